@@ -1,0 +1,225 @@
+using System.Numerics;
+using Tombolix.Engine.Diagnostics;
+
+namespace Tombolix.Engine.Animation;
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on its object. Each frame, at <see cref="Speed"/> times game
+/// time: the current state's clip advances, its tracks are applied, the events whose time was reached
+/// fire once (none at speed 0), then the first transition whose conditions hold is taken (a trigger
+/// it used is consumed).
+/// </summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
+    private AnimatorController _controller = new();
+    private AnimState? _state;
+    private float _time;
+    private bool _fresh;
+    private int _loops;
+    private readonly Dictionary<string, GameObject?> _targets = new(StringComparer.Ordinal);
+
+    public AnimatorController Controller
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            _values.Clear();
+            foreach (var (name, p) in value.Parameters) _values[name] = p.Default;
+            _state = null;
+            _targets.Clear();
+            if (value.States.TryGetValue(value.DefaultState, out var s)) Enter(s);
+        }
+    }
+
+    /// <summary>Playback speed; 0 freezes the animation (its events do not fire).</summary>
+    public float Speed { get; set; } = 1;
+    public string CurrentState => _state?.Name ?? "";
+    public float StateTime => _time;
+    public float NormalizedTime => _state is null || _state.Clip.Duration <= 0 ? 1 : _time / _state.Clip.Duration;
+    public bool StateFinished => _state is not null && !_state.Clip.Loop && _time >= _state.Clip.Duration;
+
+    public void SetBool(string name, bool value) => Set(name, ParamType.Bool, value ? 1 : 0);
+    public void SetInteger(string name, int value) => Set(name, ParamType.Int, value);
+    public void SetFloat(string name, float value) => Set(name, ParamType.Float, value);
+    public void SetTrigger(string name) => Set(name, ParamType.Trigger, 1);
+    public void ResetTrigger(string name) => Set(name, ParamType.Trigger, 0);
+
+    public bool GetBool(string name) => Get(name) != 0;
+    public int GetInteger(string name) => (int)Get(name);
+    public float GetFloat(string name) => Get(name);
+    public bool HasParameter(string name) => _controller.Parameters.ContainsKey(name);
+
+    private float Get(string name) => _values.TryGetValue(name, out var v) ? v : 0;
+
+    private void Set(string name, ParamType type, float value)
+    {
+        if (!_controller.Parameters.TryGetValue(name, out var p))
+        {
+            DebugLog.Warning($"animator '{GameObject.Name}' has no parameter '{name}'");
+            return;
+        }
+        if (p.Type != type)
+            DebugLog.Warning($"animator '{GameObject.Name}': parameter '{name}' is {p.Type}, set as {type}");
+        _values[name] = value;
+    }
+
+    /// <summary>Jumps to a state at once (scene data and tests).</summary>
+    public void Play(string state)
+    {
+        if (_controller.States.TryGetValue(state, out var s)) Enter(s);
+        else DebugLog.Warning($"animator '{GameObject.Name}' has no state '{state}'");
+    }
+
+    private void Enter(AnimState s)
+    {
+        _state = s;
+        _time = 0;
+        _fresh = true;
+        _loops = 0;
+        Apply();
+    }
+
+    internal void Advance(float dt)
+    {
+        if (_state is null) return;
+        var step = dt * Speed * _state.Speed;
+        if (step > 0)
+        {
+            var clip = _state.Clip;
+            var from = _time;
+            var to = _time + step;
+            var includeStart = _fresh;
+            _fresh = false;
+            if (clip.Loop && clip.Duration > 0)
+            {
+                // Fire the events of every lap this step crosses.
+                var t = from;
+                var remaining = step;
+                for (var guard = 0; guard < 10000; guard++)
+                {
+                    var lapEnd = Math.Min(clip.Duration, t + remaining);
+                    FireEvents(clip, t, lapEnd, includeStart);
+                    if (_state?.Clip != clip) return;
+                    remaining -= lapEnd - t;
+                    includeStart = false;
+                    if (lapEnd < clip.Duration) { _time = lapEnd; break; }
+                    _loops++;
+                    t = 0;
+                    includeStart = true;
+                    if (remaining <= 0) { _time = 0; _fresh = true; break; }
+                }
+            }
+            else
+            {
+                to = Math.Min(to, clip.Duration);
+                _time = to;
+                FireEvents(clip, from, to, includeStart);
+                if (_state?.Clip != clip) return;
+            }
+            Apply();
+        }
+        CheckTransitions();
+    }
+
+    private void FireEvents(Clip clip, float from, float to, bool includeStart)
+    {
+        foreach (var e in clip.Events)
+        {
+            var hit = e.Time > from || (includeStart && e.Time >= from);
+            if (!hit || e.Time > to) continue;
+            var target = e.TargetObject is null ? GameObject : World.Find(e.TargetObject);
+            if (target is null)
+            {
+                DebugLog.Warning($"animation '{clip.Name}' of '{GameObject.Name}': no object '{e.TargetObject}' for {e.Operation}");
+                continue;
+            }
+            World.Send(target, e.Operation, e.Argument, $"event of {clip.Name}");
+            if (!GameObject.IsAlive || _state?.Clip != clip) return;
+        }
+    }
+
+    private void CheckTransitions()
+    {
+        if (_state is null) return;
+        foreach (var t in _controller.Transitions)
+        {
+            if (t.From is not null && t.From != _state.Name) continue;
+            if (t.From is null && t.To == _state.Name) continue;
+            if (t.ExitTime is { } exit && _loops + NormalizedTime < exit - 1e-6f) continue;
+            if (!t.Conditions.All(Holds)) continue;
+            foreach (var c in t.Conditions)
+                if (_controller.Parameters.TryGetValue(c.Parameter, out var p) && p.Type == ParamType.Trigger)
+                    _values[c.Parameter] = 0;
+            if (!_controller.States.TryGetValue(t.To, out var next))
+            {
+                DebugLog.Warning($"animator '{GameObject.Name}': no state '{t.To}'");
+                return;
+            }
+            Enter(next);
+            return;
+        }
+    }
+
+    private bool Holds(Condition c)
+    {
+        var v = Get(c.Parameter);
+        return c.Op switch
+        {
+            Op.If => v != 0,
+            Op.IfNot => v == 0,
+            Op.Equals => MathF.Abs(v - c.Threshold) < 1e-4f,
+            Op.NotEqual => MathF.Abs(v - c.Threshold) >= 1e-4f,
+            Op.Greater => v > c.Threshold,
+            Op.Less => v < c.Threshold,
+            _ => false,
+        };
+    }
+
+    private void Apply()
+    {
+        if (_state is null) return;
+        foreach (var track in _state.Clip.Tracks)
+        {
+            var target = ResolveTarget(track.Target);
+            if (target is null || !target.IsAlive) continue;
+            ApplyProperty(target, track.Property, track.Evaluate(_time));
+        }
+    }
+
+    private GameObject? ResolveTarget(string path)
+    {
+        if (path.Length == 0) return GameObject;
+        if (_targets.TryGetValue(path, out var cached) && cached is { IsAlive: true }) return cached;
+        var found = path.StartsWith('@') ? World.Find(path[1..]) : GameObject.FindChild(path);
+        _targets[path] = found;
+        return found;
+    }
+
+    private static void ApplyProperty(GameObject go, string property, float v)
+    {
+        switch (property)
+        {
+            case "PosX": go.LocalPosition = go.LocalPosition with { X = v }; break;
+            case "PosY": go.LocalPosition = go.LocalPosition with { Y = v }; break;
+            case "ScaleX": go.LocalScale = go.LocalScale with { X = v }; break;
+            case "ScaleY": go.LocalScale = go.LocalScale with { Y = v }; break;
+            case "Scale": go.LocalScale = new Vector2(v, v); break;
+            case "Rotation": go.LocalRotation = v; break;
+            case "Opacity": go.Opacity = v; break;
+            case "Alpha":
+                foreach (var r in go.GetAll<Renderable>()) r.Alpha = v;
+                break;
+            case "Active": go.SetActive(v >= 0.5f); break;
+            case "Fill":
+                foreach (var f in go.GetAll<FillImage>()) f.FillAmount = v;
+                break;
+            default:
+                var taken = false;
+                foreach (var a in go.GetAll<IAnimatable>()) taken |= a.TrySetAnimated(property, v);
+                if (!taken) DebugLog.Warning($"'{go.Name}' has no animated property '{property}'");
+                break;
+        }
+    }
+}

@@ -1,0 +1,79 @@
+namespace Tombolix.Engine.Animation;
+
+public enum Ease { Linear, In, Out, InOut, Step, OutBack }
+
+public readonly record struct Key(float Time, float Value, Ease Ease = Ease.Linear);
+
+/// <summary>
+/// An animated property of an object. <see cref="Target"/> is a path of child names below the animator's
+/// object ("" is the object itself), or "@Name" for any object of the scene by name.
+/// Built-in properties: "PosX", "PosY", "ScaleX", "ScaleY", "Scale", "Rotation", "Opacity",
+/// "Alpha" (the renderables' colour alpha), "Active" (shown when the value is at least 0.5), "Fill";
+/// a component implementing <see cref="IAnimatable"/> takes any other name.
+/// </summary>
+public sealed record Track(string Target, string Property, IReadOnlyList<Key> Keys)
+{
+    public float Evaluate(float t)
+    {
+        if (Keys.Count == 0) return 0;
+        if (t <= Keys[0].Time) return Keys[0].Value;
+        for (var i = 1; i < Keys.Count; i++)
+        {
+            var b = Keys[i];
+            if (t > b.Time) continue;
+            var a = Keys[i - 1];
+            var span = b.Time - a.Time;
+            var u = span <= 0 ? 1 : (t - a.Time) / span;
+            return a.Value + (b.Value - a.Value) * Apply(b.Ease, u);
+        }
+        return Keys[^1].Value;
+    }
+
+    private static float Apply(Ease ease, float u) => ease switch
+    {
+        Ease.In => u * u,
+        Ease.Out => 1 - (1 - u) * (1 - u),
+        Ease.InOut => u < 0.5f ? 2 * u * u : 1 - MathF.Pow(-2 * u + 2, 2) / 2,
+        Ease.Step => u >= 1 ? 1 : 0,
+        Ease.OutBack => 1 + 2.70158f * MathF.Pow(u - 1, 3) + 1.70158f * MathF.Pow(u - 1, 2),
+        _ => u,
+    };
+}
+
+/// <summary>A call made by a clip at a time of its timeline: operation <see cref="Operation"/> on the
+/// object named <see cref="TargetObject"/>, or on the animator's own object when it is null.</summary>
+public sealed record ClipEvent(float Time, string Operation, string? Argument = null, string? TargetObject = null);
+
+public sealed class Clip
+{
+    public Clip(string name, float duration, bool loop = false)
+    {
+        Name = name;
+        Duration = Math.Max(0, duration);
+        Loop = loop;
+    }
+
+    public string Name { get; }
+    public float Duration { get; }
+    public bool Loop { get; }
+    public List<Track> Tracks { get; } = new();
+    public List<ClipEvent> Events { get; } = new();
+
+    public Clip Track(string target, string property, params Key[] keys)
+    {
+        Tracks.Add(new Track(target, property, keys.OrderBy(k => k.Time).ToArray()));
+        return this;
+    }
+
+    public Clip Event(float time, string operation, string? argument = null, string? targetObject = null)
+    {
+        Events.Add(new ClipEvent(time, operation, argument, targetObject));
+        return this;
+    }
+}
+
+/// <summary>Lets a component take animated values for properties the engine does not know.</summary>
+public interface IAnimatable
+{
+    bool TrySetAnimated(string property, float value);
+}

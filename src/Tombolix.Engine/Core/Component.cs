@@ -1,0 +1,9 @@
+namespace Tombolix.Engine;
+
+/// <summary>Anything attached to a scene object: sprites, texts, colliders, animators, behaviours.</summary>
+public abstract class Component
+{
+    public GameObject GameObject { get; internal set; } = null!;
+    public World World => GameObject.World;
+    public string Name => GameObject.Name;
+}

@@ -1,0 +1,431 @@
+using System.Numerics;
+using Tombolix.Engine.Animation;
+using Tombolix.Engine.Diagnostics;
+
+namespace Tombolix.Engine;
+
+/// <summary>
+/// The running game: scene objects, the current scene, game time, input, sound, the host's callbacks.
+/// One <see cref="Step"/> is one frame, in this order: pending scene load; host callbacks; first-frame
+/// hooks of newly shown behaviours; dialogs; taps and typing; every-frame hooks; timed sequences;
+/// animations; sounds; destruction of the objects destroyed during the frame.
+/// Every call into a behaviour is guarded: an exception is logged with its object and operation and the
+/// loop goes on.
+/// </summary>
+public sealed class World
+{
+    private readonly List<GameObject> _roots = new();
+    private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Animator> _animators = new();
+    private readonly List<AudioSource> _sources = new();
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<GameObject> _pendingDestroy = new();
+    private readonly List<Behaviour> _activatedScratch = new();
+    private bool _building;
+    private string? _pendingScene;
+    private Random _random;
+
+    public World(SceneRegistry scenes, IAudioBackend? audio = null, int seed = 12345)
+    {
+        Scenes = scenes;
+        Audio = audio ?? new RecordingAudio();
+        Sequences = new SequenceRunner(this);
+        _random = new Random(seed);
+    }
+
+    public SceneRegistry Scenes { get; }
+    public IAudioBackend Audio { get; set; }
+    public SequenceRunner Sequences { get; }
+    public HostCallbackQueue Callbacks { get; } = new();
+    public InputFrame Input { get; } = new();
+    public Gui Gui { get; } = new();
+    public Vector2 ScreenSize { get; set; } = new(720, 1280);
+
+    public string SceneName { get; private set; } = "";
+    public string? PendingScene => _pendingScene;
+    public double Time { get; private set; }
+    public double RealTime { get; private set; }
+    public float DeltaTime { get; private set; }
+    public long FrameCount { get; private set; }
+    /// <summary>How fast game time passes; 0 stops it (timed waits and animations hold).</summary>
+    public float TimeScale { get; set; } = 1;
+    public bool QuitRequested { get; private set; }
+    public TextEntry? FocusedEntry { get; private set; }
+    public int ErrorCount { get; private set; }
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    public event Action<string>? SceneLoaded;
+    public event Action? QuitCalled;
+
+    public void Quit()
+    {
+        if (!QuitRequested) DebugLog.Info("application quit requested");
+        QuitRequested = true;
+        QuitCalled?.Invoke();
+    }
+
+    public void Seed(int seed) => _random = new Random(seed);
+
+    /// <summary>A random integer in [min, maxExclusive).</summary>
+    public int RandomRange(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);
+
+    // ---------- objects ----------
+
+    public GameObject Create(string name, GameObject? parent = null)
+    {
+        var go = new GameObject(this, name);
+        if (!_byName.TryGetValue(name, out var list)) _byName[name] = list = new List<GameObject>(1);
+        list.Add(go);
+        if (parent is null) _roots.Add(go);
+        else go.SetParent(parent);
+        go.MarkActivationSeen();
+        return go;
+    }
+
+    /// <summary>The first living object of that name (objects renamed after creation are found by their first name).</summary>
+    public GameObject? Find(string name)
+    {
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        foreach (var go in list) if (go.IsAlive && go.Name == name) return go;
+        // A renamed object: fall back to a scan.
+        return AllObjects().FirstOrDefault(o => o.Name == name);
+    }
+
+    public GameObject? FindWithTag(string tag) => AllObjects().FirstOrDefault(o => o.Tag == tag);
+    public IEnumerable<GameObject> FindAllWithTag(string tag) => AllObjects().Where(o => o.Tag == tag);
+
+    /// <summary>The first behaviour or component of that type on a living object (a full search: use it once, when a scene opens).</summary>
+    public T? FindOfType<T>() where T : class
+    {
+        foreach (var go in AllObjects())
+            if (go.Get<T>() is { } t) return t;
+        return null;
+    }
+
+    public IEnumerable<GameObject> AllObjects()
+    {
+        for (var i = 0; i < _roots.Count; i++)
+            foreach (var go in _roots[i].SelfAndDescendants())
+                if (go.IsAlive) yield return go;
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go is null || !go.IsAlive) return;
+        foreach (var d in go.SelfAndDescendants()) d.DestroyPending = true;
+        _pendingDestroy.Add(go);
+    }
+
+    public void Destroy(string name) => Destroy(Find(name));
+
+    private void DestroyNow(GameObject root)
+    {
+        var all = root.SelfAndDescendants().ToList();
+        foreach (var go in all)
+        {
+            foreach (var c in go.Components)
+                if (c is Behaviour b) Guard(b.CallDestroyed, b, "OnDestroyed");
+            go.IsDestroyed = true;
+            go.DestroyPending = false;
+            Sequences.EndOwnedBy(go);
+            if (FocusedEntry?.GameObject == go) FocusedEntry = null;
+            if (_byName.TryGetValue(go.Name, out var list)) list.Remove(go);
+            foreach (var c in go.Components)
+                if (c is AudioSource s) s.Stop();
+        }
+        root.DetachFromParentForDestroy();
+        _roots.Remove(root);
+        _behaviours.RemoveAll(b => b.GameObject.IsDestroyed);
+        _animators.RemoveAll(a => a.GameObject.IsDestroyed);
+        _sources.RemoveAll(a => a.GameObject.IsDestroyed);
+        _pendingStart.RemoveAll(b => b.GameObject.IsDestroyed);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        switch (c)
+        {
+            case Behaviour b:
+                _behaviours.Add(b);
+                if (!_building && b.GameObject.ActiveInHierarchy)
+                {
+                    Guard(b.CallActivated, b, "OnActivated");
+                    _pendingStart.Add(b);
+                }
+                break;
+            case Animator a: _animators.Add(a); break;
+            case AudioSource s: _sources.Add(s); break;
+        }
+    }
+
+    internal void RefreshActivation(GameObject go)
+    {
+        if (_building) return;
+        _activatedScratch.Clear();
+        go.RefreshActivationRecursive(_activatedScratch);
+        if (_activatedScratch.Count == 0) return;
+        var list = _activatedScratch.ToArray();
+        foreach (var b in list)
+        {
+            if (!b.GameObject.IsAlive) continue;
+            Guard(b.CallActivated, b, "OnActivated");
+            if (!b.Started) _pendingStart.Add(b);
+        }
+    }
+
+    // ---------- scenes ----------
+
+    /// <summary>Asks for a scene; it is loaded at the start of the next frame. An unknown name changes nothing.</summary>
+    public bool LoadScene(string name)
+    {
+        if (!Scenes.Contains(name))
+        {
+            DebugLog.Error($"scene '{name}' does not exist; staying on '{SceneName}'");
+            return false;
+        }
+        _pendingScene = name;
+        return true;
+    }
+
+    /// <summary>Loads a scene at once (program start and tests); in play, use <see cref="LoadScene"/>.</summary>
+    public bool LoadSceneNow(string name)
+    {
+        if (!LoadScene(name)) return false;
+        ApplyPendingScene();
+        return true;
+    }
+
+    private void ApplyPendingScene()
+    {
+        if (_pendingScene is not { } name) return;
+        _pendingScene = null;
+        if (!Scenes.TryGet(name, out var builder)) return;
+        foreach (var root in _roots.ToArray())
+            if (!root.Persistent) DestroyNow(root);
+        FocusedEntry = null;
+
+        var before = new HashSet<GameObject>(AllObjects());
+        _building = true;
+        try { builder(this); }
+        catch (Exception e)
+        {
+            ErrorCount++;
+            DebugLog.Error($"building scene '{name}' failed: {e}");
+        }
+        finally { _building = false; }
+
+        SceneName = name;
+        var built = AllObjects().Where(o => !before.Contains(o)).ToList();
+        foreach (var go in built) go.MarkActivationSeen();
+        var opening = built.Where(o => o.ActiveInHierarchy).SelectMany(o => o.Components.OfType<Behaviour>()).ToList();
+        foreach (var b in opening) if (b.GameObject.IsAlive) Guard(b.CallActivated, b, "OnActivated");
+        foreach (var b in opening)
+        {
+            if (!b.GameObject.IsAlive || b.Started) continue;
+            b.Started = true;
+            Guard(b.CallSceneOpen, b, "OnSceneOpen");
+        }
+        DebugLog.Info($"scene '{name}' opened");
+        SceneLoaded?.Invoke(name);
+    }
+
+    // ---------- calls by name ----------
+
+    /// <summary>Calls the named operation on every behaviour of <paramref name="target"/> that declares it.</summary>
+    public bool Send(GameObject target, string operation, string? argument, string context)
+    {
+        var found = false;
+        foreach (var c in target.Components.ToArray())
+        {
+            if (c is not Behaviour b || !b.TryGetOperation(operation, out var action)) continue;
+            found = true;
+            Guard(() => action(argument ?? ""), b, operation);
+            if (!target.IsAlive) break;
+        }
+        if (!found) DebugLog.Warning($"{context}: '{target.Name}' has no operation '{operation}', dropped");
+        return found;
+    }
+
+    public bool Send(string objectName, string operation, string? argument = null)
+    {
+        var target = Find(objectName);
+        if (target is null)
+        {
+            DebugLog.Warning($"call {operation}: no object '{objectName}', dropped");
+            return false;
+        }
+        return Send(target, operation, argument, "call");
+    }
+
+    /// <summary>Runs a call into the game, catching what it throws. A failed host call is expected and logged as a warning.</summary>
+    public bool Guard(Action action, Component? owner, string what)
+    {
+        try
+        {
+            action();
+            return true;
+        }
+        catch (HostCallException e)
+        {
+            DebugLog.Warning($"{owner?.GameObject?.Name ?? "?"}/{owner?.GetType().Name} {what}: {e.Message}; operation ended");
+            return false;
+        }
+        catch (Exception e)
+        {
+            ErrorCount++;
+            DebugLog.Error($"exception in '{owner?.GameObject?.Name ?? "?"}' ({owner?.GetType().Name}) during {what}: {e}");
+            return false;
+        }
+    }
+
+    internal bool Guard(Func<bool> func, Component? owner, string what, bool fallback)
+    {
+        var result = fallback;
+        Guard(() => result = func(), owner, what);
+        return result;
+    }
+
+    // ---------- frame ----------
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds (scaled by <see cref="TimeScale"/> for game time).</summary>
+    public void Step(float realDelta)
+    {
+        FrameCount++;
+        RealTime += realDelta;
+        DeltaTime = realDelta * TimeScale;
+        Time += DeltaTime;
+
+        ApplyPendingScene();
+        Callbacks.Drain(this);
+        RunPendingStarts();
+        RunGui();
+        DispatchInput();
+        RunFrameHooks();
+        Sequences.Tick();
+        foreach (var a in _animators.ToArray())
+            if (a.GameObject.IsAlive && a.GameObject.ActiveInHierarchy)
+                Guard(() => a.Advance(DeltaTime), a, "animation");
+        foreach (var s in _sources) s.Tick();
+        FlushDestroyed();
+        Input.EndFrame();
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        var list = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        foreach (var b in list)
+        {
+            if (b.Started || !b.GameObject.IsAlive || !b.GameObject.ActiveInHierarchy) continue;
+            b.Started = true;
+            Guard(b.CallSceneOpen, b, "OnSceneOpen");
+        }
+    }
+
+    private void RunGui()
+    {
+        Gui.Begin(Input, ScreenSize.X, ScreenSize.Y);
+        foreach (var b in _behaviours.ToArray())
+            if (b.GuiEnabled && b.GameObject.IsAlive && b.GameObject.ActiveInHierarchy)
+                Guard(() => b.CallGui(Gui), b, "OnGui");
+    }
+
+    private void DispatchInput()
+    {
+        if (Input.PointerPressed && !Gui.HasModal)
+        {
+            var hit = HitTest(Input.PointerPosition);
+            var entry = hit?.GameObject.Get<TextEntry>();
+            if (FocusedEntry is not null && FocusedEntry != entry) FocusedEntry.Focused = false;
+            FocusedEntry = entry;
+            if (entry is not null) entry.Focused = true;
+            if (hit is not null) Tap(hit.GameObject);
+        }
+        if (FocusedEntry is { } f && f.GameObject.IsAlive)
+        {
+            foreach (var c in Input.Typed) f.Append(c);
+            if (Input.KeyPressed(InputKey.Backspace)) f.Backspace();
+            if (Input.KeyPressed(InputKey.Enter)) { f.Focused = false; FocusedEntry = null; }
+        }
+    }
+
+    /// <summary>Delivers a tap to every behaviour of the object, exactly as a touch on its collider does.</summary>
+    public void Tap(GameObject go)
+    {
+        foreach (var c in go.Components.ToArray())
+            if (c is Behaviour b && go.IsAlive && go.ActiveInHierarchy)
+                Guard(b.CallTap, b, "tap");
+    }
+
+    /// <summary>The top-most collider of a shown object under a screen point, by drawing order.</summary>
+    public Collider? HitTest(Vector2 point)
+    {
+        Collider? best = null;
+        var bestOrder = int.MinValue;
+        var index = 0;
+        var bestIndex = -1;
+        foreach (var go in AllObjects())
+        {
+            index++;
+            if (!go.ActiveInHierarchy) continue;
+            foreach (var c in go.Components)
+            {
+                if (c is not Collider col || !col.ContainsWorldPoint(point)) continue;
+                var order = col.PickOrder;
+                if (order > bestOrder || (order == bestOrder && index > bestIndex))
+                {
+                    best = col;
+                    bestOrder = order;
+                    bestIndex = index;
+                }
+            }
+        }
+        return best;
+    }
+
+    private void RunFrameHooks()
+    {
+        var count = _behaviours.Count;
+        for (var i = 0; i < count && i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            if (b.FrameEnabled && b.Started && b.GameObject.IsAlive && b.GameObject.ActiveInHierarchy)
+                Guard(b.CallFrame, b, "OnFrame");
+        }
+    }
+
+    private void FlushDestroyed()
+    {
+        if (_pendingDestroy.Count == 0) return;
+        var list = _pendingDestroy.ToArray();
+        _pendingDestroy.Clear();
+        foreach (var go in list)
+            if (!go.IsDestroyed) DestroyNow(go);
+    }
+
+    /// <summary>The renderables of shown objects, in drawing order (order, then hierarchy).</summary>
+    public void CollectRenderables(List<Renderable> into)
+    {
+        into.Clear();
+        foreach (var go in AllObjects())
+        {
+            if (!go.ActiveInHierarchy) continue;
+            foreach (var c in go.Components)
+                if (c is Renderable r) into.Add(r);
+        }
+        // A stable sort keeps hierarchy order among equal orders.
+        var indexed = into.Select((r, i) => (r, i)).OrderBy(p => p.r.Order).ThenBy(p => p.i).Select(p => p.r).ToList();
+        into.Clear();
+        into.AddRange(indexed);
+    }
+
+    /// <summary>Draws the shown renderables in drawing order.</summary>
+    public void Draw(ICanvas canvas, List<Renderable> scratch)
+    {
+        CollectRenderables(scratch);
+        foreach (var r in scratch) Guard(() => r.Draw(canvas), r, "draw");
+    }
+}

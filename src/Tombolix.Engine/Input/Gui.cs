@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Tombolix.Engine;
+
+public readonly record struct RectF(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+}
+
+public abstract record GuiCommand;
+public sealed record GuiWindow(int Id, RectF Rect, string Title) : GuiCommand;
+public sealed record GuiLabel(RectF Rect, string Text, int FontSize) : GuiCommand;
+public sealed record GuiButton(RectF Rect, string Text, int FontSize, bool Pressed) : GuiCommand;
+
+/// <summary>
+/// Immediate-mode dialogs: behaviours describe their windows, labels and buttons at every drawing pass;
+/// the window draws what was described. Rectangles inside a window are relative to it. A button
+/// answers true in the pass during which the pointer was pressed inside it.
+/// </summary>
+public sealed class Gui
+{
+    private readonly List<GuiCommand> _commands = new();
+    private Vector2 _origin;
+    private InputFrame _input = new();
+    private bool _consumed;
+
+    public int LabelFontSize { get; set; } = 24;
+    public int ButtonFontSize { get; set; } = 24;
+    public IReadOnlyList<GuiCommand> Commands => _commands;
+    public bool HasModal => _commands.Any(c => c is GuiWindow);
+    public float ScreenWidth { get; internal set; }
+    public float ScreenHeight { get; internal set; }
+
+    internal void Begin(InputFrame input, float width, float height)
+    {
+        _commands.Clear();
+        _origin = Vector2.Zero;
+        _input = input;
+        _consumed = false;
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
+
+    /// <summary>A modal window; <paramref name="content"/> describes its inside.</summary>
+    public void ModalWindow(int id, RectF rect, string title, Action<int> content)
+    {
+        _commands.Add(new GuiWindow(id, rect, title));
+        var saved = _origin;
+        _origin = new Vector2(rect.X, rect.Y);
+        try { content(id); }
+        finally { _origin = saved; }
+    }
+
+    public void Label(RectF rect, string text) => _commands.Add(new GuiLabel(Offset(rect), text, LabelFontSize));
+
+    public bool Button(RectF rect, string text)
+    {
+        var r = Offset(rect);
+        var pressed = !_consumed && _input.PointerPressed && r.Contains(_input.PointerPosition);
+        if (pressed) _consumed = true;
+        _commands.Add(new GuiButton(r, text, ButtonFontSize, pressed));
+        return pressed;
+    }
+
+    private RectF Offset(RectF r) => r with { X = r.X + _origin.X, Y = r.Y + _origin.Y };
+}

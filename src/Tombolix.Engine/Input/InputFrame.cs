@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Tombolix.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended }
+
+public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase);
+
+public enum InputKey { None, Backspace, Enter, Escape, Tab, Space, Left, Right, Up, Down, Delete }
+
+/// <summary>
+/// What the player did during one frame, in virtual screen coordinates, fed by the window (or a
+/// test) before each step. The mouse is the single touch, with id 0.
+/// </summary>
+public sealed class InputFrame
+{
+    private readonly List<Touch> _touches = new();
+    private readonly List<char> _typed = new();
+    private readonly HashSet<InputKey> _pressed = new();
+    private readonly HashSet<InputKey> _held = new();
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerDown { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    public IReadOnlyList<Touch> Touches => _touches;
+    public IReadOnlyList<char> Typed => _typed;
+
+    public bool KeyPressed(InputKey key) => _pressed.Contains(key);
+    public bool KeyHeld(InputKey key) => _held.Contains(key);
+
+    /// <summary>Sets the pointer for this frame; the press and release edges come from the previous state.</summary>
+    public void SetPointer(Vector2 position, bool down)
+    {
+        var wasDown = PointerDown;
+        PointerPosition = position;
+        PointerDown = down;
+        PointerPressed = down && !wasDown;
+        PointerReleased = !down && wasDown;
+        _touches.Clear();
+        if (PointerPressed) _touches.Add(new Touch(0, position, TouchPhase.Began));
+        else if (PointerReleased) _touches.Add(new Touch(0, position, TouchPhase.Ended));
+        else if (down) _touches.Add(new Touch(0, position, TouchPhase.Moved));
+    }
+
+    public void Type(char c) => _typed.Add(c);
+    public void Type(string text) { foreach (var c in text) _typed.Add(c); }
+    public void Press(InputKey key) { _pressed.Add(key); _held.Add(key); }
+    public void Hold(InputKey key, bool held) { if (held) _held.Add(key); else _held.Remove(key); }
+
+    /// <summary>Clears what belongs to one frame only (edges, typed text, key presses).</summary>
+    internal void EndFrame()
+    {
+        _typed.Clear();
+        _pressed.Clear();
+        PointerPressed = false;
+        PointerReleased = false;
+        for (var i = 0; i < _touches.Count; i++)
+            if (_touches[i].Phase == TouchPhase.Began || _touches[i].Phase == TouchPhase.Moved)
+                _touches[i] = _touches[i] with { Phase = TouchPhase.Stationary };
+        _touches.RemoveAll(t => t.Phase == TouchPhase.Ended);
+    }
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Tombolix.Engine;
+
+/// <summary>Makes its object tappable. The top-most collider under the pointer (by drawing order) gets the tap.</summary>
+public abstract class Collider : Component
+{
+    /// <summary>The drawing order used for picking; by default the order of a renderable on the same object.</summary>
+    public int? Order { get; set; }
+
+    public int PickOrder => Order ?? GameObject.Get<Renderable>()?.Order ?? 0;
+
+    public bool ContainsWorldPoint(Vector2 p)
+    {
+        if (!Matrix3x2.Invert(GameObject.WorldMatrix, out var inv)) return false;
+        return ContainsLocal(Vector2.Transform(p, inv));
+    }
+
+    protected abstract bool ContainsLocal(Vector2 local);
+
+    /// <summary>The collider's centre in world space (where a scripted tap lands).</summary>
+    public abstract Vector2 WorldCenter { get; }
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector2 Size { get; set; } = new(100, 100);
+    public Vector2 Offset { get; set; }
+
+    protected override bool ContainsLocal(Vector2 l) =>
+        MathF.Abs(l.X - Offset.X) <= Size.X / 2 && MathF.Abs(l.Y - Offset.Y) <= Size.Y / 2;
+
+    public override Vector2 WorldCenter => Vector2.Transform(Offset, GameObject.WorldMatrix);
+}
+
+public sealed class CircleCollider : Collider
+{
+    public float Radius { get; set; } = 50;
+    public Vector2 Offset { get; set; }
+
+    protected override bool ContainsLocal(Vector2 l) => Vector2.Distance(l, Offset) <= Radius;
+
+    public override Vector2 WorldCenter => Vector2.Transform(Offset, GameObject.WorldMatrix);
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+
+namespace Tombolix.Engine;
+
+/// <summary>
+/// A component that draws. <see cref="Order"/> is the drawing order (higher on top); equal orders draw in
+/// hierarchy order. The colour's alpha is the element's opacity, further multiplied by the objects'
+/// <see cref="GameObject.Opacity"/> up the hierarchy.
+/// </summary>
+public abstract class Renderable : Component
+{
+    public int Order { get; set; }
+    public Color4 Color { get; set; } = Color4.White;
+    /// <summary>Size in virtual units, centred on the object's position unless <see cref="Pivot"/> says otherwise.</summary>
+    public Vector2 Size { get; set; } = new(100, 100);
+    /// <summary>The point of the box at the object's position: (0.5, 0.5) is the centre, (0, 0) the top-left corner.</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    public RectF LocalRect => new(-Size.X * Pivot.X, -Size.Y * Pivot.Y, Size.X, Size.Y);
+
+    public float Alpha
+    {
+        get => Color.A;
+        set => Color = Color.WithAlpha(value);
+    }
+
+    protected Color4 Effective(Color4 c) => c.WithAlpha(c.A * GameObject.EffectiveOpacity);
+
+    public abstract void Draw(ICanvas canvas);
+}
+
+public sealed class Sprite : Renderable
+{
+    public ShapeKind Shape { get; set; } = ShapeKind.Rect;
+    /// <summary>When set, a vertical gradient from <see cref="Renderable.Color"/> at the top to this at the bottom.</summary>
+    public Color4? BottomColor { get; set; }
+    public Color4? OutlineColor { get; set; }
+    public float OutlineWidth { get; set; } = 3;
+    public float CornerRadius { get; set; } = 16;
+    public int Points { get; set; } = 5;
+
+    public override void Draw(ICanvas canvas)
+    {
+        var world = GameObject.WorldMatrix;
+        var c = Effective(Color);
+        if (c.A > 0.001f)
+            canvas.FillShape(Shape, LocalRect, c, BottomColor is { } b ? Effective(b.WithAlpha(b.A * Color.A)) : null, world, CornerRadius, Points);
+        if (OutlineColor is { } o && o.A * GameObject.EffectiveOpacity * Color.A > 0.001f)
+            canvas.StrokeShape(Shape, LocalRect, Effective(o.WithAlpha(o.A * Color.A)), OutlineWidth, world, CornerRadius, Points);
+    }
+}
+
+public sealed class TextElement : Renderable
+{
+    public TextElement() => Size = new(600, 60);
+
+    public string Value { get; set; } = "";
+    public float FontSize { get; set; } = 36;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public bool Wrap { get; set; }
+    /// <summary>A darker copy drawn under the text, offset by two units, for reading over busy art.</summary>
+    public Color4? ShadowColor { get; set; }
+
+    public override void Draw(ICanvas canvas)
+    {
+        if (Value.Length == 0) return;
+        var world = GameObject.WorldMatrix;
+        var rect = LocalRect;
+        // Vertically centre a single line in its box.
+        var top = Wrap ? rect.Y : rect.Y + (rect.Height - FontSize) / 2;
+        var box = rect with { Y = top };
+        if (ShadowColor is { } s)
+            canvas.Text(Value, box with { X = box.X + 2, Y = box.Y + 2 }, FontSize, Effective(s.WithAlpha(s.A * Color.A)), Align, Wrap, world);
+        canvas.Text(Value, box, FontSize, Effective(Color), Align, Wrap, world);
+    }
+}
+
+public enum FillMethod { Horizontal, Vertical, Radial }
+
+/// <summary>An image with a fill amount (0..1): only that part of it is drawn.</summary>
+public sealed class FillImage : Renderable
+{
+    public float FillAmount { get; set; } = 1;
+    public FillMethod Method { get; set; } = FillMethod.Horizontal;
+    public Color4 BackColor { get; set; } = Color4.Clear;
+    public float CornerRadius { get; set; } = 8;
+
+    public override void Draw(ICanvas canvas)
+    {
+        var world = GameObject.WorldMatrix;
+        var r = LocalRect;
+        if (BackColor.A > 0) canvas.FillShape(ShapeKind.RoundedRect, r, Effective(BackColor), null, world, CornerRadius);
+        var f = Math.Clamp(FillAmount, 0, 1);
+        if (f <= 0) return;
+        switch (Method)
+        {
+            case FillMethod.Horizontal:
+                canvas.FillShape(ShapeKind.RoundedRect, r with { Width = r.Width * f }, Effective(Color), null, world, Math.Min(CornerRadius, r.Width * f / 2));
+                break;
+            case FillMethod.Vertical:
+                canvas.FillShape(ShapeKind.RoundedRect, r with { Y = r.Y + r.Height * (1 - f), Height = r.Height * f }, Effective(Color), null, world, Math.Min(CornerRadius, r.Height * f / 2));
+                break;
+            default:
+                var n = Math.Max(2, (int)(48 * f) + 1);
+                Span<Vector2> pts = stackalloc Vector2[n + 1];
+                var c = r.Center;
+                pts[0] = c;
+                for (var i = 0; i < n; i++)
+                {
+                    var a = -MathF.PI / 2 + 2 * MathF.PI * f * i / (n - 1);
+                    pts[i + 1] = c + new Vector2(MathF.Cos(a) * r.Width / 2, MathF.Sin(a) * r.Height / 2);
+                }
+                canvas.FillPolygon(pts, Effective(Color), world);
+                break;
+        }
+    }
+}
+
+/// <summary>A text entry: tapping it gives it the focus, typed characters go into it.</summary>
+public sealed class TextEntry : Renderable
+{
+    public TextEntry() { Size = new(560, 72); Color = Color4.Black; }
+
+    public string Text { get; set; } = "";
+    /// <summary>Shown greyed while the entry is empty (the default text set in the scene).</summary>
+    public string Placeholder { get; set; } = "";
+    public int MaxLength { get; set; } = 120;
+    public float FontSize { get; set; } = 32;
+    public bool Focused { get; internal set; }
+    public Color4 Background { get; set; } = new(1, 1, 1, 0.92f);
+    public event Action<string>? Changed;
+
+    internal void Append(char c)
+    {
+        if (char.IsControl(c) || Text.Length >= MaxLength) return;
+        Text += c;
+        Changed?.Invoke(Text);
+    }
+
+    internal void Backspace()
+    {
+        if (Text.Length == 0) return;
+        Text = Text[..^1];
+        Changed?.Invoke(Text);
+    }
+
+    public override void Draw(ICanvas canvas)
+    {
+        var world = GameObject.WorldMatrix;
+        var r = LocalRect;
+        canvas.FillShape(ShapeKind.RoundedRect, r, Effective(Background), null, world, 12);
+        canvas.StrokeShape(ShapeKind.RoundedRect, r, Effective(Focused ? Color4.Hex("#2f80ed") : new Color4(0.5f, 0.5f, 0.5f)), Focused ? 4 : 2, world, 12);
+        var inner = new RectF(r.X + 16, r.Y + (r.Height - FontSize) / 2, r.Width - 32, FontSize);
+        var shown = Text.Length == 0 ? Placeholder : Text;
+        var color = Text.Length == 0 ? new Color4(0.45f, 0.45f, 0.45f) : Color;
+        if (shown.Length > 0) canvas.Text(shown, inner, FontSize, Effective(color), TextAlign.Left, false, world);
+        if (Focused && ((int)(World.RealTime * 2) % 2 == 0))
+        {
+            var w = Text.Length == 0 ? 0 : canvas.MeasureText(Text, FontSize).X;
+            var x = inner.X + Math.Min(w, inner.Width) + 2;
+            canvas.Line(new Vector2(x, inner.Y), new Vector2(x, inner.Y + FontSize), 3, Effective(Color), world);
+        }
+    }
+}

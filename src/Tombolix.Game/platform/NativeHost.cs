@@ -1,0 +1,18 @@
+using Tombolix.Engine.Diagnostics;
+
+namespace Tombolix.Game.Platform;
+
+/// <summary>The one bridge through which the scripts make host calls.</summary>
+public static class NativeHost
+{
+    /// <summary>Observers of every call made (the host panel's log); called before the host runs it.</summary>
+    public static event Action<string, string[]>? Calling;
+
+    public static void Call(string method, params string[] args)
+    {
+        Calling?.Invoke(method, args);
+        Platform.Host.Call(method, args);
+    }
+
+    public static void ResetObservers() => Calling = null;
+}

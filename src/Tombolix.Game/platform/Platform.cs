@@ -1,0 +1,81 @@
+using Tombolix.Engine;
+
+namespace Tombolix.Game.Platform;
+
+/// <summary>
+/// The native host: calls are void methods by name with text arguments; answers come later as host
+/// callbacks on named objects. A call that cannot be made throws <see cref="HostCallException"/>.
+/// </summary>
+public interface INativeHost
+{
+    void Call(string method, params string[] args);
+}
+
+/// <summary>What the phone itself reports: network, runtime permissions, its identifier.</summary>
+public interface IDevice
+{
+    bool InternetReachable { get; }
+    bool HasPermission(string permission);
+    /// <summary>Shows the system prompt for a permission; the answer arrives later.</summary>
+    void RequestPermission(string permission);
+    /// <summary>The secure-settings identifier "ANDROID_ID".</summary>
+    string AndroidId { get; }
+}
+
+public interface IBrowser
+{
+    void Open(string address);
+}
+
+/// <summary>Deployment settings: identifiers and addresses are never built into the code.</summary>
+public sealed record DeploymentSettings
+{
+    public string BackendTitleId { get; init; } = "";
+    public string BackendCustomLoginId { get; init; } = "";
+    public string PushApplicationId { get; init; } = "";
+    public string SocialAppId { get; init; } = "";
+    public string SocialClientToken { get; init; } = "";
+    public string SupportContact { get; init; } = "";
+    public string VideoChannelAddress { get; init; } = "";
+}
+
+/// <summary>
+/// The process-wide platform the scripts reach: the host bridge, the device, the browser, the UTC clock
+/// and the deployment settings. The program sets them once at start; tests set fakes and call <see cref="Reset"/>.
+/// </summary>
+public static class Platform
+{
+    public static INativeHost Host { get; set; } = new NoHost();
+    public static IDevice Device { get; set; } = new DefaultDevice();
+    public static IBrowser Browser { get; set; } = new NoBrowser();
+    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+    public static DeploymentSettings Settings { get; set; } = new();
+
+    public static void Reset()
+    {
+        Host = new NoHost();
+        Device = new DefaultDevice();
+        Browser = new NoBrowser();
+        UtcNow = () => DateTime.UtcNow;
+        Settings = new DeploymentSettings();
+    }
+
+    private sealed class NoHost : INativeHost
+    {
+        public void Call(string method, params string[] args) => throw new HostCallException(method, "no host is connected");
+    }
+
+    private sealed class NoBrowser : IBrowser
+    {
+        public void Open(string address) { }
+    }
+
+    public sealed class DefaultDevice : IDevice
+    {
+        public bool InternetReachable { get; set; } = true;
+        public HashSet<string> Granted { get; } = new();
+        public bool HasPermission(string permission) => Granted.Contains(permission);
+        public void RequestPermission(string permission) => Granted.Add(permission);
+        public string AndroidId { get; set; } = "0000000000000000";
+    }
+}

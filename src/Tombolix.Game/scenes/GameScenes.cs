@@ -1,0 +1,25 @@
+using Tombolix.Engine;
+
+namespace Tombolix.Game.Scenes;
+
+/// <summary>Every scene of the program, by name. Each area registers its own builders.</summary>
+public static partial class GameScenes
+{
+    public static SceneRegistry Registry()
+    {
+        var r = new SceneRegistry();
+        foreach (var register in Areas) register(r);
+        return r;
+    }
+
+    /// <summary>The areas' registration methods; each area adds its line here.</summary>
+    private static readonly Action<SceneRegistry>[] Areas =
+    [
+        RegisterDemo,
+    ];
+
+    /// <summary>The name of the first scene the program opens.</summary>
+    public const string FirstScene = "Accueil_General";
+
+    private static void RegisterDemo(SceneRegistry r) => r.Add("Demo", DemoScene.Build);
+}

@@ -1,0 +1,24 @@
+using Tombolix.Game.Pos;
+
+namespace Tombolix.Game.Session;
+
+/// <summary>
+/// The process-wide values of the system start when the process starts and are never stored. Tests (and
+/// a headless audit that plays many tickets in one process) bring them back to their start values here.
+/// Each area adds the reset of its own process-wide fields to <see cref="Resets"/>.
+/// </summary>
+public static class ProcessState
+{
+    private static readonly Action[] Resets =
+    [
+        Dont_Destroy.ResetAll,
+        DontDestroy.ResetAll,
+        DS_Langue.ResetAll,
+        () => BLE_Helper.Active_Code = "0",
+    ];
+
+    public static void ResetAll()
+    {
+        foreach (var reset in Resets) reset();
+    }
+}
