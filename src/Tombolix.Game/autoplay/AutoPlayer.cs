@@ -1,0 +1,160 @@
+using System.Numerics;
+using Tombolix.Engine;
+using Tombolix.Engine.Diagnostics;
+
+namespace Tombolix.Game.Autoplay;
+
+/// <summary>How the auto-player plays where a person would choose.</summary>
+public sealed record AutoPlayOptions
+{
+    /// <summary>"fr" or "en": the language button it taps.</summary>
+    public string Language { get; init; } = "fr";
+    /// <summary>Spins the slot machine with the launch button instead of the automatic button.</summary>
+    public bool ManualSpins { get; init; }
+    /// <summary>Scratches the card with the keyboard instead of dragging.</summary>
+    public bool ScratchWithKey { get; init; }
+}
+
+/// <summary>
+/// Plays one scene the way a person does, through the pointer and the keyboard only. The auto-player
+/// asks the driver of the current scene for its next move whenever the previous one is done.
+/// </summary>
+public interface ISceneDriver
+{
+    /// <summary>Scene names this driver plays.</summary>
+    IEnumerable<string> Scenes { get; }
+
+    /// <summary>Called every frame the player is idle on one of its scenes; queue moves on <paramref name="play"/>
+    /// (taps, drags, waits) or do nothing to wait for the screen.</summary>
+    void Next(AutoPlay play);
+}
+
+/// <summary>
+/// The moves the drivers queue. Every move turns into pointer and key input fed to the world before a
+/// frame; nothing reaches into the game's state.
+/// </summary>
+public sealed class AutoPlay
+{
+    private readonly Queue<Func<World, bool>> _moves = new();
+
+    internal AutoPlay(World world, AutoPlayOptions options)
+    {
+        World = world;
+        Options = options;
+    }
+
+    public World World { get; }
+    public AutoPlayOptions Options { get; }
+    public bool Busy => _moves.Count > 0;
+
+    /// <summary>The shown object of that name, if any.</summary>
+    public GameObject? Visible(string name) => World.Find(name) is { ActiveInHierarchy: true } go ? go : null;
+
+    /// <summary>True when the object is shown and a tap at its collider's centre would reach it.</summary>
+    public bool Tappable(string name)
+    {
+        var go = Visible(name);
+        var col = go?.Get<Collider>();
+        return col is not null && World.HitTest(col.WorldCenter)?.GameObject == go && !World.Gui.HasModal;
+    }
+
+    /// <summary>Presses and releases the pointer over the object (two frames).</summary>
+    public void Tap(string name)
+    {
+        Vector2? at = null;
+        _moves.Enqueue(w =>
+        {
+            var col = w.Find(name)?.Get<Collider>();
+            if (col is null) { DebugLog.Warning($"auto-player: nothing to tap named '{name}'"); return true; }
+            at = col.WorldCenter;
+            w.Input.SetPointer(at.Value, true);
+            return true;
+        });
+        _moves.Enqueue(w => { w.Input.SetPointer(at ?? w.Input.PointerPosition, false); return true; });
+    }
+
+    public void TapAt(Vector2 point)
+    {
+        _moves.Enqueue(w => { w.Input.SetPointer(point, true); return true; });
+        _moves.Enqueue(w => { w.Input.SetPointer(point, false); return true; });
+    }
+
+    /// <summary>Holds the pointer down along the points, one frame each, then lifts it.</summary>
+    public void Drag(IReadOnlyList<Vector2> points)
+    {
+        foreach (var p in points) _moves.Enqueue(w => { w.Input.SetPointer(p, true); return true; });
+        if (points.Count > 0) _moves.Enqueue(w => { w.Input.SetPointer(points[^1], false); return true; });
+    }
+
+    /// <summary>Holds a key for a number of frames.</summary>
+    public void HoldKey(InputKey key, int frames)
+    {
+        for (var i = 0; i < frames; i++) _moves.Enqueue(w => { w.Input.Hold(key, true); return true; });
+        _moves.Enqueue(w => { w.Input.Hold(key, false); return true; });
+    }
+
+    public void Type(string text) => _moves.Enqueue(w => { w.Input.Type(text); return true; });
+
+    /// <summary>Does nothing for that many seconds of game time.</summary>
+    public void Wait(double seconds)
+    {
+        double? until = null;
+        _moves.Enqueue(w =>
+        {
+            until ??= w.Time + seconds;
+            return w.Time >= until;
+        });
+    }
+
+    /// <summary>Runs the next move; false when there was none.</summary>
+    internal bool RunMove()
+    {
+        if (_moves.Count == 0) return false;
+        if (_moves.Peek()(World)) _moves.Dequeue();
+        return true;
+    }
+}
+
+/// <summary>Drives the program screen by screen with the scene drivers, before each frame.</summary>
+public sealed class AutoPlayer
+{
+    private readonly Dictionary<string, ISceneDriver> _drivers = new(StringComparer.Ordinal);
+    private readonly AutoPlay _play;
+    private string _scene = "";
+
+    public AutoPlayer(World world, AutoPlayOptions? options = null, IEnumerable<ISceneDriver>? drivers = null)
+    {
+        _play = new AutoPlay(world, options ?? new AutoPlayOptions());
+        foreach (var d in drivers ?? Drivers.All()) Add(d);
+    }
+
+    public AutoPlayOptions Options => _play.Options;
+
+    public AutoPlayer Add(ISceneDriver driver)
+    {
+        foreach (var s in driver.Scenes) _drivers[s] = driver;
+        return this;
+    }
+
+    /// <summary>True when a driver knows the current scene.</summary>
+    public bool KnowsCurrentScene => _drivers.ContainsKey(_play.World.SceneName);
+
+    /// <summary>Call before each frame.</summary>
+    public void BeforeFrame()
+    {
+        var world = _play.World;
+        if (world.SceneName != _scene) _scene = world.SceneName;
+        if (world.PendingScene is not null) return;
+        if (_play.RunMove()) return;
+        if (_drivers.TryGetValue(_scene, out var driver))
+            world.Guard(() => driver.Next(_play), null, $"auto-player on {_scene}");
+    }
+}
+
+/// <summary>The drivers of every scene the auto-player knows; each area adds its own line.</summary>
+public static class Drivers
+{
+    public static IEnumerable<ISceneDriver> All() =>
+    [
+    ];
+}

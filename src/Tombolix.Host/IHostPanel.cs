@@ -1,0 +1,32 @@
+namespace Tombolix.Host;
+
+/// <summary>One ticket of the host's deck as the host panel lists it.</summary>
+public sealed record TicketSummary(string Uid, string Theme, int Balance, bool PlayLeft);
+
+/// <summary>What the host and the phone report about the device; the panel's toggles change it live.</summary>
+public sealed class DeviceProfile
+{
+    /// <summary>The phone's NFC can read tickets (false: the host answers IncompatibleNFC).</summary>
+    public bool NfcCompatible { get; set; } = true;
+    /// <summary>The host answers Switch (true) or NoSwitch (false) to Controle_Switcher.</summary>
+    public bool SwitchScreen { get; set; }
+    public bool InternetReachable { get; set; } = true;
+    public bool CameraGranted { get; set; } = true;
+    public bool LocationGranted { get; set; } = true;
+    /// <summary>When a permission is asked: the answer the person gives to the system prompt.</summary>
+    public bool GrantWhenAsked { get; set; } = true;
+}
+
+/// <summary>
+/// The simulated host as the desktop's host panel sees it: the deck, presenting a ticket to the phone's
+/// reader, the device toggles and a log of host calls and callbacks.
+/// </summary>
+public interface IHostPanel
+{
+    IReadOnlyList<TicketSummary> Deck();
+    /// <summary>Reads the ticket as the NFC reader would: sends its arrival callbacks to the phone.</summary>
+    void Present(string uid);
+    DeviceProfile Device { get; }
+    /// <summary>One line per host call made and per callback sent, newest last.</summary>
+    event Action<string>? Logged;
+}
