@@ -1,0 +1,40 @@
+namespace Tombolix.Host.App;
+
+/// <summary>Where the program keeps its files: settings in the user's config directory, the ticket store in
+/// the data directory, logs in the log directory (XDG on Linux, the user's profile elsewhere).</summary>
+public static class AppPaths
+{
+    private const string AppName = "tombolix";
+
+    /// <summary>Overrides every directory (tests, CI); null uses the user's directories.</summary>
+    public static string? RootOverride { get; set; } = Environment.GetEnvironmentVariable("TOMBOLIX_HOME");
+
+    public static string ConfigDir => Dir("XDG_CONFIG_HOME", Environment.SpecialFolder.ApplicationData, ".config", "config");
+    public static string DataDir => Dir("XDG_DATA_HOME", Environment.SpecialFolder.LocalApplicationData, ".local/share", "data");
+    public static string LogDir => Path.Combine(Dir("XDG_STATE_HOME", Environment.SpecialFolder.LocalApplicationData, ".local/state", "state"), "logs");
+
+    public static string PicturesDir
+    {
+        get
+        {
+            if (RootOverride is { } root) return Path.Combine(root, "pictures");
+            var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+            return string.IsNullOrEmpty(pictures) || !Directory.Exists(pictures) ? Path.Combine(DataDir, "screenshots") : Path.Combine(pictures, AppName);
+        }
+    }
+
+    public static string DefaultDatabase => Path.Combine(DataDir, "tickets.db");
+    public static string SettingsFile => Path.Combine(ConfigDir, "settings.json");
+
+    private static string Dir(string xdgVar, Environment.SpecialFolder folder, string homeRelative, string overrideName)
+    {
+        if (RootOverride is { } root) return Path.Combine(root, overrideName);
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            var xdg = Environment.GetEnvironmentVariable(xdgVar);
+            var baseDir = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), homeRelative);
+            return Path.Combine(baseDir, AppName);
+        }
+        return Path.Combine(Environment.GetFolderPath(folder), AppName);
+    }
+}
