@@ -125,9 +125,9 @@ public static class ScratchScene
         // The running gains, carried over from the slot machine and completed by the card.
         var (gainTotal, dernierGain, superCagnotte) = GainsStrip(w, 1000);
         var gainsBanner = w.Obj("VousAvezGagne_Scratched", null, 360, 1000).Hidden();
-        gainsBanner.Add(new Sprite { Size = new Vector2(700, 150), Color = new Color4(1, 0.82f, 0.25f, 0.16f), OutlineColor = Gold, OutlineWidth = 4, CornerRadius = 24, Order = 4 });
+        gainsBanner.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(700, 150), Color = new Color4(1, 0.82f, 0.25f, 0.16f), OutlineColor = Gold, OutlineWidth = 4, CornerRadius = 24, Order = 4 });
         var ribbon = w.Obj("VousAvezGagne_Ruban", gainsBanner, 0, -82);
-        ribbon.Add(new Sprite { Size = new Vector2(300, 46), Color = Color4.Hex("#c8102e"), BottomColor = Color4.Hex("#7d0a1c"), OutlineColor = Gold, OutlineWidth = 2, CornerRadius = 16, Order = 12 });
+        ribbon.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(300, 46), Color = Color4.Hex("#c8102e"), BottomColor = Color4.Hex("#7d0a1c"), OutlineColor = Gold, OutlineWidth = 2, CornerRadius = 16, Order = 12 });
         ribbon.AddText(DS_Langue.Pick("Vos gains", "Your winnings"), 28, Gold, order: 13, width: 290);
         gainsBanner.Add(new VousAvezGagne { GainTotal = gainTotal, DernierGain = dernierGain, SuperCagnotte = superCagnotte });
         gainsBanner.AddAnimator(PopIn());
@@ -189,7 +189,7 @@ public static class ScratchScene
         float width = 600, float height = 100)
     {
         var go = w.Obj(name, null, 360, y).Hidden();
-        go.Add(new Sprite { Size = new Vector2(width, height), Color = top, BottomColor = bottom, OutlineColor = Gold, OutlineWidth = 4, CornerRadius = height / 2.4f, Order = 30 });
+        go.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(width, height), Color = top, BottomColor = bottom, OutlineColor = Gold, OutlineWidth = 4, CornerRadius = height / 2.4f, Order = 30 });
         go.Add(new TextElement { Value = text, FontSize = size, Color = ink, Order = 31, Size = new Vector2(width - 24, height) });
         go.Add(new AudioSource { Clip = sound });
         go.Add(new PlayWhenShown());
@@ -203,9 +203,9 @@ public static class ScratchScene
         TextElement Box(string name, float x, string label)
         {
             var box = w.Obj(name + "_Cadre", null, x, y);
-            box.Add(new Sprite { Size = new Vector2(210, 112), Color = new Color4(0.04f, 0.1f, 0.2f, 0.78f), OutlineColor = Gold.WithAlpha(0.7f), OutlineWidth = 2, CornerRadius = 18, Order = 6 });
+            box.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(210, 112), Color = new Color4(0.04f, 0.1f, 0.2f, 0.78f), OutlineColor = Gold.WithAlpha(0.7f), OutlineWidth = 2, CornerRadius = 18, Order = 6 });
             w.Obj(name + "_Libelle", box, 0, -28).AddText(label, 22, Cream, order: 7, width: 200);
-            var value = w.Obj(name, box, 0, 16).AddText("", 34, Gold, order: 8, width: 204);
+            var value = w.Obj(name, box, 0, 16).AddText("", 30, Gold, order: 8, width: 204);
             value.ShadowColor = Shadow;
             return value;
         }

@@ -43,9 +43,9 @@ public sealed class ScratchCardArt : Renderable
         for (var i = 0; i < Prizes.Count; i++)
         {
             var cx = r.X + 30 + step * (i + 0.5f);
-            for (var k = -1; k <= 1; k++)
-                ScratchSymbolArt.Draw(canvas, Prizes[i].Symbol, new Vector2(cx - 26 + (k + 1) * 17, y), 22, world, Effective(Color4.White).A);
-            canvas.Text(Prizes[i].Label, new RectF(cx + 4, y - 14, 60, 28), 24, Effective(ScratchColors.Gold), TextAlign.Left, false, world);
+            for (var k = 0; k < 3; k++)
+                ScratchSymbolArt.Draw(canvas, Prizes[i].Symbol, new Vector2(cx - 50 + k * 16, y), 21, world, Effective(Color4.White).A);
+            canvas.Text(Prizes[i].Label, new RectF(cx - 1, y - 12, 60, 26), 22, Effective(ScratchColors.Gold), TextAlign.Left, false, world);
         }
     }
 

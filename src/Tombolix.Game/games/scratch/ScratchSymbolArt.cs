@@ -41,8 +41,8 @@ internal static class ScratchSymbolArt
         {
             case ScratchSymbolKind.Bauble:
                 s.Fill(ShapeKind.Ellipse, 0, 0.08f, 0.78f, 0.78f, Red, DarkRed);
-                s.Fill(ShapeKind.Rect, 0, -0.18f, 0.78f, 0.1f, Gold, DarkGold);
-                s.Fill(ShapeKind.Rect, 0, 0.12f, 0.74f, 0.07f, Gold, DarkGold);
+                s.Fill(ShapeKind.Rect, 0, -0.18f, 0.56f, 0.1f, Gold, DarkGold);
+                s.Fill(ShapeKind.Rect, 0, 0.12f, 0.76f, 0.07f, Gold, DarkGold);
                 s.Fill(ShapeKind.RoundedRect, 0, -0.36f, 0.2f, 0.12f, Gold, DarkGold, 0.03f);
                 s.Stroke(ShapeKind.Ring, 0, -0.45f, 0.12f, 0.1f, DarkGold, 0.02f);
                 s.Fill(ShapeKind.Ellipse, -0.17f, -0.04f, 0.14f, 0.1f, White.WithAlpha(0.55f), null);
