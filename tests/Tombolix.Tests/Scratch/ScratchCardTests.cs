@@ -24,6 +24,7 @@ public class ScratchCardTests
     [InlineData("605", "Snow3")]                   // digits outside 1 to 5 place nothing
     [InlineData("12", "")]
     [InlineData("1a3", "")]
+    [InlineData("111a", "")]                      // any character other than a digit: no symbol at all
     [InlineData(" 11", "")]
     [InlineData(null, "")]
     public void The_symbols_are_placed_from_the_code_when_the_card_opens(string? code, string expected)
@@ -38,7 +39,8 @@ public class ScratchCardTests
     public void A_winning_card_after_a_slot_machine_win_credits_reports_and_shows_the_end_button()
     {
         using var g = Card("111", carriedTotal: 150, carriedLast: 50);
-        g.Host.Accept("RegAD");
+        var resultShownAtReport = false;
+        g.Host.On("RegAD", _ => resultShownAtReport = g.Shown("Felicitation_Scratched") && g.Shown("Cinq_Euros_Scratched"));
         Assert.Equal("150 euros", g.Text("GainTotal"));
         Assert.Equal("50 euros", g.Text("DernierGain"));
         Assert.Equal("5000 euros", g.Text("SuperCagnotte"));
@@ -51,6 +53,7 @@ public class ScratchCardTests
         Assert.Equal(155, Dont_Destroy.AD);
         Assert.Equal(Stamp, Dont_Destroy.localdate);
         Assert.Equal(["155", Uuid, Stamp], g.Host.Last("RegAD"));
+        Assert.True(resultShownAtReport, "the report came before the result was shown");
         Assert.True(g.Shown("Felicitation_Scratched"));
         Assert.True(g.Shown("Cinq_Euros_Scratched"));
         Assert.True(g.Shown("VousAvezGagne_Scratched"));

@@ -39,15 +39,16 @@ public static class ScratchOutcome
     }
 
     /// <summary>
-    /// Reads the first three characters as one-digit numbers. A text shorter than three characters, or
-    /// with anything other than a decimal digit among them, gives no digits at all (nothing is placed).
+    /// Reads the first three characters as one-digit numbers (characters after them are not placed). A text
+    /// shorter than three characters, or holding anything other than decimal digits, gives no digits at
+    /// all (nothing is placed).
     /// </summary>
     public static bool TryReadDigits(string? code, out int first, out int second, out int third)
     {
         first = second = third = 0;
         if (code is null || code.Length < 3) return false;
-        for (var i = 0; i < 3; i++)
-            if (code[i] is < '0' or > '9') return false;
+        foreach (var c in code)
+            if (c is < '0' or > '9') return false;
         first = code[0] - '0';
         second = code[1] - '0';
         third = code[2] - '0';
