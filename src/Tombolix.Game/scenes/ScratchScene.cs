@@ -111,6 +111,9 @@ public static class ScratchScene
             Perdu_Scratched = Banner(w, "Perdu_Scratched", 720, DS_Langue.Pick("Perdu… pas de chance !", "Lost… better luck next time!"),
                 Color4.Hex("#47566b"), Color4.Hex("#27313f"), Cream, 36, ScratchSounds.Lose),
         };
+        var burst = w.Obj("Felicitation_Etoiles", lite.Felicitation_Scratched);
+        burst.Add(new StarBurst { Color = Gold, Order = 32 });
+        burst.AddAnimator(new AnimatorController().State("Burst", new Clip("Burst", 1.6f).Track("", "Progress", new Key(0, 0), new Key(1.6f, 1))));
         var amounts = new GameObject[ScratchOutcome.Wins.Count];
         string[] names = ["Cinq_Euros_Scratched", "Dix_Euros_Scratched", "Quinze_Euros_Scratched", "Vingt_Euros_Scratched", "VingtCinq_Euros_Scratched"];
         for (var i = 0; i < amounts.Length; i++)

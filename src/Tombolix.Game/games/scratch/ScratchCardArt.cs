@@ -92,3 +92,33 @@ public sealed class PlayWhenShown : Behaviour
 {
     protected override void OnActivated() => GameObject.Get<AudioSource>()?.Play();
 }
+
+/// <summary>Gold stars bursting out from the centre and fading; its animator drives "Progress" from 0 to 1.</summary>
+public sealed class StarBurst : Renderable, Tombolix.Engine.Animation.IAnimatable
+{
+    public int Count { get; set; } = 14;
+    public float Reach { get; set; } = 400;
+    public float Progress { get; set; }
+
+    public bool TrySetAnimated(string property, float value)
+    {
+        if (property != "Progress") return false;
+        Progress = value;
+        return true;
+    }
+
+    public override void Draw(ICanvas canvas)
+    {
+        if (Progress <= 0 || Progress >= 1) return;
+        var world = GameObject.WorldMatrix;
+        var fade = 1 - Progress;
+        for (var i = 0; i < Count; i++)
+        {
+            var angle = i * MathF.Tau / Count + (i % 2) * 0.2f;
+            var distance = Reach * (0.45f + 0.55f * Progress) * (i % 3 == 0 ? 1 : 0.75f);
+            var p = new Vector2(MathF.Cos(angle) * distance, MathF.Sin(angle) * distance * 0.6f);
+            var size = (i % 2 == 0 ? 34 : 22) * (0.6f + 0.4f * fade);
+            canvas.FillShape(ShapeKind.Star, new RectF(p.X - size / 2, p.Y - size / 2, size, size), Effective(Color.WithAlpha(Color.A * MathF.Sqrt(fade))), null, world);
+        }
+    }
+}
