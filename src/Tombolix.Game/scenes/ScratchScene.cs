@@ -146,7 +146,6 @@ public static class ScratchScene
         var end = w.Obj("terminerlejeu").Hidden();
         end.Add(new TerminerLeJeu { GainTotal = gainTotal, DernierGain = dernierGain, SuperCagnotte = superCagnotte, TerminerLeJeu_Boutton = button });
         end.Add(new AudioSource { Clip = ScratchSounds.Coins });
-        end.Add(new PlayWhenShown());
         w.Obj("Pre_TerminerLeJeu").Add(new Pre_TerminerLeJeu { ObjectTerminerLeJeu = end });
 
         var canvas = w.Obj("Canvas_Scratched");
@@ -210,6 +209,7 @@ public static class ScratchScene
             w.Obj(name + "_Libelle", box, 0, -28).AddText(label, 22, Cream, order: 7, width: 200);
             var value = w.Obj(name, box, 0, 16).AddText("", 30, Gold, order: 8, width: 204);
             value.ShadowColor = Shadow;
+            value.GameObject.Add(new PulseOnChange());
             return value;
         }
         var last = Box("DernierGain", 130, DS_Langue.Pick("Dernier gain", "Last win"));

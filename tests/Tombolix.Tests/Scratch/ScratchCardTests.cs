@@ -59,6 +59,10 @@ public class ScratchCardTests
         Assert.True(g.Shown("VousAvezGagne_Scratched"));
         Assert.False(g.Shown("Perdu_Scratched"));
         Assert.True(g.Shown("TerminerLeJeu_Boutton"));
+        Assert.Equal(1, g.Audio.Count("play", "StartAnimScratched"));
+        Assert.Equal(1, g.Audio.Count("play", "Felicitation_Scratched"));
+        Assert.Equal(1, g.Audio.Count("play", "terminerlejeu"));
+        Assert.Equal(0, g.Audio.Count("play", "Perdu_Scratched"));
     }
 
     [Theory]
@@ -80,6 +84,8 @@ public class ScratchCardTests
         Assert.Equal(7 + carried, Dont_Destroy.AD);
         Assert.Equal((7 + carried).ToString(), g.Host.Last("RegAD")[0]);
         Assert.True(g.Shown("TerminerLeJeu_Boutton"));
+        Assert.Equal(1, g.Audio.Count("play", "Perdu_Scratched"));            // shown twice by the reveal, heard once
+        Assert.Equal(carried > 0 ? 1 : 0, g.Audio.Count("play", "terminerlejeu"));   // coins only when something is credited
     }
 
     [Theory]

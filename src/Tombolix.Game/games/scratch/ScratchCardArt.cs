@@ -122,3 +122,23 @@ public sealed class StarBurst : Renderable, Tombolix.Engine.Animation.IAnimatabl
         }
     }
 }
+
+/// <summary>Makes its text swell briefly whenever its value changes after the first frame (a gain landing).</summary>
+public sealed class PulseOnChange : Behaviour
+{
+    private const float Seconds = 0.5f;
+    private string? _last;
+    private double _changedAt = double.NegativeInfinity;
+
+    public PulseOnChange() => WantsFrame = true;
+
+    protected override void OnFrame()
+    {
+        var value = GameObject.Get<TextElement>()?.Value;
+        if (_last is not null && value != _last) _changedAt = World.Time;
+        _last = value;
+        var t = (float)(World.Time - _changedAt) / Seconds;
+        var scale = t is >= 0 and < 1 ? 1 + 0.3f * MathF.Sin(t * MathF.PI) : 1;
+        GameObject.LocalScale = new Vector2(scale, scale);
+    }
+}

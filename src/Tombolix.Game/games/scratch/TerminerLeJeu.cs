@@ -34,6 +34,7 @@ public sealed class TerminerLeJeu : ScratchGainsTexts
     {
         ShowGains();
         var total = DontDestroy.local_gain_total;
+        if (total > 0) GameObject.Get<AudioSource>()?.Play();   // the coins of the gains going to the balance
         if (Dont_Destroy.multigame)
         {
             var board = Find("Affichage_MJ_Grattage");
