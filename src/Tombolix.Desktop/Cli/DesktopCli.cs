@@ -72,9 +72,24 @@ public static class DesktopCli
     {
         option.Validators.Add(r =>
         {
-            if (r.Tokens.Count > 0 && Convert.ToDouble(r.GetValueOrDefault<T>(), System.Globalization.CultureInfo.InvariantCulture) <= 0)
+            if (r.Tokens.Count > 0 && TryValue<T>(r, out var v) && Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture) <= 0)
                 r.AddError($"{option.Name} must be greater than zero");
         });
+    }
+
+    /// <summary>The option's value, or false when it did not convert (the parser reports that error itself).</summary>
+    private static bool TryValue<T>(OptionResult r, out T? value)
+    {
+        try
+        {
+            value = r.GetValueOrDefault<T>();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            value = default;
+            return false;
+        }
     }
 
     /// <summary>The options of <c>play</c>, built once per command that accepts them.</summary>
@@ -101,8 +116,7 @@ public static class DesktopCli
             Positive(_every);
             _speed.Validators.Add(r =>
             {
-                var k = r.GetValueOrDefault<int>();
-                if (k < 1 || k > 1000) r.AddError("--speed must be a whole number from 1 to 1000");
+                if (TryValue<int>(r, out var k) && (k < 1 || k > 1000)) r.AddError("--speed must be a whole number from 1 to 1000");
             });
             foreach (var o in new Option[] { _scene, _frames, _screenshot, _screenshots, _every, _speed, _ticket, _lang, _autoplay, _manual, _db, _noAudio, _verbose })
                 command.Add(o);
