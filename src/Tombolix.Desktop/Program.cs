@@ -5,6 +5,7 @@ using Tombolix.Desktop.Window;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Scenes;
 using Tombolix.Host.App;
+using Tombolix.Host.Cli;
 
 namespace Tombolix.Desktop;
 
@@ -21,7 +22,8 @@ public static class Program
     /// The commands of the other areas (tickets, simulate, audit...): each comes as a factory from the host
     /// library and is added here, one line each.
     /// </summary>
-    private static IEnumerable<Command> HostCommands() => [];
+    private static IEnumerable<Command> HostCommands() =>
+        [TicketsCommand.Create(), SimulateCommand.Create(), AuditCommand.Create()];
 
     public static int Play(PlayRequest request) => RunWindow(request, null);
 
