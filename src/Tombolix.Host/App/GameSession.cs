@@ -2,6 +2,8 @@ using Tombolix.Engine;
 using Tombolix.Game.Autoplay;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Scenes;
+using Tombolix.Host.Issuing;
+using Tombolix.Host.Store;
 
 namespace Tombolix.Host.App;
 
@@ -19,6 +21,12 @@ public sealed record SessionOptions
     public AutoPlayOptions? AutoPlay { get; init; }
     public IAudioBackend? Audio { get; init; }
     public int Seed { get; init; } = 12345;
+    /// <summary>The settings file; null uses the one in the config directory.</summary>
+    public string? SettingsPath { get; init; }
+    /// <summary>The scenes to play; null uses every scene of the program.</summary>
+    public SceneRegistry? Scenes { get; init; }
+    /// <summary>The device the host reports; null uses a compatible phone with everything granted.</summary>
+    public DeviceProfile? Device { get; init; }
 }
 
 /// <summary>
@@ -28,28 +36,74 @@ public sealed record SessionOptions
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    private readonly AutoPlayer? _autoPlayer;
+    /// <summary>The ticket-reading screen, where a ticket given in the options is presented.</summary>
+    public const string TicketScene = "Accueil_NFC";
 
-    private GameSession(SessionOptions options)
+    private readonly AutoPlayer? _autoPlayer;
+    private bool _presented;
+
+    private GameSession(SessionOptions options, TicketStore store, SettingsFile.Contents settings)
     {
         Options = options;
-        World = new World(GameScenes.Registry(), options.Audio, options.Seed);
+        World = new World(options.Scenes ?? GameScenes.Registry(), options.Audio, options.Seed);
+        Store = store;
+        Host = new SimulatedHost(store, World, options.Device);
+        Device = new SimulatedDevice(Host.Device, settings.DeviceId);
+        Panel = Host;
+        Platform.Host = Host;
+        Platform.Device = Device;
+        Platform.Settings = settings.Deployment;
+        World.SceneLoaded += OnSceneLoaded;
         if (options.AutoPlay is { } ap) _autoPlayer = new AutoPlayer(World, ap);
     }
 
     public SessionOptions Options { get; }
     public World World { get; }
+    public TicketStore Store { get; }
+    public SimulatedHost Host { get; }
+    public SimulatedDevice Device { get; }
+    /// <summary>The auto-player, when the options asked for one.</summary>
+    public AutoPlayer? AutoPlayer => _autoPlayer;
     /// <summary>The host panel's view of the host; null until the simulated host is connected.</summary>
     public IHostPanel? Panel { get; private set; }
 
+    /// <summary>Opens the store (creating it with the demo deck when there is none), reads the settings,
+    /// connects the simulated host and opens the first scene. Throws <see cref="SettingsFileException"/>
+    /// or <see cref="StoreException"/> when the settings or the store cannot be used.</summary>
     public static GameSession Open(SessionOptions options)
     {
-        var session = new GameSession(options);
+        var settings = SettingsFile.LoadOrCreate(options.SettingsPath ?? AppPaths.SettingsFile);
+        var store = OpenStore(options.DbPath ?? AppPaths.DefaultDatabase);
+        var session = new GameSession(options, store, settings);
         session.World.LoadSceneNow(options.Scene ?? GameScenes.FirstScene);
         return session;
     }
 
-    public void BeforeFrame() => _autoPlayer?.BeforeFrame();
+    /// <summary>Opens a store for play; a new one starts with the demo deck.</summary>
+    public static TicketStore OpenStore(string path)
+    {
+        var store = TicketStore.Open(path, () => Platform.UtcNow());
+        if (store.Created) store.Add(DemoDeck.Tickets());
+        return store;
+    }
 
-    public void Dispose() => Platform.Reset();
+    private void OnSceneLoaded(string scene)
+    {
+        if (scene != TicketScene || _presented || Options.TicketUid is not { } uid) return;
+        _presented = true;
+        Host.Present(uid);
+    }
+
+    public void BeforeFrame()
+    {
+        Device.Pump();
+        Host.Pump();
+        _autoPlayer?.BeforeFrame();
+    }
+
+    public void Dispose()
+    {
+        World.SceneLoaded -= OnSceneLoaded;
+        Platform.Reset();
+    }
 }

@@ -1,0 +1,73 @@
+using System.CommandLine;
+using Tombolix.Host.App;
+using Tombolix.Host.Store;
+
+namespace Tombolix.Host.Cli;
+
+/// <summary>The exit codes of the program's commands.</summary>
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    public const int Error = 1;
+    public const int BadArguments = 2;
+    /// <summary>A play stopped before the end of the ticket.</summary>
+    public const int Stopped = 3;
+}
+
+/// <summary>A command that cannot go on; its message is for the person who typed it.</summary>
+public sealed class CommandException(string message, int exitCode = ExitCodes.Error) : Exception(message)
+{
+    public int ExitCode { get; } = exitCode;
+}
+
+/// <summary>What the host's commands share: the store option, their output, their errors.</summary>
+public static class CliSupport
+{
+    public static Option<string?> DbOption() => new("--db") { Description = "The ticket store file (default: the program's own store)", HelpName = "PATH" };
+
+    public static TextWriter Out(ParseResult pr) => pr.InvocationConfiguration.Output;
+    public static TextWriter Err(ParseResult pr) => pr.InvocationConfiguration.Error;
+
+    public static string DbPath(ParseResult pr, Option<string?> db) => pr.GetValue(db) is { Length: > 0 } p ? p : AppPaths.DefaultDatabase;
+
+    /// <summary>Opens an existing store; commands that only read never create one.</summary>
+    public static TicketStore OpenExisting(string path)
+    {
+        if (!File.Exists(path)) throw new CommandException($"no ticket store at {path}");
+        return TicketStore.Open(path);
+    }
+
+    /// <summary>Runs a command's body, turning its failures into a message and an exit code.</summary>
+    public static void SetGuardedAction(this Command command, Func<ParseResult, int> body) =>
+        command.SetAction(pr =>
+        {
+            try { return body(pr); }
+            catch (CommandException e) { Err(pr).WriteLine($"{command.Name}: {e.Message}"); return e.ExitCode; }
+            catch (StoreException e) { Err(pr).WriteLine($"{command.Name}: {e.Message}"); return ExitCodes.Error; }
+            catch (SettingsFileException e) { Err(pr).WriteLine($"{command.Name}: {e.Message}"); return ExitCodes.Error; }
+            catch (Microsoft.Data.Sqlite.SqliteException e) { Err(pr).WriteLine($"{command.Name}: the ticket store failed: {e.Message}"); return ExitCodes.Error; }
+        });
+
+    /// <summary>Parses and runs a command line: exit 2 on arguments that do not parse, else the command's own code.</summary>
+    public static int Invoke(Command root, string[] args, TextWriter? output = null, TextWriter? error = null)
+    {
+        var pr = root.Parse(args);
+        var config = new InvocationConfiguration { Output = output ?? Console.Out, Error = error ?? Console.Error };
+        if (pr.Errors.Count > 0)
+        {
+            foreach (var e in pr.Errors) config.Error.WriteLine(e.Message);
+            return ExitCodes.BadArguments;
+        }
+        return pr.Invoke(config);
+    }
+
+    /// <summary>Writes rows as aligned columns.</summary>
+    public static void Table(TextWriter w, IReadOnlyList<string> header, IEnumerable<IReadOnlyList<string>> rows)
+    {
+        var all = new List<IReadOnlyList<string>> { header };
+        all.AddRange(rows);
+        var widths = header.Select((_, i) => all.Max(r => i < r.Count ? r[i].Length : 0)).ToArray();
+        foreach (var r in all)
+            w.WriteLine(string.Join("  ", r.Select((cell, i) => i == r.Count - 1 ? cell : cell.PadRight(widths[i]))).TrimEnd());
+    }
+}

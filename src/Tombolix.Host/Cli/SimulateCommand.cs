@@ -1,0 +1,63 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Text.Json;
+using Tombolix.Engine;
+using Tombolix.Game.Autoplay;
+using Tombolix.Host.Simulation;
+using static Tombolix.Host.Cli.CliSupport;
+
+namespace Tombolix.Host.Cli;
+
+/// <summary>`simulate`: plays one ticket headless with the auto-player and prints the host calls made.</summary>
+public static class SimulateCommand
+{
+    /// <param name="scenes">The scenes to play (tests); null uses the program's.</param>
+    /// <param name="drivers">Drivers added to the program's own (tests).</param>
+    public static Command Create(SceneRegistry? scenes = null, IReadOnlyList<ISceneDriver>? drivers = null)
+    {
+        var ticket = new Option<string>("--ticket") { Description = "The uid of the ticket to play", Required = true, HelpName = "UID" };
+        var db = DbOption();
+        var lang = new Option<string>("--lang") { Description = "fr or en", DefaultValueFactory = _ => "fr" };
+        var json = new Option<bool>("--json") { Description = "Prints the summary as JSON too (the calls always are)" };
+        var manual = new Option<bool>("--manual") { Description = "Spins with the launch button instead of the automatic one" };
+        var limit = new Option<double>("--limit") { Description = "Gives up after this many seconds of game time", DefaultValueFactory = _ => 900, HelpName = "SECONDS" };
+        var cmd = new Command("simulate", "Plays a ticket headless with the auto-player, from the first screen") { ticket, db, lang, json, manual, limit };
+        cmd.SetGuardedAction(pr =>
+        {
+            var language = pr.GetValue(lang)!;
+            if (language is not ("fr" or "en")) throw new CommandException($"--lang must be fr or en, not \"{language}\"", ExitCodes.BadArguments);
+            var seconds = pr.GetValue(limit);
+            if (!(seconds > 0)) throw new CommandException("--limit must be a positive number of seconds", ExitCodes.BadArguments);
+            PlayResult result;
+            try
+            {
+                result = HeadlessPlay.Run(new PlayOptions
+                {
+                    DbPath = DbPath(pr, db), Uid = pr.GetValue(ticket)!, Language = language, ManualSpins = pr.GetValue(manual),
+                    LimitSeconds = seconds, Scenes = scenes, ExtraDrivers = drivers ?? [],
+                });
+            }
+            catch (ArgumentException e) { throw new CommandException(e.Message, ExitCodes.BadArguments); }
+            var w = Out(pr);
+            foreach (var c in result.Calls) w.WriteLine(CallLine(c));
+            w.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object?>
+            {
+                ["ticket"] = pr.GetValue(ticket),
+                ["scene"] = result.LastScene,
+                ["balance"] = result.Balance,
+                ["seconds"] = Math.Round(result.Seconds, 3),
+                ["wallSeconds"] = Math.Round(result.WallSeconds, 3),
+            }));
+            if (!pr.GetValue(json)) Err(pr).WriteLine(result.Completed ? "played to its end" : $"stopped: {result.Reason}");
+            return result.Completed ? ExitCodes.Ok : ExitCodes.Stopped;
+        });
+        return cmd;
+    }
+
+    public static string CallLine(HostCall c)
+    {
+        var line = new Dictionary<string, object> { ["t"] = Math.Round(c.Time, 3), ["call"] = c.Method, ["args"] = c.Args };
+        if (c.Failed) line["failed"] = true;
+        return JsonSerializer.Serialize(line);
+    }
+}

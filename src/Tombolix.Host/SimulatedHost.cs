@@ -1,0 +1,210 @@
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+using Tombolix.Engine;
+using Tombolix.Engine.Diagnostics;
+using Tombolix.Game.Platform;
+using Tombolix.Host.Store;
+
+namespace Tombolix.Host;
+
+/// <summary>One host call the system made, at a game time.</summary>
+public sealed record HostCall(double Time, string Method, IReadOnlyList<string> Args, bool Failed);
+
+/// <summary>
+/// The phone's native host, simulated in-process: it keeps the tickets in the store, logs every call the
+/// system makes there, and answers with the host callbacks a real host sends. Answers are queued and
+/// posted to the world when the session pumps the host before a frame, so they arrive between frames
+/// as a real host's do.
+/// </summary>
+public sealed class SimulatedHost : INativeHost, IHostPanel
+{
+    private const int RecentLines = 500;
+    private readonly ConcurrentQueue<(string Obj, string Method, string Text)> _outbox = new();
+    private readonly Dictionary<string, int> _failures = new(StringComparer.Ordinal);
+    private readonly List<string> _recent = new();
+    private readonly List<HostCall> _calls = new();
+    private readonly World _world;
+
+    public SimulatedHost(TicketStore store, World world, DeviceProfile? device = null)
+    {
+        Store = store;
+        _world = world;
+        Device = device ?? new DeviceProfile();
+    }
+
+    public TicketStore Store { get; }
+    public DeviceProfile Device { get; }
+    /// <summary>The ticket last presented to the reader; the calls without a ticket argument concern it.</summary>
+    public string? CurrentUid { get; private set; }
+    /// <summary>Every call refused while set, as when the host activity is gone.</summary>
+    public bool Unreachable { get; set; }
+    /// <summary>Every host call made, in order (failed ones included).</summary>
+    public IReadOnlyList<HostCall> Calls => _calls;
+    /// <summary>The latest log lines, oldest first.</summary>
+    public IReadOnlyList<string> Recent => _recent;
+
+    public event Action<string>? Logged;
+
+    /// <summary>Makes the next <paramref name="times"/> calls of a method fail as a refusing host's do.</summary>
+    public void FailNext(string method, int times = 1) => _failures[method] = times;
+
+    public IReadOnlyList<TicketSummary> Deck() => Store.Summaries();
+
+    public void Present(string uid)
+    {
+        var t = Store.Get(uid);
+        if (t is null)
+        {
+            Log($"present {uid}: no such ticket");
+            return;
+        }
+        CurrentUid = uid;
+        Log($"present {uid} ({t.Theme})");
+        var to = HostTargets.TicketReceiver;
+        Send(to, "Update_NFC", "OK");
+        Send(to, "Update_NUID", t.Uid);
+        Send(to, "Update_NPID", t.Npid);
+        Send(to, "Update_Message", t.Message);
+        Send(to, "Update_AD", Amount(t.Balance));
+        Send(to, "Update_Used", t.Used);
+        Send(to, "Update_Alea", Amount(t.Alea));
+        // The receiver leaves with the theme code: it must come last.
+        Send(to, "Update_TICKET", t.Theme);
+    }
+
+    public void Call(string method, params string[] args)
+    {
+        var shown = $"{method}({string.Join(", ", args)})";
+        var injected = _failures.TryGetValue(method, out var left) && left > 0;
+        if (Unreachable || injected)
+        {
+            if (injected && !Unreachable) _failures[method] = left - 1;
+            _calls.Add(new HostCall(_world.Time, method, args, true));
+            Log($"call {shown} refused");
+            throw new HostCallException(method, Unreachable ? "the host is unreachable" : "refused by the host");
+        }
+
+        ReportOutcome outcome;
+        try { outcome = Store.Report(method, args, CurrentUid); }
+        catch (SqliteException e)
+        {
+            // Not recorded means not accepted: the game sees a failed call rather than a lost report.
+            _calls.Add(new HostCall(_world.Time, method, args, true));
+            Log($"call {shown} failed: the store could not record it ({e.Message})");
+            DebugLog.Warning($"host store: {method} not recorded: {e.Message}");
+            throw new HostCallException(method, "the ticket store could not record it");
+        }
+        _calls.Add(new HostCall(_world.Time, method, args, false));
+        Log(outcome.Note.Length > 0 ? $"call {shown}: {outcome.Note}" : $"call {shown}");
+        Answer(method, outcome);
+    }
+
+    private void Answer(string method, ReportOutcome outcome)
+    {
+        var t = outcome.Ticket;
+        switch (method)
+        {
+            case "Controle_Lecture_AD" when t is not null:
+                Send(HostTargets.MainMenu, "Update2_AD", Amount(t.Balance));
+                break;
+            case "Controle_Lecture_NewMes" when t is not null:
+                Send(HostTargets.MainMenu, "Update_NewMes", t.NewMessage ? "1" : "0");
+                break;
+            case "Flash_Suivi_Cagnotte" when t is not null:
+                Send(HostTargets.MainMenu, "Update_Cagnotte", t.Jackpot);
+                break;
+            case "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux":
+                if (outcome.Play is not { } play) break;
+                foreach (var (name, text) in Ordered(play.Outcome)) Send(HostTargets.MainMenu, name, text);
+                if (method == "Controle_Lecture_PG_Pour_Jeu") Send(HostTargets.MainMenu, GameData.NextSerial, play.Serial);
+                break;
+            case "Lecture_Message_Simple" when t is not null:
+                Send(HostTargets.MessageScreen, "Update_Message", t.Message);
+                break;
+            case "isIncompatibleNFC" when !Device.NfcCompatible:
+                Send(HostTargets.NfcIncompatible, "IncompatibleNFC", "");
+                break;
+            case "Controle_Switcher":
+                Send(HostTargets.Switcher, Device.SwitchScreen ? "Switch" : "NoSwitch", "");
+                break;
+        }
+    }
+
+    /// <summary>The game data in the order the host sends it; names it does not know go last.</summary>
+    public static IEnumerable<KeyValuePair<string, string>> Ordered(IReadOnlyDictionary<string, string> outcome)
+    {
+        foreach (var name in GameData.Callbacks)
+            if (outcome.TryGetValue(name, out var text)) yield return new(name, text);
+        foreach (var kv in outcome.Where(kv => !GameData.IsCallback(kv.Key)).OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            yield return kv;
+    }
+
+    /// <summary>Posts the queued answers to the world; the session calls it before each frame.</summary>
+    public void Pump()
+    {
+        while (_outbox.TryDequeue(out var cb))
+        {
+            _world.Callbacks.Post(cb.Obj, cb.Method, cb.Text);
+            Log($"callback {cb.Obj}.{cb.Method}({cb.Text})");
+        }
+    }
+
+    private void Send(string obj, string method, string text) => _outbox.Enqueue((obj, method, text));
+
+    private static string Amount(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private void Log(string line)
+    {
+        _recent.Add(line);
+        if (_recent.Count > RecentLines) _recent.RemoveRange(0, _recent.Count - RecentLines);
+        Logged?.Invoke(line);
+    }
+}
+
+/// <summary>
+/// The phone as the simulated host's device profile describes it. A permission request shows the system
+/// prompt; the person's answer (the profile's <see cref="DeviceProfile.GrantWhenAsked"/>) arrives at the
+/// next pump, as a real prompt's does.
+/// </summary>
+public sealed class SimulatedDevice(DeviceProfile profile, string androidId) : IDevice
+{
+    public const string Camera = "android.permission.CAMERA";
+    public const string CoarseLocation = "android.permission.ACCESS_COARSE_LOCATION";
+    public const string FineLocation = "android.permission.ACCESS_FINE_LOCATION";
+
+    private readonly HashSet<string> _otherGranted = new(StringComparer.Ordinal);
+    private readonly Queue<string> _prompts = new();
+
+    public DeviceProfile Profile { get; } = profile;
+    public bool InternetReachable => Profile.InternetReachable;
+    public string AndroidId { get; } = androidId;
+    /// <summary>Permission prompts shown and not yet answered.</summary>
+    public int PendingPrompts => _prompts.Count;
+
+    public bool HasPermission(string permission) => permission switch
+    {
+        Camera => Profile.CameraGranted,
+        CoarseLocation or FineLocation => Profile.LocationGranted,
+        _ => _otherGranted.Contains(permission),
+    };
+
+    public void RequestPermission(string permission)
+    {
+        if (!HasPermission(permission) && !_prompts.Contains(permission)) _prompts.Enqueue(permission);
+    }
+
+    /// <summary>The person answers the prompts shown.</summary>
+    public void Pump()
+    {
+        while (_prompts.TryDequeue(out var permission))
+        {
+            if (!Profile.GrantWhenAsked) continue;
+            switch (permission)
+            {
+                case Camera: Profile.CameraGranted = true; break;
+                case CoarseLocation or FineLocation: Profile.LocationGranted = true; break;
+                default: _otherGranted.Add(permission); break;
+            }
+        }
+    }
+}

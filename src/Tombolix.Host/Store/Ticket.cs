@@ -1,0 +1,42 @@
+namespace Tombolix.Host.Store;
+
+/// <summary>A ticket as the host keeps it. Amounts are whole euros.</summary>
+public sealed record Ticket
+{
+    /// <summary>The tag's NUID, the ticket's identity in every host call.</summary>
+    public required string Uid { get; init; }
+    public string Npid { get; init; } = "";
+    /// <summary>The theme code, stored as given (a code outside the five is kept, the game quits on it).</summary>
+    public required string Theme { get; init; }
+    public int Balance { get; init; }
+    public string Message { get; init; } = "";
+    /// <summary>The message has not been read since it was written.</summary>
+    public bool NewMessage { get; init; }
+    public string Used { get; init; } = "0";
+    public int Alea { get; init; }
+    public string Pin { get; init; } = "";
+    /// <summary>The jackpot text sent with Update_Cagnotte.</summary>
+    public string Jackpot { get; init; } = "0";
+    /// <summary>The serial of the ticket's next play.</summary>
+    public string NextSerial { get; init; } = "";
+}
+
+public enum PlayState { Pending, InProgress, Completed }
+
+/// <summary>One pre-decided play of a ticket: its game data by callback name, and its serial.</summary>
+public sealed record Play(long Id, string Uid, string Serial, IReadOnlyDictionary<string, string> Outcome, PlayState State);
+
+/// <summary>A play to add to a ticket.</summary>
+public sealed record NewPlay(string Serial, IReadOnlyDictionary<string, string> Outcome);
+
+/// <summary>One host call in the report log.</summary>
+public sealed record ReportEntry(long Id, DateTime At, string Method, IReadOnlyList<string> Args, string? Uid, bool Applied, string Note);
+
+/// <summary>What the store did with a reported call.</summary>
+public sealed record ReportOutcome(long ReportId, bool Applied, string Note)
+{
+    /// <summary>The play handed out by a game-data request, if any.</summary>
+    public Play? Play { get; init; }
+    /// <summary>The ticket named by the call (or the current one), as it stands after the call.</summary>
+    public Ticket? Ticket { get; init; }
+}

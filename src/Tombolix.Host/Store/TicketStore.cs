@@ -1,0 +1,435 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace Tombolix.Host.Store;
+
+/// <summary>A store that cannot be used: written by a newer program, or not a ticket store.</summary>
+public sealed class StoreException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>A ticket that is already in the store.</summary>
+public sealed class DuplicateTicketException(string uid) : Exception($"ticket {uid} is already in the store")
+{
+    public string Uid { get; } = uid;
+}
+
+/// <summary>
+/// The host's ticket store: one SQLite file shared by every program instance on the machine (group play
+/// on one computer). Each operation is one unit of work on its own connection; every write runs in an
+/// immediate transaction, so a report and its effect land together or not at all, and writers from
+/// other instances wait for each other instead of failing.
+/// </summary>
+public sealed class TicketStore
+{
+    private readonly string _connectionString;
+    private readonly Func<DateTime> _clock;
+
+    private TicketStore(string path, Func<DateTime> clock)
+    {
+        FilePath = path;
+        _clock = clock;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            // Also bounds how long a writer waits for another instance's transaction.
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string FilePath { get; }
+    /// <summary>True when this opening created the store's tables (a new or empty file).</summary>
+    public bool Created { get; private set; }
+
+    /// <summary>Opens the store at <paramref name="path"/>, creating the file and bringing its schema up to date.</summary>
+    public static TicketStore Open(string path, Func<DateTime>? clock = null)
+    {
+        var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is { } dir) Directory.CreateDirectory(dir);
+        var store = new TicketStore(full, clock ?? (() => DateTime.UtcNow));
+        try { store.Migrate(); }
+        catch (SqliteException e) { throw new StoreException($"{full} is not a usable ticket store: {e.Message}", e); }
+        return store;
+    }
+
+    // ---------- schema ----------
+
+    /// <summary>The schema versions, in order; version n is reached by running entry n − 1. Never edit an entry once released: add one.</summary>
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE tickets (
+            uid TEXT PRIMARY KEY NOT NULL,
+            npid TEXT NOT NULL DEFAULT '',
+            theme TEXT NOT NULL,
+            balance INTEGER NOT NULL DEFAULT 0,
+            message TEXT NOT NULL DEFAULT '',
+            new_message INTEGER NOT NULL DEFAULT 0,
+            used TEXT NOT NULL DEFAULT '0',
+            alea INTEGER NOT NULL DEFAULT 0,
+            pin TEXT NOT NULL DEFAULT '',
+            jackpot TEXT NOT NULL DEFAULT '0',
+            next_serial TEXT NOT NULL DEFAULT ''
+        );
+        CREATE TABLE plays (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            uid TEXT NOT NULL REFERENCES tickets(uid),
+            serial TEXT NOT NULL,
+            outcome TEXT NOT NULL,
+            state INTEGER NOT NULL DEFAULT 0,
+            handed_out_at TEXT,
+            completed_at TEXT
+        );
+        CREATE INDEX plays_by_ticket ON plays(uid, state, id);
+        CREATE TABLE reports (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            at TEXT NOT NULL,
+            method TEXT NOT NULL,
+            args TEXT NOT NULL,
+            uid TEXT,
+            applied INTEGER NOT NULL DEFAULT 0,
+            note TEXT NOT NULL DEFAULT ''
+        );
+        CREATE INDEX reports_by_ticket ON reports(uid, id);
+        CREATE TABLE orders (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            report_id INTEGER NOT NULL REFERENCES reports(id),
+            uid TEXT,
+            fields TEXT NOT NULL
+        );
+        CREATE TABLE payouts (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            report_id INTEGER NOT NULL REFERENCES reports(id),
+            uid TEXT NOT NULL,
+            npid TEXT NOT NULL,
+            amount TEXT NOT NULL,
+            used TEXT NOT NULL,
+            mail TEXT NOT NULL,
+            localdate TEXT NOT NULL
+        );
+        """,
+    ];
+
+    public static int SchemaVersion => Migrations.Length;
+
+    private void Migrate()
+    {
+        using var c = Connect();
+        Exec(c, "PRAGMA journal_mode = WAL;");
+        using var tx = c.BeginTransaction();
+        var version = Convert.ToInt32(Scalar(c, tx, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
+        if (version > Migrations.Length)
+            throw new StoreException($"{FilePath} was written by a newer program (schema {version}, this program knows {Migrations.Length})");
+        if (version == Migrations.Length) return;
+        Created = version == 0;
+        for (var v = version; v < Migrations.Length; v++) Exec(c, Migrations[v], tx);
+        // user_version takes no parameter; the value is our own constant.
+        Exec(c, $"PRAGMA user_version = {Migrations.Length.ToString(CultureInfo.InvariantCulture)};", tx);
+        tx.Commit();
+    }
+
+    public int ReadSchemaVersion()
+    {
+        using var c = Connect();
+        return Convert.ToInt32(Scalar(c, null, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
+    }
+
+    // ---------- reading ----------
+
+    public IReadOnlyList<Ticket> Tickets(string? theme = null)
+    {
+        using var c = Connect();
+        using var cmd = Command(c, null, "SELECT * FROM tickets WHERE $theme IS NULL OR theme = $theme ORDER BY theme, uid;", ("$theme", theme));
+        return ReadTickets(cmd);
+    }
+
+    /// <summary>Every ticket with whether a play is left to hand out, as the host panel lists them.</summary>
+    public IReadOnlyList<TicketSummary> Summaries()
+    {
+        using var c = Connect();
+        using var cmd = Command(c, null, """
+            SELECT t.uid, t.theme, t.balance, EXISTS (SELECT 1 FROM plays p WHERE p.uid = t.uid AND p.state IN (0, 1))
+            FROM tickets t ORDER BY t.theme, t.uid;
+            """);
+        using var r = cmd.ExecuteReader();
+        var list = new List<TicketSummary>();
+        while (r.Read()) list.Add(new TicketSummary(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt64(3) != 0));
+        return list;
+    }
+
+    public Ticket? Get(string uid)
+    {
+        using var c = Connect();
+        return GetTicket(c, null, uid);
+    }
+
+    public IReadOnlyList<Play> Plays(string uid)
+    {
+        using var c = Connect();
+        using var cmd = Command(c, null, "SELECT * FROM plays WHERE uid = $uid ORDER BY id;", ("$uid", uid));
+        return ReadPlays(cmd);
+    }
+
+    /// <summary>The play the ticket's next game request would hand out: the one in progress, else the first pending one.</summary>
+    public Play? NextPlay(string uid)
+    {
+        using var c = Connect();
+        return NextPlay(c, null, uid);
+    }
+
+    public IReadOnlyList<ReportEntry> Reports(string? uid = null)
+    {
+        using var c = Connect();
+        using var cmd = Command(c, null, "SELECT * FROM reports WHERE $uid IS NULL OR uid = $uid ORDER BY id;", ("$uid", uid));
+        using var r = cmd.ExecuteReader();
+        var list = new List<ReportEntry>();
+        while (r.Read())
+            list.Add(new ReportEntry(r.GetInt64(r.GetOrdinal("id")),
+                DateTime.Parse(r.GetString(r.GetOrdinal("at")), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal),
+                r.GetString(r.GetOrdinal("method")),
+                JsonSerializer.Deserialize<string[]>(r.GetString(r.GetOrdinal("args"))) ?? [],
+                r.IsDBNull(r.GetOrdinal("uid")) ? null : r.GetString(r.GetOrdinal("uid")),
+                r.GetInt64(r.GetOrdinal("applied")) != 0,
+                r.GetString(r.GetOrdinal("note"))));
+        return list;
+    }
+
+    /// <summary>The order rows, as the fields the call carried.</summary>
+    public IReadOnlyList<IReadOnlyList<string>> Orders()
+    {
+        using var c = Connect();
+        using var cmd = Command(c, null, "SELECT fields FROM orders ORDER BY id;");
+        using var r = cmd.ExecuteReader();
+        var list = new List<IReadOnlyList<string>>();
+        while (r.Read()) list.Add(JsonSerializer.Deserialize<string[]>(r.GetString(0)) ?? []);
+        return list;
+    }
+
+    /// <summary>The payout requests: ticket and amount text.</summary>
+    public IReadOnlyList<(string Uid, string Amount, string Mail)> Payouts()
+    {
+        using var c = Connect();
+        using var cmd = Command(c, null, "SELECT uid, amount, mail FROM payouts ORDER BY id;");
+        using var r = cmd.ExecuteReader();
+        var list = new List<(string, string, string)>();
+        while (r.Read()) list.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
+        return list;
+    }
+
+    // ---------- writing ----------
+
+    /// <summary>Adds tickets with their plays, all or none. A uid already in the store (or twice in the list) adds nothing.</summary>
+    public void Add(IReadOnlyList<(Ticket Ticket, IReadOnlyList<NewPlay> Plays)> tickets)
+    {
+        using var c = Connect();
+        using var tx = c.BeginTransaction();
+        foreach (var (t, plays) in tickets)
+        {
+            if (GetTicket(c, tx, t.Uid) is not null) throw new DuplicateTicketException(t.Uid);
+            Exec(c, """
+                INSERT INTO tickets (uid, npid, theme, balance, message, new_message, used, alea, pin, jackpot, next_serial)
+                VALUES ($uid, $npid, $theme, $balance, $message, $new, $used, $alea, $pin, $jackpot, $serial);
+                """, tx, ("$uid", t.Uid), ("$npid", t.Npid), ("$theme", t.Theme), ("$balance", t.Balance), ("$message", t.Message),
+                ("$new", t.NewMessage ? 1 : 0), ("$used", t.Used), ("$alea", t.Alea), ("$pin", t.Pin), ("$jackpot", t.Jackpot),
+                ("$serial", plays.Count > 0 ? plays[0].Serial : t.NextSerial));
+            foreach (var p in plays)
+                Exec(c, "INSERT INTO plays (uid, serial, outcome, state) VALUES ($uid, $serial, $outcome, 0);", tx,
+                    ("$uid", t.Uid), ("$serial", p.Serial), ("$outcome", JsonSerializer.Serialize(p.Outcome)));
+        }
+        tx.Commit();
+    }
+
+    public void Add(Ticket ticket, params NewPlay[] plays) => Add([(ticket, plays)]);
+
+    /// <summary>
+    /// Appends a host call to the report log and applies what it means to the store, in one transaction.
+    /// Calls that name a ticket use their uid argument; the others concern <paramref name="currentUid"/>,
+    /// the ticket last presented. A call for an unknown ticket, or with an amount that is not a whole
+    /// number, is logged and not applied.
+    /// </summary>
+    public ReportOutcome Report(string method, IReadOnlyList<string> args, string? currentUid)
+    {
+        using var c = Connect();
+        using var tx = c.BeginTransaction();
+        var now = _clock().ToUniversalTime();
+        var uid = method switch
+        {
+            "RegAD" or "RegMes" => Arg(args, 1),
+            "RegPaiement" => Arg(args, 0),
+            _ => currentUid,
+        };
+        var reportId = Convert.ToInt64(Scalar(c, tx, """
+            INSERT INTO reports (at, method, args, uid) VALUES ($at, $method, $args, $uid);
+            SELECT last_insert_rowid();
+            """, ("$at", now.ToString("O", CultureInfo.InvariantCulture)), ("$method", method), ("$args", JsonSerializer.Serialize(args)), ("$uid", uid)), CultureInfo.InvariantCulture);
+
+        var ticket = uid is null ? null : GetTicket(c, tx, uid);
+        var stamp = now.ToString("O", CultureInfo.InvariantCulture);
+        (bool applied, string note, Play? play) result = method switch
+        {
+            _ when ticket is null && method is "RegAD" or "RegMes" or "RegPaiement" or "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" or "Lecture_Message_Simple"
+                => (false, uid is null ? "no ticket presented" : $"unknown ticket {uid}", null),
+            "RegAD" => ApplyBalance(c, tx, ticket!, args, stamp),
+            "RegMes" => ApplyMessage(c, tx, ticket!, args),
+            "RegPaiement" => ApplyPayout(c, tx, reportId, ticket!, args),
+            "RegOrder" => ApplyOrder(c, tx, reportId, uid, args),
+            "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" => HandOut(c, tx, ticket!, stamp),
+            "Lecture_Message_Simple" => MarkMessageRead(c, tx, ticket!),
+            _ => (false, "", null),
+        };
+        Exec(c, "UPDATE reports SET applied = $applied, note = $note WHERE id = $id;", tx,
+            ("$applied", result.applied ? 1 : 0), ("$note", result.note), ("$id", reportId));
+        var after = uid is null ? null : GetTicket(c, tx, uid);
+        tx.Commit();
+        return new ReportOutcome(reportId, result.applied, result.note) { Play = result.play, Ticket = after };
+    }
+
+    private static (bool, string, Play?) ApplyBalance(SqliteConnection c, SqliteTransaction tx, Ticket t, IReadOnlyList<string> args, string stamp)
+    {
+        var text = Arg(args, 0);
+        if (!TryParseAmount(text, out var balance)) return (false, $"balance '{text}' is not a whole number", null);
+        Exec(c, "UPDATE tickets SET balance = $b WHERE uid = $uid;", tx, ("$b", balance), ("$uid", t.Uid));
+        var inProgress = NextPlay(c, tx, t.Uid) is { State: PlayState.InProgress } p ? p : null;
+        if (inProgress is null) return (true, $"balance {balance}", null);
+        Exec(c, "UPDATE plays SET state = $done, completed_at = $at WHERE id = $id;", tx,
+            ("$done", (int)PlayState.Completed), ("$at", stamp), ("$id", inProgress.Id));
+        var next = NextPlay(c, tx, t.Uid);
+        Exec(c, "UPDATE tickets SET next_serial = $s WHERE uid = $uid;", tx, ("$s", next?.Serial ?? ""), ("$uid", t.Uid));
+        return (true, $"balance {balance}; play {inProgress.Serial} completed", null);
+    }
+
+    private static (bool, string, Play?) ApplyMessage(SqliteConnection c, SqliteTransaction tx, Ticket t, IReadOnlyList<string> args)
+    {
+        if (args.Count < 1) return (false, "no message", null);
+        Exec(c, "UPDATE tickets SET message = $m, new_message = 1 WHERE uid = $uid;", tx, ("$m", args[0]), ("$uid", t.Uid));
+        return (true, "message stored", null);
+    }
+
+    private static (bool, string, Play?) MarkMessageRead(SqliteConnection c, SqliteTransaction tx, Ticket t)
+    {
+        if (!t.NewMessage) return (false, "", null);
+        Exec(c, "UPDATE tickets SET new_message = 0 WHERE uid = $uid;", tx, ("$uid", t.Uid));
+        return (true, "message read", null);
+    }
+
+    private static (bool, string, Play?) ApplyPayout(SqliteConnection c, SqliteTransaction tx, long reportId, Ticket t, IReadOnlyList<string> args)
+    {
+        if (args.Count < 6) return (false, $"payout request with {args.Count} fields, 6 expected", null);
+        Exec(c, """
+            INSERT INTO payouts (report_id, uid, npid, amount, used, mail, localdate) VALUES ($r, $uid, $npid, $amount, $used, $mail, $date);
+            """, tx, ("$r", reportId), ("$uid", t.Uid), ("$npid", args[1]), ("$amount", args[2]), ("$used", args[3]), ("$mail", args[4]), ("$date", args[5]));
+        return (true, $"payout request of {args[2]}", null);
+    }
+
+    private static (bool, string, Play?) ApplyOrder(SqliteConnection c, SqliteTransaction tx, long reportId, string? uid, IReadOnlyList<string> args)
+    {
+        Exec(c, "INSERT INTO orders (report_id, uid, fields) VALUES ($r, $uid, $f);", tx, ("$r", reportId), ("$uid", uid), ("$f", JsonSerializer.Serialize(args)));
+        return (true, $"order of {args.Count} fields", null);
+    }
+
+    private static (bool, string, Play?) HandOut(SqliteConnection c, SqliteTransaction tx, Ticket t, string stamp)
+    {
+        var play = NextPlay(c, tx, t.Uid);
+        if (play is null) return (false, "no play left", null);
+        if (play.State == PlayState.Pending)
+            Exec(c, "UPDATE plays SET state = $s, handed_out_at = $at WHERE id = $id;", tx,
+                ("$s", (int)PlayState.InProgress), ("$at", stamp), ("$id", play.Id));
+        var resumed = play.State == PlayState.InProgress;
+        return (true, $"play {play.Serial} {(resumed ? "handed out again" : "handed out")}", play with { State = PlayState.InProgress });
+    }
+
+    /// <summary>Amounts are decimal whole numbers that fit the game's 32-bit balance.</summary>
+    public static bool TryParseAmount(string? text, out int value) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+
+    private static string? Arg(IReadOnlyList<string> args, int i) => i < args.Count ? args[i] : null;
+
+    // ---------- plumbing ----------
+
+    private SqliteConnection Connect()
+    {
+        var c = new SqliteConnection(_connectionString);
+        c.Open();
+        Exec(c, "PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = ON;");
+        return c;
+    }
+
+    private static Play? NextPlay(SqliteConnection c, SqliteTransaction? tx, string uid)
+    {
+        using var cmd = Command(c, tx, "SELECT * FROM plays WHERE uid = $uid AND state IN (0, 1) ORDER BY state DESC, id LIMIT 1;", ("$uid", uid));
+        return ReadPlays(cmd).FirstOrDefault();
+    }
+
+    private static Ticket? GetTicket(SqliteConnection c, SqliteTransaction? tx, string uid)
+    {
+        using var cmd = Command(c, tx, "SELECT * FROM tickets WHERE uid = $uid;", ("$uid", uid));
+        return ReadTickets(cmd).FirstOrDefault();
+    }
+
+    private static List<Ticket> ReadTickets(SqliteCommand cmd)
+    {
+        using var r = cmd.ExecuteReader();
+        var list = new List<Ticket>();
+        while (r.Read())
+            list.Add(new Ticket
+            {
+                Uid = r.GetString(r.GetOrdinal("uid")),
+                Npid = r.GetString(r.GetOrdinal("npid")),
+                Theme = r.GetString(r.GetOrdinal("theme")),
+                Balance = r.GetInt32(r.GetOrdinal("balance")),
+                Message = r.GetString(r.GetOrdinal("message")),
+                NewMessage = r.GetInt64(r.GetOrdinal("new_message")) != 0,
+                Used = r.GetString(r.GetOrdinal("used")),
+                Alea = r.GetInt32(r.GetOrdinal("alea")),
+                Pin = r.GetString(r.GetOrdinal("pin")),
+                Jackpot = r.GetString(r.GetOrdinal("jackpot")),
+                NextSerial = r.GetString(r.GetOrdinal("next_serial")),
+            });
+        return list;
+    }
+
+    private static List<Play> ReadPlays(SqliteCommand cmd)
+    {
+        using var r = cmd.ExecuteReader();
+        var list = new List<Play>();
+        while (r.Read())
+            list.Add(new Play(r.GetInt64(r.GetOrdinal("id")), r.GetString(r.GetOrdinal("uid")), r.GetString(r.GetOrdinal("serial")),
+                JsonSerializer.Deserialize<Dictionary<string, string>>(r.GetString(r.GetOrdinal("outcome"))) ?? new(),
+                (PlayState)r.GetInt32(r.GetOrdinal("state"))));
+        return list;
+    }
+
+    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
+    private static void Exec(SqliteConnection c, string sql, SqliteTransaction? tx = null, params (string, object?)[] parameters)
+    {
+        using var cmd = Command(c, tx, sql, parameters);
+        cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object?)[] parameters)
+    {
+        using var cmd = Command(c, tx, sql, parameters);
+        return cmd.ExecuteScalar();
+    }
+
+    /// <summary>Copies the whole store to a new file through SQLite's backup, reading the source only.</summary>
+    public static void CopyTo(string sourcePath, string destinationPath)
+    {
+        var source = new SqliteConnectionStringBuilder { DataSource = Path.GetFullPath(sourcePath), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+        var dest = new SqliteConnectionStringBuilder { DataSource = Path.GetFullPath(destinationPath), Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        using var from = new SqliteConnection(source);
+        using var to = new SqliteConnection(dest);
+        from.Open();
+        to.Open();
+        from.BackupDatabase(to);
+    }
+}

@@ -1,0 +1,52 @@
+using Microsoft.Data.Sqlite;
+using Tombolix.Engine;
+using Tombolix.Host.App;
+using Tombolix.Host.Store;
+
+namespace Tombolix.Tests.Host;
+
+/// <summary>A temporary directory for a store and a settings file, removed at the end of the test.</summary>
+public sealed class TempDir : IDisposable
+{
+    private readonly string? _previousRoot = AppPaths.RootOverride;
+
+    public TempDir()
+    {
+        Path = Directory.CreateTempSubdirectory("tombolix-test-").FullName;
+        // Nothing a test runs may touch the user's own directories.
+        AppPaths.RootOverride = Path;
+    }
+
+    public string Path { get; }
+    public string Db => File("tickets.db");
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public TicketStore Store(string? name = null) => TicketStore.Open(name is null ? Db : File(name));
+
+    public void Dispose()
+    {
+        AppPaths.RootOverride = _previousRoot;
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(Path, recursive: true);
+    }
+}
+
+/// <summary>Records the host callbacks an object receives, in order.</summary>
+public sealed class CallbackRecorder : Behaviour
+{
+    public readonly List<string> Received = new();
+
+    public CallbackRecorder(params string[] methods)
+    {
+        foreach (var m in methods) Operation(m, arg => Received.Add($"{m}({arg})"));
+    }
+}
+
+public static class Tickets
+{
+    public static Ticket Make(string uid, string theme = "NOEL", int balance = 0) =>
+        new() { Uid = uid, Theme = theme, Balance = balance, Npid = "N" + uid, Message = "Bonjour", Jackpot = "50000", NextSerial = "S-" + uid };
+
+    public static NewPlay Play(string serial, params (string Name, string Text)[] outcome) =>
+        new(serial, outcome.ToDictionary(o => o.Name, o => o.Text));
+}

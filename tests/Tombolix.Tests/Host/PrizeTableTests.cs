@@ -1,0 +1,54 @@
+using Tombolix.Host.Audit;
+using static Tombolix.Host.Issuing.DemoDeck;
+
+namespace Tombolix.Tests.Host;
+
+public class PrizeTableTests
+{
+    private const int L = 123;   // a losing combination
+
+    public static TheoryData<string, string, string, int> Cases => new()
+    {
+        { Spins(L, 132, 213, 342, 124), "0", "412", 0 },
+        { Spins(114, 235, 322, 431, 441), "0", "111", 1660 },
+        { Spins(L, L, L, 553, L), "0", "555", 50025 },
+        // The stop animation digit does not matter: 21 01 34 is the combination 114.
+        { "210134" + Spins(L, L, L, L), "0", "123", 50 },
+        // The doubling is of the spins only; the scratch card is added after it.
+        { Spins(322, 411, 451, L, L), "0", "222", 1030 },
+        { Spins(411, 451, 411, L, 411), "0", "123", 20 },
+        // The storm pays its three free spins.
+        { Spins(114, L, 421, L, L), Spins(441, 114, L), "123", 1100 },
+        // A doubling among the free spins, or before the storm, doubles the free spins too.
+        { Spins(114, 421, L, L, L), Spins(411, 235, L), "333", 315 },
+        { Spins(411, 421, L, L, L), Spins(553, L, L), "123", 100000 },
+        // Free spins are only played when the storm comes, once per game.
+        { Spins(114, L, L, L, L), Spins(441, 441, 441), "123", 50 },
+        { Spins(421, 421, L, L, L), Spins(114, L, L), "123", 50 },
+        { Spins(421, L, L, L, L), "0", "444", 20 },
+        // Scratch codes are whole texts.
+        { Spins(L, L, L, L, L), "0", "1111", 0 },
+        { Spins(L, L, L, L, L), "0", "11", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_prize_is_the_spins_then_the_doubling_then_the_scratch_card(string mas, string bonus, string scratch, int prize)
+    {
+        Assert.Equal(prize, SlotPrizes.Prize(mas, bonus, scratch, out var problem));
+        Assert.Null(problem);
+    }
+
+    [Theory]
+    [InlineData("12345", "0", "111")]
+    [InlineData(null, "0", "111")]
+    [InlineData("11111111111111111111111111111x", "0", "111")]
+    [InlineData("111111111111111111111111111111", "", "111")]
+    [InlineData("111111111111111111111111111111", "11111111111111111", "111")]
+    [InlineData("111111111111111111111111111111", "0", null)]
+    public void Game_data_without_the_layout_has_no_prize(string? mas, string? bonus, string? scratch)
+    {
+        Assert.Null(SlotPrizes.Prize(mas, bonus, scratch, out var problem));
+        Assert.NotNull(problem);
+    }
+}

@@ -1,0 +1,171 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Tombolix.Engine;
+using Tombolix.Game.Autoplay;
+using Tombolix.Game.Platform;
+using Tombolix.Game.Scenes;
+using Tombolix.Host;
+using Tombolix.Host.App;
+using Tombolix.Host.Cli;
+using Tombolix.Host.Store;
+using static Tombolix.Host.Issuing.DemoDeck;
+
+namespace Tombolix.Tests.Host;
+
+/// <summary>
+/// The headless play and the audit on a small stand-in program: a first screen with a start button, the
+/// ticket-reading screen, a menu that asks for the game data, and a "game" that credits only the
+/// scratch card (so that the audit has a fault to find).
+/// </summary>
+public class SimulationTests
+{
+    private sealed class Button(string scene) : Behaviour
+    {
+        protected override void OnTap() => World.LoadScene(scene);
+    }
+
+    private sealed class Receiver : Behaviour
+    {
+        public Receiver() => Operation("Update_TICKET", theme => World.LoadScene("MainMenu_" + (theme == "NOEL" ? "Noel" : theme)));
+    }
+
+    private sealed class Menu : Behaviour
+    {
+        private static int _gain;
+        private static int _balance;
+        private static string _uid = "";
+
+        public Menu()
+        {
+            Operation(GameData.Grattage, code => _gain = code == "111" ? 5 : 0);
+            Operation("Update2_AD", ad => _balance = int.Parse(ad));
+            Operation(GameData.NextSerial, _ => After(3, () =>
+            {
+                NativeHost.Call("RegAD", (_balance + _gain).ToString(), _uid, "(17/12/2024 15:51:03, Utc)");
+                World.LoadScene("MainMenu_Noel");
+            }));
+        }
+
+        protected override void OnSceneOpen()
+        {
+            _uid = ((SimulatedHost)Platform.Host).CurrentUid ?? "";
+            NativeHost.Call("Controle_Lecture_AD");
+            NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
+        }
+    }
+
+    private sealed class StartDriver : ISceneDriver
+    {
+        public IEnumerable<string> Scenes => [GameScenes.FirstScene, "MainMenu_Noel"];
+        public void Next(AutoPlay play)
+        {
+            if (play.Tappable("Start")) play.Tap("Start");
+            else play.Wait(1);
+        }
+    }
+
+    private static SceneRegistry Program(bool withTicketScreen = true)
+    {
+        var r = new SceneRegistry().Add(GameScenes.FirstScene, w => w.Obj("Start", null, 360, 640).AddBox(200, 100).GameObject.Add(new Button(GameSession.TicketScene)));
+        if (withTicketScreen) r.Add(GameSession.TicketScene, w => w.Create(HostTargets.TicketReceiver).Add(new Receiver()));
+        r.Add("MainMenu_Noel", w => w.Create(HostTargets.MainMenu).Add(new Menu()));
+        return r;
+    }
+
+    private static (int Code, string Out, string Err) Run(SceneRegistry scenes, params string[] args)
+    {
+        var root = new System.CommandLine.RootCommand { SimulateCommand.Create(scenes, [new StartDriver()]), AuditCommand.Create(scenes, [new StartDriver()]) };
+        var (o, e) = (new StringWriter(), new StringWriter());
+        return (CliSupport.Invoke(root, args, o, e), o.ToString(), e.ToString());
+    }
+
+    private static void Deck(TempDir dir, params (string Uid, int Balance, string Mas, string Scratch)[] tickets) =>
+        dir.Store().Add(tickets.Select(t => (Tickets.Make(t.Uid, balance: t.Balance),
+            (IReadOnlyList<NewPlay>)[Tickets.Play("S" + t.Uid, (GameData.Mas, t.Mas), (GameData.MasBonus, "0"), (GameData.Grattage, t.Scratch))])).ToList());
+
+    [Fact]
+    public void Simulate_plays_the_ticket_from_the_first_screen_and_prints_every_call()
+    {
+        using var dir = new TempDir();
+        Deck(dir, ("T1", 10, Spins(123, 123, 123, 123, 123), "111"));
+        var (code, output, _) = Run(Program(), "simulate", "--ticket", "T1", "--db", dir.Db);
+
+        Assert.Equal(0, code);
+        var lines = output.Trim().Split('\n').Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var calls = lines[..^1].Select(l => l.GetProperty("call").GetString()).ToList();
+        Assert.Equal(["Controle_Lecture_AD", "Controle_Lecture_PG_Pour_Jeu", "RegAD"], calls.Take(3));
+        var regAd = lines.First(l => l.GetProperty("call").GetString() == "RegAD");
+        Assert.Equal("15", regAd.GetProperty("args")[0].GetString());
+        Assert.True(regAd.GetProperty("t").GetDouble() >= 3);
+        var summary = lines[^1];
+        Assert.Equal(("T1", "MainMenu_Noel", 15), (summary.GetProperty("ticket").GetString(), summary.GetProperty("scene").GetString(), summary.GetProperty("balance").GetInt32()));
+        // The play is consumed on the store it was given.
+        Assert.Null(dir.Store().NextPlay("T1"));
+    }
+
+    [Theory]
+    [InlineData(true, "30", "does not know scene 'Accueil_NFC'")]
+    [InlineData(false, "30", "scene 'Accueil_NFC' is not built")]
+    [InlineData(true, "4", "game-time limit")]
+    public void Simulate_stops_with_3_where_the_program_cannot_go_on(bool ticketScreenKnown, string limit, string reason)
+    {
+        using var dir = new TempDir();
+        Deck(dir, ("T1", 10, Spins(123, 123, 123, 123, 123), "111"));
+        // A ticket screen that never moves on, a missing one, or a first screen with nothing to tap.
+        var scenes = Program(ticketScreenKnown);
+        if (ticketScreenKnown && limit == "30") scenes.Add(GameSession.TicketScene, _ => { });
+        if (limit == "4") scenes.Add(GameScenes.FirstScene, w => w.Obj("Idle", null, 360, 640));
+        var (code, _, err) = Run(scenes, "simulate", "--ticket", "T1", "--db", dir.Db, "--limit", limit);
+        Assert.Equal(3, code);
+        Assert.Contains(reason, err);
+    }
+
+    [Fact]
+    public void Simulate_refuses_an_unknown_ticket()
+    {
+        using var dir = new TempDir();
+        Deck(dir, ("T1", 0, Spins(123, 123, 123, 123, 123), "111"));
+        Assert.Equal(2, Run(Program(), "simulate", "--ticket", "NOPE", "--db", dir.Db).Code);
+    }
+
+    [Fact]
+    public void The_audit_finds_a_prize_the_game_did_not_report_and_never_writes_the_store_it_reads()
+    {
+        using var dir = new TempDir();
+        Deck(dir,
+            ("OK", 10, Spins(123, 123, 123, 123, 123), "111"),
+            ("BAD", 0, Spins(114, 123, 123, 123, 123), "111"));
+        var store = dir.Store();
+        store.Add(Tickets.Make("DONE"));   // no play left
+        store.Add(Tickets.Make("ANNI1", theme: "ANNI"), Tickets.Play("SA", (GameData.Stickers, "11111")));
+        // Our own pooled connections close here, so that their checkpoint does not count as the audit's.
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var before = Fingerprint(dir.Db);
+
+        var (code, output, _) = Run(Program(), "audit", "--db", dir.Db);
+
+        Assert.Equal(1, code);
+        var rows = output.Split('\n').Where(l => l.Length > 0).ToDictionary(l => l.Split(' ')[0]);
+        Assert.EndsWith("ok", rows["OK"]);
+        Assert.Matches(@"BAD\s+SBAD\s+55\s+5\s+MISMATCH", rows["BAD"]);
+        Assert.EndsWith("no play left", rows["DONE"]);
+        Assert.False(rows.ContainsKey("ANNI1"));
+        Assert.Equal(before, Fingerprint(dir.Db));
+        Assert.Empty(dir.Store().Reports());
+        Assert.NotNull(dir.Store().NextPlay("OK"));
+    }
+
+    [Fact]
+    public void A_ticket_the_program_cannot_play_is_reported_stuck()
+    {
+        using var dir = new TempDir();
+        Deck(dir, ("T1", 0, Spins(123, 123, 123, 123, 123), "111"));
+        var (code, output, _) = Run(Program(withTicketScreen: false), "audit", "--db", dir.Db);
+        Assert.Equal(1, code);
+        Assert.Contains("stuck: scene 'Accueil_NFC' is not built", output);
+    }
+
+    /// <summary>The store file and its journal, byte for byte (a reader may leave an empty journal behind).</summary>
+    private static string Fingerprint(string db) =>
+        string.Join("/", new[] { db, db + "-wal" }.Select(f => File.Exists(f) && new FileInfo(f).Length > 0 ? Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))) : "none"));
+}

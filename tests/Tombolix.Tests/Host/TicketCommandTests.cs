@@ -1,0 +1,173 @@
+using System.CommandLine;
+using Tombolix.Host;
+using Tombolix.Host.Audit;
+using Tombolix.Host.Cli;
+using Tombolix.Host.Issuing;
+
+namespace Tombolix.Tests.Host;
+
+public class TicketCommandTests
+{
+    internal static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var root = new RootCommand { TicketsCommand.Create(), SimulateCommand.Create(), AuditCommand.Create() };
+        var (o, e) = (new StringWriter(), new StringWriter());
+        var code = CliSupport.Invoke(root, args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    private const string Good = """{"uid": "G1", "theme": "NOEL", "balance": 5, "outcome": {"Update_GRATTAGE": "111"}, "nextSerial": "77"}""";
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { $"[{Good}, {Good}]", "ticket 2 (uid G1): field \"uid\"" },
+        { $"[{Good}, {{\"theme\": \"ANNI\"}}]", "ticket 2: field \"uid\" is missing" },
+        { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"ANNI\", \"balance\": \"10\"}}]", "ticket 2 (uid B2): field \"balance\" must be a whole number" },
+        { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"ANNI\", \"outcome\": {{\"Update_MAS\": 12}}}}]", "ticket 2 (uid B2): field \"outcome.Update_MAS\" must be a text" },
+        { $"[{Good}, {{\"uid\": \"B2\", \"theme\": 3}}]", "ticket 2 (uid B2): field \"theme\" must be a text" },
+        { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"ANNI\"", "not valid JSON" },
+        { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"ANNI\", \"colour\": \"red\"}}]", "ticket 2 (uid B2): unknown field \"colour\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_ticket_file_names_the_ticket_and_field_and_imports_nothing(string json, string expected)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("in.json"), json);
+        var (code, _, err) = Run("tickets", "import", dir.File("in.json"), "--db", dir.Db);
+        Assert.Equal(1, code);
+        Assert.Contains(expected, err);
+        Assert.Contains("nothing was imported", err);
+        Assert.True(!File.Exists(dir.Db) || dir.Store().Tickets().Count == 0);
+    }
+
+    [Fact]
+    public void An_import_over_a_uid_in_the_store_writes_nothing_and_a_good_one_keeps_an_unknown_theme()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("a.json"), $"[{Good}, {{\"uid\": \"X1\", \"theme\": \"noel\"}}]");
+        Assert.Equal(0, Run("tickets", "import", dir.File("a.json"), "--db", dir.Db).Code);
+        Assert.Equal("noel", dir.Store().Get("X1")!.Theme);
+        Assert.Equal("77", dir.Store().NextPlay("G1")!.Serial);
+
+        File.WriteAllText(dir.File("b.json"), """[{"uid": "N1", "theme": "VACA"}, {"uid": "G1", "theme": "NOEL"}]""");
+        var (code, _, err) = Run("tickets", "import", dir.File("b.json"), "--db", dir.Db);
+        Assert.Equal(1, code);
+        Assert.Contains("G1", err);
+        Assert.Null(dir.Store().Get("N1"));
+
+        var show = Run("tickets", "show", "G1", "--db", dir.Db);
+        Assert.Contains("Update_GRATTAGE", show.Out);
+        Assert.Contains("G1", Run("tickets", "list", "--db", dir.Db).Out);
+    }
+
+    [Theory]
+    [InlineData("tickets", "issue", "--theme", "XMAS", "--count", "1")]
+    [InlineData("tickets", "issue", "--theme", "NOEL", "--count", "0")]
+    [InlineData("tickets", "issue", "--count", "2")]
+    [InlineData("tickets", "show")]
+    [InlineData("simulate", "--ticket", "A", "--lang", "de")]
+    [InlineData("audit", "--theme", "ANNI")]
+    public void Bad_arguments_exit_with_2(params string[] args)
+    {
+        using var dir = new TempDir();
+        Assert.Equal(2, Run([.. args, "--db", dir.Db]).Code);
+    }
+
+    [Fact]
+    public void Reading_commands_never_create_a_store()
+    {
+        using var dir = new TempDir();
+        Assert.Equal(1, Run("tickets", "list", "--db", dir.Db).Code);
+        Assert.False(File.Exists(dir.Db));
+    }
+
+    [Theory]
+    [InlineData("NOEL")]
+    [InlineData("ANNI")]
+    [InlineData("VACA")]
+    [InlineData("STVAL")]
+    [InlineData("HALLO")]
+    public void Issued_tickets_have_valid_game_data_and_a_seed_draws_them_again(string theme)
+    {
+        var a = new TicketIssuer(7).Issue(theme, 40, new HashSet<string>());
+        var b = new TicketIssuer(7).Issue(theme, 40, new HashSet<string>());
+        Assert.Equal(a.Select(t => (t.Ticket, Outcome(t.Plays[0]))), b.Select(t => (t.Ticket, Outcome(t.Plays[0]))));
+        Assert.Equal(40, a.Select(t => t.Ticket.Uid).Distinct().Count());
+        foreach (var (ticket, plays) in a)
+        {
+            var o = Assert.Single(plays).Outcome;
+            Assert.Equal(theme, ticket.Theme);
+            Assert.Equal(ticket.NextSerial, plays[0].Serial);
+            AssertLayout(theme, o);
+        }
+        if (theme == Themes.Noel)
+        {
+            // Over 40 tickets the odds give wins, losses and storms.
+            var prizes = a.Select(t => SlotPrizes.Prize(t.Plays[0].Outcome, out _)!.Value).ToList();
+            Assert.Contains(prizes, p => p < 30);
+            Assert.Contains(prizes, p => p >= 50);
+            Assert.Contains(a, t => t.Plays[0].Outcome[GameData.MasBonus] != "0");
+        }
+    }
+
+    [Fact]
+    public void The_issue_command_adds_to_the_store_deterministically()
+    {
+        using var dir = new TempDir();
+        Assert.Equal(0, Run("tickets", "issue", "--theme", "VACA", "--count", "3", "--seed", "5", "--db", dir.File("a.db")).Code);
+        Assert.Equal(0, Run("tickets", "issue", "--theme", "VACA", "--count", "3", "--seed", "5", "--db", dir.File("b.db")).Code);
+        Assert.Equal(dir.Store("a.db").Tickets(), dir.Store("b.db").Tickets());
+        Assert.Equal(3, dir.Store("a.db").Summaries().Count(s => s.PlayLeft));
+    }
+
+    private static string Outcome(Tombolix.Host.Store.NewPlay p) => string.Join(";", SimulatedHost.Ordered(p.Outcome));
+
+    private static bool Digits(string s, int length, char min, char max) => s.Length == length && s.All(c => c >= min && c <= max);
+
+    /// <summary>The layouts the games read, checked independently of the issuer.</summary>
+    internal static void AssertLayout(string theme, IReadOnlyDictionary<string, string> o)
+    {
+        switch (theme)
+        {
+            case Themes.Noel:
+                Assert.True(Digits(o[GameData.Mas], 30, '1', '5'), o[GameData.Mas]);
+                var codes = Enumerable.Range(0, 5).Select(s => string.Concat(o[GameData.Mas][6 * s + 1], o[GameData.Mas][6 * s + 3], o[GameData.Mas][6 * s + 5])).ToList();
+                var storms = codes.Count(c => c == "421");
+                Assert.InRange(storms, 0, 1);
+                Assert.True(storms == 0 ? o[GameData.MasBonus] == "0" : Digits(o[GameData.MasBonus], 18, '1', '5'), o[GameData.MasBonus]);
+                Assert.True(Digits(o[GameData.Grattage], 3, '1', '5'));
+                break;
+            case Themes.Vaca:
+                Assert.True(Digits(o[GameData.Gagnant], 5, '1', '5'));
+                Assert.True(Digits(o[GameData.Roulette], 5, '1', '6'));
+                Assert.True(Digits(o[GameData.Multiplie], 5, '0', '9'));
+                Assert.True(Digits(o[GameData.Grattage], 3, '1', '5'));
+                break;
+            case Themes.Anni:
+                Assert.True(Digits(o[GameData.Stickers], 5, '0', '7'));
+                break;
+            case Themes.Stval:
+                Assert.Equal(7, o[GameData.StVal1].Length);
+                Assert.All(o[GameData.StVal1], c => Assert.Contains(c, "PASIONK"));
+                Assert.Contains(o[GameData.StVal2], new[] { "X", "Z" });
+                break;
+            default:
+                Assert.Empty(o);
+                break;
+        }
+    }
+
+    [Fact]
+    public void The_demo_deck_covers_every_theme_with_valid_game_data()
+    {
+        var deck = DemoDeck.Tickets();
+        foreach (var theme in Themes.All) Assert.True(deck.Count(t => t.Ticket.Theme == theme) >= 2, theme);
+        foreach (var (t, plays) in deck) AssertLayout(t.Theme, Assert.Single(plays).Outcome);
+        var noel = deck.Where(t => t.Ticket.Theme == Themes.Noel).Select(t => t.Plays[0].Outcome[GameData.Mas]).ToList();
+        Assert.Contains(noel, m => SlotPrizes.ParseSpins(m, 5)!.Any(s => s.Code == 421));
+        Assert.Contains(noel, m => SlotPrizes.ParseSpins(m, 5)!.Any(s => s.Code == 411));
+        Assert.Contains(noel, m => SlotPrizes.ParseSpins(m, 5)!.Any(s => s.Code == 553));
+    }
+}
