@@ -59,7 +59,7 @@ public sealed class ScratchFoil : Renderable
             var fade = 1 - (float)mask.WindowFraction(w) * 3;
             if (fade <= 0.02f || Hint.Length == 0) continue;
             var win = mask.Windows[w];
-            canvas.Text(Hint, new RectF(win.X, win.Y + win.Height / 2 - 14, win.Width, 28), 26, Effective(HintColor.WithAlpha(fade)), TextAlign.Center, false, world);
+            canvas.Text(Hint, new RectF(win.X, win.Y + win.Height / 2 - 13, win.Width, 26), 24, Effective(HintColor.WithAlpha(fade)), TextAlign.Center, false, world);
         }
 
         if (surface.Brush is { } brush)
