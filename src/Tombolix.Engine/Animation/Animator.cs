@@ -29,8 +29,16 @@ public sealed class Animator : Component
             foreach (var (name, p) in value.Parameters) _values[name] = p.Default;
             _state = null;
             _targets.Clear();
-            if (value.States.TryGetValue(value.DefaultState, out var s)) Enter(s);
+            if (GameObject is not null) EnterDefault();
         }
+    }
+
+    // A controller may be given before the animator is attached to its object: it starts once attached.
+    internal override void Attached() => EnterDefault();
+
+    private void EnterDefault()
+    {
+        if (_controller.States.TryGetValue(_controller.DefaultState, out var s)) Enter(s);
     }
 
     /// <summary>Playback speed; 0 freezes the animation (its events do not fire).</summary>

@@ -28,7 +28,7 @@ public sealed class AudioSource : Component
     public float Volume
     {
         get => _volume;
-        set { _volume = Math.Clamp(value, 0, 1); World.Audio.VolumeChanged(this); }
+        set { _volume = Math.Clamp(value, 0, 1); if (GameObject is not null) World.Audio.VolumeChanged(this); }
     }
 
     public void Play()

@@ -95,6 +95,7 @@ public sealed class GameObject
         if (component.GameObject is not null) throw new InvalidOperationException("component already attached");
         component.GameObject = this;
         _components.Add(component);
+        component.Attached();
         World.OnComponentAdded(component);
         return component;
     }

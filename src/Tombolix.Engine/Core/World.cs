@@ -227,6 +227,10 @@ public sealed class World
             b.Started = true;
             Guard(b.CallSceneOpen, b, "OnSceneOpen");
         }
+        foreach (var go in built)
+            if (go.ActiveInHierarchy)
+                foreach (var c in go.Components)
+                    if (c is AudioSource { PlayOnOpen: true } src) src.Play();
         DebugLog.Info($"scene '{name}' opened");
         SceneLoaded?.Invoke(name);
     }

@@ -139,3 +139,22 @@ public class AnimationTests
         Assert.Equal(expected, track.Evaluate(t), 4);
     }
 }
+
+public class ComponentOrderTests
+{
+    [Fact]
+    public void Animator_and_audio_may_be_set_up_before_they_are_attached()
+    {
+        var clip = new Clip("Fade", 1f).Track("@Other", "Alpha", new Key(0, 0.5f));
+        using var g = new TestGame(new SceneRegistry().Add("S", w =>
+        {
+            w.Create("Other").Add(new Sprite());
+            var go = w.Create("Anim");
+            go.Add(new Animator { Controller = new AnimatorController().State("Fade", clip) });
+            go.Add(new AudioSource { Clip = SynthClip.Tone("bip", 440, 0.1f), Volume = 0.3f, PlayOnOpen = true });
+        })).Open("S");
+        Assert.Equal("Fade", g.Obj("Anim").Get<Animator>()!.CurrentState);
+        Assert.Equal(0.5f, g.Obj("Other").Get<Sprite>()!.Alpha);
+        Assert.Equal(1, g.Audio.Count("play", "Anim"));
+    }
+}
