@@ -48,6 +48,7 @@ public static class Platform
     public static INativeHost Host { get; set; } = new NoHost();
     public static IDevice Device { get; set; } = new DefaultDevice();
     public static IBrowser Browser { get; set; } = new NoBrowser();
+#pragma warning disable RS0030 // the one place that reads the machine's clock
     public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
     public static DeploymentSettings Settings { get; set; } = new();
 
@@ -57,6 +58,7 @@ public static class Platform
         Device = new DefaultDevice();
         Browser = new NoBrowser();
         UtcNow = () => DateTime.UtcNow;
+#pragma warning restore RS0030
         Settings = new DeploymentSettings();
     }
 
