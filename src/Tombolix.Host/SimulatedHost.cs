@@ -124,6 +124,9 @@ public sealed class SimulatedHost : INativeHost, IHostPanel
             case "isIncompatibleNFC" when !Device.NfcCompatible:
                 Send(HostTargets.NfcIncompatible, "IncompatibleNFC", "");
                 break;
+            case "Controle_Lecture_PIN" when t is not null:
+                Send(HostTargets.PinCheck, "Verif_PIN", t.Pin);
+                break;
             case "Controle_Switcher":
                 Send(HostTargets.Switcher, Device.SwitchScreen ? "Switch" : "NoSwitch", "");
                 break;

@@ -339,9 +339,9 @@ public sealed class TicketStore
         return (true, $"play {play.Serial} {(resumed ? "handed out again" : "handed out")}", play with { State = PlayState.InProgress });
     }
 
-    /// <summary>Amounts are decimal whole numbers that fit the game's 32-bit balance.</summary>
+    /// <summary>Amounts travel as texts of decimal digits and fit the game's 32-bit balance.</summary>
     public static bool TryParseAmount(string? text, out int value) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
 
     private static string? Arg(IReadOnlyList<string> args, int i) => i < args.Count ? args[i] : null;
 

@@ -44,7 +44,8 @@ public class TicketStoreTests
 
     [Theory]
     [InlineData("155", "A1", true, 155)]
-    [InlineData("-3", "A1", true, -3)]
+    [InlineData("-3", "A1", false, 10)]
+    [InlineData("+3", "A1", false, 10)]
     [InlineData("12a", "A1", false, 10)]
     [InlineData("", "A1", false, 10)]
     [InlineData("99999999999", "A1", false, 10)]
