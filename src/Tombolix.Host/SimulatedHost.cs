@@ -169,7 +169,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel
 /// prompt; the person's answer (the profile's <see cref="DeviceProfile.GrantWhenAsked"/>) arrives at the
 /// next pump, as a real prompt's does.
 /// </summary>
-public sealed class SimulatedDevice(DeviceProfile profile, string androidId) : IDevice
+public sealed class SimulatedDevice(DeviceProfile profile) : IDevice
 {
     public const string Camera = "android.permission.CAMERA";
     public const string CoarseLocation = "android.permission.ACCESS_COARSE_LOCATION";
@@ -180,7 +180,7 @@ public sealed class SimulatedDevice(DeviceProfile profile, string androidId) : I
 
     public DeviceProfile Profile { get; } = profile;
     public bool InternetReachable => Profile.InternetReachable;
-    public string AndroidId { get; } = androidId;
+    public string AndroidId => Profile.DeviceId;
     /// <summary>Permission prompts shown and not yet answered.</summary>
     public int PendingPrompts => _prompts.Count;
 

@@ -146,8 +146,8 @@ public class SimulatedHostTests
     [Fact]
     public void Permissions_asked_are_answered_by_the_person_at_the_next_pump()
     {
-        var profile = new DeviceProfile { CameraGranted = false, LocationGranted = false, GrantWhenAsked = false };
-        var device = new SimulatedDevice(profile, "0123456789abcdef");
+        var profile = new DeviceProfile { CameraGranted = false, LocationGranted = false, GrantWhenAsked = false, DeviceId = "0123456789abcdef" };
+        var device = new SimulatedDevice(profile);
         device.RequestPermission(SimulatedDevice.Camera);
         device.Pump();
         Assert.False(device.HasPermission(SimulatedDevice.Camera));   // refused
@@ -158,5 +158,6 @@ public class SimulatedHostTests
         device.Pump();
         Assert.True(device.HasPermission(SimulatedDevice.Camera));
         Assert.False(device.HasPermission(SimulatedDevice.FineLocation));
+        Assert.Equal("0123456789abcdef", device.AndroidId);
     }
 }
