@@ -24,6 +24,8 @@ public sealed class SimulatedHost : INativeHost, IHostPanel
     private readonly List<string> _recent = new();
     private readonly List<HostCall> _calls = new();
     private readonly World _world;
+    private readonly System.Diagnostics.Stopwatch _deckAge = new();
+    private IReadOnlyList<TicketSummary>? _deck;
 
     public SimulatedHost(TicketStore store, World world, DeviceProfile? device = null)
     {
@@ -48,7 +50,17 @@ public sealed class SimulatedHost : INativeHost, IHostPanel
     /// <summary>Makes the next <paramref name="times"/> calls of a method fail as a refusing host's do.</summary>
     public void FailNext(string method, int times = 1) => _failures[method] = times;
 
-    public IReadOnlyList<TicketSummary> Deck() => Store.Summaries();
+    /// <summary>The deck, read again after this host's own writes and at most a second old otherwise (other
+    /// program instances may share the store); a panel can ask for it every frame.</summary>
+    public IReadOnlyList<TicketSummary> Deck()
+    {
+        if (_deck is null || _deckAge.Elapsed > TimeSpan.FromSeconds(1))
+        {
+            _deck = Store.Summaries();
+            _deckAge.Restart();
+        }
+        return _deck;
+    }
 
     public void Present(string uid)
     {
@@ -95,6 +107,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel
             throw new HostCallException(method, "the ticket store could not record it");
         }
         _calls.Add(new HostCall(_world.Time, method, args, false));
+        if (outcome.Applied) _deck = null;
         Log(outcome.Note.Length > 0 ? $"call {shown}: {outcome.Note}" : $"call {shown}");
         Answer(method, outcome);
     }

@@ -104,7 +104,9 @@ public class SimulatedHostTests
         Assert.Equal([.. play, .. play[..3]], rig.At(HostTargets.MainMenu));
 
         rig.At(HostTargets.MainMenu).Clear();
+        Assert.Equal(new TicketSummary("A1", "NOEL", 12, true), Assert.Single(rig.Host.Deck()));
         NativeHost.Call("RegAD", "27", "A1", "(17/12/2024 15:51:03, Utc)");
+        Assert.Equal(new TicketSummary("A1", "NOEL", 27, false), Assert.Single(rig.Host.Deck()));
         NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
         rig.Deliver();
         Assert.Empty(rig.At(HostTargets.MainMenu));
