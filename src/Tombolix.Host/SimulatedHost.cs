@@ -35,6 +35,8 @@ public sealed class SimulatedHost : INativeHost, IHostPanel
     }
 
     public TicketStore Store { get; }
+    /// <summary>This host's run: the plays it hands out are completed by its own RegAD only.</summary>
+    public string SessionId { get; } = Guid.NewGuid().ToString("N");
     public DeviceProfile Device { get; }
     /// <summary>The ticket last presented to the reader; the calls without a ticket argument concern it.</summary>
     public string? CurrentUid { get; private set; }
@@ -97,7 +99,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel
         }
 
         ReportOutcome outcome;
-        try { outcome = Store.Report(method, args, CurrentUid); }
+        try { outcome = Store.Report(method, args, CurrentUid, SessionId); }
         catch (SqliteException e)
         {
             // Not recorded means not accepted: the game sees a failed call rather than a lost report.
