@@ -31,7 +31,15 @@ public interface IHostPanel
     DeviceProfile Device { get; }
     /// <summary>One line per host call made and per callback sent, newest last.</summary>
     event Action<string>? Logged;
-    /// <summary>The latest lines of <see cref="Logged"/>, oldest first (for a panel opened late).</summary>
+}
+
+/// <summary>
+/// What a panel can do to the host beyond the deck: make it fail as an unreachable or refusing host does,
+/// and read its latest log lines. The simulated host offers it; a panel checks for it.
+/// </summary>
+public interface IHostFaults
+{
+    /// <summary>The latest lines of the host's log, oldest first (for a panel opened late).</summary>
     IReadOnlyList<string> Recent { get; }
     /// <summary>Refuses every call while set, as when the host activity is gone.</summary>
     bool Unreachable { get; set; }

@@ -16,7 +16,7 @@ public sealed record HostCall(double Time, string Method, IReadOnlyList<string> 
 /// posted to the world when the session pumps the host before a frame, so they arrive between frames
 /// as a real host's do.
 /// </summary>
-public sealed class SimulatedHost : INativeHost, IHostPanel
+public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
 {
     private const int RecentLines = 500;
     private readonly ConcurrentQueue<(string Obj, string Method, string Text)> _outbox = new();
@@ -58,7 +58,12 @@ public sealed class SimulatedHost : INativeHost, IHostPanel
     {
         if (_deck is null || _deckAge.Elapsed > TimeSpan.FromSeconds(1))
         {
-            _deck = Store.Summaries();
+            try { _deck = Store.Summaries(); }
+            catch (SqliteException e)
+            {
+                Log($"deck: the ticket store could not be read ({e.Message})");
+                _deck ??= [];
+            }
             _deckAge.Restart();
         }
         return _deck;
@@ -66,7 +71,13 @@ public sealed class SimulatedHost : INativeHost, IHostPanel
 
     public void Present(string uid)
     {
-        var t = Store.Get(uid);
+        Ticket? t;
+        try { t = Store.Get(uid); }
+        catch (SqliteException e)
+        {
+            Log($"present {uid}: the ticket store could not be read ({e.Message})");
+            return;
+        }
         if (t is null)
         {
             Log($"present {uid}: no such ticket");
