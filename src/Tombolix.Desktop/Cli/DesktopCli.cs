@@ -1,0 +1,154 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Tombolix.Desktop.Cli;
+
+/// <summary>
+/// The program's command line. <c>play</c> is the default command: its options are also accepted with no
+/// command at all. Other areas hand in their own commands (tickets, simulate, audit...) to <see cref="Build"/>.
+/// </summary>
+public static class DesktopCli
+{
+    public const int BadArguments = 2;
+
+    /// <summary>What each command runs; tests swap them to check the parsing alone.</summary>
+    public sealed record Actions(Func<PlayRequest, int> Play, Func<string, int, int> CheckPng, Func<BenchRequest, int> BenchDraw);
+
+    public static RootCommand Build(Actions actions, IEnumerable<Command> extra)
+    {
+        var root = new RootCommand("Tombolix: the companion of themed gift tickets, in a window with its simulated host.");
+        var rootPlay = new PlayOptions(root);
+        root.SetAction(r => actions.Play(rootPlay.Read(r)));
+
+        var play = new Command("play", "Opens the window and plays (the default command).");
+        var playOptions = new PlayOptions(play);
+        play.SetAction(r => actions.Play(playOptions.Read(r)));
+        root.Add(play);
+
+        root.Add(CheckPngCommand(actions.CheckPng));
+        root.Add(BenchDrawCommand(actions.BenchDraw));
+        foreach (var command in extra) root.Add(command);
+        return root;
+    }
+
+    /// <summary>Parses and runs; bad arguments print what is wrong and give exit code 2.</summary>
+    public static int Run(string[] args, Actions actions, IEnumerable<Command> extra, TextWriter? errors = null)
+    {
+        var result = Build(actions, extra).Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            var err = errors ?? Console.Error;
+            foreach (var e in result.Errors) err.WriteLine($"tombolix: {e.Message}");
+            err.WriteLine("Try 'tombolix --help'.");
+            return BadArguments;
+        }
+        return result.Invoke();
+    }
+
+    private static Command CheckPngCommand(Func<string, int, int> run)
+    {
+        var file = new Argument<string>("file") { Description = "The PNG to check." };
+        var min = new Option<int>("--min-colours") { Description = "Distinct colours it must have at least.", DefaultValueFactory = _ => 8 };
+        var cmd = new Command("check-png", "Fails when a picture is missing or nearly blank (used by CI).") { Hidden = true };
+        cmd.Add(file);
+        cmd.Add(min);
+        cmd.SetAction(r => run(Path.GetFullPath(r.GetValue(file)!), r.GetValue(min)));
+        return cmd;
+    }
+
+    private static Command BenchDrawCommand(Func<BenchRequest, int> run)
+    {
+        var frames = new Option<int>("--frames") { Description = "Drawn frames measured per case.", DefaultValueFactory = _ => 600 };
+        Positive(frames);
+        var sprites = new Option<int>("--sprites") { Description = "Animated sprites added for the crowded case.", DefaultValueFactory = _ => 500 };
+        var cmd = new Command("bench-draw", "Measures the CPU time of a drawn frame in the window.") { Hidden = true };
+        cmd.Add(frames);
+        cmd.Add(sprites);
+        cmd.SetAction(r => run(new BenchRequest(r.GetValue(frames), Math.Max(0, r.GetValue(sprites)))));
+        return cmd;
+    }
+
+    private static void Positive<T>(Option<T> option)
+    {
+        option.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && TryValue<T>(r, out var v) && Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture) <= 0)
+                r.AddError($"{option.Name} must be greater than zero");
+        });
+    }
+
+    /// <summary>The option's value, or false when it did not convert (the parser reports that error itself).</summary>
+    private static bool TryValue<T>(OptionResult r, out T? value)
+    {
+        try
+        {
+            value = r.GetValueOrDefault<T>();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            value = default;
+            return false;
+        }
+    }
+
+    /// <summary>The options of <c>play</c>, built once per command that accepts them.</summary>
+    private sealed class PlayOptions
+    {
+        private readonly Option<string?> _scene = new("--scene") { Description = "Opens this scene first (e.g. Demo)." };
+        private readonly Option<int?> _frames = new("--frames") { Description = "Stops after N drawn frames." };
+        private readonly Option<string?> _screenshot = new("--screenshot") { Description = "Writes a PNG of the last frame to FILE.", HelpName = "FILE" };
+        private readonly Option<string?> _screenshots = new("--screenshots") { Description = "Writes a PNG every --every seconds of game time into DIR.", HelpName = "DIR" };
+        private readonly Option<double?> _every = new("--every") { Description = "Seconds of game time between two --screenshots pictures.", HelpName = "SECONDS" };
+        private readonly Option<int> _speed = new("--speed") { Description = "Runs game time K times faster (K steps per drawn frame).", HelpName = "K", DefaultValueFactory = _ => 1 };
+        private readonly Option<string?> _ticket = new("--ticket") { Description = "Presents this ticket as soon as the reader screen opens.", HelpName = "UID" };
+        private readonly Option<string?> _lang = new("--lang") { Description = "Answers the language choice." };
+        private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Plays by itself." };
+        private readonly Option<bool> _manual = new("--manual") { Description = "With --autoplay: spins with the launch button instead of the automatic one." };
+        private readonly Option<string?> _db = new("--db") { Description = "The ticket store to use.", HelpName = "PATH" };
+        private readonly Option<bool> _noAudio = new("--no-audio") { Description = "Plays without sound." };
+        private readonly Option<bool> _verbose = new("--verbose") { Description = "Echoes the debug log to the console." };
+
+        public PlayOptions(Command command)
+        {
+            _lang.AcceptOnlyFromAmong("fr", "en");
+            Positive(_frames);
+            Positive(_every);
+            _speed.Validators.Add(r =>
+            {
+                if (TryValue<int>(r, out var k) && (k < 1 || k > 1000)) r.AddError("--speed must be a whole number from 1 to 1000");
+            });
+            foreach (var o in new Option[] { _scene, _frames, _screenshot, _screenshots, _every, _speed, _ticket, _lang, _autoplay, _manual, _db, _noAudio, _verbose })
+                command.Add(o);
+            command.Validators.Add(r =>
+            {
+                var dir = r.GetResult(_screenshots) is { Tokens.Count: > 0 };
+                var every = r.GetResult(_every) is { Tokens.Count: > 0 };
+                if (dir != every) r.AddError("--screenshots DIR and --every SECONDS go together");
+                if (r.GetResult(_manual) is { Implicit: false } && r.GetResult(_autoplay) is null or { Implicit: true })
+                    r.AddError("--manual only applies with --autoplay");
+            });
+        }
+
+        public PlayRequest Read(ParseResult r) => new()
+        {
+            Scene = r.GetValue(_scene),
+            Frames = r.GetValue(_frames),
+            Screenshot = Full(r.GetValue(_screenshot)),
+            ScreenshotsDir = Full(r.GetValue(_screenshots)),
+            Every = r.GetValue(_every),
+            Speed = r.GetValue(_speed),
+            Ticket = r.GetValue(_ticket),
+            Language = r.GetValue(_lang),
+            AutoPlay = r.GetValue(_autoplay),
+            Manual = r.GetValue(_manual),
+            Db = Full(r.GetValue(_db)),
+            NoAudio = r.GetValue(_noAudio),
+            Verbose = r.GetValue(_verbose),
+        };
+
+        private static string? Full(string? path) => string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
+    }
+}
+
+public sealed record BenchRequest(int Frames, int Sprites);

@@ -1,0 +1,23 @@
+namespace Tombolix.Desktop.Cli;
+
+/// <summary>What <c>tombolix play</c> was asked to do. Paths are absolute (resolved against the directory the program was started in).</summary>
+public sealed record PlayRequest
+{
+    public string? Scene { get; init; }
+    /// <summary>Stops after this many drawn frames; null runs until the window is closed.</summary>
+    public int? Frames { get; init; }
+    /// <summary>A PNG of the last drawn frame.</summary>
+    public string? Screenshot { get; init; }
+    public string? ScreenshotsDir { get; init; }
+    /// <summary>Seconds of game time between two pictures in <see cref="ScreenshotsDir"/>.</summary>
+    public double? Every { get; init; }
+    /// <summary>Game steps per drawn frame.</summary>
+    public int Speed { get; init; } = 1;
+    public string? Ticket { get; init; }
+    public string? Language { get; init; }
+    public bool AutoPlay { get; init; }
+    public bool Manual { get; init; }
+    public string? Db { get; init; }
+    public bool NoAudio { get; init; }
+    public bool Verbose { get; init; }
+}

@@ -1,0 +1,210 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Tombolix.Engine;
+using Tombolix.Engine.Diagnostics;
+using Tombolix.Host;
+
+namespace Tombolix.Desktop.Panel;
+
+/// <summary>
+/// The desktop's host panel beside the phone: the host's deck (a click presents a ticket to the phone's reader),
+/// a switch for each device property and the host's log. It lays itself out in window pixels and draws with the
+/// same canvas as the phone, so its layout and clicks work without a window.
+/// </summary>
+public sealed class HostPanelView
+{
+    public const float Padding = 12;
+    public const float TitleHeight = 34;
+    public const float HeadingHeight = 28;
+    public const float TicketRowHeight = 46;
+    public const float ToggleRowHeight = 30;
+    public const float LogLineHeight = 17;
+    public const int MaxLogLines = 400;
+    /// <summary>Seconds between two readings of the deck (the host keeps it in its store).</summary>
+    public const double DeckRefreshSeconds = 1;
+
+    private static readonly PropertyInfo[] DeviceSwitches = typeof(DeviceProfile)
+        .GetProperties(BindingFlags.Public | BindingFlags.Instance)
+        .Where(p => p.PropertyType == typeof(bool) && p.CanRead && p.CanWrite)
+        .ToArray();
+
+    private readonly ConcurrentQueue<string> _incoming = new();
+    private readonly List<string> _log = new();
+    private IReadOnlyList<TicketSummary> _deck = [];
+    private double _deckReadAt = double.NegativeInfinity;
+    private IHostPanel? _panel;
+    private int _deckScroll;
+    private int _logScroll;
+
+    public IHostPanel? Source => _panel;
+    public IReadOnlyList<TicketSummary> DeckShown => _deck;
+    public IReadOnlyList<string> LogLines => _log;
+    public static IReadOnlyList<string> SwitchNames { get; } = DeviceSwitches.Select(p => p.Name).ToArray();
+
+    /// <summary>Follows another host (or none); the log starts again.</summary>
+    public void Attach(IHostPanel? panel)
+    {
+        if (ReferenceEquals(panel, _panel)) return;
+        if (_panel is not null) _panel.Logged -= OnLogged;
+        _panel = panel;
+        _log.Clear();
+        _deck = [];
+        _deckReadAt = double.NegativeInfinity;
+        _deckScroll = _logScroll = 0;
+        if (panel is not null) panel.Logged += OnLogged;
+    }
+
+    // The host may log from its own thread: lines wait in a queue that the frame loop drains.
+    private void OnLogged(string line) => _incoming.Enqueue(line);
+
+    /// <summary>Once a frame, on the loop: takes the new log lines and reads the deck again when it is due.</summary>
+    public void Update(double now)
+    {
+        var added = 0;
+        while (_incoming.TryDequeue(out var line))
+        {
+            _log.Add(line);
+            added++;
+        }
+        if (_log.Count > MaxLogLines) _log.RemoveRange(0, _log.Count - MaxLogLines);
+        if (added > 0 && _logScroll > 0) _logScroll += added;
+        _logScroll = Math.Clamp(_logScroll, 0, Math.Max(0, _log.Count - 1));
+        if (_panel is not null && now - _deckReadAt >= DeckRefreshSeconds)
+        {
+            _deckReadAt = now;
+            try { _deck = _panel.Deck(); }
+            catch (Exception e) { DebugLog.Warning($"host panel: reading the deck failed: {e.Message}"); }
+        }
+    }
+
+    public sealed record TicketRow(RectF Rect, TicketSummary Ticket);
+    public sealed record SwitchRow(RectF Rect, string Name, bool Value);
+
+    public sealed record PanelLayout(RectF Area, RectF DeckArea, IReadOnlyList<TicketRow> Tickets, int HiddenTickets,
+        IReadOnlyList<SwitchRow> Switches, RectF LogArea, IReadOnlyList<string> VisibleLog);
+
+    public PanelLayout Layout(RectF area)
+    {
+        var x = area.X + Padding;
+        var w = area.Width - 2 * Padding;
+        var y = area.Y + Padding + TitleHeight;
+        var switches = new List<SwitchRow>();
+        var tickets = new List<TicketRow>();
+        if (_panel is null)
+            return new PanelLayout(area, new RectF(x, y, w, 0), tickets, 0, switches, new RectF(x, y, w, 0), []);
+
+        // The switches and at least a few log lines keep their room; the deck gets what is left, up to its length.
+        var switchesHeight = HeadingHeight + DeviceSwitches.Length * ToggleRowHeight;
+        var minLog = HeadingHeight + 6 * LogLineHeight;
+        var deckRoom = Math.Max(TicketRowHeight, area.Y + area.Height - Padding - y - HeadingHeight - switchesHeight - minLog - 2 * Padding);
+        var fit = Math.Max(1, (int)(deckRoom / TicketRowHeight));
+        var shownCount = Math.Min(fit, _deck.Count);
+        _deckScroll = Math.Clamp(_deckScroll, 0, Math.Max(0, _deck.Count - shownCount));
+        var deckArea = new RectF(x, y + HeadingHeight, w, Math.Max(1, shownCount) * TicketRowHeight);
+        for (var i = 0; i < shownCount; i++)
+            tickets.Add(new TicketRow(new RectF(x, deckArea.Y + i * TicketRowHeight, w, TicketRowHeight - 4), _deck[_deckScroll + i]));
+        y = deckArea.Y + deckArea.Height + Padding;
+
+        y += HeadingHeight;
+        foreach (var p in DeviceSwitches)
+        {
+            switches.Add(new SwitchRow(new RectF(x, y, w, ToggleRowHeight - 4), p.Name, (bool)p.GetValue(_panel.Device)!));
+            y += ToggleRowHeight;
+        }
+        y += Padding;
+
+        var logArea = new RectF(x, y + HeadingHeight, w, Math.Max(0, area.Y + area.Height - Padding - y - HeadingHeight));
+        var lines = Math.Max(0, (int)(logArea.Height / LogLineHeight));
+        var end = _log.Count - _logScroll;
+        var start = Math.Max(0, end - lines);
+        var visible = _log.Skip(start).Take(Math.Max(0, end - start)).ToList();
+        return new PanelLayout(area, deckArea, tickets, _deck.Count - shownCount, switches, logArea, visible);
+    }
+
+    /// <summary>A click of the pointer in the window; true when the panel used it.</summary>
+    public bool Click(RectF area, Vector2 p)
+    {
+        if (_panel is null || !area.Contains(p)) return false;
+        var layout = Layout(area);
+        foreach (var row in layout.Tickets)
+        {
+            if (!row.Rect.Contains(p)) continue;
+            try { _panel.Present(row.Ticket.Uid); }
+            catch (Exception e) { DebugLog.Warning($"host panel: presenting ticket {row.Ticket.Uid} failed: {e.Message}"); }
+            _deckReadAt = double.NegativeInfinity;
+            return true;
+        }
+        foreach (var row in layout.Switches)
+        {
+            if (!row.Rect.Contains(p)) continue;
+            var prop = DeviceSwitches.First(s => s.Name == row.Name);
+            prop.SetValue(_panel.Device, !row.Value);
+            DebugLog.Info($"host panel: {row.Name} = {!row.Value}");
+            return true;
+        }
+        return area.Contains(p);
+    }
+
+    /// <summary>The mouse wheel over the deck or the log scrolls it (positive: up, towards older lines).</summary>
+    public void Scroll(RectF area, Vector2 p, float wheel)
+    {
+        if (_panel is null || wheel == 0) return;
+        var layout = Layout(area);
+        var steps = (int)MathF.Round(wheel * 3);
+        if (layout.DeckArea.Contains(p)) _deckScroll = Math.Max(0, _deckScroll - Math.Sign(wheel));
+        else if (layout.LogArea.Contains(p)) _logScroll = Math.Clamp(_logScroll + steps, 0, Math.Max(0, _log.Count - 1));
+    }
+
+    private static readonly Color4 Back = Color4.Hex("#1d2230");
+    private static readonly Color4 RowBack = Color4.Hex("#2a3144");
+    private static readonly Color4 Ink = Color4.Hex("#e8ecf4");
+    private static readonly Color4 Dim = Color4.Hex("#9aa3b8");
+    private static readonly Color4 On = Color4.Hex("#3ccf7e");
+    private static readonly Color4 Off = Color4.Hex("#5a6278");
+
+    public void Draw(ICanvas c, RectF area)
+    {
+        var id = Matrix3x2.Identity;
+        c.FillShape(ShapeKind.Rect, area, Back, null, id);
+        var layout = Layout(area);
+        var x = area.X + Padding;
+        var w = area.Width - 2 * Padding;
+        c.Text("Host", new RectF(x, area.Y + Padding, w, TitleHeight), 24, Ink, TextAlign.Left, false, id);
+        if (_panel is null)
+        {
+            c.Text("no host", new RectF(x, area.Y + area.Height / 2 - 12, w, 24), 22, Dim, TextAlign.Center, false, id);
+            return;
+        }
+        c.PushClip(area);
+        Heading(c, layout.DeckArea.Y - HeadingHeight, x, w, layout.HiddenTickets > 0 ? $"Tickets ({_deck.Count}, wheel to scroll)" : $"Tickets ({_deck.Count})");
+        if (_deck.Count == 0) c.Text("empty deck", new RectF(x, layout.DeckArea.Y + 8, w, 18), 16, Dim, TextAlign.Left, false, id);
+        foreach (var row in layout.Tickets)
+        {
+            var t = row.Ticket;
+            c.FillShape(ShapeKind.RoundedRect, row.Rect, RowBack, null, id, 6);
+            c.Text($"{t.Theme}  {t.Uid}", new RectF(row.Rect.X + 8, row.Rect.Y + 4, row.Rect.Width - 16, 18), 17, Ink, TextAlign.Left, false, id);
+            c.Text($"{t.Balance} €", new RectF(row.Rect.X + 8, row.Rect.Y + 23, row.Rect.Width - 16, 16), 15, Dim, TextAlign.Left, false, id);
+            c.Text(t.PlayLeft ? "play left" : "played", new RectF(row.Rect.X + 8, row.Rect.Y + 23, row.Rect.Width - 16, 16), 15,
+                t.PlayLeft ? On : Dim, TextAlign.Right, false, id);
+        }
+        if (layout.Switches.Count > 0) Heading(c, layout.Switches[0].Rect.Y - HeadingHeight, x, w, "Device");
+        foreach (var s in layout.Switches)
+        {
+            var box = new RectF(s.Rect.X, s.Rect.Y + 3, 38, s.Rect.Height - 6);
+            c.FillShape(ShapeKind.RoundedRect, box, s.Value ? On : Off, null, id, box.Height / 2);
+            var knob = box.Height - 6;
+            c.FillShape(ShapeKind.Ellipse, new RectF(s.Value ? box.X + box.Width - knob - 3 : box.X + 3, box.Y + 3, knob, knob), Color4.White, null, id);
+            c.Text(s.Name, new RectF(box.X + box.Width + 10, s.Rect.Y + 4, s.Rect.Width - box.Width - 10, 18), 17, Ink, TextAlign.Left, false, id);
+        }
+        Heading(c, layout.LogArea.Y - HeadingHeight, x, w, "Log");
+        c.PushClip(layout.LogArea);
+        for (var i = 0; i < layout.VisibleLog.Count; i++)
+            c.Text(layout.VisibleLog[i], new RectF(layout.LogArea.X, layout.LogArea.Y + i * LogLineHeight, layout.LogArea.Width, LogLineHeight), 13, Dim, TextAlign.Left, false, id);
+        c.PopClip();
+        c.PopClip();
+    }
+
+    private static void Heading(ICanvas c, float y, float x, float w, string text) =>
+        c.Text(text, new RectF(x, y + 6, w, 18), 16, Dim, TextAlign.Left, false, Matrix3x2.Identity);
+}

@@ -1,0 +1,105 @@
+using System.Text;
+using Raylib_cs;
+using Tombolix.Engine.Diagnostics;
+
+namespace Tombolix.Desktop.Rendering;
+
+/// <summary>
+/// The window's font: a system TrueType font loaded with an explicit glyph list, or raylib's built-in font when
+/// none is found (its few glyphs need the plain-ASCII spellings of <see cref="Fallback"/>). Characters met while
+/// drawing that the list lacks are collected and the font is reloaded with them between frames, so a new text never
+/// shows boxes for long.
+/// </summary>
+public sealed class FontBook : IDisposable
+{
+    /// <summary>Glyph size in the atlas; texts are drawn from 20 to 60 virtual units, then scaled to the window.</summary>
+    public const int AtlasSize = 64;
+    private const int MaxReloads = 20;
+    private readonly HashSet<int> _pending = new();
+    private int _reloads;
+
+    public FontBook(string? path)
+    {
+        Glyphs = new GlyphSet();
+        Path = path;
+        Font = Raylib.GetFontDefault();
+        if (path is not null && !Load())
+        {
+            DebugLog.Warning($"font '{path}' could not be loaded; using the built-in font");
+            Path = null;
+        }
+        if (Path is null) DebugLog.Info("no system TrueType font: texts use the built-in font (the euro sign is written EUR)");
+        else DebugLog.Info($"font '{Path}' loaded with {Glyphs.Count} glyphs");
+    }
+
+    public Font Font { get; private set; }
+    public string? Path { get; private set; }
+    public GlyphSet Glyphs { get; }
+    public bool HasTrueType => Path is not null;
+    /// <summary>Letter spacing for a given size: the built-in font is drawn tighter without it.</summary>
+    public float Spacing(float size) => HasTrueType ? 0 : size / 10;
+
+    /// <summary>The text as it can be drawn: unchanged with the TrueType font (new characters are noted for the
+    /// next reload), spelled with plain characters with the built-in one.</summary>
+    public string Prepare(string text)
+    {
+        if (!HasTrueType) return Fallback(text);
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value >= 0x20 && !Glyphs.Contains(r.Value)) _pending.Add(r.Value);
+        return text;
+    }
+
+    /// <summary>Reloads the font when texts asked for characters it lacks (between frames only).</summary>
+    public void Refresh()
+    {
+        if (_pending.Count == 0 || !HasTrueType) return;
+        if (_reloads >= MaxReloads) { _pending.Clear(); return; }
+        var added = Glyphs.AddText(string.Concat(_pending.Select(char.ConvertFromUtf32)));
+        _pending.Clear();
+        if (!added) return;
+        _reloads++;
+        var old = Font;
+        if (Load()) Raylib.UnloadFont(old);
+    }
+
+    private bool Load()
+    {
+        var codepoints = Glyphs.ToArray();
+        var font = Raylib.LoadFontEx(Path!, AtlasSize, codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount <= 1) return false;
+        var tex = font.Texture;
+        Raylib.GenTextureMipmaps(ref tex);
+        font.Texture = tex;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        Font = font;
+        return true;
+    }
+
+    /// <summary>Plain spellings for the built-in font, which lacks the typographic characters and the euro sign.</summary>
+    public static string Fallback(string text)
+    {
+        var plain = true;
+        foreach (var c in text) if (c > 0x7E) { plain = false; break; }
+        if (plain) return text;
+        var sb = new StringBuilder(text.Length + 8);
+        foreach (var c in text)
+            sb.Append(c switch
+            {
+                '€' => "EUR",
+                '’' or '‘' or '‚' => "'",
+                '“' or '”' or '„' or '«' or '»' => "\"",
+                '…' => "...",
+                '–' or '—' => "-",
+                'œ' => "oe",
+                'Œ' => "OE",
+                '\u202F' or '\u00A0' or '\u2009' or '\u2007' => " ",
+                _ => c.ToString(),
+            });
+        return sb.ToString();
+    }
+
+    public void Dispose()
+    {
+        if (HasTrueType) Raylib.UnloadFont(Font);
+    }
+}

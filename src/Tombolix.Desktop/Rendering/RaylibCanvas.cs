@@ -1,0 +1,239 @@
+using System.Numerics;
+using Raylib_cs;
+using Tombolix.Engine;
+
+namespace Tombolix.Desktop.Rendering;
+
+/// <summary>
+/// The engine's drawing primitives on raylib. Shapes are turned into outlines, every point goes through the
+/// object's world matrix (so rotation and scale apply to everything), and the result is drawn as triangles
+/// with a colour per vertex, which gives the vertical gradients for free.
+/// </summary>
+public sealed class RaylibCanvas : ICanvas
+{
+    private readonly FontBook _fonts;
+    private readonly List<Vector2> _outline = new();
+    private readonly List<Vector2> _inner = new();
+    private readonly List<Vector2> _screen = new();
+    private readonly List<string> _lines = new();
+    private readonly Stack<RectF> _clips = new();
+
+    public RaylibCanvas(FontBook fonts) => _fonts = fonts;
+
+    public int Triangles { get; private set; }
+    public void ResetCounters() => Triangles = 0;
+
+    public void FillShape(ShapeKind kind, RectF local, Color4 color, Color4? bottomColor, Matrix3x2 world, float cornerRadius = 0, int points = 5)
+    {
+        Shapes.Outline(_outline, kind, local, cornerRadius, points);
+        if (_outline.Count < 3) return;
+        var bottom = bottomColor ?? color;
+        if (kind == ShapeKind.Ring)
+        {
+            Scaled(_outline, _inner, local.Center, Shapes.RingInner);
+            FillBand(_outline, _inner, local, color, bottom, world);
+            return;
+        }
+        var centre = Shapes.FanCenter(kind, local);
+        BeginTriangles(_outline.Count * 3);
+        var c0 = Shade(centre, local, color, bottom);
+        var p0 = Vector2.Transform(centre, world);
+        for (var i = 0; i < _outline.Count; i++)
+        {
+            var a = _outline[i];
+            var b = _outline[(i + 1) % _outline.Count];
+            Vertex(p0, c0);
+            Vertex(Vector2.Transform(a, world), Shade(a, local, color, bottom));
+            Vertex(Vector2.Transform(b, world), Shade(b, local, color, bottom));
+        }
+        Rlgl.End();
+        Triangles += _outline.Count;
+    }
+
+    public void StrokeShape(ShapeKind kind, RectF local, Color4 color, float thickness, Matrix3x2 world, float cornerRadius = 0, int points = 5)
+    {
+        Shapes.Outline(_outline, kind, local, cornerRadius, points);
+        if (_outline.Count < 2) return;
+        var t = thickness * MathF.Sqrt(MathF.Abs(world.GetDeterminant()));
+        StrokeClosed(_outline, world, t, color);
+        if (kind == ShapeKind.Ring)
+        {
+            Scaled(_outline, _inner, local.Center, Shapes.RingInner);
+            StrokeClosed(_inner, world, t, color);
+        }
+    }
+
+    public void FillPolygon(ReadOnlySpan<Vector2> localPoints, Color4 color, Matrix3x2 world)
+    {
+        if (localPoints.Length < 3) return;
+        var c = ToRay(color);
+        var p0 = Vector2.Transform(localPoints[0], world);
+        BeginTriangles(localPoints.Length * 3);
+        for (var i = 1; i < localPoints.Length - 1; i++)
+        {
+            Vertex(p0, c);
+            Vertex(Vector2.Transform(localPoints[i], world), c);
+            Vertex(Vector2.Transform(localPoints[i + 1], world), c);
+        }
+        Rlgl.End();
+        Triangles += localPoints.Length - 2;
+    }
+
+    public void Line(Vector2 a, Vector2 b, float thickness, Color4 color, Matrix3x2 world)
+    {
+        var t = thickness * MathF.Sqrt(MathF.Abs(world.GetDeterminant()));
+        Raylib.DrawLineEx(Vector2.Transform(a, world), Vector2.Transform(b, world), MathF.Max(1, t), ToRay(color));
+    }
+
+    public void Text(string text, RectF local, float size, Color4 color, TextAlign align, bool wrap, Matrix3x2 world)
+    {
+        if (text.Length == 0 || size <= 0 || color.A <= 0.001f) return;
+        var drawn = _fonts.Prepare(text);
+        var scale = new Vector2(world.M11, world.M12).Length();
+        if (scale <= 1e-4f) return;
+        var rotation = MathF.Atan2(world.M12, world.M11) * 180 / MathF.PI;
+        TextLayout.Lines(_lines, drawn, local.Width, wrap, s => Measure(s, size).X);
+        var tint = ToRay(color);
+        var lineHeight = size * TextLayout.LineSpacing;
+        for (var i = 0; i < _lines.Count; i++)
+        {
+            var line = _lines[i];
+            if (line.Length == 0) continue;
+            var w = Measure(line, size).X;
+            var x = align switch
+            {
+                TextAlign.Left => local.X,
+                TextAlign.Right => local.X + local.Width - w,
+                _ => local.X + (local.Width - w) / 2,
+            };
+            var at = Vector2.Transform(new Vector2(x, local.Y + i * lineHeight), world);
+            Raylib.DrawTextPro(_fonts.Font, line, at, Vector2.Zero, rotation, size * scale, _fonts.Spacing(size) * scale, tint);
+        }
+    }
+
+    public Vector2 MeasureText(string text, float size) => Measure(_fonts.Prepare(text), size);
+
+    private Vector2 Measure(string prepared, float size) =>
+        prepared.Length == 0 ? new Vector2(0, size) : Raylib.MeasureTextEx(_fonts.Font, prepared, size, _fonts.Spacing(size));
+
+    public void PushClip(RectF screen)
+    {
+        var r = _clips.Count == 0 ? screen : Intersect(_clips.Peek(), screen);
+        _clips.Push(r);
+        Scissor(r);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.Count == 0) Raylib.EndScissorMode();
+        else Scissor(_clips.Peek());
+    }
+
+    /// <summary>Ends any clip left open (a component that threw between push and pop).</summary>
+    public void ResetClips()
+    {
+        if (_clips.Count > 0) Raylib.EndScissorMode();
+        _clips.Clear();
+    }
+
+    private static void Scissor(RectF r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        var x = MathF.Max(a.X, b.X);
+        var y = MathF.Max(a.Y, b.Y);
+        var r = MathF.Min(a.X + a.Width, b.X + b.Width);
+        var bt = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new RectF(x, y, MathF.Max(0, r - x), MathF.Max(0, bt - y));
+    }
+
+    private void FillBand(List<Vector2> outer, List<Vector2> inner, RectF local, Color4 top, Color4 bottom, Matrix3x2 world)
+    {
+        BeginTriangles(outer.Count * 6);
+        for (var i = 0; i < outer.Count; i++)
+        {
+            var j = (i + 1) % outer.Count;
+            var oa = Vector2.Transform(outer[i], world); var ob = Vector2.Transform(outer[j], world);
+            var ia = Vector2.Transform(inner[i], world); var ib = Vector2.Transform(inner[j], world);
+            var coa = Shade(outer[i], local, top, bottom); var cob = Shade(outer[j], local, top, bottom);
+            var cia = Shade(inner[i], local, top, bottom); var cib = Shade(inner[j], local, top, bottom);
+            Vertex(oa, coa); Vertex(ob, cob); Vertex(ib, cib);
+            Vertex(oa, coa); Vertex(ib, cib); Vertex(ia, cia);
+        }
+        Rlgl.End();
+        Triangles += outer.Count * 2;
+    }
+
+    /// <summary>A closed outline of even thickness: each corner is offset along its mitred normal, so the joints close.</summary>
+    private void StrokeClosed(List<Vector2> local, Matrix3x2 world, float thickness, Color4 color)
+    {
+        _screen.Clear();
+        foreach (var p in local) _screen.Add(Vector2.Transform(p, world));
+        var n = _screen.Count;
+        if (n < 2 || thickness <= 0) return;
+        var c = ToRay(color);
+        var half = thickness / 2;
+        BeginTriangles(n * 6);
+        Vector2 prevOuter = default, prevInner = default, firstOuter = default, firstInner = default;
+        for (var i = 0; i <= n; i++)
+        {
+            var k = i % n;
+            var p = _screen[k];
+            var dPrev = Vector2.Normalize(p - _screen[(k - 1 + n) % n]);
+            var dNext = Vector2.Normalize(_screen[(k + 1) % n] - p);
+            if (!float.IsFinite(dPrev.X)) dPrev = dNext;
+            if (!float.IsFinite(dNext.X)) dNext = dPrev;
+            var nPrev = new Vector2(-dPrev.Y, dPrev.X);
+            var nNext = new Vector2(-dNext.Y, dNext.X);
+            var miter = nPrev + nNext;
+            var len = miter.Length();
+            miter = len < 1e-4f ? nNext : miter / len;
+            var cos = Vector2.Dot(miter, nNext);
+            var m = half / MathF.Max(0.35f, cos);
+            Vector2 outer = p + miter * m, inner = p - miter * m;
+            if (i == 0) { firstOuter = outer; firstInner = inner; }
+            else
+            {
+                if (i == n) { outer = firstOuter; inner = firstInner; }
+                Vertex(prevOuter, c); Vertex(outer, c); Vertex(inner, c);
+                Vertex(prevOuter, c); Vertex(inner, c); Vertex(prevInner, c);
+            }
+            prevOuter = outer;
+            prevInner = inner;
+        }
+        Rlgl.End();
+        Triangles += n * 2;
+    }
+
+    private static void Scaled(List<Vector2> from, List<Vector2> into, Vector2 centre, float k)
+    {
+        into.Clear();
+        foreach (var p in from) into.Add(centre + (p - centre) * k);
+    }
+
+    private static Color Shade(Vector2 p, RectF r, Color4 top, Color4 bottom)
+    {
+        if (top == bottom || r.Height <= 0) return ToRay(top);
+        return ToRay(Color4.Lerp(top, bottom, Math.Clamp((p.Y - r.Y) / r.Height, 0, 1)));
+    }
+
+    private static void BeginTriangles(int vertices)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Triangles);
+    }
+
+    private static void Vertex(Vector2 p, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    public static Color ToRay(Color4 c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    private static byte Byte(float v) => (byte)(Math.Clamp(v, 0, 1) * 255 + 0.5f);
+}

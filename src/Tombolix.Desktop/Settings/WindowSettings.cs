@@ -1,0 +1,64 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Tombolix.Engine.Diagnostics;
+
+namespace Tombolix.Desktop.Settings;
+
+/// <summary>What the window remembers between runs.</summary>
+public sealed record WindowSettings
+{
+    public const int MinWidth = 400;
+    public const int MinHeight = 360;
+    public const int MaxSide = 16384;
+
+    public int Width { get; init; } = 1120;
+    public int Height { get; init; } = 900;
+    public bool Fullscreen { get; init; }
+    public bool Muted { get; init; }
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase, NumberHandling = JsonNumberHandling.Strict };
+
+    /// <summary>The same settings with a size the window can take.</summary>
+    public WindowSettings Sane() => this with
+    {
+        Width = Math.Clamp(Width, MinWidth, MaxSide),
+        Height = Math.Clamp(Height, MinHeight, MaxSide),
+    };
+
+    /// <summary>Reads the file; a missing file gives the defaults, a damaged one is logged and replaced by them.</summary>
+    public static WindowSettings Load(string path)
+    {
+        if (!File.Exists(path)) return new WindowSettings();
+        try
+        {
+            var loaded = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllText(path), Json)
+                         ?? throw new JsonException("the file holds null");
+            return loaded.Sane();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            DebugLog.Warning($"window settings '{path}' unreadable ({e.Message}); using the defaults");
+            var defaults = new WindowSettings();
+            defaults.Save(path);
+            return defaults;
+        }
+    }
+
+    /// <summary>Writes through a temporary file so that a crash mid-write leaves the previous settings whole.</summary>
+    public bool Save(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Warning($"window settings '{path}' not saved: {e.Message}");
+            return false;
+        }
+    }
+}

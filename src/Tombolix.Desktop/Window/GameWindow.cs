@@ -1,0 +1,309 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Tombolix.Desktop.Audio;
+using Tombolix.Desktop.Cli;
+using Tombolix.Desktop.Input;
+using Tombolix.Desktop.Panel;
+using Tombolix.Desktop.Rendering;
+using Tombolix.Desktop.Settings;
+using Tombolix.Engine;
+using Tombolix.Engine.Diagnostics;
+using Tombolix.Game.Autoplay;
+using Tombolix.Host.App;
+
+namespace Tombolix.Desktop.Window;
+
+/// <summary>What a caller other than <c>play</c> (the draw benchmark) adds to a run of the window.</summary>
+public sealed class WindowHooks
+{
+    /// <summary>Draws as fast as possible instead of 60 frames a second.</summary>
+    public bool Uncapped { get; init; }
+    public Action<GameSession>? Opened { get; init; }
+    /// <summary>After each drawn frame: the frame's number and the seconds the process's CPU spent on it.</summary>
+    public Action<long, double>? FrameDone { get; init; }
+}
+
+/// <summary>
+/// The window: the phone's screen drawn at its virtual resolution into a texture, scaled into the window
+/// between letterbox bars, and the host panel on the right. The loop is synchronous: input, fixed 1/60 s game
+/// steps (several per drawn frame with --speed), drawing, screenshots.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    public const float Step = 1f / 60f;
+    private static readonly Color WindowBack = new(18, 20, 28, 255);
+
+    private readonly PlayRequest _request;
+    private readonly WindowHooks _hooks;
+    private readonly string _logFile;
+    private readonly string _settingsFile = Path.Combine(AppPaths.ConfigDir, "window.json");
+    private readonly List<Renderable> _scratch = new();
+    private readonly PointerTracker _pointer = new();
+    private readonly HostPanelView _panel = new();
+    private WindowSettings _settings = new();
+    private FontBook? _fonts;
+    private RaylibCanvas? _canvas;
+    private RaylibAudio? _audio;
+    private RenderTexture2D _screen;
+    private GameSession? _session;
+    private string? _fatal;
+    private bool _windowOpen;
+    private double _nextShotAt;
+    private long _frames;
+
+    public GameWindow(PlayRequest request, string logFile, WindowHooks? hooks = null)
+    {
+        _request = request;
+        _logFile = logFile;
+        _hooks = hooks ?? new WindowHooks();
+    }
+
+    /// <summary>Opens the window and plays until it is closed, the game quits or the frame count is reached.</summary>
+    public int Run()
+    {
+        _settings = WindowSettings.Load(_settingsFile);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (_hooks.Uncapped ? 0 : ConfigFlags.VSyncHint));
+        Raylib.InitWindow(_settings.Width, _settings.Height, "Tombolix");
+        _windowOpen = true;
+        Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+        // Esc belongs to the game; F12 stays raylib's own capture (it writes into the working directory).
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(_hooks.Uncapped ? 0 : 60);
+        if (_settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        _fonts = new FontBook(GlyphSet.FindSystemFont());
+        _canvas = new RaylibCanvas(_fonts);
+        _screen = Raylib.LoadRenderTexture((int)ScreenLayout.Virtual.X, (int)ScreenLayout.Virtual.Y);
+        Raylib.SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
+        _audio = RaylibAudio.Open(_request.NoAudio);
+        _audio.Muted = _settings.Muted;
+
+        try
+        {
+            _session = GameSession.Open(new SessionOptions
+            {
+                Scene = _request.Scene,
+                DbPath = _request.Db,
+                Language = _request.Language,
+                TicketUid = _request.Ticket,
+                AutoPlay = _request.AutoPlay ? new AutoPlayOptions { Language = _request.Language ?? "fr", ManualSpins = _request.Manual } : null,
+                Audio = _audio,
+            });
+            if (_session.World.SceneName.Length == 0)
+                Fail($"the first scene '{_request.Scene ?? Game.Scenes.GameScenes.FirstScene}' could not be opened");
+            else _hooks.Opened?.Invoke(_session);
+        }
+        catch (Exception e)
+        {
+            Fail("the game could not start", e);
+        }
+
+        var cpu = Process.GetCurrentProcess();
+        while (!Raylib.WindowShouldClose())
+        {
+            var cpuBefore = cpu.TotalProcessorTime;
+            Frame();
+            _frames++;
+            cpu.Refresh();
+            _hooks.FrameDone?.Invoke(_frames, (cpu.TotalProcessorTime - cpuBefore).TotalSeconds);
+            if (_request.Frames is { } n && _frames >= n) break;
+            if (_session?.World.QuitRequested == true && _fatal is null) break;
+        }
+        if (_request.Screenshot is { } last) Capture(last);
+        SaveSettings();
+        return _fatal is null ? 0 : 1;
+    }
+
+    private void Frame()
+    {
+        var layout = ScreenLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        WindowKeys();
+        if (_fatal is null && _session is { } session)
+        {
+            try
+            {
+                Feed(session.World, layout);
+                for (var i = 0; i < _request.Speed && !session.World.QuitRequested; i++)
+                {
+                    session.BeforeFrame();
+                    session.World.Step(Step);
+                }
+                _audio!.Update();
+                _panel.Attach(session.Panel);
+                _panel.Update(Raylib.GetTime());
+            }
+            catch (Exception e)
+            {
+                Fail("the game stopped on an error", e);
+            }
+        }
+        _fonts!.Refresh();
+        DrawPhone();
+        Raylib.BeginDrawing();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(WindowBack);
+        var src = new Rectangle(0, 0, _screen.Texture.Width, -_screen.Texture.Height);
+        var dst = new Rectangle(layout.Phone.X, layout.Phone.Y, layout.Phone.Width, layout.Phone.Height);
+        Raylib.DrawTexturePro(_screen.Texture, src, dst, Vector2.Zero, 0, Color.White);
+        if (layout.Panel is { } panelArea)
+        {
+            try { _panel.Draw(_canvas!, panelArea); }
+            catch (Exception e) { DebugLog.Error($"host panel drawing failed: {e}"); }
+            _canvas!.ResetClips();
+        }
+        Raylib.EndDrawing();
+        PeriodicShots();
+    }
+
+    private void DrawPhone()
+    {
+        Raylib.BeginTextureMode(_screen);
+        // Shapes come in both windings (mirroring scales flip them): nothing is culled.
+        Rlgl.DisableBackfaceCulling();
+        // Alpha of the texture stays opaque: translucent shapes blend their colour but do not punch holes in it.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.ClearBackground(Color.Black);
+        _canvas!.ResetCounters();
+        if (_fatal is not null) ErrorScreen.Draw(_canvas, _fatal, _logFile);
+        else if (_session is { } s)
+        {
+            try
+            {
+                s.World.Draw(_canvas, _scratch);
+                _canvas.ResetClips();
+                GuiPainter.Paint(_canvas, s.World.Gui.Commands, ScreenLayout.Virtual);
+            }
+            catch (Exception e)
+            {
+                _canvas.ResetClips();
+                Fail("drawing the screen failed", e);
+            }
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>The mouse as the phone's touch, typed characters and the game's keys, or a click on the panel.</summary>
+    private void Feed(World world, ScreenLayout layout)
+    {
+        var mouse = Raylib.GetMousePosition();
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var pressedOnPanel = Raylib.IsMouseButtonPressed(MouseButton.Left) && layout.Panel is { } pa && pa.Contains(mouse);
+        var (pos, touch) = _pointer.Update(layout, mouse, down);
+        world.Input.SetPointer(pos, touch);
+        if (layout.Panel is { } area)
+        {
+            if (pressedOnPanel) _panel.Click(area, mouse);
+            var wheel = Raylib.GetMouseWheelMove();
+            if (wheel != 0) _panel.Scroll(area, mouse, wheel);
+        }
+
+        // Characters come with the keyboard layout applied; key codes are physical (US) positions.
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp > 0xFFFF) continue;
+            var ch = (char)cp;
+            if (world.FocusedEntry is null && (ch == 'm' || ch == 'M')) { ToggleMute(); continue; }
+            world.Input.Type(ch);
+        }
+        foreach (var (key, input) in Keys)
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) world.Input.Press(input);
+        world.Input.Hold(InputKey.Space, Raylib.IsKeyDown(KeyboardKey.Space));
+    }
+
+    private static readonly (KeyboardKey, InputKey)[] Keys =
+    [
+        (KeyboardKey.Backspace, InputKey.Backspace), (KeyboardKey.Enter, InputKey.Enter), (KeyboardKey.KpEnter, InputKey.Enter),
+        (KeyboardKey.Escape, InputKey.Escape), (KeyboardKey.Tab, InputKey.Tab), (KeyboardKey.Space, InputKey.Space),
+        (KeyboardKey.Left, InputKey.Left), (KeyboardKey.Right, InputKey.Right), (KeyboardKey.Up, InputKey.Up),
+        (KeyboardKey.Down, InputKey.Down), (KeyboardKey.Delete, InputKey.Delete),
+    ];
+
+    private void WindowKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) RememberWindowedSize();
+            Raylib.ToggleBorderlessWindowed();
+            _settings = _settings with { Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) };
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F10))
+            Capture(Path.Combine(AppPaths.PicturesDir, $"tombolix-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png"));
+        if (_fatal is not null)
+            while (Raylib.GetCharPressed() != 0) { }
+    }
+
+    private void ToggleMute()
+    {
+        _audio!.Muted = !_audio.Muted;
+        _settings = _settings with { Muted = _audio.Muted };
+        DebugLog.Info(_audio.Muted ? "sound muted" : "sound on");
+    }
+
+    private void PeriodicShots()
+    {
+        if (_request.ScreenshotsDir is not { } dir || _request.Every is not { } every || _session is null) return;
+        var t = _session.World.Time;
+        if (t + 1e-9 < _nextShotAt) return;
+        Capture(Path.Combine(dir, $"t{t.ToString("00000.00", CultureInfo.InvariantCulture)}s.png"));
+        while (_nextShotAt <= t + 1e-9) _nextShotAt += every;
+    }
+
+    /// <summary>Writes the phone's screen as it was last drawn (not the window) to an absolute path.</summary>
+    private bool Capture(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var image = Raylib.LoadImageFromTexture(_screen.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            var ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) DebugLog.Info($"screenshot written: {full}");
+            else DebugLog.Warning($"screenshot not written: {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Warning($"screenshot not written: {full}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void Fail(string what, Exception? e = null)
+    {
+        _fatal = e is null ? what : $"{what}: {e.GetType().Name}: {e.Message}";
+        DebugLog.Error($"fatal: {what}{(e is null ? "" : ": " + e)}");
+        Console.Error.WriteLine($"tombolix: {_fatal} (log: {_logFile})");
+    }
+
+    private void RememberWindowedSize()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowState(ConfigFlags.FullscreenMode)) return;
+        _settings = (_settings with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() }).Sane();
+    }
+
+    private void SaveSettings()
+    {
+        RememberWindowedSize();
+        _settings.Save(_settingsFile);
+    }
+
+    public void Dispose()
+    {
+        _session?.Dispose();
+        _session = null;
+        _audio?.Dispose();
+        _audio = null;
+        if (!_windowOpen) return;
+        Raylib.UnloadRenderTexture(_screen);
+        _fonts?.Dispose();
+        Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Tombolix.Game.Scratch;
+
+/// <summary>Shows the gains carried over from the first game when the scene opens.</summary>
+public sealed class Recuperation_Gains : ScratchGainsTexts
+{
+    protected override void OnSceneOpen() => ShowGains();
+}

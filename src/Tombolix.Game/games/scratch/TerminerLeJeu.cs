@@ -1,0 +1,56 @@
+using System.Globalization;
+using Tombolix.Engine;
+using Tombolix.Engine.Diagnostics;
+using Tombolix.Game.Platform;
+using Tombolix.Game.Session;
+
+namespace Tombolix.Game.Scratch;
+
+/// <summary>
+/// The end of the card (object "terminerlejeu"): credits the card's gain to the running gains, adds the
+/// running total to the ticket's balance, reports it to the host and shows the end button. In group play
+/// the group board takes over instead.
+/// </summary>
+public sealed class TerminerLeJeu : ScratchGainsTexts
+{
+    public GameObject? TerminerLeJeu_Boutton;
+
+    public TerminerLeJeu() => Operation("Update_Texts_Scratched", Update_Texts_Scratched);
+
+    protected override void OnActivated()
+    {
+        scene = ScratchOutcome.Holder(World);
+        var gain = ScratchOutcome.GainOf(Dont_Destroy.combinaison_Grattage);
+        if (gain > 0)
+        {
+            if (scene is not null) scene.Update_Gains_Texts(gain);
+            else DontDestroy.Record(gain);
+        }
+        Update_Texts_Scratched();
+    }
+
+    /// <summary>Shows the gains and reports the balance (single play) or hands the total to the group board.</summary>
+    public void Update_Texts_Scratched()
+    {
+        ShowGains();
+        var total = DontDestroy.local_gain_total;
+        if (Dont_Destroy.multigame)
+        {
+            var board = Find("Affichage_MJ_Grattage");
+            if (board is null)
+            {
+                DebugLog.Write("Pas de tableau de groupe Affichage_MJ_Grattage");
+                return;
+            }
+            World.Send(board, "Affichage_MJ_Self_Gains", total.ToString(CultureInfo.InvariantCulture), "terminerlejeu");
+            World.Send(board, "Wroup_Update_Texts_Scratched", null, "terminerlejeu");
+            return;
+        }
+        // A balance that would overflow is refused (an exception ends the operation) rather than wrapped.
+        Dont_Destroy.AD = checked(Dont_Destroy.AD + total);
+        DebugLog.Write("Nouveau solde AD : " + Dont_Destroy.AD);
+        Dont_Destroy.StampLocalDate();
+        NativeHost.Call("RegAD", Dont_Destroy.AD.ToString(CultureInfo.InvariantCulture), Dont_Destroy.uuid ?? "", Dont_Destroy.localdate ?? "");
+        TerminerLeJeu_Boutton?.Show();
+    }
+}

@@ -1,0 +1,217 @@
+using System.Numerics;
+using Tombolix.Engine;
+using Tombolix.Engine.Animation;
+using Tombolix.Game.Scratch;
+using Tombolix.Game.Session;
+
+namespace Tombolix.Game.Scenes;
+
+public static partial class GameScenes
+{
+    private static void RegisterScratch(SceneRegistry r) => r.Add(ScratchScene.Name, ScratchScene.Build);
+}
+
+/// <summary>
+/// The Christmas scratch card "Jeu_Scratched_Noel": three symbol windows under a silver scratch surface, the
+/// reveal timeline, the result banners, the running gains and the end button.
+/// </summary>
+public static class ScratchScene
+{
+    public const string Name = "Jeu_Scratched_Noel";
+
+    /// <summary>Centre of the card on screen and its three windows in the card's own space.</summary>
+    public static readonly Vector2 CardCentre = new(360, 420);
+    private const float WindowSize = 176;
+    private static readonly RectF[] Windows =
+    [
+        new(-288, -98, WindowSize, WindowSize),
+        new(-88, -98, WindowSize, WindowSize),
+        new(112, -98, WindowSize, WindowSize),
+    ];
+
+    private static readonly Color4 Gold = Color4.Hex("#ffd23f");
+    private static readonly Color4 Cream = Color4.Hex("#fff8e7");
+    private static readonly Color4 Shadow = new(0, 0, 0, 0.5f);
+
+    public static void Build(World w)
+    {
+        w.Holders();
+        w.Backdrop("Fond_Scratched", Color4.Hex("#0b2545"), Color4.Hex("#06210f"));
+        w.Obj("Neige_Scratched", null, SceneKit.Width / 2, SceneKit.Height / 2)
+            .Add(new SnowFall { Size = new Vector2(SceneKit.Width, SceneKit.Height), Color = new Color4(1, 1, 1, 0.55f), Order = -90 });
+
+        w.Obj("Titre_Scratched", null, 360, 78).Add(new TextElement
+        {
+            Value = DS_Langue.Pick("Carte à gratter de Noël", "Christmas scratch card"),
+            FontSize = 46, Color = Gold, ShadowColor = Shadow, Order = 10, Size = new Vector2(680, 70),
+        });
+        w.Obj("SousTitre_Scratched", null, 360, 138).AddText(
+            DS_Langue.Pick("Trois symboles identiques gagnent !", "Three matching symbols win!"), 28, Cream);
+
+        var card = w.Obj("Carte_Scratched", null, CardCentre.X, CardCentre.Y);
+        card.Add(new ScratchCardArt
+        {
+            Size = new Vector2(660, 420), Order = 0, Windows = Windows,
+            Prizes =
+            [
+                (ScratchSymbolKind.Star, "5 €"), (ScratchSymbolKind.Gift, "10 €"), (ScratchSymbolKind.Bauble, "15 €"),
+                (ScratchSymbolKind.Santa, "20 €"), (ScratchSymbolKind.Snowflake, "25 €"),
+            ],
+        });
+        w.Obj("Carte_Titre", card, 0, -160).Add(new TextElement
+        {
+            Value = DS_Langue.Pick("Joyeux Noël !", "Merry Christmas!"), FontSize = 40, Color = Gold, ShadowColor = Shadow,
+            Order = 3, Size = new Vector2(460, 60),
+        });
+
+        var signs = new Manage_Scratched_Signs();
+        GameObject Symbol(string name, int position, ScratchSymbolKind kind)
+        {
+            var window = Windows[position];
+            var go = w.Obj(name, card, window.Center.X, window.Center.Y).Hidden();
+            go.Add(new ScratchSymbol { Kind = kind, Size = new Vector2(140, 140), Order = 2 });
+            return go;
+        }
+        signs.Star1 = Symbol("Star1", 0, ScratchSymbolKind.Star);
+        signs.Star2 = Symbol("Star2", 1, ScratchSymbolKind.Star);
+        signs.Star3 = Symbol("Star3", 2, ScratchSymbolKind.Star);
+        signs.Cadeau1 = Symbol("Cadeau1", 0, ScratchSymbolKind.Gift);
+        signs.Cadeau2 = Symbol("Cadeau2", 1, ScratchSymbolKind.Gift);
+        signs.Cadeau3 = Symbol("Cadeau3", 2, ScratchSymbolKind.Gift);
+        signs.Boule1 = Symbol("Boule1", 0, ScratchSymbolKind.Bauble);
+        signs.Boule2 = Symbol("Boule2", 1, ScratchSymbolKind.Bauble);
+        signs.Boule3 = Symbol("Boule3", 2, ScratchSymbolKind.Bauble);
+        signs.Santa1 = Symbol("Santa1", 0, ScratchSymbolKind.Santa);
+        signs.Santa2 = Symbol("Santa2", 1, ScratchSymbolKind.Santa);
+        signs.Santa3 = Symbol("Santa3", 2, ScratchSymbolKind.Santa);
+        signs.Snow1 = Symbol("Snow1", 0, ScratchSymbolKind.Snowflake);
+        signs.Snow2 = Symbol("Snow2", 1, ScratchSymbolKind.Snowflake);
+        signs.Snow3 = Symbol("Snow3", 2, ScratchSymbolKind.Snowflake);
+
+        var reveal = w.Obj("StartAnimScratched").Hidden();
+        reveal.Add(new StartAnimScratched());
+        reveal.Add(new AudioSource { Clip = ScratchSounds.Reveal });
+        // Attached first, then given its timeline: the timeline's tracks name other objects of the scene.
+        reveal.Add(new Animator()).Controller = RevealTimeline();
+
+        var surfaceGo = w.Obj("Surface_Scratch", card);
+        var bounds = new RectF(Windows[0].X, Windows[0].Y, Windows[2].X + WindowSize - Windows[0].X, WindowSize);
+        surfaceGo.Add(new ScratchSurface(bounds, Windows) { Reveal = reveal });
+        surfaceGo.Add(new ScratchFoil { Order = 5 });
+        surfaceGo.Add(new AudioSource { Clip = ScratchSounds.Scratch }).Volume = 0.7f;
+
+        w.Obj("Consigne_Scratched", null, 360, 660).AddText(
+            DS_Langue.Pick("Grattez les cases du doigt, ou maintenez Espace", "Scratch the boxes with your finger, or hold Space"), 24, Cream);
+
+        // The result banners, shown by the reveal.
+        var lite = new Manage_Scratched_Signs_Lite
+        {
+            Felicitation_Scratched = Banner(w, "Felicitation_Scratched", 720, DS_Langue.Pick("Félicitations !", "Congratulations!"),
+                Color4.Hex("#ffcf33"), Color4.Hex("#e09b00"), Color4.Hex("#7d0a1c"), 52, ScratchSounds.Win),
+            Perdu_Scratched = Banner(w, "Perdu_Scratched", 720, DS_Langue.Pick("Perdu… pas de chance !", "Lost… better luck next time!"),
+                Color4.Hex("#47566b"), Color4.Hex("#27313f"), Cream, 36, ScratchSounds.Lose),
+        };
+        var amounts = new GameObject[ScratchOutcome.Wins.Count];
+        string[] names = ["Cinq_Euros_Scratched", "Dix_Euros_Scratched", "Quinze_Euros_Scratched", "Vingt_Euros_Scratched", "VingtCinq_Euros_Scratched"];
+        for (var i = 0; i < amounts.Length; i++)
+            amounts[i] = Banner(w, names[i], 822, "+" + ScratchOutcome.Euros(ScratchOutcome.Wins[i].Gain),
+                Color4.Hex("#fff3c4"), Color4.Hex("#ffd23f"), Color4.Hex("#a4161a"), 50, ScratchSounds.Coins, 340, 86);
+        lite.Cinq_Euros_Scratched = amounts[0];
+        lite.Dix_Euros_Scratched = amounts[1];
+        lite.Quinze_Euros_Scratched = amounts[2];
+        lite.Vingt_Euros_Scratched = amounts[3];
+        lite.VingtCinq_Euros_Scratched = amounts[4];
+
+        // The running gains, carried over from the slot machine and completed by the card.
+        var (gainTotal, dernierGain, superCagnotte) = GainsStrip(w, 1000);
+        var gainsBanner = w.Obj("VousAvezGagne_Scratched", null, 360, 1000).Hidden();
+        gainsBanner.Add(new Sprite { Size = new Vector2(700, 150), Color = new Color4(1, 0.82f, 0.25f, 0.16f), OutlineColor = Gold, OutlineWidth = 4, CornerRadius = 24, Order = 4 });
+        var ribbon = w.Obj("VousAvezGagne_Ruban", gainsBanner, 0, -82);
+        ribbon.Add(new Sprite { Size = new Vector2(300, 46), Color = Color4.Hex("#c8102e"), BottomColor = Color4.Hex("#7d0a1c"), OutlineColor = Gold, OutlineWidth = 2, CornerRadius = 16, Order = 12 });
+        ribbon.AddText(DS_Langue.Pick("Vos gains", "Your winnings"), 28, Gold, order: 13, width: 290);
+        gainsBanner.Add(new VousAvezGagne { GainTotal = gainTotal, DernierGain = dernierGain, SuperCagnotte = superCagnotte });
+        gainsBanner.AddAnimator(PopIn());
+        lite.VousAvezGagne_Scratched = gainsBanner;
+        w.Obj("Resultat_Scratched").Hidden().Add(lite);
+
+        // The end: crediting and report, then the button back to the menu.
+        var button = w.Button("TerminerLeJeu_Boutton", null, 360, 1160, 460, 110, DS_Langue.Pick("Terminer le jeu", "Finish the game"), Color4.Hex("#1e8a4c"), order: 40, fontSize: 38).Hidden();
+        button.Add(new TerminerLeJeu_Animator());
+        button.Add(new AudioSource { Clip = ScratchSounds.Click });
+        button.AddAnimator(PopIn(pulse: true));
+
+        var end = w.Obj("terminerlejeu").Hidden();
+        end.Add(new TerminerLeJeu { GainTotal = gainTotal, DernierGain = dernierGain, SuperCagnotte = superCagnotte, TerminerLeJeu_Boutton = button });
+        end.Add(new AudioSource { Clip = ScratchSounds.Coins });
+        end.Add(new PlayWhenShown());
+        w.Obj("Pre_TerminerLeJeu").Add(new Pre_TerminerLeJeu { ObjectTerminerLeJeu = end });
+
+        var canvas = w.Obj("Canvas_Scratched");
+        canvas.Add(signs);
+        canvas.Add(new Recuperation_Gains { GainTotal = gainTotal, DernierGain = dernierGain, SuperCagnotte = superCagnotte });
+    }
+
+    /// <summary>
+    /// The reveal, played by the reveal object's animator from the moment the surface activates it: the foil
+    /// falls away, the result banner appears (its script chooses congratulations or lost), the amount, the
+    /// gains banner, and last the crediting and report, called once.
+    /// </summary>
+    public static AnimatorController RevealTimeline()
+    {
+        var clip = new Clip("Reveal", 4.2f)
+            .Track("@Surface_Scratch", "Opacity", new Key(0, 1), new Key(0.8f, 0, Ease.In))
+            .Track("@Surface_Scratch", "Active", new Key(0, 1), new Key(0.85f, 0, Ease.Step))
+            .Track("@Consigne_Scratched", "Opacity", new Key(0, 1), new Key(0.5f, 0))
+            .Track("@Resultat_Scratched", "Active", new Key(0, 0), new Key(0.9f, 1, Ease.Step))
+            .Event(1.7f, "Prepare_Scratched_Gains", null, "Resultat_Scratched")
+            .Event(2.6f, "Launch_VousAvezGagne_Scratched", null, "Resultat_Scratched")
+            .Event(2.8f, "Launch_Gains_Scratched", null, "Resultat_Scratched")
+            .Event(3.6f, "TerminerLeJeu", null, "Pre_TerminerLeJeu");
+        return new AnimatorController().State("Reveal", clip);
+    }
+
+    /// <summary>Appears with a springy scale; with <paramref name="pulse"/> it then breathes gently.</summary>
+    private static AnimatorController PopIn(bool pulse = false)
+    {
+        var pop = new Clip("Pop", 0.45f)
+            .Track("", "Scale", new Key(0, 0.4f), new Key(0.45f, 1, Ease.OutBack))
+            .Track("", "Opacity", new Key(0, 0), new Key(0.25f, 1));
+        var c = new AnimatorController().State("Pop", pop);
+        if (pulse)
+        {
+            c.State("Pulse", new Clip("Pulse", 1.4f, loop: true).Track("", "Scale", new Key(0, 1), new Key(0.7f, 1.05f, Ease.InOut), new Key(1.4f, 1, Ease.InOut)));
+            c.GoAfter("Pop", "Pulse");
+        }
+        return c;
+    }
+
+    private static GameObject Banner(World w, string name, float y, string text, Color4 top, Color4 bottom, Color4 ink, float size, SynthClip sound,
+        float width = 600, float height = 100)
+    {
+        var go = w.Obj(name, null, 360, y).Hidden();
+        go.Add(new Sprite { Size = new Vector2(width, height), Color = top, BottomColor = bottom, OutlineColor = Gold, OutlineWidth = 4, CornerRadius = height / 2.4f, Order = 30 });
+        go.Add(new TextElement { Value = text, FontSize = size, Color = ink, Order = 31, Size = new Vector2(width - 24, height) });
+        go.Add(new AudioSource { Clip = sound });
+        go.Add(new PlayWhenShown());
+        go.AddAnimator(PopIn());
+        return go;
+    }
+
+    /// <summary>Three boxes: last gain, total, super jackpot; returns their value texts.</summary>
+    private static (TextElement Total, TextElement Last, TextElement Jackpot) GainsStrip(World w, float y)
+    {
+        TextElement Box(string name, float x, string label)
+        {
+            var box = w.Obj(name + "_Cadre", null, x, y);
+            box.Add(new Sprite { Size = new Vector2(210, 112), Color = new Color4(0.04f, 0.1f, 0.2f, 0.78f), OutlineColor = Gold.WithAlpha(0.7f), OutlineWidth = 2, CornerRadius = 18, Order = 6 });
+            w.Obj(name + "_Libelle", box, 0, -28).AddText(label, 22, Cream, order: 7, width: 200);
+            var value = w.Obj(name, box, 0, 16).AddText("", 34, Gold, order: 8, width: 204);
+            value.ShadowColor = Shadow;
+            return value;
+        }
+        var last = Box("DernierGain", 130, DS_Langue.Pick("Dernier gain", "Last win"));
+        var total = Box("GainTotal", 360, DS_Langue.Pick("Gain total", "Total won"));
+        var jackpot = Box("SuperCagnotte", 590, DS_Langue.Pick("Super cagnotte", "Super jackpot"));
+        return (total, last, jackpot);
+    }
+}

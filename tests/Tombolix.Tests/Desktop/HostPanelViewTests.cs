@@ -1,0 +1,100 @@
+using System.Numerics;
+using Tombolix.Desktop.Panel;
+using Tombolix.Engine;
+
+namespace Tombolix.Tests.Desktop;
+
+public class HostPanelViewTests
+{
+    private static readonly RectF Area = new(720, 0, 380, 1000);
+
+    private static (HostPanelView View, FakePanel Host) Attached()
+    {
+        var host = new FakePanel();
+        var view = new HostPanelView();
+        view.Attach(host);
+        view.Update(0);
+        return (view, host);
+    }
+
+    [Fact]
+    public void Without_a_host_the_panel_says_so_and_ignores_clicks()
+    {
+        var view = new HostPanelView();
+        var canvas = new RecordingCanvas();
+        view.Draw(canvas, Area);
+        Assert.Contains(canvas.Texts, t => t.Text == "no host");
+        Assert.False(view.Click(Area, Area.Center));
+        Assert.Empty(view.Layout(Area).Tickets);
+    }
+
+    [Fact]
+    public void A_click_on_a_ticket_presents_it_and_a_click_on_a_switch_flips_that_device_property()
+    {
+        var (view, host) = Attached();
+        var layout = view.Layout(Area);
+        Assert.Equal(host.Tickets.Select(t => t.Uid), layout.Tickets.Select(r => r.Ticket.Uid));
+
+        Assert.True(view.Click(Area, layout.Tickets[1].Rect.Center));
+        Assert.Equal(["04D4E5F6"], host.Presented);
+
+        // One switch per settable flag of the device profile, each showing and flipping its own property.
+        Assert.Equal(HostPanelView.SwitchNames, layout.Switches.Select(s => s.Name));
+        Assert.Contains(nameof(host.Device.SwitchScreen), HostPanelView.SwitchNames);
+        var nfc = layout.Switches.Single(s => s.Name == nameof(host.Device.NfcCompatible));
+        Assert.True(nfc.Value);
+        Assert.True(view.Click(Area, nfc.Rect.Center));
+        Assert.False(host.Device.NfcCompatible);
+        Assert.True(host.Device.CameraGranted);
+        Assert.False(view.Layout(Area).Switches.Single(s => s.Name == nfc.Name).Value);
+
+        // Clicks between rows or outside the panel change nothing.
+        var gap = new Vector2(Area.X + 20, layout.Tickets[0].Rect.Y + layout.Tickets[0].Rect.Height + 2);
+        Assert.True(view.Click(Area, gap));
+        Assert.False(view.Click(Area, new Vector2(100, 100)));
+        Assert.Single(host.Presented);
+    }
+
+    [Fact]
+    public void The_log_shows_the_newest_lines_that_fit_and_the_wheel_goes_back()
+    {
+        var (view, host) = Attached();
+        for (var i = 0; i < 300; i++) host.Log($"line {i}");
+        Assert.Empty(view.Layout(Area).VisibleLog);   // lines wait for the loop
+        view.Update(0.1);
+        var layout = view.Layout(Area);
+        Assert.NotEmpty(layout.VisibleLog);
+        Assert.Equal("line 299", layout.VisibleLog[^1]);
+        Assert.True(layout.VisibleLog.Count * HostPanelView.LogLineHeight <= layout.LogArea.Height);
+        Assert.True(layout.LogArea.Y + layout.LogArea.Height <= Area.Y + Area.Height);
+
+        view.Scroll(Area, layout.LogArea.Center, 1);
+        Assert.Equal("line 296", view.Layout(Area).VisibleLog[^1]);
+        host.Log("line 300");
+        view.Update(0.2);
+        Assert.Equal("line 296", view.Layout(Area).VisibleLog[^1]);   // reading back stays put
+    }
+
+    [Fact]
+    public void A_long_deck_fits_its_room_and_scrolls_and_the_deck_is_read_again_once_a_second()
+    {
+        var (view, host) = Attached();
+        for (var i = 0; i < 40; i++) host.Tickets.Add(new($"T{i:00}", "HALLO", i, i % 2 == 0));
+        view.Update(0.5);
+        Assert.Equal(3, view.DeckShown.Count);
+        view.Update(1.0);
+        Assert.Equal(43, view.DeckShown.Count);
+
+        var layout = view.Layout(Area);
+        Assert.InRange(layout.Tickets.Count, 1, 42);
+        Assert.Equal(43 - layout.Tickets.Count, layout.HiddenTickets);
+        Assert.True(layout.Tickets[^1].Rect.Y + layout.Tickets[^1].Rect.Height <= layout.Switches[0].Rect.Y);
+        view.Scroll(Area, layout.DeckArea.Center, -1);
+        Assert.Equal(host.Tickets[1].Uid, view.Layout(Area).Tickets[0].Ticket.Uid);
+
+        var canvas = new RecordingCanvas();
+        view.Draw(canvas, Area);
+        Assert.Equal(0, canvas.OpenClips);
+        Assert.Contains(canvas.Texts, t => t.Text == "120 €");
+    }
+}

@@ -1,0 +1,141 @@
+using Tombolix.Engine;
+using Tombolix.Engine.Animation;
+using Tombolix.Tests.Support;
+using static Tombolix.Engine.Animation.AnimatorController;
+
+namespace Tombolix.Tests.Engine;
+
+public class AnimationTests
+{
+    /// <summary>An object "Reel" with a probe and an animator: Idle --Go--> Spin (1 s, event "Ping" at 0.5 s,
+    /// "Say(end)" at 1 s) --exit--> Done; a trigger "Reset" from any state back to Idle.</summary>
+    private static TestGame Game(out Animator anim, out Probe probe, bool loop = false)
+    {
+        var spin = new Clip("Spin", 1f, loop)
+            .Track("", "PosX", new Key(0, 0), new Key(1, 100))
+            .Event(0.5f, "Ping")
+            .Event(1f, "Say", "end");
+        var controller = new AnimatorController().Bool("Go").Int("Level").Trigger("Reset")
+            .State("Idle", new Clip("Idle", 0))
+            .State("Spin", spin)
+            .State("Done", new Clip("Done", 0).Track("", "Alpha", new Key(0, 0.25f)))
+            .Go("Idle", "Spin", IsTrue("Go"))
+            .GoAfter("Spin", "Done")
+            .Go(null, "Idle", IsTrue("Reset"));
+        var g = new TestGame(new SceneRegistry().Add("S", w =>
+        {
+            var go = w.Create("Reel");
+            go.Add(new Sprite());
+            go.Add(new Probe());
+            go.Add(new Animator { Controller = controller });
+        })).Open("S");
+        anim = g.Obj("Reel").Get<Animator>()!;
+        probe = g.Obj("Reel").Get<Probe>()!;
+        return g;
+    }
+
+    [Fact]
+    public void Events_fire_once_at_their_time_and_the_track_tweens()
+    {
+        using var g = Game(out var anim, out var probe);
+        anim.SetBool("Go", true);
+        g.Frame();
+        Assert.Equal("Spin", anim.CurrentState);
+        Assert.DoesNotContain("Ping", probe.Calls);   // not at once
+        var pingAt = -1.0;
+        for (var i = 0; i < 120; i++)
+        {
+            g.Frame();
+            if (pingAt < 0 && probe.Calls.Contains("Ping")) pingAt = g.World.Time;
+        }
+        Assert.InRange(pingAt - 1 / 60.0, 0.5 - 1 / 60.0, 0.5 + 1 / 60.0);   // the frame the clip reached 0.5 s
+        Assert.Single(probe.Calls, c => c == "Ping");
+        Assert.Single(probe.Calls, c => c == "Say:end");   // an event at the clip's end fires once too
+        Assert.Equal("Done", anim.CurrentState);
+        Assert.Equal(0.25f, g.Obj("Reel").Get<Sprite>()!.Alpha);
+        Assert.Equal(100, g.Obj("Reel").LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void Speed_zero_freezes_the_clip_and_its_events()
+    {
+        using var g = Game(out var anim, out var probe);
+        anim.SetBool("Go", true);
+        g.Frame(10);
+        anim.Speed = 0;
+        var x = g.Obj("Reel").LocalPosition.X;
+        g.Run(3);
+        Assert.DoesNotContain(probe.Calls, c => c == "Ping" || c.StartsWith("Say"));
+        Assert.Equal(x, g.Obj("Reel").LocalPosition.X);
+        Assert.Equal("Spin", anim.CurrentState);
+        anim.Speed = 1;
+        g.Run(1.1);
+        Assert.Single(probe.Calls, c => c == "Ping");
+    }
+
+    [Fact]
+    public void Looping_clip_fires_its_events_each_lap_and_a_trigger_is_consumed()
+    {
+        using var g = Game(out var anim, out var probe, loop: true);
+        anim.SetBool("Go", true);
+        g.Run(3.2);
+        // Laps at 0.5, 1.5, 2.5 s: the exit-time transition leaves after the first lap... unless looping holds it:
+        // the "Done" state is reached after one full lap, so Ping fired once and Say:end once.
+        Assert.Equal("Done", anim.CurrentState);
+        Assert.Single(probe.Calls, c => c == "Ping");
+        anim.SetTrigger("Reset");
+        g.Frame();
+        Assert.Equal("Idle", anim.CurrentState);
+        Assert.False(anim.GetBool("Reset"));
+        g.Frame();
+        Assert.Equal("Spin", anim.CurrentState);   // Go is still true
+    }
+
+    [Fact]
+    public void Events_of_a_looping_state_without_exit_repeat_per_lap()
+    {
+        var clip = new Clip("Loop", 0.5f, loop: true).Event(0.25f, "Ping");
+        using var g = new TestGame(new SceneRegistry().Add("S", w =>
+        {
+            var go = w.Create("L");
+            go.Add(new Probe());
+            go.Add(new Animator { Controller = new AnimatorController().State("Loop", clip) });
+        })).Open("S");
+        g.Run(2.0);
+        Assert.Equal(4, g.Obj("L").Get<Probe>()!.Calls.Count(c => c == "Ping"));
+    }
+
+    [Fact]
+    public void No_event_fires_after_its_object_is_destroyed()
+    {
+        using var g = Game(out var anim, out var probe);
+        anim.SetBool("Go", true);
+        g.Frame(5);
+        g.World.Destroy(anim.GameObject);
+        g.Run(2);
+        Assert.DoesNotContain("Ping", probe.Calls);
+    }
+
+    [Fact]
+    public void Unknown_parameter_is_a_warning_and_changes_nothing()
+    {
+        using var g = Game(out var anim, out _);
+        anim.SetBool("Nope", true);
+        g.Frame();
+        Assert.True(g.Logged("no parameter 'Nope'"));
+        Assert.Equal("Idle", anim.CurrentState);
+    }
+
+    [Theory]
+    // Track evaluation: before, between (linear), after, and the step ease.
+    [InlineData(-1f, Ease.Linear, 10f)]
+    [InlineData(0.5f, Ease.Linear, 15f)]
+    [InlineData(2f, Ease.Linear, 20f)]
+    [InlineData(0.5f, Ease.Step, 10f)]
+    [InlineData(1f, Ease.Step, 20f)]
+    public void Track_evaluates_between_keys(float t, Ease ease, float expected)
+    {
+        var track = new Track("", "PosX", [new Key(0, 10), new Key(1, 20, ease)]);
+        Assert.Equal(expected, track.Evaluate(t), 4);
+    }
+}
