@@ -14,8 +14,10 @@ public static class HostTargets
     public const string MessageScreen = "LectureMessageJava";
     public const string NfcIncompatible = "NFC_Incompatible";
     public const string Switcher = "Switcher";
+    /// <summary>The PIN screen's receiver of the ticket's PIN.</summary>
+    public const string PinCheck = "Final_PIN_Verif";
 
-    public static IReadOnlyList<string> All { get; } = [TicketReceiver, MainMenu, MessageScreen, NfcIncompatible, Switcher];
+    public static IReadOnlyList<string> All { get; } = [TicketReceiver, MainMenu, MessageScreen, NfcIncompatible, Switcher, PinCheck];
 }
 
 /// <summary>The five theme codes, and the main menu each one returns to.</summary>

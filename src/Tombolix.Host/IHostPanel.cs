@@ -15,6 +15,8 @@ public sealed class DeviceProfile
     public bool LocationGranted { get; set; } = true;
     /// <summary>When a permission is asked: the answer the person gives to the system prompt.</summary>
     public bool GrantWhenAsked { get; set; } = true;
+    /// <summary>The phone's secure-settings identifier, kept in the settings file so that it stays the same.</summary>
+    public string DeviceId { get; set; } = "0000000000000000";
 }
 
 /// <summary>
@@ -29,4 +31,18 @@ public interface IHostPanel
     DeviceProfile Device { get; }
     /// <summary>One line per host call made and per callback sent, newest last.</summary>
     event Action<string>? Logged;
+}
+
+/// <summary>
+/// What a panel can do to the host beyond the deck: make it fail as an unreachable or refusing host does,
+/// and read its latest log lines. The simulated host offers it; a panel checks for it.
+/// </summary>
+public interface IHostFaults
+{
+    /// <summary>The latest lines of the host's log, oldest first (for a panel opened late).</summary>
+    IReadOnlyList<string> Recent { get; }
+    /// <summary>Refuses every call while set, as when the host activity is gone.</summary>
+    bool Unreachable { get; set; }
+    /// <summary>Makes the next calls of a method fail as a refusing host's do.</summary>
+    void FailNext(string method, int times = 1);
 }

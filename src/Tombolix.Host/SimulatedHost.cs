@@ -16,7 +16,7 @@ public sealed record HostCall(double Time, string Method, IReadOnlyList<string> 
 /// posted to the world when the session pumps the host before a frame, so they arrive between frames
 /// as a real host's do.
 /// </summary>
-public sealed class SimulatedHost : INativeHost, IHostPanel
+public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
 {
     private const int RecentLines = 500;
     private readonly ConcurrentQueue<(string Obj, string Method, string Text)> _outbox = new();
@@ -24,6 +24,8 @@ public sealed class SimulatedHost : INativeHost, IHostPanel
     private readonly List<string> _recent = new();
     private readonly List<HostCall> _calls = new();
     private readonly World _world;
+    private readonly System.Diagnostics.Stopwatch _deckAge = new();
+    private IReadOnlyList<TicketSummary>? _deck;
 
     public SimulatedHost(TicketStore store, World world, DeviceProfile? device = null)
     {
@@ -33,6 +35,8 @@ public sealed class SimulatedHost : INativeHost, IHostPanel
     }
 
     public TicketStore Store { get; }
+    /// <summary>This host's run: the plays it hands out are completed by its own RegAD only.</summary>
+    public string SessionId { get; } = Guid.NewGuid().ToString("N");
     public DeviceProfile Device { get; }
     /// <summary>The ticket last presented to the reader; the calls without a ticket argument concern it.</summary>
     public string? CurrentUid { get; private set; }
@@ -48,11 +52,32 @@ public sealed class SimulatedHost : INativeHost, IHostPanel
     /// <summary>Makes the next <paramref name="times"/> calls of a method fail as a refusing host's do.</summary>
     public void FailNext(string method, int times = 1) => _failures[method] = times;
 
-    public IReadOnlyList<TicketSummary> Deck() => Store.Summaries();
+    /// <summary>The deck, read again after this host's own writes and at most a second old otherwise (other
+    /// program instances may share the store); a panel can ask for it every frame.</summary>
+    public IReadOnlyList<TicketSummary> Deck()
+    {
+        if (_deck is null || _deckAge.Elapsed > TimeSpan.FromSeconds(1))
+        {
+            try { _deck = Store.Summaries(); }
+            catch (SqliteException e)
+            {
+                Log($"deck: the ticket store could not be read ({e.Message})");
+                _deck ??= [];
+            }
+            _deckAge.Restart();
+        }
+        return _deck;
+    }
 
     public void Present(string uid)
     {
-        var t = Store.Get(uid);
+        Ticket? t;
+        try { t = Store.Get(uid); }
+        catch (SqliteException e)
+        {
+            Log($"present {uid}: the ticket store could not be read ({e.Message})");
+            return;
+        }
         if (t is null)
         {
             Log($"present {uid}: no such ticket");
@@ -85,7 +110,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel
         }
 
         ReportOutcome outcome;
-        try { outcome = Store.Report(method, args, CurrentUid); }
+        try { outcome = Store.Report(method, args, CurrentUid, SessionId); }
         catch (SqliteException e)
         {
             // Not recorded means not accepted: the game sees a failed call rather than a lost report.
@@ -95,6 +120,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel
             throw new HostCallException(method, "the ticket store could not record it");
         }
         _calls.Add(new HostCall(_world.Time, method, args, false));
+        if (outcome.Applied) _deck = null;
         Log(outcome.Note.Length > 0 ? $"call {shown}: {outcome.Note}" : $"call {shown}");
         Answer(method, outcome);
     }
@@ -123,6 +149,9 @@ public sealed class SimulatedHost : INativeHost, IHostPanel
                 break;
             case "isIncompatibleNFC" when !Device.NfcCompatible:
                 Send(HostTargets.NfcIncompatible, "IncompatibleNFC", "");
+                break;
+            case "Controle_Lecture_PIN" when t is not null:
+                Send(HostTargets.PinCheck, "Verif_PIN", t.Pin);
                 break;
             case "Controle_Switcher":
                 Send(HostTargets.Switcher, Device.SwitchScreen ? "Switch" : "NoSwitch", "");
@@ -166,7 +195,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel
 /// prompt; the person's answer (the profile's <see cref="DeviceProfile.GrantWhenAsked"/>) arrives at the
 /// next pump, as a real prompt's does.
 /// </summary>
-public sealed class SimulatedDevice(DeviceProfile profile, string androidId) : IDevice
+public sealed class SimulatedDevice(DeviceProfile profile) : IDevice
 {
     public const string Camera = "android.permission.CAMERA";
     public const string CoarseLocation = "android.permission.ACCESS_COARSE_LOCATION";
@@ -177,7 +206,7 @@ public sealed class SimulatedDevice(DeviceProfile profile, string androidId) : I
 
     public DeviceProfile Profile { get; } = profile;
     public bool InternetReachable => Profile.InternetReachable;
-    public string AndroidId { get; } = androidId;
+    public string AndroidId => Profile.DeviceId;
     /// <summary>Permission prompts shown and not yet answered.</summary>
     public int PendingPrompts => _prompts.Count;
 

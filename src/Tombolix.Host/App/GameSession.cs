@@ -48,7 +48,8 @@ public sealed class GameSession : IDisposable
         World = new World(options.Scenes ?? GameScenes.Registry(), options.Audio, options.Seed);
         Store = store;
         Host = new SimulatedHost(store, World, options.Device);
-        Device = new SimulatedDevice(Host.Device, settings.DeviceId);
+        Host.Device.DeviceId = settings.DeviceId;
+        Device = new SimulatedDevice(Host.Device);
         Panel = Host;
         Platform.Host = Host;
         Platform.Device = Device;

@@ -33,7 +33,7 @@ public static class CliSupport
     /// <summary>Opens an existing store; commands that only read never create one.</summary>
     public static TicketStore OpenExisting(string path)
     {
-        if (!File.Exists(path)) throw new CommandException($"no ticket store at {path}");
+        if (!File.Exists(path)) throw new CommandException($"no ticket store at {path} (the program creates one with a demo deck when it starts; tickets import and tickets issue create one too)");
         return TicketStore.Open(path);
     }
 

@@ -18,7 +18,7 @@ public static class SimulateCommand
         var ticket = new Option<string>("--ticket") { Description = "The uid of the ticket to play", Required = true, HelpName = "UID" };
         var db = DbOption();
         var lang = new Option<string>("--lang") { Description = "fr or en", DefaultValueFactory = _ => "fr" };
-        var json = new Option<bool>("--json") { Description = "Prints the summary as JSON too (the calls always are)" };
+        var json = new Option<bool>("--json") { Description = "Prints one JSON object a line: each host call, then the summary" };
         var manual = new Option<bool>("--manual") { Description = "Spins with the launch button instead of the automatic one" };
         var limit = new Option<double>("--limit") { Description = "Gives up after this many seconds of game time", DefaultValueFactory = _ => 900, HelpName = "SECONDS" };
         var cmd = new Command("simulate", "Plays a ticket headless with the auto-player, from the first screen") { ticket, db, lang, json, manual, limit };
@@ -39,16 +39,28 @@ public static class SimulateCommand
             }
             catch (ArgumentException e) { throw new CommandException(e.Message, ExitCodes.BadArguments); }
             var w = Out(pr);
-            foreach (var c in result.Calls) w.WriteLine(CallLine(c));
-            w.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object?>
+            var uid = pr.GetValue(ticket)!;
+            if (pr.GetValue(json))
             {
-                ["ticket"] = pr.GetValue(ticket),
-                ["scene"] = result.LastScene,
-                ["balance"] = result.Balance,
-                ["seconds"] = Math.Round(result.Seconds, 3),
-                ["wallSeconds"] = Math.Round(result.WallSeconds, 3),
-            }));
-            if (!pr.GetValue(json)) Err(pr).WriteLine(result.Completed ? "played to its end" : $"stopped: {result.Reason}");
+                foreach (var c in result.Calls) w.WriteLine(CallLine(c));
+                w.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object?>
+                {
+                    ["ticket"] = uid,
+                    ["scene"] = result.LastScene,
+                    ["balance"] = result.Balance,
+                    ["seconds"] = Math.Round(result.Seconds, 3),
+                    ["wallSeconds"] = Math.Round(result.WallSeconds, 3),
+                }));
+            }
+            else
+            {
+                foreach (var c in result.Calls)
+                    w.WriteLine($"{c.Time.ToString("0.000", CultureInfo.InvariantCulture),9} s  {c.Method}({string.Join(", ", c.Args)}){(c.Failed ? "  failed" : "")}");
+                w.WriteLine($"ticket {uid}: {(result.Completed ? "played to its end" : "stopped: " + result.Reason)}; last scene {result.LastScene}; " +
+                            $"balance in the store {result.Balance?.ToString(CultureInfo.InvariantCulture) ?? "-"} euros; " +
+                            $"{result.Seconds.ToString("0.0", CultureInfo.InvariantCulture)} s of game time in {result.WallSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
+            }
+            if (!result.Completed && pr.GetValue(json)) Err(pr).WriteLine($"stopped: {result.Reason}");
             return result.Completed ? ExitCodes.Ok : ExitCodes.Stopped;
         });
         return cmd;

@@ -39,7 +39,8 @@ public static class TicketsCommand
     {
         var db = DbOption();
         var uid = new Argument<string>("UID") { Description = "The ticket's uid" };
-        var cmd = new Command("show", "Shows a ticket, its plays and its latest reports") { uid, db };
+        var showPin = new Option<bool>("--show-pin") { Description = "Shows the ticket's PIN instead of hiding it" };
+        var cmd = new Command("show", "Shows a ticket, its plays and its latest reports") { uid, db, showPin };
         cmd.SetGuardedAction(pr =>
         {
             var store = OpenExisting(DbPath(pr, db));
@@ -53,7 +54,7 @@ public static class TicketsCommand
             w.WriteLine($"message     {t.Message}{(t.NewMessage ? " (new)" : "")}");
             w.WriteLine($"used        {t.Used}");
             w.WriteLine($"alea        {t.Alea}");
-            w.WriteLine($"pin         {t.Pin}");
+            w.WriteLine($"pin         {(pr.GetValue(showPin) || t.Pin.Length == 0 ? t.Pin : "hidden (--show-pin shows it)")}");
             w.WriteLine($"jackpot     {t.Jackpot}");
             w.WriteLine($"next serial {t.NextSerial}");
             var plays = store.Plays(t.Uid);

@@ -73,6 +73,7 @@ public static class HeadlessPlay
             SettingsPath = o.SettingsPath,
         });
         var ticket = session.Store.Get(o.Uid) ?? throw new ArgumentException($"no ticket {o.Uid} in {session.Store.FilePath}");
+        var noPlay = session.Store.NextPlay(o.Uid) is null ? " (the ticket has no play left: the host sends it no game data)" : "";
         foreach (var d in o.ExtraDrivers) session.AutoPlayer!.Add(d);
         var menus = Themes.MainMenus(ticket.Theme);
         var world = session.World;
@@ -82,7 +83,7 @@ public static class HeadlessPlay
         double unknownSince = double.NaN;
         int? Reported() => session.Host.Calls.LastOrDefault(c => c is { Method: "RegAD", Failed: false } && c.Args.Count > 1 && c.Args[1] == o.Uid) is { } c
                            && TicketStore.TryParseAmount(c.Args[0], out var v) ? v : null;
-        PlayResult Done(PlayEnd end, string reason) => new(end, reason, ticket.Theme, world.SceneName, ticket.Balance,
+        PlayResult Done(PlayEnd end, string reason) => new(end, end == PlayEnd.Completed ? reason : reason + noPlay, ticket.Theme, world.SceneName, ticket.Balance,
             session.Store.Get(o.Uid)?.Balance, Reported(), world.Time, wall.Elapsed.TotalSeconds, session.Host.Calls.ToList());
 
         while (true)

@@ -89,8 +89,8 @@ public static class TicketImport
     private static int? Whole(JsonElement e, string key, string where)
     {
         if (!e.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return null;
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n))
-            throw new ImportException($"{where}: field \"{key}\" must be a whole number of euros, found {Kind(v)}");
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n) || n < 0)
+            throw new ImportException($"{where}: field \"{key}\" must be a whole number from 0 up, found {Kind(v)}");
         return n;
     }
 

@@ -56,7 +56,7 @@ public sealed class TicketStore
     // ---------- schema ----------
 
     /// <summary>The schema versions, in order; version n is reached by running entry n − 1. Never edit an entry once released: add one.</summary>
-    private static readonly string[] Migrations =
+    internal static readonly string[] Migrations =
     [
         """
         CREATE TABLE tickets (
@@ -109,6 +109,9 @@ public sealed class TicketStore
             localdate TEXT NOT NULL
         );
         """,
+        // The host session that handed a play out: only that session's RegAD completes it, so that a balance
+        // reported by another screen after a restart (a credit purchase) does not use up an interrupted play.
+        "ALTER TABLE plays ADD COLUMN handed_out_by TEXT;",
     ];
 
     public static int SchemaVersion => Migrations.Length;
@@ -248,7 +251,9 @@ public sealed class TicketStore
     /// the ticket last presented. A call for an unknown ticket, or with an amount that is not a whole
     /// number, is logged and not applied.
     /// </summary>
-    public ReportOutcome Report(string method, IReadOnlyList<string> args, string? currentUid)
+    /// <param name="session">The host session making the report: a play it hands out is completed only by its
+    /// own RegAD (an interrupted play survives a restart). Null completes whatever play is in progress.</param>
+    public ReportOutcome Report(string method, IReadOnlyList<string> args, string? currentUid, string? session = null)
     {
         using var c = Connect();
         using var tx = c.BeginTransaction();
@@ -270,11 +275,11 @@ public sealed class TicketStore
         {
             _ when ticket is null && method is "RegAD" or "RegMes" or "RegPaiement" or "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" or "Lecture_Message_Simple"
                 => (false, uid is null ? "no ticket presented" : $"unknown ticket {uid}", null),
-            "RegAD" => ApplyBalance(c, tx, ticket!, args, stamp),
+            "RegAD" => ApplyBalance(c, tx, ticket!, args, stamp, session),
             "RegMes" => ApplyMessage(c, tx, ticket!, args),
             "RegPaiement" => ApplyPayout(c, tx, reportId, ticket!, args),
             "RegOrder" => ApplyOrder(c, tx, reportId, uid, args),
-            "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" => HandOut(c, tx, ticket!, stamp),
+            "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" => HandOut(c, tx, ticket!, stamp, session),
             "Lecture_Message_Simple" => MarkMessageRead(c, tx, ticket!),
             _ => (false, "", null),
         };
@@ -285,13 +290,15 @@ public sealed class TicketStore
         return new ReportOutcome(reportId, result.applied, result.note) { Play = result.play, Ticket = after };
     }
 
-    private static (bool, string, Play?) ApplyBalance(SqliteConnection c, SqliteTransaction tx, Ticket t, IReadOnlyList<string> args, string stamp)
+    private static (bool, string, Play?) ApplyBalance(SqliteConnection c, SqliteTransaction tx, Ticket t, IReadOnlyList<string> args, string stamp, string? session)
     {
         var text = Arg(args, 0);
         if (!TryParseAmount(text, out var balance)) return (false, $"balance '{text}' is not a whole number", null);
         Exec(c, "UPDATE tickets SET balance = $b WHERE uid = $uid;", tx, ("$b", balance), ("$uid", t.Uid));
         var inProgress = NextPlay(c, tx, t.Uid) is { State: PlayState.InProgress } p ? p : null;
         if (inProgress is null) return (true, $"balance {balance}", null);
+        if (session is not null && HandedOutBy(c, tx, inProgress.Id) != session)
+            return (true, $"balance {balance}; play {inProgress.Serial} stays in progress (handed out before a restart)", null);
         Exec(c, "UPDATE plays SET state = $done, completed_at = $at WHERE id = $id;", tx,
             ("$done", (int)PlayState.Completed), ("$at", stamp), ("$id", inProgress.Id));
         var next = NextPlay(c, tx, t.Uid);
@@ -328,20 +335,19 @@ public sealed class TicketStore
         return (true, $"order of {args.Count} fields", null);
     }
 
-    private static (bool, string, Play?) HandOut(SqliteConnection c, SqliteTransaction tx, Ticket t, string stamp)
+    private static (bool, string, Play?) HandOut(SqliteConnection c, SqliteTransaction tx, Ticket t, string stamp, string? session)
     {
         var play = NextPlay(c, tx, t.Uid);
         if (play is null) return (false, "no play left", null);
-        if (play.State == PlayState.Pending)
-            Exec(c, "UPDATE plays SET state = $s, handed_out_at = $at WHERE id = $id;", tx,
-                ("$s", (int)PlayState.InProgress), ("$at", stamp), ("$id", play.Id));
+        Exec(c, "UPDATE plays SET state = $s, handed_out_at = $at, handed_out_by = $by WHERE id = $id;", tx,
+            ("$s", (int)PlayState.InProgress), ("$at", stamp), ("$by", session), ("$id", play.Id));
         var resumed = play.State == PlayState.InProgress;
         return (true, $"play {play.Serial} {(resumed ? "handed out again" : "handed out")}", play with { State = PlayState.InProgress });
     }
 
-    /// <summary>Amounts are decimal whole numbers that fit the game's 32-bit balance.</summary>
+    /// <summary>Amounts travel as texts of decimal digits and fit the game's 32-bit balance.</summary>
     public static bool TryParseAmount(string? text, out int value) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
 
     private static string? Arg(IReadOnlyList<string> args, int i) => i < args.Count ? args[i] : null;
 
@@ -360,6 +366,9 @@ public sealed class TicketStore
         using var cmd = Command(c, tx, "SELECT * FROM plays WHERE uid = $uid AND state IN (0, 1) ORDER BY state DESC, id LIMIT 1;", ("$uid", uid));
         return ReadPlays(cmd).FirstOrDefault();
     }
+
+    private static string? HandedOutBy(SqliteConnection c, SqliteTransaction tx, long playId) =>
+        Scalar(c, tx, "SELECT handed_out_by FROM plays WHERE id = $id;", ("$id", playId)) as string;
 
     private static Ticket? GetTicket(SqliteConnection c, SqliteTransaction? tx, string uid)
     {

@@ -28,10 +28,11 @@ public class SimulatedHostTests
                 w.Create(HostTargets.MessageScreen).Add(new CallbackRecorder("Update_Message"));
                 w.Create(HostTargets.NfcIncompatible).Add(new CallbackRecorder("IncompatibleNFC"));
                 w.Create(HostTargets.Switcher).Add(new CallbackRecorder("Switch", "NoSwitch"));
+                w.Create(HostTargets.PinCheck).Add(new CallbackRecorder("Verif_PIN"));
             }));
             Game.Open("Targets");
             Store = _dir.Store();
-            Store.Add(Tickets.Make("A1", balance: 12) with { NewMessage = true, Used = "1", Alea = 42 },
+            Store.Add(Tickets.Make("A1", balance: 12) with { NewMessage = true, Used = "1", Alea = 42, Pin = "0420" },
                 Tickets.Play("S-A1", (GameData.Grattage, "111"), (GameData.Mas, "112233112233112233112233112233"), (GameData.MasBonus, "0")));
             Host = new SimulatedHost(Store, Game.World);
             Platform.Host = Host;
@@ -77,10 +78,12 @@ public class SimulatedHostTests
         NativeHost.Call("Flash_Suivi_Cagnotte");
         NativeHost.Call("Lecture_Message_Simple");
         NativeHost.Call("Controle_Lecture_NewMes");
+        NativeHost.Call("Controle_Lecture_PIN");
         rig.Deliver();
         Assert.Equal(["Update2_AD(12)", "Update_NewMes(1)", "Update_Cagnotte(50000)", "Update_NewMes(0)"], rig.At(HostTargets.MainMenu));
+        Assert.Equal(["Verif_PIN(0420)"], rig.At(HostTargets.PinCheck));
         Assert.Equal(["Update_Message(Bonjour)"], rig.At(HostTargets.MessageScreen));
-        Assert.Equal(5, rig.Store.Reports("A1").Count);
+        Assert.Equal(6, rig.Store.Reports("A1").Count);
     }
 
     [Fact]
@@ -101,7 +104,9 @@ public class SimulatedHostTests
         Assert.Equal([.. play, .. play[..3]], rig.At(HostTargets.MainMenu));
 
         rig.At(HostTargets.MainMenu).Clear();
+        Assert.Equal(new TicketSummary("A1", "NOEL", 12, true), Assert.Single(rig.Host.Deck()));
         NativeHost.Call("RegAD", "27", "A1", "(17/12/2024 15:51:03, Utc)");
+        Assert.Equal(new TicketSummary("A1", "NOEL", 27, false), Assert.Single(rig.Host.Deck()));
         NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
         rig.Deliver();
         Assert.Empty(rig.At(HostTargets.MainMenu));
@@ -143,8 +148,8 @@ public class SimulatedHostTests
     [Fact]
     public void Permissions_asked_are_answered_by_the_person_at_the_next_pump()
     {
-        var profile = new DeviceProfile { CameraGranted = false, LocationGranted = false, GrantWhenAsked = false };
-        var device = new SimulatedDevice(profile, "0123456789abcdef");
+        var profile = new DeviceProfile { CameraGranted = false, LocationGranted = false, GrantWhenAsked = false, DeviceId = "0123456789abcdef" };
+        var device = new SimulatedDevice(profile);
         device.RequestPermission(SimulatedDevice.Camera);
         device.Pump();
         Assert.False(device.HasPermission(SimulatedDevice.Camera));   // refused
@@ -155,5 +160,6 @@ public class SimulatedHostTests
         device.Pump();
         Assert.True(device.HasPermission(SimulatedDevice.Camera));
         Assert.False(device.HasPermission(SimulatedDevice.FineLocation));
+        Assert.Equal("0123456789abcdef", device.AndroidId);
     }
 }

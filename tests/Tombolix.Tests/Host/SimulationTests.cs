@@ -88,7 +88,7 @@ public class SimulationTests
     {
         using var dir = new TempDir();
         Deck(dir, ("T1", 10, Spins(123, 123, 123, 123, 123), "111"));
-        var (code, output, _) = Run(Program(), "simulate", "--ticket", "T1", "--db", dir.Db);
+        var (code, output, _) = Run(Program(), "simulate", "--ticket", "T1", "--db", dir.Db, "--json");
 
         Assert.Equal(0, code);
         var lines = output.Trim().Split('\n').Select(l => JsonDocument.Parse(l).RootElement).ToList();
@@ -115,9 +115,10 @@ public class SimulationTests
         var scenes = Program(ticketScreenKnown);
         if (ticketScreenKnown && limit == "30") scenes.Add(GameSession.TicketScene, _ => { });
         if (limit == "4") scenes.Add(GameScenes.FirstScene, w => w.Obj("Idle", null, 360, 640));
-        var (code, _, err) = Run(scenes, "simulate", "--ticket", "T1", "--db", dir.Db, "--limit", limit);
+        var (code, output, _) = Run(scenes, "simulate", "--ticket", "T1", "--db", dir.Db, "--limit", limit);
         Assert.Equal(3, code);
-        Assert.Contains(reason, err);
+        Assert.Contains("ticket T1: stopped: ", output);
+        Assert.Contains(reason, output);
     }
 
     [Fact]

@@ -25,6 +25,9 @@ public class TicketCommandTests
         { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"ANNI\", \"balance\": \"10\"}}]", "ticket 2 (uid B2): field \"balance\" must be a whole number" },
         { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"ANNI\", \"outcome\": {{\"Update_MAS\": 12}}}}]", "ticket 2 (uid B2): field \"outcome.Update_MAS\" must be a text" },
         { $"[{Good}, {{\"uid\": \"B2\", \"theme\": 3}}]", "ticket 2 (uid B2): field \"theme\" must be a text" },
+        { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"ANNI\", \"alea\": -1}}]", "ticket 2 (uid B2): field \"alea\" must be a whole number from 0 up" },
+        { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"ANNI\", \"balance\": 2.5}}]", "ticket 2 (uid B2): field \"balance\"" },
+        { $"{Good}", "a JSON array" },
         { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"ANNI\"", "not valid JSON" },
         { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"ANNI\", \"colour\": \"red\"}}]", "ticket 2 (uid B2): unknown field \"colour\"" },
     };

@@ -28,6 +28,42 @@ public class TicketStoreTests
     }
 
     [Fact]
+    public void A_store_of_the_first_schema_is_brought_forward_with_its_data()
+    {
+        using var dir = new TempDir();
+        Exec(dir.Db, TicketStore.Migrations[0] + """
+            INSERT INTO tickets (uid, theme, balance) VALUES ('OLD', 'ANNI', 40);
+            INSERT INTO plays (uid, serial, outcome, state) VALUES ('OLD', 'S9', '{"Update_Symbole_Stickers":"12345"}', 1);
+            PRAGMA user_version = 1;
+            """);
+        var store = dir.Store();
+        Assert.False(store.Created);
+        Assert.Equal(TicketStore.SchemaVersion, store.ReadSchemaVersion());
+        Assert.Equal(40, store.Get("OLD")!.Balance);
+        Assert.Equal(("S9", PlayState.InProgress, "12345"), (store.NextPlay("OLD")!.Serial, store.NextPlay("OLD")!.State, store.NextPlay("OLD")!.Outcome[GameData.Stickers]));
+        // The play from before the upgrade is completed by the next RegAD of a session that hands it out.
+        store.Report("Controle_Lecture_PG_Pour_Jeu", [], "OLD", "run2");
+        store.Report("RegAD", ["41", "OLD", "d"], "OLD", "run2");
+        Assert.Null(store.NextPlay("OLD"));
+    }
+
+    [Fact]
+    public void A_balance_reported_after_a_restart_does_not_use_up_the_interrupted_play()
+    {
+        using var dir = new TempDir();
+        var store = dir.Store();
+        store.Add(Tickets.Make("A1"), Tickets.Play("S1", (GameData.Grattage, "111")));
+        store.Report("Controle_Lecture_PG_Pour_Jeu", [], "A1", "run1");
+        // The program closed mid-game; in the next run a credit purchase reports a balance from the menu.
+        var credit = store.Report("RegAD", ["20", "A1", "d"], "A1", "run2");
+        Assert.Equal(20, store.Get("A1")!.Balance);
+        Assert.Contains("stays in progress", credit.Note);
+        Assert.Equal("S1", store.Report("Controle_Lecture_PG_Pour_Jeu", [], "A1", "run2").Play!.Serial);
+        store.Report("RegAD", ["25", "A1", "d"], "A1", "run2");
+        Assert.Null(store.NextPlay("A1"));
+    }
+
+    [Fact]
     public void A_store_from_a_newer_program_is_refused_untouched()
     {
         using var dir = new TempDir();
@@ -44,7 +80,8 @@ public class TicketStoreTests
 
     [Theory]
     [InlineData("155", "A1", true, 155)]
-    [InlineData("-3", "A1", true, -3)]
+    [InlineData("-3", "A1", false, 10)]
+    [InlineData("+3", "A1", false, 10)]
     [InlineData("12a", "A1", false, 10)]
     [InlineData("", "A1", false, 10)]
     [InlineData("99999999999", "A1", false, 10)]
