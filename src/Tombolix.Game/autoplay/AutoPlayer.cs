@@ -156,5 +156,6 @@ public static class Drivers
 {
     public static IEnumerable<ISceneDriver> All() =>
     [
+        new SlotDriver(),
     ];
 }

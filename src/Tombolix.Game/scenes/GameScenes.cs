@@ -16,10 +16,13 @@ public static partial class GameScenes
     private static readonly Action<SceneRegistry>[] Areas =
     [
         RegisterDemo,
+        RegisterSlot,
     ];
 
     /// <summary>The name of the first scene the program opens.</summary>
     public const string FirstScene = "Accueil_General";
 
     private static void RegisterDemo(SceneRegistry r) => r.Add("Demo", DemoScene.Build);
+
+    private static void RegisterSlot(SceneRegistry r) => r.Add(SlotScene.Name, SlotScene.Build);
 }
