@@ -15,7 +15,7 @@ public static class SlotFixture
     public const string Win100 = "121315";        // 235
     public const string Win5 = "141311";          // 431
     public const string Storm = "141211";         // 421
-    public const string Double = "141111";        // 411
+    public const string Doubling = "141111";        // 411
     public const string Jackpot = "151513";       // 553
 
     public static string Spins(params string[] spins) => string.Concat(spins);
