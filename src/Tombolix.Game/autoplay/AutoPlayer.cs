@@ -157,5 +157,6 @@ public static class Drivers
     public static IEnumerable<ISceneDriver> All() =>
     [
         new ScratchCardDriver(),
+        new SlotDriver(),
     ];
 }

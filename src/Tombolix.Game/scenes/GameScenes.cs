@@ -17,10 +17,13 @@ public static partial class GameScenes
     [
         RegisterDemo,
         RegisterScratch,
+        RegisterSlot,
     ];
 
     /// <summary>The name of the first scene the program opens.</summary>
     public const string FirstScene = "Accueil_General";
 
     private static void RegisterDemo(SceneRegistry r) => r.Add("Demo", DemoScene.Build);
+
+    private static void RegisterSlot(SceneRegistry r) => r.Add(SlotScene.Name, SlotScene.Build);
 }

@@ -15,6 +15,13 @@ public static class ProcessState
         DontDestroy.ResetAll,
         DS_Langue.ResetAll,
         () => BLE_Helper.Active_Code = "0",
+        Slot.Script_Buttons_Manager.ResetAll,
+        Slot.Script_Particles_Manager.ResetAll,
+        () => Slot.Btn_Automatic.TGEC = false,
+        Presentation.Script_Texts_Animations.ResetAll,
+        Presentation.Script_Animated_Symbols.Flags.Clear,
+        Presentation.Script_Sprites_Animation.Flags.Clear,
+        Group.ScriptWroupConnect.ResetAll,
     ];
 
     public static void ResetAll()

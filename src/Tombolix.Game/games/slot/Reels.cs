@@ -1,0 +1,223 @@
+using System.Numerics;
+using Tombolix.Engine;
+using Tombolix.Engine.Animation;
+using Tombolix.Game.Presentation;
+using static Tombolix.Engine.Animation.AnimatorController;
+
+namespace Tombolix.Game.Slot;
+
+/// <summary>
+/// One reel's strip of ten cells, drawn in its window (<see cref="Renderable.Size"/>) and clipped to it.
+/// The stop animations drive it through four animated values, applied in this order each frame:
+/// "Spin" (the spin number: a new value takes the current position as the start of the motion), "Stop"
+/// (the cell to stop on), "Turns" (whole extra turns) and "Travel" (0 at the start, 1 on the stop cell;
+/// values beyond 1 overshoot, below 0 wind back).
+/// </summary>
+public sealed class ReelStrip : Renderable, IAnimatable
+{
+    public const int CellCount = 10;
+    private float _spin = -1, _stop, _turns, _from, _to;
+    private float _lastPos;
+    private double _lastTime;
+    private float _speed;
+
+    /// <summary>The symbol of each cell, cell k shows the reel's symbol of second digit (k % 5) + 1.</summary>
+    public ChristmasSymbol[] Cells { get; init; } = new ChristmasSymbol[CellCount];
+    /// <summary>Position in cells; the centre row shows cell round(Position) mod 10 when the reel is at rest.</summary>
+    public float Position { get; set; }
+    public Color4 Face { get; set; } = Color4.Hex("#fff8ec");
+    public Color4 FaceBottom { get; set; } = Color4.Hex("#f1dcc0");
+
+    public float CellHeight => Size.Y / 3;
+
+    /// <summary>The symbol shown on the win line.</summary>
+    public ChristmasSymbol Shown => Cells[Mod((int)MathF.Round(Position), CellCount)];
+
+    private static int Mod(int a, int m) => ((a % m) + m) % m;
+
+    /// <summary>The cell a second digit stops on: 1 to 5 are the five symbols, 0 and 6 to 9 repeat them.</summary>
+    public static int CellOf(int secondDigit) => Mod(secondDigit - 1, CellCount);
+
+    public static ReelStrip ForReel(int reel) => new()
+    {
+        Cells = Enumerable.Range(0, CellCount).Select(k => SlotOutcome.ReelSymbols[reel - 1][k % 5 + 1]).ToArray(),
+        Position = CellOf(1),
+    };
+
+    public bool TrySetAnimated(string property, float value)
+    {
+        switch (property)
+        {
+            case "Spin":
+                if (value != _spin) { _spin = value; _from = Position; _to = float.NaN; }
+                return true;
+            case "Stop": _stop = value; _to = float.NaN; return true;
+            case "Turns": _turns = value; _to = float.NaN; return true;
+            case "Travel":
+                if (float.IsNaN(_to))
+                {
+                    var b = _from + _turns * CellCount;
+                    _to = b + Mod((int)MathF.Round(_stop - b), CellCount);
+                }
+                Position = _from + value * (_to - _from);
+                return true;
+            default: return false;
+        }
+    }
+
+    public override void Draw(ICanvas canvas)
+    {
+        var alpha = Color.A * GameObject.EffectiveOpacity;
+        if (alpha <= 0.001f) return;
+        var now = World.Time;
+        if (now > _lastTime)
+        {
+            var v = MathF.Abs(Position - _lastPos) / (float)(now - _lastTime);
+            _speed += (v - _speed) * 0.5f;
+            _lastPos = Position;
+            _lastTime = now;
+        }
+        var world = GameObject.WorldMatrix;
+        var r = LocalRect;
+        var tl = Vector2.Transform(new Vector2(r.X, r.Y), world);
+        var br = Vector2.Transform(new Vector2(r.X + r.Width, r.Y + r.Height), world);
+        canvas.FillShape(ShapeKind.Rect, r, Face.WithAlpha(alpha), FaceBottom.WithAlpha(alpha), world);
+        canvas.PushClip(new RectF(MathF.Min(tl.X, br.X), MathF.Min(tl.Y, br.Y), MathF.Abs(br.X - tl.X), MathF.Abs(br.Y - tl.Y)));
+        var h = CellHeight;
+        var i0 = (int)MathF.Floor(Position);
+        var f = Position - i0;
+        var blur = Math.Clamp(_speed / 14f, 0, 1);
+        var centre = r.Center;
+        for (var m = -2; m <= 2; m++)
+        {
+            var y = centre.Y + (f - m) * h;
+            var sym = Cells[Mod(i0 + m, CellCount)];
+            var size = h * 0.78f;
+            if (blur > 0.05f)
+            {
+                // Moving fast: ghost copies along the motion, the symbol itself fainter.
+                for (var g = 1; g <= 3; g++)
+                    ChristmasSymbols.Draw(canvas, sym, new Vector2(centre.X, y - g * h * 0.12f * blur), size, world, 0, alpha * 0.22f * blur);
+            }
+            ChristmasSymbols.Draw(canvas, sym, new Vector2(centre.X, y), size, world, 0, alpha * (1 - 0.55f * blur));
+        }
+        // Curved-drum shading at the top and bottom of the window.
+        var shade = new Color4(0.1f, 0.02f, 0.02f, 0.55f * alpha);
+        canvas.FillShape(ShapeKind.Rect, r with { Height = h * 0.55f }, shade, shade.WithAlpha(0), world);
+        canvas.FillShape(ShapeKind.Rect, r with { Y = r.Y + r.Height - h * 0.55f, Height = h * 0.55f }, shade.WithAlpha(0), shade, world);
+        canvas.PopClip();
+    }
+}
+
+/// <summary>
+/// The reels' animation controllers. Reel k of a set runs spin by spin: Rest0 → the stop state of spin 1
+/// chosen by "Niveau-k1" → Rest1 → … Each two-digit stop value has its own stop state: the first digit
+/// chooses one of five stop styles, the second the cell. Reel 3 then shows the result: after a win it
+/// calls the presentation steps, waits for "Lance_Animation" and ends the spin; after a loss it shows the
+/// loss and ends the spin. Controllers are data, built once and shared by every game.
+/// </summary>
+public static class ReelControllers
+{
+    public const float LossDisplay = 1.4f;
+    private static readonly Dictionary<(int Reel, int Spins), AnimatorController> Cache = new();
+
+    public static AnimatorController For(int reel, int spins)
+    {
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue((reel, spins), out var c)) Cache[(reel, spins)] = c = Build(reel, spins);
+            return c;
+        }
+    }
+
+    /// <summary>How long reel <paramref name="reel"/> turns for a stop value.</summary>
+    public static float StopDuration(int reel, int value) => BaseDuration(reel) + (Style(value) switch { 1 => 0.6f, 3 => 0.9f, _ => 0 });
+
+    private static float BaseDuration(int reel) => 1.5f + 0.5f * (reel - 1);
+    private static int Style(int value) => ((value / 10) + 4) % 5;
+
+    private static Clip StopClip(int reel, int spin, int value)
+    {
+        var d = BaseDuration(reel);
+        var style = Style(value);
+        var turns = 2 + reel + (style == 1 ? 2 : 0);
+        var over = 0.45f / (turns * ReelStrip.CellCount + 5);
+        var clip = new Clip($"Arret{spin}_{value:00}", StopDuration(reel, value))
+            .Track("", "Spin", new Key(0, spin))
+            .Track("", "Stop", new Key(0, ReelStrip.CellOf(value % 10)))
+            .Track("", "Turns", new Key(0, turns));
+        Key[] travel = style switch
+        {
+            // A clean stop.
+            0 => [new(0, 0), new(d, 1, Ease.Out)],
+            // Two more turns, for suspense.
+            1 => [new(0, 0), new(d + 0.6f, 1, Ease.Out)],
+            // Overshoots the cell and springs back.
+            2 => [new(0, 0), new(d * 0.82f, 1 + over, Ease.Out), new(d, 1, Ease.InOut)],
+            // Races, then creeps the last cells into place.
+            3 => [new(0, 0), new(d * 0.6f, 1 - 3 * over, Ease.Out), new(d + 0.9f, 1, Ease.InOut)],
+            // Winds back before it starts.
+            _ => [new(0, 0), new(0.25f, -over, Ease.Out), new(d, 1, Ease.Out)],
+        };
+        return clip.Track("", "Travel", travel);
+    }
+
+    private static AnimatorController Build(int reel, int spins)
+    {
+        var c = new AnimatorController();
+        for (var s = 1; s <= spins; s++) c.Int($"Niveau-{reel}{s}", -1);
+        var rest = new Clip("Rest", 0);
+        for (var s = 0; s <= spins; s++) c.State("Rest" + s, rest);
+        if (reel == 3)
+            c.Int("Gagne").Int("Perdu").Bool("Lance_Animation").Bool("felicitations").Bool("AP");
+
+        for (var s = 1; s <= spins; s++)
+        {
+            var after = reel == 3 ? "Juge" + s : "Rest" + s;
+            for (var v = 0; v < 100; v++)
+            {
+                var name = $"Arret{s}_{v:00}";
+                c.State(name, StopClip(reel, s, v));
+                c.Go("Rest" + (s - 1), name, Eq($"Niveau-{reel}{s}", v));
+                c.GoAfter(name, after);
+            }
+            if (reel == 3) AddResult(c, s);
+        }
+        if (reel == 3 && spins == Script_Buttons_Manager.Spins)
+        {
+            // The end of the game: the win panel gives way to the congratulations panel.
+            var bravo = new Clip("Felicitations", 2.2f)
+                .Track("@gagne", "Active", new Key(0, 1), new Key(2.2f, 0, Ease.Step))
+                .Track("@Félicitation2", "Active", new Key(0, 0), new Key(2.2f, 1, Ease.Step));
+            c.State("Felicitations", bravo);
+            c.Go(null, "Felicitations", IsTrue("felicitations"));
+        }
+        return c;
+    }
+
+    private static void AddResult(AnimatorController c, int s)
+    {
+        // Events go to "Column3" by name: the free reel 3 calls the same turn sequencer.
+        var judge = new Clip("Juge", 0);
+        var win = new Clip("Gagne", 1f)
+            .Track("", "Scale", new Key(0, 1), new Key(0.15f, 1.06f, Ease.Out), new Key(0.4f, 1, Ease.InOut))
+            .Event(0.1f, "lancement_animation_symbols", null, "Column3")
+            .Event(0.35f, "poursuite_particules", null, "Column3")
+            .Event(0.6f, "VousAvezGagne", null, "Column3");
+        var waiting = new Clip("Attente", 1f, loop: true);
+        // End-of-spin calls sit a little before their clip's end: the exit transition may be taken on the
+        // frame that reaches the end, before an event placed exactly there.
+        var end = new Clip("Fin", 0.3f).Event(0.2f, "automatic_play", null, "Column3");
+        var loss = new Clip("Perdu", LossDisplay)
+            .Track("@PerduTour", "Active", new Key(0, 1), new Key(LossDisplay - 0.1f, 0, Ease.Step))
+            .Event(LossDisplay - 0.1f, "automatic_play", null, "Column3");
+        c.State("Juge" + s, judge).State("Gagne" + s, win).State("Attente" + s, waiting).State("Fin" + s, end).State("Perdu" + s, loss);
+        c.Go("Juge" + s, "Gagne" + s, Eq("Gagne", s));
+        c.Go("Juge" + s, "Perdu" + s, Eq("Perdu", s));
+        c.GoAfter("Juge" + s, "Perdu" + s);
+        c.GoAfter("Gagne" + s, "Attente" + s);
+        c.Go("Attente" + s, "Fin" + s, IsTrue("Lance_Animation"));
+        c.GoAfter("Fin" + s, "Rest" + s);
+        c.GoAfter("Perdu" + s, "Rest" + s);
+    }
+}
