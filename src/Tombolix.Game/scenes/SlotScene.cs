@@ -91,8 +91,8 @@ public static class SlotScene
     {
         var words = w.Obj("WordsAnims", null, SceneKit.Width / 2, 84);
         var launcher = words.Add(new LaunchWordAnims());
-        launcher.WordsAnimsFR = Letters(w, words, "WordsAnimsFR", "JOYEUXNOËL");
-        launcher.WordsAnimsEN = Letters(w, words, "WordsAnimsEN", "MERRYXMAS!");
+        launcher.WordsAnimsFR = Letters(w, words, "WordsAnimsFR", "JOYEUXNOËL", 6);
+        launcher.WordsAnimsEN = Letters(w, words, "WordsAnimsEN", "MERRYXMAS!", 5);
 
         var prize = w.Obj("Gagnez50000", null, SceneKit.Width / 2, 160);
         var p = prize.Add(new LaunchGagnez50000());
@@ -105,14 +105,15 @@ public static class SlotScene
         words.Animate(new AnimatorController().State("Ouvre", new Clip("Ouvre", 0.1f).Event(0.05f, "Function_LaunchWordAnims")));
     }
 
-    private static GameObject Letters(World w, GameObject parent, string name, string word)
+    /// <summary>Ten animated letters; a word gap follows the first <paramref name="firstWord"/> letters.</summary>
+    private static GameObject Letters(World w, GameObject parent, string name, string word, int firstWord)
     {
         var group = w.Obj(name, parent).Hidden();
         var anim = group.Add(new Script_WordAnimations());
         for (var i = 0; i < 10; i++)
         {
-            var letter = w.Obj("Text" + (i + 1), group, (i - 4.5f) * 58, 0);
-            var t = letter.AddText(word[i].ToString(), 56, i % 2 == 0 ? Color4.Hex("#ff4f5e") : Color4.White, 30, 70);
+            var letter = w.Obj("Text" + (i + 1), group, (i - 4.5f) * 50 + (i < firstWord ? -14 : 14) - 20, 0);
+            var t = letter.AddText(word[i].ToString(), 52, i % 2 == 0 ? Color4.Hex("#ff4f5e") : Color4.White, 30, 70);
             t.ShadowColor = new Color4(0, 0, 0, 0.6f);
             var c = new AnimatorController().Bool("PlayBool");
             c.State("Attend", new Clip("Attend", 0).Track("", "PosY", new Key(0, -200)));
@@ -180,11 +181,13 @@ public static class SlotScene
         storm.Add(new ParticleEffect { Kind = ParticleKind.Storm, Count = 90, Size = new Vector2(SceneKit.Width, SceneKit.Height), Order = 31 });
         storm.Add(new Script_Black_R_Alpha { BlackRect = sky });
         storm.AddSound(ChristmasSounds.Thunder, 0.8f);
-        storm.Animate(new AnimatorController().State("Orage", new Clip("Orage", 0.5f).Event(0, "Change_Alpha_Off")
+        storm.Animate(new AnimatorController().State("Orage", new Clip("Orage", 0.5f).Event(0.1f, "Change_Alpha_Off")
             .Track("Ciel_Orage", "Opacity", new Key(0, 0), new Key(0.5f, 0.45f))));
         storm.Add(new PlayOnShow { State = "Orage" });
-        var label = w.Obj("TempeteEnCours", storm, SceneKit.Width / 2 - SceneKit.Width / 2, -520);
-        label.AddText(T("Tours gratuits !", "Free spins!"), 40, Color4.Hex("#bfe9ff"), 32).ShadowColor = new Color4(0, 0, 0, 0.7f);
+        // Free spins do not light the turn indicator: the banner covers it while they play.
+        var label = w.Obj("TempeteEnCours", storm, 0, 880 - SceneKit.Height / 2);
+        label.Add(new Sprite { Size = new Vector2(520, 76), Color = Color4.Hex("#0a1a3a"), Shape = ShapeKind.RoundedRect, CornerRadius = 38, OutlineColor = Color4.Hex("#bfe9ff"), OutlineWidth = 3, Order = 32 });
+        label.AddText(T("Tours gratuits !", "Free spins!"), 40, Color4.Hex("#bfe9ff"), 33).ShadowColor = new Color4(0, 0, 0, 0.7f);
         return storm;
     }
 
@@ -251,8 +254,11 @@ public static class SlotScene
         GameObject Text(string name, float y, string fr, string en, float size, Color4 color, SynthClip? sound)
         {
             var go = w.Obj(name, holder, 0, y).Hidden();
-            var t = go.AddText(T(fr, en), size, color, 82, 700, size * 1.4f);
+            var lines = T(fr, en).Split('\n');
+            var t = go.AddText(lines[0], size, color, 82, 700, size * 1.4f);
             t.ShadowColor = new Color4(0.3f, 0, 0, 0.8f);
+            for (var i = 1; i < lines.Length; i++)
+                w.Obj(name + "Ligne" + (i + 1), go, 0, i * size * 1.15f).AddText(lines[i], size, color, 82, 700, size * 1.4f).ShadowColor = t.ShadowColor;
             go.Animate(Pop());
             if (sound is not null) go.AddSound(sound, 0.8f);
             go.Add(new PlayOnShow { State = "Pop" });
@@ -266,11 +272,9 @@ public static class SlotScene
         s.centeuros = Text("centeuros", 520, "100 euros", "100 euros", 96, Gold, win);
         s.cinqcenteuros = Text("cinqcenteuros", 520, "500 euros", "500 euros", 96, Gold, win);
         s.milleeuros = Text("milleeuros", 520, "1 000 euros", "1,000 euros", 96, Gold, win);
-        s.cinquantemilleeuros = Text("cinquantemilleeuros", 520, "50 000 euros !", "50,000 euros!", 92, Gold, ChristmasSounds.Jackpot);
+        s.cinquantemilleeuros = Text("cinquantemilleeuros", 520, "50 000 euros !", "50,000 euros!", 80, Gold, ChristmasSounds.Jackpot);
         s.tempete = Text("tempete", 520, "Tempête de neige !\n3 tours gratuits", "Snowstorm!\n3 free spins", 58, Color4.Hex("#bfe9ff"), ChristmasSounds.Thunder);
-        s.tempete.Get<TextElement>()!.Wrap = true;
         s.gainsdoubles = Text("gainsdoubles", 520, "Gains doublés\nen fin de partie !", "Winnings doubled\nat the end!", 58, Gold, win);
-        s.gainsdoubles.Get<TextElement>()!.Wrap = true;
         s.partieperdue = Text("partieperdue", 520, "Partie perdue", "Game lost", 72, Color4.Hex("#ffb3b3"), ChristmasSounds.Loss);
         return holder;
     }
@@ -298,8 +302,8 @@ public static class SlotScene
         var last = w.Obj("DernierGain", panel, 160, 18).AddText("0 euros", 38, Gold, 12, 300);
         var jackpot = w.Obj("SuperCagnotteCadre", null, SceneKit.Width / 2, 222);
         jackpot.Add(new Sprite { Size = new Vector2(460, 56), Color = Color4.Hex("#7a0c1a"), Shape = ShapeKind.RoundedRect, CornerRadius = 28, OutlineColor = Gold, OutlineWidth = 3, Order = 5 });
-        w.Obj("LibelleSuperCagnotte", jackpot, -110, 0).AddText(T("Super cagnotte", "Super jackpot"), 24, Color4.White, 12, 220);
-        var sc = w.Obj("SuperCagnotte", jackpot, 100, 0).AddText("", 30, Gold, 12, 220);
+        w.Obj("LibelleSuperCagnotte", jackpot, -120, 0).AddText(T("Super cagnotte", "Super jackpot"), 22, Color4.White, 12, 200);
+        var sc = w.Obj("SuperCagnotte", jackpot, 100, 0).AddText("", 28, Gold, 12, 240);
         return (total, last, sc);
     }
 
@@ -324,7 +328,7 @@ public static class SlotScene
     private static GameObject PressedLook(World w, GameObject button, string name, string label)
     {
         var pressed = w.Obj(name, button).Hidden();
-        pressed.Add(new Sprite { Size = new Vector2(300, 120), Color = new Color4(0.1f, 0.05f, 0.05f, 0.75f), Shape = ShapeKind.RoundedRect, CornerRadius = 46, Order = 24 });
+        pressed.Add(new Sprite { Size = new Vector2(300, 120), Color = Color4.Hex("#3b1d12"), BottomColor = Color4.Hex("#1c0c06"), Shape = ShapeKind.RoundedRect, CornerRadius = 46, OutlineColor = Gold, OutlineWidth = 3, Order = 24 });
         w.Obj(name + "Texte", pressed).AddText(label, 30, Color4.Hex("#ffe9a8"), 25, 280);
         return pressed;
     }
@@ -360,7 +364,7 @@ public static class SlotScene
 
     private static (GameObject Gagne, GameObject Perdu) EndPanels(World w)
     {
-        var next = w.Button("JeuSuivant", null, SceneKit.Width / 2, 1010, 440, 120, T("Jeu suivant", "Next game"), Color4.Hex("#c0392b"), 130, 40).Hidden();
+        var next = w.Button("JeuSuivant", null, SceneKit.Width / 2, 1130, 640, 130, T("Jeu suivant", "Next game"), Color4.Hex("#c0392b"), 130, 40).Hidden();
         next.Add(new Jeu_Suivant());
         next.Animate(Looping(Pulse("Invite", 1.2f, "Scale", 1, 1.07f)));
 
@@ -369,7 +373,9 @@ public static class SlotScene
             var p = w.Obj(name, null, SceneKit.Width / 2, 620).Hidden();
             p.Add(new Sprite { Size = new Vector2(620, 420), Color = top, BottomColor = Color4.Lerp(top, Color4.Black, 0.5f), Shape = ShapeKind.RoundedRect, CornerRadius = 40, OutlineColor = Gold, OutlineWidth = 6, Order = 110 });
             w.Obj(name + "Titre", p, 0, -110).AddText(T(fr, en), 64, Gold, 112, 580).ShadowColor = new Color4(0, 0, 0, 0.6f);
-            w.Obj(name + "Texte", p, 0, 10).AddText(T(subFr, subEn), 32, Color4.White, 112, 560, 120).Wrap = true;
+            var lines = T(subFr, subEn).Split('\n');
+            for (var i = 0; i < lines.Length; i++)
+                w.Obj(name + "Texte" + (i + 1), p, 0, -10 + i * 40).AddText(lines[i], 30, Color4.White, 112, 580);
             p.AddSound(clip, 0.8f);
             p.Animate(Pop());
             p.Add(new PlayOnShow { State = "Pop" });
@@ -381,13 +387,13 @@ public static class SlotScene
             for (var i = 0; i < symbols.Length; i++)
                 w.Obj(p.Name + "Symbole" + i, p, (i - 2) * 110, y).Add(new ChristmasSymbolSprite { Symbol = symbols[i], Glow = 0.6f, Size = new Vector2(90, 90), Order = 113 });
         };
-        var gagne = Panel("gagne", "Bravo !", "Well done!", "Vos gains sont gardés pour la carte à gratter.", "Your winnings are kept for the scratch card.", Color4.Hex("#1e8a4c"), ChristmasSounds.Bravo);
+        var gagne = Panel("gagne", "Bravo !", "Well done!", "Vos gains vous suivent\njusqu'à la carte à gratter.", "Your winnings go on\nto the scratch card.", Color4.Hex("#1e8a4c"), ChristmasSounds.Bravo);
         symbolsRow(gagne, 130);
-        var perdu = Panel("perdu", "Pas de chance…", "No luck this time…", "La carte à gratter vous attend !", "The scratch card is waiting for you!", Color4.Hex("#7a0c1a"), ChristmasSounds.Loss);
+        var perdu = Panel("perdu", "Pas de chance…", "No luck this time…", "La carte à gratter\nvous attend !", "The scratch card\nis waiting for you!", Color4.Hex("#7a0c1a"), ChristmasSounds.Loss);
         symbolsRow(perdu, 130);
         perdu.Add(new Felicitations { JeuSuivant = next });
 
-        var fel = Panel("Félicitation2", "Félicitations !", "Congratulations!", "Passez au jeu suivant pour gratter votre carte.", "Go on to the next game and scratch your card.", Color4.Hex("#b3202e"), ChristmasSounds.Bravo);
+        var fel = Panel("Félicitation2", "Félicitations !", "Congratulations!", "Passez au jeu suivant\npour gratter votre carte.", "Go on to the next game\nand scratch your card.", Color4.Hex("#b3202e"), ChristmasSounds.Bravo);
         symbolsRow(fel, 130);
         fel.Add(new Felicitations { JeuSuivant = next });
         w.Obj("FeuxDArtifice", fel, 0, -80).Add(new ParticleEffect { Kind = ParticleKind.Fireworks, Size = new Vector2(700, 600), Order = 111 });

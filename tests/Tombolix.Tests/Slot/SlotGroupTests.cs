@@ -1,0 +1,94 @@
+using Tombolix.Engine;
+using Tombolix.Game.Group;
+using Tombolix.Game.Scenes;
+using Tombolix.Game.Session;
+using Tombolix.Tests.Support;
+using static Tombolix.Tests.Slot.SlotFixture;
+
+namespace Tombolix.Tests.Slot;
+
+/// <summary>Stands for the group session and the group board: records what the game sends them.</summary>
+public sealed class GroupRecorder : Behaviour
+{
+    public readonly List<string> Sent = new();
+
+    public GroupRecorder()
+    {
+        Operation("SendWroupMessage", Sent.Add);
+        Operation("Affichage_MJ_Self_Gains", arg => Sent.Add("board:" + arg));
+    }
+}
+
+public class SlotGroupTests
+{
+    private static TestGame OpenInGroup(string mas, int players, out GroupRecorder group, out GroupRecorder board)
+    {
+        var g = new TestGame(Registry());
+        Prepare(mas);
+        Dont_Destroy.multigame = true;
+        ScriptWroupConnect.nom_joueur = "Joueur2";
+        ScriptWroupConnect.nombre_joueurs = players;
+        var wc = g.World.Create("WroupConnect");
+        wc.Persistent = true;
+        group = wc.Add(new GroupRecorder());
+        var mj = g.World.Create("Affichage_MJ_MAS");
+        mj.Persistent = true;
+        mj.Hide();
+        board = mj.Add(new GroupRecorder());
+        g.Open(SlotScene.Name);
+        return g;
+    }
+
+    [Fact]
+    public void Group_game_waits_for_every_player_at_its_start_and_at_its_end()
+    {
+        using var g = OpenInGroup(Spins(Win50, Loss, Loss, Loss, Loss), 2, out var group, out var board);
+        Assert.True(g.Shown("Affichage_MJ_MAS"));
+        Assert.False(g.Shown("automatique") || g.Shown("lancer_le_tour"));
+        Assert.Equal(["CJoueur2"], group.Sent);
+        Assert.True(ScriptWroupConnect.isjoueur_finished_CO[1]);
+        g.Run(2.1);
+        Assert.Equal(["CJoueur2", "CJoueur2"], group.Sent);
+        Assert.False(g.Shown("automatique"));
+
+        ScriptWroupConnect.isjoueur_finished_CO[0] = true;
+        g.Frame();
+        Assert.True(ScriptWroupConnect.connect_finished1);
+        Assert.True(g.Shown("automatique") && g.Shown("lancer_le_tour"));
+
+        g.Tap("automatique");
+        g.Until("end", () => g.Shown("gagne"), 200);
+        Assert.Equal(["CJoueur2", "CJoueur2", "Joueur250", "FJoueur2"], group.Sent);
+        Assert.Equal(["board:50"], board.Sent);
+        Assert.True(ScriptWroupConnect.isjoueur_finished_MAS[1]);
+        g.Run(20);
+        Assert.Equal("FJoueur2", group.Sent[^1]);
+        Assert.Equal(2, group.Sent.Count(m => m == "FJoueur2"));
+        Assert.True(g.Shown("Félicitation2"));
+        Assert.False(g.Shown("JeuSuivant"));
+
+        ScriptWroupConnect.isjoueur_finished_MAS[0] = true;
+        g.Frame();
+        Assert.True(ScriptWroupConnect.connect_finished2);
+        g.PlayToNextGameButton(4.1);
+    }
+
+    [Fact]
+    public void With_more_than_four_players_only_the_manual_letters_release_the_game()
+    {
+        using var g = OpenInGroup(Spins(Loss, Loss, Loss, Loss, Loss), 5, out _, out _);
+        Array.Fill(ScriptWroupConnect.isjoueur_finished_CO, true);
+        g.Run(1);
+        Assert.False(g.Shown("automatique"));
+        g.World.Send("Canvas", "Manual_Launch_D");
+        Assert.True(g.Shown("automatique") && g.Shown("lancer_le_tour"));
+
+        g.Tap("automatique");
+        g.Until("end", () => g.Shown("perdu"), 200);
+        Array.Fill(ScriptWroupConnect.isjoueur_finished_MAS, true);
+        g.Run(10);
+        Assert.False(g.Shown("JeuSuivant"));
+        g.World.Send("perdu", "Manual_Launch_F");
+        g.PlayToNextGameButton(4.1);
+    }
+}
