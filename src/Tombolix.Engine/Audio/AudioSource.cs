@@ -39,10 +39,13 @@ public sealed class AudioSource : Component
         World.Audio.Play(this);
     }
 
+    private double _pausedAt;
+
     public void Pause()
     {
         if (State != AudioState.Playing) return;
         State = AudioState.Paused;
+        _pausedAt = World.Time;
         World.Audio.Pause(this);
     }
 
@@ -50,6 +53,8 @@ public sealed class AudioSource : Component
     {
         if (State != AudioState.Paused) return;
         State = AudioState.Playing;
+        // The time spent paused does not count towards the clip's end.
+        StartedAt += World.Time - _pausedAt;
         World.Audio.Resume(this);
     }
 

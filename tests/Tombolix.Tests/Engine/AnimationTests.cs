@@ -158,3 +158,24 @@ public class ComponentOrderTests
         Assert.Equal(1, g.Audio.Count("play", "Anim"));
     }
 }
+
+public class AudioSourceTests
+{
+    [Fact]
+    public void A_paused_sound_keeps_the_rest_of_its_clip_for_after_the_pause()
+    {
+        using var g = new TestGame(new SceneRegistry().Add("S", w =>
+            w.Create("Music").Add(new AudioSource { Clip = SynthClip.Tone("note", 440, 1f) }))).Open("S");
+        var src = g.Obj("Music").Get<AudioSource>()!;
+        src.Play();
+        g.Run(0.5);
+        src.Pause();
+        g.Run(5);
+        src.UnPause();
+        g.Run(0.3);
+        Assert.True(src.IsPlaying);
+        g.Run(0.3);
+        Assert.False(src.IsPlaying);
+        Assert.Equal(new[] { "play", "pause", "resume" }, g.Audio.Calls.Select(c => c.Action));
+    }
+}
