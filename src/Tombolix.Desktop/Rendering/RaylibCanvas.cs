@@ -17,6 +17,7 @@ public sealed class RaylibCanvas : ICanvas
     private readonly List<Vector2> _screen = new();
     private readonly List<string> _lines = new();
     private readonly Stack<RectF> _clips = new();
+    private Vector2[] _buffer = new Vector2[256];
 
     public RaylibCanvas(FontBook fonts) => _fonts = fonts;
 
@@ -31,23 +32,36 @@ public sealed class RaylibCanvas : ICanvas
         if (kind == ShapeKind.Ring)
         {
             Scaled(_outline, _inner, local.Center, Shapes.RingInner);
-            FillBand(_outline, _inner, local, color, bottom, world);
+            if (bottom == color) FlatBand(_outline, _inner, world, color);
+            else FillBand(_outline, _inner, local, color, bottom, world);
             return;
         }
         var centre = Shapes.FanCenter(kind, local);
-        BeginTriangles(_outline.Count * 3);
+        var n = _outline.Count;
+        if (bottom == color)
+        {
+            // One call per shape: the points go to raylib in a single array.
+            var buf = Buffer(n + 2);
+            buf[0] = Vector2.Transform(centre, world);
+            for (var i = 0; i < n; i++) buf[i + 1] = Vector2.Transform(_outline[i], world);
+            buf[n + 1] = buf[1];
+            Raylib.DrawTriangleFan(buf, n + 2, ToRay(color));
+            Triangles += n;
+            return;
+        }
+        BeginTriangles(n * 3);
         var c0 = Shade(centre, local, color, bottom);
         var p0 = Vector2.Transform(centre, world);
-        for (var i = 0; i < _outline.Count; i++)
+        for (var i = 0; i < n; i++)
         {
             var a = _outline[i];
-            var b = _outline[(i + 1) % _outline.Count];
+            var b = _outline[(i + 1) % n];
             Vertex(p0, c0);
             Vertex(Vector2.Transform(a, world), Shade(a, local, color, bottom));
             Vertex(Vector2.Transform(b, world), Shade(b, local, color, bottom));
         }
         Rlgl.End();
-        Triangles += _outline.Count;
+        Triangles += n;
     }
 
     public void StrokeShape(ShapeKind kind, RectF local, Color4 color, float thickness, Matrix3x2 world, float cornerRadius = 0, int points = 5)
@@ -66,16 +80,9 @@ public sealed class RaylibCanvas : ICanvas
     public void FillPolygon(ReadOnlySpan<Vector2> localPoints, Color4 color, Matrix3x2 world)
     {
         if (localPoints.Length < 3) return;
-        var c = ToRay(color);
-        var p0 = Vector2.Transform(localPoints[0], world);
-        BeginTriangles(localPoints.Length * 3);
-        for (var i = 1; i < localPoints.Length - 1; i++)
-        {
-            Vertex(p0, c);
-            Vertex(Vector2.Transform(localPoints[i], world), c);
-            Vertex(Vector2.Transform(localPoints[i + 1], world), c);
-        }
-        Rlgl.End();
+        var buf = Buffer(localPoints.Length);
+        for (var i = 0; i < localPoints.Length; i++) buf[i] = Vector2.Transform(localPoints[i], world);
+        Raylib.DrawTriangleFan(buf, localPoints.Length, ToRay(color));
         Triangles += localPoints.Length - 2;
     }
 
@@ -167,6 +174,20 @@ public sealed class RaylibCanvas : ICanvas
         Triangles += outer.Count * 2;
     }
 
+    /// <summary>A flat ring: one strip between the outer and the inner outline.</summary>
+    private void FlatBand(List<Vector2> outer, List<Vector2> inner, Matrix3x2 world, Color4 color)
+    {
+        var n = outer.Count;
+        var buf = Buffer(2 * n + 2);
+        for (var i = 0; i <= n; i++)
+        {
+            buf[2 * i] = Vector2.Transform(outer[i % n], world);
+            buf[2 * i + 1] = Vector2.Transform(inner[i % n], world);
+        }
+        Raylib.DrawTriangleStrip(buf, 2 * n + 2, ToRay(color));
+        Triangles += 2 * n;
+    }
+
     /// <summary>A closed outline of even thickness: each corner is offset along its mitred normal, so the joints close.</summary>
     private void StrokeClosed(List<Vector2> local, Matrix3x2 world, float thickness, Color4 color)
     {
@@ -174,13 +195,10 @@ public sealed class RaylibCanvas : ICanvas
         foreach (var p in local) _screen.Add(Vector2.Transform(p, world));
         var n = _screen.Count;
         if (n < 2 || thickness <= 0) return;
-        var c = ToRay(color);
         var half = thickness / 2;
-        BeginTriangles(n * 6);
-        Vector2 prevOuter = default, prevInner = default, firstOuter = default, firstInner = default;
-        for (var i = 0; i <= n; i++)
+        var buf = Buffer(2 * n + 2);
+        for (var k = 0; k < n; k++)
         {
-            var k = i % n;
             var p = _screen[k];
             var dPrev = Vector2.Normalize(p - _screen[(k - 1 + n) % n]);
             var dNext = Vector2.Normalize(_screen[(k + 1) % n] - p);
@@ -190,22 +208,23 @@ public sealed class RaylibCanvas : ICanvas
             var nNext = new Vector2(-dNext.Y, dNext.X);
             var miter = nPrev + nNext;
             var len = miter.Length();
-            miter = len < 1e-4f ? nNext : miter / len;
-            var cos = Vector2.Dot(miter, nNext);
-            var m = half / MathF.Max(0.35f, cos);
-            Vector2 outer = p + miter * m, inner = p - miter * m;
-            if (i == 0) { firstOuter = outer; firstInner = inner; }
-            else
-            {
-                if (i == n) { outer = firstOuter; inner = firstInner; }
-                Vertex(prevOuter, c); Vertex(outer, c); Vertex(inner, c);
-                Vertex(prevOuter, c); Vertex(inner, c); Vertex(prevInner, c);
-            }
-            prevOuter = outer;
-            prevInner = inner;
+            miter = len < 1e-4f || !float.IsFinite(len) ? nNext : miter / len;
+            if (!float.IsFinite(miter.X)) miter = Vector2.Zero;
+            // Sharp corners (a star's tips) would shoot far out: the miter is held to about three half-widths.
+            var m = half / MathF.Max(0.35f, Vector2.Dot(miter, nNext));
+            buf[2 * k] = p + miter * m;
+            buf[2 * k + 1] = p - miter * m;
         }
-        Rlgl.End();
+        buf[2 * n] = buf[0];
+        buf[2 * n + 1] = buf[1];
+        Raylib.DrawTriangleStrip(buf, 2 * n + 2, ToRay(color));
         Triangles += n * 2;
+    }
+
+    private Vector2[] Buffer(int count)
+    {
+        if (_buffer.Length < count) _buffer = new Vector2[Math.Max(count, _buffer.Length * 2)];
+        return _buffer;
     }
 
     private static void Scaled(List<Vector2> from, List<Vector2> into, Vector2 centre, float k)

@@ -102,7 +102,10 @@ public static class Shapes
 
     private static void Heart(List<Vector2> into, RectF r)
     {
-        foreach (var u in HeartUnit) into.Add(new Vector2(r.X + u.X * r.Width, r.Y + u.Y * r.Height));
+        // Small hearts take every second, third or fourth point of the curve.
+        var stride = Math.Clamp(HeartUnit.Length / Math.Max(18, (int)(MathF.Max(r.Width, r.Height) * 0.35f)), 1, 4);
+        for (var i = 0; i < HeartUnit.Length; i += stride)
+            into.Add(new Vector2(r.X + HeartUnit[i].X * r.Width, r.Y + HeartUnit[i].Y * r.Height));
     }
 
     /// <summary>The classic heart curve, normalised to the unit box with y down.</summary>

@@ -21,9 +21,14 @@ public sealed class WindowHooks
     /// <summary>Draws as fast as possible instead of 60 frames a second.</summary>
     public bool Uncapped { get; init; }
     public Action<GameSession>? Opened { get; init; }
-    /// <summary>After each drawn frame: the frame's number and the seconds the process's CPU spent on it.</summary>
-    public Action<long, double>? FrameDone { get; init; }
+    /// <summary>After each drawn frame: the frame's number and what it cost.</summary>
+    public Action<long, FrameCost>? FrameDone { get; init; }
 }
+
+/// <summary>Seconds spent on one drawn frame: CPU of the whole process (with a software GL, its rasteriser
+/// threads too), CPU of the loop's thread, and the wall time of the game steps and of describing the phone's
+/// screen to raylib.</summary>
+public readonly record struct FrameCost(double ProcessCpu, double LoopCpu, double Steps, double Describe);
 
 /// <summary>
 /// The window: the phone's screen drawn at its virtual resolution into a texture, scaled into the window
@@ -51,6 +56,7 @@ public sealed class GameWindow : IDisposable
     private string? _fatal;
     private bool _windowOpen;
     private double _nextShotAt;
+    private double _stepTime, _describeTime;
     private long _frames;
 
     public GameWindow(PlayRequest request, string logFile, WindowHooks? hooks = null)
@@ -94,20 +100,27 @@ public sealed class GameWindow : IDisposable
             if (_session.World.SceneName.Length == 0)
                 Fail($"the first scene '{_request.Scene ?? Game.Scenes.GameScenes.FirstScene}' could not be opened");
             else _hooks.Opened?.Invoke(_session);
+            // Follow the host's log from the start: lines logged before the panel listens are not kept anywhere.
+            _panel.Attach(_session.Panel);
         }
         catch (Exception e)
         {
             Fail("the game could not start", e);
         }
 
-        var cpu = Process.GetCurrentProcess();
+        var process = Process.GetCurrentProcess();
         while (!Raylib.WindowShouldClose())
         {
-            var cpuBefore = cpu.TotalProcessorTime;
+            var processBefore = process.TotalProcessorTime;
+            var loopBefore = ThreadCpu.Seconds();
+            _stepTime = _describeTime = 0;
             Frame();
             _frames++;
-            cpu.Refresh();
-            _hooks.FrameDone?.Invoke(_frames, (cpu.TotalProcessorTime - cpuBefore).TotalSeconds);
+            if (_hooks.FrameDone is { } done)
+            {
+                process.Refresh();
+                done(_frames, new FrameCost((process.TotalProcessorTime - processBefore).TotalSeconds, ThreadCpu.Seconds() - loopBefore, _stepTime, _describeTime));
+            }
             if (_request.Frames is { } n && _frames >= n) break;
             if (_session?.World.QuitRequested == true && _fatal is null) break;
         }
@@ -125,11 +138,13 @@ public sealed class GameWindow : IDisposable
             try
             {
                 Feed(session.World, layout);
+                var started = Stopwatch.GetTimestamp();
                 for (var i = 0; i < _request.Speed && !session.World.QuitRequested; i++)
                 {
                     session.BeforeFrame();
                     session.World.Step(Step);
                 }
+                _stepTime = Stopwatch.GetElapsedTime(started).TotalSeconds;
                 _audio!.Update();
                 _panel.Attach(session.Panel);
                 _panel.Update(Raylib.GetTime());
@@ -172,9 +187,11 @@ public sealed class GameWindow : IDisposable
         {
             try
             {
+                var started = Stopwatch.GetTimestamp();
                 s.World.Draw(_canvas, _scratch);
                 _canvas.ResetClips();
                 GuiPainter.Paint(_canvas, s.World.Gui.Commands, ScreenLayout.Virtual);
+                _describeTime = Stopwatch.GetElapsedTime(started).TotalSeconds;
             }
             catch (Exception e)
             {
