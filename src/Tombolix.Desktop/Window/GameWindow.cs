@@ -100,6 +100,9 @@ public sealed class GameWindow : IDisposable
             if (_session.World.SceneName.Length == 0)
                 Fail($"the first scene '{_request.Scene ?? Game.Scenes.GameScenes.FirstScene}' could not be opened");
             else _hooks.Opened?.Invoke(_session);
+            var world = _session.World;
+            NoteTexts(world);
+            world.SceneLoaded += _ => NoteTexts(world);
             // Follow the host's log from the start: lines logged before the panel listens are not kept anywhere.
             _panel.Attach(_session.Panel);
         }
@@ -170,6 +173,18 @@ public sealed class GameWindow : IDisposable
         }
         Raylib.EndDrawing();
         PeriodicShots();
+    }
+
+    /// <summary>Gives the font every character of a scene's texts as soon as it opens, before its first drawing.</summary>
+    private void NoteTexts(World world)
+    {
+        foreach (var go in world.AllObjects())
+            foreach (var c in go.Components)
+                switch (c)
+                {
+                    case TextElement t: _fonts!.Prepare(t.Value); break;
+                    case TextEntry e: _fonts!.Prepare(e.Placeholder); _fonts.Prepare(e.Text); break;
+                }
     }
 
     private void DrawPhone()
