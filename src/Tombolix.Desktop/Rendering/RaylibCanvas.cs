@@ -34,6 +34,8 @@ public sealed class RaylibCanvas : ICanvas
             Scaled(_outline, _inner, local.Center, Shapes.RingInner);
             if (bottom == color) FlatBand(_outline, _inner, world, color);
             else FillBand(_outline, _inner, local, color, bottom, world);
+            Fringe(_outline, local, color, bottom, world, outwards: true);
+            Fringe(_inner, local, color, bottom, world, outwards: false);
             return;
         }
         var centre = Shapes.FanCenter(kind, local);
@@ -47,21 +49,29 @@ public sealed class RaylibCanvas : ICanvas
             buf[n + 1] = buf[1];
             Raylib.DrawTriangleFan(buf, n + 2, ToRay(color));
             Triangles += n;
-            return;
         }
-        BeginTriangles(n * 3);
-        var c0 = Shade(centre, local, color, bottom);
-        var p0 = Vector2.Transform(centre, world);
-        for (var i = 0; i < n; i++)
+        else
         {
-            var a = _outline[i];
-            var b = _outline[(i + 1) % n];
-            Vertex(p0, c0);
-            Vertex(Vector2.Transform(a, world), Shade(a, local, color, bottom));
-            Vertex(Vector2.Transform(b, world), Shade(b, local, color, bottom));
+            // Two fan triangles per quad (centre, i, i+1, i+2): two thirds of the vertices of separate triangles.
+            BeginQuads(n * 2 + 4);
+            var c0 = Shade(centre, local, color, bottom);
+            var p0 = Vector2.Transform(centre, world);
+            for (var i = 0; i < n; i += 2)
+            {
+                var a = _outline[i];
+                var b = _outline[(i + 1) % n];
+                // An odd outline ends on a single triangle: its quad repeats the last point instead of overlapping the first.
+                var c = i + 2 <= n ? _outline[(i + 2) % n] : b;
+                Vertex(p0, c0);
+                Vertex(Vector2.Transform(a, world), Shade(a, local, color, bottom));
+                Vertex(Vector2.Transform(b, world), Shade(b, local, color, bottom));
+                Vertex(Vector2.Transform(c, world), Shade(c, local, color, bottom));
+            }
+            Rlgl.End();
+            Triangles += n;
         }
-        Rlgl.End();
-        Triangles += n;
+        // An upright rectangle's edges fall on pixel rows already; everything else gets its soft edge.
+        if (kind != ShapeKind.Rect || world.M12 != 0 || world.M21 != 0) Fringe(_outline, local, color, bottom, world, outwards: true);
     }
 
     public void StrokeShape(ShapeKind kind, RectF local, Color4 color, float thickness, Matrix3x2 world, float cornerRadius = 0, int points = 5)
@@ -159,19 +169,81 @@ public sealed class RaylibCanvas : ICanvas
 
     private void FillBand(List<Vector2> outer, List<Vector2> inner, RectF local, Color4 top, Color4 bottom, Matrix3x2 world)
     {
-        BeginTriangles(outer.Count * 6);
+        BeginQuads(outer.Count * 4);
         for (var i = 0; i < outer.Count; i++)
         {
             var j = (i + 1) % outer.Count;
-            var oa = Vector2.Transform(outer[i], world); var ob = Vector2.Transform(outer[j], world);
-            var ia = Vector2.Transform(inner[i], world); var ib = Vector2.Transform(inner[j], world);
-            var coa = Shade(outer[i], local, top, bottom); var cob = Shade(outer[j], local, top, bottom);
-            var cia = Shade(inner[i], local, top, bottom); var cib = Shade(inner[j], local, top, bottom);
-            Vertex(oa, coa); Vertex(ob, cob); Vertex(ib, cib);
-            Vertex(oa, coa); Vertex(ib, cib); Vertex(ia, cia);
+            Vertex(Vector2.Transform(outer[i], world), Shade(outer[i], local, top, bottom));
+            Vertex(Vector2.Transform(outer[j], world), Shade(outer[j], local, top, bottom));
+            Vertex(Vector2.Transform(inner[j], world), Shade(inner[j], local, top, bottom));
+            Vertex(Vector2.Transform(inner[i], world), Shade(inner[i], local, top, bottom));
         }
         Rlgl.End();
         Triangles += outer.Count * 2;
+    }
+
+    /// <summary>Width of the soft edge around filled shapes, in pixels of the target: it stands in for multisampling,
+    /// which render textures do not have.</summary>
+    public const float FringeWidth = 1.1f;
+
+    /// <summary>
+    /// A thin band along the outline that fades from the shape's colour to transparent, on the outer side of the
+    /// outline (or the inner side, for a ring's hole): the edge is smoothed instead of stair-stepped.
+    /// </summary>
+    private void Fringe(List<Vector2> local, RectF box, Color4 top, Color4 bottom, Matrix3x2 world, bool outwards)
+    {
+        var n = local.Count;
+        if (n < 3) return;
+        _screen.Clear();
+        var area = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var p = Vector2.Transform(local[i], world);
+            _screen.Add(p);
+            var q = Vector2.Transform(local[(i + 1) % n], world);
+            area += p.X * q.Y - q.X * p.Y;
+        }
+        if (MathF.Abs(area) < 1e-3f) return;
+        // With a positive area the outline turns counter-clockwise in x/y terms, and the outside is on the right of each edge.
+        var side = (area > 0) == outwards ? 1f : -1f;
+        var buf = Buffer(n);
+        for (var k = 0; k < n; k++)
+        {
+            var miter = Miter(_screen, k, side, out var cos);
+            buf[k] = _screen[k] + miter * (FringeWidth / MathF.Max(0.5f, cos));
+        }
+        BeginQuads(n * 4);
+        var c0 = Shade(local[0], box, top, bottom);
+        var ci = c0;
+        for (var i = 0; i < n; i++)
+        {
+            var j = (i + 1) % n;
+            var cj = j == 0 ? c0 : Shade(local[j], box, top, bottom);
+            Vertex(_screen[i], ci); Vertex(buf[i], ci with { A = 0 });
+            Vertex(buf[j], cj with { A = 0 }); Vertex(_screen[j], cj);
+            ci = cj;
+        }
+        Rlgl.End();
+        Triangles += 2 * n;
+    }
+
+    /// <summary>The unit direction in which corner <paramref name="k"/> of a closed outline moves to offset the
+    /// outline evenly (the mitre), on the side given by <paramref name="side"/>, and its cosine with the next edge's normal.</summary>
+    private static Vector2 Miter(List<Vector2> pts, int k, float side, out float cos)
+    {
+        var n = pts.Count;
+        var p = pts[k];
+        var dPrev = Vector2.Normalize(p - pts[(k - 1 + n) % n]);
+        var dNext = Vector2.Normalize(pts[(k + 1) % n] - p);
+        if (!float.IsFinite(dPrev.X)) dPrev = dNext;
+        if (!float.IsFinite(dNext.X)) dNext = dPrev;
+        var nNext = new Vector2(dNext.Y, -dNext.X) * side;
+        var miter = new Vector2(dPrev.Y, -dPrev.X) * side + nNext;
+        var len = miter.Length();
+        miter = len < 1e-4f || !float.IsFinite(len) ? nNext : miter / len;
+        if (!float.IsFinite(miter.X)) { cos = 1; return Vector2.Zero; }
+        cos = Vector2.Dot(miter, nNext);
+        return miter;
     }
 
     /// <summary>A flat ring: one strip between the outer and the inner outline.</summary>
@@ -199,21 +271,11 @@ public sealed class RaylibCanvas : ICanvas
         var buf = Buffer(2 * n + 2);
         for (var k = 0; k < n; k++)
         {
-            var p = _screen[k];
-            var dPrev = Vector2.Normalize(p - _screen[(k - 1 + n) % n]);
-            var dNext = Vector2.Normalize(_screen[(k + 1) % n] - p);
-            if (!float.IsFinite(dPrev.X)) dPrev = dNext;
-            if (!float.IsFinite(dNext.X)) dNext = dPrev;
-            var nPrev = new Vector2(-dPrev.Y, dPrev.X);
-            var nNext = new Vector2(-dNext.Y, dNext.X);
-            var miter = nPrev + nNext;
-            var len = miter.Length();
-            miter = len < 1e-4f || !float.IsFinite(len) ? nNext : miter / len;
-            if (!float.IsFinite(miter.X)) miter = Vector2.Zero;
-            // Sharp corners (a star's tips) would shoot far out: the miter is held to about three half-widths.
-            var m = half / MathF.Max(0.35f, Vector2.Dot(miter, nNext));
-            buf[2 * k] = p + miter * m;
-            buf[2 * k + 1] = p - miter * m;
+            var miter = Miter(_screen, k, 1, out var cos);
+            // Sharp corners (a star's tips) would shoot far out: the mitre is held to about three half-widths.
+            var m = half / MathF.Max(0.35f, cos);
+            buf[2 * k] = _screen[k] + miter * m;
+            buf[2 * k + 1] = _screen[k] - miter * m;
         }
         buf[2 * n] = buf[0];
         buf[2 * n + 1] = buf[1];
@@ -239,11 +301,12 @@ public sealed class RaylibCanvas : ICanvas
         return ToRay(Color4.Lerp(top, bottom, Math.Clamp((p.Y - r.Y) / r.Height, 0, 1)));
     }
 
-    private static void BeginTriangles(int vertices)
+    /// <summary>Starts quads (each drawn as the triangles 0-1-2 and 0-2-3) with the plain white texture.</summary>
+    private static void BeginQuads(int vertices)
     {
         Rlgl.CheckRenderBatchLimit(vertices);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Begin((int)DrawMode.Quads);
     }
 
     private static void Vertex(Vector2 p, Color c)
