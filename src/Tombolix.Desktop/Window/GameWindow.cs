@@ -167,7 +167,7 @@ public sealed class GameWindow : IDisposable
         Raylib.DrawTexturePro(_screen.Texture, src, dst, Vector2.Zero, 0, Color.White);
         if (layout.Panel is { } panelArea)
         {
-            try { _panel.Draw(_canvas!, panelArea); }
+            try { _panel.Draw(_canvas!, panelArea, Raylib.GetMousePosition()); }
             catch (Exception e) { DebugLog.Error($"host panel drawing failed: {e}"); }
             _canvas!.ResetClips();
         }
