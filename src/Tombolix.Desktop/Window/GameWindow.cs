@@ -11,6 +11,7 @@ using Tombolix.Desktop.Settings;
 using Tombolix.Engine;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Autoplay;
+using Tombolix.Game.Session;
 using Tombolix.Host.App;
 
 namespace Tombolix.Desktop.Window;
@@ -88,6 +89,8 @@ public sealed class GameWindow : IDisposable
 
         try
         {
+            // Jumping straight to a scene skips the language choice: --lang stands in for it.
+            if (_request.Scene is not null && _request.Language is { } lang) DS_Langue.langue = lang;
             _session = GameSession.Open(new SessionOptions
             {
                 Scene = _request.Scene,
