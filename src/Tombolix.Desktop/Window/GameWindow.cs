@@ -59,6 +59,8 @@ public sealed class GameWindow : IDisposable
     private double _nextShotAt;
     private double _stepTime, _describeTime;
     private long _frames;
+    /// <summary>Pictures asked for on the command line that could not be written: the run then fails.</summary>
+    private int _missedPictures;
 
     public GameWindow(PlayRequest request, string logFile, WindowHooks? hooks = null)
     {
@@ -130,9 +132,11 @@ public sealed class GameWindow : IDisposable
             if (_request.Frames is { } n && _frames >= n) break;
             if (_session?.World.QuitRequested == true && _fatal is null) break;
         }
-        if (_request.Screenshot is { } last) Capture(last);
+        if (_request.Screenshot is { } last && !Capture(last)) _missedPictures++;
         SaveSettings();
-        return _fatal is null ? 0 : 1;
+        if (_missedPictures > 0)
+            Console.Error.WriteLine($"tombolix: {_missedPictures} picture(s) asked for on the command line could not be written (log: {_logFile})");
+        return _fatal is null && _missedPictures == 0 ? 0 : 1;
     }
 
     private void Frame()
@@ -283,7 +287,7 @@ public sealed class GameWindow : IDisposable
         if (_request.ScreenshotsDir is not { } dir || _request.Every is not { } every || _session is null) return;
         var t = _session.World.Time;
         if (t + 1e-9 < _nextShotAt) return;
-        Capture(Path.Combine(dir, $"t{t.ToString("00000.00", CultureInfo.InvariantCulture)}s.png"));
+        if (!Capture(Path.Combine(dir, $"t{t.ToString("00000.00", CultureInfo.InvariantCulture)}s.png"))) _missedPictures++;
         while (_nextShotAt <= t + 1e-9) _nextShotAt += every;
     }
 
