@@ -268,6 +268,7 @@ public sealed class GameWindow : IDisposable
             if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) RememberWindowedSize();
             Raylib.ToggleBorderlessWindowed();
             _settings = _settings with { Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) };
+            _settings.Save(_settingsFile);
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F10))
             Capture(Path.Combine(AppPaths.PicturesDir, $"tombolix-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png"));
@@ -279,6 +280,7 @@ public sealed class GameWindow : IDisposable
     {
         _audio!.Muted = !_audio.Muted;
         _settings = _settings with { Muted = _audio.Muted };
+        _settings.Save(_settingsFile);
         DebugLog.Info(_audio.Muted ? "sound muted" : "sound on");
     }
 
