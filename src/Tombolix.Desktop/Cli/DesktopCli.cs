@@ -95,8 +95,8 @@ public static class DesktopCli
     /// <summary>The options of <c>play</c>, built once per command that accepts them.</summary>
     private sealed class PlayOptions
     {
-        private readonly Option<string?> _scene = new("--scene") { Description = "Opens this scene first (e.g. Demo)." };
-        private readonly Option<int?> _frames = new("--frames") { Description = "Stops after N drawn frames." };
+        private readonly Option<string?> _scene = new("--scene") { Description = "Opens this scene first (e.g. Demo).", HelpName = "NAME" };
+        private readonly Option<int?> _frames = new("--frames") { Description = "Stops after N drawn frames.", HelpName = "N" };
         private readonly Option<string?> _screenshot = new("--screenshot") { Description = "Writes a PNG of the last frame to FILE.", HelpName = "FILE" };
         private readonly Option<string?> _screenshots = new("--screenshots") { Description = "Writes a PNG every --every seconds of game time into DIR.", HelpName = "DIR" };
         private readonly Option<double?> _every = new("--every") { Description = "Seconds of game time between two --screenshots pictures.", HelpName = "SECONDS" };

@@ -27,7 +27,7 @@ public static class DrawBenchmark
 
     private static int Case(string name, int frames, Action<GameSession>? opened)
     {
-        var cpu = new List<double>();
+        var costs = new List<FrameCost>();
         var wall = new List<double>();
         var clock = Stopwatch.StartNew();
         var last = 0.0;
@@ -35,22 +35,25 @@ public static class DrawBenchmark
         {
             Uncapped = true,
             Opened = opened,
-            FrameDone = (frame, cpuSeconds) =>
+            FrameDone = (frame, cost) =>
             {
                 var now = clock.Elapsed.TotalSeconds;
-                if (frame > Warmup) { cpu.Add(cpuSeconds); wall.Add(now - last); }
+                if (frame > Warmup) { costs.Add(cost); wall.Add(now - last); }
                 last = now;
             },
         };
         var code = Program.RunWindow(new PlayRequest { Scene = "Demo", Frames = frames + Warmup, NoAudio = true }, hooks);
-        if (code != 0 || cpu.Count == 0)
+        if (code != 0 || costs.Count == 0)
         {
             Console.Error.WriteLine($"bench-draw: the window run for '{name}' failed (exit code {code})");
             return code == 0 ? 1 : code;
         }
+        var loop = costs.Select(c => c.LoopCpu).ToList();
+        var process = costs.Select(c => c.ProcessCpu).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{name}: CPU per frame mean {Ms(cpu.Average())} ms, median {Ms(Pct(cpu, 0.5))} ms, p95 {Ms(Pct(cpu, 0.95))} ms; " +
-            $"wall per frame mean {Ms(wall.Average())} ms ({1 / wall.Average():0} frames/s)"));
+            $"{name}: loop thread CPU per frame mean {Ms(loop.Average())} ms, median {Ms(Pct(loop, 0.5))} ms, p95 {Ms(Pct(loop, 0.95))} ms " +
+            $"(of which describing the screen {Ms(costs.Average(c => c.Describe))} ms, game step {Ms(costs.Average(c => c.Steps))} ms); " +
+            $"whole process CPU {Ms(process.Average())} ms; wall {Ms(wall.Average())} ms ({1 / wall.Average():0} frames/s)"));
         return 0;
     }
 

@@ -158,12 +158,14 @@ public sealed class HostPanelView
 
     private static readonly Color4 Back = Color4.Hex("#1d2230");
     private static readonly Color4 RowBack = Color4.Hex("#2a3144");
+    private static readonly Color4 RowHover = Color4.Hex("#3a4560");
     private static readonly Color4 Ink = Color4.Hex("#e8ecf4");
     private static readonly Color4 Dim = Color4.Hex("#9aa3b8");
     private static readonly Color4 On = Color4.Hex("#3ccf7e");
     private static readonly Color4 Off = Color4.Hex("#5a6278");
 
-    public void Draw(ICanvas c, RectF area)
+    /// <summary>Draws the panel; the row under <paramref name="pointer"/> (window pixels) is lit to show it can be clicked.</summary>
+    public void Draw(ICanvas c, RectF area, Vector2? pointer = null)
     {
         var id = Matrix3x2.Identity;
         c.FillShape(ShapeKind.Rect, area, Back, null, id);
@@ -182,7 +184,7 @@ public sealed class HostPanelView
         foreach (var row in layout.Tickets)
         {
             var t = row.Ticket;
-            c.FillShape(ShapeKind.RoundedRect, row.Rect, RowBack, null, id, 6);
+            c.FillShape(ShapeKind.RoundedRect, row.Rect, pointer is { } at && row.Rect.Contains(at) ? RowHover : RowBack, null, id, 6);
             c.Text($"{t.Theme}  {t.Uid}", new RectF(row.Rect.X + 8, row.Rect.Y + 4, row.Rect.Width - 16, 18), 17, Ink, TextAlign.Left, false, id);
             c.Text($"{t.Balance} €", new RectF(row.Rect.X + 8, row.Rect.Y + 23, row.Rect.Width - 16, 16), 15, Dim, TextAlign.Left, false, id);
             c.Text(t.PlayLeft ? "play left" : "played", new RectF(row.Rect.X + 8, row.Rect.Y + 23, row.Rect.Width - 16, 16), 15,

@@ -11,6 +11,7 @@ using Tombolix.Desktop.Settings;
 using Tombolix.Engine;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Autoplay;
+using Tombolix.Game.Session;
 using Tombolix.Host.App;
 
 namespace Tombolix.Desktop.Window;
@@ -21,9 +22,14 @@ public sealed class WindowHooks
     /// <summary>Draws as fast as possible instead of 60 frames a second.</summary>
     public bool Uncapped { get; init; }
     public Action<GameSession>? Opened { get; init; }
-    /// <summary>After each drawn frame: the frame's number and the seconds the process's CPU spent on it.</summary>
-    public Action<long, double>? FrameDone { get; init; }
+    /// <summary>After each drawn frame: the frame's number and what it cost.</summary>
+    public Action<long, FrameCost>? FrameDone { get; init; }
 }
+
+/// <summary>Seconds spent on one drawn frame: CPU of the whole process (with a software GL, its rasteriser
+/// threads too), CPU of the loop's thread, and the wall time of the game steps and of describing the phone's
+/// screen to raylib.</summary>
+public readonly record struct FrameCost(double ProcessCpu, double LoopCpu, double Steps, double Describe);
 
 /// <summary>
 /// The window: the phone's screen drawn at its virtual resolution into a texture, scaled into the window
@@ -51,7 +57,10 @@ public sealed class GameWindow : IDisposable
     private string? _fatal;
     private bool _windowOpen;
     private double _nextShotAt;
+    private double _stepTime, _describeTime;
     private long _frames;
+    /// <summary>Pictures asked for on the command line that could not be written: the run then fails.</summary>
+    private int _missedPictures;
 
     public GameWindow(PlayRequest request, string logFile, WindowHooks? hooks = null)
     {
@@ -82,6 +91,8 @@ public sealed class GameWindow : IDisposable
 
         try
         {
+            // Jumping straight to a scene skips the language choice: --lang stands in for it.
+            if (_request.Scene is not null && _request.Language is { } lang) DS_Langue.langue = lang;
             _session = GameSession.Open(new SessionOptions
             {
                 Scene = _request.Scene,
@@ -94,26 +105,38 @@ public sealed class GameWindow : IDisposable
             if (_session.World.SceneName.Length == 0)
                 Fail($"the first scene '{_request.Scene ?? Game.Scenes.GameScenes.FirstScene}' could not be opened");
             else _hooks.Opened?.Invoke(_session);
+            var world = _session.World;
+            NoteTexts(world);
+            world.SceneLoaded += _ => NoteTexts(world);
+            // Follow the host's log from the start: lines logged before the panel listens are not kept anywhere.
+            _panel.Attach(_session.Panel);
         }
         catch (Exception e)
         {
             Fail("the game could not start", e);
         }
 
-        var cpu = Process.GetCurrentProcess();
+        var process = Process.GetCurrentProcess();
         while (!Raylib.WindowShouldClose())
         {
-            var cpuBefore = cpu.TotalProcessorTime;
+            var processBefore = process.TotalProcessorTime;
+            var loopBefore = ThreadCpu.Seconds();
+            _stepTime = _describeTime = 0;
             Frame();
             _frames++;
-            cpu.Refresh();
-            _hooks.FrameDone?.Invoke(_frames, (cpu.TotalProcessorTime - cpuBefore).TotalSeconds);
+            if (_hooks.FrameDone is { } done)
+            {
+                process.Refresh();
+                done(_frames, new FrameCost((process.TotalProcessorTime - processBefore).TotalSeconds, ThreadCpu.Seconds() - loopBefore, _stepTime, _describeTime));
+            }
             if (_request.Frames is { } n && _frames >= n) break;
             if (_session?.World.QuitRequested == true && _fatal is null) break;
         }
-        if (_request.Screenshot is { } last) Capture(last);
+        if (_request.Screenshot is { } last && !Capture(last)) _missedPictures++;
         SaveSettings();
-        return _fatal is null ? 0 : 1;
+        if (_missedPictures > 0)
+            Console.Error.WriteLine($"tombolix: {_missedPictures} picture(s) asked for on the command line could not be written (log: {_logFile})");
+        return _fatal is null && _missedPictures == 0 ? 0 : 1;
     }
 
     private void Frame()
@@ -125,11 +148,13 @@ public sealed class GameWindow : IDisposable
             try
             {
                 Feed(session.World, layout);
+                var started = Stopwatch.GetTimestamp();
                 for (var i = 0; i < _request.Speed && !session.World.QuitRequested; i++)
                 {
                     session.BeforeFrame();
                     session.World.Step(Step);
                 }
+                _stepTime = Stopwatch.GetElapsedTime(started).TotalSeconds;
                 _audio!.Update();
                 _panel.Attach(session.Panel);
                 _panel.Update(Raylib.GetTime());
@@ -149,12 +174,24 @@ public sealed class GameWindow : IDisposable
         Raylib.DrawTexturePro(_screen.Texture, src, dst, Vector2.Zero, 0, Color.White);
         if (layout.Panel is { } panelArea)
         {
-            try { _panel.Draw(_canvas!, panelArea); }
+            try { _panel.Draw(_canvas!, panelArea, Raylib.GetMousePosition()); }
             catch (Exception e) { DebugLog.Error($"host panel drawing failed: {e}"); }
             _canvas!.ResetClips();
         }
         Raylib.EndDrawing();
         PeriodicShots();
+    }
+
+    /// <summary>Gives the font every character of a scene's texts as soon as it opens, before its first drawing.</summary>
+    private void NoteTexts(World world)
+    {
+        foreach (var go in world.AllObjects())
+            foreach (var c in go.Components)
+                switch (c)
+                {
+                    case TextElement t: _fonts!.Prepare(t.Value); break;
+                    case TextEntry e: _fonts!.Prepare(e.Placeholder); _fonts.Prepare(e.Text); break;
+                }
     }
 
     private void DrawPhone()
@@ -172,9 +209,11 @@ public sealed class GameWindow : IDisposable
         {
             try
             {
+                var started = Stopwatch.GetTimestamp();
                 s.World.Draw(_canvas, _scratch);
                 _canvas.ResetClips();
                 GuiPainter.Paint(_canvas, s.World.Gui.Commands, ScreenLayout.Virtual);
+                _describeTime = Stopwatch.GetElapsedTime(started).TotalSeconds;
             }
             catch (Exception e)
             {
@@ -229,6 +268,7 @@ public sealed class GameWindow : IDisposable
             if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) RememberWindowedSize();
             Raylib.ToggleBorderlessWindowed();
             _settings = _settings with { Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) };
+            _settings.Save(_settingsFile);
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F10))
             Capture(Path.Combine(AppPaths.PicturesDir, $"tombolix-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png"));
@@ -240,6 +280,7 @@ public sealed class GameWindow : IDisposable
     {
         _audio!.Muted = !_audio.Muted;
         _settings = _settings with { Muted = _audio.Muted };
+        _settings.Save(_settingsFile);
         DebugLog.Info(_audio.Muted ? "sound muted" : "sound on");
     }
 
@@ -248,7 +289,7 @@ public sealed class GameWindow : IDisposable
         if (_request.ScreenshotsDir is not { } dir || _request.Every is not { } every || _session is null) return;
         var t = _session.World.Time;
         if (t + 1e-9 < _nextShotAt) return;
-        Capture(Path.Combine(dir, $"t{t.ToString("00000.00", CultureInfo.InvariantCulture)}s.png"));
+        if (!Capture(Path.Combine(dir, $"t{t.ToString("00000.00", CultureInfo.InvariantCulture)}s.png"))) _missedPictures++;
         while (_nextShotAt <= t + 1e-9) _nextShotAt += every;
     }
 
