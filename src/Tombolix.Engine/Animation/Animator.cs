@@ -113,7 +113,8 @@ public sealed class Animator : Component
             }
             else
             {
-                to = Math.Min(to, clip.Duration);
+                // Snap to the end so that single-precision steps reach it exactly (an end event must fire).
+                if (to >= clip.Duration - 1e-5f) to = clip.Duration;
                 _time = to;
                 FireEvents(clip, from, to, includeStart);
                 if (_state?.Clip != clip) return;
@@ -147,7 +148,7 @@ public sealed class Animator : Component
         {
             if (t.From is not null && t.From != _state.Name) continue;
             if (t.From is null && t.To == _state.Name) continue;
-            if (t.ExitTime is { } exit && _loops + NormalizedTime < exit - 1e-6f) continue;
+            if (t.ExitTime is { } exit && _loops + NormalizedTime < exit) continue;
             if (!t.Conditions.All(Holds)) continue;
             foreach (var c in t.Conditions)
                 if (_controller.Parameters.TryGetValue(c.Parameter, out var p) && p.Type == ParamType.Trigger)

@@ -16,6 +16,7 @@ public static partial class GameScenes
     private static readonly Action<SceneRegistry>[] Areas =
     [
         RegisterDemo,
+        SpineScenes.Register,
     ];
 
     /// <summary>The name of the first scene the program opens.</summary>

@@ -15,6 +15,9 @@ public static class ProcessState
         DontDestroy.ResetAll,
         DS_Langue.ResetAll,
         () => BLE_Helper.Active_Code = "0",
+        () => Screens.NFC_Incompatible.Incompatible = false,
+        Platform.SocialClient.Reset,
+        Platform.PushClient.Reset,
     ];
 
     public static void ResetAll()

@@ -35,6 +35,7 @@ public sealed class GameSession : IDisposable
         Options = options;
         World = new World(GameScenes.Registry(), options.Audio, options.Seed);
         if (options.AutoPlay is { } ap) _autoPlayer = new AutoPlayer(World, ap);
+        else if (options.Language is { } lang) _autoPlayer = AutoPlayer.LanguageOnly(World, lang);
     }
 
     public SessionOptions Options { get; }
