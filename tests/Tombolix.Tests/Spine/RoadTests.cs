@@ -71,3 +71,22 @@ public class RoadTests
         Assert.Equal(0, g.Host.Count("Controle_Lecture_PG_Pour_Jeu"));
     }
 }
+
+public class LanguageAnswerTests
+{
+    [Fact]
+    public void The_language_option_answers_only_the_language_choice()
+    {
+        using var g = SpineFixture.Game().StartUpHost();
+        var player = AutoPlayer.LanguageOnly(g.World, "en");
+        g.Runner.BeforeFrame += player.BeforeFrame;
+        g.Open("Accueil_General");
+        g.Run(3);
+        Assert.Equal("Accueil_General", g.World.SceneName);   // the person starts by themselves
+        g.Tap("FS_OK");
+        g.Until("warning", () => g.World.SceneName == "Avertissement", 3);
+        Assert.Equal("en", DS_Langue.langue);
+        g.Run(3);
+        Assert.Equal("Avertissement", g.World.SceneName);
+    }
+}
