@@ -149,9 +149,9 @@ public static class SpineKit
                 for (var i = 0; i < 7; i++)
                 {
                     var c = new[] { "#ffd23f", "#3ec6e0", "#ff4f79", "#8fd14f", "#b388ff" }[i % 5];
-                    var x = 60 + i * 100; var y = 1050 - (i % 3) * 120;
-                    Shape("Fil" + i, x, y + 110, 3, new Color4(1, 1, 1, 0.6f), ShapeKind.Rect, -91, 130);
-                    var b = Shape("Ballon" + i, x, y, 80, Color4.Hex(c).WithAlpha(0.85f), ShapeKind.Ellipse, -90, 100);
+                    var x = 60 + i * 100; var y = 1160 - (i % 3) * 45;
+                    Shape("Fil" + i, x, y + 90, 3, new Color4(1, 1, 1, 0.6f), ShapeKind.Rect, -91, 90);
+                    var b = Shape("Ballon" + i, x, y, 70, Color4.Hex(c).WithAlpha(0.85f), ShapeKind.Ellipse, -90, 88);
                     b.Animate(new AnimatorController().State("Flotte", new Clip("Flotte", 3 + i % 3, loop: true)
                         .Track("", "PosY", new Key(0, y), new Key((3 + i % 3) / 2f, y - 25, Ease.InOut), new Key(3 + i % 3, y, Ease.InOut))));
                 }
@@ -166,15 +166,15 @@ public static class SpineKit
                 Shape("Sable", 360, 1290, 900, Color4.Hex("#f4d58d"), ShapeKind.Ellipse, -80, 160);
                 break;
             case "HALLO":
-                Shape("Lune", 580, 150, 160, Color4.Hex("#fff3b0"), ShapeKind.Ellipse);
+                Shape("Lune", 640, 60, 130, Color4.Hex("#fff3b0"), ShapeKind.Ellipse);
                 for (var i = 0; i < 40; i++) Shape("Etoile" + i, (i * 151) % 720, (i * 89) % 600, 6, new Color4(1, 1, 1, 0.6f), ShapeKind.Star);
                 for (var i = 0; i < 3; i++)
                 {
-                    var x = 120 + i * 240;
-                    Shape("Citrouille" + i, x, 1170, 150, Color4.Hex("#ff8c00"), ShapeKind.Ellipse, -85, 115);
-                    Shape("Tige" + i, x, 1105, 18, Color4.Hex("#2e7d32"), ShapeKind.Rect, -84, 30);
-                    Shape("OeilG" + i, x - 30, 1155, 26, Color4.Hex("#2d1b4e"), ShapeKind.Triangle, -84);
-                    Shape("OeilD" + i, x + 30, 1155, 26, Color4.Hex("#2d1b4e"), ShapeKind.Triangle, -84);
+                    var x = 100 + i * 260;
+                    Shape("Citrouille" + i, x, 1215, 120, Color4.Hex("#ff8c00"), ShapeKind.Ellipse, -85, 90);
+                    Shape("Tige" + i, x, 1165, 16, Color4.Hex("#2e7d32"), ShapeKind.Rect, -84, 24);
+                    Shape("OeilG" + i, x - 24, 1205, 22, Color4.Hex("#2d1b4e"), ShapeKind.Triangle, -84);
+                    Shape("OeilD" + i, x + 24, 1205, 22, Color4.Hex("#2d1b4e"), ShapeKind.Triangle, -84);
                 }
                 break;
             case "STVAL":

@@ -127,12 +127,12 @@ public static class SpineScenes
         w.ThemeBackdrop(null);
         w.Obj("Panneau", null, 360, 250).AddSprite(200, 180, Color4.Hex("#ffb703"), ShapeKind.Triangle);
         w.Label("Point", null, 360, 270, "!", 90, Dark);
-        var bgFr = w.Card("Background_fr", null, 360, 620, 640, 500, Color4.Hex("#22306b"));
+        var bgFr = w.Card("Background_fr", null, 360, 600, 640, 380, Color4.Hex("#22306b"));
         w.Label("Texte_fr", bgFr, 0, 0, "Attention\n\nCe jeu est réservé aux personnes majeures. Les gains de votre ticket sont décidés à son émission : le jeu ne fait que les révéler. Jouez avec modération.",
-            32, Color4.White, 580, wrap: true, height: 440);
-        var bgEn = w.Card("Background_en", null, 360, 620, 640, 500, Color4.Hex("#22306b"));
+            32, Color4.White, 580, wrap: true, height: 320);
+        var bgEn = w.Card("Background_en", null, 360, 600, 640, 380, Color4.Hex("#22306b"));
         w.Label("Texte_en", bgEn, 0, 0, "Warning\n\nThis game is for adults only. Your ticket's gains are decided when it is issued: the game only reveals them. Play responsibly.",
-            32, Color4.White, 580, wrap: true, height: 440);
+            32, Color4.White, 580, wrap: true, height: 320);
         var fr = w.ComprisButton<JaiCompris>("JaiCompris", null, 360, 1010, 480, 110, "J'ai compris", Palette.Neutral.Button);
         var en = w.ComprisButton<JaiCompris>("Understood", null, 360, 1010, 480, 110, "I understand", Palette.Neutral.Button);
         bgFr.Hide(); bgEn.Hide(); fr.GameObject.Hide(); en.GameObject.Hide();
@@ -258,9 +258,9 @@ public static class SpineScenes
                 break;
             case "HALLO":
                 // The Halloween ticket has no message-reading button.
-                w.Transition<FadeOutSc_EnvoiMessage_HALLO, FadeInSc_EnvoiMessage_HALLO>(360, y + gap, 520, 96, T("Écrire un message", "Write a message"), p.Button, curtain);
-                w.Transition<FadeOutSc_AchatCredit_HALLO, FadeInSc_AchatCredit_HALLO>(360, y + 2 * gap, 520, 96, T("Ajouter du crédit", "Add credit"), p.Button, curtain);
-                w.Transition<FadeOutSc_AboutMessage_HALLO, FadeInSc_AboutMessage_HALLO>(360, y + 3 * gap, 300, 86, T("À propos", "About"), Color4.Hex("#5b6b8c"), curtain, 30)
+                w.Transition<FadeOutSc_EnvoiMessage_HALLO, FadeInSc_EnvoiMessage_HALLO>(360, y, 520, 96, T("Écrire un message", "Write a message"), p.Button, curtain);
+                w.Transition<FadeOutSc_AchatCredit_HALLO, FadeInSc_AchatCredit_HALLO>(360, y + gap, 520, 96, T("Ajouter du crédit", "Add credit"), p.Button, curtain);
+                w.Transition<FadeOutSc_AboutMessage_HALLO, FadeInSc_AboutMessage_HALLO>(360, y + 2 * gap, 300, 86, T("À propos", "About"), Color4.Hex("#5b6b8c"), curtain, 30)
                     .Panel2 = About(w, p, "Balloon_About", "Balloon_About_In", "Balloon_About_Out", null);
                 break;
         }
@@ -340,9 +340,9 @@ public static class SpineScenes
         w.ThemeBackdrop(theme);
         var p = Palette.ForTheme(theme);
         var toMessage = Dont_Destroy.lancement_id == 0;
-        var bgFr = w.Label("Background_FR", null, 360, 330, toMessage ? "Votre message arrive…" : "Votre jeu se prépare…", 50, p.Accent, 640).Hidden();
-        var bgEn = w.Label("Background_EN", null, 360, 330, toMessage ? "Your message is coming…" : "Your game is getting ready…", 50, p.Accent, 640).Hidden();
-        var card = w.Card("Carte_Gain", null, 360, 520, 520, 150, Color4.Lerp(p.Top, Color4.Black, 0.35f).WithAlpha(0.9f));
+        var bgFr = w.Label("Background_FR", null, 360, 240, toMessage ? "Votre message arrive…" : "Votre jeu se prépare…", 50, p.Accent, 640).Hidden();
+        var bgEn = w.Label("Background_EN", null, 360, 240, toMessage ? "Your message is coming…" : "Your game is getting ready…", 50, p.Accent, 640).Hidden();
+        var card = w.Card("Carte_Gain", null, 360, 400, 520, 150, Color4.Lerp(p.Top, Color4.Black, 0.35f).WithAlpha(0.9f));
         var caption = w.Label("Gain_Du_Ticket", card, 0, -38, "", 28, new Color4(1, 1, 1, 0.8f)).Get<TextElement>()!;
         var gain = w.Label("GainTicket", card, 0, 22, "", 54, Color4.White).Get<TextElement>()!;
         var lang = w.Obj("Anni_Main_Language").Add(new Anni_Main_Language());
@@ -351,7 +351,7 @@ public static class SpineScenes
         lang.Gain_Du_Ticket = caption;
         w.Obj("NFCJavaCom3").Add(new NFCJavaCom3()).GainTicket = gain;
 
-        var spinner = w.Obj("Roue", null, 360, 800);
+        var spinner = w.Obj("Roue", null, 360, 830);
         for (var i = 0; i < 8; i++)
         {
             var a = i * MathF.PI / 4;
@@ -365,7 +365,7 @@ public static class SpineScenes
         if (toMessage)
         {
             // The message screen: the host answers the message request while the bar fills.
-            var message = w.Label("Message", null, 360, 1120, "", 34, Color4.White, 620, wrap: true, height: 180);
+            var message = w.Label("Message", null, 360, 620, "", 34, Color4.White, 620, wrap: true, height: 180);
             w.Obj("LectureMessageJava").Add(new LectureMessageJava());
             message.Add(new UpdateText()).m_MyText = message.Get<TextElement>();
             clip.Event(LoadingSeconds / 2, "Update_Text", null, "Message");
@@ -397,11 +397,15 @@ public sealed class Texte_Cagnotte : Behaviour
 /// <summary>The Halloween game button: tells that the game comes later.</summary>
 public sealed class Notice_Bientot : Behaviour
 {
+    public const float NoticeSeconds = 3f;
+
     public GameObject? Notice;
 
     protected override void OnTap()
     {
         Engine.Diagnostics.DebugLog.Write("Jeu Halloween : bientôt disponible");
-        Notice?.Show();
+        if (Notice is not { } notice) return;
+        notice.Show();
+        After(NoticeSeconds, notice.Hide, "notice");
     }
 }
