@@ -51,6 +51,9 @@ public sealed class World
     /// <summary>How fast game time passes; 0 stops it (timed waits and animations hold).</summary>
     public float TimeScale { get; set; } = 1;
     public bool QuitRequested { get; private set; }
+    /// <summary>Whether a pointer press is delivered as a tap to the object under it (the pointer setting).
+    /// A screen that turns touches into taps itself turns it off while it is open; text entries still take the focus.</summary>
+    public bool DeliversPointerTaps { get; set; } = true;
     public TextEntry? FocusedEntry { get; private set; }
     public int ErrorCount { get; private set; }
     public IReadOnlyList<GameObject> Roots => _roots;
@@ -346,7 +349,7 @@ public sealed class World
             if (FocusedEntry is not null && FocusedEntry != entry) FocusedEntry.Focused = false;
             FocusedEntry = entry;
             if (entry is not null) entry.Focused = true;
-            if (hit is not null) Tap(hit.GameObject);
+            if (hit is not null && DeliversPointerTaps) Tap(hit.GameObject);
         }
         if (FocusedEntry is { } f && f.GameObject.IsAlive)
         {

@@ -136,6 +136,13 @@ public sealed class AutoPlayer
         return this;
     }
 
+    /// <summary>The driver of that class, if the player has one.</summary>
+    public T? Driver<T>() where T : class => _drivers.Values.OfType<T>().FirstOrDefault();
+
+    /// <summary>A player that only answers the language choice, for a person who gave the language on the command line.</summary>
+    public static AutoPlayer LanguageOnly(World world, string language) =>
+        new(world, new AutoPlayOptions { Language = language }, [StartUpDriver.LanguageOnly()]);
+
     /// <summary>True when a driver knows the current scene.</summary>
     public bool KnowsCurrentScene => _drivers.ContainsKey(_play.World.SceneName);
 
@@ -158,5 +165,6 @@ public static class Drivers
     [
         new ScratchCardDriver(),
         new SlotDriver(),
+        new StartUpDriver(), new MainMenuDriver(), new LoadingDriver(),
     ];
 }

@@ -18,6 +18,7 @@ public static partial class GameScenes
         RegisterDemo,
         RegisterScratch,
         RegisterSlot,
+        SpineScenes.Register,
     ];
 
     /// <summary>The name of the first scene the program opens.</summary>

@@ -64,13 +64,6 @@ public static class SlotScene
         _ = symbols; _ = particles; _ = indicator;
     }
 
-    /// <summary>Attaches the animator first, so that its first pose can reach the object's children.</summary>
-    private static Animator Animate(this GameObject go, AnimatorController controller)
-    {
-        var a = go.Add(new Animator());
-        a.Controller = controller;
-        return a;
-    }
 
     private static AudioSource AddSound(this GameObject go, SynthClip clip, float volume, bool loop = false)
     {
@@ -100,9 +93,9 @@ public static class SlotScene
         p.Gagnez50000FR.AddText("Gagnez jusqu'à 50 000 euros !", 30, Gold);
         p.Gagnez50000EN = w.Obj("Gagnez50000EN", prize).Hidden();
         p.Gagnez50000EN.AddText("Win up to 50,000 euros!", 30, Gold);
-        prize.Animate(Looping(Pulse("Brille", 1.6f, "Scale", 1, 1.06f)
+        prize.AddAnimator(Looping(Pulse("Brille", 1.6f, "Scale", 1, 1.06f)
             .Event(0, "Function_LaunchWordAnims")));
-        words.Animate(new AnimatorController().State("Ouvre", new Clip("Ouvre", 0.1f).Event(0.05f, "Function_LaunchWordAnims")));
+        words.AddAnimator(new AnimatorController().State("Ouvre", new Clip("Ouvre", 0.1f).Event(0.05f, "Function_LaunchWordAnims")));
     }
 
     /// <summary>Ten animated letters; a word gap follows the first <paramref name="firstWord"/> letters.</summary>
@@ -123,7 +116,7 @@ public static class SlotScene
             c.State("Arrive", new Clip("Arrive", 0.5f + delay).Track("", "PosY", new Key(0, -200), new Key(delay, -200), new Key(0.5f + delay, 0, Ease.OutBack)));
             c.Go("Attend", "Arrive", IsTrue("PlayBool"));
             c.GoAfter("Arrive", "Saute");
-            anim.Texts[i] = letter.Animate(c);
+            anim.Texts[i] = letter.AddAnimator(c);
         }
         return group;
     }
@@ -142,7 +135,7 @@ public static class SlotScene
             var bulb = w.Obj("Lampe" + i, cab, x, top ? -268 : 268);
             bulb.AddSprite(20, 20, i % 2 == 0 ? Gold : Color4.Hex("#fff4c2"), ShapeKind.Ellipse, -18);
             var offset = (i % 4) * 0.2f;
-            bulb.Animate(Looping(new Clip("Clignote", 0.8f, loop: true).Track("", "Opacity",
+            bulb.AddAnimator(Looping(new Clip("Clignote", 0.8f, loop: true).Track("", "Opacity",
                 new Key(0, 0.35f), new Key(offset, 0.35f), new Key(offset + 0.1f, 1), new Key(offset + 0.3f, 0.35f), new Key(0.8f, 0.35f))));
         }
         var line = w.Obj("LigneDeGain", cab);
@@ -167,7 +160,7 @@ public static class SlotScene
                 strip.FaceBottom = Color4.Hex("#b9dcf5");
             }
             reel.Add(strip);
-            reel.Animate(ReelControllers.For(k, spins));
+            reel.AddAnimator(ReelControllers.For(k, spins));
             result[k - 1] = reel;
         }
         return result;
@@ -181,7 +174,7 @@ public static class SlotScene
         storm.Add(new ParticleEffect { Kind = ParticleKind.Storm, Count = 90, Size = new Vector2(SceneKit.Width, SceneKit.Height), Order = 31 });
         storm.Add(new Script_Black_R_Alpha { BlackRect = sky });
         storm.AddSound(ChristmasSounds.Thunder, 0.8f);
-        storm.Animate(new AnimatorController().State("Orage", new Clip("Orage", 0.5f).Event(0.1f, "Change_Alpha_Off")
+        storm.AddAnimator(new AnimatorController().State("Orage", new Clip("Orage", 0.5f).Event(0.1f, "Change_Alpha_Off")
             .Track("Ciel_Orage", "Opacity", new Key(0, 0), new Key(0.5f, 0.45f))));
         storm.Add(new PlayOnShow { State = "Orage" });
         // Free spins do not light the turn indicator: the banner covers it while they play.
@@ -203,7 +196,7 @@ public static class SlotScene
                 var h = w.Obj(names[i] + (reel + 1), holder, ReelX[reel], ReelY).Hidden();
                 h.Add(new Sprite { Size = new Vector2(ReelW - 8, ReelH / 3), Color = ChristmasSymbols.GlowColor(order[i]).WithAlpha(0.25f), Shape = ShapeKind.RoundedRect, CornerRadius = 18, OutlineColor = Gold, OutlineWidth = 5, Order = 58 });
                 h.Add(new ChristmasSymbolSprite { Symbol = order[i], Glow = 1, Size = new Vector2(130, 130), Order = 60 });
-                h.Animate(Looping(Pulse("Brille", 0.7f, "Scale", 1, 1.12f)));
+                h.AddAnimator(Looping(Pulse("Brille", 0.7f, "Scale", 1, 1.12f)));
                 script.Highlights[reel * 5 + i] = h;
             }
         var crowd = w.Obj("Sound_Crowd", holder).Hidden();
@@ -231,7 +224,7 @@ public static class SlotScene
         fade.State("FadeOut", new Clip("FadeOut", 0.4f).Track("", "Opacity", new Key(0, 1), new Key(0.4f, 0, Ease.In)));
         fade.Go(null, "FadeIn", IsTrue("FadeIn"), IsFalse("FadeOut"));
         fade.Go(null, "FadeOut", IsTrue("FadeOut"), IsFalse("FadeIn"));
-        script.BlackRectangle = overlay.Animate(fade);
+        script.BlackRectangle = overlay.AddAnimator(fade);
         (string Name, ParticleKind Kind)[] effects =
         [
             ("Fireworks_Particles", ParticleKind.Fireworks), ("Ethereal_Particles", ParticleKind.Ethereal), ("Plasma_Particles", ParticleKind.Plasma),
@@ -259,7 +252,7 @@ public static class SlotScene
             t.ShadowColor = new Color4(0.3f, 0, 0, 0.8f);
             for (var i = 1; i < lines.Length; i++)
                 w.Obj(name + "Ligne" + (i + 1), go, 0, i * size * 1.15f).AddText(lines[i], size, color, 82, 700, size * 1.4f).ShadowColor = t.ShadowColor;
-            go.Animate(Pop());
+            go.AddAnimator(Pop());
             if (sound is not null) go.AddSound(sound, 0.8f);
             go.Add(new PlayOnShow { State = "Pop" });
             return go;
@@ -366,7 +359,7 @@ public static class SlotScene
     {
         var next = w.Button("JeuSuivant", null, SceneKit.Width / 2, 1130, 640, 130, T("Jeu suivant", "Next game"), Color4.Hex("#c0392b"), 130, 40).Hidden();
         next.Add(new Jeu_Suivant());
-        next.Animate(Looping(Pulse("Invite", 1.2f, "Scale", 1, 1.07f)));
+        next.AddAnimator(Looping(Pulse("Invite", 1.2f, "Scale", 1, 1.07f)));
 
         GameObject Panel(string name, string fr, string en, string subFr, string subEn, Color4 top, SynthClip clip)
         {
@@ -377,7 +370,7 @@ public static class SlotScene
             for (var i = 0; i < lines.Length; i++)
                 w.Obj(name + "Texte" + (i + 1), p, 0, -10 + i * 40).AddText(lines[i], 30, Color4.White, 112, 580);
             p.AddSound(clip, 0.8f);
-            p.Animate(Pop());
+            p.AddAnimator(Pop());
             p.Add(new PlayOnShow { State = "Pop" });
             return p;
         }

@@ -22,6 +22,9 @@ public static class ProcessState
         Presentation.Script_Animated_Symbols.Flags.Clear,
         Presentation.Script_Sprites_Animation.Flags.Clear,
         Group.ScriptWroupConnect.ResetAll,
+        () => Screens.NFC_Incompatible.Incompatible = false,
+        Platform.SocialClient.Reset,
+        Platform.PushClient.Reset,
     ];
 
     public static void ResetAll()

@@ -56,6 +56,7 @@ public sealed class GameSession : IDisposable
         Platform.Settings = settings.Deployment;
         World.SceneLoaded += OnSceneLoaded;
         if (options.AutoPlay is { } ap) _autoPlayer = new AutoPlayer(World, ap);
+        else if (options.Language is { } lang) _autoPlayer = AutoPlayer.LanguageOnly(World, lang);
     }
 
     public SessionOptions Options { get; }

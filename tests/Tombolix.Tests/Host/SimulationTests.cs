@@ -104,7 +104,7 @@ public class SimulationTests
     }
 
     [Theory]
-    [InlineData(true, "30", "does not know scene 'Accueil_NFC'")]
+    [InlineData(true, "30", "game-time limit of 30")]
     [InlineData(false, "30", "scene 'Accueil_NFC' is not built")]
     [InlineData(true, "4", "game-time limit")]
     public void Simulate_stops_with_3_where_the_program_cannot_go_on(bool ticketScreenKnown, string limit, string reason)
@@ -119,6 +119,19 @@ public class SimulationTests
         Assert.Equal(3, code);
         Assert.Contains("ticket T1: stopped: ", output);
         Assert.Contains(reason, output);
+    }
+
+    [Fact]
+    public void Simulate_stops_with_3_on_a_scene_the_auto_player_does_not_know()
+    {
+        using var dir = new TempDir();
+        Deck(dir, ("T1", 10, Spins(123, 123, 123, 123, 123), "111"));
+        var scenes = Program();
+        scenes.Add(GameScenes.FirstScene, w => w.Obj("Start", null, 360, 640).AddBox(200, 100).GameObject.Add(new Button("Ailleurs")));
+        scenes.Add("Ailleurs", _ => { });
+        var (code, output, _) = Run(scenes, "simulate", "--ticket", "T1", "--db", dir.Db);
+        Assert.Equal(3, code);
+        Assert.Contains("does not know scene 'Ailleurs'", output);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ internal static class ScratchFixture
     {
         var r = GameScenes.Registry();
         foreach (var menu in Menus)
-            if (!r.Contains(menu)) r.Add(menu, w => w.Obj("Menu"));
+            r.Add(menu, w => w.Obj("Menu"));   // the card only has to reach the menu
         if (extra is not null)
             r.Add(ScratchScene.Name, w => { ScratchScene.Build(w); extra(w); });
         return r;

@@ -1,0 +1,191 @@
+using System.Numerics;
+using Tombolix.Engine;
+using Tombolix.Engine.Animation;
+using Tombolix.Game.Screens;
+using Tombolix.Game.Session;
+
+namespace Tombolix.Game.Scenes;
+
+/// <summary>Scene data shared by the start-up, ticket, menu and loading screens: controllers and themed art.</summary>
+public static class SpineKit
+{
+
+    /// <summary>A press animation: the parameter starts it, the clip calls "Launch_Game" at its end.</summary>
+    public static AnimatorController Press(string parameter, float seconds = 0.35f)
+    {
+        var idle = new Clip("Idle", 0).Track("", "Scale", new Key(0, 1));
+        var press = new Clip("Press", seconds)
+            .Track("", "Scale", new Key(0, 1), new Key(seconds * 0.35f, 0.88f, Ease.Out), new Key(seconds * 0.75f, 1.06f, Ease.Out), new Key(seconds, 1, Ease.InOut))
+            .Event(seconds, "Launch_Game");
+        return new AnimatorController().Bool(parameter)
+            .State("Idle", idle).State("Press", press)
+            .Go("Idle", "Press", AnimatorController.IsTrue(parameter))
+            .GoAfter("Press", "Idle", 1, AnimatorController.IsFalse(parameter));
+    }
+
+    /// <summary>
+    /// Shows and dismisses the child <paramref name="content"/> of the animator's object with a pair of
+    /// boolean parameters; the content is hidden (and takes no taps) while dismissed.
+    /// </summary>
+    public static AnimatorController ShowHide(string content, string inParam, string outParam, string? resetParam = null, float seconds = 0.4f)
+    {
+        var c = new AnimatorController().Bool(inParam).Bool(outParam);
+        if (resetParam is not null) c.Bool(resetParam);
+        var hidden = new Clip("Hidden", 0).Track(content, "Active", new Key(0, 0));
+        var shown = new Clip("In", seconds)
+            .Track(content, "Active", new Key(0, 1))
+            .Track(content, "Opacity", new Key(0, 0), new Key(seconds, 1, Ease.Out))
+            .Track(content, "Scale", new Key(0, 0.85f), new Key(seconds, 1, Ease.OutBack));
+        var gone = new Clip("Out", seconds)
+            .Track(content, "Active", new Key(0, 1), new Key(seconds, 0, Ease.Step))
+            .Track(content, "Opacity", new Key(0, 1), new Key(seconds, 0, Ease.In))
+            .Track(content, "Scale", new Key(0, 1), new Key(seconds, 0.85f, Ease.In));
+        c.State("Hidden", hidden).State("In", shown).State("Out", gone);
+        // Entry from rest or from leaving; leaving from shown; the reset from anywhere.
+        foreach (var (from, to, on, off) in new[] { ("Hidden", "In", inParam, outParam), ("Out", "In", inParam, outParam), ("In", "Out", outParam, inParam) })
+            c.Go(from, to, AnimatorController.IsTrue(on), AnimatorController.IsFalse(off));
+        if (resetParam is not null) c.Go(null, "Hidden", AnimatorController.IsTrue(resetParam));
+        return c;
+    }
+
+    /// <summary>The screen's exit transition "Transition": it opens the screen, and its trigger "end" closes it.</summary>
+    public static Animator Curtain(this World w, Color4 color)
+    {
+        var go = w.Obj("Transition", null, SceneKit.Width / 2, SceneKit.Height / 2);
+        go.AddSprite(SceneKit.Width, SceneKit.Height, color, ShapeKind.Rect, order: 900);
+        var open = new Clip("Ouverture", 0.4f).Track("", "Alpha", new Key(0, 1), new Key(0.4f, 0, Ease.Out));
+        var close = new Clip("Fermeture", 1.2f).Track("", "Alpha", new Key(0, 0), new Key(1.2f, 1, Ease.InOut));
+        return go.AddAnimator(new AnimatorController().Trigger("end")
+            .State("Ouverture", open).State("Fermeture", close)
+            .Go(null, "Fermeture", AnimatorController.IsTrue("end")));
+    }
+
+    /// <summary>A button that plays the press animation of <typeparamref name="T"/> (a <see cref="ComprisButton"/>).</summary>
+    public static T ComprisButton<T>(this World w, string name, GameObject? parent, float x, float y, float width, float height, string label, Color4 color)
+        where T : ComprisButton, new()
+    {
+        var go = w.Button(name, parent, x, y, width, height, label, color);
+        var b = go.Add(new T());
+        b.Compris = go.AddAnimator(Press("Compris"));
+        return b;
+    }
+
+    /// <summary>
+    /// A transition button and its partner, each on an object named after its class: the partner is a lit
+    /// copy of the button that shows through as the button fades out.
+    /// </summary>
+    public static TOut Transition<TOut, TIn>(this World w, float x, float y, float width, float height, string label, Color4 color, Animator? curtain, float fontSize = 34)
+        where TOut : FadeOutSc, new() where TIn : FadeInSc, new()
+    {
+        var lit = Color4.Lerp(color, Color4.White, 0.35f);
+        var partner = w.Obj(typeof(TIn).Name, null, x, y);
+        partner.Add(new Sprite
+        {
+            Size = new Vector2(width + 14, height + 14), Color = lit, Shape = ShapeKind.RoundedRect, CornerRadius = height / 2.4f, Order = 18,
+            OutlineColor = Color4.Hex("#fff6c2"), OutlineWidth = 5,
+        });
+        partner.AddText(label, fontSize, Color4.White, order: 19, width: width - 16, height: height);
+        partner.Add(new TIn());
+        var go = w.Button(typeof(TOut).Name, null, x, y, width, height, label, color, order: 20, fontSize: fontSize);
+        var b = go.Add(new TOut());
+        b.TransitionAnim = curtain;
+        return b;
+    }
+
+    public static GameObject Label(this World w, string name, GameObject? parent, float x, float y, string text, float size, Color4 color, float width = 640, bool wrap = false, float height = 0)
+    {
+        var go = w.Obj(name, parent, x, y);
+        var t = go.AddText(text, size, color, order: 12, width: width, height: height);
+        t.Wrap = wrap;
+        t.ShadowColor = new Color4(0, 0, 0, 0.4f);
+        return go;
+    }
+
+    /// <summary>A rounded card behind a group of elements.</summary>
+    public static GameObject Card(this World w, string name, GameObject? parent, float x, float y, float width, float height, Color4 color, int order = 5)
+    {
+        var go = w.Obj(name, parent, x, y);
+        go.Add(new Sprite
+        {
+            Size = new Vector2(width, height), Color = color, BottomColor = Color4.Lerp(color, Color4.Black, 0.3f), Shape = ShapeKind.RoundedRect,
+            CornerRadius = 28, Order = order, OutlineColor = new Color4(1, 1, 1, 0.35f), OutlineWidth = 3,
+        });
+        return go;
+    }
+
+    /// <summary>The theme's backdrop with its motif (snow and a tree, balloons, sun and sea, pumpkins and moon, hearts).</summary>
+    public static void ThemeBackdrop(this World w, string? theme)
+    {
+        var p = Palette.ForTheme(theme);
+        w.Backdrop("Fond", p.Top, p.Bottom);
+        var deco = w.Obj("Decor");
+        GameObject Shape(string n, float x, float y, float size, Color4 c, ShapeKind k, int order = -90, float h = 0)
+        {
+            var s = w.Obj(n, deco, x, y);
+            s.AddSprite(size, h > 0 ? h : size, c, k, order);
+            return s;
+        }
+        switch (theme)
+        {
+            case "NOEL":
+                for (var i = 0; i < 24; i++)
+                {
+                    var flake = Shape("Flocon" + i, (i * 137) % 720, (i * 211) % 1280, 10 + i % 4 * 6, new Color4(1, 1, 1, 0.55f), ShapeKind.Star);
+                    flake.AddAnimator(new AnimatorController().State("Chute", new Clip("Chute", 6 + i % 5, loop: true)
+                        .Track("", "PosY", new Key(0, (i * 211) % 1280 - 40), new Key(6 + i % 5, (i * 211) % 1280 + 60))
+                        .Track("", "Rotation", new Key(0, 0), new Key(6 + i % 5, 180))));
+                }
+                for (var k = 0; k < 3; k++) Shape("Sapin" + k, 610, 1090 - k * 70, 180 - k * 45, Color4.Hex("#1e8449"), ShapeKind.Triangle, -80, 130);
+                Shape("Etoile_Sapin", 610, 900, 50, p.Accent, ShapeKind.Star, -79);
+                break;
+            case "ANNI":
+                for (var i = 0; i < 7; i++)
+                {
+                    var c = new[] { "#ffd23f", "#3ec6e0", "#ff4f79", "#8fd14f", "#b388ff" }[i % 5];
+                    var x = 60 + i * 100; var y = 1160 - (i % 3) * 45;
+                    Shape("Fil" + i, x, y + 90, 3, new Color4(1, 1, 1, 0.6f), ShapeKind.Rect, -91, 90);
+                    var b = Shape("Ballon" + i, x, y, 70, Color4.Hex(c).WithAlpha(0.85f), ShapeKind.Ellipse, -90, 88);
+                    b.AddAnimator(new AnimatorController().State("Flotte", new Clip("Flotte", 3 + i % 3, loop: true)
+                        .Track("", "PosY", new Key(0, y), new Key((3 + i % 3) / 2f, y - 25, Ease.InOut), new Key(3 + i % 3, y, Ease.InOut))));
+                }
+                for (var i = 0; i < 30; i++)
+                    Shape("Confetti" + i, (i * 97) % 720, (i * 173) % 800, 12, Color4.Hex(i % 2 == 0 ? "#fff275" : "#ffffff").WithAlpha(0.7f), ShapeKind.Diamond);
+                break;
+            case "VACA":
+                var sun = Shape("Soleil", 600, 120, 170, Color4.Hex("#ffd23f"), ShapeKind.Ellipse);
+                sun.AddAnimator(new AnimatorController().State("Rayonne", new Clip("Rayonne", 4, loop: true)
+                    .Track("", "Scale", new Key(0, 1), new Key(2, 1.08f, Ease.InOut), new Key(4, 1, Ease.InOut))));
+                for (var i = 0; i < 3; i++) Shape("Vague" + i, 360, 1140 + i * 45, 900, Color4.Hex("#0096c7").WithAlpha(0.55f + i * 0.15f), ShapeKind.Ellipse, -85 + i, 120);
+                Shape("Sable", 360, 1290, 900, Color4.Hex("#f4d58d"), ShapeKind.Ellipse, -80, 160);
+                break;
+            case "HALLO":
+                Shape("Lune", 640, 60, 130, Color4.Hex("#fff3b0"), ShapeKind.Ellipse);
+                for (var i = 0; i < 40; i++) Shape("Etoile" + i, (i * 151) % 720, (i * 89) % 600, 6, new Color4(1, 1, 1, 0.6f), ShapeKind.Star);
+                for (var i = 0; i < 3; i++)
+                {
+                    var x = 100 + i * 260;
+                    Shape("Citrouille" + i, x, 1215, 120, Color4.Hex("#ff8c00"), ShapeKind.Ellipse, -85, 90);
+                    Shape("Tige" + i, x, 1165, 16, Color4.Hex("#2e7d32"), ShapeKind.Rect, -84, 24);
+                    Shape("OeilG" + i, x - 24, 1205, 22, Color4.Hex("#2d1b4e"), ShapeKind.Triangle, -84);
+                    Shape("OeilD" + i, x + 24, 1205, 22, Color4.Hex("#2d1b4e"), ShapeKind.Triangle, -84);
+                }
+                break;
+            case "STVAL":
+                for (var i = 0; i < 16; i++)
+                {
+                    var y = (i * 199) % 1280;
+                    var h = Shape("Coeur" + i, (i * 131) % 720, y, 40 + i % 4 * 18, Color4.Hex(i % 2 == 0 ? "#ff8fa3" : "#ffccd5").WithAlpha(0.5f), ShapeKind.Heart);
+                    h.AddAnimator(new AnimatorController().State("Bat", new Clip("Bat", 1.2f + i % 3 * 0.3f, loop: true)
+                        .Track("", "Scale", new Key(0, 1), new Key(0.3f, 1.15f, Ease.Out), new Key(1.2f + i % 3 * 0.3f, 1, Ease.InOut))));
+                }
+                break;
+            default:
+                for (var i = 0; i < 36; i++)
+                    Shape("Etincelle" + i, (i * 149) % 720, (i * 227) % 1280, 8 + i % 3 * 6, Color4.Hex(i % 3 == 0 ? "#ffcc00" : "#8fb8ff").WithAlpha(0.6f), ShapeKind.Star);
+                break;
+        }
+    }
+
+    /// <summary>The French or English text by the chosen language.</summary>
+    public static string T(string fr, string en) => DS_Langue.Pick(fr, en);
+}

@@ -1,0 +1,163 @@
+using Tombolix.Engine;
+using Tombolix.Engine.Diagnostics;
+using Tombolix.Game.Platform;
+
+namespace Tombolix.Game.Session;
+
+/// <summary>
+/// A main-menu controller: shows the balance and the new-message marker, takes in the game data the host
+/// sends before a game and launches the game once every piece it waits for has arrived. The single-player
+/// menu and the group menu differ only in their opening and in the themes they launch.
+/// </summary>
+public abstract class GameDataMenu : Behaviour
+{
+    public DontDestroy? scene;
+    public TextElement? GainTicket;
+    public GameObject? NewMess;
+    public bool call1, call2, call3, call4;
+
+    protected GameDataMenu()
+    {
+        WantsFrame = true;
+        Operation("Update2_AD", Update2_AD);
+        Operation("Update_NewMes", Update_NewMes);
+        Operation("MAJ_Gains", MAJ_Gains);
+        Operation("Update_Cagnotte", v =>
+        {
+            DebugLog.Write("Affichage de Cagnotte  " + v);
+            Dont_Destroy.cagnotte = v;
+        });
+        Intake("Update_MAS", "Affichage de Update_MAS  ", v => Dont_Destroy.combinaison_MAS = v, 1);
+        Intake("Update_MAS_BONUS", "Affichage de Update_MAS_BONUS  ", v => Dont_Destroy.combinaison_MAS_BONUS = v, 2);
+        Intake("Update_GRATTAGE", "Affichage de Update_GRATTAGE  ", v => Dont_Destroy.combinaison_Grattage = v, 3);
+        Intake("Update_Symbole_Stickers", "Affichage de Update_Stickers  ", v => Dont_Destroy.symbole_sticker = v, 1, 2, 3);
+        Intake("Update_StVal1", "Affichage de Update_StVal ", v => Dont_Destroy.Mot_StVal1 = v, 1, 2);
+        Intake("Update_StVal2", "Affichage de Update_StVal ", v => Dont_Destroy.Mot_StVal2 = v, 3);
+        Intake("Update_Symbole_Gagnant", "Update_Symbole_Gagnant  ", v => Dont_Destroy.symbole_gagnant = v, 1);
+        Intake("Update_Symbole_Roulette", "Update_Symbole_Roulette  ", v => Dont_Destroy.symbole_roulette = v, 2);
+        Intake("Update_Symbole_Multiplie", "Update_Symbole_Multiplie  ", v => Dont_Destroy.symbole_multiplie = v, 3);
+        Intake("Update_NextSerial", "Affichage de Next_Serial  ", v => Dont_Destroy.Next_Serial = v, 4);
+        Operation("Pre_LaunchMAS_Game", Pre_LaunchMAS_Game);
+        Operation("Post_Launch_Game_MAS", Post_Launch_Game_MAS);
+    }
+
+    private void Intake(string callback, string logLine, Action<string> store, params int[] conditions) =>
+        Operation(callback, v =>
+        {
+            DebugLog.Write(logLine + v);
+            store(v);
+            foreach (var c in conditions) SetCondition(c);
+        });
+
+    private void SetCondition(int c)
+    {
+        switch (c)
+        {
+            case 1: call1 = true; break;
+            case 2: call2 = true; break;
+            case 3: call3 = true; break;
+            default: call4 = true; break;
+        }
+    }
+
+    /// <summary>The loading scene of the theme; null when this menu launches nothing for it.</summary>
+    protected abstract string? LoadingScene(string? theme);
+
+    /// <summary>Finds the gains holder and asks the host for the balance, the message marker and the jackpot.</summary>
+    protected void OpenMenu()
+    {
+        scene = World.Find("DontDestroyObject")?.Get<DontDestroy>();
+        if (scene is null) DebugLog.Write("la scene est vide !");
+        // A failed call ends the opening: the calls after it are not made.
+        NativeHost.Call("Controle_Lecture_AD");
+        NativeHost.Call("Controle_Lecture_NewMes");
+        NativeHost.Call("Flash_Suivi_Cagnotte");
+    }
+
+    protected override void OnFrame()
+    {
+        if (call1 && call2 && call3 && call4) Post_Launch_Game_MAS("");
+        if (call1 && call2 && call3 && Dont_Destroy.flash) Post_Launch_Game_MAS("");
+    }
+
+    public void Update2_AD(string text)
+    {
+        DebugLog.Write("Affichage de Update2_AD  " + text);
+        if (!Dont_Destroy.TryParseWhole(text, out var ad)) return;
+        Dont_Destroy.AD = ad;
+        if (GainTicket is not null) GainTicket.Value = text + " euros";
+    }
+
+    public void Update_NewMes(string nm) => NewMess?.SetActive(nm == "1");
+
+    public void MAJ_Gains(string gain_value)
+    {
+        if (!Dont_Destroy.TryParseWhole(gain_value, out var gain)) return;
+        var sum = (long)Dont_Destroy.AD + gain;
+        if (sum is > int.MaxValue or < int.MinValue)
+        {
+            // The balance cannot hold it: nothing is added and nothing reported.
+            DebugLog.Warning($"MAJ_Gains: {Dont_Destroy.AD} + {gain} is beyond a balance; ignored");
+            return;
+        }
+        Dont_Destroy.AD = (int)sum;
+        Dont_Destroy.StampLocalDate();
+        NativeHost.Call("RegAD", Dont_Destroy.AD.ToString(System.Globalization.CultureInfo.InvariantCulture), Dont_Destroy.uuid ?? "", Dont_Destroy.localdate ?? "");
+        if (GainTicket is not null) GainTicket.Value = Dont_Destroy.AD + " euros";
+    }
+
+    public void Pre_LaunchMAS_Game() => NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
+
+    public void Post_Launch_Game_MAS(string _)
+    {
+        call1 = call2 = call3 = call4 = false;
+        Dont_Destroy.flash = false;
+        Dont_Destroy.lancement_id = 1;
+        DebugLog.Write("Nous sommes dans Post_Launch_Game_MAS");
+        if (LoadingScene(Dont_Destroy.theme) is { } loading) World.LoadScene(loading);
+    }
+}
+
+/// <summary>The single-player main menu of every theme, on "NFCJavaCom2".</summary>
+public sealed class Gestion_Gains_Java_Menu : GameDataMenu
+{
+    public Engine.Animation.Animator? Panel_Plusieurs;
+
+    public Gestion_Gains_Java_Menu()
+    {
+        Operation("Anim_Panel_Entry", Anim_Panel_Entry);
+        Operation("Anim_Panel_Sortie", Anim_Panel_Sortie);
+        Operation("Anim_Panel_RAZ", Anim_Panel_RAZ);
+        Operation("Reload", Reload);
+    }
+
+    protected override void OnSceneOpen()
+    {
+        DebugLog.Write("multigame: " + Dont_Destroy.multigame);
+        if (Dont_Destroy.multigame)
+        {
+            World.Destroy(World.Find("WroupConnect"));
+            Dont_Destroy.multigame = false;
+        }
+        OpenMenu();
+    }
+
+    protected override string? LoadingScene(string? theme) => ThemeTable.Of(theme)?.Loading;
+
+    public void Anim_Panel_Entry() => Panel(true, false, false);
+    public void Anim_Panel_Sortie() => Panel(false, true, false);
+    public void Anim_Panel_RAZ() => Panel(false, false, true);
+
+    private void Panel(bool entry, bool sortie, bool raz)
+    {
+        if (Panel_Plusieurs is null) return;
+        Panel_Plusieurs.SetBool("Panel_Plusieurs_Entry", entry);
+        Panel_Plusieurs.SetBool("Panel_Plusieurs_Sortie", sortie);
+        Panel_Plusieurs.SetBool("Panel_Plusieurs_RAZ", raz);
+    }
+
+    public void Reload()
+    {
+        if (ThemeTable.Of(Dont_Destroy.theme) is { } t) World.LoadScene(t.MainMenu);
+    }
+}
