@@ -63,6 +63,9 @@ public sealed class MainMenuDriver : OneTapDriver
     /// <summary>Games started in this session ("alone" tapped).</summary>
     public int GamesLaunched { get; private set; }
 
+    /// <summary>The menu's game button only told that the theme's game comes later (Halloween): nothing is to be played.</summary>
+    public bool NoGameOffered { get; private set; }
+
     public override IEnumerable<string> Scenes => ThemeTable.Themes.Values.Select(t => t.MainMenu).Append(ThemeTable.ChristmasMenuAlias);
 
     public override void Next(AutoPlay play)
@@ -71,7 +74,7 @@ public sealed class MainMenuDriver : OneTapDriver
         if (TapOnce(play, "Btn_Seul")) { GamesLaunched++; return; }
         if (TapOnce(play, "FadeOutSc_Machineasous")) return;
         // Halloween has no game: the button only tells that it comes later.
-        TapOnce(play, "Bouton_Jeu_Bientot");
+        if (TapOnce(play, "Bouton_Jeu_Bientot")) NoGameOffered = true;
     }
 }
 

@@ -198,3 +198,9 @@ public sealed class PushStartUp : Behaviour
         PushClient.ShowForegroundAsSystemNotifications = true;
     }
 }
+
+/// <summary>The device identifier: the phone's secure setting "ANDROID_ID".</summary>
+public static class AndroidIdRetriever
+{
+    public static string Retrieve() => Platform.Platform.Device.AndroidId;
+}

@@ -42,6 +42,7 @@ public class RoadTests
 
         g.Until("loading scene", () => g.World.SceneName == loading);
         Assert.Equal(1, driver.GamesLaunched);
+        Assert.False(driver.NoGameOffered);
         Assert.Equal(1, Dont_Destroy.lancement_id);
         Assert.False(Dont_Destroy.multigame);
         g.Until("game scene", () => g.World.SceneName == game, 10);
@@ -67,6 +68,7 @@ public class RoadTests
         g.Run(10);
         Assert.Equal("MainMenu_HALLO", g.World.SceneName);
         Assert.Equal(0, driver.GamesLaunched);
+        Assert.True(driver.NoGameOffered);
         Assert.Null(g.World.Find("FadeOutSc_Machineasous"));
         Assert.Equal(0, g.Host.Count("Controle_Lecture_PG_Pour_Jeu"));
     }

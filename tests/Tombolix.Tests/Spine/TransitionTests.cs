@@ -166,4 +166,35 @@ public class TransitionTests
         Assert.Equal("MainMenu_NOEL", g.World.SceneName);
         Assert.True(g.World.DeliversPointerTaps);
     }
+
+    /// <summary>Stands for the writing screen's writer script, found by its class name.</summary>
+    private sealed class WriteMessage : Behaviour
+    {
+        public List<string> Calls { get; } = new();
+
+        public WriteMessage()
+        {
+            Operation("EnvoiMes", () => Calls.Add("EnvoiMes"));
+            Operation("RetourMain", () => Calls.Add("RetourMain"));
+        }
+    }
+
+    [Fact]
+    public void A_send_button_sends_with_the_screens_writer_and_goes_back_2_s_after_the_tap()
+    {
+        var r = SpineFixture.Scenes().Add("Ecriture", w =>
+        {
+            w.Obj("Ecrivain").Add(new WriteMessage());
+            w.Transition<FadeOut_SendMess, FadeIn_SendMess>(360, 1100, 400, 90, "Envoyer", Color4.Black, null);
+        });
+        using var g = new TestGame(r);
+        g.Open("Ecriture");
+        var writer = g.Obj("Ecrivain").Get<WriteMessage>()!;
+        Assert.Same(writer, g.Obj("FadeOut_SendMess").Get<FadeOut_SendMess>()!.ClickToMove4);
+        g.Tap("FadeOut_SendMess");   // through the relay: one tap, one send
+        g.Run(1.9);
+        Assert.Empty(writer.Calls);
+        g.Run(0.2);
+        Assert.Equal(["EnvoiMes", "RetourMain"], writer.Calls);
+    }
 }
