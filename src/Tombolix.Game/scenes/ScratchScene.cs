@@ -138,7 +138,7 @@ public static class ScratchScene
 
         // The end: crediting and report, then the button back to the menu.
         var button = w.Button("TerminerLeJeu_Boutton", null, 360, 1160, 460, 110, DS_Langue.Pick("Terminer le jeu", "Finish the game"), Color4.Hex("#1e8a4c"), order: 40, fontSize: 38).Hidden();
-        button.Add(new TerminerLeJeu_Animator());
+        var leave = button.Add(new TerminerLeJeu_Animator());
         button.Add(new AudioSource { Clip = ScratchSounds.Click });
         button.AddAnimator(PopIn(pulse: true));
 
@@ -146,6 +146,9 @@ public static class ScratchScene
         end.Add(new TerminerLeJeu { GainTotal = gainTotal, DernierGain = dernierGain, SuperCagnotte = superCagnotte, TerminerLeJeu_Boutton = button });
         end.Add(new AudioSource { Clip = ScratchSounds.Coins });
         w.Obj("Pre_TerminerLeJeu").Add(new Pre_TerminerLeJeu { ObjectTerminerLeJeu = end });
+
+        w.Obj("Fondu_Scratched", null, SceneKit.Width / 2, SceneKit.Height / 2)
+            .Add(new LeaveFade { Button = leave, Size = new Vector2(SceneKit.Width, SceneKit.Height), Color = new Color4(0.02f, 0.05f, 0.1f, 0.9f), Order = 200 });
 
         var canvas = w.Obj("Canvas_Scratched");
         canvas.Add(signs);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tombolix.Engine;
 using Tombolix.Game.Presentation;
+using Tombolix.Game.Session;
 
 namespace Tombolix.Game.Scratch;
 
@@ -63,12 +64,12 @@ public sealed class ScratchCardArt : Renderable
             {
                 var breath = ScratchColors.Breath(World.Time);
                 canvas.FillShape(ShapeKind.RoundedRect, new RectF(plaque.X - 5, plaque.Y - 5, plaque.Width + 10, plaque.Height + 10),
-                    Effective(ScratchColors.Gold.WithAlpha(0.25f + 0.25f * breath)), null, world, 18);
-                canvas.FillShape(ShapeKind.RoundedRect, plaque, Effective(Color4.Hex("#fff3c4")), Effective(ScratchColors.Gold), world, 14);
+                    Effective(ScratchColors.Gold.WithAlpha(0.35f + 0.4f * breath)), null, world, 18);
+                canvas.FillShape(ShapeKind.RoundedRect, plaque, Effective(Color4.Hex("#e63946")), Effective(Color4.Hex("#a4161a")), world, 14);
             }
             else
                 canvas.FillShape(ShapeKind.RoundedRect, plaque, Effective(new Color4(0.25f, 0, 0.04f, 0.45f)), null, world, 14);
-            canvas.StrokeShape(ShapeKind.RoundedRect, plaque, Effective(ScratchColors.Gold.WithAlpha(lit ? 1 : 0.55f)), 2, world, 14);
+            canvas.StrokeShape(ShapeKind.RoundedRect, plaque, Effective(ScratchColors.Gold.WithAlpha(lit ? 1 : 0.55f)), lit ? 4 : 2, world, 14);
 
             var iconY = plaque.Y + plaque.Height * 0.33f;
             for (var k = -1; k <= 1; k++)
@@ -76,7 +77,7 @@ public sealed class ScratchCardArt : Renderable
             var labelSize = MathF.Min(26, plaque.Height * 0.32f);
             var labelTop = plaque.Y + plaque.Height * 0.74f - labelSize / 2;
             canvas.Text(prize.Label, new RectF(plaque.X, labelTop, plaque.Width, labelSize), labelSize,
-                Effective(lit ? ScratchColors.DarkRed : ScratchColors.Gold), TextAlign.Center, false, world);
+                Effective(lit ? Color4.White : ScratchColors.Gold), TextAlign.Center, false, world);
         }
     }
 
@@ -195,5 +196,28 @@ public sealed class MissingAmountDash : Renderable
         var y = amount.FontSize * 0.06f;
         var colour = Effective(amount.Color.WithAlpha(amount.Color.A * 0.75f));
         canvas.Line(new Vector2(textLeft - length - 2, y), new Vector2(textLeft - 2, y), MathF.Max(2, amount.FontSize * 0.09f), colour, GameObject.WorldMatrix);
+    }
+}
+
+/// <summary>
+/// Darkens the screen during the last part of the wait between the end button's tap and the menu, so that
+/// the way out is seen to be under way. Only when the theme has a menu to go to.
+/// </summary>
+public sealed class LeaveFade : Renderable
+{
+    public TerminerLeJeu_Animator? Button { get; set; }
+    /// <summary>Seconds after the tap before the screen starts to darken.</summary>
+    public float Delay { get; set; } = 1.2f;
+
+    public override void Draw(ICanvas canvas)
+    {
+        if (Button?.LeavingSince is not { } since || TerminerLeJeu_Animator.MainMenuOf(Dont_Destroy.theme) is null) return;
+        var t = (float)(World.Time - since);
+        var down = Math.Clamp((t - Delay) / (TerminerLeJeu_Animator.LeaveDelay - Delay), 0, 1);
+        // Still here shortly after the menu was due: it could not open, so the screen comes back.
+        var back = Math.Clamp((t - TerminerLeJeu_Animator.LeaveDelay - 0.3f) / 0.4f, 0, 1);
+        var k = down * (1 - back);
+        if (k <= 0) return;
+        canvas.FillShape(ShapeKind.Rect, LocalRect, Effective(Color.WithAlpha(Color.A * k)), null, GameObject.WorldMatrix);
     }
 }
