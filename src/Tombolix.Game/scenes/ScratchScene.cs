@@ -94,8 +94,7 @@ public static class ScratchScene
         surfaceGo.Add(new ScratchFoil { Order = 5 });
         surfaceGo.Add(new AudioSource { Clip = ScratchSounds.Scratch }).Volume = 0.7f;
 
-        w.Obj("Consigne_Scratched", null, 360, 660).AddText(
-            DS_Langue.Pick("Grattez les cases du doigt, ou maintenez Espace", "Scratch the boxes with your finger, or hold Space"), 24, Cream);
+        Instruction(w, DS_Langue.Pick("Grattez les cases du doigt, ou maintenez Espace", "Scratch the boxes with your finger, or hold Space"));
 
         // The result banners, shown by the reveal.
         var lite = new Manage_Scratched_Signs_Lite
@@ -107,7 +106,8 @@ public static class ScratchScene
                 Color4.Hex("#47566b"), Color4.Hex("#27313f"), Cream, 36, ScratchSounds.Lose),
         };
         var burst = w.Obj("Felicitation_Etoiles", lite.Felicitation_Scratched);
-        burst.Add(new StarBurst { Color = Gold, Order = 32 });
+        // Behind the card and the banners: the stars fly out from under them and never cross a text.
+        burst.Add(new StarBurst { Color = Gold, Order = -1 });
         burst.AddAnimator(new AnimatorController().State("Burst", new Clip("Burst", 1.6f).Track("", "Progress", new Key(0, 0), new Key(1.6f, 1))));
         var amounts = new GameObject[ScratchOutcome.Wins.Count];
         string[] names = ["Cinq_Euros_Scratched", "Dix_Euros_Scratched", "Quinze_Euros_Scratched", "Vingt_Euros_Scratched", "VingtCinq_Euros_Scratched"];
@@ -174,6 +174,29 @@ public static class ScratchScene
         return new AnimatorController().State("Reveal", clip);
     }
 
+    /// <summary>
+    /// The instruction, in the open space between the card and the gains until the reveal fades it: a pill
+    /// with a coin that scratches to the left of the text (the text's object sits right of centre for it).
+    /// </summary>
+    private static void Instruction(World w, string text)
+    {
+        const float shift = 24;
+        var consigne = w.Obj("Consigne_Scratched", null, 360 + shift, 790);
+        consigne.AddText(text, 24, Cream, order: 7, width: 540);
+        if (text.Length == 0) return;
+        w.Obj("Consigne_Fond", consigne, -shift, 0).Add(new Sprite
+        {
+            Shape = ShapeKind.RoundedRect, Size = new Vector2(640, 84), Color = new Color4(0.04f, 0.1f, 0.2f, 0.72f),
+            OutlineColor = Gold.WithAlpha(0.6f), OutlineWidth = 2, CornerRadius = 42, Order = 6,
+        });
+        var coin = w.Obj("Consigne_Piece", consigne, -294, 0);
+        coin.Add(new Sprite { Shape = ShapeKind.Ellipse, Size = new Vector2(46, 46), Color = Gold, BottomColor = Color4.Hex("#c7900a"), OutlineColor = Color4.Hex("#8a5a00"), OutlineWidth = 3, Order = 7 });
+        w.Obj("Consigne_Piece_Centre", coin).Add(new Sprite { Shape = ShapeKind.Ring, Size = new Vector2(26, 26), Color = Color4.Hex("#8a5a00").WithAlpha(0.7f), Order = 8 });
+        coin.AddAnimator(new AnimatorController().State("Gratte", new Clip("Gratte", 1.2f, loop: true)
+            .Track("", "PosX", new Key(0, -301), new Key(0.3f, -287, Ease.InOut), new Key(0.6f, -301, Ease.InOut), new Key(0.9f, -287, Ease.InOut), new Key(1.2f, -301, Ease.InOut))
+            .Track("", "PosY", new Key(0, -7), new Key(0.3f, 7, Ease.InOut), new Key(0.6f, -7, Ease.InOut), new Key(0.9f, 7, Ease.InOut), new Key(1.2f, -7, Ease.InOut))));
+    }
+
     /// <summary>Appears with a springy scale; with <paramref name="pulse"/> it then breathes gently.</summary>
     private static AnimatorController PopIn(bool pulse = false)
     {
@@ -209,7 +232,8 @@ public static class ScratchScene
             var box = w.Obj(name + "_Cadre", null, x, y);
             box.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(210, 112), Color = new Color4(0.04f, 0.1f, 0.2f, 0.78f), OutlineColor = Gold.WithAlpha(0.7f), OutlineWidth = 2, CornerRadius = 18, Order = 6 });
             w.Obj(name + "_Libelle", box, 0, -28).AddText(label, 22, Cream, order: 7, width: 200);
-            var value = w.Obj(name, box, 0, 16).AddText("", 30, Gold, order: 8, width: 204);
+            // Without a caption (no language chosen) the value takes the middle of its box.
+            var value = w.Obj(name, box, 0, label.Length > 0 ? 16 : 0).AddText("", 30, Gold, order: 8, width: 204);
             value.ShadowColor = Shadow;
             value.GameObject.Add(new PulseOnChange());
             w.Obj(name + "_Attente", value.GameObject).Add(new MissingAmountDash { Amount = value, Order = 8 });
