@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tombolix.Engine;
 using Tombolix.Engine.Animation;
+using Tombolix.Game.Presentation;
 using Tombolix.Game.Scratch;
 using Tombolix.Game.Session;
 
@@ -49,15 +50,7 @@ public static class ScratchScene
             DS_Langue.Pick("Trois symboles identiques gagnent !", "Three matching symbols win!"), 28, Cream);
 
         var card = w.Obj("Carte_Scratched", null, CardCentre.X, CardCentre.Y);
-        card.Add(new ScratchCardArt
-        {
-            Size = new Vector2(660, 420), Order = 0, Windows = Windows,
-            Prizes =
-            [
-                (ScratchSymbolKind.Star, "5 €"), (ScratchSymbolKind.Gift, "10 €"), (ScratchSymbolKind.Bauble, "15 €"),
-                (ScratchSymbolKind.Santa, "20 €"), (ScratchSymbolKind.Snowflake, "25 €"),
-            ],
-        });
+        var cardArt = card.Add(new ScratchCardArt { Size = new Vector2(660, 420), Order = 0, Windows = Windows });
         w.Obj("Carte_Titre", card, 0, -160).Add(new TextElement
         {
             Value = DS_Langue.Pick("Joyeux Noël !", "Merry Christmas!"), FontSize = 40, Color = Gold, ShadowColor = Shadow,
@@ -65,28 +58,29 @@ public static class ScratchScene
         });
 
         var signs = new Manage_Scratched_Signs();
-        GameObject Symbol(string name, int position, ScratchSymbolKind kind)
+        var symbols = new List<ScratchSymbol>();
+        GameObject Symbol(string name, int position, ChristmasSymbol kind)
         {
             var window = Windows[position];
             var go = w.Obj(name, card, window.Center.X, window.Center.Y).Hidden();
-            go.Add(new ScratchSymbol { Kind = kind, Size = new Vector2(140, 140), Order = 2 });
+            symbols.Add(go.Add(new ScratchSymbol { Kind = kind, Size = new Vector2(140, 140), Order = 2 }));
             return go;
         }
-        signs.Star1 = Symbol("Star1", 0, ScratchSymbolKind.Star);
-        signs.Star2 = Symbol("Star2", 1, ScratchSymbolKind.Star);
-        signs.Star3 = Symbol("Star3", 2, ScratchSymbolKind.Star);
-        signs.Cadeau1 = Symbol("Cadeau1", 0, ScratchSymbolKind.Gift);
-        signs.Cadeau2 = Symbol("Cadeau2", 1, ScratchSymbolKind.Gift);
-        signs.Cadeau3 = Symbol("Cadeau3", 2, ScratchSymbolKind.Gift);
-        signs.Boule1 = Symbol("Boule1", 0, ScratchSymbolKind.Bauble);
-        signs.Boule2 = Symbol("Boule2", 1, ScratchSymbolKind.Bauble);
-        signs.Boule3 = Symbol("Boule3", 2, ScratchSymbolKind.Bauble);
-        signs.Santa1 = Symbol("Santa1", 0, ScratchSymbolKind.Santa);
-        signs.Santa2 = Symbol("Santa2", 1, ScratchSymbolKind.Santa);
-        signs.Santa3 = Symbol("Santa3", 2, ScratchSymbolKind.Santa);
-        signs.Snow1 = Symbol("Snow1", 0, ScratchSymbolKind.Snowflake);
-        signs.Snow2 = Symbol("Snow2", 1, ScratchSymbolKind.Snowflake);
-        signs.Snow3 = Symbol("Snow3", 2, ScratchSymbolKind.Snowflake);
+        signs.Star1 = Symbol("Star1", 0, ChristmasSymbol.Star);
+        signs.Star2 = Symbol("Star2", 1, ChristmasSymbol.Star);
+        signs.Star3 = Symbol("Star3", 2, ChristmasSymbol.Star);
+        signs.Cadeau1 = Symbol("Cadeau1", 0, ChristmasSymbol.Gift);
+        signs.Cadeau2 = Symbol("Cadeau2", 1, ChristmasSymbol.Gift);
+        signs.Cadeau3 = Symbol("Cadeau3", 2, ChristmasSymbol.Gift);
+        signs.Boule1 = Symbol("Boule1", 0, ChristmasSymbol.Bauble);
+        signs.Boule2 = Symbol("Boule2", 1, ChristmasSymbol.Bauble);
+        signs.Boule3 = Symbol("Boule3", 2, ChristmasSymbol.Bauble);
+        signs.Santa1 = Symbol("Santa1", 0, ChristmasSymbol.Santa);
+        signs.Santa2 = Symbol("Santa2", 1, ChristmasSymbol.Santa);
+        signs.Santa3 = Symbol("Santa3", 2, ChristmasSymbol.Santa);
+        signs.Snow1 = Symbol("Snow1", 0, ChristmasSymbol.Snowflake);
+        signs.Snow2 = Symbol("Snow2", 1, ChristmasSymbol.Snowflake);
+        signs.Snow3 = Symbol("Snow3", 2, ChristmasSymbol.Snowflake);
 
         var reveal = w.Obj("StartAnimScratched").Hidden();
         reveal.Add(new StartAnimScratched());
@@ -100,19 +94,20 @@ public static class ScratchScene
         surfaceGo.Add(new ScratchFoil { Order = 5 });
         surfaceGo.Add(new AudioSource { Clip = ScratchSounds.Scratch }).Volume = 0.7f;
 
-        w.Obj("Consigne_Scratched", null, 360, 660).AddText(
-            DS_Langue.Pick("Grattez les cases du doigt, ou maintenez Espace", "Scratch the boxes with your finger, or hold Space"), 24, Cream);
+        Instruction(w, DS_Langue.Pick("Grattez les cases du doigt, ou maintenez Espace", "Scratch the boxes with your finger, or hold Space"));
 
         // The result banners, shown by the reveal.
         var lite = new Manage_Scratched_Signs_Lite
         {
             Felicitation_Scratched = Banner(w, "Felicitation_Scratched", 720, DS_Langue.Pick("Félicitations !", "Congratulations!"),
                 Color4.Hex("#ffcf33"), Color4.Hex("#e09b00"), Color4.Hex("#7d0a1c"), 52, ScratchSounds.Win),
-            Perdu_Scratched = Banner(w, "Perdu_Scratched", 720, DS_Langue.Pick("Perdu… pas de chance !", "Lost… better luck next time!"),
+            // Alone on a lost card, so centred on the place the congratulations and the amount share.
+            Perdu_Scratched = Banner(w, "Perdu_Scratched", 770, DS_Langue.Pick("Perdu… pas de chance !", "Lost… better luck next time!"),
                 Color4.Hex("#47566b"), Color4.Hex("#27313f"), Cream, 36, ScratchSounds.Lose),
         };
         var burst = w.Obj("Felicitation_Etoiles", lite.Felicitation_Scratched);
-        burst.Add(new StarBurst { Color = Gold, Order = 32 });
+        // Behind the card and the banners: the stars fly out from under them and never cross a text.
+        burst.Add(new StarBurst { Color = Gold, Order = -1 });
         burst.AddAnimator(new AnimatorController().State("Burst", new Clip("Burst", 1.6f).Track("", "Progress", new Key(0, 0), new Key(1.6f, 1))));
         var amounts = new GameObject[ScratchOutcome.Wins.Count];
         string[] names = ["Cinq_Euros_Scratched", "Dix_Euros_Scratched", "Quinze_Euros_Scratched", "Vingt_Euros_Scratched", "VingtCinq_Euros_Scratched"];
@@ -124,11 +119,15 @@ public static class ScratchScene
         lite.Quinze_Euros_Scratched = amounts[2];
         lite.Vingt_Euros_Scratched = amounts[3];
         lite.VingtCinq_Euros_Scratched = amounts[4];
+        // The prize table lights the line being won, the windows their symbols, with the result.
+        ChristmasSymbol[] prizeSymbols = [ChristmasSymbol.Star, ChristmasSymbol.Gift, ChristmasSymbol.Bauble, ChristmasSymbol.Santa, ChristmasSymbol.Snowflake];
+        cardArt.Prizes = [.. prizeSymbols.Select((symbol, i) => new ScratchPrize(symbol, ScratchOutcome.Wins[i].Gain + " €", amounts[i]))];
+        foreach (var symbol in symbols) symbol.LitBy = lite.Felicitation_Scratched;
 
         // The running gains, carried over from the slot machine and completed by the card.
         var (gainTotal, dernierGain, superCagnotte) = GainsStrip(w, 1000);
         var gainsBanner = w.Obj("VousAvezGagne_Scratched", null, 360, 1000).Hidden();
-        gainsBanner.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(700, 150), Color = new Color4(1, 0.82f, 0.25f, 0.16f), OutlineColor = Gold, OutlineWidth = 4, CornerRadius = 24, Order = 4 });
+        gainsBanner.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(700, 150), Color = Color4.Hex("#c8102e").WithAlpha(0.5f), BottomColor = Color4.Hex("#7d0a1c").WithAlpha(0.7f), OutlineColor = Gold, OutlineWidth = 4, CornerRadius = 24, Order = 4 });
         var ribbon = w.Obj("VousAvezGagne_Ruban", gainsBanner, 0, -82);
         ribbon.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(300, 46), Color = Color4.Hex("#c8102e"), BottomColor = Color4.Hex("#7d0a1c"), OutlineColor = Gold, OutlineWidth = 2, CornerRadius = 16, Order = 12 });
         ribbon.AddText(DS_Langue.Pick("Vos gains", "Your winnings"), 28, Gold, order: 13, width: 290);
@@ -139,7 +138,7 @@ public static class ScratchScene
 
         // The end: crediting and report, then the button back to the menu.
         var button = w.Button("TerminerLeJeu_Boutton", null, 360, 1160, 460, 110, DS_Langue.Pick("Terminer le jeu", "Finish the game"), Color4.Hex("#1e8a4c"), order: 40, fontSize: 38).Hidden();
-        button.Add(new TerminerLeJeu_Animator());
+        var leave = button.Add(new TerminerLeJeu_Animator());
         button.Add(new AudioSource { Clip = ScratchSounds.Click });
         button.AddAnimator(PopIn(pulse: true));
 
@@ -147,6 +146,9 @@ public static class ScratchScene
         end.Add(new TerminerLeJeu { GainTotal = gainTotal, DernierGain = dernierGain, SuperCagnotte = superCagnotte, TerminerLeJeu_Boutton = button });
         end.Add(new AudioSource { Clip = ScratchSounds.Coins });
         w.Obj("Pre_TerminerLeJeu").Add(new Pre_TerminerLeJeu { ObjectTerminerLeJeu = end });
+
+        w.Obj("Fondu_Scratched", null, SceneKit.Width / 2, SceneKit.Height / 2)
+            .Add(new LeaveFade { Button = leave, Size = new Vector2(SceneKit.Width, SceneKit.Height), Color = new Color4(0.02f, 0.05f, 0.1f, 0.9f), Order = 200 });
 
         var canvas = w.Obj("Canvas_Scratched");
         canvas.Add(signs);
@@ -170,6 +172,29 @@ public static class ScratchScene
             .Event(2.8f, "Launch_Gains_Scratched", null, "Resultat_Scratched")
             .Event(3.6f, "TerminerLeJeu", null, "Pre_TerminerLeJeu");
         return new AnimatorController().State("Reveal", clip);
+    }
+
+    /// <summary>
+    /// The instruction, in the open space between the card and the gains until the reveal fades it: a pill
+    /// with a coin that scratches to the left of the text (the text's object sits right of centre for it).
+    /// </summary>
+    private static void Instruction(World w, string text)
+    {
+        const float shift = 24;
+        var consigne = w.Obj("Consigne_Scratched", null, 360 + shift, 790);
+        consigne.AddText(text, 24, Cream, order: 7, width: 540);
+        if (text.Length == 0) return;
+        w.Obj("Consigne_Fond", consigne, -shift, 0).Add(new Sprite
+        {
+            Shape = ShapeKind.RoundedRect, Size = new Vector2(640, 84), Color = new Color4(0.04f, 0.1f, 0.2f, 0.72f),
+            OutlineColor = Gold.WithAlpha(0.6f), OutlineWidth = 2, CornerRadius = 42, Order = 6,
+        });
+        var coin = w.Obj("Consigne_Piece", consigne, -294, 0);
+        coin.Add(new Sprite { Shape = ShapeKind.Ellipse, Size = new Vector2(46, 46), Color = Gold, BottomColor = Color4.Hex("#c7900a"), OutlineColor = Color4.Hex("#8a5a00"), OutlineWidth = 3, Order = 7 });
+        w.Obj("Consigne_Piece_Centre", coin).Add(new Sprite { Shape = ShapeKind.Ring, Size = new Vector2(26, 26), Color = Color4.Hex("#8a5a00").WithAlpha(0.7f), Order = 8 });
+        coin.AddAnimator(new AnimatorController().State("Gratte", new Clip("Gratte", 1.2f, loop: true)
+            .Track("", "PosX", new Key(0, -301), new Key(0.3f, -287, Ease.InOut), new Key(0.6f, -301, Ease.InOut), new Key(0.9f, -287, Ease.InOut), new Key(1.2f, -301, Ease.InOut))
+            .Track("", "PosY", new Key(0, -7), new Key(0.3f, 7, Ease.InOut), new Key(0.6f, -7, Ease.InOut), new Key(0.9f, 7, Ease.InOut), new Key(1.2f, -7, Ease.InOut))));
     }
 
     /// <summary>Appears with a springy scale; with <paramref name="pulse"/> it then breathes gently.</summary>
@@ -207,13 +232,15 @@ public static class ScratchScene
             var box = w.Obj(name + "_Cadre", null, x, y);
             box.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(210, 112), Color = new Color4(0.04f, 0.1f, 0.2f, 0.78f), OutlineColor = Gold.WithAlpha(0.7f), OutlineWidth = 2, CornerRadius = 18, Order = 6 });
             w.Obj(name + "_Libelle", box, 0, -28).AddText(label, 22, Cream, order: 7, width: 200);
-            var value = w.Obj(name, box, 0, 16).AddText("", 30, Gold, order: 8, width: 204);
+            // Without a caption (no language chosen) the value takes the middle of its box.
+            var value = w.Obj(name, box, 0, label.Length > 0 ? 16 : 0).AddText("", 30, Gold, order: 8, width: 204);
             value.ShadowColor = Shadow;
             value.GameObject.Add(new PulseOnChange());
+            w.Obj(name + "_Attente", value.GameObject).Add(new MissingAmountDash { Amount = value, Order = 8 });
             return value;
         }
         var last = Box("DernierGain", 130, DS_Langue.Pick("Dernier gain", "Last win"));
-        var total = Box("GainTotal", 360, DS_Langue.Pick("Gain total", "Total won"));
+        var total = Box("GainTotal", 360, DS_Langue.Pick("Gain total", "Total win"));
         var jackpot = Box("SuperCagnotte", 590, DS_Langue.Pick("Super cagnotte", "Super jackpot"));
         return (total, last, jackpot);
     }

@@ -94,5 +94,23 @@ public class ScratchLeavingTests
         Assert.Equal(!withKey, pointerFrames > 0);
     }
 
+    [Theory]
+    [InlineData("NOEL", true)]
+    [InlineData("STVAL", false)]    // no menu to go to: the screen must not go dark
+    public void The_screen_darkens_on_the_way_to_the_menu(string theme, bool darkens)
+    {
+        using var g = Finished(theme);
+        var fade = g.Obj("Fondu_Scratched").Require<LeaveFade>();
+        int Drawn() { var c = new Tombolix.Engine.NullCanvas(); fade.Draw(c); return c.Calls; }
+
+        Assert.Equal(0, Drawn());
+        BLE_Helper.Active_Code = "0";
+        g.Tap("TerminerLeJeu_Boutton");
+        g.Run(fade.Delay - 0.1);
+        Assert.Equal(0, Drawn());
+        g.Run(TerminerLeJeu_Animator.LeaveDelay - fade.Delay - 0.1);
+        Assert.Equal(darkens ? 1 : 0, Drawn());
+    }
+
     private const string ScratchSceneName = Tombolix.Game.Scenes.ScratchScene.Name;
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tombolix.Engine;
+using Tombolix.Game.Presentation;
+using Tombolix.Game.Session;
 
 namespace Tombolix.Game.Scratch;
 
@@ -15,8 +17,8 @@ public sealed class ScratchCardArt : Renderable
 
     /// <summary>The windows, in the object's local space.</summary>
     public IReadOnlyList<RectF> Windows { get; set; } = [];
-    /// <summary>The prize table: symbol and its label ("5 €").</summary>
-    public IReadOnlyList<(ScratchSymbolKind Symbol, string Label)> Prizes { get; set; } = [];
+    /// <summary>The prize table along the card's foot, one column per winning line.</summary>
+    public IReadOnlyList<ScratchPrize> Prizes { get; set; } = [];
 
     public override void Draw(ICanvas canvas)
     {
@@ -30,22 +32,52 @@ public sealed class ScratchCardArt : Renderable
         HollyAt(canvas, new Vector2(r.X + 44, r.Y + 44), world, 1);
         HollyAt(canvas, new Vector2(r.X + r.Width - 44, r.Y + 44), world, -1);
 
+        var windowsBottom = r.Y;
         foreach (var w in Windows)
         {
             var frame = new RectF(w.X - 8, w.Y - 8, w.Width + 16, w.Height + 16);
             canvas.FillShape(ShapeKind.RoundedRect, frame, Effective(ScratchColors.Gold), Effective(ScratchColors.DarkGold), world, 14);
             canvas.FillShape(ShapeKind.Rect, w, Effective(ScratchColors.Cream), Effective(WindowBottom), world);
+            windowsBottom = MathF.Max(windowsBottom, frame.Y + frame.Height);
         }
+        PrizeTable(canvas, world, new RectF(r.X + 30, windowsBottom + 10, r.Width - 60, r.Y + r.Height - 32 - windowsBottom - 10));
+    }
 
-        if (Prizes.Count == 0) return;
-        var step = (r.Width - 60) / Prizes.Count;
-        var y = r.Y + r.Height - 62;
+    /// <summary>
+    /// One plaque per prize: the three equal symbols above, the gain below, so that icons and amounts never
+    /// meet. The plaque of the prize being won turns gold and breathes.
+    /// </summary>
+    private void PrizeTable(ICanvas canvas, Matrix3x2 world, RectF area)
+    {
+        if (Prizes.Count == 0 || area.Height <= 0) return;
+        var step = area.Width / Prizes.Count;
+        var plaqueW = step - 10;
+        var icon = MathF.Min(area.Height * 0.4f, (plaqueW - 16) / 3);
+        var alpha = Effective(Color4.White).A;
         for (var i = 0; i < Prizes.Count; i++)
         {
-            var cx = r.X + 30 + step * (i + 0.5f);
-            for (var k = 0; k < 3; k++)
-                ScratchSymbolArt.Draw(canvas, Prizes[i].Symbol, new Vector2(cx - 50 + k * 16, y), 21, world, Effective(Color4.White).A);
-            canvas.Text(Prizes[i].Label, new RectF(cx - 1, y - 12, 60, 26), 22, Effective(ScratchColors.Gold), TextAlign.Left, false, world);
+            var prize = Prizes[i];
+            var cx = area.X + step * (i + 0.5f);
+            var plaque = new RectF(cx - plaqueW / 2, area.Y, plaqueW, area.Height);
+            var lit = prize.LitBy is { ActiveInHierarchy: true };
+            if (lit)
+            {
+                var breath = ScratchColors.Breath(World.Time);
+                canvas.FillShape(ShapeKind.RoundedRect, new RectF(plaque.X - 5, plaque.Y - 5, plaque.Width + 10, plaque.Height + 10),
+                    Effective(ScratchColors.Gold.WithAlpha(0.35f + 0.4f * breath)), null, world, 18);
+                canvas.FillShape(ShapeKind.RoundedRect, plaque, Effective(Color4.Hex("#e63946")), Effective(Color4.Hex("#a4161a")), world, 14);
+            }
+            else
+                canvas.FillShape(ShapeKind.RoundedRect, plaque, Effective(new Color4(0.25f, 0, 0.04f, 0.45f)), null, world, 14);
+            canvas.StrokeShape(ShapeKind.RoundedRect, plaque, Effective(ScratchColors.Gold.WithAlpha(lit ? 1 : 0.55f)), lit ? 4 : 2, world, 14);
+
+            var iconY = plaque.Y + plaque.Height * 0.33f;
+            for (var k = -1; k <= 1; k++)
+                ChristmasSymbols.Draw(canvas, prize.Symbol, new Vector2(cx + k * (icon + 2), iconY), icon, world, 0, alpha);
+            var labelSize = MathF.Min(26, plaque.Height * 0.32f);
+            var labelTop = plaque.Y + plaque.Height * 0.74f - labelSize / 2;
+            canvas.Text(prize.Label, new RectF(plaque.X, labelTop, plaque.Width, labelSize), labelSize,
+                Effective(lit ? Color4.White : ScratchColors.Gold), TextAlign.Center, false, world);
         }
     }
 
@@ -59,6 +91,10 @@ public sealed class ScratchCardArt : Renderable
             canvas.FillShape(ShapeKind.Ellipse, new RectF(p.X - 8 + i * 9 * side, p.Y - 6 + (i % 2) * 10, 14, 14), Effective(ScratchColors.Red), null, world);
     }
 }
+
+/// <summary>A line of the prize table: three <see cref="Symbol"/>s win <see cref="Label"/>; it lights up while
+/// <see cref="LitBy"/> (the amount shown for that win) is shown.</summary>
+public sealed record ScratchPrize(ChristmasSymbol Symbol, string Label, GameObject? LitBy = null);
 
 /// <summary>Snow falling over the whole screen, moved by game time; flakes are placed from a fixed seed.</summary>
 public sealed class SnowFall : Renderable
@@ -140,5 +176,48 @@ public sealed class PulseOnChange : Behaviour
         var t = (float)(World.Time - _changedAt) / Seconds;
         var scale = t is >= 0 and < 1 ? 1 + 0.3f * MathF.Sin(t * MathF.PI) : 1;
         GameObject.LocalScale = new Vector2(scale, scale);
+    }
+}
+
+/// <summary>
+/// Stands in for a number an amount text lacks (" euros" while the jackpot is not known): a dash before the
+/// text, so the box reads "— euros" rather than a bare unit. The text itself stays as it was written.
+/// </summary>
+public sealed class MissingAmountDash : Renderable
+{
+    public TextElement? Amount { get; set; }
+
+    public override void Draw(ICanvas canvas)
+    {
+        if (Amount is not { } amount || amount.Value.Length == 0 || amount.Value.Any(char.IsDigit)) return;
+        if (!amount.GameObject.ActiveInHierarchy) return;
+        var textLeft = -canvas.MeasureText(amount.Value, amount.FontSize).X / 2;
+        var length = amount.FontSize * 0.7f;
+        var y = amount.FontSize * 0.06f;
+        var colour = Effective(amount.Color.WithAlpha(amount.Color.A * 0.75f));
+        canvas.Line(new Vector2(textLeft - length - 2, y), new Vector2(textLeft - 2, y), MathF.Max(2, amount.FontSize * 0.09f), colour, GameObject.WorldMatrix);
+    }
+}
+
+/// <summary>
+/// Darkens the screen during the last part of the wait between the end button's tap and the menu, so that
+/// the way out is seen to be under way. Only when the theme has a menu to go to.
+/// </summary>
+public sealed class LeaveFade : Renderable
+{
+    public TerminerLeJeu_Animator? Button { get; set; }
+    /// <summary>Seconds after the tap before the screen starts to darken.</summary>
+    public float Delay { get; set; } = 1.2f;
+
+    public override void Draw(ICanvas canvas)
+    {
+        if (Button?.LeavingSince is not { } since || TerminerLeJeu_Animator.MainMenuOf(Dont_Destroy.theme) is null) return;
+        var t = (float)(World.Time - since);
+        var down = Math.Clamp((t - Delay) / (TerminerLeJeu_Animator.LeaveDelay - Delay), 0, 1);
+        // Still here shortly after the menu was due: it could not open, so the screen comes back.
+        var back = Math.Clamp((t - TerminerLeJeu_Animator.LeaveDelay - 0.3f) / 0.4f, 0, 1);
+        var k = down * (1 - back);
+        if (k <= 0) return;
+        canvas.FillShape(ShapeKind.Rect, LocalRect, Effective(Color.WithAlpha(Color.A * k)), null, GameObject.WorldMatrix);
     }
 }

@@ -59,7 +59,9 @@ public sealed class ScratchFoil : Renderable
             var fade = 1 - (float)mask.WindowFraction(w) * 3;
             if (fade <= 0.02f || Hint.Length == 0) continue;
             var win = mask.Windows[w];
-            canvas.Text(Hint, new RectF(win.X, win.Y + win.Height / 2 - 13, win.Width, 26), 24, Effective(HintColor.WithAlpha(fade)), TextAlign.Center, false, world);
+            // Pressed into the foil: a light edge under dark letters.
+            canvas.Text(Hint, new RectF(win.X + 1.5f, win.Y + win.Height / 2 - 11, win.Width, 26), 24, Effective(Glint.WithAlpha(fade)), TextAlign.Center, false, world);
+            canvas.Text(Hint, new RectF(win.X, win.Y + win.Height / 2 - 12.5f, win.Width, 26), 24, Effective(HintColor.WithAlpha(fade)), TextAlign.Center, false, world);
         }
 
         if (surface.Brush is { } brush)

@@ -13,6 +13,9 @@ public sealed class TerminerLeJeu_Animator : Behaviour
     public const float LeaveDelay = 3f;
     private bool _leaving;
 
+    /// <summary>The game time of the tap that started the way back to the menu; null until then.</summary>
+    public double? LeavingSince { get; private set; }
+
     /// <summary>The theme's main menu; null for a theme without one.</summary>
     public static string? MainMenuOf(string? theme) => theme switch
     {
@@ -28,6 +31,7 @@ public sealed class TerminerLeJeu_Animator : Behaviour
         if (_leaving) return;
         if (BLE_Helper.Active_Code != "0") NativeHost.Call("SuperCagnotte_Used");
         _leaving = true;
+        LeavingSince = World.Time;
         GameObject.Get<AudioSource>()?.Play();
         StartSequence(Leave(), "TerminerLeJeu_Animator");
     }
