@@ -7,6 +7,9 @@ switch (mode)
     case "frame":
         HeadlessFrameBench.Run();
         break;
+    case "simulate":
+        SimulateBench.Run();
+        break;
     case "scratch":
         ScratchCardBench.Run();
         break;

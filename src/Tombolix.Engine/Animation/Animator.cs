@@ -27,6 +27,7 @@ public sealed class Animator : Component
             _controller = value;
             _values.Clear();
             foreach (var (name, p) in value.Parameters) _values[name] = p.Default;
+            _paramVersion++;
             _state = null;
             _targets.Clear();
             if (GameObject is not null) EnterDefault();
@@ -71,7 +72,13 @@ public sealed class Animator : Component
         if (p.Type != type)
             DebugLog.Warning($"animator '{GameObject.Name}': parameter '{name}' is {p.Type}, set as {type}");
         _values[name] = value;
+        _paramVersion++;
     }
+
+    // Transitions that wait on parameters only need a new look when a parameter or the state changed.
+    private long _paramVersion;
+    private long _enterCount;
+    private (long Enter, long Params) _lastCheck = (-1, -1);
 
     /// <summary>Jumps to a state at once (scene data and tests).</summary>
     public void Play(string state)
@@ -86,6 +93,7 @@ public sealed class Animator : Component
         _time = 0;
         _fresh = true;
         _loops = 0;
+        _enterCount++;
         Apply();
     }
 
@@ -152,23 +160,38 @@ public sealed class Animator : Component
     private void CheckTransitions()
     {
         if (_state is null) return;
-        foreach (var t in _controller.Transitions)
+        var (any, own) = _controller.TransitionsFrom(_state.Name);
+        var key = (_enterCount, _paramVersion);
+        var paramsUnchanged = key == _lastCheck;
+        _lastCheck = key;
+        if (!TryTake(any, paramsUnchanged)) TryTake(own, paramsUnchanged);
+    }
+
+    private bool TryTake(Transition[] transitions, bool paramsUnchanged)
+    {
+        foreach (var t in transitions)
         {
-            if (t.From is not null && t.From != _state.Name) continue;
-            if (t.From is null && t.To == _state.Name) continue;
+            if (paramsUnchanged && t.ExitTime is null) continue;
+            if (t.From is null && t.To == _state!.Name) continue;
             if (t.ExitTime is { } exit && _loops + NormalizedTime < exit) continue;
-            if (!t.Conditions.All(Holds)) continue;
+            var holds = true;
+            foreach (var c in t.Conditions) if (!Holds(c)) { holds = false; break; }
+            if (!holds) continue;
             foreach (var c in t.Conditions)
                 if (_controller.Parameters.TryGetValue(c.Parameter, out var p) && p.Type == ParamType.Trigger)
+                {
                     _values[c.Parameter] = 0;
+                    _paramVersion++;
+                }
             if (!_controller.States.TryGetValue(t.To, out var next))
             {
                 DebugLog.Warning($"animator '{GameObject.Name}': no state '{t.To}'");
-                return;
+                return true;
             }
             Enter(next);
-            return;
+            return true;
         }
+        return false;
     }
 
     private bool Holds(Condition c)

@@ -23,6 +23,23 @@ public sealed class AnimatorController
     public List<Transition> Transitions { get; } = new();
     public string DefaultState { get; set; } = "";
 
+    private Dictionary<string, Transition[]>? _byState;
+    private Transition[] _anyState = [];
+    private int _indexedCount = -1;
+
+    /// <summary>The transitions to check from a state, in declaration order: those from any state first, then the state's own.</summary>
+    internal (Transition[] Any, Transition[] Own) TransitionsFrom(string state)
+    {
+        if (_byState is null || _indexedCount != Transitions.Count)
+        {
+            _anyState = Transitions.Where(t => t.From is null).ToArray();
+            _byState = Transitions.Where(t => t.From is not null).GroupBy(t => t.From!, StringComparer.Ordinal)
+                .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal);
+            _indexedCount = Transitions.Count;
+        }
+        return (_anyState, _byState.TryGetValue(state, out var own) ? own : []);
+    }
+
     public AnimatorController Bool(string name, bool start = false) { Parameters[name] = (ParamType.Bool, start ? 1 : 0); return this; }
     public AnimatorController Int(string name, int start = 0) { Parameters[name] = (ParamType.Int, start); return this; }
     public AnimatorController Float(string name, float start = 0) { Parameters[name] = (ParamType.Float, start); return this; }

@@ -17,11 +17,23 @@ public sealed class GameObject
     internal GameObject(World world, string name)
     {
         World = world;
-        Name = name;
+        _name = name;
     }
 
     public World World { get; }
-    public string Name { get; set; }
+    private string _name;
+
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (value == _name) return;
+            var old = _name;
+            _name = value;
+            World.Renamed(this, old);
+        }
+    }
     public string Tag { get; set; } = "";
     public GameObject? Parent { get; private set; }
     public IReadOnlyList<GameObject> Children => _children;

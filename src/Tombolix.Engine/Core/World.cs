@@ -90,9 +90,8 @@ public sealed class World
     public GameObject? Find(string name)
     {
         if (!_byName.TryGetValue(name, out var list)) return null;
-        foreach (var go in list) if (go.IsAlive && go.Name == name) return go;
-        // A renamed object: fall back to a scan.
-        return AllObjects().FirstOrDefault(o => o.Name == name);
+        foreach (var go in list) if (go.IsAlive) return go;
+        return null;
     }
 
     public GameObject? FindWithTag(string tag) => AllObjects().FirstOrDefault(o => o.Tag == tag);
@@ -106,12 +105,28 @@ public sealed class World
         return null;
     }
 
+    /// <summary>Every living object, in hierarchy order (a full walk: a test and tool helper, not for every frame).</summary>
     public IEnumerable<GameObject> AllObjects()
     {
-        for (var i = 0; i < _roots.Count; i++)
-            foreach (var go in _roots[i].SelfAndDescendants())
-                if (go.IsAlive) yield return go;
+        var all = new List<GameObject>();
+        CollectAll(all);
+        return all;
     }
+
+    private void CollectAll(List<GameObject> into)
+    {
+        for (var i = 0; i < _roots.Count; i++) Collect(_roots[i], into);
+
+        static void Collect(GameObject go, List<GameObject> into)
+        {
+            if (!go.IsAlive) return;
+            into.Add(go);
+            var children = go.Children;
+            for (var i = 0; i < children.Count; i++) Collect(children[i], into);
+        }
+    }
+
+    private readonly List<GameObject> _walk = new();
 
     /// <summary>Destroys the object and its children at the end of the frame.</summary>
     public void Destroy(GameObject? go)
@@ -144,6 +159,13 @@ public sealed class World
         _animators.RemoveAll(a => a.GameObject.IsDestroyed);
         _sources.RemoveAll(a => a.GameObject.IsDestroyed);
         _pendingStart.RemoveAll(b => b.GameObject.IsDestroyed);
+    }
+
+    internal void Renamed(GameObject go, string oldName)
+    {
+        if (_byName.TryGetValue(oldName, out var old)) old.Remove(go);
+        if (!_byName.TryGetValue(go.Name, out var list)) _byName[go.Name] = list = new List<GameObject>(1);
+        list.Add(go);
     }
 
     internal void OnComponentAdded(Component c)
@@ -287,6 +309,28 @@ public sealed class World
         }
     }
 
+    /// <summary>The same guard for the per-frame loops, without allocating a delegate per call.</summary>
+    private void Guard<T>(T state, Action<T> action, Component owner, string what)
+    {
+        try
+        {
+            action(state);
+        }
+        catch (HostCallException e)
+        {
+            DebugLog.Warning($"{owner.GameObject?.Name ?? "?"}/{owner.GetType().Name} {what}: {e.Message}; operation ended");
+        }
+        catch (Exception e)
+        {
+            ErrorCount++;
+            DebugLog.Error($"exception in '{owner.GameObject?.Name ?? "?"}' ({owner.GetType().Name}) during {what}: {e}");
+        }
+    }
+
+    private static readonly Action<Behaviour> FrameHook = b => b.CallFrame();
+    private static readonly Action<(Behaviour B, Gui Gui)> GuiHook = p => p.B.CallGui(p.Gui);
+    private static readonly Action<(Animator A, float Dt)> AnimationStep = p => p.A.Advance(p.Dt);
+
     internal bool Guard(Func<bool> func, Component? owner, string what, bool fallback)
     {
         var result = fallback;
@@ -311,10 +355,15 @@ public sealed class World
         DispatchInput();
         RunFrameHooks();
         Sequences.Tick();
-        foreach (var a in _animators.ToArray())
+        // Animators added during this pass start at the next frame.
+        var animators = _animators.Count;
+        for (var i = 0; i < animators && i < _animators.Count; i++)
+        {
+            var a = _animators[i];
             if (a.GameObject.IsAlive && a.GameObject.ActiveInHierarchy)
-                Guard(() => a.Advance(DeltaTime), a, "animation");
-        foreach (var s in _sources) s.Tick();
+                Guard((a, DeltaTime), AnimationStep, a, "animation");
+        }
+        for (var i = 0; i < _sources.Count; i++) _sources[i].Tick();
         FlushDestroyed();
         Input.EndFrame();
     }
@@ -335,9 +384,13 @@ public sealed class World
     private void RunGui()
     {
         Gui.Begin(Input, ScreenSize.X, ScreenSize.Y);
-        foreach (var b in _behaviours.ToArray())
+        var count = _behaviours.Count;
+        for (var i = 0; i < count && i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
             if (b.GuiEnabled && b.GameObject.IsAlive && b.GameObject.ActiveInHierarchy)
-                Guard(() => b.CallGui(Gui), b, "OnGui");
+                Guard((b, Gui), GuiHook, b, "OnGui");
+        }
     }
 
     private void DispatchInput()
@@ -374,7 +427,9 @@ public sealed class World
         var bestOrder = int.MinValue;
         var index = 0;
         var bestIndex = -1;
-        foreach (var go in AllObjects())
+        _walk.Clear();
+        CollectAll(_walk);
+        foreach (var go in _walk)
         {
             index++;
             if (!go.ActiveInHierarchy) continue;
@@ -400,7 +455,7 @@ public sealed class World
         {
             var b = _behaviours[i];
             if (b.FrameEnabled && b.Started && b.GameObject.IsAlive && b.GameObject.ActiveInHierarchy)
-                Guard(b.CallFrame, b, "OnFrame");
+                Guard(b, FrameHook, b, "OnFrame");
         }
     }
 
@@ -417,7 +472,9 @@ public sealed class World
     public void CollectRenderables(List<Renderable> into)
     {
         into.Clear();
-        foreach (var go in AllObjects())
+        _walk.Clear();
+        CollectAll(_walk);
+        foreach (var go in _walk)
         {
             if (!go.ActiveInHierarchy) continue;
             foreach (var c in go.Components)
