@@ -33,6 +33,8 @@ public enum PlayEnd
     UnbuiltScene,
     TimeLimit,
     Quit,
+    /// <summary>The theme's menu offers no game to play.</summary>
+    NoGame,
 }
 
 public sealed record PlayResult(
@@ -92,6 +94,8 @@ public static class HeadlessPlay
             if (reported && world.PendingScene is null && menus.Contains(world.SceneName)) return Done(PlayEnd.Completed, "played to its end");
             if (unbuilt is not null) return Done(PlayEnd.UnbuiltScene, $"scene '{unbuilt}' is not built");
             if (world.QuitRequested) return Done(PlayEnd.Quit, "the program quit");
+            if (session.AutoPlayer!.Driver<MainMenuDriver>() is { NoGameOffered: true } && menus.Contains(world.SceneName))
+                return Done(PlayEnd.NoGame, $"the menu '{world.SceneName}' offers no game");
             if (world.Time >= o.LimitSeconds) return Done(PlayEnd.TimeLimit, $"game-time limit of {o.LimitSeconds:0} s reached");
             if (session.AutoPlayer!.KnowsCurrentScene || world.PendingScene is not null) unknownSince = double.NaN;
             else if (double.IsNaN(unknownSince)) unknownSince = world.Time;
