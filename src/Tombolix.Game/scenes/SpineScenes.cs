@@ -98,7 +98,7 @@ public static class SpineScenes
         w.Label("Titre", null, 360, 230, "Choisissez votre langue\nChoose your language", 48, Gold, wrap: true, height: 140);
         Flag(w, 360, 470, "#0055a4", "#ffffff", "#ef4135");
         w.ComprisButton<ChoixLangueFR>("ChoixLangueFR", null, 360, 620, 480, 110, "Français", Palette.Neutral.Button);
-        Flag(w, 360, 820, "#012169", "#ffffff", "#c8102e");
+        UnionFlag(w, 360, 820);
         w.ComprisButton<ChoixLangueEN>("ChoixLangueEN", null, 360, 970, 480, 110, "English", Color4.Hex("#c8102e"));
         w.Button("Global_Boutton_Quitter", null, 360, 1160, 300, 80, "Quitter · Quit", Color4.Hex("#5b6b8c"), fontSize: 30).Add(new Global_Boutton_Quitter());
         w.Obj("Switcher").Add(new Switcher());
@@ -110,6 +110,9 @@ public static class SpineScenes
         for (var i = 0; i < 3; i++)
             w.Obj("Bande" + i, flag, (i - 1) * 60, 0).AddSprite(60, 110, Color4.Hex(new[] { a, b, c }[i]), ShapeKind.Rect, 4);
     }
+
+    private static void UnionFlag(World w, float x, float y) =>
+        w.Obj("Drapeau_UK", null, x, y).Add(new UnionFlagArt { Size = new System.Numerics.Vector2(180, 110), Order = 4 });
 
     private static void SwitcherScene(World w)
     {
