@@ -139,10 +139,23 @@ public sealed class GameWindow : IDisposable
         return _fatal is null && _missedPictures == 0 ? 0 : 1;
     }
 
+    private bool _shown = true;
+
+    /// <summary>A minimised window is the phone's app going to the background: the social client is told, and its
+    /// handler stops game time until the window is shown again.</summary>
+    private void FollowVisibility()
+    {
+        var shown = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
+        if (shown == _shown) return;
+        _shown = shown;
+        Tombolix.Game.Platform.SocialClient.SetAppVisible(shown);
+    }
+
     private void Frame()
     {
         var layout = ScreenLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         WindowKeys();
+        FollowVisibility();
         if (_fatal is null && _session is { } session)
         {
             try
