@@ -44,9 +44,17 @@ public sealed class Script_Texts_Animations : Behaviour
     {
         Texts_Inactive();
         if (!gainsdoublesbool) vousavezgagne?.Show();
-        if (Euros is >= 1 and <= 10) StartSequence(TextSequence(Euros), "Wait6Seconds_" + Euros);
+        if (SequenceName(Euros) is { } name) StartSequence(TextSequence(Euros), name);
         else DebugLog.Write("Script_Texts_Animations: aucun texte pour Euros = " + Euros);
     }
+
+    /// <summary>The text sequence of each presentation code (null: none). The names speak of six seconds; they run 2 s + 6 s.</summary>
+    public static string? SequenceName(int code) => code switch
+    {
+        1 => "Wait6Seconds_5euros", 2 => "Wait6Seconds_10euros", 3 => "Wait6Seconds_50euros", 4 => "Wait6Seconds_100euros",
+        5 => "Wait6Seconds_500euros", 6 => "Wait6Seconds_1000euros", 7 => "Wait6Seconds_50000euros", 8 => "Wait6Seconds_tempete",
+        9 => "Wait6Seconds_gainsdoubles", 10 => "Wait6Seconds_partieperdue", _ => null,
+    };
 
     /// <summary>The amount credited at the end of the sequence of each code (null: none).</summary>
     public static int? AmountOf(int code) => code switch
