@@ -74,13 +74,13 @@ public class AnimationTests
     }
 
     [Fact]
-    public void Looping_clip_fires_its_events_each_lap_and_a_trigger_is_consumed()
+    public void A_looping_clip_with_an_exit_time_leaves_after_one_lap_and_a_trigger_is_consumed()
     {
         using var g = Game(out var anim, out var probe, loop: true);
         anim.SetBool("Go", true);
         g.Run(3.2);
-        // Laps at 0.5, 1.5, 2.5 s: the exit-time transition leaves after the first lap... unless looping holds it:
-        // the "Done" state is reached after one full lap, so Ping fired once and Say:end once.
+        // The exit-time transition leaves the looping state at the end of its first lap: "Done" is reached
+        // and the lap's event fired once, not at every lap.
         Assert.Equal("Done", anim.CurrentState);
         Assert.Single(probe.Calls, c => c == "Ping");
         anim.SetTrigger("Reset");

@@ -80,7 +80,7 @@ public class ScratchCardTests
         Assert.False(g.Shown("Felicitation_Scratched"));
         Assert.DoesNotContain(Amounts, g.Shown);
         Assert.Equal(carried, DontDestroy.local_gain_total);
-        Assert.Equal(ScratchOutcome.Euros(carried), g.Text("GainTotal"));
+        Assert.Equal(carried + " euros", g.Text("GainTotal"));
         Assert.Equal(7 + carried, Dont_Destroy.AD);
         Assert.Equal((7 + carried).ToString(), g.Host.Last("RegAD")[0]);
         Assert.True(g.Shown("TerminerLeJeu_Boutton"));

@@ -30,7 +30,7 @@ public class ScratchLeavingTests
         g.Tap("TerminerLeJeu_Boutton");
         g.Tap("TerminerLeJeu_Boutton");                     // a second tap while leaving changes nothing
         Assert.Equal(superCagnotteCalls, g.Host.Count("SuperCagnotte_Used"));
-        g.Run(TerminerLeJeu_Animator.LeaveDelay - 0.2);
+        g.Run(2.8);
         Assert.Equal(ScratchSceneName, g.World.SceneName);
         g.Run(0.3);
         Assert.Equal("MainMenu_Noel", g.World.SceneName);
@@ -108,7 +108,7 @@ public class ScratchLeavingTests
         g.Tap("TerminerLeJeu_Boutton");
         g.Run(fade.Delay - 0.1);
         Assert.Equal(0, Drawn());
-        g.Run(TerminerLeJeu_Animator.LeaveDelay - fade.Delay - 0.1);
+        g.Run(3 - fade.Delay - 0.1);
         Assert.Equal(darkens ? 1 : 0, Drawn());
     }
 
