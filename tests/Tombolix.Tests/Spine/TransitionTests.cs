@@ -13,6 +13,7 @@ public class TransitionTests
     public void A_tapped_button_fades_out_in_21_steps_while_its_partner_fades_in_to_0_95_in_19()
     {
         using var g = SpineFixture.Game().MenuHost();
+        g.World.Scenes.Add("AchatCredit_ANNI", _ => { });   // the credit screen is not part of this program yet
         DS_Langue.langue = "fr";
         g.OpenMenu("ANNI");
         var button = g.Obj("FadeOutSc_AchatCredit_ANNI").Get<Sprite>()!;
@@ -21,7 +22,6 @@ public class TransitionTests
         g.World.Input.SetPointer(g.Obj("FadeOutSc_AchatCredit_ANNI").Get<Collider>()!.WorldCenter, true);
         g.Frame();
         g.World.Input.SetPointer(default, false);
-        g.ExpectErrors = true;   // the credit screen is not part of this program yet
 
         var outValues = new List<float> { button.Alpha };
         var inValues = new List<float> { partner.Alpha };
