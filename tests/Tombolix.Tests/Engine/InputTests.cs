@@ -117,7 +117,6 @@ public class InputTests
     {
         using var g = Game();
         var began = new List<long>();
-        g.Runner.BeforeFrame += () => { };
         g.World.Input.SetPointer(new Vector2(5, 5), true);
         for (var i = 0; i < 4; i++)
         {
