@@ -176,6 +176,10 @@ public class MenuTests
         g.Run(0.6);
         Assert.False(g.Obj(button).ActiveInHierarchy);   // a dismissed panel takes no taps
 
+        g.Until("just before 2 s", () => g.World.Time - left >= 1.9);
+        Assert.Equal(0, g.Host.Count("Controle_Lecture_PG_Pour_Jeu"));
+        Assert.Null(g.World.PendingScene);
+        Assert.DoesNotContain(g.Errors, e => e.Contains("Choix_Joueurs"));
         g.Until("2 s after", () => g.World.Time - left >= 2 - 1e-6);
         g.Frame();
         Assert.Equal(then == "Pre_LaunchMAS_Game" ? 1 : 0, g.Host.Count("Controle_Lecture_PG_Pour_Jeu"));
