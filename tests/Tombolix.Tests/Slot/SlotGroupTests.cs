@@ -47,7 +47,9 @@ public class SlotGroupTests
         Assert.False(g.Shown("automatique") || g.Shown("lancer_le_tour"));
         Assert.Equal(["CJoueur2"], group.Sent);
         Assert.True(ScriptWroupConnect.isjoueur_finished_CO[1]);
-        g.Run(2.1);
+        g.Run(1.9);
+        Assert.Equal(["CJoueur2"], group.Sent);
+        g.Run(0.2);
         Assert.Equal(["CJoueur2", "CJoueur2"], group.Sent);
         Assert.False(g.Shown("automatique"));
 
@@ -61,7 +63,11 @@ public class SlotGroupTests
         Assert.Equal(["CJoueur2", "CJoueur2", "Joueur250", "FJoueur2"], group.Sent);
         Assert.Equal(["board:50"], board.Sent);
         Assert.True(ScriptWroupConnect.isjoueur_finished_MAS[1]);
-        g.Run(20);
+        g.Run(1.9);
+        Assert.Equal(1, group.Sent.Count(m => m == "FJoueur2"));
+        g.Run(0.2);
+        Assert.Equal(2, group.Sent.Count(m => m == "FJoueur2"));
+        g.Run(18);
         Assert.Equal("FJoueur2", group.Sent[^1]);
         Assert.Equal(2, group.Sent.Count(m => m == "FJoueur2"));
         Assert.True(g.Shown("Félicitation2"));

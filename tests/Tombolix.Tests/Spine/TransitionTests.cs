@@ -107,8 +107,10 @@ public class TransitionTests
         using var g = SpineFixture.Game().MenuHost();
         g.OpenMenu("NOEL");
         g.Tap("FadeOutSc_AboutMessage");
-        g.Run(2.5);
         var panel = g.Obj("Panel2").Get<Animator>()!;
+        g.Run(1.9);
+        Assert.False(panel.GetBool("Panel2_In"));
+        g.Run(0.6);
         Assert.Equal((true, false, false), (panel.GetBool("Panel2_In"), panel.GetBool("Panel2_Out"), panel.GetBool("Panel2_R")));
         Assert.True(g.Obj("Panel2").FindChild("Contenu")!.ActiveInHierarchy);
     }
