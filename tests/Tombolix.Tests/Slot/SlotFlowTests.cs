@@ -11,8 +11,14 @@ public class SlotFlowTests
     [Fact]
     public void Opening_shows_zero_gains_and_the_jackpot_and_an_absent_jackpot_shows_nothing()
     {
-        using (var g = Open(Spins(Loss, Loss, Loss, Loss, Loss), cagnotte: "12000"))
+        using (var g = new Tombolix.Tests.Support.TestGame(Registry()))
         {
+            // What the previous game of the process left.
+            Prepare(Spins(Loss, Loss, Loss, Loss, Loss), cagnotte: "12000");
+            (Script_Buttons_Manager.gain_total, Script_Buttons_Manager.dernier_gain) = (70, 20);
+            Script_Buttons_Manager.sound_unpaused = true;
+            g.Open(Tombolix.Game.Scenes.SlotScene.Name);
+            Assert.Equal((0, 0, false), (Script_Buttons_Manager.gain_total, Script_Buttons_Manager.dernier_gain, Script_Buttons_Manager.sound_unpaused));
             Assert.Equal("0 euros", g.Text("GainTotal"));
             Assert.Equal("0 euros", g.Text("DernierGain"));
             Assert.Equal("12000 euros", g.Text("SuperCagnotte"));
