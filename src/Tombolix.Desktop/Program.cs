@@ -15,8 +15,13 @@ public static class Program
     public const int Failed = 1;
     public const int NoDisplay = 3;
 
-    public static int Main(string[] args) =>
-        DesktopCli.Run(args, new DesktopCli.Actions(Play, PngCheck.Run, DrawBenchmark.Run), HostCommands());
+    public static int Main(string[] args)
+    {
+        // Amounts travel between the game and the host as plain decimal texts: no culture's signs or separators.
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        return DesktopCli.Run(args, new DesktopCli.Actions(Play, PngCheck.Run, DrawBenchmark.Run), HostCommands());
+    }
 
     /// <summary>
     /// The commands of the other areas (tickets, simulate, audit...): each comes as a factory from the host
