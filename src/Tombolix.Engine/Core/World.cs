@@ -23,6 +23,7 @@ public sealed class World
     private readonly List<GameObject> _pendingDestroy = new();
     private readonly List<Behaviour> _activatedScratch = new();
     private bool _building;
+    private readonly List<GameObject> _built = new();
     private string? _pendingScene;
     private Random _random;
 
@@ -78,6 +79,7 @@ public sealed class World
     public GameObject Create(string name, GameObject? parent = null)
     {
         var go = new GameObject(this, name);
+        if (_building) _built.Add(go);
         if (!_byName.TryGetValue(name, out var list)) _byName[name] = list = new List<GameObject>(1);
         list.Add(go);
         if (parent is null) _roots.Add(go);
@@ -231,7 +233,7 @@ public sealed class World
             if (!root.Persistent) DestroyNow(root);
         FocusedEntry = null;
 
-        var before = new HashSet<GameObject>(AllObjects());
+        _built.Clear();
         _building = true;
         try { builder(this); }
         catch (Exception e)
@@ -242,7 +244,10 @@ public sealed class World
         finally { _building = false; }
 
         SceneName = name;
-        var built = AllObjects().Where(o => !before.Contains(o)).ToList();
+        // The objects built, in hierarchy order: their hooks run in that order.
+        var created = new HashSet<GameObject>(_built);
+        _built.Clear();
+        var built = AllObjects().Where(created.Contains).ToList();
         foreach (var go in built) go.MarkActivationSeen();
         var opening = built.Where(o => o.ActiveInHierarchy).SelectMany(o => o.Components.OfType<Behaviour>()).ToList();
         foreach (var b in opening) if (b.GameObject.IsAlive) Guard(b.CallActivated, b, "OnActivated");
@@ -289,11 +294,16 @@ public sealed class World
     }
 
     /// <summary>Runs a call into the game, catching what it throws. A failed host call is expected and logged as a warning.</summary>
-    public bool Guard(Action action, Component? owner, string what)
+    public bool Guard(Action action, Component? owner, string what) => Guard(action, RunAction, owner, what);
+
+    private static readonly Action<Action> RunAction = a => a();
+
+    /// <summary>The guard itself; the per-frame loops pass a static delegate and their state, so that nothing is allocated per call.</summary>
+    private bool Guard<T>(T state, Action<T> action, Component? owner, string what)
     {
         try
         {
-            action();
+            action(state);
             return true;
         }
         catch (HostCallException e)
@@ -306,24 +316,6 @@ public sealed class World
             ErrorCount++;
             DebugLog.Error($"exception in '{owner?.GameObject?.Name ?? "?"}' ({owner?.GetType().Name}) during {what}: {e}");
             return false;
-        }
-    }
-
-    /// <summary>The same guard for the per-frame loops, without allocating a delegate per call.</summary>
-    private void Guard<T>(T state, Action<T> action, Component owner, string what)
-    {
-        try
-        {
-            action(state);
-        }
-        catch (HostCallException e)
-        {
-            DebugLog.Warning($"{owner.GameObject?.Name ?? "?"}/{owner.GetType().Name} {what}: {e.Message}; operation ended");
-        }
-        catch (Exception e)
-        {
-            ErrorCount++;
-            DebugLog.Error($"exception in '{owner.GameObject?.Name ?? "?"}' ({owner.GetType().Name}) during {what}: {e}");
         }
     }
 

@@ -19,14 +19,14 @@ public static class AuditCommand
     {
         var db = DbOption();
         var theme = new Option<string>("--theme") { Description = "The theme to audit", DefaultValueFactory = _ => Themes.Noel };
-        var limit = new Option<double>("--limit") { Description = "Game seconds allowed per ticket", DefaultValueFactory = _ => 900, HelpName = "SECONDS" };
+        var limit = LimitOption("Game seconds allowed per ticket");
         var cmd = new Command("audit", "Checks the prizes the program reports against the host's own prize table") { db, theme, limit };
         cmd.SetGuardedAction(pr =>
         {
             var code = pr.GetValue(theme)!;
             if (code != Themes.Noel)
                 throw new CommandException($"the host has a prize table for {Themes.Noel} only, not \"{code}\"", ExitCodes.BadArguments);
-            var rows = Audit(DbPath(pr, db), code, pr.GetValue(limit), scenes, drivers ?? []);
+            var rows = Audit(DbPath(pr, db), code, Limit(pr, limit), scenes, drivers ?? []);
             Table(Out(pr), ["UID", "SERIAL", "PRIZE", "REPORTED", "RESULT"],
                 rows.Select(r => (IReadOnlyList<string>)[r.Uid, r.Serial, Num(r.Prize), Num(r.Reported), r.Result]));
             var failed = rows.Count(r => r.Failed);

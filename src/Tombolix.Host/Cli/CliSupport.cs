@@ -23,6 +23,17 @@ public sealed class CommandException(string message, int exitCode = ExitCodes.Er
 /// <summary>What the host's commands share: the store option, their output, their errors.</summary>
 public static class CliSupport
 {
+    public static Option<double> LimitOption(string description) =>
+        new("--limit") { Description = description, DefaultValueFactory = _ => 900, HelpName = "SECONDS" };
+
+    /// <summary>The --limit value, refused unless it is a positive number of seconds.</summary>
+    public static double Limit(ParseResult pr, Option<double> limit)
+    {
+        var seconds = pr.GetValue(limit);
+        if (!(seconds > 0)) throw new CommandException("--limit must be a positive number of seconds", ExitCodes.BadArguments);
+        return seconds;
+    }
+
     public static Option<string?> DbOption() => new("--db") { Description = "The ticket store file (default: the program's own store)", HelpName = "PATH" };
 
     public static TextWriter Out(ParseResult pr) => pr.InvocationConfiguration.Output;

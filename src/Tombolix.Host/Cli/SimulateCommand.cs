@@ -20,14 +20,13 @@ public static class SimulateCommand
         var lang = new Option<string>("--lang") { Description = "fr or en", DefaultValueFactory = _ => "fr" };
         var json = new Option<bool>("--json") { Description = "Prints one JSON object a line: each host call, then the summary" };
         var manual = new Option<bool>("--manual") { Description = "Spins with the launch button instead of the automatic one" };
-        var limit = new Option<double>("--limit") { Description = "Gives up after this many seconds of game time", DefaultValueFactory = _ => 900, HelpName = "SECONDS" };
+        var limit = LimitOption("Gives up after this many seconds of game time");
         var cmd = new Command("simulate", "Plays a ticket headless with the auto-player, from the first screen") { ticket, db, lang, json, manual, limit };
         cmd.SetGuardedAction(pr =>
         {
             var language = pr.GetValue(lang)!;
             if (language is not ("fr" or "en")) throw new CommandException($"--lang must be fr or en, not \"{language}\"", ExitCodes.BadArguments);
-            var seconds = pr.GetValue(limit);
-            if (!(seconds > 0)) throw new CommandException("--limit must be a positive number of seconds", ExitCodes.BadArguments);
+            var seconds = Limit(pr, limit);
             PlayResult result;
             try
             {

@@ -83,21 +83,22 @@ public static class HeadlessPlay
         runner.BeforeFrame += session.BeforeFrame;
 
         double unknownSince = double.NaN;
-        int? Reported() => session.Host.Calls.LastOrDefault(c => c is { Method: "RegAD", Failed: false } && c.Args.Count > 1 && c.Args[1] == o.Uid) is { } c
-                           && TicketStore.TryParseAmount(c.Args[0], out var v) ? v : null;
+        var menuDriver = session.AutoPlayer!.Driver<MainMenuDriver>();
+        bool IsReport(HostCall c) => c is { Method: "RegAD", Failed: false } && c.Args.Count > 1 && c.Args[1] == o.Uid;
+        int? Reported() => session.Host.Calls.LastOrDefault(IsReport) is { } c && TicketStore.TryParseAmount(c.Args[0], out var v) ? v : null;
         PlayResult Done(PlayEnd end, string reason) => new(end, end == PlayEnd.Completed ? reason : reason + noPlay, ticket.Theme, world.SceneName, ticket.Balance,
             session.Store.Get(o.Uid)?.Balance, Reported(), world.Time, wall.Elapsed.TotalSeconds, session.Host.Calls.ToList());
 
         while (true)
         {
-            var reported = session.Host.Calls.Any(c => c is { Method: "RegAD", Failed: false } && c.Args.Count > 1 && c.Args[1] == o.Uid);
+            var reported = session.Host.Calls.Any(IsReport);
             if (reported && world.PendingScene is null && menus.Contains(world.SceneName)) return Done(PlayEnd.Completed, "played to its end");
             if (unbuilt is not null) return Done(PlayEnd.UnbuiltScene, $"scene '{unbuilt}' is not built");
             if (world.QuitRequested) return Done(PlayEnd.Quit, "the program quit");
-            if (session.AutoPlayer!.Driver<MainMenuDriver>() is { NoGameOffered: true } && menus.Contains(world.SceneName))
+            if (menuDriver is { NoGameOffered: true } && menus.Contains(world.SceneName))
                 return Done(PlayEnd.NoGame, $"the menu '{world.SceneName}' offers no game");
             if (world.Time >= o.LimitSeconds) return Done(PlayEnd.TimeLimit, $"game-time limit of {o.LimitSeconds:0} s reached");
-            if (session.AutoPlayer!.KnowsCurrentScene || world.PendingScene is not null) unknownSince = double.NaN;
+            if (session.AutoPlayer.KnowsCurrentScene || world.PendingScene is not null) unknownSince = double.NaN;
             else if (double.IsNaN(unknownSince)) unknownSince = world.Time;
             else if (world.Time - unknownSince >= o.UnknownSceneSeconds)
                 return Done(PlayEnd.UnknownScene, $"the auto-player does not know scene '{world.SceneName}'");
