@@ -24,8 +24,8 @@ public static class AuditCommand
         cmd.SetGuardedAction(pr =>
         {
             var code = pr.GetValue(theme)!;
-            if (code != Themes.Noel)
-                throw new CommandException($"the host has a prize table for {Themes.Noel} only, not \"{code}\"", ExitCodes.BadArguments);
+            if (PrizeTables.Of(code) is null)
+                throw new CommandException($"the host has no prize table for \"{code}\" (it has {string.Join(", ", PrizeTables.Known)})", ExitCodes.BadArguments);
             var rows = Audit(DbPath(pr, db), code, Limit(pr, limit), scenes, drivers ?? []);
             Table(Out(pr), ["UID", "SERIAL", "PRIZE", "REPORTED", "RESULT"],
                 rows.Select(r => (IReadOnlyList<string>)[r.Uid, r.Serial, Num(r.Prize), Num(r.Reported), r.Result]));
@@ -43,6 +43,7 @@ public static class AuditCommand
     public static IReadOnlyList<Row> Audit(string dbPath, string theme, double limitSeconds, SceneRegistry? scenes, IReadOnlyList<ISceneDriver> drivers)
     {
         if (!File.Exists(dbPath)) throw new CommandException($"no ticket store at {dbPath}");
+        var table = PrizeTables.Of(theme) ?? throw new CommandException($"the host has no prize table for \"{theme}\"", ExitCodes.BadArguments);
         var dir = Directory.CreateTempSubdirectory("tombolix-audit-");
         var copy = Path.Combine(dir.FullName, "audit.db");
         try
@@ -57,7 +58,7 @@ public static class AuditCommand
                     rows.Add(new Row(t.Uid, "", null, null, "no play left", false));
                     continue;
                 }
-                var prize = SlotPrizes.Prize(play.Outcome, out var problem);
+                var prize = table(play.Outcome, out var problem);
                 if (prize is null)
                 {
                     rows.Add(new Row(t.Uid, play.Serial, null, null, $"bad game data: {problem}", true));

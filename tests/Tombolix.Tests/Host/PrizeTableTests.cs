@@ -51,4 +51,31 @@ public class PrizeTableTests
         Assert.Null(SlotPrizes.Prize(mas, bonus, scratch, out var problem));
         Assert.NotNull(problem);
     }
+
+    [Theory]
+    // Perfect play wins every round's gain; 0, 8 and 9 lose a round; only the first five characters count.
+    [InlineData("30201", 64)]
+    [InlineData("00000", 0)]
+    [InlineData("00700", 50000)]
+    [InlineData("17000", 50004)]
+    [InlineData("12345", 664)]
+    [InlineData("67777", 201000)]
+    [InlineData("89089", 0)]
+    [InlineData("111119", 20)]
+    // A round without a readable digit is lost; the others still count.
+    [InlineData("1x1", 8)]
+    [InlineData("", 0)]
+    [InlineData(" 2 2 ", 20)]
+    public void A_birthday_prize_is_the_sum_of_the_five_rounds(string rounds, int prize)
+    {
+        Assert.Equal(prize, StickerPrizes.Prize(rounds, out var problem));
+        Assert.Null(problem);
+    }
+
+    [Fact]
+    public void A_birthday_play_without_stickers_data_has_no_prize()
+    {
+        Assert.Null(StickerPrizes.Prize(new Dictionary<string, string>(), out var problem));
+        Assert.NotNull(problem);
+    }
 }

@@ -71,7 +71,7 @@ public class TicketCommandTests
     [InlineData("tickets", "issue", "--count", "2")]
     [InlineData("tickets", "show")]
     [InlineData("simulate", "--ticket", "A", "--lang", "de")]
-    [InlineData("audit", "--theme", "ANNI")]
+    [InlineData("audit", "--theme", "HALLO")]
     public void Bad_arguments_exit_with_2(params string[] args)
     {
         using var dir = new TempDir();
