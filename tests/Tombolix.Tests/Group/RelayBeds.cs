@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Net;
+using Tombolix.Game.Platform;
+using Tombolix.Host.Group;
+
+namespace Tombolix.Tests.Group;
+
+/// <summary>A relay to test: members join one group, time passes, a member drops out.</summary>
+public interface IRelayBed : IDisposable
+{
+    IGroupRelay Join(string member);
+    /// <summary>The member drops out without leaving (its process dies).</summary>
+    void Kill(IGroupRelay member);
+    /// <summary>Lets deliveries happen: game time for the memory relay, a short real wait for a broker.</summary>
+    void Pass();
+    /// <summary>How many passes to give deliveries before a test gives up.</summary>
+    int Patience { get; }
+}
+
+/// <summary>The in-memory relay, on a clock of its own, with or without faults.</summary>
+public sealed class MemoryBed : IRelayBed
+{
+    private double _now;
+    private readonly MemoryRelayHub _hub;
+    private readonly List<IGroupRelay> _members = new();
+
+    public MemoryBed(RelayFaults? faults = null, int seed = 7) => _hub = new MemoryRelayHub(() => _now, faults, seed);
+
+    public IGroupRelay Join(string member)
+    {
+        var r = _hub.Connect(member);
+        _members.Add(r);
+        return r;
+    }
+
+    public void Kill(IGroupRelay member) => member.Dispose();
+    public void Pass() => _now += 1.0 / 60;
+    public int Patience => 60 * 60;
+    public void Dispose() { foreach (var m in _members) m.Dispose(); }
+}
+
+/// <summary>Members over an MQTT broker on loopback: the embedded one, or a Mosquitto started for the test.</summary>
+public sealed class BrokerBed : IRelayBed
+{
+    private readonly IDisposable _broker;
+    private readonly int _port;
+    private readonly string _group = "g" + Guid.NewGuid().ToString("N")[..10];
+    private readonly List<MqttGroupRelay> _members = new();
+
+    private BrokerBed(IDisposable broker, int port)
+    {
+        _broker = broker;
+        _port = port;
+    }
+
+    public static BrokerBed Embedded()
+    {
+        var b = EmbeddedBroker.Start();
+        return new BrokerBed(b, b.Port);
+    }
+
+    public static BrokerBed Mosquitto()
+    {
+        var m = MosquittoBroker.Start();
+        return new BrokerBed(m, m.Port);
+    }
+
+    public IGroupRelay Join(string member)
+    {
+        // The first member is the owner: it publishes the group's run.
+        var r = new MqttGroupRelay("127.0.0.1", _port, _group, member, _members.Count == 0 ? "run" + Guid.NewGuid().ToString("N")[..8] : null);
+        _members.Add(r);
+        return r;
+    }
+
+    public void Kill(IGroupRelay member) => ((MqttGroupRelay)member).Abort();
+    public void Pass() => Thread.Sleep(5);
+    public int Patience => 3000;
+
+    public void Dispose()
+    {
+        foreach (var m in _members) m.Dispose();
+        _broker.Dispose();
+    }
+}
+
+/// <summary>Debian's Mosquitto broker, started on a free loopback port for one test.</summary>
+public sealed class MosquittoBroker : IDisposable
+{
+    private readonly Process _process;
+    private readonly string _dir;
+
+    private MosquittoBroker(Process process, string dir, int port)
+    {
+        _process = process;
+        _dir = dir;
+        Port = port;
+    }
+
+    public int Port { get; }
+
+    public static string? Executable =>
+        new[] { "/usr/sbin/mosquitto", "/usr/bin/mosquitto", "/usr/local/sbin/mosquitto" }.FirstOrDefault(File.Exists);
+
+    public static MosquittoBroker Start()
+    {
+        var exe = Executable ?? throw new InvalidOperationException("mosquitto is not installed");
+        var dir = Directory.CreateTempSubdirectory("tombolix-mosquitto").FullName;
+        var port = EmbeddedBroker.FreePort(IPAddress.Loopback);
+        var conf = Path.Combine(dir, "mosquitto.conf");
+        File.WriteAllText(conf, $"listener {port} 127.0.0.1\nallow_anonymous true\npersistence false\n");
+        var p = Process.Start(new ProcessStartInfo(exe, ["-c", conf]) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            try
+            {
+                using var c = new System.Net.Sockets.TcpClient();
+                c.Connect(IPAddress.Loopback, port);
+                return new MosquittoBroker(p, dir, port);
+            }
+            catch (System.Net.Sockets.SocketException) { Thread.Sleep(50); }
+            if (p.HasExited) break;
+        }
+        p.Kill();
+        throw new InvalidOperationException("mosquitto did not start: " + p.StandardError.ReadToEnd());
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill();
+        _process.WaitForExit(5000);
+        _process.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A fact that runs only where Debian's Mosquitto is installed (CI installs it).</summary>
+public sealed class MosquittoFactAttribute : FactAttribute
+{
+    public MosquittoFactAttribute()
+    {
+        if (MosquittoBroker.Executable is null) Skip = "mosquitto is not installed";
+    }
+}
