@@ -25,13 +25,20 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
     private readonly List<HostCall> _calls = new();
     private readonly World _world;
     private readonly System.Diagnostics.Stopwatch _deckAge = new();
+    private readonly System.Diagnostics.Stopwatch _sinceBeat = System.Diagnostics.Stopwatch.StartNew();
     private IReadOnlyList<TicketSummary>? _deck;
+    private bool _ended;
+
+    /// <summary>How often the session tells the store it is still running (well within the store's lease).</summary>
+    public static readonly TimeSpan BeatEvery = TimeSpan.FromSeconds(2);
 
     public SimulatedHost(TicketStore store, World world, DeviceProfile? device = null)
     {
         Store = store;
         _world = world;
         Device = device ?? new DeviceProfile();
+        try { Store.BeginSession(SessionId); }
+        catch (SqliteException e) { Log($"session: the ticket store could not record this instance ({e.Message})"); }
     }
 
     public TicketStore Store { get; }
@@ -46,6 +53,9 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
     public IReadOnlyList<HostCall> Calls => _calls;
     /// <summary>The latest log lines, oldest first.</summary>
     public IReadOnlyList<string> Recent => _recent;
+    /// <summary>Why the last game-data request got no game data (no play left, or the play held by another
+    /// running instance); null while the last request was answered.</summary>
+    public string? GameDataRefusal { get; private set; }
 
     public event Action<string>? Logged;
 
@@ -110,7 +120,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
         }
 
         ReportOutcome outcome;
-        try { outcome = Store.Report(method, args, CurrentUid, SessionId); }
+        try { outcome = Store.Report(method, args, CurrentUid, SessionId, _world.SceneName); }
         catch (SqliteException e)
         {
             // Not recorded means not accepted: the game sees a failed call rather than a lost report.
@@ -140,7 +150,14 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
                 Send(HostTargets.MainMenu, "Update_Cagnotte", t.Jackpot);
                 break;
             case "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux":
-                if (outcome.Play is not { } play) break;
+                GameDataRefusal = outcome.Play is null ? (outcome.PlayedElsewhere ? "the ticket is being played elsewhere" : outcome.Note) : null;
+                if (outcome.Play is not { } play)
+                {
+                    Log(outcome.PlayedElsewhere
+                        ? $"ticket {CurrentUid} is being played elsewhere: another running instance holds its play; no game data sent"
+                        : $"ticket {CurrentUid}: {outcome.Note}; no game data sent");
+                    break;
+                }
                 foreach (var (name, text) in Ordered(play.Outcome)) Send(HostTargets.MainMenu, name, text);
                 if (method == "Controle_Lecture_PG_Pour_Jeu") Send(HostTargets.MainMenu, GameData.NextSerial, play.Serial);
                 break;
@@ -168,14 +185,29 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
             yield return kv;
     }
 
-    /// <summary>Posts the queued answers to the world; the session calls it before each frame.</summary>
+    /// <summary>Posts the queued answers to the world and keeps this session's plays; the session calls it before each frame.</summary>
     public void Pump()
     {
+        if (!_ended && _sinceBeat.Elapsed >= BeatEvery)
+        {
+            _sinceBeat.Restart();
+            try { Store.Heartbeat(SessionId); }
+            catch (SqliteException e) { Log($"session: the ticket store could not be reached ({e.Message})"); }
+        }
         while (_outbox.TryDequeue(out var cb))
         {
             _world.Callbacks.Post(cb.Obj, cb.Method, cb.Text);
             Log($"callback {cb.Obj}.{cb.Method}({cb.Text})");
         }
+    }
+
+    /// <summary>This instance stops: the plays it holds can be taken over at once.</summary>
+    public void EndSession()
+    {
+        if (_ended) return;
+        _ended = true;
+        try { Store.EndSession(SessionId); }
+        catch (SqliteException e) { DebugLog.Warning($"host store: the session end was not recorded: {e.Message}"); }
     }
 
     private void Send(string obj, string method, string text) => _outbox.Enqueue((obj, method, text));

@@ -14,6 +14,9 @@ public sealed class SceneRegistry
         return this;
     }
 
+    /// <summary>Takes a scene out (tests of a program without it).</summary>
+    public bool Remove(string name) => _builders.Remove(name);
+
     public bool Contains(string name) => _builders.ContainsKey(name);
     public IEnumerable<string> Names => _builders.Keys;
     internal bool TryGet(string name, out SceneBuilder builder) => _builders.TryGetValue(name, out builder!);

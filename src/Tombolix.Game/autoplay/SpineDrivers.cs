@@ -63,14 +63,19 @@ public sealed class MainMenuDriver : OneTapDriver
     /// <summary>Games started in this session ("alone" tapped).</summary>
     public int GamesLaunched { get; private set; }
 
-    /// <summary>The menu's game button only told that the theme's game comes later (Halloween): nothing is to be played.</summary>
+    /// <summary>The menu only told that the theme's game comes later (Halloween, or a game not built yet): nothing is to be played.</summary>
     public bool NoGameOffered { get; private set; }
 
     public override IEnumerable<string> Scenes => ThemeTable.Themes.Values.Select(t => t.MainMenu).Append(ThemeTable.ChristmasMenuAlias);
 
     public override void Next(AutoPlay play)
     {
-        if (GamesLaunched > 0) return;
+        if (GamesLaunched > 0)
+        {
+            // The menu answered "alone" with its notice: the theme's game is not built yet.
+            if (play.Visible(Screens.Avis_Bientot.Card) is not null) NoGameOffered = true;
+            return;
+        }
         if (TapOnce(play, "Btn_Seul")) { GamesLaunched++; return; }
         if (TapOnce(play, "FadeOutSc_Machineasous")) return;
         // Halloween has no game: the button only tells that it comes later.

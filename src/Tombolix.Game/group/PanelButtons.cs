@@ -22,22 +22,38 @@ public abstract class PanelChoiceButton(string parameter) : AnimatedButton(param
     }
 }
 
-/// <summary>Alone: the menu asks the host for the game data.</summary>
+/// <summary>Alone: the menu asks the host for the game data (while the theme's game is not built, the
+/// menu says it comes soon and asks for nothing, so that no play is handed out for a screen that is not there).</summary>
 public sealed class Gestion_Btn_Panel_Seul() : PanelChoiceButton("Play_Seul")
 {
     public Animator? Anim_Btn_Seul;
     protected override Animator? Controller => Anim_Btn_Seul;
     protected override void OnPressed() => Dont_Destroy.multigame = false;
-    protected override Action Follow => () => World.Send("NFCJavaCom2", "Pre_LaunchMAS_Game");
+    protected override Action Follow => () =>
+    {
+        if (Avis_Bientot.SceneBuiltOrTell(World, ThemeTable.Of(Dont_Destroy.theme)?.Game, "Ce jeu arrive bientôt !", "This game is coming soon!"))
+            World.Send("NFCJavaCom2", "Pre_LaunchMAS_Game");
+    };
 }
 
-/// <summary>Several players: the player-choice screen.</summary>
+/// <summary>Several players: the player-choice screen. While that screen is not built the menu says it comes
+/// soon, and the session is left as it was (not in group play).</summary>
 public sealed class Gestion_Btn_Panel_Plusieurs() : PanelChoiceButton("Play_Plusieurs")
 {
+    public const string Scene = "Choix_Joueurs";
+
     public Animator? Anim_Btn_Plusieurs;
     protected override Animator? Controller => Anim_Btn_Plusieurs;
-    protected override void OnPressed() => Dont_Destroy.multigame = true;
-    protected override Action Follow => () => World.LoadScene("Choix_Joueurs");
+    protected override void OnPressed()
+    {
+        if (World.Scenes.Contains(Scene)) Dont_Destroy.multigame = true;
+    }
+    protected override Action Follow => () =>
+    {
+        if (!Avis_Bientot.SceneBuiltOrTell(World, Scene, "Le jeu à plusieurs arrive bientôt !", "Group play is coming soon!")) return;
+        // A load that fails leaves the session as it was.
+        if (!World.LoadScene(Scene)) Dont_Destroy.multigame = false;
+    };
 }
 
 /// <summary>Cancel: the panel leaves.</summary>

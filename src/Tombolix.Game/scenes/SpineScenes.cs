@@ -224,15 +224,17 @@ public static class SpineScenes
         var curtain = w.Curtain(Color4.Lerp(p.Bottom, Color4.Black, 0.5f));
         var y = 560f;
         const float gap = 128;
+        // The "coming soon" notice of the buttons whose screen is not there yet.
+        var avis = w.Obj("Avis_Bientot").Add(new Avis_Bientot());
+        avis.Notice = w.Card(Avis_Bientot.Card, null, 360, y + 90, 560, 90, Color4.Hex("#ff8c00"), order: 40);
+        avis.Texte = w.Label("Texte_Bientot", avis.Notice, 0, 0, "", 30, Color4.White, 520).Get<TextElement>()!;
+        avis.Texte.Order = 41;
+        avis.Notice.Hide();
         if (theme == "HALLO")
         {
             // No game is played for this theme and the host sends no game data for it: the button says so
             // instead of opening a panel that would wait for ever.
-            var soon = w.Button("Bouton_Jeu_Bientot", null, 360, y, 520, 104, T("Jouer", "Play"), p.Button, fontSize: 40);
-            var notice = w.Card("Notice_Bientot", null, 360, y + 90, 560, 90, Color4.Hex("#ff8c00"), order: 40);
-            w.Label("Texte_Bientot", notice, 0, 0, T("Le jeu d'Halloween arrive bientôt !", "The Halloween game is coming soon!"), 30, Color4.White, 520).Get<TextElement>()!.Order = 41;
-            notice.Hide();
-            soon.Add(new Notice_Bientot()).Notice = notice;
+            w.Button("Bouton_Jeu_Bientot", null, 360, y, 520, 104, T("Jouer", "Play"), p.Button, fontSize: 40).Add(new Notice_Bientot());
         }
         else w.Transition<FadeOutSc_Machineasous, FadeInSc_Machineasous>(360, y, 520, 104, T("Jouer", "Play"), p.Button, curtain, 40);
         y += gap;

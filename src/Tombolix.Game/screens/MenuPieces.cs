@@ -23,15 +23,50 @@ public sealed class Texte_Cagnotte : Behaviour
 /// <summary>The Halloween game button: tells that the game comes later.</summary>
 public sealed class Notice_Bientot : Behaviour
 {
-    public const float NoticeSeconds = 3f;
-
-    public GameObject? Notice;
-
     protected override void OnTap()
     {
         DebugLog.Write("Jeu Halloween : bientôt disponible");
+        Avis_Bientot.Tell(World, "Le jeu d'Halloween arrive bientôt !", "The Halloween game is coming soon!");
+    }
+}
+
+/// <summary>
+/// The menu's "coming soon" notice, on an object that stays shown: a card ("Notice_Bientot") with a text,
+/// shown for a few seconds. A button whose screen is not built yet tells it here instead of leading nowhere.
+/// </summary>
+public sealed class Avis_Bientot : Behaviour
+{
+    public const float NoticeSeconds = 3f;
+    public const string Card = "Notice_Bientot";
+
+    public GameObject? Notice;
+    public TextElement? Texte;
+    private TimedSequence? _hide;
+
+    public void Show(string text)
+    {
         if (Notice is not { } notice) return;
+        if (Texte is not null) Texte.Value = text;
         notice.Show();
-        After(NoticeSeconds, notice.Hide, "notice");
+        _hide?.Cancel();
+        _hide = After(NoticeSeconds, notice.Hide, "notice");
+    }
+
+    /// <summary>Shows the notice of the current screen in the player's language; false when the screen has none.</summary>
+    public static bool Tell(World world, string fr, string en)
+    {
+        DebugLog.Write("Bientôt : " + fr);
+        if (world.Find("Avis_Bientot")?.Get<Avis_Bientot>() is not { } avis) return false;
+        avis.Show(DS_Langue.Pick(fr, en));
+        return true;
+    }
+
+    /// <summary>True when the scene is built; otherwise the notice says that what it holds comes soon.</summary>
+    public static bool SceneBuiltOrTell(World world, string? scene, string fr, string en)
+    {
+        if (scene is not null && world.Scenes.Contains(scene)) return true;
+        DebugLog.Write($"Écran '{scene}' pas encore construit");
+        Tell(world, fr, en);
+        return false;
     }
 }

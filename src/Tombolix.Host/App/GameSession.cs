@@ -106,6 +106,7 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         World.SceneLoaded -= OnSceneLoaded;
+        Host.EndSession();
         Platform.Reset();
     }
 }

@@ -2,7 +2,8 @@ namespace Tombolix.Host.Audit;
 
 /// <summary>
 /// The host's own prize table of each theme that plays a game: the prize a play's game data is worth,
-/// computed without the game. Each theme adds its line.
+/// computed without the game. Each theme adds its line. The store checks every reported balance against
+/// it and `audit` plays tickets against it.
 /// </summary>
 public static class PrizeTables
 {
@@ -14,7 +15,21 @@ public static class PrizeTables
         [Themes.Anni] = StickerPrizes.Prize,
     };
 
-    public static IEnumerable<string> Known => ByTheme.Keys;
+    /// <summary>The themes with a table, in the order of the theme codes.</summary>
+    public static IEnumerable<string> Known => Themes.All.Where(ByTheme.ContainsKey);
 
     public static Table? Of(string theme) => ByTheme.GetValueOrDefault(theme);
+
+    public static bool Has(string? theme) => theme is not null && ByTheme.ContainsKey(theme);
+
+    /// <summary>The prize of a play; null with the reason when the theme has no table or the data cannot be read.</summary>
+    public static int? Prize(string theme, IReadOnlyDictionary<string, string> outcome, out string? problem)
+    {
+        if (Of(theme) is not { } table)
+        {
+            problem = $"the host has no prize table for \"{theme}\"";
+            return null;
+        }
+        return table(outcome, out problem);
+    }
 }

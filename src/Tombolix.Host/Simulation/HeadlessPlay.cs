@@ -35,6 +35,8 @@ public enum PlayEnd
     Quit,
     /// <summary>The theme's menu offers no game to play.</summary>
     NoGame,
+    /// <summary>The host sent no game data: no play left, or another running instance holds the play.</summary>
+    Refused,
 }
 
 public sealed record PlayResult(
@@ -86,7 +88,7 @@ public static class HeadlessPlay
         var menuDriver = session.AutoPlayer!.Driver<MainMenuDriver>();
         bool IsReport(HostCall c) => c is { Method: "RegAD", Failed: false } && c.Args.Count > 1 && c.Args[1] == o.Uid;
         int? Reported() => session.Host.Calls.LastOrDefault(IsReport) is { } c && TicketStore.TryParseAmount(c.Args[0], out var v) ? v : null;
-        PlayResult Done(PlayEnd end, string reason) => new(end, end == PlayEnd.Completed ? reason : reason + noPlay, ticket.Theme, world.SceneName, ticket.Balance,
+        PlayResult Done(PlayEnd end, string reason) => new(end, end is PlayEnd.Completed or PlayEnd.Refused ? reason : reason + noPlay, ticket.Theme, world.SceneName, ticket.Balance,
             session.Store.Get(o.Uid)?.Balance, Reported(), world.Time, wall.Elapsed.TotalSeconds, session.Host.Calls.ToList());
 
         while (true)
@@ -95,6 +97,7 @@ public static class HeadlessPlay
             if (reported && world.PendingScene is null && menus.Contains(world.SceneName)) return Done(PlayEnd.Completed, "played to its end");
             if (unbuilt is not null) return Done(PlayEnd.UnbuiltScene, $"scene '{unbuilt}' is not built");
             if (world.QuitRequested) return Done(PlayEnd.Quit, "the program quit");
+            if (session.Host.GameDataRefusal is { } refusal) return Done(PlayEnd.Refused, $"the host sent no game data: {refusal}");
             if (menuDriver is { NoGameOffered: true } && menus.Contains(world.SceneName))
                 return Done(PlayEnd.NoGame, $"the menu '{world.SceneName}' offers no game");
             if (world.Time >= o.LimitSeconds) return Done(PlayEnd.TimeLimit, $"game-time limit of {o.LimitSeconds:0} s reached");

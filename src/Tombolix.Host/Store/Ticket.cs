@@ -30,7 +30,13 @@ public sealed record Play(long Id, string Uid, string Serial, IReadOnlyDictionar
 public sealed record NewPlay(string Serial, IReadOnlyDictionary<string, string> Outcome);
 
 /// <summary>One host call in the report log.</summary>
-public sealed record ReportEntry(long Id, DateTime At, string Method, IReadOnlyList<string> Args, string? Uid, bool Applied, string Note);
+public sealed record ReportEntry(long Id, DateTime At, string Method, IReadOnlyList<string> Args, string? Uid, bool Applied, string Note)
+{
+    /// <summary>Why the host cannot account for this balance report; empty when it can.</summary>
+    public string Flag { get; init; } = "";
+    /// <summary>The host session (program instance) that made the call.</summary>
+    public string? Session { get; init; }
+}
 
 /// <summary>What the store did with a reported call.</summary>
 public sealed record ReportOutcome(long ReportId, bool Applied, string Note)
@@ -39,4 +45,8 @@ public sealed record ReportOutcome(long ReportId, bool Applied, string Note)
     public Play? Play { get; init; }
     /// <summary>The ticket named by the call (or the current one), as it stands after the call.</summary>
     public Ticket? Ticket { get; init; }
+    /// <summary>Why the host cannot account for this balance report; empty when it can.</summary>
+    public string Flag { get; init; } = "";
+    /// <summary>A game-data request refused because another running instance holds the play.</summary>
+    public bool PlayedElsewhere { get; init; }
 }

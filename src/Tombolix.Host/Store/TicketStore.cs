@@ -19,7 +19,7 @@ public sealed class DuplicateTicketException(string uid) : Exception($"ticket {u
 /// immediate transaction, so a report and its effect land together or not at all, and writers from
 /// other instances wait for each other instead of failing.
 /// </summary>
-public sealed class TicketStore
+public sealed partial class TicketStore
 {
     private readonly string _connectionString;
     private readonly Func<DateTime> _clock;
@@ -112,6 +112,30 @@ public sealed class TicketStore
         // The host session that handed a play out: only that session's RegAD completes it, so that a balance
         // reported by another screen after a restart (a credit purchase) does not use up an interrupted play.
         "ALTER TABLE plays ADD COLUMN handed_out_by TEXT;",
+        // Play leases: the running program instances, each play's hand-outs and what became of them, and the
+        // accounting flag and origin of each report.
+        """
+        CREATE TABLE sessions (
+            id TEXT PRIMARY KEY NOT NULL,
+            machine TEXT NOT NULL,
+            pid INTEGER NOT NULL,
+            started_at TEXT NOT NULL,
+            heartbeat_at TEXT NOT NULL,
+            ended_at TEXT
+        );
+        CREATE TABLE handouts (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            play_id INTEGER NOT NULL REFERENCES plays(id),
+            uid TEXT NOT NULL,
+            session TEXT NOT NULL,
+            at TEXT NOT NULL,
+            state INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE INDEX handouts_by_session ON handouts(session, uid, state);
+        ALTER TABLE reports ADD COLUMN session TEXT;
+        ALTER TABLE reports ADD COLUMN scene TEXT;
+        ALTER TABLE reports ADD COLUMN flag TEXT NOT NULL DEFAULT '';
+        """,
     ];
 
     public static int SchemaVersion => Migrations.Length;
@@ -194,7 +218,11 @@ public sealed class TicketStore
                 JsonSerializer.Deserialize<string[]>(r.GetString(r.GetOrdinal("args"))) ?? [],
                 r.IsDBNull(r.GetOrdinal("uid")) ? null : r.GetString(r.GetOrdinal("uid")),
                 r.GetInt64(r.GetOrdinal("applied")) != 0,
-                r.GetString(r.GetOrdinal("note"))));
+                r.GetString(r.GetOrdinal("note")))
+            {
+                Flag = r.GetString(r.GetOrdinal("flag")),
+                Session = r.IsDBNull(r.GetOrdinal("session")) ? null : r.GetString(r.GetOrdinal("session")),
+            });
         return list;
     }
 
@@ -253,7 +281,8 @@ public sealed class TicketStore
     /// </summary>
     /// <param name="session">The host session making the report: a play it hands out is completed only by its
     /// own RegAD (an interrupted play survives a restart). Null completes whatever play is in progress.</param>
-    public ReportOutcome Report(string method, IReadOnlyList<string> args, string? currentUid, string? session = null)
+    /// <param name="scene">The screen the phone was on, which tells the host where a balance report comes from.</param>
+    public ReportOutcome Report(string method, IReadOnlyList<string> args, string? currentUid, string? session = null, string? scene = null)
     {
         using var c = Connect();
         using var tx = c.BeginTransaction();
@@ -265,84 +294,69 @@ public sealed class TicketStore
             _ => currentUid,
         };
         var reportId = Convert.ToInt64(Scalar(c, tx, """
-            INSERT INTO reports (at, method, args, uid) VALUES ($at, $method, $args, $uid);
+            INSERT INTO reports (at, method, args, uid, session, scene) VALUES ($at, $method, $args, $uid, $session, $scene);
             SELECT last_insert_rowid();
-            """, ("$at", now.ToString("O", CultureInfo.InvariantCulture)), ("$method", method), ("$args", JsonSerializer.Serialize(args)), ("$uid", uid)), CultureInfo.InvariantCulture);
+            """, ("$at", now.ToString("O", CultureInfo.InvariantCulture)), ("$method", method), ("$args", JsonSerializer.Serialize(args)), ("$uid", uid),
+            ("$session", session), ("$scene", scene)), CultureInfo.InvariantCulture);
 
         var ticket = uid is null ? null : GetTicket(c, tx, uid);
-        var stamp = now.ToString("O", CultureInfo.InvariantCulture);
-        (bool applied, string note, Play? play) result = method switch
+        var stamp = Stamp(now);
+        var context = new ReportContext(reportId, stamp, now, session, Accounting.SourceOf(scene));
+        Decision result = method switch
         {
             _ when ticket is null && method is "RegAD" or "RegMes" or "RegPaiement" or "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" or "Lecture_Message_Simple"
-                => (false, uid is null ? "no ticket presented" : $"unknown ticket {uid}", null),
-            "RegAD" => ApplyBalance(c, tx, ticket!, args, stamp, session),
+                => new(false, uid is null ? "no ticket presented" : $"unknown ticket {uid}"),
+            "RegAD" => ApplyBalance(c, tx, ticket!, args, context),
             "RegMes" => ApplyMessage(c, tx, ticket!, args),
             "RegPaiement" => ApplyPayout(c, tx, reportId, ticket!, args),
             "RegOrder" => ApplyOrder(c, tx, reportId, uid, args),
-            "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" => HandOut(c, tx, ticket!, stamp, session),
+            "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" => HandOut(c, tx, ticket!, context),
             "Lecture_Message_Simple" => MarkMessageRead(c, tx, ticket!),
-            _ => (false, "", null),
+            _ => new(false, ""),
         };
-        Exec(c, "UPDATE reports SET applied = $applied, note = $note WHERE id = $id;", tx,
-            ("$applied", result.applied ? 1 : 0), ("$note", result.note), ("$id", reportId));
+        Exec(c, "UPDATE reports SET applied = $applied, note = $note, flag = $flag WHERE id = $id;", tx,
+            ("$applied", result.Applied ? 1 : 0), ("$note", result.Note), ("$flag", result.Flag), ("$id", reportId));
         var after = uid is null ? null : GetTicket(c, tx, uid);
         tx.Commit();
-        return new ReportOutcome(reportId, result.applied, result.note) { Play = result.play, Ticket = after };
+        return new ReportOutcome(reportId, result.Applied, result.Note)
+        {
+            Play = result.Play, Ticket = after, Flag = result.Flag, PlayedElsewhere = result.PlayedElsewhere,
+        };
     }
 
-    private static (bool, string, Play?) ApplyBalance(SqliteConnection c, SqliteTransaction tx, Ticket t, IReadOnlyList<string> args, string stamp, string? session)
-    {
-        var text = Arg(args, 0);
-        if (!TryParseAmount(text, out var balance)) return (false, $"balance '{text}' is not a whole number", null);
-        Exec(c, "UPDATE tickets SET balance = $b WHERE uid = $uid;", tx, ("$b", balance), ("$uid", t.Uid));
-        var inProgress = NextPlay(c, tx, t.Uid) is { State: PlayState.InProgress } p ? p : null;
-        if (inProgress is null) return (true, $"balance {balance}", null);
-        if (session is not null && HandedOutBy(c, tx, inProgress.Id) != session)
-            return (true, $"balance {balance}; play {inProgress.Serial} stays in progress (handed out before a restart)", null);
-        Exec(c, "UPDATE plays SET state = $done, completed_at = $at WHERE id = $id;", tx,
-            ("$done", (int)PlayState.Completed), ("$at", stamp), ("$id", inProgress.Id));
-        var next = NextPlay(c, tx, t.Uid);
-        Exec(c, "UPDATE tickets SET next_serial = $s WHERE uid = $uid;", tx, ("$s", next?.Serial ?? ""), ("$uid", t.Uid));
-        return (true, $"balance {balance}; play {inProgress.Serial} completed", null);
-    }
+    /// <summary>What a report is about beyond its arguments.</summary>
+    private sealed record ReportContext(long ReportId, string Stamp, DateTime Now, string? Session, ReportSource Source);
 
-    private static (bool, string, Play?) ApplyMessage(SqliteConnection c, SqliteTransaction tx, Ticket t, IReadOnlyList<string> args)
+    /// <summary>What the store decided about a report.</summary>
+    private sealed record Decision(bool Applied, string Note, Play? Play = null, string Flag = "", bool PlayedElsewhere = false);
+
+    private static Decision ApplyMessage(SqliteConnection c, SqliteTransaction tx, Ticket t, IReadOnlyList<string> args)
     {
-        if (args.Count < 1) return (false, "no message", null);
+        if (args.Count < 1) return new(false, "no message");
         Exec(c, "UPDATE tickets SET message = $m, new_message = 1 WHERE uid = $uid;", tx, ("$m", args[0]), ("$uid", t.Uid));
-        return (true, "message stored", null);
+        return new(true, "message stored");
     }
 
-    private static (bool, string, Play?) MarkMessageRead(SqliteConnection c, SqliteTransaction tx, Ticket t)
+    private static Decision MarkMessageRead(SqliteConnection c, SqliteTransaction tx, Ticket t)
     {
-        if (!t.NewMessage) return (false, "", null);
+        if (!t.NewMessage) return new(false, "");
         Exec(c, "UPDATE tickets SET new_message = 0 WHERE uid = $uid;", tx, ("$uid", t.Uid));
-        return (true, "message read", null);
+        return new(true, "message read");
     }
 
-    private static (bool, string, Play?) ApplyPayout(SqliteConnection c, SqliteTransaction tx, long reportId, Ticket t, IReadOnlyList<string> args)
+    private static Decision ApplyPayout(SqliteConnection c, SqliteTransaction tx, long reportId, Ticket t, IReadOnlyList<string> args)
     {
-        if (args.Count < 6) return (false, $"payout request with {args.Count} fields, 6 expected", null);
+        if (args.Count < 6) return new(false, $"payout request with {args.Count} fields, 6 expected");
         Exec(c, """
             INSERT INTO payouts (report_id, uid, npid, amount, used, mail, localdate) VALUES ($r, $uid, $npid, $amount, $used, $mail, $date);
             """, tx, ("$r", reportId), ("$uid", t.Uid), ("$npid", args[1]), ("$amount", args[2]), ("$used", args[3]), ("$mail", args[4]), ("$date", args[5]));
-        return (true, $"payout request of {args[2]}", null);
+        return new(true, $"payout request of {args[2]}");
     }
 
-    private static (bool, string, Play?) ApplyOrder(SqliteConnection c, SqliteTransaction tx, long reportId, string? uid, IReadOnlyList<string> args)
+    private static Decision ApplyOrder(SqliteConnection c, SqliteTransaction tx, long reportId, string? uid, IReadOnlyList<string> args)
     {
         Exec(c, "INSERT INTO orders (report_id, uid, fields) VALUES ($r, $uid, $f);", tx, ("$r", reportId), ("$uid", uid), ("$f", JsonSerializer.Serialize(args)));
-        return (true, $"order of {args.Count} fields", null);
-    }
-
-    private static (bool, string, Play?) HandOut(SqliteConnection c, SqliteTransaction tx, Ticket t, string stamp, string? session)
-    {
-        var play = NextPlay(c, tx, t.Uid);
-        if (play is null) return (false, "no play left", null);
-        Exec(c, "UPDATE plays SET state = $s, handed_out_at = $at, handed_out_by = $by WHERE id = $id;", tx,
-            ("$s", (int)PlayState.InProgress), ("$at", stamp), ("$by", session), ("$id", play.Id));
-        var resumed = play.State == PlayState.InProgress;
-        return (true, $"play {play.Serial} {(resumed ? "handed out again" : "handed out")}", play with { State = PlayState.InProgress });
+        return new(true, $"order of {args.Count} fields");
     }
 
     /// <summary>Amounts travel as texts of decimal digits and fit the game's 32-bit balance.</summary>

@@ -134,6 +134,23 @@ public class SimulationTests
         Assert.Contains("does not know scene 'Ailleurs'", output);
     }
 
+    [Theory]
+    [InlineData(false, "the host sent no game data: no play left")]
+    [InlineData(true, "the host sent no game data: the ticket is being played elsewhere")]
+    public void Simulate_stops_at_once_when_the_host_sends_no_game_data(bool heldElsewhere, string reason)
+    {
+        using var dir = new TempDir();
+        Deck(dir, ("T1", 10, Spins(123, 123, 123, 123, 123), "111"));
+        var other = dir.Store();
+        other.BeginSession("other");
+        other.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "other");
+        if (!heldElsewhere) other.Report("RegAD", ["10", "T1", "d"], "T1", "other");
+        var (code, output, error) = Run(Program(), "simulate", "--ticket", "T1", "--db", dir.Db, "--json");
+        Assert.Equal(3, code);
+        Assert.Contains(reason, error);
+        Assert.True(JsonDocument.Parse(output.Trim().Split('\n')[^1]).RootElement.GetProperty("seconds").GetDouble() < 10);
+    }
+
     [Fact]
     public void Simulate_refuses_an_unknown_ticket()
     {

@@ -115,6 +115,47 @@ public class ScratchCardTests
         Assert.Equal(1, g.Log.Count(e => e.Text == "Nouveau solde AD : 35"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_card_reports_once_even_when_its_report_is_asked_for_again(bool group)
+    {
+        var board = new List<string>();
+        using var g = Card("555", carriedTotal: 140, extra: w =>
+        {
+            var go = w.Create("Affichage_MJ_Grattage");
+            go.SetActive(false);
+            go.Add(new BoardProbe(board));
+        }, open: false);
+        Dont_Destroy.multigame = group;
+        g.Host.Accept("RegAD");
+        g.Open(Tombolix.Game.Scenes.ScratchScene.Name);
+        g.ScratchAndReveal();
+        // The finish letter of group play, or a timeline event, asks for the card's report a second time.
+        g.World.Send("terminerlejeu", "Update_Texts_Scratched");
+        g.Run(1);
+        Assert.Equal(group ? 0 : 1, g.Host.Count("RegAD"));
+        Assert.Equal(group ? 0 : 165, Dont_Destroy.AD);
+        Assert.Equal(group ? ["Affichage_MJ_Self_Gains:165", "Wroup_Update_Texts_Scratched:"] : [], board);
+        Assert.Equal("165 euros", g.Text("GainTotal"));
+    }
+
+    [Fact]
+    public void Gains_the_balance_cannot_hold_show_an_error_report_nothing_and_lead_back_to_the_menu()
+    {
+        using var g = Card("111", carriedTotal: 150, balance: int.MaxValue - 100);
+        g.Host.Accept("RegAD");
+        g.ScratchAndReveal();
+        Assert.Equal(0, g.Host.Count("RegAD"));
+        Assert.Equal(int.MaxValue - 100, Dont_Destroy.AD);
+        Assert.True(g.Shown("Erreur_Solde"));
+        Assert.True(g.Shown("TerminerLeJeu_Boutton"));
+        Assert.Empty(g.Errors);
+        g.Tap("TerminerLeJeu_Boutton");
+        g.Run(4);
+        Assert.Equal("MainMenu_Noel", g.World.SceneName);
+    }
+
     [Fact]
     public void A_failed_report_leaves_the_end_button_hidden_with_the_balance_already_raised()
     {

@@ -33,15 +33,17 @@ public class SlotRulesTests
     }
 
     [Fact]
-    public void Bonus_zero_leaves_the_free_arrays_as_the_previous_game_left_them()
+    public void A_new_game_never_plays_what_the_previous_game_left_in_the_arrays()
     {
-        using var g = Open(Spins(Loss, Loss, Loss, Loss, Loss), bonus: "141311" + "151513" + "111114");
+        using var g = Open(Spins(Win50, Win50, Win50, Win50, Win50), bonus: "141311" + "151513" + "111114");
         Assert.Equal([431, 553, 114], Script_Buttons_Manager.gain_datas_gratuits);
-        Prepare(Spins(Win50, Loss, Loss, Loss, Loss), bonus: "0");
+        // Bonus "0" provides no free outcome, and a text of two spins provides no third to fifth spin.
+        Prepare(Spins(Win100, Win100), bonus: "0");
         g.Open("Jeu_MAS_Noel");
-        Assert.Equal([431, 553, 114], Script_Buttons_Manager.gain_datas_gratuits);
-        Assert.Equal(114, Script_Buttons_Manager.gain_datas[0]);
-        Assert.Equal(11, Script_Buttons_Manager.roll_datas1[0]);
+        Assert.Equal([0, 0, 0], Script_Buttons_Manager.gain_datas_gratuits);
+        Assert.Equal([0, 0, 0], Script_Buttons_Manager.roll_datas1_gratuits);
+        Assert.Equal([235, 235, 0, 0, 0], Script_Buttons_Manager.gain_datas);
+        Assert.Equal([0, 0, 0], Script_Buttons_Manager.roll_datas3[2..]);
     }
 
     public static TheoryData<string, string[], string, int, bool> Combinations => new()

@@ -159,7 +159,7 @@ public class MenuTests
     {
         using var g = SpineFixture.Game().MenuHost();
         g.Host.Accept("Controle_Lecture_PG_Pour_Jeu");
-        if (then == "Choix_Joueurs") g.ExpectErrors = true;   // the player-choice screen is not part of this program yet
+        if (!g.World.Scenes.Contains("Choix_Joueurs")) g.World.Scenes.Add("Choix_Joueurs", _ => { });
         Dont_Destroy.multigame = button != "Btn_Plusieurs";
         g.OpenMenu("NOEL");
         var panel = g.Obj("Panel_Plusieurs").Get<Animator>()!;
@@ -183,7 +183,32 @@ public class MenuTests
         g.Until("2 s after", () => g.World.Time - left >= 2 - 1e-6);
         g.Frame();
         Assert.Equal(then == "Pre_LaunchMAS_Game" ? 1 : 0, g.Host.Count("Controle_Lecture_PG_Pour_Jeu"));
-        if (then == "Choix_Joueurs") Assert.Contains(g.Errors, e => e.Contains("Choix_Joueurs"));
+        Assert.Equal(then == "Choix_Joueurs" ? "Choix_Joueurs" : "MainMenu_Noel", g.World.PendingScene ?? g.World.SceneName);
+    }
+
+    [Theory]
+    [InlineData("Btn_Plusieurs", "Choix_Joueurs", "Le jeu à plusieurs arrive bientôt !")]
+    [InlineData("Btn_Seul", "Jeu_MAS_Noel", "Ce jeu arrive bientôt !")]
+    public void A_panel_choice_whose_screen_is_not_built_says_it_comes_soon_and_leaves_the_session_as_it_was(string button, string missing, string notice)
+    {
+        using var g = SpineFixture.Game().MenuHost();
+        g.Host.Accept("Controle_Lecture_PG_Pour_Jeu");
+        g.World.Scenes.Remove(missing);
+        DS_Langue.langue = "fr";
+        g.OpenMenu("NOEL");
+        g.World.Send("NFCJavaCom2", "Anim_Panel_Entry");
+        g.Run(0.5);
+        g.Tap(button);
+        g.Run(5);
+        Assert.False(Dont_Destroy.multigame);
+        Assert.Null(g.World.PendingScene);
+        Assert.Equal(0, g.Host.Count("Controle_Lecture_PG_Pour_Jeu"));   // no play handed out for a screen that is not there
+        Assert.True(g.Obj("Notice_Bientot").ActiveSelf);
+        Assert.Equal(notice, g.Obj("Texte_Bientot").Get<TextElement>()!.Value);
+        Assert.Empty(g.Errors);
+        g.Run(3);
+        Assert.False(g.Obj("Notice_Bientot").ActiveSelf);
+        Assert.Equal("MainMenu_Noel", g.World.SceneName);
     }
 
     [Fact]

@@ -14,6 +14,11 @@ namespace Tombolix.Game.Scratch;
 public sealed class TerminerLeJeu : ScratchGainsTexts
 {
     public GameObject? TerminerLeJeu_Boutton;
+    /// <summary>The error shown when the balance cannot hold the gains.</summary>
+    public GameObject? Erreur_Solde;
+
+    /// <summary>This card has reported its gains (to the host, or to the group board): a card reports once.</summary>
+    public bool Reported { get; private set; }
 
     public TerminerLeJeu() => Operation("Update_Texts_Scratched", Update_Texts_Scratched);
 
@@ -34,6 +39,11 @@ public sealed class TerminerLeJeu : ScratchGainsTexts
     {
         ShowGains();
         var total = DontDestroy.local_gain_total;
+        if (Reported)
+        {
+            DebugLog.Write("Update_Texts_Scratched: gains déjà reportés pour cette carte");
+            return;
+        }
         if (total > 0) GameObject.Get<AudioSource>()?.Play();   // the coins of the gains going to the balance
         if (Dont_Destroy.multigame)
         {
@@ -43,12 +53,22 @@ public sealed class TerminerLeJeu : ScratchGainsTexts
                 DebugLog.Write("Pas de tableau de groupe Affichage_MJ_Grattage");
                 return;
             }
+            Reported = true;
             World.Send(board, "Affichage_MJ_Self_Gains", total.ToString(CultureInfo.InvariantCulture), "terminerlejeu");
             World.Send(board, "Wroup_Update_Texts_Scratched", null, "terminerlejeu");
             return;
         }
-        // A balance that would overflow is refused (an exception ends the operation) rather than wrapped.
-        Dont_Destroy.AD = checked(Dont_Destroy.AD + total);
+        Reported = true;
+        var sum = (long)Dont_Destroy.AD + total;
+        if (sum is > int.MaxValue or < int.MinValue)
+        {
+            // The balance cannot hold it: nothing is added or reported, the holder is told and can go back.
+            DebugLog.Warning($"Update_Texts_Scratched: {Dont_Destroy.AD} + {total} dépasse un solde; rien n'est reporté");
+            Erreur_Solde?.Show();
+            TerminerLeJeu_Boutton?.Show();
+            return;
+        }
+        Dont_Destroy.AD = (int)sum;
         DebugLog.Write("Nouveau solde AD : " + Dont_Destroy.AD);
         Dont_Destroy.StampLocalDate();
         NativeHost.Call("RegAD", Dont_Destroy.AD.ToString(CultureInfo.InvariantCulture), Dont_Destroy.uuid ?? "", Dont_Destroy.localdate ?? "");

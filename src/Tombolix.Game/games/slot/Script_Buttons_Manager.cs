@@ -103,6 +103,8 @@ public sealed class Script_Buttons_Manager : Behaviour
         source_sound = GameObject.Get<AudioSource>();
         _stormJudged = false;
 
+        // Old outcome data is never played again: what this game's texts do not provide is a loss.
+        ClearOutcomes();
         Extract_Data();
         if (Roll_Entry_Gratuit != "0") Extract_Data_Gratuit();
     }
@@ -312,12 +314,17 @@ public sealed class Script_Buttons_Manager : Behaviour
         World.Find("Texts_Animations")?.Get<Script_Texts_Animations>()?.Texts_Inactive();
     }
 
+    private static void ClearOutcomes()
+    {
+        foreach (var a in new[] { roll_datas1, roll_datas2, roll_datas3, gain_datas, roll_datas1_gratuits, roll_datas2_gratuits, roll_datas3_gratuits, gain_datas_gratuits })
+            Array.Clear(a);
+    }
+
     public static void ResetAll()
     {
         Level_Click = Level_Click_Gratuit = 0;
         Stormisrunning = sound_unpaused = gagne = false;
-        foreach (var a in new[] { roll_datas1, roll_datas2, roll_datas3, gain_datas, roll_datas1_gratuits, roll_datas2_gratuits, roll_datas3_gratuits, gain_datas_gratuits })
-            Array.Clear(a);
+        ClearOutcomes();
         Roll_Entry = Roll_Entry_Gratuit = null;
         gain_total = dernier_gain = 0;
     }

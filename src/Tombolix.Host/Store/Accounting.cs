@@ -1,0 +1,56 @@
+using System.Globalization;
+using Tombolix.Host.Audit;
+
+namespace Tombolix.Host.Store;
+
+/// <summary>Where a balance report comes from, as the host sees it: the screen the phone was on.</summary>
+public enum ReportSource { Game, Credit, Recharge, Payout }
+
+/// <summary>
+/// The host's accounting of balance reports. A report keeps the absolute balance it carries, but one that is
+/// not the balance before plus what the host can account for (the prize of the play it completes, a credit,
+/// a recharge, or zero after a payout request) is flagged in the report log.
+/// </summary>
+public static class Accounting
+{
+    /// <summary>The screens a report can come from other than a game, by the start of their scene name.
+    /// A screen that moves money outside the games adds its name here.</summary>
+    public static readonly IReadOnlyList<(string ScenePrefix, ReportSource Source)> Screens =
+    [
+        ("AchatCredit", ReportSource.Credit),
+        ("Recharge", ReportSource.Recharge),
+        ("Achat_Tickets", ReportSource.Recharge),
+        ("Gains_Accepte", ReportSource.Payout),
+    ];
+
+    public static ReportSource SourceOf(string? scene)
+    {
+        if (scene is null) return ReportSource.Game;
+        foreach (var (prefix, source) in Screens)
+            if (scene.StartsWith(prefix, StringComparison.Ordinal)) return source;
+        return ReportSource.Game;
+    }
+
+    /// <summary>The flag of a balance report, or the empty text when the host can account for it.</summary>
+    /// <param name="completed">The play the report completes, if any.</param>
+    /// <param name="payoutRequested">A payout request of the ticket came after its last balance report.</param>
+    public static string Flag(string theme, int before, int after, Play? completed, ReportSource source, bool payoutRequested)
+    {
+        var change = (long)after - before;
+        string Signed(long v) => (v >= 0 ? "+" : "") + v.ToString(CultureInfo.InvariantCulture);
+        if (completed is not null)
+        {
+            var prize = PrizeTables.Prize(theme, completed.Outcome, out var problem);
+            if (prize is null) return PrizeTables.Has(theme) ? $"unaccounted: {Signed(change)} for play {completed.Serial}, whose game data has no prize ({problem})" : "";
+            return change == prize ? "" : $"unaccounted: {Signed(change)} for play {completed.Serial}, whose prize is {prize.Value.ToString(CultureInfo.InvariantCulture)}";
+        }
+        if (change == 0) return "";
+        return source switch
+        {
+            ReportSource.Credit or ReportSource.Recharge when change > 0 => "",
+            ReportSource.Payout when after == 0 && payoutRequested => "",
+            ReportSource.Payout => $"unaccounted: {Signed(change)} from the payout screen without a payout request to 0",
+            _ => $"unaccounted: {Signed(change)} without a play, a credit or a recharge",
+        };
+    }
+}

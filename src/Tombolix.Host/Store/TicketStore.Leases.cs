@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Tombolix.Host.Store;
+
+/// <summary>What became of one hand-out of a play to a session.</summary>
+public enum HandoutState { Held, Completed, TakenOver, StaleReportRefused }
+
+/// <summary>
+/// Play leases. A play is held by the one running program instance (host session) it was handed to: while
+/// that session is alive, no other session gets its game data and no other session's balance report for the
+/// ticket is applied. A session that has ended, crashed (its process is gone) or stopped beating for
+/// <see cref="LeaseTimeout"/> loses its plays to the next session that asks; the first balance report it
+/// still makes for such a play is logged and not applied.
+/// </summary>
+public sealed partial class TicketStore
+{
+    /// <summary>How long a session that stopped beating keeps its plays.</summary>
+    public TimeSpan LeaseTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>This machine's name, as sessions record it (a store can sit on a shared folder).</summary>
+    private static readonly string Machine = Environment.MachineName;
+
+    /// <summary>Records a running session of this process.</summary>
+    public void BeginSession(string id)
+    {
+        using var c = Connect();
+        using var tx = c.BeginTransaction();
+        var now = Stamp(_clock());
+        Exec(c, """
+            INSERT INTO sessions (id, machine, pid, started_at, heartbeat_at) VALUES ($id, $m, $pid, $now, $now)
+            ON CONFLICT(id) DO UPDATE SET heartbeat_at = $now, ended_at = NULL;
+            """, tx, ("$id", id), ("$m", Machine), ("$pid", Environment.ProcessId), ("$now", now));
+        tx.Commit();
+    }
+
+    /// <summary>The session is still running: it keeps its plays for another <see cref="LeaseTimeout"/>.</summary>
+    public void Heartbeat(string id)
+    {
+        using var c = Connect();
+        Exec(c, "UPDATE sessions SET heartbeat_at = $now WHERE id = $id AND ended_at IS NULL;", null, ("$id", id), ("$now", Stamp(_clock())));
+    }
+
+    /// <summary>The session has stopped: its plays can be taken over at once.</summary>
+    public void EndSession(string id)
+    {
+        using var c = Connect();
+        Exec(c, "UPDATE sessions SET ended_at = $now WHERE id = $id AND ended_at IS NULL;", null, ("$id", id), ("$now", Stamp(_clock())));
+    }
+
+    /// <summary>Whether the session is running: recorded, not ended, beating, and (on this machine) its process alive.</summary>
+    public bool IsLive(string? id)
+    {
+        using var c = Connect();
+        return IsLive(c, null, id, _clock().ToUniversalTime());
+    }
+
+    private bool IsLive(SqliteConnection c, SqliteTransaction? tx, string? id, DateTime now)
+    {
+        if (id is null) return false;
+        using var cmd = Command(c, tx, "SELECT machine, pid, heartbeat_at, ended_at FROM sessions WHERE id = $id;", ("$id", id));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read() || !r.IsDBNull(3)) return false;
+        var beat = DateTime.Parse(r.GetString(2), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+        if (now - beat > LeaseTimeout) return false;
+        return r.GetString(0) != Machine || ProcessRuns(r.GetInt32(1));
+    }
+
+    private static bool ProcessRuns(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>The hand-outs of a ticket's plays, oldest first: session and state.</summary>
+    public IReadOnlyList<(string Serial, string Session, HandoutState State)> Handouts(string uid)
+    {
+        using var c = Connect();
+        using var cmd = Command(c, null, "SELECT p.serial, h.session, h.state FROM handouts h JOIN plays p ON p.id = h.play_id WHERE h.uid = $uid ORDER BY h.id;", ("$uid", uid));
+        using var r = cmd.ExecuteReader();
+        var list = new List<(string, string, HandoutState)>();
+        while (r.Read()) list.Add((r.GetString(0), r.GetString(1), (HandoutState)r.GetInt32(2)));
+        return list;
+    }
+
+    private Decision HandOut(SqliteConnection c, SqliteTransaction tx, Ticket t, ReportContext x)
+    {
+        var play = NextPlay(c, tx, t.Uid);
+        if (play is null) return new(false, "no play left");
+        var holder = play.State == PlayState.InProgress ? HandedOutBy(c, tx, play.Id) : null;
+        if (holder is not null && holder != x.Session && IsLive(c, tx, holder, x.Now))
+            return new(false, $"play {play.Serial} is being played elsewhere (held by another running instance): no game data", PlayedElsewhere: true);
+
+        var note = play.State == PlayState.InProgress ? "handed out again" : "handed out";
+        if (holder is not null && holder != x.Session)
+        {
+            SetHandouts(c, tx, play.Id, holder, HandoutState.Held, HandoutState.TakenOver);
+            note = "taken over from an instance that stopped";
+        }
+        Exec(c, "UPDATE plays SET state = $s, handed_out_at = $at, handed_out_by = $by WHERE id = $id;", tx,
+            ("$s", (int)PlayState.InProgress), ("$at", x.Stamp), ("$by", x.Session), ("$id", play.Id));
+        if (x.Session is not null && holder != x.Session)
+            Exec(c, "INSERT INTO handouts (play_id, uid, session, at, state) VALUES ($p, $uid, $s, $at, $held);", tx,
+                ("$p", play.Id), ("$uid", t.Uid), ("$s", x.Session), ("$at", x.Stamp), ("$held", (int)HandoutState.Held));
+        return new(true, $"play {play.Serial} {note}", play with { State = PlayState.InProgress });
+    }
+
+    private Decision ApplyBalance(SqliteConnection c, SqliteTransaction tx, Ticket t, IReadOnlyList<string> args, ReportContext x)
+    {
+        var text = Arg(args, 0);
+        if (!TryParseAmount(text, out var balance)) return new(false, $"balance '{text}' is not a whole number");
+
+        // A session whose play was taken over: its report of that play comes too late and is not applied.
+        if (x.Session is not null && LostPlay(c, tx, x.Session, t.Uid) is { } lost)
+        {
+            SetHandout(c, tx, lost.HandoutId, HandoutState.StaleReportRefused);
+            return new(false, $"not applied: play {lost.Serial} of this instance was taken over by another one");
+        }
+
+        var inProgress = NextPlay(c, tx, t.Uid) is { State: PlayState.InProgress } p ? p : null;
+        var holder = inProgress is null ? null : HandedOutBy(c, tx, inProgress.Id);
+        if (inProgress is not null && x.Session is not null && holder != x.Session && holder is not null && IsLive(c, tx, holder, x.Now))
+            return new(false, $"not applied: play {inProgress.Serial} is held by another running instance");
+
+        var completes = inProgress is not null && (x.Session is null || holder == x.Session) ? inProgress : null;
+        var flag = Accounting.Flag(t.Theme, t.Balance, balance, completes, x.Source, PayoutRequestedSinceLastBalance(c, tx, t.Uid, x.ReportId));
+        var flagged = flag.Length > 0 ? "; " + flag : "";
+        Exec(c, "UPDATE tickets SET balance = $b WHERE uid = $uid;", tx, ("$b", balance), ("$uid", t.Uid));
+        if (inProgress is null) return new(true, $"balance {balance}{flagged}", Flag: flag);
+        if (completes is null)
+            return new(true, $"balance {balance}; play {inProgress.Serial} stays in progress (handed out before a restart){flagged}", Flag: flag);
+        Exec(c, "UPDATE plays SET state = $done, completed_at = $at WHERE id = $id;", tx,
+            ("$done", (int)PlayState.Completed), ("$at", x.Stamp), ("$id", inProgress.Id));
+        SetHandouts(c, tx, inProgress.Id, x.Session, HandoutState.Held, HandoutState.Completed);
+        var next = NextPlay(c, tx, t.Uid);
+        Exec(c, "UPDATE tickets SET next_serial = $s WHERE uid = $uid;", tx, ("$s", next?.Serial ?? ""), ("$uid", t.Uid));
+        return new(true, $"balance {balance}; play {inProgress.Serial} completed{flagged}", Flag: flag);
+    }
+
+    private static (long HandoutId, string Serial)? LostPlay(SqliteConnection c, SqliteTransaction tx, string session, string uid)
+    {
+        using var cmd = Command(c, tx, """
+            SELECT h.id, p.serial FROM handouts h JOIN plays p ON p.id = h.play_id
+            WHERE h.session = $s AND h.uid = $uid AND h.state = $lost ORDER BY h.id LIMIT 1;
+            """, ("$s", session), ("$uid", uid), ("$lost", (int)HandoutState.TakenOver));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetInt64(0), r.GetString(1)) : null;
+    }
+
+    private static bool PayoutRequestedSinceLastBalance(SqliteConnection c, SqliteTransaction tx, string uid, long reportId) =>
+        Convert.ToInt64(Scalar(c, tx, """
+            SELECT EXISTS (SELECT 1 FROM payouts WHERE uid = $uid AND report_id > COALESCE(
+                (SELECT MAX(id) FROM reports WHERE uid = $uid AND method = 'RegAD' AND applied = 1 AND id < $r), 0));
+            """, ("$uid", uid), ("$r", reportId)), CultureInfo.InvariantCulture) != 0;
+
+    private static void SetHandouts(SqliteConnection c, SqliteTransaction tx, long playId, string? session, HandoutState from, HandoutState to) =>
+        Exec(c, "UPDATE handouts SET state = $to WHERE play_id = $p AND state = $from AND ($s IS NULL OR session = $s);", tx,
+            ("$to", (int)to), ("$p", playId), ("$from", (int)from), ("$s", session));
+
+    private static void SetHandout(SqliteConnection c, SqliteTransaction tx, long id, HandoutState to) =>
+        Exec(c, "UPDATE handouts SET state = $to WHERE id = $id;", tx, ("$to", (int)to), ("$id", id));
+
+    private static string Stamp(DateTime t) => t.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using Tombolix.Engine;
+using Tombolix.Game.Platform;
+using Tombolix.Host;
+using Tombolix.Host.Store;
+using Tombolix.Tests.Support;
+using static Tombolix.Host.Issuing.DemoDeck;
+
+namespace Tombolix.Tests.Host;
+
+/// <summary>A play is held by one running program instance at a time; the others get no game data and their reports are not applied.</summary>
+public class PlayLeaseTests
+{
+    private const int L = 123;
+    // 50 + 100 + 5 on the slot machine, 25 on the card.
+    private static readonly NewPlay Prize180 = Tickets.Play("S1", (GameData.Mas, Spins(114, 235, 431, L, L)), (GameData.MasBonus, "0"), (GameData.Grattage, "555"));
+
+    /// <summary>Program instances on one store file, each with its own connection, sharing a clock that the test moves.</summary>
+    private sealed class Machine(TempDir dir)
+    {
+        public DateTime Now = new(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc);
+        public TicketStore Instance(string session)
+        {
+            var store = TicketStore.Open(dir.Db, () => Now);
+            store.BeginSession(session);
+            return store;
+        }
+        public void Wait(double seconds) => Now = Now.AddSeconds(seconds);
+    }
+
+    private static ReportOutcome Ask(TicketStore s, string session) => s.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", session);
+    private static ReportOutcome RegAD(TicketStore s, string session, int balance) => s.Report("RegAD", [balance.ToString(), "T1", "d"], "T1", session);
+
+    [Fact]
+    public void Paused_then_taken_over_then_crashed_then_replayed_credits_the_prize_once()
+    {
+        for (var run = 0; run < 20; run++)
+        {
+            using var dir = new TempDir();
+            dir.Store().Add(Tickets.Make("T1"), Prize180);
+            var m = new Machine(dir);
+
+            var a = m.Instance("A");
+            Assert.NotNull(Ask(a, "A").Play);
+            m.Wait(25);                       // A is paused mid-game: it stops beating
+            var b = m.Instance("B");
+            Assert.Contains("taken over", Ask(b, "B").Note);
+            m.Wait(25);                       // B crashed mid-game
+            var c = m.Instance("C");
+            Assert.NotNull(Ask(c, "C").Play);
+            a.Heartbeat("A");                 // A comes back to life
+            // A's game and C's game both end with the prize; in half the runs A reports first.
+            var (first, second) = run % 2 == 0 ? (("A", a), ("C", c)) : (("C", c), ("A", a));
+            var r1 = RegAD(first.Item2, first.Item1, 180);
+            var r2 = RegAD(second.Item2, second.Item1, 180);
+            var (fromA, fromC) = first.Item1 == "A" ? (r1, r2) : (r2, r1);
+
+            Assert.False(fromA.Applied);
+            Assert.Contains("taken over", fromA.Note);
+            Assert.True(fromC.Applied);
+            Assert.Equal("", fromC.Flag);
+            Assert.Equal(180, dir.Store().Get("T1")!.Balance);
+            Assert.Null(dir.Store().NextPlay("T1"));
+            Assert.Equal([("S1", "A", HandoutState.StaleReportRefused), ("S1", "B", HandoutState.TakenOver), ("S1", "C", HandoutState.Completed)],
+                dir.Store().Handouts("T1"));
+        }
+    }
+
+    [Fact]
+    public void A_stale_report_cannot_lower_a_balance_another_instance_raised()
+    {
+        using var dir = new TempDir();
+        dir.Store().Add(Tickets.Make("T1", balance: 20), Prize180);
+        var m = new Machine(dir);
+        var a = m.Instance("A");
+        Ask(a, "A");
+        m.Wait(25);
+        var b = m.Instance("B");
+        Ask(b, "B");
+        a.Heartbeat("A");
+        Assert.True(RegAD(b, "B", 200).Applied);
+        // A played nothing it still holds; its lower absolute balance would undo B's prize.
+        Assert.False(RegAD(a, "A", 20).Applied);
+        Assert.Equal(200, dir.Store().Get("T1")!.Balance);
+    }
+
+    [Fact]
+    public void A_running_holder_keeps_its_play_and_a_second_instance_gets_no_game_data()
+    {
+        using var dir = new TempDir();
+        dir.Store().Add(Tickets.Make("T1"), Prize180);
+        var m = new Machine(dir);
+        var a = m.Instance("A");
+        var b = m.Instance("B");
+        Ask(a, "A");
+        m.Wait(15);
+        a.Heartbeat("A");
+        m.Wait(15);
+        var refused = Ask(b, "B");
+        Assert.Null(refused.Play);
+        Assert.True(refused.PlayedElsewhere);
+        Assert.Contains("being played elsewhere", refused.Note);
+        // B's balance report (a credit screen, say) would overwrite A's game: it waits for A.
+        var report = b.Report("RegAD", ["50", "T1", "d"], "T1", "B", "AchatCredit");
+        Assert.False(report.Applied);
+        Assert.Contains("held by another running instance", report.Note);
+        Assert.True(RegAD(a, "A", 180).Applied);
+        Assert.Equal(180, dir.Store().Get("T1")!.Balance);
+        var log = dir.Store().Reports("T1");
+        Assert.Equal([true, false, false, true], log.Select(r => r.Applied));
+    }
+
+    [Fact]
+    public void A_play_of_an_instance_that_ended_or_whose_process_is_gone_is_taken_over_at_once()
+    {
+        using var dir = new TempDir();
+        dir.Store().Add([(Tickets.Make("T1"), [Prize180]), (Tickets.Make("T2"), [Prize180 with { Serial = "S2" }])]);
+        var m = new Machine(dir);
+        var a = m.Instance("A");
+        Ask(a, "A");
+        a.EndSession("A");
+        Assert.NotNull(Ask(m.Instance("B"), "B").Play);
+
+        // A crashed process: its row says it runs, but the process is gone.
+        using var gone = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+        gone.WaitForExit();
+        var crashed = m.Instance("Crashed");
+        crashed.Report("Controle_Lecture_PG_Pour_Jeu", [], "T2", "Crashed");
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={dir.Db}"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"UPDATE sessions SET pid = {gone.Id} WHERE id = 'Crashed';";
+            cmd.ExecuteNonQuery();
+        }
+        Assert.False(m.Instance("C").IsLive("Crashed"));
+        Assert.NotNull(m.Instance("C").Report("Controle_Lecture_PG_Pour_Jeu", [], "T2", "C").Play);
+    }
+
+    [Fact]
+    public void The_host_says_the_ticket_is_being_played_elsewhere_and_sends_nothing()
+    {
+        using var dir = new TempDir();
+        dir.Store().Add(Tickets.Make("T1"), Prize180);
+        var holder = TicketStore.Open(dir.Db);
+        holder.BeginSession("other");
+        Ask(holder, "other");
+
+        using var game = new TestGame(new SceneRegistry().Add("Menu", w => w.Create(HostTargets.MainMenu).Add(new CallbackRecorder([.. GameData.Callbacks, GameData.NextSerial]))));
+        game.Open("Menu");
+        var host = new SimulatedHost(dir.Store(), game.World);
+        var lines = new List<string>();
+        host.Logged += lines.Add;
+        Platform.Host = host;
+        host.Present("T1");
+        NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
+        host.Pump();
+        game.Frame();
+        Assert.Empty(game.Obj(HostTargets.MainMenu).Get<CallbackRecorder>()!.Received);
+        Assert.Equal("the ticket is being played elsewhere", host.GameDataRefusal);
+        Assert.Contains(lines, l => l.Contains("T1 is being played elsewhere"));
+
+        holder.EndSession("other");
+        NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
+        Assert.Null(host.GameDataRefusal);
+    }
+
+    public static TheoryData<string, int, int, string?, bool, bool> AccountingCases => new()
+    {
+        // method of the balance change: before, after, screen, whether the play is completed by it, flagged
+        { "the prize of the play", 10, 190, "Jeu_Scratched_Noel", true, false },
+        { "twice the prize", 10, 370, "Jeu_Scratched_Noel", true, true },
+        { "a raise with no play", 10, 165, "Jeu_Scratched_Noel", false, true },
+        { "a credit", 10, 30, "AchatCredit", false, false },
+        { "a negative credit", 10, 5, "AchatCredit", false, true },
+        { "zero from the payout screen without a request", 10, 0, "Gains_Accepte", false, true },
+        { "nothing changed", 10, 10, "MainMenu_Noel", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(AccountingCases))]
+    public void A_balance_report_the_host_cannot_account_for_is_applied_and_flagged(string what, int before, int after, string? scene, bool withPlay, bool flagged)
+    {
+        using var dir = new TempDir();
+        var store = dir.Store();
+        store.Add(Tickets.Make("T1", balance: before), Prize180);
+        if (withPlay) store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "A");
+        var r = store.Report("RegAD", [after.ToString(), "T1", "d"], "T1", "A", scene);
+        Assert.True(r.Applied, what);
+        Assert.Equal(after, store.Get("T1")!.Balance);
+        Assert.Equal(flagged, r.Flag.Length > 0);
+        Assert.Equal(r.Flag, store.Reports("T1")[^1].Flag);
+        if (flagged) Assert.Contains("unaccounted", r.Note);
+    }
+
+    [Fact]
+    public void Zero_after_a_payout_request_is_accounted_for_once()
+    {
+        using var dir = new TempDir();
+        var store = dir.Store();
+        store.Add(Tickets.Make("T1", balance: 40));
+        store.Report("RegPaiement", ["T1", "NT1", "40", "0", "moi@example.org", "(d)"], "T1", "A", "Demande_Gains");
+        Assert.Equal("", store.Report("RegAD", ["0", "T1", "d"], "T1", "A", "Gains_Accepte").Flag);
+        store.Report("RegAD", ["40", "T1", "d"], "T1", "A", "AchatCredit");
+        Assert.NotEqual("", store.Report("RegAD", ["0", "T1", "d"], "T1", "A", "Gains_Accepte").Flag);
+    }
+}
