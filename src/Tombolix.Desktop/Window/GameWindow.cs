@@ -256,11 +256,15 @@ public sealed class GameWindow : IDisposable
         // Characters come with the keyboard layout applied; key codes are physical (US) positions.
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
-            if (cp > 0xFFFF) continue;
-            var ch = (char)cp;
-            if (world.FocusedEntry is null && (ch == 'm' || ch == 'M')) { ToggleMute(); continue; }
-            world.Input.Type(ch);
+            if (cp is < 0 or > 0x10FFFF or (>= 0xD800 and <= 0xDFFF)) continue;
+            if (world.FocusedEntry is null && cp is 'm' or 'M') { ToggleMute(); continue; }
+            world.Input.Type(char.ConvertFromUtf32(cp));
         }
+        // Ctrl+V (Cmd+V on a Mac) pastes the clipboard's text into the focused entry.
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+                      || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        if (control && Raylib.IsKeyPressed(KeyboardKey.V) && world.FocusedEntry is not null && ClipboardText() is { Length: > 0 } pasted)
+            world.Input.Type(pasted);
         foreach (var (key, input) in Keys)
             if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) world.Input.Press(input);
         world.Input.Hold(InputKey.Space, Raylib.IsKeyDown(KeyboardKey.Space));
@@ -273,6 +277,16 @@ public sealed class GameWindow : IDisposable
         (KeyboardKey.Left, InputKey.Left), (KeyboardKey.Right, InputKey.Right), (KeyboardKey.Up, InputKey.Up),
         (KeyboardKey.Down, InputKey.Down), (KeyboardKey.Delete, InputKey.Delete),
     ];
+
+    private static string? ClipboardText()
+    {
+        try { return Raylib.GetClipboardText_(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            DebugLog.Warning($"clipboard: {e.Message}");
+            return null;
+        }
+    }
 
     private void WindowKeys()
     {

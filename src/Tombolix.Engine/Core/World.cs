@@ -398,9 +398,12 @@ public sealed class World
         }
         if (FocusedEntry is { } f && f.GameObject.IsAlive)
         {
-            foreach (var c in Input.Typed) f.Append(c);
+            if (Input.Typed.Count > 0) f.Insert(Input.TypedText);
             if (Input.KeyPressed(InputKey.Backspace)) f.Backspace();
-            if (Input.KeyPressed(InputKey.Enter)) { f.Focused = false; FocusedEntry = null; }
+            if (Input.KeyPressed(InputKey.Delete)) f.Delete();
+            if (Input.KeyPressed(InputKey.Left)) f.MoveCaret(-1);
+            if (Input.KeyPressed(InputKey.Right)) f.MoveCaret(1);
+            if (Input.KeyPressed(InputKey.Enter) && !f.Enter()) { f.Focused = false; FocusedEntry = null; }
         }
     }
 

@@ -25,6 +25,8 @@ public sealed class InputFrame
     public bool PointerReleased { get; private set; }
     public IReadOnlyList<Touch> Touches => _touches;
     public IReadOnlyList<char> Typed => _typed;
+    /// <summary>What was typed (or pasted) this frame, as one text.</summary>
+    public string TypedText => new(_typed.ToArray());
 
     public bool KeyPressed(InputKey key) => _pressed.Contains(key);
     public bool KeyHeld(InputKey key) => _held.Contains(key);

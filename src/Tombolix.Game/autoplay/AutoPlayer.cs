@@ -13,6 +13,14 @@ public sealed record AutoPlayOptions
     public bool ManualSpins { get; init; }
     /// <summary>Scratches the card with the keyboard instead of dragging.</summary>
     public bool ScratchWithKey { get; init; }
+    /// <summary>What it does from the theme's menu: the game unless told otherwise.</summary>
+    public Journey Journey { get; init; } = Journeys.Game;
+    /// <summary>The text it types where a screen asks for one (the message).</summary>
+    public string? Text { get; init; }
+    /// <summary>The amount it types where a screen asks for one (the credit).</summary>
+    public string? Amount { get; init; }
+    /// <summary>The e-mail address it types where a screen asks for one (the payout).</summary>
+    public string? Mail { get; init; }
 }
 
 /// <summary>
@@ -95,6 +103,15 @@ public sealed class AutoPlay
 
     public void Type(string text) => _moves.Enqueue(w => { w.Input.Type(text); return true; });
 
+    /// <summary>What a driver saw that explains why its journey cannot go on (a refused amount); the play's result quotes it.</summary>
+    public void Note(string text)
+    {
+        LastNote = text;
+        DebugLog.Info("auto-player: " + text);
+    }
+
+    public string? LastNote { get; private set; }
+
     /// <summary>Does nothing for that many seconds of game time.</summary>
     public void Wait(double seconds)
     {
@@ -125,7 +142,7 @@ public sealed class AutoPlayer
     public AutoPlayer(World world, AutoPlayOptions? options = null, IEnumerable<ISceneDriver>? drivers = null)
     {
         _play = new AutoPlay(world, options ?? new AutoPlayOptions());
-        foreach (var d in drivers ?? Drivers.All()) Add(d);
+        foreach (var d in drivers ?? Drivers.All(_play.Options)) Add(d);
     }
 
     public AutoPlayOptions Options => _play.Options;
@@ -142,6 +159,9 @@ public sealed class AutoPlayer
     /// <summary>A player that only answers the language choice, for a person who gave the language on the command line.</summary>
     public static AutoPlayer LanguageOnly(World world, string language) =>
         new(world, new AutoPlayOptions { Language = language }, [StartUpDriver.LanguageOnly()]);
+
+    /// <summary>The last thing a driver noted about its journey.</summary>
+    public string? LastNote => _play.LastNote;
 
     /// <summary>True when a driver knows the current scene.</summary>
     public bool KnowsCurrentScene => _drivers.ContainsKey(_play.World.SceneName);
@@ -161,10 +181,16 @@ public sealed class AutoPlayer
 /// <summary>The drivers of every scene the auto-player knows; each area adds its own line.</summary>
 public static class Drivers
 {
-    public static IEnumerable<ISceneDriver> All() =>
-    [
-        new ScratchCardDriver(),
-        new SlotDriver(),
-        new StartUpDriver(), new MainMenuDriver(), new LoadingDriver(),
-    ];
+    public static IEnumerable<ISceneDriver> All(AutoPlayOptions? options = null)
+    {
+        var o = options ?? new AutoPlayOptions();
+        ISceneDriver[] program =
+        [
+            new ScratchCardDriver(),
+            new SlotDriver(),
+            new StartUpDriver(), new MainMenuDriver(o.Journey), new LoadingDriver(),
+        ];
+        // The journey's own drivers come last: on a screen both know, the journey's way wins.
+        return program.Concat(o.Journey.Drivers(o));
+    }
 }

@@ -55,15 +55,19 @@ public sealed class StartUpDriver : OneTapDriver
 }
 
 /// <summary>
-/// The theme menus: the game button, then "alone" on the choice panel. A ticket is played once: back on
-/// a menu after a game, it starts nothing more.
+/// The theme menus: the buttons of the journey, in order (the game: the game button, then "alone" on the
+/// choice panel). A ticket's journey is taken once: back on a menu afterwards, it starts nothing more.
 /// </summary>
-public sealed class MainMenuDriver : OneTapDriver
+public sealed class MainMenuDriver(Journey journey) : OneTapDriver
 {
-    /// <summary>Games started in this session ("alone" tapped).</summary>
+    public MainMenuDriver() : this(Journeys.Game) { }
+
+    public Journey Journey { get; } = journey;
+
+    /// <summary>Journeys started in this session (the last menu button of the journey tapped).</summary>
     public int GamesLaunched { get; private set; }
 
-    /// <summary>The menu only told that the theme's game comes later (Halloween, or a game not built yet): nothing is to be played.</summary>
+    /// <summary>The menu only told that it does not offer the journey (the Halloween game comes later, or a game not built yet).</summary>
     public bool NoGameOffered { get; private set; }
 
     public override IEnumerable<string> Scenes => ThemeTable.Themes.Values.Select(t => t.MainMenu).Append(ThemeTable.ChristmasMenuAlias);
@@ -72,14 +76,25 @@ public sealed class MainMenuDriver : OneTapDriver
     {
         if (GamesLaunched > 0)
         {
-            // The menu answered "alone" with its notice: the theme's game is not built yet.
+            // The menu answered the journey's last button with its notice: the theme's game is not built yet.
             if (play.Visible(Screens.Avis_Bientot.Card) is not null) NoGameOffered = true;
             return;
         }
-        if (TapOnce(play, "Btn_Seul")) { GamesLaunched++; return; }
-        if (TapOnce(play, "FadeOutSc_Machineasous")) return;
-        // Halloween has no game: the button only tells that it comes later.
-        if (TapOnce(play, "Bouton_Jeu_Bientot")) NoGameOffered = true;
+        if (NoGameOffered) return;
+        var steps = Journey.MenuSteps;
+        // The latest step first: a panel opened by an earlier step covers the menu's buttons.
+        for (var i = steps.Count - 1; i >= 0; i--)
+            foreach (var name in steps[i])
+                if (TapOnce(play, name))
+                {
+                    if (i == steps.Count - 1) GamesLaunched++;
+                    return;
+                }
+        foreach (var name in Journey.DeadEnds)
+            if (TapOnce(play, name)) { NoGameOffered = true; return; }
+        // A menu without the journey's first button (the Halloween menu has no message reading).
+        if (!play.Busy && !steps[0].Any(n => play.World.Find(n) is not null) && !Journey.DeadEnds.Any(n => play.World.Find(n) is not null))
+            NoGameOffered = true;
     }
 }
 

@@ -19,6 +19,7 @@ public static partial class GameScenes
         RegisterScratch,
         RegisterSlot,
         SpineScenes.Register,
+        MessageScenes.Register,
     ];
 
     /// <summary>The name of the first scene the program opens.</summary>

@@ -78,6 +78,10 @@ public sealed class FadeOut_SendMess_STVAL() : FadeOutSc<FadeIn_SendMess_STVAL>(
 public sealed class FadeIn_SendMess_VACA : FadeInSc;
 public sealed class FadeOut_SendMess_VACA() : FadeOutSc<FadeIn_SendMess_VACA>("Envoi Message", TransitionActions.Send("EnvoiMes"), relay: true, writerClass: "WriteMessage_VACA");
 
+// The Halloween writing screen has its own send and back buttons, so that it comes back to its menu.
+public sealed class FadeIn_SendMess_HALLO : FadeInSc;
+public sealed class FadeOut_SendMess_HALLO() : FadeOutSc<FadeIn_SendMess_HALLO>("Envoi Message", TransitionActions.Send("EnvoiMes"), relay: true, writerClass: "WriteMessage_HALLO");
+
 public sealed class FadeIn_ACredit : FadeInSc;
 public sealed class FadeOut_ACredit() : FadeOutSc<FadeIn_ACredit>("Envoi Credit", TransitionActions.Send("EnvoiCredit"), relay: true, writerClass: "WriteCredit");
 
@@ -87,6 +91,14 @@ public sealed class FadeOut_ACredit_ANNI() : FadeOutSc<FadeIn_ACredit_ANNI>("Env
 public sealed class FadeIn_ACredit_VACA : FadeInSc;
 public sealed class FadeOut_ACredit_VACA() : FadeOutSc<FadeIn_ACredit_VACA>("Envoi Credit", TransitionActions.Send("EnvoiCredit"), relay: true, writerClass: "WriteCredit_VACA");
 
+// The Valentine's and Halloween credit screens have their own send buttons, so that they come back to their menus.
+public sealed class FadeIn_ACredit_STVAL : FadeInSc;
+public sealed class FadeOut_ACredit_STVAL() : FadeOutSc<FadeIn_ACredit_STVAL>("Envoi Credit", TransitionActions.Send("EnvoiCredit"), relay: true, writerClass: "WriteCredit_STVAL");
+
+public sealed class FadeIn_ACredit_HALLO : FadeInSc;
+public sealed class FadeOut_ACredit_HALLO() : FadeOutSc<FadeIn_ACredit_HALLO>("Envoi Credit", TransitionActions.Send("EnvoiCredit"), relay: true, writerClass: "WriteCredit_HALLO");
+
+// The back buttons also lead back from the credit screens, which have no other way back.
 public sealed class FadeIn_Sortie_Ecriture : FadeInSc;
 public sealed class FadeOut_Sortie_Ecriture() : FadeOutSc<FadeIn_Sortie_Ecriture>("Sortie Ecriture", TransitionActions.ExitThenLoad("MainMenu_NOEL"), relay: true);
 
@@ -98,6 +110,9 @@ public sealed class FadeOut_Sortie_Ecriture_STVAL() : FadeOutSc<FadeIn_Sortie_Ec
 
 public sealed class FadeIn_Sortie_Ecriture_VACA : FadeInSc;
 public sealed class FadeOut_Sortie_Ecriture_VACA() : FadeOutSc<FadeIn_Sortie_Ecriture_VACA>("Sortie Ecriture", TransitionActions.ExitThenLoad("MainMenu_VACA"), relay: true);
+
+public sealed class FadeIn_Sortie_Ecriture_HALLO : FadeInSc;
+public sealed class FadeOut_Sortie_Ecriture_HALLO() : FadeOutSc<FadeIn_Sortie_Ecriture_HALLO>("Sortie Ecriture", TransitionActions.ExitThenLoad("MainMenu_HALLO"), relay: true);
 
 public sealed class FadeIn_Transition_Theme : FadeInSc;
 public sealed class FadeOut_Transition_Theme() : FadeOutSc<FadeIn_Transition_Theme>("Transition NFC", TransitionActions.Quit(), relay: true);

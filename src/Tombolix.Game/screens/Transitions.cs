@@ -37,6 +37,14 @@ public abstract class FadeInSc : Behaviour
     }
 }
 
+/// <summary>A screen's writer that can refuse what was entered (an amount out of range): its send button then
+/// comes back instead of leaving the screen.</summary>
+public interface IRefusingWriter
+{
+    /// <summary>The last send was refused.</summary>
+    bool Refused { get; }
+}
+
 /// <summary>What a transition button does 2 s after its tap.</summary>
 public delegate IEnumerator TransitionAction(FadeOutSc button);
 
@@ -84,8 +92,10 @@ public static class TransitionActions
     public static TransitionAction Send(string sendOperation) => b => Run(() =>
     {
         if (b.ClickToMove4 is not { } writer) { DebugLog.Warning($"{b.GetType().Name}: no writer on this screen"); return; }
-        if (b.World.Send(writer.GameObject, sendOperation, null, "send button") && writer.GameObject.IsAlive)
-            b.World.Send(writer.GameObject, "RetourMain", null, "send button");
+        if (!b.World.Send(writer.GameObject, sendOperation, null, "send button") || !writer.GameObject.IsAlive) return;
+        // What the writer refused stays on the screen to be corrected: the button comes back.
+        if (writer is IRefusingWriter { Refused: true }) b.Restore();
+        else b.World.Send(writer.GameObject, "RetourMain", null, "send button");
     });
 
     public static TransitionAction Quit() => b => Run(b.World.Quit);
@@ -168,6 +178,13 @@ public abstract class FadeOutSc : Behaviour
     }
 
     public void StartFading() => StartSequence(FadeOut(), "fade-out");
+
+    /// <summary>Shows the button again and hides its partner, ready for another tap.</summary>
+    public void Restore()
+    {
+        Fades.Apply(GameObject, 1);
+        if (ClickToMove3 is { } partner) Fades.Apply(partner.GameObject, 0);
+    }
 
     protected override void OnFrame() => TouchRelay.Relay(World);
 

@@ -21,5 +21,8 @@ public static class ThemeTable
     /// <summary>The Christmas menu is also opened under this name (coming back from the message and credit screens).</summary>
     public const string ChristmasMenuAlias = "MainMenu_NOEL";
 
+    /// <summary>The names under which the theme's menu opens (the Christmas menu has two).</summary>
+    public static IReadOnlyList<string> MenusOf(string? theme) => Of(theme) is not { } t ? [] : theme == "NOEL" ? [t.MainMenu, ChristmasMenuAlias] : [t.MainMenu];
+
     public static ThemeScenes? Of(string? theme) => theme is not null && Themes.TryGetValue(theme, out var t) ? t : null;
 }

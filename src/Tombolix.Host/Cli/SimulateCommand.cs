@@ -21,12 +21,22 @@ public static class SimulateCommand
         var json = new Option<bool>("--json") { Description = "Prints one JSON object a line: each host call, then the summary" };
         var manual = new Option<bool>("--manual") { Description = "Spins with the launch button instead of the automatic one" };
         var limit = LimitOption("Gives up after this many seconds of game time");
-        var cmd = new Command("simulate", "Plays a ticket headless with the auto-player, from the first screen") { ticket, db, lang, json, manual, limit };
+        var journey = new Option<string>("--journey")
+        {
+            Description = "What the auto-player does from the menu: " + string.Join("; ", Journeys.All.Select(j => $"{j.Name}: {j.Summary}")),
+            DefaultValueFactory = _ => Journeys.Game.Name, HelpName = Journeys.Names,
+        };
+        var text = new Option<string?>("--text") { Description = "The message the message journey types" };
+        var amount = new Option<string?>("--amount") { Description = "The amount the credit journey types, as typed" };
+        var mail = new Option<string?>("--mail") { Description = "The e-mail address the payout journey types" };
+        var cmd = new Command("simulate", "Plays a ticket headless with the auto-player, from the first screen") { ticket, db, lang, json, manual, limit, journey, text, amount, mail };
         cmd.SetGuardedAction(pr =>
         {
             var language = pr.GetValue(lang)!;
             if (language is not ("fr" or "en")) throw new CommandException($"--lang must be fr or en, not \"{language}\"", ExitCodes.BadArguments);
             var seconds = Limit(pr, limit);
+            var route = Journeys.Named(pr.GetValue(journey)!)
+                        ?? throw new CommandException($"--journey must be one of {Journeys.Names}, not \"{pr.GetValue(journey)}\"", ExitCodes.BadArguments);
             PlayResult result;
             try
             {
@@ -34,6 +44,7 @@ public static class SimulateCommand
                 {
                     DbPath = DbPath(pr, db), Uid = pr.GetValue(ticket)!, Language = language, ManualSpins = pr.GetValue(manual),
                     LimitSeconds = seconds, Scenes = scenes, ExtraDrivers = drivers ?? [],
+                    Journey = route, Text = pr.GetValue(text), Amount = pr.GetValue(amount), Mail = pr.GetValue(mail),
                 });
             }
             catch (ArgumentException e) { throw new CommandException(e.Message, ExitCodes.BadArguments); }
@@ -45,6 +56,8 @@ public static class SimulateCommand
                 w.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object?>
                 {
                     ["ticket"] = uid,
+                    ["journey"] = route.Name,
+                    ["completed"] = result.Completed,
                     ["scene"] = result.LastScene,
                     ["balance"] = result.Balance,
                     ["seconds"] = Math.Round(result.Seconds, 3),
@@ -55,7 +68,7 @@ public static class SimulateCommand
             {
                 foreach (var c in result.Calls)
                     w.WriteLine($"{c.Time.ToString("0.000", CultureInfo.InvariantCulture),9} s  {c.Method}({string.Join(", ", c.Args)}){(c.Failed ? "  failed" : "")}");
-                w.WriteLine($"ticket {uid}: {(result.Completed ? "played to its end" : "stopped: " + result.Reason)}; last scene {result.LastScene}; " +
+                w.WriteLine($"ticket {uid}: {(result.Completed ? result.Reason : "stopped: " + result.Reason)}; last scene {result.LastScene}; " +
                             $"balance in the store {result.Balance?.ToString(CultureInfo.InvariantCulture) ?? "-"} euros; " +
                             $"{result.Seconds.ToString("0.0", CultureInfo.InvariantCulture)} s of game time in {result.WallSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
             }

@@ -14,6 +14,12 @@ public sealed record PlayOptions
     public required string Uid { get; init; }
     public string Language { get; init; } = "fr";
     public bool ManualSpins { get; init; }
+    /// <summary>What the auto-player does from the menu.</summary>
+    public Journey Journey { get; init; } = Journeys.Game;
+    /// <summary>The message, amount and e-mail address it types (null: the journey's defaults).</summary>
+    public string? Text { get; init; }
+    public string? Amount { get; init; }
+    public string? Mail { get; init; }
     /// <summary>Game seconds after which the play is given up.</summary>
     public double LimitSeconds { get; init; } = 900;
     /// <summary>Game seconds on a scene the auto-player does not know before the play is given up (loading
@@ -27,16 +33,18 @@ public sealed record PlayOptions
 
 public enum PlayEnd
 {
-    /// <summary>The ticket's balance was reported and the program is back on the theme's main menu.</summary>
+    /// <summary>The journey did what it came for and the program is back where it ends (the theme's main menu).</summary>
     Completed,
     UnknownScene,
     UnbuiltScene,
     TimeLimit,
     Quit,
-    /// <summary>The theme's menu offers no game to play.</summary>
+    /// <summary>The theme's menu does not offer the journey (no game to play, no message to read).</summary>
     NoGame,
     /// <summary>The host sent no game data: no play left, or another running instance holds the play.</summary>
     Refused,
+    /// <summary>The journey came back without the host call it came for.</summary>
+    NotAchieved,
 }
 
 public sealed record PlayResult(
@@ -71,35 +79,60 @@ public static class HeadlessPlay
             DbPath = o.DbPath,
             TicketUid = o.Uid,
             Language = o.Language,
-            AutoPlay = new AutoPlayOptions { Language = o.Language, ManualSpins = o.ManualSpins },
+            AutoPlay = new AutoPlayOptions { Language = o.Language, ManualSpins = o.ManualSpins, Journey = o.Journey, Text = o.Text, Amount = o.Amount, Mail = o.Mail },
             Audio = new RecordingAudio(),
             Scenes = o.Scenes,
             SettingsPath = o.SettingsPath,
         });
         var ticket = session.Store.Get(o.Uid) ?? throw new ArgumentException($"no ticket {o.Uid} in {session.Store.FilePath}");
-        var noPlay = session.Store.NextPlay(o.Uid) is null ? " (the ticket has no play left: the host sends it no game data)" : "";
+        var noPlay = o.Journey == Journeys.Game && session.Store.NextPlay(o.Uid) is null ? " (the ticket has no play left: the host sends it no game data)" : "";
         foreach (var d in o.ExtraDrivers) session.AutoPlayer!.Add(d);
         var menus = Themes.MainMenus(ticket.Theme);
+        var journey = o.Journey;
+        var ends = journey.EndScenes(ticket.Theme);
+        var goal = journey.Goal(ticket.Theme);
         var world = session.World;
+        // The journey ends only on an end scene opened after its goal.
+        var goalReached = goal is null;
+        var endedSince = false;
+        var backEarly = false;
+        var menuDriver = session.AutoPlayer!.Driver<MainMenuDriver>();
+        world.SceneLoaded += scene =>
+        {
+            if (scene == goal) goalReached = true;
+            else if (goalReached && ends.Contains(scene)) endedSince = true;
+            // Back on the menu after the journey set off, without having reached its screen's end.
+            else if (goal is not null && !goalReached && menuDriver is { GamesLaunched: > 0 } && menus.Contains(scene)) backEarly = true;
+        };
+        if (goal is null && ends.Contains(world.SceneName)) endedSince = true;
         var runner = new HeadlessRunner(world);
         runner.BeforeFrame += session.BeforeFrame;
 
         double unknownSince = double.NaN;
-        var menuDriver = session.AutoPlayer!.Driver<MainMenuDriver>();
         bool IsReport(HostCall c) => c is { Method: "RegAD", Failed: false } && c.Args.Count > 1 && c.Args[1] == o.Uid;
+        bool Achieved() => journey.Achieved(session.Host.Calls.Where(c => !c.Failed).Select(c => new JourneyCall(c.Method, c.Args)).ToList(), o.Uid);
         int? Reported() => session.Host.Calls.LastOrDefault(IsReport) is { } c && TicketStore.TryParseAmount(c.Args[0], out var v) ? v : null;
         PlayResult Done(PlayEnd end, string reason) => new(end, end is PlayEnd.Completed or PlayEnd.Refused ? reason : reason + noPlay, ticket.Theme, world.SceneName, ticket.Balance,
             session.Store.Get(o.Uid)?.Balance, Reported(), world.Time, wall.Elapsed.TotalSeconds, session.Host.Calls.ToList());
 
         while (true)
         {
-            var reported = session.Host.Calls.Any(IsReport);
-            if (reported && world.PendingScene is null && menus.Contains(world.SceneName)) return Done(PlayEnd.Completed, "played to its end");
+            if (endedSince && world.PendingScene is null && ends.Contains(world.SceneName))
+            {
+                if (Achieved()) return Done(PlayEnd.Completed, journey == Journeys.Game ? "played to its end" : $"journey {journey.Name} ended on {world.SceneName}");
+                // Back where a journey with a goal ends, without having done what it came for (an amount refused).
+                if (goal is not null)
+                    return Done(PlayEnd.NotAchieved, $"journey {journey.Name} came back to {world.SceneName} without doing what it came for" +
+                                                     (session.AutoPlayer.LastNote is { } note ? $" ({note})" : ""));
+            }
+            if (backEarly && world.PendingScene is null)
+                return Done(PlayEnd.NotAchieved, $"journey {journey.Name} came back to {world.SceneName} before reaching {goal}" +
+                                                 (session.AutoPlayer.LastNote is { } early ? $" ({early})" : ""));
             if (unbuilt is not null) return Done(PlayEnd.UnbuiltScene, $"scene '{unbuilt}' is not built");
             if (world.QuitRequested) return Done(PlayEnd.Quit, "the program quit");
             if (session.Host.GameDataRefusal is { } refusal) return Done(PlayEnd.Refused, $"the host sent no game data: {refusal}");
             if (menuDriver is { NoGameOffered: true } && menus.Contains(world.SceneName))
-                return Done(PlayEnd.NoGame, $"the menu '{world.SceneName}' offers no game");
+                return Done(PlayEnd.NoGame, journey == Journeys.Game ? $"the menu '{world.SceneName}' offers no game" : $"the menu '{world.SceneName}' offers no {journey.Name} journey");
             if (world.Time >= o.LimitSeconds) return Done(PlayEnd.TimeLimit, $"game-time limit of {o.LimitSeconds:0} s reached");
             if (session.AutoPlayer.KnowsCurrentScene || world.PendingScene is not null) unknownSince = double.NaN;
             else if (double.IsNaN(unknownSince)) unknownSince = world.Time;

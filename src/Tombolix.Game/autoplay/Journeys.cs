@@ -1,0 +1,74 @@
+using Tombolix.Game.Session;
+
+namespace Tombolix.Game.Autoplay;
+
+/// <summary>One host call as a journey sees it when it checks what it achieved.</summary>
+public sealed record JourneyCall(string Method, IReadOnlyList<string> Args);
+
+/// <summary>
+/// A route of the auto-player from a theme's menu: the menu buttons it taps, the drivers of the screens it
+/// goes through, the screen it is for, where it ends and what it must have done by then. A new journey is
+/// one small class and one line in <see cref="Journeys.All"/>.
+/// </summary>
+public abstract class Journey
+{
+    /// <summary>The name given to <c>simulate --journey</c>.</summary>
+    public abstract string Name { get; }
+
+    /// <summary>What the journey does, for the command's help.</summary>
+    public abstract string Summary { get; }
+
+    /// <summary>
+    /// The buttons tapped on the menu, in order. Each step lists the button of every theme (a menu carries
+    /// one of them); the journey has started once a button of the last step is tapped.
+    /// </summary>
+    public abstract IReadOnlyList<string[]> MenuSteps { get; }
+
+    /// <summary>Menu buttons that only say the menu does not offer the journey: tapping one ends it there.</summary>
+    public virtual IReadOnlyList<string> DeadEnds => [];
+
+    /// <summary>The scene the journey is for; it cannot end before this scene has opened. Null: no scene is required.</summary>
+    public virtual string? Goal(string theme) => null;
+
+    /// <summary>The scenes on which the journey ends, once its goal was reached: the theme's menu unless said otherwise.</summary>
+    public virtual IReadOnlyList<string> EndScenes(string theme) => ThemeTable.MenusOf(theme);
+
+    /// <summary>The drivers of the journey's own screens, added to the program's.</summary>
+    public virtual IEnumerable<ISceneDriver> Drivers(AutoPlayOptions options) => [];
+
+    /// <summary>Whether the calls made show that the journey did what it came for (checked on an end scene).</summary>
+    public virtual bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => true;
+
+    /// <summary>A call of that method whose argument at <paramref name="uidIndex"/> is the ticket.</summary>
+    protected static bool Made(IReadOnlyList<JourneyCall> calls, string method, string uid, int uidIndex) =>
+        calls.Any(c => c.Method == method && c.Args.Count > uidIndex && c.Args[uidIndex] == uid);
+}
+
+/// <summary>The journeys <c>simulate --journey</c> knows; each area adds its line.</summary>
+public static class Journeys
+{
+    public static readonly Journey Game = new GameJourney();
+
+    public static IReadOnlyList<Journey> All { get; } =
+    [
+        Game,
+        new MessageJourney(),
+        new CreditJourney(),
+        new PayoutJourney(),
+    ];
+
+    public static Journey? Named(string name) => All.FirstOrDefault(j => j.Name == name);
+
+    public static string Names => string.Join("|", All.Select(j => j.Name));
+}
+
+/// <summary>The ticket's game, played alone: ends back on the menu once the balance was reported.</summary>
+public sealed class GameJourney : Journey
+{
+    public override string Name => "game";
+    public override string Summary => "plays the ticket's game alone and reports its balance";
+    public override IReadOnlyList<string[]> MenuSteps { get; } = [["FadeOutSc_Machineasous"], ["Btn_Seul"]];
+    // Halloween has no game: its button only tells that it comes later.
+    public override IReadOnlyList<string> DeadEnds { get; } = ["Bouton_Jeu_Bientot"];
+    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => Made(calls, "RegAD", uid, 1);
+}
