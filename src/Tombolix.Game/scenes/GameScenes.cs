@@ -20,6 +20,7 @@ public static partial class GameScenes
         RegisterSlot,
         SpineScenes.Register,
         MessageScenes.Register,
+        DiceScene.Register,
     ];
 
     /// <summary>The name of the first scene the program opens.</summary>

@@ -22,6 +22,7 @@ public static class ProcessState
         Presentation.Script_Animated_Symbols.Flags.Clear,
         Presentation.Script_Sprites_Animation.Flags.Clear,
         Group.ScriptWroupConnect.ResetAll,
+        Dice.DiceRound.ResetAll,
         () => Screens.NFC_Incompatible.Incompatible = false,
         Platform.SocialClient.Reset,
         Platform.PushClient.Reset,

@@ -1,0 +1,158 @@
+using System.Globalization;
+using Tombolix.Engine;
+using Tombolix.Engine.Animation;
+using Tombolix.Engine.Diagnostics;
+using Tombolix.Game.Platform;
+using Tombolix.Game.Session;
+
+namespace Tombolix.Game.Dice;
+
+/// <summary>The word of the dice game and how a throw is read.</summary>
+public static class DiceWord
+{
+    public const string Word = "PASSION";
+    public const int LetterThrows = 7;
+    /// <summary>The index of the multiplier throw, the eighth.</summary>
+    public const int MultiplierThrow = 7;
+    /// <summary>What a place without a character of the outcome shows: nothing, a lost throw.</summary>
+    public const char Blank = 'K';
+
+    /// <summary>The six letters the die carries, in the order a face is looked for.</summary>
+    public static readonly char[] Faces = ['P', 'A', 'S', 'I', 'O', 'N'];
+
+    public static bool IsFace(char c) => Array.IndexOf(Faces, c) >= 0;
+
+    /// <summary>Throw t (0 to 6) is won when its character is the capital letter of the word at that place.</summary>
+    public static bool Wins(char c, int t) => t is >= 0 and < LetterThrows && c == Word[t];
+
+    /// <summary>The eight letters of an outcome text: its characters, and <see cref="Blank"/> where it has none.</summary>
+    public static char[] Letters(string? text)
+    {
+        var letters = Enumerable.Repeat(Blank, 8).ToArray();
+        for (var i = 0; i < letters.Length && text is not null && i < text.Length; i++) letters[i] = text[i];
+        return letters;
+    }
+
+    /// <summary>The eighth throw multiplies by fifty only with "Z"; "X" and any other text keep the amount.</summary>
+    public static bool IsTimesFifty(string? code) => code == "Z";
+
+    /// <summary>Sets a pair of boolean parameters together, one true and the other false.</summary>
+    public static void Pair(Animator? a, string on, string off)
+    {
+        if (a is null) return;
+        a.SetBool(on, true);
+        a.SetBool(off, false);
+    }
+
+    public static string Euros(int amount) => amount.ToString(CultureInfo.InvariantCulture) + " euros";
+
+    /// <summary>The jackpot as the host wrote it; nothing until the host has sent it.</summary>
+    public static string Jackpot() => string.IsNullOrEmpty(Dont_Destroy.cagnotte) ? "" : Dont_Destroy.cagnotte + " euros";
+
+    /// <summary>The game's amount, last step and the jackpot, as the game screen and the multiply panel show them.</summary>
+    public static void ShowGains(TextElement? gainTotal, TextElement? dernierGain, TextElement? superCagnotte)
+    {
+        if (gainTotal is not null) gainTotal.Value = Euros(Dont_Destroy.gain_total_StVal);
+        if (dernierGain is not null) dernierGain.Value = Euros(Dont_Destroy.dernier_gain_StVal);
+        if (superCagnotte is not null) superCagnotte.Value = Jackpot();
+    }
+}
+
+/// <summary>
+/// What the scripts of one dice game share to keep its order: a throw is accepted once, judged once and
+/// ended once; a ladder step is started once per throw, and what must follow a step waits until it has
+/// landed; the gains are added to the balance once and reported once. Process-wide like the game's
+/// session fields, and reset with them.
+/// </summary>
+public static class DiceRound
+{
+    /// <summary>A throw was accepted and has not ended yet.</summary>
+    public static bool Throwing;
+    /// <summary>The throw under way has been judged.</summary>
+    public static bool Judged;
+    /// <summary>The throw whose ladder step was started (-1: none in this game).</summary>
+    public static int StepThrow = -1;
+    /// <summary>A ladder step was started and has not landed.</summary>
+    public static bool StepPending;
+    /// <summary>The game's amount was added to the balance.</summary>
+    public static bool Credited;
+    /// <summary>The host accepted the game's balance report.</summary>
+    public static bool Reported;
+    /// <summary>The end panel's button was used: the way back to the menu is under way.</summary>
+    public static bool Leaving;
+
+    private static readonly List<Action> AfterStep = new();
+
+    /// <summary>Runs the action now, or once the ladder step under way has landed.</summary>
+    public static void AfterLanding(Action action)
+    {
+        if (StepPending) AfterStep.Add(action);
+        else action();
+    }
+
+    /// <summary>The step has landed: what waited for it runs, in the order it came.</summary>
+    public static void Landed()
+    {
+        StepPending = false;
+        var waiting = AfterStep.ToArray();
+        AfterStep.Clear();
+        foreach (var a in waiting) a();
+    }
+
+    /// <summary>The game's session fields and this round back to their start: when the game scene opens and
+    /// when the end panel's button closes the game.</summary>
+    public static void ResetGame()
+    {
+        Dont_Destroy.TourSTVAL = 0;
+        Dont_Destroy.gainstval = 0;
+        Dont_Destroy.numberstval = 0;
+        Dont_Destroy.gain_total_StVal = 0;
+        Dont_Destroy.dernier_gain_StVal = 0;
+        Dont_Destroy.des_gagne = false;
+        Dont_Destroy.stvaltourgagne = false;
+        ResetAll();
+    }
+
+    public static void ResetAll()
+    {
+        Throwing = Judged = StepPending = Credited = Reported = Leaving = false;
+        StepThrow = -1;
+        AfterStep.Clear();
+    }
+
+    /// <summary>
+    /// Reports the balance to the host, once per game. With <paramref name="addGains"/> the game's amount is
+    /// first added to the balance, once. A refused report is logged and the game goes on: a later report
+    /// of the same game may be made.
+    /// </summary>
+    public static void ReportBalance(bool addGains)
+    {
+        if (Dont_Destroy.multigame) return;
+        if (Reported)
+        {
+            DebugLog.Write("Jeu des dés : gains déjà envoyés");
+            return;
+        }
+        if (addGains && !Credited)
+        {
+            var sum = (long)Dont_Destroy.AD + Dont_Destroy.gain_total_StVal;
+            if (sum > int.MaxValue)
+            {
+                DebugLog.Warning($"Jeu des dés : {Dont_Destroy.AD} + {Dont_Destroy.gain_total_StVal} dépasse un solde ; rien n'est ajouté");
+                return;
+            }
+            Dont_Destroy.AD = (int)sum;
+            Credited = true;
+        }
+        Dont_Destroy.StampLocalDate();
+        try
+        {
+            NativeHost.Call("RegAD", Dont_Destroy.AD.ToString(CultureInfo.InvariantCulture), Dont_Destroy.uuid ?? "", Dont_Destroy.localdate ?? "");
+            Reported = true;
+        }
+        catch (HostCallException e)
+        {
+            DebugLog.Warning($"Jeu des dés : {e.Message}; la partie se termine quand même");
+        }
+    }
+}
