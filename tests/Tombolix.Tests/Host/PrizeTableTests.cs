@@ -78,4 +78,35 @@ public class PrizeTableTests
         Assert.Null(StickerPrizes.Prize(new Dictionary<string, string>(), out var problem));
         Assert.NotNull(problem);
     }
+    [Theory]
+    // The prize is the step reached, not the sum of the steps; "Z" climbs one more, 50000 only from the top.
+    [InlineData("PASSION", "X", 1000)]
+    [InlineData("PASSION", "Z", 50000)]
+    [InlineData("PAKSKKK", "X", 20)]
+    [InlineData("PAKSKKK", "Z", 50)]
+    [InlineData("KKKKKKN", "X", 5)]
+    // No letter won: x1 keeps nothing, the eighth throw's "Z" gives the first step.
+    [InlineData("KKKKKKK", "X", 0)]
+    [InlineData("KKKKKKK", "Z", 5)]
+    // Capitals only, at their own place; a missing character is a lost throw; an unknown code is x1.
+    [InlineData("passion", "Z", 5)]
+    [InlineData("PAPSION", "X", 500)]
+    [InlineData("PAS", "X", 20)]
+    [InlineData("", "X", 0)]
+    [InlineData("PASSIONPASSION", "X", 1000)]
+    [InlineData("PASSION", "Y", 1000)]
+    public void A_valentine_prize_is_the_ladder_step_reached_then_the_multiplier(string word, string multiplier, int prize)
+    {
+        Assert.Equal(prize, DicePrizes.Prize(word, multiplier, out var problem));
+        Assert.Null(problem);
+    }
+
+    [Theory]
+    [InlineData(null, "X")]
+    [InlineData("PASSION", null)]
+    public void A_valentine_play_without_its_word_or_multiplier_has_no_prize(string? word, string? multiplier)
+    {
+        Assert.Null(DicePrizes.Prize(word, multiplier, out var problem));
+        Assert.NotNull(problem);
+    }
 }
