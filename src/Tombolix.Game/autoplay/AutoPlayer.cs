@@ -188,16 +188,10 @@ public static class Drivers
         [
             new ScratchCardDriver(),
             new SlotDriver(),
+            new DiceDriver(),
             new StartUpDriver(), new MainMenuDriver(o.Journey), new LoadingDriver(),
         ];
         // The journey's own drivers come last: on a screen both know, the journey's way wins.
         return program.Concat(o.Journey.Drivers(o));
     }
-    public static IEnumerable<ISceneDriver> All() =>
-    [
-        new ScratchCardDriver(),
-        new SlotDriver(),
-        new DiceDriver(),
-        new StartUpDriver(), new MainMenuDriver(), new LoadingDriver(),
-    ];
 }
