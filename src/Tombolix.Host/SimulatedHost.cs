@@ -109,7 +109,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
 
     public void Call(string method, params string[] args)
     {
-        var shown = $"{method}({string.Join(", ", args)})";
+        var shown = Shown.Call(method, args);
         var injected = _failures.TryGetValue(method, out var left) && left > 0;
         if (Unreachable || injected)
         {
@@ -131,7 +131,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
         }
         _calls.Add(new HostCall(_world.Time, method, args, false));
         if (outcome.Applied) _deck = null;
-        Log(outcome.Note.Length > 0 ? $"call {shown}: {outcome.Note}" : $"call {shown}");
+        Log(outcome.Note.Length > 0 ? $"call {shown}: {Shown.Text(outcome.Note)}" : $"call {shown}");
         Answer(method, outcome);
     }
 
@@ -197,7 +197,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
         while (_outbox.TryDequeue(out var cb))
         {
             _world.Callbacks.Post(cb.Obj, cb.Method, cb.Text);
-            Log($"callback {cb.Obj}.{cb.Method}({cb.Text})");
+            Log($"callback {cb.Obj}.{Shown.Call(cb.Method, [cb.Text])}");
         }
     }
 

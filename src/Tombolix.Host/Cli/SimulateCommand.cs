@@ -67,7 +67,7 @@ public static class SimulateCommand
             else
             {
                 foreach (var c in result.Calls)
-                    w.WriteLine($"{c.Time.ToString("0.000", CultureInfo.InvariantCulture),9} s  {c.Method}({string.Join(", ", c.Args)}){(c.Failed ? "  failed" : "")}");
+                    w.WriteLine($"{c.Time.ToString("0.000", CultureInfo.InvariantCulture),9} s  {Shown.Call(c.Method, c.Args)}{(c.Failed ? "  failed" : "")}");
                 w.WriteLine($"ticket {uid}: {(result.Completed ? result.Reason : "stopped: " + result.Reason)}; last scene {result.LastScene}; " +
                             $"balance in the store {result.Balance?.ToString(CultureInfo.InvariantCulture) ?? "-"} euros; " +
                             $"{result.Seconds.ToString("0.0", CultureInfo.InvariantCulture)} s of game time in {result.WallSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");

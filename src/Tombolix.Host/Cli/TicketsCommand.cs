@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text.Json;
 using Tombolix.Host.Issuing;
 using Tombolix.Host.Store;
 using static Tombolix.Host.Cli.CliSupport;
@@ -20,14 +21,25 @@ public static class TicketsCommand
         return tickets;
     }
 
+    private static Option<bool> JsonOption() => new("--json") { Description = "Prints one JSON document, for scripts" };
+
+    private static readonly JsonSerializerOptions JsonOut = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
     private static Command List()
     {
         var db = DbOption();
-        var cmd = new Command("list", "Lists the tickets of the store") { db };
+        var json = JsonOption();
+        var cmd = new Command("list", "Lists the tickets of the store") { db, json };
         cmd.SetGuardedAction(pr =>
         {
             var store = OpenExisting(DbPath(pr, db));
-            var rows = store.Summaries().Select(t => (IReadOnlyList<string>)[t.Uid, t.Theme, Euros(t.Balance), t.PlayLeft ? "yes" : "no"]).ToList();
+            var tickets = store.Summaries();
+            if (pr.GetValue(json))
+            {
+                Out(pr).WriteLine(JsonSerializer.Serialize(tickets.Select(t => new { t.Uid, t.Theme, t.Balance, t.PlayLeft }), JsonOut));
+                return ExitCodes.Ok;
+            }
+            var rows = tickets.Select(t => (IReadOnlyList<string>)[Shown.Text(t.Uid), Shown.Text(t.Theme), Euros(t.Balance), t.PlayLeft ? "yes" : "no"]).ToList();
             Table(Out(pr), ["UID", "THEME", "BALANCE", "PLAY LEFT"], rows);
             Out(pr).WriteLine($"{rows.Count} ticket(s)");
             return ExitCodes.Ok;
@@ -40,34 +52,53 @@ public static class TicketsCommand
         var db = DbOption();
         var uid = new Argument<string>("UID") { Description = "The ticket's uid" };
         var showPin = new Option<bool>("--show-pin") { Description = "Shows the ticket's PIN instead of hiding it" };
-        var cmd = new Command("show", "Shows a ticket, its plays and its latest reports") { uid, db, showPin };
+        var json = JsonOption();
+        var cmd = new Command("show", "Shows a ticket, its plays, its payout requests and its latest reports") { uid, db, showPin, json };
         cmd.SetGuardedAction(pr =>
         {
             var store = OpenExisting(DbPath(pr, db));
             var id = pr.GetValue(uid)!;
-            var t = store.Get(id) ?? throw new CommandException($"no ticket {id} in {store.FilePath}");
-            var w = Out(pr);
-            w.WriteLine($"uid         {t.Uid}");
-            w.WriteLine($"npid        {t.Npid}");
-            w.WriteLine($"theme       {t.Theme}{(Themes.IsKnown(t.Theme) ? "" : " (not a theme of the game)")}");
-            w.WriteLine($"balance     {Euros(t.Balance)}");
-            w.WriteLine($"message     {t.Message}{(t.NewMessage ? " (new)" : "")}");
-            w.WriteLine($"used        {t.Used}");
-            w.WriteLine($"alea        {t.Alea}");
-            w.WriteLine($"pin         {(pr.GetValue(showPin) || t.Pin.Length == 0 ? t.Pin : "hidden (--show-pin shows it)")}");
-            w.WriteLine($"jackpot     {t.Jackpot}");
-            w.WriteLine($"next serial {t.NextSerial}");
+            var t = store.Get(id) ?? throw new CommandException($"no ticket {Shown.Quoted(id)} in {store.FilePath}");
+            var pin = pr.GetValue(showPin) || t.Pin.Length == 0 ? t.Pin : null;
             var plays = store.Plays(t.Uid);
+            var reports = store.Reports(t.Uid);
+            var payouts = store.Payouts(t.Uid);
+            var w = Out(pr);
+            if (pr.GetValue(json))
+            {
+                w.WriteLine(JsonSerializer.Serialize(new
+                {
+                    t.Uid, t.Npid, t.Theme, t.Balance, t.Message, t.NewMessage, t.Used, t.Alea, Pin = pin, t.Jackpot, t.NextSerial,
+                    Plays = plays.Select(p => new { p.Serial, State = p.State.ToString(), Outcome = SimulatedHost.Ordered(p.Outcome).ToDictionary() }),
+                    Payouts = payouts.Select(p => new { p.At, p.Claimed, p.HostBalance, p.Differs, p.Npid, p.Used, p.Mail, p.LocalDate }),
+                    Reports = reports.Select(r => new { r.At, r.Method, r.Args, r.Applied, r.Note, r.Flag }),
+                }, JsonOut));
+                return ExitCodes.Ok;
+            }
+            w.WriteLine($"uid         {Shown.Text(t.Uid)}");
+            w.WriteLine($"npid        {Shown.Text(t.Npid)}");
+            w.WriteLine($"theme       {Shown.Text(t.Theme)}{(Themes.IsKnown(t.Theme) ? "" : " (not a theme of the game)")}");
+            w.WriteLine($"balance     {Euros(t.Balance)}");
+            w.WriteLine($"message     {Shown.Quoted(t.Message)}{(t.NewMessage ? " (new)" : "")}");
+            w.WriteLine($"used        {Shown.Text(t.Used)}");
+            w.WriteLine($"alea        {t.Alea}");
+            w.WriteLine($"pin         {(pin is not null ? Shown.Text(pin) : "hidden (--show-pin shows it)")}");
+            w.WriteLine($"jackpot     {Shown.Text(t.Jackpot)}");
+            w.WriteLine($"next serial {Shown.Text(t.NextSerial)}");
             if (store.NextPlay(t.Uid) is null) w.WriteLine("no play left: the host sends no game data for this ticket");
             foreach (var p in plays)
             {
-                w.WriteLine($"play {p.Serial}: {State(p.State)}");
-                foreach (var (name, text) in SimulatedHost.Ordered(p.Outcome)) w.WriteLine($"  {name,-25} {text}");
+                w.WriteLine($"play {Shown.Text(p.Serial)}: {State(p.State)}");
+                foreach (var (name, text) in SimulatedHost.Ordered(p.Outcome)) w.WriteLine($"  {Shown.Text(name),-25} {Shown.Text(text)}");
             }
-            var reports = store.Reports(t.Uid);
+            if (payouts.Count > 0) w.WriteLine($"payout requests ({payouts.Count}):");
+            foreach (var p in payouts)
+                w.WriteLine($"  {p.At:yyyy-MM-dd HH:mm:ss} claimed {Shown.Quoted(p.Claimed)}, the host held {(p.HostBalance is { } h ? Euros(h) : "-")}" +
+                            $"{(p.Differs ? " (DIFFERS)" : "")}; pay to {Shown.Quoted(p.Mail)}");
             if (reports.Count > 0) w.WriteLine($"latest reports ({reports.Count} in all):");
             foreach (var r in reports.TakeLast(10))
-                w.WriteLine($"  {r.At:yyyy-MM-dd HH:mm:ss} {r.Method}({string.Join(", ", r.Args)}){(r.Note.Length > 0 ? " — " + r.Note : "")}");
+                w.WriteLine($"  {r.At:yyyy-MM-dd HH:mm:ss} {Shown.Call(r.Method, r.Args)}{(r.Note.Length > 0 ? " — " + Shown.Text(r.Note) : "")}" +
+                            $"{(r.Flag.Length > 0 ? " [" + Shown.Text(r.Flag) + "]" : "")}");
             return ExitCodes.Ok;
         });
         return cmd;

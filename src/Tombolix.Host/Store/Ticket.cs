@@ -50,3 +50,9 @@ public sealed record ReportOutcome(long ReportId, bool Applied, string Note)
     /// <summary>A game-data request refused because another running instance holds the play.</summary>
     public bool PlayedElsewhere { get; init; }
 }
+
+/// <summary>
+/// A payout request as the host recorded it: the amount the game claimed (as sent), the balance the host held
+/// for the ticket at that moment, and whether the two differ.
+/// </summary>
+public sealed record PayoutRequest(long Id, string Uid, string Npid, string Claimed, int? HostBalance, bool Differs, string Used, string Mail, string LocalDate, DateTime At);

@@ -136,6 +136,11 @@ public sealed partial class TicketStore
         ALTER TABLE reports ADD COLUMN scene TEXT;
         ALTER TABLE reports ADD COLUMN flag TEXT NOT NULL DEFAULT '';
         """,
+        // A payout request keeps the balance the host held beside the amount the game claimed, and whether they differ.
+        """
+        ALTER TABLE payouts ADD COLUMN host_balance INTEGER;
+        ALTER TABLE payouts ADD COLUMN differs INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     public static int SchemaVersion => Migrations.Length;
@@ -237,14 +242,21 @@ public sealed partial class TicketStore
         return list;
     }
 
-    /// <summary>The payout requests: ticket and amount text.</summary>
-    public IReadOnlyList<(string Uid, string Amount, string Mail)> Payouts()
+    /// <summary>The payout requests, oldest first; only those of one ticket when <paramref name="uid"/> is given.</summary>
+    public IReadOnlyList<PayoutRequest> Payouts(string? uid = null)
     {
         using var c = Connect();
-        using var cmd = Command(c, null, "SELECT uid, amount, mail FROM payouts ORDER BY id;");
+        using var cmd = Command(c, null, """
+            SELECT p.id, p.uid, p.npid, p.amount, p.host_balance, p.differs, p.used, p.mail, p.localdate, r.at
+            FROM payouts p JOIN reports r ON r.id = p.report_id
+            WHERE $uid IS NULL OR p.uid = $uid ORDER BY p.id;
+            """, ("$uid", uid));
         using var r = cmd.ExecuteReader();
-        var list = new List<(string, string, string)>();
-        while (r.Read()) list.Add((r.GetString(0), r.GetString(1), r.GetString(2)));
+        var list = new List<PayoutRequest>();
+        while (r.Read())
+            list.Add(new PayoutRequest(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.IsDBNull(4) ? null : r.GetInt32(4), r.GetInt64(5) != 0,
+                r.GetString(6), r.GetString(7), r.GetString(8),
+                DateTime.Parse(r.GetString(9), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal)));
         return list;
     }
 
@@ -347,10 +359,17 @@ public sealed partial class TicketStore
     private static Decision ApplyPayout(SqliteConnection c, SqliteTransaction tx, long reportId, Ticket t, IReadOnlyList<string> args)
     {
         if (args.Count < 6) return new(false, $"payout request with {args.Count} fields, 6 expected");
+        // The host pays what it holds, not what the game says: a claim that differs is kept and flagged.
+        var differs = !TryParseAmount(args[2], out var claimed) || claimed != t.Balance;
         Exec(c, """
-            INSERT INTO payouts (report_id, uid, npid, amount, used, mail, localdate) VALUES ($r, $uid, $npid, $amount, $used, $mail, $date);
-            """, tx, ("$r", reportId), ("$uid", t.Uid), ("$npid", args[1]), ("$amount", args[2]), ("$used", args[3]), ("$mail", args[4]), ("$date", args[5]));
-        return new(true, $"payout request of {args[2]}");
+            INSERT INTO payouts (report_id, uid, npid, amount, host_balance, differs, used, mail, localdate)
+            VALUES ($r, $uid, $npid, $amount, $host, $differs, $used, $mail, $date);
+            """, tx, ("$r", reportId), ("$uid", t.Uid), ("$npid", args[1]), ("$amount", args[2]), ("$host", t.Balance), ("$differs", differs ? 1 : 0),
+            ("$used", args[3]), ("$mail", args[4]), ("$date", args[5]));
+        var held = t.Balance.ToString(CultureInfo.InvariantCulture);
+        return differs
+            ? new(true, $"payout request of {args[2]}; the host holds {held}", Flag: $"payout claim {args[2]} differs from the host's balance {held}")
+            : new(true, $"payout request of {args[2]}");
     }
 
     private static Decision ApplyOrder(SqliteConnection c, SqliteTransaction tx, long reportId, string? uid, IReadOnlyList<string> args)

@@ -132,7 +132,8 @@ public class TicketStoreTests
         store.Report("RegPaiement", ["A1", "NA1", "40", "0", "moi@example.org", "(d)"], "A1");
         store.Report("RegPaiement", ["NOPE", "N", "40", "0", "x@example.org", "(d)"], "A1");
         Assert.Equal(order, Assert.Single(store.Orders()));
-        Assert.Equal(("A1", "40", "moi@example.org"), Assert.Single(store.Payouts()));
+        var payout = Assert.Single(store.Payouts());
+        Assert.Equal(("A1", "40", "moi@example.org"), (payout.Uid, payout.Claimed, payout.Mail));
         Assert.Equal(5, store.Reports().Count);
     }
 
