@@ -21,6 +21,10 @@ public sealed record AutoPlayOptions
     public string? Amount { get; init; }
     /// <summary>The e-mail address it types where a screen asks for one (the payout).</summary>
     public string? Mail { get; init; }
+    /// <summary>The stickers round (1 to 5) whose first tap is on a wrong position; 0: none.</summary>
+    public int StickersWrongTapRound { get; init; }
+    /// <summary>The stickers round (1 to 5) in which it asks to see the sequence again; 0: never.</summary>
+    public int StickersHelpRound { get; init; }
 }
 
 /// <summary>
@@ -189,6 +193,7 @@ public static class Drivers
             new ScratchCardDriver(),
             new SlotDriver(),
             new DiceDriver(),
+            new StickersDriver(),
             new StartUpDriver(), new MainMenuDriver(o.Journey), new LoadingDriver(),
         ];
         // The journey's own drivers come last: on a screen both know, the journey's way wins.

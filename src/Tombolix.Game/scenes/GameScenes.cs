@@ -18,6 +18,7 @@ public static partial class GameScenes
         RegisterDemo,
         RegisterScratch,
         RegisterSlot,
+        RegisterStickers,
         SpineScenes.Register,
         MessageScenes.Register,
         DiceScene.Register,

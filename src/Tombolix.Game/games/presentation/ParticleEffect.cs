@@ -3,7 +3,7 @@ using Tombolix.Engine;
 
 namespace Tombolix.Game.Presentation;
 
-public enum ParticleKind { Fireworks, Ethereal, Plasma, Trail, Spirals, StageLight, Transports, Blue, Coins, Storm }
+public enum ParticleKind { Fireworks, Ethereal, Plasma, Trail, Spirals, StageLight, Transports, Blue, Coins, Storm, Confetti }
 
 /// <summary>
 /// A procedural particle effect filling its <see cref="Renderable.Size"/>, drawn with canvas primitives.
@@ -59,6 +59,7 @@ public sealed class ParticleEffect : Renderable
             case ParticleKind.Transports: Transports(ctx); break;
             case ParticleKind.Blue: Blue(ctx); break;
             case ParticleKind.Coins: Coins(ctx); break;
+            case ParticleKind.Confetti: Confetti(ctx); break;
             default: Storm(ctx); break;
         }
     }
@@ -210,6 +211,25 @@ public sealed class ParticleEffect : Renderable
             var w = 34 * (0.2f + 0.8f * spin);
             c.C.FillShape(ShapeKind.Ellipse, new RectF(p.X - w / 2, p.Y - 17, w, 34), ChristmasSymbols.Gold.WithAlpha(c.A), ChristmasSymbols.DeepGold.WithAlpha(c.A), c.W);
             c.C.StrokeShape(ShapeKind.Ellipse, new RectF(p.X - w / 2, p.Y - 17, w, 34), ChristmasSymbols.DeepGold.WithAlpha(c.A), 2, c.W);
+        }
+    }
+
+    /// <summary>Paper confetti bursting up from the centre, then fluttering down in every colour.</summary>
+    private void Confetti(Ctx c)
+    {
+        var centre = c.At(0.5f, 0.55f);
+        for (var i = 0; i < Count; i++)
+        {
+            var age = (c.T + Hash(i, c.Seed) * 0.4f) % 2.6f;
+            var a = -MathF.PI / 2 + (Hash(i, c.Seed + 1) - 0.5f) * 2.4f;
+            var speed = 380 + 320 * Hash(i, c.Seed + 2);
+            var p = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * speed * MathF.Min(age, 0.7f) * (1 - MathF.Min(age, 0.7f) * 0.6f);
+            p += new Vector2(30 * MathF.Sin(age * 5 + i), 160 * MathF.Max(0, age - 0.4f) * MathF.Max(0, age - 0.4f));
+            var flip = MathF.Abs(MathF.Cos(age * 7 + i));
+            var size = 12 + 8 * Hash(i, c.Seed + 3);
+            var fade = age < 2 ? 1 : 1 - (age - 2) / 0.6f;
+            c.C.FillShape(i % 3 == 0 ? ShapeKind.Ellipse : ShapeKind.Rect, new RectF(p.X - size / 2, p.Y - size * flip / 2, size, size * flip + 2),
+                Hue(Hash(i, c.Seed + 4), fade * c.A), null, c.W);
         }
     }
 

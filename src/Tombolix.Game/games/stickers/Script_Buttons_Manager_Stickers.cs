@@ -1,0 +1,97 @@
+using System.Globalization;
+using Tombolix.Engine;
+using Tombolix.Engine.Diagnostics;
+using Tombolix.Game.Platform;
+using Tombolix.Game.Session;
+
+namespace Tombolix.Game.Stickers;
+
+/// <summary>
+/// The gains of the stickers game ("Canvas_Stickers"): the game's total and last gain on screen, copied
+/// to the session's running gains, and the report of the new balance to the host.
+/// </summary>
+public sealed class Script_Buttons_Manager_Stickers : Behaviour
+{
+    public static int gain_total;
+    public static int dernier_gain;
+
+    public TextElement? GainTotal, DernierGain, SuperCagnotte;
+
+    /// <summary>The game's total is in the balance: a report tried again after a failed call does not add it twice.</summary>
+    private bool _added;
+
+    public Script_Buttons_Manager_Stickers()
+    {
+        Operation("Update_Texts", Update_Texts);
+        Operation("Envoi_Gains_Stickers", () => Envoi_Gains_Stickers());
+        Operation("RAZ_Demarrage", RAZ_Demarrage);
+    }
+
+    public static Script_Buttons_Manager_Stickers? On(World world) => world.Find("Canvas_Stickers")?.Get<Script_Buttons_Manager_Stickers>();
+
+    private static string Euros(int amount) => amount.ToString(CultureInfo.InvariantCulture) + " euros";
+
+    protected override void OnSceneOpen()
+    {
+        gain_total = 0;
+        dernier_gain = 0;
+        if (GainTotal is not null) GainTotal.Value = Euros(0);
+        if (DernierGain is not null) DernierGain.Value = Euros(0);
+        if (SuperCagnotte is not null) SuperCagnotte.Value = Dont_Destroy.cagnotte + " euros";
+    }
+
+    /// <summary>Adds one gain to the game's total; false (nothing added) when the total cannot hold it.</summary>
+    public static bool Add(int gain)
+    {
+        var total = (long)gain_total + gain;
+        if (total is > int.MaxValue or < int.MinValue)
+        {
+            DebugLog.Warning($"gain de {gain} euros refusé: le total de la partie ({gain_total}) le dépasserait");
+            return false;
+        }
+        dernier_gain = gain;
+        gain_total = (int)total;
+        return true;
+    }
+
+    public void Update_Texts()
+    {
+        if (GainTotal is not null) GainTotal.Value = Euros(gain_total);
+        DontDestroy.local_gain_total = gain_total;
+        if (DernierGain is not null) DernierGain.Value = Euros(dernier_gain);
+        DontDestroy.local_dernier_gain = dernier_gain;
+        if (SuperCagnotte is not null) SuperCagnotte.Value = Dont_Destroy.cagnotte + " euros";
+        DontDestroy.local_super_cagnotte = Dont_Destroy.cagnotte;
+    }
+
+    /// <summary>
+    /// Adds the game's total to the balance and reports it with RegAD (nothing in group play). A total the
+    /// balance cannot hold is not added: the balance is reported unchanged, so that the play still ends.
+    /// Returns false in group play.
+    /// </summary>
+    public bool Envoi_Gains_Stickers()
+    {
+        if (Dont_Destroy.multigame) return false;
+        if (!_added) AddTotalToBalance();
+        Dont_Destroy.StampLocalDate();
+        NativeHost.Call("RegAD", Dont_Destroy.AD.ToString(CultureInfo.InvariantCulture), Dont_Destroy.uuid ?? "", Dont_Destroy.localdate ?? "");
+        return true;
+    }
+
+    private void AddTotalToBalance()
+    {
+        _added = true;
+        var balance = (long)Dont_Destroy.AD + gain_total;
+        if (balance is > int.MaxValue or < int.MinValue)
+            DebugLog.Warning($"Envoi_Gains_Stickers: le solde {Dont_Destroy.AD} + {gain_total} euros dépasse ce qu'un solde peut tenir; gains non ajoutés, solde déclaré inchangé");
+        else Dont_Destroy.AD = (int)balance;
+    }
+
+    public void RAZ_Demarrage() => Script_Texts_Animations_Stickers.On(World)?.Texts_Inactive();
+
+    public static void ResetAll()
+    {
+        gain_total = 0;
+        dernier_gain = 0;
+    }
+}
