@@ -194,6 +194,7 @@ public static class Drivers
             new SlotDriver(),
             new DiceDriver(),
             new StickersDriver(),
+            new RouletteDriver(),
             new StartUpDriver(), new MainMenuDriver(o.Journey), new LoadingDriver(),
         ];
         // The journey's own drivers come last: on a screen both know, the journey's way wins.

@@ -5,12 +5,12 @@ using Tombolix.Game.Scratch;
 namespace Tombolix.Game.Autoplay;
 
 /// <summary>
-/// Plays the Christmas scratch card: scratches the three windows (a zig-zag drag over each, or Space held
+/// Plays the scratch cards (Christmas and holidays): scratches the three windows (a zig-zag drag over each, or Space held
 /// when the options say so) until the reveal runs, then taps the end button once it shows.
 /// </summary>
 public sealed class ScratchCardDriver : ISceneDriver
 {
-    public IEnumerable<string> Scenes => ["Jeu_Scratched_Noel"];
+    public IEnumerable<string> Scenes => ["Jeu_Scratched_Noel", "Jeu_Scratched_Vacances"];
 
     public void Next(AutoPlay play)
     {

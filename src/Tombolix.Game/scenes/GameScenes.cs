@@ -19,6 +19,7 @@ public static partial class GameScenes
         RegisterScratch,
         RegisterSlot,
         RegisterStickers,
+        RegisterRoulette,
         SpineScenes.Register,
         MessageScenes.Register,
         DiceScene.Register,

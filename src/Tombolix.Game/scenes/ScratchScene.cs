@@ -9,12 +9,22 @@ namespace Tombolix.Game.Scenes;
 
 public static partial class GameScenes
 {
-    private static void RegisterScratch(SceneRegistry r) => r.Add(ScratchScene.Name, ScratchScene.Build);
+    private static void RegisterScratch(SceneRegistry r) =>
+        r.Add(ScratchScene.Name, ScratchScene.Build).Add(HolidayScratchScene.Name, HolidayScratchScene.Build);
+}
+
+/// <summary>The holidays scratch card "Jeu_Scratched_Vacances": the card of <see cref="ScratchScene"/> in the holidays look.</summary>
+public static class HolidayScratchScene
+{
+    public const string Name = "Jeu_Scratched_Vacances";
+
+    public static void Build(World w) => ScratchScene.Build(w, HolidayScratchLook.Instance);
 }
 
 /// <summary>
-/// The Christmas scratch card "Jeu_Scratched_Noel": three symbol windows under a silver scratch surface, the
-/// reveal timeline, the result banners, the running gains and the end button.
+/// The scratch card, "Jeu_Scratched_Noel" in the Christmas look: three symbol windows under a silver
+/// scratch surface, the reveal timeline, the result banners, the running gains and the end button. Every
+/// theme's card is this scene in the theme's <see cref="ScratchLook"/>.
 /// </summary>
 public static class ScratchScene
 {
@@ -34,53 +44,54 @@ public static class ScratchScene
     private static readonly Color4 Cream = Color4.Hex("#fff8e7");
     private static readonly Color4 Shadow = new(0, 0, 0, 0.5f);
 
-    public static void Build(World w)
+    public static void Build(World w) => Build(w, ChristmasScratchLook.Instance);
+
+    public static void Build(World w, ScratchLook look)
     {
         w.Holders();
-        w.Backdrop("Fond_Scratched", Color4.Hex("#0b2545"), Color4.Hex("#06210f"));
-        w.Obj("Neige_Scratched", null, SceneKit.Width / 2, SceneKit.Height / 2)
-            .Add(new SnowFall { Size = new Vector2(SceneKit.Width, SceneKit.Height), Color = new Color4(1, 1, 1, 0.55f), Order = -90 });
+        w.Backdrop("Fond_Scratched", look.BackTop, look.BackBottom);
+        w.Obj("Neige_Scratched", null, SceneKit.Width / 2, SceneKit.Height / 2).Add(look.Ambience());
 
         w.Obj("Titre_Scratched", null, 360, 78).Add(new TextElement
         {
-            Value = DS_Langue.Pick("Carte à gratter de Noël", "Christmas scratch card"),
+            Value = look.Title,
             FontSize = 46, Color = Gold, ShadowColor = Shadow, Order = 10, Size = new Vector2(680, 70),
         });
         w.Obj("SousTitre_Scratched", null, 360, 138).AddText(
             DS_Langue.Pick("Trois symboles identiques gagnent !", "Three matching symbols win!"), 28, Cream);
 
         var card = w.Obj("Carte_Scratched", null, CardCentre.X, CardCentre.Y);
-        var cardArt = card.Add(new ScratchCardArt { Size = new Vector2(660, 420), Order = 0, Windows = Windows });
+        var cardArt = card.Add(new ScratchCardArt { Size = new Vector2(660, 420), Order = 0, Windows = Windows, Look = look });
         w.Obj("Carte_Titre", card, 0, -160).Add(new TextElement
         {
-            Value = DS_Langue.Pick("Joyeux Noël !", "Merry Christmas!"), FontSize = 40, Color = Gold, ShadowColor = Shadow,
+            Value = look.CardTitle, FontSize = 40, Color = Gold, ShadowColor = Shadow,
             Order = 3, Size = new Vector2(460, 60),
         });
 
         var signs = new Manage_Scratched_Signs();
         var symbols = new List<ScratchSymbol>();
-        GameObject Symbol(string name, int position, ChristmasSymbol kind)
+        GameObject Symbol(string name, int position, int digit)
         {
             var window = Windows[position];
             var go = w.Obj(name, card, window.Center.X, window.Center.Y).Hidden();
-            symbols.Add(go.Add(new ScratchSymbol { Kind = kind, Size = new Vector2(140, 140), Order = 2 }));
+            symbols.Add(go.Add(new ScratchSymbol { Digit = digit, Look = look, Size = new Vector2(140, 140), Order = 2 }));
             return go;
         }
-        signs.Star1 = Symbol("Star1", 0, ChristmasSymbol.Star);
-        signs.Star2 = Symbol("Star2", 1, ChristmasSymbol.Star);
-        signs.Star3 = Symbol("Star3", 2, ChristmasSymbol.Star);
-        signs.Cadeau1 = Symbol("Cadeau1", 0, ChristmasSymbol.Gift);
-        signs.Cadeau2 = Symbol("Cadeau2", 1, ChristmasSymbol.Gift);
-        signs.Cadeau3 = Symbol("Cadeau3", 2, ChristmasSymbol.Gift);
-        signs.Boule1 = Symbol("Boule1", 0, ChristmasSymbol.Bauble);
-        signs.Boule2 = Symbol("Boule2", 1, ChristmasSymbol.Bauble);
-        signs.Boule3 = Symbol("Boule3", 2, ChristmasSymbol.Bauble);
-        signs.Santa1 = Symbol("Santa1", 0, ChristmasSymbol.Santa);
-        signs.Santa2 = Symbol("Santa2", 1, ChristmasSymbol.Santa);
-        signs.Santa3 = Symbol("Santa3", 2, ChristmasSymbol.Santa);
-        signs.Snow1 = Symbol("Snow1", 0, ChristmasSymbol.Snowflake);
-        signs.Snow2 = Symbol("Snow2", 1, ChristmasSymbol.Snowflake);
-        signs.Snow3 = Symbol("Snow3", 2, ChristmasSymbol.Snowflake);
+        signs.Star1 = Symbol("Star1", 0, 1);
+        signs.Star2 = Symbol("Star2", 1, 1);
+        signs.Star3 = Symbol("Star3", 2, 1);
+        signs.Cadeau1 = Symbol("Cadeau1", 0, 2);
+        signs.Cadeau2 = Symbol("Cadeau2", 1, 2);
+        signs.Cadeau3 = Symbol("Cadeau3", 2, 2);
+        signs.Boule1 = Symbol("Boule1", 0, 3);
+        signs.Boule2 = Symbol("Boule2", 1, 3);
+        signs.Boule3 = Symbol("Boule3", 2, 3);
+        signs.Santa1 = Symbol("Santa1", 0, 4);
+        signs.Santa2 = Symbol("Santa2", 1, 4);
+        signs.Santa3 = Symbol("Santa3", 2, 4);
+        signs.Snow1 = Symbol("Snow1", 0, 5);
+        signs.Snow2 = Symbol("Snow2", 1, 5);
+        signs.Snow3 = Symbol("Snow3", 2, 5);
 
         var reveal = w.Obj("StartAnimScratched").Hidden();
         reveal.Add(new StartAnimScratched());
@@ -120,16 +131,15 @@ public static class ScratchScene
         lite.Vingt_Euros_Scratched = amounts[3];
         lite.VingtCinq_Euros_Scratched = amounts[4];
         // The prize table lights the line being won, the windows their symbols, with the result.
-        ChristmasSymbol[] prizeSymbols = [ChristmasSymbol.Star, ChristmasSymbol.Gift, ChristmasSymbol.Bauble, ChristmasSymbol.Santa, ChristmasSymbol.Snowflake];
-        cardArt.Prizes = [.. prizeSymbols.Select((symbol, i) => new ScratchPrize(symbol, ScratchOutcome.Wins[i].Gain + " €", amounts[i]))];
+        cardArt.Prizes = [.. ScratchOutcome.Wins.Select((win, i) => new ScratchPrize(i + 1, win.Gain + " €", amounts[i]))];
         foreach (var symbol in symbols) symbol.LitBy = lite.Felicitation_Scratched;
 
         // The running gains, carried over from the slot machine and completed by the card.
         var (gainTotal, dernierGain, superCagnotte) = GainsStrip(w, 1000);
         var gainsBanner = w.Obj("VousAvezGagne_Scratched", null, 360, 1000).Hidden();
-        gainsBanner.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(700, 150), Color = Color4.Hex("#c8102e").WithAlpha(0.5f), BottomColor = Color4.Hex("#7d0a1c").WithAlpha(0.7f), OutlineColor = Gold, OutlineWidth = 4, CornerRadius = 24, Order = 4 });
+        gainsBanner.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(700, 150), Color = look.Banner.WithAlpha(0.5f), BottomColor = look.BannerDark.WithAlpha(0.7f), OutlineColor = Gold, OutlineWidth = 4, CornerRadius = 24, Order = 4 });
         var ribbon = w.Obj("VousAvezGagne_Ruban", gainsBanner, 0, -82);
-        ribbon.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(300, 46), Color = Color4.Hex("#c8102e"), BottomColor = Color4.Hex("#7d0a1c"), OutlineColor = Gold, OutlineWidth = 2, CornerRadius = 16, Order = 12 });
+        ribbon.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(300, 46), Color = look.Banner, BottomColor = look.BannerDark, OutlineColor = Gold, OutlineWidth = 2, CornerRadius = 16, Order = 12 });
         ribbon.AddText(DS_Langue.Pick("Vos gains", "Your winnings"), 28, Gold, order: 13, width: 290);
         gainsBanner.Add(new VousAvezGagne { GainTotal = gainTotal, DernierGain = dernierGain, SuperCagnotte = superCagnotte });
         gainsBanner.AddAnimator(PopIn());

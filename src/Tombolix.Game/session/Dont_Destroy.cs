@@ -97,6 +97,17 @@ public sealed class Dont_Destroy : Behaviour
     public static bool TryParseWhole(string? text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
+    /// <summary>
+    /// Forgets the previous game's outcome texts. A menu does this when it opens, before it asks for a game's
+    /// data: a text the host does not send for the next game is then absent, never the last ticket's.
+    /// </summary>
+    public static void ForgetGameData()
+    {
+        combinaison_MAS = combinaison_MAS_BONUS = combinaison_Grattage = null;
+        symbole_sticker = symbole_gagnant = symbole_roulette = symbole_multiplie = null;
+        Mot_StVal1 = Mot_StVal2 = null;
+    }
+
     /// <summary>Start values of every field (a new process), for tests.</summary>
     public static void ResetAll()
     {

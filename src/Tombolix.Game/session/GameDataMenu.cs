@@ -68,6 +68,7 @@ public abstract class GameDataMenu : Behaviour
     {
         scene = World.Find("DontDestroyObject")?.Get<DontDestroy>();
         if (scene is null) DebugLog.Write("la scene est vide !");
+        Dont_Destroy.ForgetGameData();
         // A failed call ends the opening: the calls after it are not made.
         NativeHost.Call("Controle_Lecture_AD");
         NativeHost.Call("Controle_Lecture_NewMes");

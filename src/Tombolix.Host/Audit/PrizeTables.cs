@@ -14,6 +14,7 @@ public static class PrizeTables
         [Themes.Noel] = SlotPrizes.Prize,
         [Themes.Anni] = StickerPrizes.Prize,
         [Themes.Stval] = DicePrizes.Prize,
+        [Themes.Vaca] = RoulettePrizes.Prize,
     };
 
     /// <summary>The themes with a table, in the order of the theme codes.</summary>

@@ -157,14 +157,21 @@ public class ScratchCardTests
     }
 
     [Fact]
-    public void A_failed_report_leaves_the_end_button_hidden_with_the_balance_already_raised()
+    public void A_failed_report_still_leads_back_to_the_menu_and_never_adds_the_total_twice()
     {
         using var g = Card("111", carriedTotal: 150);
         g.Host.Fail("RegAD");
         g.ScratchAndReveal();
         Assert.Equal(155, Dont_Destroy.AD);
         Assert.Equal(1, g.Host.Count("RegAD!failed"));
-        Assert.False(g.Shown("TerminerLeJeu_Boutton"));
+        Assert.True(g.Shown("TerminerLeJeu_Boutton"));
+        // Called again (the group finish letter does): the total is not added a second time.
+        g.World.Send("terminerlejeu", "Update_Texts_Scratched");
+        g.Frame();
+        Assert.Equal(155, Dont_Destroy.AD);
+        Assert.Equal(0, g.Host.Count("RegAD"));
+        g.Tap("TerminerLeJeu_Boutton");
+        g.Until("menu", () => g.World.SceneName == "MainMenu_Noel", 5);
     }
 
     [Fact]

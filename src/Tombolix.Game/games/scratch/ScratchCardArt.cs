@@ -6,14 +6,15 @@ using Tombolix.Game.Session;
 namespace Tombolix.Game.Scratch;
 
 /// <summary>
-/// The Christmas card behind the scratch windows: a red card with a gold border and holly, a cream
+/// The card behind the scratch windows: the theme's card with a gold border and corner ornaments, a cream
 /// window for each symbol, and the prize table (three equal symbols, their gain) along its foot.
 /// </summary>
 public sealed class ScratchCardArt : Renderable
 {
-    private static readonly Color4 CardTop = Color4.Hex("#c8102e");
-    private static readonly Color4 CardBottom = Color4.Hex("#7d0a1c");
     private static readonly Color4 WindowBottom = Color4.Hex("#f3e2bd");
+
+    /// <summary>The theme's colours, symbols and ornaments.</summary>
+    public ScratchLook Look { get; set; } = ChristmasScratchLook.Instance;
 
     /// <summary>The windows, in the object's local space.</summary>
     public IReadOnlyList<RectF> Windows { get; set; } = [];
@@ -25,12 +26,13 @@ public sealed class ScratchCardArt : Renderable
         var world = GameObject.WorldMatrix;
         var r = LocalRect;
         canvas.FillShape(ShapeKind.RoundedRect, new RectF(r.X + 8, r.Y + 12, r.Width, r.Height), Effective(new Color4(0, 0, 0, 0.35f)), null, world, 34);
-        canvas.FillShape(ShapeKind.RoundedRect, r, Effective(CardTop), Effective(CardBottom), world, 34);
+        canvas.FillShape(ShapeKind.RoundedRect, r, Effective(Look.CardTop), Effective(Look.CardBottom), world, 34);
         canvas.StrokeShape(ShapeKind.RoundedRect, new RectF(r.X + 10, r.Y + 10, r.Width - 20, r.Height - 20), Effective(ScratchColors.Gold), 4, world, 26);
         canvas.StrokeShape(ShapeKind.RoundedRect, new RectF(r.X + 18, r.Y + 18, r.Width - 36, r.Height - 36), Effective(ScratchColors.Gold.WithAlpha(0.45f)), 2, world, 20);
 
-        HollyAt(canvas, new Vector2(r.X + 44, r.Y + 44), world, 1);
-        HollyAt(canvas, new Vector2(r.X + r.Width - 44, r.Y + 44), world, -1);
+        var alpha = Effective(Color4.White).A;
+        Look.DrawCorner(canvas, new Vector2(r.X + 44, r.Y + 44), world, 1, alpha);
+        Look.DrawCorner(canvas, new Vector2(r.X + r.Width - 44, r.Y + 44), world, -1, alpha);
 
         var windowsBottom = r.Y;
         foreach (var w in Windows)
@@ -65,15 +67,15 @@ public sealed class ScratchCardArt : Renderable
                 var breath = ScratchColors.Breath(World.Time);
                 canvas.FillShape(ShapeKind.RoundedRect, new RectF(plaque.X - 5, plaque.Y - 5, plaque.Width + 10, plaque.Height + 10),
                     Effective(ScratchColors.Gold.WithAlpha(0.35f + 0.4f * breath)), null, world, 18);
-                canvas.FillShape(ShapeKind.RoundedRect, plaque, Effective(Color4.Hex("#e63946")), Effective(Color4.Hex("#a4161a")), world, 14);
+                canvas.FillShape(ShapeKind.RoundedRect, plaque, Effective(Look.LitTop), Effective(Look.LitBottom), world, 14);
             }
             else
-                canvas.FillShape(ShapeKind.RoundedRect, plaque, Effective(new Color4(0.25f, 0, 0.04f, 0.45f)), null, world, 14);
+                canvas.FillShape(ShapeKind.RoundedRect, plaque, Effective(Look.Dim), null, world, 14);
             canvas.StrokeShape(ShapeKind.RoundedRect, plaque, Effective(ScratchColors.Gold.WithAlpha(lit ? 1 : 0.55f)), lit ? 4 : 2, world, 14);
 
             var iconY = plaque.Y + plaque.Height * 0.33f;
             for (var k = -1; k <= 1; k++)
-                ChristmasSymbols.Draw(canvas, prize.Symbol, new Vector2(cx + k * (icon + 2), iconY), icon, world, 0, alpha);
+                Look.DrawSymbol(canvas, prize.Digit, new Vector2(cx + k * (icon + 2), iconY), icon, world, alpha);
             var labelSize = MathF.Min(26, plaque.Height * 0.32f);
             var labelTop = plaque.Y + plaque.Height * 0.74f - labelSize / 2;
             canvas.Text(prize.Label, new RectF(plaque.X, labelTop, plaque.Width, labelSize), labelSize,
@@ -81,20 +83,11 @@ public sealed class ScratchCardArt : Renderable
         }
     }
 
-    private void HollyAt(ICanvas canvas, Vector2 p, Matrix3x2 world, float side)
-    {
-        var leaf = Effective(ScratchColors.Holly);
-        var dark = Effective(ScratchColors.DarkHolly);
-        canvas.FillShape(ShapeKind.Ellipse, new RectF(p.X - 4 * side - 26, p.Y - 12, 52, 22), leaf, dark, world);
-        canvas.FillShape(ShapeKind.Ellipse, new RectF(p.X + 10 * side - 14, p.Y + 2, 28, 44), leaf, dark, world);
-        for (var i = 0; i < 3; i++)
-            canvas.FillShape(ShapeKind.Ellipse, new RectF(p.X - 8 + i * 9 * side, p.Y - 6 + (i % 2) * 10, 14, 14), Effective(ScratchColors.Red), null, world);
-    }
 }
 
-/// <summary>A line of the prize table: three <see cref="Symbol"/>s win <see cref="Label"/>; it lights up while
+/// <summary>A line of the prize table: three symbols of <see cref="Digit"/> win <see cref="Label"/>; it lights up while
 /// <see cref="LitBy"/> (the amount shown for that win) is shown.</summary>
-public sealed record ScratchPrize(ChristmasSymbol Symbol, string Label, GameObject? LitBy = null);
+public sealed record ScratchPrize(int Digit, string Label, GameObject? LitBy = null);
 
 /// <summary>Snow falling over the whole screen, moved by game time; flakes are placed from a fixed seed.</summary>
 public sealed class SnowFall : Renderable

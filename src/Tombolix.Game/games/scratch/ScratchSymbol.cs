@@ -26,7 +26,9 @@ public sealed class ScratchSymbol : Renderable
 {
     private static readonly Color4 Halo = Color4.Hex("#ffb703");
 
-    public ChristmasSymbol Kind { get; set; }
+    /// <summary>The digit of the symbol, drawn in the card's look.</summary>
+    public int Digit { get; set; }
+    public ScratchLook Look { get; set; } = ChristmasScratchLook.Instance;
     public GameObject? LitBy { get; set; }
 
     public override void Draw(ICanvas canvas)
@@ -48,6 +50,6 @@ public sealed class ScratchSymbol : Renderable
             }
             size *= 1 + 0.05f * glow;
         }
-        ChristmasSymbols.Draw(canvas, Kind, r.Center, size, world, 0, alpha);
+        Look.DrawSymbol(canvas, Digit, r.Center, size, world, alpha);
     }
 }

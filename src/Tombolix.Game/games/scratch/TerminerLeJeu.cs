@@ -71,7 +71,8 @@ public sealed class TerminerLeJeu : ScratchGainsTexts
         Dont_Destroy.AD = (int)sum;
         DebugLog.Write("Nouveau solde AD : " + Dont_Destroy.AD);
         Dont_Destroy.StampLocalDate();
-        NativeHost.Call("RegAD", Dont_Destroy.AD.ToString(CultureInfo.InvariantCulture), Dont_Destroy.uuid ?? "", Dont_Destroy.localdate ?? "");
-        TerminerLeJeu_Boutton?.Show();
+        // Should the report fail, the holder still gets the way back to the menu (the host keeps its own balance).
+        try { NativeHost.Call("RegAD", Dont_Destroy.AD.ToString(CultureInfo.InvariantCulture), Dont_Destroy.uuid ?? "", Dont_Destroy.localdate ?? ""); }
+        finally { TerminerLeJeu_Boutton?.Show(); }
     }
 }

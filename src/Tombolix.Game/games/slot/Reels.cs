@@ -7,33 +7,23 @@ using static Tombolix.Engine.Animation.AnimatorController;
 namespace Tombolix.Game.Slot;
 
 /// <summary>
-/// One reel's strip of ten cells, drawn in its window (<see cref="Renderable.Size"/>) and clipped to it.
-/// The stop animations drive it through four animated values, applied in this order each frame:
-/// "Spin" (the spin number: a new value takes the current position as the start of the motion), "Stop"
-/// (the cell to stop on), "Turns" (whole extra turns) and "Travel" (0 at the start, 1 on the stop cell;
-/// values beyond 1 overshoot, below 0 wind back).
+/// One reel's strip of ten cells, drawn in its window (<see cref="Renderable.Size"/>) and clipped to it,
+/// driven by its stop animations as a <see cref="Spinner"/>.
 /// </summary>
-public sealed class ReelStrip : Renderable, IAnimatable
+public sealed class ReelStrip : Spinner
 {
     public const int CellCount = 10;
-    private float _spin = -1, _stop, _turns, _from, _to;
-    private float _lastPos;
-    private double _lastTime;
-    private float _speed;
 
     /// <summary>The symbol of each cell, cell k shows the reel's symbol of second digit (k % 5) + 1.</summary>
     public ChristmasSymbol[] Cells { get; init; } = new ChristmasSymbol[CellCount];
-    /// <summary>Position in cells; the centre row shows cell round(Position) mod 10 when the reel is at rest.</summary>
-    public float Position { get; set; }
     public Color4 Face { get; set; } = Color4.Hex("#fff8ec");
     public Color4 FaceBottom { get; set; } = Color4.Hex("#f1dcc0");
 
+    public override int Positions => CellCount;
     public float CellHeight => Size.Y / 3;
 
     /// <summary>The symbol shown on the win line.</summary>
-    public ChristmasSymbol Shown => Cells[Mod((int)MathF.Round(Position), CellCount)];
-
-    private static int Mod(int a, int m) => ((a % m) + m) % m;
+    public ChristmasSymbol Shown => Cells[ShownCell];
 
     /// <summary>The cell a second digit stops on: 1 to 5 are the five symbols, 0 and 6 to 9 repeat them.</summary>
     public static int CellOf(int secondDigit) => Mod(secondDigit - 1, CellCount);
@@ -44,49 +34,19 @@ public sealed class ReelStrip : Renderable, IAnimatable
         Position = CellOf(1),
     };
 
-    public bool TrySetAnimated(string property, float value)
-    {
-        switch (property)
-        {
-            case "Spin":
-                if (value != _spin) { _spin = value; _from = Position; _to = float.NaN; }
-                return true;
-            case "Stop": _stop = value; _to = float.NaN; return true;
-            case "Turns": _turns = value; _to = float.NaN; return true;
-            case "Travel":
-                if (float.IsNaN(_to))
-                {
-                    var b = _from + _turns * CellCount;
-                    _to = b + Mod((int)MathF.Round(_stop - b), CellCount);
-                }
-                Position = _from + value * (_to - _from);
-                return true;
-            default: return false;
-        }
-    }
-
     public override void Draw(ICanvas canvas)
     {
         var alpha = Color.A * GameObject.EffectiveOpacity;
         if (alpha <= 0.001f) return;
-        var now = World.Time;
-        if (now > _lastTime)
-        {
-            var v = MathF.Abs(Position - _lastPos) / (float)(now - _lastTime);
-            _speed += (v - _speed) * 0.5f;
-            _lastPos = Position;
-            _lastTime = now;
-        }
+        MeasureSpeed();
         var world = GameObject.WorldMatrix;
         var r = LocalRect;
-        var tl = Vector2.Transform(new Vector2(r.X, r.Y), world);
-        var br = Vector2.Transform(new Vector2(r.X + r.Width, r.Y + r.Height), world);
         canvas.FillShape(ShapeKind.Rect, r, Face.WithAlpha(alpha), FaceBottom.WithAlpha(alpha), world);
-        canvas.PushClip(new RectF(MathF.Min(tl.X, br.X), MathF.Min(tl.Y, br.Y), MathF.Abs(br.X - tl.X), MathF.Abs(br.Y - tl.Y)));
+        ClipTo(canvas, r, world);
         var h = CellHeight;
         var i0 = (int)MathF.Floor(Position);
         var f = Position - i0;
-        var blur = Math.Clamp(_speed / 14f, 0, 1);
+        var blur = Math.Clamp(Speed / 14f, 0, 1);
         var centre = r.Center;
         for (var m = -2; m <= 2; m++)
         {

@@ -1,0 +1,187 @@
+using Tombolix.Engine;
+using Tombolix.Engine.Diagnostics;
+using Tombolix.Game.Group;
+using Tombolix.Game.Session;
+
+namespace Tombolix.Game.Holidays;
+
+/// <summary>
+/// The roulette's controller ("Canvas_Roulette"): opens the game (at once alone, once every player is in
+/// for a group), keeps the roulette total and shows it, and copies it into the running gains that the
+/// scratch card completes and reports.
+/// </summary>
+public sealed class Script_Buttons_Manager_Roulette : Behaviour
+{
+    public const string ScratchCard = "Jeu_Scratched_Vacances";
+
+    public static float gain_total;
+    public static float dernier_gain;
+
+    public TextElement? GainTotal, DernierGain, SuperCagnotte;
+    public GameObject? Affichage_MJ_MAS;
+    public GameObject? Bouton_Lancer1, Bouton_Lancer2, Bouton_Lancer3;
+
+    public Script_Buttons_Manager_Roulette()
+    {
+        WantsFrame = true;
+        Operation("Manual_Launch_D", Manual_Launch_D);
+        Operation("Update_Texts", Update_Texts);
+        Operation("Envoi_Gains_Roulette", Envoi_Gains_Roulette);
+    }
+
+    public static Script_Buttons_Manager_Roulette? On(World world) => world.Find("Canvas_Roulette")?.Get<Script_Buttons_Manager_Roulette>();
+
+    protected override void OnSceneOpen()
+    {
+        if (Dont_Destroy.multigame) OpenForGroup();
+        else ShowButtons();
+        gain_total = 0;
+        dernier_gain = 0;
+        // The roulette is the ticket's first game: the running gains start here, so that a game without a
+        // credit or a jellyfish never hands an earlier ticket's total on to the scratch card.
+        DontDestroy.ResetGains();
+        if (GainTotal is not null) GainTotal.Value = RouletteRules.Euros(0);
+        if (DernierGain is not null) DernierGain.Value = RouletteRules.Euros(0);
+        if (SuperCagnotte is not null) SuperCagnotte.Value = Jackpot();
+    }
+
+    /// <summary>The jackpot as the host wrote it; nothing until the host has sent it.</summary>
+    private static string Jackpot() => string.IsNullOrEmpty(Dont_Destroy.cagnotte) ? "" : Dont_Destroy.cagnotte + " euros";
+
+    private void ShowButtons()
+    {
+        Bouton_Lancer1?.Show();
+        Bouton_Lancer2?.Show();
+        Bouton_Lancer3?.Show();
+    }
+
+    // ---------- group play ----------
+
+    /// <summary>Group play: the board of every player's gains, the "C" announcement (again 2 s later), the player's own connected flag; the buttons wait for the group.</summary>
+    private void OpenForGroup()
+    {
+        Affichage_MJ_MAS ??= Find("Affichage_MJ_MAS");
+        Affichage_MJ_MAS?.Show();
+        var hello = "C" + ScriptWroupConnect.nom_joueur;
+        ScriptWroupConnect.SendWroupMessage(World, hello);
+        After(2f, () => ScriptWroupConnect.SendWroupMessage(World, hello), "WroupConnect_2sec");
+        ScriptWroupConnect.Mark(ScriptWroupConnect.isjoueur_finished_CO, ScriptWroupConnect.nom_joueur);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Dont_Destroy.multigame || ScriptWroupConnect.connect_finished1) return;
+        if (!ScriptWroupConnect.All(ScriptWroupConnect.isjoueur_finished_CO)) return;
+        ScriptWroupConnect.connect_finished1 = true;
+        ShowButtons();
+    }
+
+    /// <summary>Starts the turns without waiting for the group (a holidays game only).</summary>
+    public void Manual_Launch_D()
+    {
+        if (Dont_Destroy.theme != "VACA") return;
+        ScriptWroupConnect.connect_finished1 = true;
+        ShowButtons();
+    }
+
+    // ---------- gains ----------
+
+    public void Update_Texts()
+    {
+        if (GainTotal is not null) GainTotal.Value = RouletteRules.Euros(gain_total);
+        DontDestroy.local_gain_total = (int)gain_total;
+        if (DernierGain is not null) DernierGain.Value = RouletteRules.Euros(dernier_gain);
+        DontDestroy.local_dernier_gain = (int)dernier_gain;
+        if (SuperCagnotte is not null) SuperCagnotte.Value = Jackpot();
+        DontDestroy.local_super_cagnotte = Dont_Destroy.cagnotte;
+    }
+
+    /// <summary>
+    /// Would report the roulette total on its own. The scratch card adds this total to the balance and
+    /// reports it, so reporting it here too would pay it twice: the holidays ticket has one report, the
+    /// card's, and this only says so in the log.
+    /// </summary>
+    public void Envoi_Gains_Roulette() =>
+        DebugLog.Write($"Envoi_Gains_Roulette : les {RouletteRules.Euros(gain_total)} de la roulette sont reportés par la carte à gratter");
+
+    public static void ResetAll()
+    {
+        gain_total = 0;
+        dernier_gain = 0;
+    }
+}
+
+/// <summary>
+/// An end panel of the roulette (won or lost): leads on to the holidays scratch card, at once alone, once
+/// every player has finished in a group. Its button calls <see cref="Retour_MainMenu"/>; the panel's own
+/// timeline calls it too after a while, so that the game always goes on.
+/// </summary>
+public abstract class RouletteEndPanel : Behaviour
+{
+    private bool _left;
+    private bool _waitingForGroup;
+
+    protected RouletteEndPanel()
+    {
+        WantsFrame = true;
+        Operation("Retour_MainMenu", Retour_MainMenu);
+        Operation("Manual_Launch_F", Manual_Launch_F);
+    }
+
+    /// <summary>Leaves the roulette for the scratch card, once, when the game is over.</summary>
+    public void Retour_MainMenu()
+    {
+        if (_left || RouletteTurn.Stage != TurnStage.GameOver) return;
+        _left = true;
+        RAZ_Anims.On(World)?.RAZ_Roulette();
+        Bouton_Lancer_1.Level_Click = 0;
+        Bouton_Lancer_1.oktoclick = true;
+        if (Dont_Destroy.multigame)
+        {
+            FinishForGroup();
+            return;
+        }
+        World.LoadScene(Script_Buttons_Manager_Roulette.ScratchCard);
+    }
+
+    /// <summary>Group play: the "F" announcement (again 2 s later), the player's own finished flag; the card opens once the group has finished.</summary>
+    private void FinishForGroup()
+    {
+        var bye = "F" + ScriptWroupConnect.nom_joueur;
+        ScriptWroupConnect.SendWroupMessage(World, bye);
+        After(2f, () => ScriptWroupConnect.SendWroupMessage(World, bye), "WroupConnect_2sec");
+        ScriptWroupConnect.Mark(ScriptWroupConnect.isjoueur_finished_MAS, ScriptWroupConnect.nom_joueur);
+        Bouton_Lancer_1.oktoclick = Bouton_Lancer_2.oktoclick = Bouton_Lancer_3.oktoclick = false;
+        _waitingForGroup = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_waitingForGroup || !Dont_Destroy.multigame || ScriptWroupConnect.connect_finished2) return;
+        if (!ScriptWroupConnect.All(ScriptWroupConnect.isjoueur_finished_MAS)) return;
+        ScriptWroupConnect.connect_finished2 = true;
+        _waitingForGroup = false;
+        World.LoadScene(Script_Buttons_Manager_Roulette.ScratchCard);
+    }
+
+    /// <summary>Goes on to the scratch card without waiting for the group (a holidays game only).</summary>
+    public void Manual_Launch_F()
+    {
+        if (Dont_Destroy.theme != "VACA") return;
+        ScriptWroupConnect.connect_finished2 = true;
+        _waitingForGroup = false;
+        World.LoadScene(Script_Buttons_Manager_Roulette.ScratchCard);
+    }
+}
+
+public sealed class Bravo_Roulette : RouletteEndPanel;
+
+public sealed class Perdu_Roulette : RouletteEndPanel;
+
+/// <summary>The button of an end panel: leads on through its panel.</summary>
+public sealed class Bouton_Carte_Vacances : Behaviour
+{
+    public RouletteEndPanel? Panel;
+
+    protected override void OnTap() => Panel?.Retour_MainMenu();
+}
