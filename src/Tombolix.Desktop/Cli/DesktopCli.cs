@@ -60,11 +60,24 @@ public static class DesktopCli
     {
         var frames = new Option<int>("--frames") { Description = "Drawn frames measured per case.", DefaultValueFactory = _ => 600 };
         Positive(frames);
-        var sprites = new Option<int>("--sprites") { Description = "Animated sprites added for the crowded case.", DefaultValueFactory = _ => 500 };
-        var cmd = new Command("bench-draw", "Measures the CPU time of a drawn frame in the window.") { Hidden = true };
-        cmd.Add(frames);
-        cmd.Add(sprites);
-        cmd.SetAction(r => run(new BenchRequest(r.GetValue(frames), Math.Max(0, r.GetValue(sprites)))));
+        var sprites = new Option<int>("--sprites") { Description = "Animated sprites added to the demo in the 'crowd' case.", DefaultValueFactory = _ => 500 };
+        var scene = new Option<string?>("--scene") { Description = "The case to measure (all but 'crowd' when left out).", HelpName = "NAME" };
+        scene.AcceptOnlyFromAmong([.. BenchScene.Names]);
+        var vsBare = new Option<bool>("--vs-bare") { Description = "Also draws the same shapes straight through raylib, and compares." };
+        var child = new Option<string?>("--child") { Hidden = true };
+        child.AcceptOnlyFromAmong("drawn", "bare");
+        var shapes = new Option<string?>("--shapes") { Hidden = true };
+        var cmd = new Command("bench-draw", "Measures the CPU time of a drawn frame in the window, against bare raylib with --vs-bare.") { Hidden = true };
+        foreach (var o in new Option[] { frames, sprites, scene, vsBare, child, shapes }) cmd.Add(o);
+        cmd.Validators.Add(r =>
+        {
+            if (r.GetResult(child) is { Tokens.Count: > 0 } c && c.Tokens[0].Value == "bare" && r.GetResult(shapes) is null or { Tokens.Count: 0 })
+                r.AddError("--child bare needs --shapes FILE");
+        });
+        cmd.SetAction(r => run(new BenchRequest(r.GetValue(frames), Math.Max(0, r.GetValue(sprites)))
+        {
+            Scene = r.GetValue(scene), VsBare = r.GetValue(vsBare), Child = r.GetValue(child), Shapes = r.GetValue(shapes),
+        }));
         return cmd;
     }
 
@@ -151,4 +164,13 @@ public static class DesktopCli
     }
 }
 
-public sealed record BenchRequest(int Frames, int Sprites);
+public sealed record BenchRequest(int Frames, int Sprites)
+{
+    /// <summary>One case (<see cref="BenchScene.Names"/>); null measures the demo and the slot machine.</summary>
+    public string? Scene { get; init; }
+    public bool VsBare { get; init; }
+    /// <summary>Set in the processes the benchmark starts for each side: "drawn" or "bare".</summary>
+    public string? Child { get; init; }
+    /// <summary>The recorded shapes the bare side draws.</summary>
+    public string? Shapes { get; init; }
+}

@@ -33,6 +33,8 @@ public sealed class FontBook : IDisposable
     }
 
     public Font Font { get; private set; }
+    /// <summary>Counts the reloads: what was drawn with an older generation may show boxes for missing glyphs.</summary>
+    public int Generation { get; private set; }
     public string? Path { get; private set; }
     public GlyphSet Glyphs { get; }
     public bool HasTrueType => Path is not null;
@@ -59,7 +61,9 @@ public sealed class FontBook : IDisposable
         if (!added) return;
         _reloads++;
         var old = Font;
-        if (Load()) Raylib.UnloadFont(old);
+        if (!Load()) return;
+        Raylib.UnloadFont(old);
+        Generation++;
     }
 
     private bool Load()

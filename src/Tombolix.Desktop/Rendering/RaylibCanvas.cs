@@ -22,10 +22,25 @@ public sealed class RaylibCanvas : ICanvas
     public RaylibCanvas(FontBook fonts) => _fonts = fonts;
 
     public int Triangles { get; private set; }
-    public void ResetCounters() => Triangles = 0;
+
+    /// <summary>At the start of each frame, outside any texture mode: counters to zero, pictures left unused for a while let go.</summary>
+    public void ResetCounters()
+    {
+        Triangles = 0;
+        PicturesDrawn = 0;
+        _frame++;
+        if (_fonts.Generation != _fontGeneration)
+        {
+            // Texts kept in pictures were drawn with the old glyphs.
+            _fontGeneration = _fonts.Generation;
+            foreach (var p in _pictures.Values) p.Version = null;
+        }
+        if (_frame % 60 == 0) ReleasePictures(_frame - PictureLifetime);
+    }
 
     public void FillShape(ShapeKind kind, RectF local, Color4 color, Color4? bottomColor, Matrix3x2 world, float cornerRadius = 0, int points = 5)
     {
+        if (_inPicture) world *= _into;
         Shapes.Outline(_outline, kind, local, cornerRadius, points);
         if (_outline.Count < 3) return;
         var bottom = bottomColor ?? color;
@@ -34,8 +49,11 @@ public sealed class RaylibCanvas : ICanvas
             Scaled(_outline, _inner, local.Center, Shapes.RingInner);
             if (bottom == color) FlatBand(_outline, _inner, world, color);
             else FillBand(_outline, _inner, local, color, bottom, world);
-            Fringe(_outline, local, color, bottom, world, outwards: true);
-            Fringe(_inner, local, color, bottom, world, outwards: false);
+            if (EdgeShows(local, color, bottom, world))
+            {
+                Fringe(_outline, local, color, bottom, world, outwards: true);
+                Fringe(_inner, local, color, bottom, world, outwards: false);
+            }
             return;
         }
         var centre = Shapes.FanCenter(kind, local);
@@ -70,12 +88,14 @@ public sealed class RaylibCanvas : ICanvas
             Rlgl.End();
             Triangles += n;
         }
-        // An upright rectangle's edges fall on pixel rows already; everything else gets its soft edge.
-        if (kind != ShapeKind.Rect || world.M12 != 0 || world.M21 != 0) Fringe(_outline, local, color, bottom, world, outwards: true);
+        // An upright rectangle's edges fall on pixel rows already; everything else gets its soft edge where it shows.
+        if ((kind != ShapeKind.Rect || world.M12 != 0 || world.M21 != 0) && EdgeShows(local, color, bottom, world))
+            Fringe(_outline, local, color, bottom, world, outwards: true);
     }
 
     public void StrokeShape(ShapeKind kind, RectF local, Color4 color, float thickness, Matrix3x2 world, float cornerRadius = 0, int points = 5)
     {
+        if (_inPicture) world *= _into;
         Shapes.Outline(_outline, kind, local, cornerRadius, points);
         if (_outline.Count < 2) return;
         var t = thickness * MathF.Sqrt(MathF.Abs(world.GetDeterminant()));
@@ -90,6 +110,7 @@ public sealed class RaylibCanvas : ICanvas
     public void FillPolygon(ReadOnlySpan<Vector2> localPoints, Color4 color, Matrix3x2 world)
     {
         if (localPoints.Length < 3) return;
+        if (_inPicture) world *= _into;
         var buf = Buffer(localPoints.Length);
         for (var i = 0; i < localPoints.Length; i++) buf[i] = Vector2.Transform(localPoints[i], world);
         Raylib.DrawTriangleFan(buf, localPoints.Length, ToRay(color));
@@ -98,6 +119,7 @@ public sealed class RaylibCanvas : ICanvas
 
     public void Line(Vector2 a, Vector2 b, float thickness, Color4 color, Matrix3x2 world)
     {
+        if (_inPicture) world *= _into;
         var t = thickness * MathF.Sqrt(MathF.Abs(world.GetDeterminant()));
         Raylib.DrawLineEx(Vector2.Transform(a, world), Vector2.Transform(b, world), MathF.Max(1, t), ToRay(color));
     }
@@ -105,6 +127,7 @@ public sealed class RaylibCanvas : ICanvas
     public void Text(string text, RectF local, float size, Color4 color, TextAlign align, bool wrap, Matrix3x2 world)
     {
         if (text.Length == 0 || size <= 0 || color.A <= 0.001f) return;
+        if (_inPicture) world *= _into;
         var drawn = _fonts.Prepare(text);
         var scale = new Vector2(world.M11, world.M12).Length();
         if (scale <= 1e-4f) return;
@@ -135,6 +158,7 @@ public sealed class RaylibCanvas : ICanvas
 
     public void PushClip(RectF screen)
     {
+        if (_inPicture) screen = Canvases.Bounds(screen, _into);
         var r = _clips.Count == 0 ? screen : Intersect(_clips.Peek(), screen);
         _clips.Push(r);
         Scissor(r);
@@ -282,6 +306,159 @@ public sealed class RaylibCanvas : ICanvas
         Raylib.DrawTriangleStrip(buf, 2 * n + 2, ToRay(color));
         Triangles += n * 2;
     }
+
+    /// <summary>Shapes smaller than this on the target (pixels), or fainter than <see cref="FaintAlpha"/>, get no soft
+    /// edge: it would not show on particles, sparks or faint copies.</summary>
+    public const float SoftEdgeMinSize = 8;
+    public const float FaintAlpha = 0.25f;
+
+    private static bool EdgeShows(RectF local, Color4 top, Color4 bottom, Matrix3x2 world)
+    {
+        if (MathF.Max(top.A, bottom.A) < FaintAlpha) return false;
+        var scale = MathF.Sqrt(MathF.Abs(world.GetDeterminant()));
+        return MathF.Max(local.Width, local.Height) * scale >= SoftEdgeMinSize;
+    }
+
+    /// <summary>Frames a picture is kept without being drawn.</summary>
+    private const long PictureLifetime = 180;
+    private const int MaxPictureSide = 4096;
+
+    private sealed class Kept
+    {
+        public RenderTexture2D Target;
+        public int? Version;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<object, Kept> _pictures = new(ReferenceEqualityComparer.Instance);
+    private Matrix3x2 _into = Matrix3x2.Identity;
+    private bool _inPicture;
+    private long _frame;
+    private int _fontGeneration;
+
+    /// <summary>The render texture the frame is drawn into: drawing a picture anew switches away from it and back.</summary>
+    public RenderTexture2D Target { get; set; }
+    public int PicturesDrawn { get; private set; }
+    public int PicturesKept => _pictures.Count;
+
+    public void Picture(object key, int version, RectF bounds, Matrix3x2 world, float alpha, Action<ICanvas, Matrix3x2> draw)
+    {
+        if (alpha <= 0.001f || bounds.Width <= 0 || bounds.Height <= 0) return;
+        // A picture inside a picture is drawn straight into it.
+        if (_inPicture) { draw(this, world); return; }
+        var scale = MathF.Sqrt(MathF.Abs(world.GetDeterminant()));
+        if (world.M12 == 0 && world.M21 == 0 && MathF.Abs(world.M11 - 1) < 1e-4f && MathF.Abs(world.M22 - 1) < 1e-4f)
+        {
+            // Upright at scale 1: whole pixels, so that the picture lands texel on pixel.
+            var x = MathF.Floor(bounds.X + world.M31) - world.M31;
+            var y = MathF.Floor(bounds.Y + world.M32) - world.M32;
+            bounds = new RectF(x, y, MathF.Ceiling(bounds.X + bounds.Width + world.M31) - world.M31 - x, MathF.Ceiling(bounds.Y + bounds.Height + world.M32) - world.M32 - y);
+        }
+        var w = (int)MathF.Ceiling(bounds.Width * scale);
+        var h = (int)MathF.Ceiling(bounds.Height * scale);
+        if (w <= 0 || h <= 0 || w > MaxPictureSide || h > MaxPictureSide || !Matrix3x2.Invert(world, out var inverse))
+        {
+            draw(this, world);
+            return;
+        }
+        if (!_pictures.TryGetValue(key, out var kept))
+            _pictures[key] = kept = new Kept();
+        if (kept.Target.Id == 0 || kept.Target.Texture.Width != w || kept.Target.Texture.Height != h)
+        {
+            // Loading or releasing a render texture binds the window's framebuffer: what is pending goes out first, and
+            // the picture's drawing below binds the frame's texture again.
+            Rlgl.DrawRenderBatchActive();
+            if (kept.Target.Id != 0) Raylib.UnloadRenderTexture(kept.Target);
+            kept.Target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(kept.Target.Texture, TextureFilter.Bilinear);
+            kept.Version = null;
+        }
+        kept.LastUsed = _frame;
+        if (kept.Version != version)
+        {
+            Render(kept, inverse * Matrix3x2.CreateTranslation(-bounds.X, -bounds.Y) * Matrix3x2.CreateScale(w / bounds.Width, h / bounds.Height), world, draw);
+            kept.Version = version;
+        }
+        Place(kept.Target.Texture, bounds, world, alpha);
+    }
+
+    private void Render(Kept kept, Matrix3x2 into, Matrix3x2 world, Action<ICanvas, Matrix3x2> draw)
+    {
+        PicturesDrawn++;
+        if (_clips.Count > 0) Raylib.EndScissorMode();
+        var outerClips = _clips.ToArray();
+        _clips.Clear();
+        Raylib.BeginTextureMode(kept.Target);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        _into = into;
+        _inPicture = true;
+        try
+        {
+            draw(this, world);
+        }
+        finally
+        {
+            ResetClips();
+            _inPicture = false;
+            _into = Matrix3x2.Identity;
+            Raylib.EndTextureMode();
+            Raylib.BeginTextureMode(Target);
+            for (var i = outerClips.Length - 1; i >= 0; i--) _clips.Push(outerClips[i]);
+            if (_clips.Count > 0) Scissor(_clips.Peek());
+        }
+    }
+
+    /// <summary>Draws a picture (its colours already multiplied by their alpha) as one textured quad.</summary>
+    private void Place(Texture2D texture, RectF bounds, Matrix3x2 world, float alpha)
+    {
+        SetBlend(premultiplied: true);
+        var a = Byte(alpha);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(a, a, a, a);
+        // Render textures are stored bottom row first.
+        Corner(bounds.X, bounds.Y, 0, 1, world);
+        Corner(bounds.X, bounds.Y + bounds.Height, 0, 0, world);
+        Corner(bounds.X + bounds.Width, bounds.Y + bounds.Height, 1, 0, world);
+        Corner(bounds.X + bounds.Width, bounds.Y, 1, 1, world);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        SetBlend(premultiplied: false);
+    }
+
+    private static void Corner(float x, float y, float u, float v, Matrix3x2 world)
+    {
+        var p = Vector2.Transform(new Vector2(x, y), world);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    /// <summary>The frame's blending: colours over what is there, the target's alpha kept opaque (or accumulated,
+    /// inside a picture); premultiplied for placing a picture.</summary>
+    public static void SetBlend(bool premultiplied)
+    {
+        Rlgl.SetBlendFactorsSeparate(premultiplied ? GlOne : GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private void ReleasePictures(long unusedSince)
+    {
+        List<object>? gone = null;
+        foreach (var (key, kept) in _pictures)
+            if (kept.LastUsed < unusedSince) (gone ??= new()).Add(key);
+        if (gone is null) return;
+        foreach (var key in gone)
+        {
+            Raylib.UnloadRenderTexture(_pictures[key].Target);
+            _pictures.Remove(key);
+        }
+    }
+
+    /// <summary>Lets every picture go (the window closes).</summary>
+    public void ReleasePictures() => ReleasePictures(long.MaxValue);
 
     private Vector2[] Buffer(int count)
     {

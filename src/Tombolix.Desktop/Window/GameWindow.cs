@@ -21,9 +21,13 @@ public sealed class WindowHooks
 {
     /// <summary>Draws as fast as possible instead of 60 frames a second.</summary>
     public bool Uncapped { get; init; }
+    /// <summary>A window of this size whatever the saved settings say (they are then left as they are).</summary>
+    public (int Width, int Height)? Size { get; init; }
+    /// <summary>Just before the first scene opens.</summary>
+    public Action? BeforeOpen { get; init; }
     public Action<GameSession>? Opened { get; init; }
-    /// <summary>After each drawn frame: the frame's number and what it cost.</summary>
-    public Action<long, FrameCost>? FrameDone { get; init; }
+    /// <summary>After each drawn frame: the frame's number and what it cost; false ends the run.</summary>
+    public Func<long, FrameCost, bool>? FrameDone { get; init; }
 }
 
 /// <summary>Seconds spent on one drawn frame: CPU of the whole process (with a software GL, its rasteriser
@@ -72,7 +76,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>Opens the window and plays until it is closed, the game quits or the frame count is reached.</summary>
     public int Run()
     {
-        _settings = WindowSettings.Load(_settingsFile);
+        _settings = _hooks.Size is { } size ? new WindowSettings { Width = size.Width, Height = size.Height } : WindowSettings.Load(_settingsFile);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (_hooks.Uncapped ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(_settings.Width, _settings.Height, "Tombolix");
         _windowOpen = true;
@@ -93,6 +97,7 @@ public sealed class GameWindow : IDisposable
         {
             // Jumping straight to a scene skips the language choice: --lang stands in for it.
             if (_request.Scene is not null && _request.Language is { } lang) DS_Langue.langue = lang;
+            _hooks.BeforeOpen?.Invoke();
             _session = GameSession.Open(new SessionOptions
             {
                 Scene = _request.Scene,
@@ -127,7 +132,8 @@ public sealed class GameWindow : IDisposable
             if (_hooks.FrameDone is { } done)
             {
                 process.Refresh();
-                done(_frames, new FrameCost((process.TotalProcessorTime - processBefore).TotalSeconds, ThreadCpu.Seconds() - loopBefore, _stepTime, _describeTime));
+                if (!done(_frames, new FrameCost((process.TotalProcessorTime - processBefore).TotalSeconds, ThreadCpu.Seconds() - loopBefore, _stepTime, _describeTime)))
+                    break;
             }
             if (_request.Frames is { } n && _frames >= n) break;
             if (_session?.World.QuitRequested == true && _fatal is null) break;
@@ -209,14 +215,15 @@ public sealed class GameWindow : IDisposable
 
     private void DrawPhone()
     {
+        // Pictures let go here, outside the texture: releasing one binds the window's framebuffer.
+        _canvas!.Target = _screen;
+        _canvas.ResetCounters();
         Raylib.BeginTextureMode(_screen);
         // Shapes come in both windings (mirroring scales flip them): nothing is culled.
         Rlgl.DisableBackfaceCulling();
         // Alpha of the texture stays opaque: translucent shapes blend their colour but do not punch holes in it.
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        RaylibCanvas.SetBlend(premultiplied: false);
         Raylib.ClearBackground(Color.Black);
-        _canvas!.ResetCounters();
         if (_fatal is not null) ErrorScreen.Draw(_canvas, _fatal, _logFile);
         else if (_session is { } s)
         {
@@ -358,6 +365,7 @@ public sealed class GameWindow : IDisposable
 
     private void SaveSettings()
     {
+        if (_hooks.Size is not null) return;
         RememberWindowedSize();
         _settings.Save(_settingsFile);
     }
@@ -369,6 +377,7 @@ public sealed class GameWindow : IDisposable
         _audio?.Dispose();
         _audio = null;
         if (!_windowOpen) return;
+        _canvas?.ReleasePictures();
         Raylib.UnloadRenderTexture(_screen);
         _fonts?.Dispose();
         Raylib.CloseWindow();

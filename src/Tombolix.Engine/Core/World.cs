@@ -481,10 +481,34 @@ public sealed class World
         into.AddRange(indexed);
     }
 
-    /// <summary>Draws the shown renderables in drawing order.</summary>
+    /// <summary>Draws the shown renderables in drawing order; each run of cached ones goes through one picture.</summary>
     public void Draw(ICanvas canvas, List<Renderable> scratch)
     {
         CollectRenderables(scratch);
-        foreach (var r in scratch) Guard(() => r.Draw(canvas), r, "draw");
+        for (var i = 0; i < scratch.Count; i++)
+        {
+            var r = scratch[i];
+            if (!r.Cached)
+            {
+                Guard((r, canvas), DrawOne, r, "draw");
+                continue;
+            }
+            var end = i + 1;
+            var look = r.Look();
+            var bounds = r.ScreenBounds();
+            for (; end < scratch.Count && scratch[end].Cached; end++)
+            {
+                look = HashCode.Combine(look, scratch[end].Look());
+                bounds = Canvases.Union(bounds, scratch[end].ScreenBounds());
+            }
+            var (first, count) = (i, end - i);
+            canvas.Picture(r, look, bounds, Matrix3x2.Identity, 1, (c, _) =>
+            {
+                for (var k = first; k < first + count; k++) Guard((scratch[k], c), DrawOne, scratch[k], "draw");
+            });
+            i = end - 1;
+        }
     }
+
+    private static readonly Action<(Renderable R, ICanvas C)> DrawOne = s => s.R.Draw(s.C);
 }

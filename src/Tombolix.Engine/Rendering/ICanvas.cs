@@ -23,6 +23,38 @@ public interface ICanvas
     /// <summary>Restricts drawing to a rectangle in screen space until the matching <see cref="PopClip"/>.</summary>
     void PushClip(RectF screen);
     void PopClip();
+
+    /// <summary>
+    /// Draws what <paramref name="draw"/> draws within <paramref name="bounds"/> (in the space of
+    /// <paramref name="world"/>, which the callback's own calls use as their world), faded by <paramref name="alpha"/>.
+    /// A canvas may keep the result as a picture under <paramref name="key"/> between frames and only call
+    /// <paramref name="draw"/> again when <paramref name="version"/> changes: the callback must draw the same thing
+    /// for the same key and version, and nothing outside the bounds.
+    /// </summary>
+    void Picture(object key, int version, RectF bounds, Matrix3x2 world, float alpha, Action<ICanvas, Matrix3x2> draw);
+}
+
+/// <summary>Helpers shared by the canvases.</summary>
+public static class Canvases
+{
+    /// <summary>The screen rectangle covering a local rectangle once transformed.</summary>
+    public static RectF Bounds(RectF local, Matrix3x2 world)
+    {
+        var a = Vector2.Transform(new Vector2(local.X, local.Y), world);
+        var b = Vector2.Transform(new Vector2(local.X + local.Width, local.Y), world);
+        var c = Vector2.Transform(new Vector2(local.X, local.Y + local.Height), world);
+        var d = Vector2.Transform(new Vector2(local.X + local.Width, local.Y + local.Height), world);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    public static RectF Union(RectF a, RectF b)
+    {
+        var x = MathF.Min(a.X, b.X);
+        var y = MathF.Min(a.Y, b.Y);
+        return new RectF(x, y, MathF.Max(a.X + a.Width, b.X + b.Width) - x, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y);
+    }
 }
 
 /// <summary>A canvas that draws nothing and measures text with a fixed advance (headless runs).</summary>
@@ -37,4 +69,5 @@ public sealed class NullCanvas : ICanvas
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
     public void PushClip(RectF screen) { }
     public void PopClip() { }
+    public void Picture(object key, int version, RectF bounds, Matrix3x2 world, float alpha, Action<ICanvas, Matrix3x2> draw) => draw(this, world);
 }

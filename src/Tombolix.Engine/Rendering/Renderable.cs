@@ -24,9 +24,26 @@ public abstract class Renderable : Component
         set => Color = Color.WithAlpha(value);
     }
 
+    /// <summary>
+    /// Large art that rarely changes: drawn, with the cached renderables next to it in drawing order, through a
+    /// picture the window keeps between frames and draws again only when <see cref="Look"/> changes.
+    /// </summary>
+    public bool Cached { get; set; }
+
     protected Color4 Effective(Color4 c) => c.WithAlpha(c.A * GameObject.EffectiveOpacity);
 
     public abstract void Draw(ICanvas canvas);
+
+    /// <summary>A digest of everything that changes how a cached renderable looks.</summary>
+    public virtual int Look() => HashCode.Combine(Color, Size, Pivot, GameObject.WorldMatrix, GameObject.EffectiveOpacity);
+
+    /// <summary>The screen rectangle the drawing stays in (outlines and soft edges included).</summary>
+    public virtual RectF ScreenBounds()
+    {
+        var r = LocalRect;
+        const float margin = 4;
+        return Canvases.Bounds(new RectF(r.X - margin, r.Y - margin, r.Width + 2 * margin, r.Height + 2 * margin), GameObject.WorldMatrix);
+    }
 }
 
 public sealed class Sprite : Renderable
@@ -38,6 +55,15 @@ public sealed class Sprite : Renderable
     public float OutlineWidth { get; set; } = 3;
     public float CornerRadius { get; set; } = 16;
     public int Points { get; set; } = 5;
+
+    public override int Look() => HashCode.Combine(base.Look(), Shape, BottomColor, OutlineColor, OutlineWidth, CornerRadius, Points);
+
+    public override RectF ScreenBounds()
+    {
+        var r = LocalRect;
+        var margin = 4 + (OutlineColor is null ? 0 : OutlineWidth);
+        return Canvases.Bounds(new RectF(r.X - margin, r.Y - margin, r.Width + 2 * margin, r.Height + 2 * margin), GameObject.WorldMatrix);
+    }
 
     public override void Draw(ICanvas canvas)
     {
@@ -60,6 +86,8 @@ public sealed class TextElement : Renderable
     public bool Wrap { get; set; }
     /// <summary>A darker copy drawn under the text, offset by two units, for reading over busy art.</summary>
     public Color4? ShadowColor { get; set; }
+
+    public override int Look() => HashCode.Combine(base.Look(), Value, FontSize, Align, Wrap, ShadowColor);
 
     public override void Draw(ICanvas canvas)
     {

@@ -124,9 +124,9 @@ public static class SlotScene
     private static void Cabinet(World w)
     {
         var cab = w.Obj("Cabinet", null, SceneKit.Width / 2, ReelY);
-        cab.Add(new Sprite { Size = new Vector2(680, 560), Color = Color4.Hex("#b3202e"), BottomColor = Color4.Hex("#5c0a14"), Shape = ShapeKind.RoundedRect, CornerRadius = 36, OutlineColor = Gold, OutlineWidth = 8, Order = -20 });
+        cab.Add(new Sprite { Size = new Vector2(680, 560), Color = Color4.Hex("#b3202e"), BottomColor = Color4.Hex("#5c0a14"), Shape = ShapeKind.RoundedRect, CornerRadius = 36, OutlineColor = Gold, OutlineWidth = 8, Order = -20, Cached = true });
         var inner = w.Obj("Vitre", cab);
-        inner.Add(new Sprite { Size = new Vector2(630, 480), Color = Color4.Hex("#1a0d08"), Shape = ShapeKind.RoundedRect, CornerRadius = 20, OutlineColor = Color4.Hex("#8a5a12"), OutlineWidth = 4, Order = -19 });
+        inner.Add(new Sprite { Size = new Vector2(630, 480), Color = Color4.Hex("#1a0d08"), Shape = ShapeKind.RoundedRect, CornerRadius = 20, OutlineColor = Color4.Hex("#8a5a12"), OutlineWidth = 4, Order = -19, Cached = true });
         // Chasing lights around the frame.
         for (var i = 0; i < 16; i++)
         {

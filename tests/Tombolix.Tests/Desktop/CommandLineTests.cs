@@ -80,7 +80,11 @@ public class CommandLineTests
         Assert.Equal(0, code);
         Assert.Equal((Path.GetFullPath("x.png"), 8), calls.Check);
 
-        Assert.Equal(0, Run("bench-draw", "--frames", "10", "--sprites", "50").Code);
+        var (benchCode, bench, _) = Run("bench-draw", "--frames", "10", "--scene", "slot", "--vs-bare");
+        Assert.Equal(0, benchCode);
+        Assert.Equal(new BenchRequest(10, 500) { Scene = "slot", VsBare = true }, bench.Bench);
+        Assert.Equal(DesktopCli.BadArguments, Run("bench-draw", "--scene", "Nowhere").Code);
+        Assert.Equal(DesktopCli.BadArguments, Run("bench-draw", "--child", "bare").Code);
 
         var ran = false;
         var tickets = new Command("tickets");

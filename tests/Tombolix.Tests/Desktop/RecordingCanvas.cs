@@ -18,4 +18,5 @@ internal sealed class RecordingCanvas : ICanvas
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
     public void PushClip(RectF screen) => OpenClips++;
     public void PopClip() => OpenClips--;
+    public void Picture(object key, int version, RectF bounds, Matrix3x2 world, float alpha, Action<ICanvas, Matrix3x2> draw) => draw(this, world);
 }

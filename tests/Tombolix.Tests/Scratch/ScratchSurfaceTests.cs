@@ -132,5 +132,6 @@ public class ScratchSurfaceTests
         public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
         public void PushClip(RectF screen) { }
         public void PopClip() { }
+        public void Picture(object key, int version, RectF bounds, Matrix3x2 world, float alpha, Action<ICanvas, Matrix3x2> draw) => draw(this, world);
     }
 }

@@ -22,6 +22,18 @@ public sealed class ReelStrip : Spinner
     public override int Positions => CellCount;
     public float CellHeight => Size.Y / 3;
 
+    /// <summary>Steps of the motion blur: each symbol has a picture per step.</summary>
+    public const int BlurLevels = 12;
+    private static readonly object[] BlurKeys = Enumerable.Range(0, 5 * (BlurLevels + 1)).Select(_ => new object()).ToArray();
+
+    /// <summary>A turning symbol centred on the origin: three faint copies above it, the symbol fainter the faster it goes.</summary>
+    private static void Blurred(ICanvas c, ChristmasSymbol sym, float size, float lift, float blur, Matrix3x2 world)
+    {
+        for (var g = 1; g <= 3; g++)
+            ChristmasSymbols.Draw(c, sym, new Vector2(0, -g * lift), size, world, 0, 0.22f * blur);
+        ChristmasSymbols.Draw(c, sym, Vector2.Zero, size, world, 0, 1 - 0.55f * blur);
+    }
+
     /// <summary>The symbol shown on the win line.</summary>
     public ChristmasSymbol Shown => Cells[ShownCell];
 
@@ -47,19 +59,24 @@ public sealed class ReelStrip : Spinner
         var i0 = (int)MathF.Floor(Position);
         var f = Position - i0;
         var blur = Math.Clamp(Speed / 14f, 0, 1);
+        var level = blur > 0.05f ? Math.Max(1, (int)MathF.Round(blur * BlurLevels)) : 0;
         var centre = r.Center;
+        var size = h * 0.78f;
         for (var m = -2; m <= 2; m++)
         {
             var y = centre.Y + (f - m) * h;
             var sym = Cells[Mod(i0 + m, CellCount)];
-            var size = h * 0.78f;
-            if (blur > 0.05f)
+            if (level == 0)
             {
-                // Moving fast: ghost copies along the motion, the symbol itself fainter.
-                for (var g = 1; g <= 3; g++)
-                    ChristmasSymbols.Draw(canvas, sym, new Vector2(centre.X, y - g * h * 0.12f * blur), size, world, 0, alpha * 0.22f * blur);
+                ChristmasSymbols.Draw(canvas, sym, new Vector2(centre.X, y), size, world, 0, alpha);
+                continue;
             }
-            ChristmasSymbols.Draw(canvas, sym, new Vector2(centre.X, y), size, world, 0, alpha * (1 - 0.55f * blur));
+            // Moving fast: the symbol with its ghost copies along the motion, kept as one picture per symbol and blur.
+            var at = Matrix3x2.CreateTranslation(centre.X, y) * world;
+            var lift = h * 0.12f * level / BlurLevels;
+            var bounds = new RectF(-size / 2 - 8, -size / 2 - 8 - 3 * lift, size + 16, size + 16 + 3 * lift);
+            canvas.Picture(BlurKeys[(int)sym * (BlurLevels + 1) + level], HashCode.Combine(size, level), bounds, at, alpha,
+                (c, m2) => Blurred(c, sym, size, lift, (float)level / BlurLevels, m2));
         }
         // Curved-drum shading at the top and bottom of the window.
         var shade = new Color4(0.1f, 0.02f, 0.02f, 0.55f * alpha);

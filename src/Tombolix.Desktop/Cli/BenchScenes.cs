@@ -1,0 +1,66 @@
+using Tombolix.Engine;
+using Tombolix.Game.Autoplay;
+using Tombolix.Game.Scenes;
+using Tombolix.Game.Session;
+using Tombolix.Game.Slot;
+using Tombolix.Host.App;
+
+namespace Tombolix.Desktop.Cli;
+
+/// <summary>
+/// A screen the draw benchmark measures: the scene it opens, what is set before and after it opens, and which
+/// frames count (the slot machine counts only the frames in which a reel turns).
+/// </summary>
+public sealed record BenchScene(string Name, string Scene)
+{
+    public Action? BeforeOpen { get; init; }
+    public AutoPlayOptions? AutoPlay { get; init; }
+    public Action<GameSession>? Opened { get; init; }
+    /// <summary>Builds, once the session is open, the test of a frame: true when it is one to measure.</summary>
+    public Func<World, Func<bool>> Counts { get; init; } = _ => () => true;
+    /// <summary>Frames the run may take at most to find the measured ones.</summary>
+    public int MaxFramesFactor { get; init; } = 1;
+
+    public const string Slot = "slot";
+
+    public static IReadOnlyList<string> Names => ["Demo", Slot, "crowd"];
+
+    public static BenchScene? Named(string name, int sprites) => name switch
+    {
+        "Demo" => new BenchScene("Demo", "Demo"),
+        Slot => new BenchScene("slot mid-spin", SlotScene.Name)
+        {
+            BeforeOpen = () =>
+            {
+                // Five spins, two of them winning: the win presentation's leftovers run into the next spin.
+                Dont_Destroy.theme = "NOEL";
+                Dont_Destroy.combinaison_MAS = "111213" + "111114" + "111213" + "141311" + "121315";
+                Dont_Destroy.combinaison_MAS_BONUS = "0";
+                Dont_Destroy.cagnotte = "12000";
+                DS_Langue.langue = "fr";
+            },
+            AutoPlay = new AutoPlayOptions { Language = "fr" },
+            Counts = ReelsTurning,
+            MaxFramesFactor = 8,
+        },
+        "crowd" => new BenchScene($"Demo + {sprites} animated sprites", "Demo") { Opened = s => DrawBenchmark.AddSprites(s.World, sprites) },
+        _ => null,
+    };
+
+    /// <summary>True for a frame in which one of the reels moved since the previous frame.</summary>
+    private static Func<bool> ReelsTurning(World world)
+    {
+        var strips = world.AllObjects().SelectMany(go => go.Components.OfType<ReelStrip>()).ToArray();
+        var last = strips.Select(s => s.Position).ToArray();
+        return () =>
+        {
+            var moved = false;
+            for (var i = 0; i < strips.Length; i++)
+            {
+                if (strips[i].Position != last[i]) moved = true;
+                last[i] = strips[i].Position;
+            }
+            return moved;
+        };
+    }
+}
