@@ -494,11 +494,11 @@ public sealed class World
                 continue;
             }
             var end = i + 1;
-            var look = r.Look();
+            var look = r.LookKey();
             var bounds = r.ScreenBounds();
             for (; end < scratch.Count && scratch[end].Cached; end++)
             {
-                look = HashCode.Combine(look, scratch[end].Look());
+                look = HashCode.Combine(look, scratch[end].LookKey());
                 bounds = Canvases.Union(bounds, scratch[end].ScreenBounds());
             }
             var (first, count) = (i, end - i);

@@ -26,7 +26,7 @@ public abstract class Renderable : Component
 
     /// <summary>
     /// Large art that rarely changes: drawn, with the cached renderables next to it in drawing order, through a
-    /// picture the window keeps between frames and draws again only when <see cref="Look"/> changes.
+    /// picture the window keeps between frames and draws again only when <see cref="LookKey"/> changes.
     /// </summary>
     public bool Cached { get; set; }
 
@@ -35,7 +35,7 @@ public abstract class Renderable : Component
     public abstract void Draw(ICanvas canvas);
 
     /// <summary>A digest of everything that changes how a cached renderable looks.</summary>
-    public virtual int Look() => HashCode.Combine(Color, Size, Pivot, GameObject.WorldMatrix, GameObject.EffectiveOpacity);
+    public virtual int LookKey() => HashCode.Combine(Color, Size, Pivot, GameObject.WorldMatrix, GameObject.EffectiveOpacity);
 
     /// <summary>The screen rectangle the drawing stays in (outlines and soft edges included).</summary>
     public virtual RectF ScreenBounds()
@@ -56,7 +56,7 @@ public sealed class Sprite : Renderable
     public float CornerRadius { get; set; } = 16;
     public int Points { get; set; } = 5;
 
-    public override int Look() => HashCode.Combine(base.Look(), Shape, BottomColor, OutlineColor, OutlineWidth, CornerRadius, Points);
+    public override int LookKey() => HashCode.Combine(base.LookKey(), Shape, BottomColor, OutlineColor, OutlineWidth, CornerRadius, Points);
 
     public override RectF ScreenBounds()
     {
@@ -87,7 +87,7 @@ public sealed class TextElement : Renderable
     /// <summary>A darker copy drawn under the text, offset by two units, for reading over busy art.</summary>
     public Color4? ShadowColor { get; set; }
 
-    public override int Look() => HashCode.Combine(base.Look(), Value, FontSize, Align, Wrap, ShadowColor);
+    public override int LookKey() => HashCode.Combine(base.LookKey(), Value, FontSize, Align, Wrap, ShadowColor);
 
     public override void Draw(ICanvas canvas)
     {
