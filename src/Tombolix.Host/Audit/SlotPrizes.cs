@@ -41,34 +41,71 @@ public static class SlotPrizes
         return spins;
     }
 
-    /// <summary>The prize of the play, or null with the reason when its game data cannot be read.</summary>
+    /// <summary>
+    /// The combination codes of up to <paramref name="count"/> spins as the game reads them: spin after spin,
+    /// a spin whose six characters are not all decimal digits (or are missing) ends the reading; the spins
+    /// not read are losses (code 0), never an earlier game's.
+    /// </summary>
+    public static int[] ReadCodes(string? text, int count)
+    {
+        var codes = new int[count];
+        for (var s = 0; s < count; s++)
+        {
+            var b = 6 * s;
+            if (text is null || text.Length < b + 6 || text.AsSpan(b, 6).ContainsAnyExceptInRange('0', '9')) break;
+            codes[s] = (text[b + 1] - '0') * 100 + (text[b + 3] - '0') * 10 + (text[b + 5] - '0');
+        }
+        return codes;
+    }
+
+    /// <summary>
+    /// The prize of the play as the game plays its data, whatever the texts hold: a spin that cannot be read is
+    /// lost, the bonus "0" (or an unreadable one) gives losing free spins, a second storm or a storm among the
+    /// free spins is lost, and the scratch code is compared as a whole text.
+    /// </summary>
     public static int? Prize(string? mas, string? bonus, string? scratch, out string? problem)
     {
         problem = null;
-        var spins = ParseSpins(mas, 5);
-        if (spins is null) { problem = "the five spins are not 30 digits"; return null; }
-        var free = bonus == "0" ? null : ParseSpins(bonus, 3);
-        if (bonus != "0" && free is null) { problem = "the free spins are neither \"0\" nor 18 digits"; return null; }
-        if (scratch is null) { problem = "no scratch code"; return null; }
-
+        var free = bonus == "0" ? new int[3] : ReadCodes(bonus, 3);
         var total = 0;
         var doubled = false;
         var stormDone = false;
-        foreach (var spin in spins)
+        foreach (var code in ReadCodes(mas, 5))
         {
-            total += Cash.GetValueOrDefault(spin.Code);
-            doubled |= spin.Code == Doubling;
+            total += Cash.GetValueOrDefault(code);
+            doubled |= code == Doubling;
             // One series of free spins per game: there are only three free outcomes.
-            if (spin.Code != Storm || stormDone) continue;
+            if (code != Storm || stormDone) continue;
             stormDone = true;
-            foreach (var f in free ?? [])
+            foreach (var f in free)
             {
-                total += Cash.GetValueOrDefault(f.Code);
-                doubled |= f.Code == Doubling;
+                total += Cash.GetValueOrDefault(f);
+                doubled |= f == Doubling;
             }
         }
         if (doubled) total *= 2;
-        return total + Scratch.GetValueOrDefault(scratch);
+        return total + Scratch.GetValueOrDefault(scratch ?? "");
+    }
+
+    private static bool Stops(string? text, int count) =>
+        text is not null && text.Length == 6 * count && text.All(c => c is >= '1' and <= '5');
+
+    /// <summary>The first way the play's data differs from what the host issues, or null when it is sound: five
+    /// spins of stop values 11 to 55, the bonus "0" or three free spins exactly when one storm comes, no storm
+    /// among the free spins, and a scratch code of three symbols 1 to 5.</summary>
+    public static string? LayoutProblem(IReadOnlyDictionary<string, string> outcome)
+    {
+        var mas = outcome.GetValueOrDefault(GameData.Mas);
+        var bonus = outcome.GetValueOrDefault(GameData.MasBonus);
+        var scratch = outcome.GetValueOrDefault(GameData.Grattage);
+        if (!Stops(mas, 5)) return $"\"{GameData.Mas}\" must be 30 digits 1 to 5 (five spins of three stop values)";
+        if (bonus != "0" && !Stops(bonus, 3)) return $"\"{GameData.MasBonus}\" must be \"0\" or 18 digits 1 to 5 (three free spins)";
+        if (scratch is null || scratch.Length != 3 || !scratch.All(c => c is >= '1' and <= '5')) return $"\"{GameData.Grattage}\" must be 3 digits 1 to 5";
+        var storms = ReadCodes(mas, 5).Count(c => c == Storm);
+        if (storms > 1) return $"\"{GameData.Mas}\" has {storms} storms; a game has free outcomes for one";
+        if (storms == 1 && bonus == "0") return $"\"{GameData.Mas}\" has a storm but \"{GameData.MasBonus}\" is \"0\": no free spins to play";
+        if (ReadCodes(bonus, 3).Contains(Storm)) return $"\"{GameData.MasBonus}\" has a storm among the free spins";
+        return null;
     }
 
     public static int? Prize(IReadOnlyDictionary<string, string> outcome, out string? problem) =>

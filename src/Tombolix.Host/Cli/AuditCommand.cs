@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using Tombolix.Engine;
 using Tombolix.Game.Autoplay;
+using Tombolix.Game.Session;
 using Tombolix.Host.Audit;
 using Tombolix.Host.Simulation;
 using Tombolix.Host.Store;
@@ -20,13 +21,14 @@ public static class AuditCommand
         var db = DbOption();
         var theme = new Option<string>("--theme") { Description = "The theme to audit", DefaultValueFactory = _ => Themes.Noel };
         var limit = LimitOption("Game seconds allowed per ticket");
-        var cmd = new Command("audit", "Checks the prizes the program reports against the host's own prize table") { db, theme, limit };
+        var oneProcess = new Option<bool>("--one-process") { Description = "Plays the whole deck in one process state, in order, as a phone that reads one ticket after another" };
+        var cmd = new Command("audit", "Checks the prizes the program reports against the host's own prize table") { db, theme, limit, oneProcess };
         cmd.SetGuardedAction(pr =>
         {
             var code = pr.GetValue(theme)!;
             if (PrizeTables.Of(code) is null)
                 throw new CommandException($"the host has no prize table for \"{code}\" (it has {string.Join(", ", PrizeTables.Known)})", ExitCodes.BadArguments);
-            var rows = Audit(DbPath(pr, db), code, Limit(pr, limit), scenes, drivers ?? []);
+            var rows = Audit(DbPath(pr, db), code, Limit(pr, limit), scenes, drivers ?? [], pr.GetValue(oneProcess));
             Table(Out(pr), ["UID", "SERIAL", "PRIZE", "REPORTED", "RESULT"],
                 rows.Select(r => (IReadOnlyList<string>)[r.Uid, r.Serial, Num(r.Prize), Num(r.Reported), r.Result]));
             var failed = rows.Count(r => r.Failed);
@@ -40,7 +42,10 @@ public static class AuditCommand
 
     /// <summary>Audits every ticket of the theme. The store at <paramref name="dbPath"/> is only read: the
     /// plays run on a copy, which is deleted at the end.</summary>
-    public static IReadOnlyList<Row> Audit(string dbPath, string theme, double limitSeconds, SceneRegistry? scenes, IReadOnlyList<ISceneDriver> drivers)
+    /// <param name="oneProcess">Plays every ticket in the process state the previous one left, as one phone does;
+    /// otherwise each ticket starts from a fresh process state.</param>
+    public static IReadOnlyList<Row> Audit(string dbPath, string theme, double limitSeconds, SceneRegistry? scenes, IReadOnlyList<ISceneDriver> drivers,
+        bool oneProcess = false)
     {
         if (!File.Exists(dbPath)) throw new CommandException($"no ticket store at {dbPath}");
         var table = PrizeTables.Of(theme) ?? throw new CommandException($"the host has no prize table for \"{theme}\"", ExitCodes.BadArguments);
@@ -51,6 +56,7 @@ public static class AuditCommand
             TicketStore.CopyTo(dbPath, copy);
             var store = TicketStore.Open(copy);
             var rows = new List<Row>();
+            if (oneProcess) ProcessState.ResetAll();
             foreach (var t in store.Tickets(theme))
             {
                 if (store.NextPlay(t.Uid) is not { } play)
@@ -66,14 +72,19 @@ public static class AuditCommand
                 }
                 var result = HeadlessPlay.Run(new PlayOptions
                 {
-                    DbPath = copy, Uid = t.Uid, LimitSeconds = limitSeconds, Scenes = scenes, ExtraDrivers = drivers,
+                    DbPath = copy, Uid = t.Uid, LimitSeconds = limitSeconds, Scenes = scenes, ExtraDrivers = drivers, FreshProcess = !oneProcess,
                 });
                 var change = result.ReportedBalance - t.Balance;
-                rows.Add(!result.Completed
-                    ? new Row(t.Uid, play.Serial, prize, change, $"stuck: {result.Reason}", true)
-                    : change == prize
-                        ? new Row(t.Uid, play.Serial, prize, change, "ok", false)
-                        : new Row(t.Uid, play.Serial, prize, change, "MISMATCH", true));
+                var flag = store.Reports(t.Uid).FirstOrDefault(r => r.Flag.Length > 0)?.Flag;
+                rows.Add(result.End == PlayEnd.Refused
+                    ? new Row(t.Uid, play.Serial, prize, null, $"refused before play: {result.Reason}", false)
+                    : !result.Completed
+                        ? new Row(t.Uid, play.Serial, prize, change, $"stuck: {result.Reason}", true)
+                        : change != prize
+                            ? new Row(t.Uid, play.Serial, prize, change, "MISMATCH", true)
+                            : flag is not null
+                                ? new Row(t.Uid, play.Serial, prize, change, $"FLAGGED: {flag}", true)
+                                : new Row(t.Uid, play.Serial, prize, change, "ok", false));
             }
             return rows;
         }

@@ -48,6 +48,10 @@ public static class CliSupport
         return TicketStore.Open(path);
     }
 
+    /// <summary>Opens a store to write to, creating it with the demo deck when there is none: every command that
+    /// writes makes a new store the same way as the program's first start.</summary>
+    public static TicketStore OpenForWriting(string path) => GameSession.OpenStore(path);
+
     /// <summary>Runs a command's body, turning its failures into a message and an exit code.</summary>
     public static void SetGuardedAction(this Command command, Func<ParseResult, int> body) =>
         command.SetAction(pr =>

@@ -137,18 +137,30 @@ public static class TicketsCommand
         var theme = new Option<string>("--theme") { Description = "NOEL, ANNI, VACA, STVAL or HALLO", Required = true };
         var count = new Option<int>("--count") { Description = "How many tickets", DefaultValueFactory = _ => 1 };
         var seed = new Option<int?>("--seed") { Description = "Draws the same tickets for the same seed" };
-        var cmd = new Command("issue", "Draws new tickets with valid game data") { theme, count, seed, db };
+        var edge = new Option<bool>("--edge-cases") { Description = "Issues the theme's edge cases instead: cases the game must settle and malformed texts, each with the prize the host's table expects" };
+        var cmd = new Command("issue", "Draws new tickets with valid game data") { theme, count, seed, edge, db };
         cmd.SetGuardedAction(pr =>
         {
             var code = pr.GetValue(theme)!;
             if (!Themes.IsKnown(code)) throw new CommandException($"unknown theme \"{code}\" (expected one of {string.Join(", ", Themes.All)})", ExitCodes.BadArguments);
             var n = pr.GetValue(count);
             if (n is < 1 or > 10_000) throw new CommandException("--count must be between 1 and 10000", ExitCodes.BadArguments);
-            var store = TicketStore.Open(DbPath(pr, db));
+            var edgeCases = pr.GetValue(edge);
+            if (edgeCases && ThemeGames.Of(code) is null)
+                throw new CommandException($"the host has no edge cases for \"{code}\" (it has them for {string.Join(", ", ThemeGames.WithEdgeCases)})", ExitCodes.BadArguments);
+            if (edgeCases && (pr.GetResult(count) is { Implicit: false } || pr.GetValue(seed) is not null))
+                throw new CommandException("--edge-cases issues a fixed deck: it takes neither --count nor --seed", ExitCodes.BadArguments);
+            var store = OpenForWriting(DbPath(pr, db));
             var taken = store.Tickets().Select(t => t.Uid).ToHashSet(StringComparer.Ordinal);
-            var issued = new TicketIssuer(pr.GetValue(seed) ?? RandomNumberGenerator.GetInt32(int.MaxValue)).Issue(code, n, taken);
+            var issued = edgeCases
+                ? ThemeGames.EdgeDeck(code, taken)
+                : new TicketIssuer(pr.GetValue(seed) ?? RandomNumberGenerator.GetInt32(int.MaxValue)).Issue(code, n, new HashSet<string>(StringComparer.Ordinal));
+            // The same seed draws the same tickets: drawn again into the same store, they are already there.
+            if (issued.FirstOrDefault(t => taken.Contains(t.Ticket.Uid) && !edgeCases) is { Ticket: not null } dup)
+                throw new CommandException($"ticket {dup.Ticket.Uid} is already in {store.FilePath} (the same seed draws the same tickets); nothing was issued");
             store.Add(issued);
-            foreach (var (t, plays) in issued) Out(pr).WriteLine($"{t.Uid}  {t.Theme}  {Euros(t.Balance)}  serial {plays[0].Serial}");
+            foreach (var (t, plays) in issued)
+                Out(pr).WriteLine(Shown.Text($"{t.Uid}  {t.Theme}  {Euros(t.Balance)}  serial {plays[0].Serial}{(edgeCases ? "  " + t.Message : "")}"));
             Out(pr).WriteLine($"{issued.Count} ticket(s) issued into {store.FilePath}");
             return ExitCodes.Ok;
         });

@@ -29,6 +29,8 @@ public sealed record PlayOptions
     /// <summary>Drivers added to the program's own.</summary>
     public IReadOnlyList<ISceneDriver> ExtraDrivers { get; init; } = [];
     public string? SettingsPath { get; init; }
+    /// <summary>Starts from the process state of a new process; false plays on in the state the previous play left.</summary>
+    public bool FreshProcess { get; init; } = true;
 }
 
 public enum PlayEnd
@@ -65,7 +67,7 @@ public static class HeadlessPlay
     public static PlayResult Run(PlayOptions o)
     {
         var wall = Stopwatch.StartNew();
-        ProcessState.ResetAll();
+        if (o.FreshProcess) ProcessState.ResetAll();
         string? unbuilt = null;
         using var sink = DebugLog.AddSink(e =>
         {

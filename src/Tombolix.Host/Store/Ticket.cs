@@ -3,6 +3,10 @@ namespace Tombolix.Host.Store;
 /// <summary>A ticket as the host keeps it. Amounts are whole euros.</summary>
 public sealed record Ticket
 {
+    /// <summary>The largest balance a ticket is given or imported with: it leaves room for any prize, credit or
+    /// recharge within the game's 32-bit balance.</summary>
+    public const int MaxBalance = 1_000_000_000;
+
     /// <summary>The tag's NUID, the ticket's identity in every host call.</summary>
     public required string Uid { get; init; }
     public string Npid { get; init; } = "";

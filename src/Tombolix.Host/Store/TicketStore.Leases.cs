@@ -94,6 +94,8 @@ public sealed partial class TicketStore
     {
         var play = NextPlay(c, tx, t.Uid);
         if (play is null) return new(false, "no play left");
+        if (Issuing.ThemeGames.Check(t.Theme, play.Outcome) is { Missing: true } incomplete)
+            return new(false, $"play {play.Serial} cannot be played: {incomplete.Problem}");
         var holder = play.State == PlayState.InProgress ? HandedOutBy(c, tx, play.Id) : null;
         if (holder is not null && holder != x.Session && IsLive(c, tx, holder, x.Now))
             return new(false, $"play {play.Serial} is being played elsewhere (held by another running instance): no game data", PlayedElsewhere: true);

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Tombolix.Engine;
+using Tombolix.Host;
 using Tombolix.Host.App;
 using Tombolix.Host.Store;
 
@@ -49,4 +50,8 @@ public static class Tickets
 
     public static NewPlay Play(string serial, params (string Name, string Text)[] outcome) =>
         new(serial, outcome.ToDictionary(o => o.Name, o => o.Text));
+
+    /// <summary>A whole Christmas play: five losing spins, no free spins, and the scratch code.</summary>
+    public static NewPlay Slot(string serial, string scratch) =>
+        Play(serial, (GameData.Mas, Tombolix.Host.Issuing.DemoDeck.Spins(123, 123, 123, 123, 123)), (GameData.MasBonus, "0"), (GameData.Grattage, scratch));
 }

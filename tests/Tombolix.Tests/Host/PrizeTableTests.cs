@@ -1,3 +1,4 @@
+using Tombolix.Host;
 using Tombolix.Host.Audit;
 using static Tombolix.Host.Issuing.DemoDeck;
 
@@ -39,17 +40,40 @@ public class PrizeTableTests
         Assert.Null(problem);
     }
 
-    [Theory]
-    [InlineData("12345", "0", "111")]
-    [InlineData(null, "0", "111")]
-    [InlineData("11111111111111111111111111111x", "0", "111")]
-    [InlineData("111111111111111111111111111111", "", "111")]
-    [InlineData("111111111111111111111111111111", "11111111111111111", "111")]
-    [InlineData("111111111111111111111111111111", "0", null)]
-    public void Game_data_without_the_layout_has_no_prize(string? mas, string? bonus, string? scratch)
+    public static TheoryData<string?, string?, string?, int> Malformed => new()
     {
-        Assert.Null(SlotPrizes.Prize(mas, bonus, scratch, out var problem));
-        Assert.NotNull(problem);
+        // What the game makes of data the host does not issue: a spin that cannot be read is lost, and so
+        // is every spin after it; the bonus "0" or an unreadable one gives losing free spins.
+        { "12345", "0", "111", 5 },
+        { null, "0", "111", 5 },
+        { Spins(114, 114, 114, 114) + "11111x", "0", "111", 205 },
+        { Spins(114, L, L, L, L), "", "111", 55 },
+        { Spins(421, 114, L, L, L), "0", "111", 55 },
+        { Spins(421, L, L, L, L), Spins(235) + "x", "123", 100 },
+        { Spins(421, L, L, L, L), Spins(421, 114, L), "123", 50 },
+        { Spins(L, L, L, L, L), "0", null, 0 },
+        { "zzz", "0", "555", 25 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void Game_data_without_the_layout_is_worth_what_the_game_plays_and_has_a_layout_problem(string? mas, string? bonus, string? scratch, int prize)
+    {
+        Assert.Equal(prize, SlotPrizes.Prize(mas, bonus, scratch, out _));
+        var outcome = new Dictionary<string, string>();
+        if (mas is not null) outcome[GameData.Mas] = mas;
+        if (bonus is not null) outcome[GameData.MasBonus] = bonus;
+        if (scratch is not null) outcome[GameData.Grattage] = scratch;
+        Assert.NotNull(SlotPrizes.LayoutProblem(outcome));
+    }
+
+    [Fact]
+    public void Issued_and_demo_data_has_no_layout_problem()
+    {
+        foreach (var (_, plays) in Tombolix.Host.Issuing.DemoDeck.Tickets().Where(t => t.Ticket.Theme == "NOEL"))
+            Assert.Null(SlotPrizes.LayoutProblem(plays[0].Outcome));
+        foreach (var (_, plays) in new Tombolix.Host.Issuing.TicketIssuer(3).Issue("NOEL", 200, new HashSet<string>()))
+            Assert.Null(SlotPrizes.LayoutProblem(plays[0].Outcome));
     }
 
     [Theory]

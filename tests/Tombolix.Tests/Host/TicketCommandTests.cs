@@ -122,7 +122,14 @@ public class TicketCommandTests
         Assert.Equal(0, Run("tickets", "issue", "--theme", "VACA", "--count", "3", "--seed", "5", "--db", dir.File("a.db")).Code);
         Assert.Equal(0, Run("tickets", "issue", "--theme", "VACA", "--count", "3", "--seed", "5", "--db", dir.File("b.db")).Code);
         Assert.Equal(dir.Store("a.db").Tickets(), dir.Store("b.db").Tickets());
-        Assert.Equal(3, dir.Store("a.db").Summaries().Count(s => s.PlayLeft));
+        // A new store starts with the demo deck, whichever command creates it.
+        Assert.Equal(3, dir.Store("a.db").Tickets("VACA").Count(t => !t.Uid.StartsWith("VACA-DEMO-")));
+        Assert.Equal(DemoDeck.Tickets().Count + 3, dir.Store("a.db").Summaries().Count(s => s.PlayLeft));
+        // The same seed into the same store draws the same tickets, which are there already: nothing is added.
+        var again = Run("tickets", "issue", "--theme", "VACA", "--count", "3", "--seed", "5", "--db", dir.File("a.db"));
+        Assert.Equal(1, again.Code);
+        Assert.Contains("already in", again.Err);
+        Assert.Equal(dir.Store("b.db").Tickets(), dir.Store("a.db").Tickets());
     }
 
     private static string Outcome(Tombolix.Host.Store.NewPlay p) => string.Join(";", SimulatedHost.Ordered(p.Outcome));

@@ -52,7 +52,7 @@ public class TicketStoreTests
     {
         using var dir = new TempDir();
         var store = dir.Store();
-        store.Add(Tickets.Make("A1"), Tickets.Play("S1", (GameData.Grattage, "111")));
+        store.Add(Tickets.Make("A1"), Tickets.Slot("S1", "111"));
         store.Report("Controle_Lecture_PG_Pour_Jeu", [], "A1", "run1");
         // The program closed mid-game; in the next run a credit purchase reports a balance from the menu.
         var credit = store.Report("RegAD", ["20", "A1", "d"], "A1", "run2");
@@ -142,7 +142,7 @@ public class TicketStoreTests
     {
         using var dir = new TempDir();
         var store = dir.Store();
-        store.Add(Tickets.Make("A1"), Tickets.Play("S1", (GameData.Grattage, "111")), Tickets.Play("S2", (GameData.Grattage, "222")));
+        store.Add(Tickets.Make("A1"), Tickets.Slot("S1", "111"), Tickets.Slot("S2", "222"));
 
         var first = store.Report("Controle_Lecture_PG_Pour_Jeu", [], "A1").Play!;
         // The program closed mid-game: the same play comes back.
