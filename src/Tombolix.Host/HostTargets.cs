@@ -16,8 +16,10 @@ public static class HostTargets
     public const string Switcher = "Switcher";
     /// <summary>The PIN screen's receiver of the ticket's PIN.</summary>
     public const string PinCheck = "Final_PIN_Verif";
+    /// <summary>The order form's receiver of the shop's promotion.</summary>
+    public const string PromoTickets = "PromoTickets";
 
-    public static IReadOnlyList<string> All { get; } = [TicketReceiver, MainMenu, MessageScreen, NfcIncompatible, Switcher, PinCheck];
+    public static IReadOnlyList<string> All { get; } = [TicketReceiver, MainMenu, MessageScreen, NfcIncompatible, Switcher, PinCheck, PromoTickets];
 }
 
 /// <summary>The five theme codes, and the main menu each one returns to.</summary>

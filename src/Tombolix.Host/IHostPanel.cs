@@ -15,6 +15,11 @@ public sealed class DeviceProfile
     public bool LocationGranted { get; set; } = true;
     /// <summary>When a permission is asked: the answer the person gives to the system prompt.</summary>
     public bool GrantWhenAsked { get; set; } = true;
+    /// <summary>The app is in the background (true) or in front (false): each change is a change of the app's focus,
+    /// since a virtual display without a window manager never gives the focus back.</summary>
+    public bool AppInBackground { get; set; }
+    /// <summary>The host's answer to the shop's promotion request: "10" (10% off from 3 tickets) when set, else "0".</summary>
+    public bool TicketPromotion10 { get; set; }
     /// <summary>The phone's secure-settings identifier, kept in the settings file so that it stays the same.</summary>
     public string DeviceId { get; set; } = "0000000000000000";
 }

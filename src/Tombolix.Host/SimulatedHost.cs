@@ -19,7 +19,7 @@ public sealed record HostCall(double Time, string Method, IReadOnlyList<string> 
 public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
 {
     private const int RecentLines = 500;
-    private readonly ConcurrentQueue<(string Obj, string Method, string Text)> _outbox = new();
+    private readonly ConcurrentQueue<(string Obj, string Method, string Text, bool Secret)> _outbox = new();
     private readonly Dictionary<string, int> _failures = new(StringComparer.Ordinal);
     private readonly List<string> _recent = new();
     private readonly List<HostCall> _calls = new();
@@ -168,7 +168,10 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
                 Send(HostTargets.NfcIncompatible, "IncompatibleNFC", "");
                 break;
             case "Controle_Lecture_PIN" when t is not null:
-                Send(HostTargets.PinCheck, "Verif_PIN", t.Pin);
+                Send(HostTargets.PinCheck, "Verif_PIN", t.Pin, secret: true);
+                break;
+            case "PromotionsTickets":
+                Send(HostTargets.PromoTickets, "Update_PromoTickets", Device.TicketPromotion10 ? "10" : "0");
                 break;
             case "Controle_Switcher":
                 Send(HostTargets.Switcher, Device.SwitchScreen ? "Switch" : "NoSwitch", "");
@@ -196,8 +199,8 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
         }
         while (_outbox.TryDequeue(out var cb))
         {
-            _world.Callbacks.Post(cb.Obj, cb.Method, cb.Text);
-            Log($"callback {cb.Obj}.{Shown.Call(cb.Method, [cb.Text])}");
+            _world.Callbacks.Post(cb.Obj, cb.Method, cb.Text, cb.Secret);
+            Log($"callback {cb.Obj}.{(cb.Secret ? cb.Method + "(PIN hidden)" : Shown.Call(cb.Method, [cb.Text]))}");
         }
     }
 
@@ -210,9 +213,12 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
         catch (SqliteException e) { DebugLog.Warning($"host store: the session end was not recorded: {e.Message}"); }
     }
 
-    private void Send(string obj, string method, string text) => _outbox.Enqueue((obj, method, text));
+    private void Send(string obj, string method, string text, bool secret = false) => _outbox.Enqueue((obj, method, text, secret));
 
     private static string Amount(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A line for the host panel only (the address of a payment page the desktop could not open, for one).</summary>
+    public void Note(string line) => Log(line);
 
     private void Log(string line)
     {

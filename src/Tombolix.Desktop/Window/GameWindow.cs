@@ -106,6 +106,7 @@ public sealed class GameWindow : IDisposable
                 TicketUid = _request.Ticket,
                 AutoPlay = _request.AutoPlay ? new AutoPlayOptions { Language = _request.Language ?? "fr", ManualSpins = _request.Manual } : null,
                 Audio = _audio,
+                OpenBrowser = true,
             });
             if (_session.World.SceneName.Length == 0)
                 Fail($"the first scene '{_request.Scene ?? Game.Scenes.GameScenes.FirstScene}' could not be opened");
@@ -157,11 +158,25 @@ public sealed class GameWindow : IDisposable
         Tombolix.Game.Platform.SocialClient.SetAppVisible(shown);
     }
 
+    private bool? _focused;
+
+    /// <summary>The window gaining or losing the focus is the app's: the shop confirms a payment when it comes back.
+    /// (A virtual display without a window manager never gives it back: the host panel has its own switch.)</summary>
+    private void FollowFocus()
+    {
+        var focused = Raylib.IsWindowFocused();
+        if (_focused is null) { _focused = focused; return; }
+        if (focused == _focused) return;
+        _focused = focused;
+        Tombolix.Game.Platform.AppFocus.Set(focused);
+    }
+
     private void Frame()
     {
         var layout = ScreenLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         WindowKeys();
         FollowVisibility();
+        FollowFocus();
         if (_fatal is null && _session is { } session)
         {
             try

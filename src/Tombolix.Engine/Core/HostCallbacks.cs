@@ -2,7 +2,11 @@ using System.Collections.Concurrent;
 
 namespace Tombolix.Engine;
 
-public readonly record struct HostCallback(string ObjectName, string Method, string Argument);
+public readonly record struct HostCallback(string ObjectName, string Method, string Argument, bool Secret = false)
+{
+    /// <summary>The argument as a log may show it: a secret one (a PIN) is never written out.</summary>
+    public string Shown => Secret ? "(hidden)" : Argument;
+}
 
 /// <summary>
 /// Callbacks from the host, posted from any thread and delivered on the main loop between frames, to the
@@ -12,7 +16,8 @@ public sealed class HostCallbackQueue
 {
     private readonly ConcurrentQueue<HostCallback> _queue = new();
 
-    public void Post(string objectName, string method, string argument) => _queue.Enqueue(new HostCallback(objectName, method, argument));
+    /// <param name="secret">The argument is a secret: no log line shows it.</param>
+    public void Post(string objectName, string method, string argument, bool secret = false) => _queue.Enqueue(new HostCallback(objectName, method, argument, secret));
     public int Pending => _queue.Count;
 
     /// <summary>Observers of every delivered callback (the host panel's log).</summary>
@@ -28,7 +33,7 @@ public sealed class HostCallbackQueue
             bool ok;
             if (target is null)
             {
-                Diagnostics.DebugLog.Warning($"host callback {cb.Method}(\"{cb.Argument}\"): no object '{cb.ObjectName}', dropped");
+                Diagnostics.DebugLog.Warning($"host callback {cb.Method}(\"{cb.Shown}\"): no object '{cb.ObjectName}', dropped");
                 ok = false;
             }
             else ok = world.Send(target, cb.Method, cb.Argument, "host callback");

@@ -39,6 +39,10 @@ public sealed class TextEntry : Renderable
     public float FontSize { get; set; } = 32;
     public bool Focused { get; internal set; }
     public Color4 Background { get; set; } = new(1, 1, 1, 0.92f);
+    /// <summary>A secret (a PIN): drawn as dots, never as its characters.</summary>
+    public bool Secret { get; set; }
+    /// <summary>Takes decimal digits only (quantities, amounts).</summary>
+    public bool DigitsOnly { get; set; }
     /// <summary>The caret, as an index into <see cref="Text"/>; always between two characters.</summary>
     public int Caret => _caret;
     /// <summary>The characters the entry holds.</summary>
@@ -64,7 +68,7 @@ public sealed class TextEntry : Renderable
             }
             if (c == '\n') { clean.Append(Multiline ? '\n' : ' '); continue; }
             if (c == '\t') { clean.Append(' '); continue; }
-            if (char.IsControl(c)) continue;
+            if (char.IsControl(c) || (DigitsOnly && c is < '0' or > '9')) continue;
             // A surrogate without its partner is no character.
             if (char.IsHighSurrogate(c) && !(i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]))) continue;
             if (char.IsLowSurrogate(c) && !(i > 0 && char.IsHighSurrogate(typed[i - 1]))) continue;
@@ -165,6 +169,15 @@ public sealed class TextEntry : Renderable
                 if (Placeholder.Length > 0)
                     canvas.Text(Placeholder, inner, FontSize, Effective(new Color4(0.45f, 0.45f, 0.45f)), TextAlign.Left, Multiline, world);
                 DrawCaret(canvas, world, new Vector2(inner.X, inner.Y));
+                return;
+            }
+            if (Secret)
+            {
+                // One dot a character, the caret after the dots of the characters before it.
+                _lines.Clear();
+                _lines.Add(new LineSpan(0, _text.Length));
+                canvas.Text(new string('\u2022', Length), inner, FontSize, Effective(Color), TextAlign.Left, false, world);
+                DrawCaret(canvas, world, new Vector2(inner.X + Measure(new string('\u2022', CharacterCount(_text[.._caret]))), inner.Y));
                 return;
             }
             TextWrap.Break(_lines, _text, Multiline ? inner.Width : 0, Multiline, Measure);

@@ -37,6 +37,8 @@ public sealed record DeploymentSettings
     public string SocialClientToken { get; init; } = "";
     public string SupportContact { get; init; } = "";
     public string VideoChannelAddress { get; init; } = "";
+    /// <summary>The backend service's address, a loopback one; empty for the program's own sandbox.</summary>
+    public string BackendAddress { get; init; } = "";
 }
 
 /// <summary>
@@ -48,6 +50,7 @@ public static class Platform
     public static INativeHost Host { get; set; } = new NoHost();
     public static IDevice Device { get; set; } = new DefaultDevice();
     public static IBrowser Browser { get; set; } = new NoBrowser();
+    public static IBackend Backend { get; set; } = new NoBackend();
 #pragma warning disable RS0030 // the one place that reads the machine's clock
     public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
     public static DeploymentSettings Settings { get; set; } = new();
@@ -57,6 +60,8 @@ public static class Platform
         Host = new NoHost();
         Device = new DefaultDevice();
         Browser = new NoBrowser();
+        Backend = new NoBackend();
+        AppFocus.Reset();
         UtcNow = () => DateTime.UtcNow;
 #pragma warning restore RS0030
         Settings = new DeploymentSettings();
@@ -80,4 +85,24 @@ public static class Platform
         public void RequestPermission(string permission) => Granted.Add(permission);
         public string AndroidId { get; set; } = "0000000000000000";
     }
+}
+
+/// <summary>
+/// The application gaining (true) or losing (false) the focus: the window's focus, the host panel's
+/// background switch, or a test. Every change is passed on as it comes.
+/// </summary>
+public static class AppFocus
+{
+    public static event Action<bool>? Changed;
+
+    public static bool Focused { get; private set; } = true;
+
+    public static void Set(bool focused)
+    {
+        Focused = focused;
+        Changed?.Invoke(focused);
+    }
+
+    /// <summary>Observers are kept (the shop's purchase listens for the whole process); the state starts focused.</summary>
+    public static void Reset() => Focused = true;
 }

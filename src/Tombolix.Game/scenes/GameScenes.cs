@@ -23,6 +23,7 @@ public static partial class GameScenes
         SpineScenes.Register,
         MessageScenes.Register,
         DiceScene.Register,
+        ShopScenes.Register,
     ];
 
     /// <summary>The name of the first scene the program opens.</summary>

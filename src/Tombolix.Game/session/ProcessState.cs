@@ -35,6 +35,7 @@ public static class ProcessState
         () => Screens.NFC_Incompatible.Incompatible = false,
         Platform.SocialClient.Reset,
         Platform.PushClient.Reset,
+        Shop.ShopPurchase.ResetAll,
     ];
 
     public static void ResetAll()

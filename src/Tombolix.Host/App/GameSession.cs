@@ -27,6 +27,10 @@ public sealed record SessionOptions
     public SceneRegistry? Scenes { get; init; }
     /// <summary>The device the host reports; null uses a compatible phone with everything granted.</summary>
     public DeviceProfile? Device { get; init; }
+    /// <summary>Opens payment pages in the desktop's browser (the window); otherwise they are only recorded and shown in the host panel.</summary>
+    public bool OpenBrowser { get; init; }
+    /// <summary>Waits for the backend's answers before each frame (headless runs on the virtual clock).</summary>
+    public bool WaitForBackend { get; init; }
 }
 
 /// <summary>
@@ -41,6 +45,7 @@ public sealed class GameSession : IDisposable
 
     private readonly AutoPlayer? _autoPlayer;
     private bool _presented;
+    private bool _background;
 
     private GameSession(SessionOptions options, TicketStore store, SettingsFile.Contents settings)
     {
@@ -54,6 +59,10 @@ public sealed class GameSession : IDisposable
         Platform.Host = Host;
         Platform.Device = Device;
         Platform.Settings = settings.Deployment;
+        Shop = new ShopBackend(ShopBackend.ShopDbBeside(store.FilePath), settings.Deployment.BackendAddress);
+        Browser = new DesktopBrowser(() => Shop.Address, Host.Note, options.OpenBrowser);
+        Platform.Backend = Shop.Client;
+        Platform.Browser = Browser;
         World.SceneLoaded += OnSceneLoaded;
         if (options.AutoPlay is { } ap) _autoPlayer = new AutoPlayer(World, ap);
         else if (options.Language is { } lang) _autoPlayer = AutoPlayer.LanguageOnly(World, lang);
@@ -64,6 +73,9 @@ public sealed class GameSession : IDisposable
     public TicketStore Store { get; }
     public SimulatedHost Host { get; }
     public SimulatedDevice Device { get; }
+    /// <summary>The shop's backend: the configured service or the program's own sandbox.</summary>
+    public ShopBackend Shop { get; }
+    public DesktopBrowser Browser { get; }
     /// <summary>The auto-player, when the options asked for one.</summary>
     public AutoPlayer? AutoPlayer => _autoPlayer;
     /// <summary>The host panel's view of the host; null until the simulated host is connected.</summary>
@@ -100,6 +112,15 @@ public sealed class GameSession : IDisposable
     {
         Device.Pump();
         Host.Pump();
+        if (Host.Device.AppInBackground != _background)
+        {
+            // The host panel's switch: the app goes to the background or comes back, as a change of focus.
+            _background = Host.Device.AppInBackground;
+            AppFocus.Set(!_background);
+        }
+        if (Options.WaitForBackend && !Platform.Backend.WaitForAnswers(TimeSpan.FromSeconds(20)))
+            Engine.Diagnostics.DebugLog.Warning("backend: no answer within 20 s");
+        Platform.Backend.Pump(World);
         _autoPlayer?.BeforeFrame();
     }
 
@@ -108,5 +129,6 @@ public sealed class GameSession : IDisposable
         World.SceneLoaded -= OnSceneLoaded;
         Host.EndSession();
         Platform.Reset();
+        Shop.Dispose();
     }
 }

@@ -25,6 +25,7 @@ public static class SettingsFile
         ("socialClientToken", s => s.SocialClientToken, (s, v) => s with { SocialClientToken = v }),
         ("supportContact", s => s.SupportContact, (s, v) => s with { SupportContact = v }),
         ("videoChannelAddress", s => s.VideoChannelAddress, (s, v) => s with { VideoChannelAddress = v }),
+        ("backendAddress", s => s.BackendAddress, (s, v) => s with { BackendAddress = v }),
     ];
 
     private const string DeviceIdKey = "deviceId";
@@ -39,6 +40,7 @@ public static class SettingsFile
         SocialClientToken = "placeholder-client-token",
         SupportContact = "support@tombolix.example",
         VideoChannelAddress = "https://video.tombolix.example/channel",
+        BackendAddress = "",
     };
 
     /// <summary>Reads the file, creating it with defaults and a new device identifier when it does not exist.
@@ -77,9 +79,21 @@ public static class SettingsFile
             root[DeviceIdKey] = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
             changed = true;
         }
+        if (settings.BackendAddress.Length > 0 && !IsLoopbackAddress(settings.BackendAddress))
+            throw new SettingsFileException($"settings file {path}: \"backendAddress\" must be an http address on this machine (127.0.0.1, [::1] or localhost), " +
+                                            "or empty for the program's own sandbox. Fix it or remove the key.");
         var deviceId = ReadString(root, DeviceIdKey, path);
         if (changed) Write(path, root);
         return new Contents(settings, deviceId);
+    }
+
+    /// <summary>An absolute http address of a loopback host, without user info, query or fragment.</summary>
+    public static bool IsLoopbackAddress(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var u) || u.Scheme != Uri.UriSchemeHttp) return false;
+        if (u.UserInfo.Length > 0 || u.Query.Length > 0 || u.Fragment.Length > 0) return false;
+        if (u.IsLoopback && u.HostNameType == UriHostNameType.Dns) return string.Equals(u.Host, "localhost", StringComparison.OrdinalIgnoreCase);
+        return u.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6 && System.Net.IPAddress.TryParse(u.DnsSafeHost, out var ip) && System.Net.IPAddress.IsLoopback(ip);
     }
 
     private static string ReadString(JsonObject root, string key, string path)

@@ -71,6 +71,7 @@ public static class TicketsCommand
                     t.Uid, t.Npid, t.Theme, t.Balance, t.Message, t.NewMessage, t.Used, t.Alea, Pin = pin, t.Jackpot, t.NextSerial,
                     Plays = plays.Select(p => new { p.Serial, State = p.State.ToString(), Outcome = SimulatedHost.Ordered(p.Outcome).ToDictionary() }),
                     Payouts = payouts.Select(p => new { p.At, p.Claimed, p.HostBalance, p.Differs, p.Npid, p.Used, p.Mail, p.LocalDate }),
+                    Orders = store.OrderRecords(t.Uid).Select(o => new { o.At, o.Id, o.Paid, o.DuplicateOf, o.Fields }),
                     Reports = reports.Select(r => new { r.At, r.Method, r.Args, r.Applied, r.Note, r.Flag }),
                 }, JsonOut));
                 return ExitCodes.Ok;
@@ -95,6 +96,11 @@ public static class TicketsCommand
             foreach (var p in payouts)
                 w.WriteLine($"  {p.At:yyyy-MM-dd HH:mm:ss} claimed {Shown.Quoted(p.Claimed)}, the host held {(p.HostBalance is { } h ? Euros(h) : "-")}" +
                             $"{(p.Differs ? " (DIFFERS)" : "")}; pay to {Shown.Quoted(p.Mail)}");
+            var orders = store.OrderRecords(t.Uid);
+            if (orders.Count > 0) w.WriteLine($"orders ({orders.Count}):");
+            foreach (var o in orders)
+                w.WriteLine($"  {o.At:yyyy-MM-dd HH:mm:ss} {(o.Paid ? "paid order" : "order request")} {o.Id}{(o.DuplicateOf is { } d ? $" (DUPLICATE of order {d})" : "")}: " +
+                            string.Join(", ", o.Fields.Select(Shown.Quoted)));
             if (reports.Count > 0) w.WriteLine($"latest reports ({reports.Count} in all):");
             foreach (var r in reports.TakeLast(10))
                 w.WriteLine($"  {r.At:yyyy-MM-dd HH:mm:ss} {Shown.Call(r.Method, r.Args)}{(r.Note.Length > 0 ? " — " + Shown.Text(r.Note) : "")}" +

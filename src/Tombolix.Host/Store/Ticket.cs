@@ -60,3 +60,6 @@ public sealed record ReportOutcome(long ReportId, bool Applied, string Note)
 /// for the ticket at that moment, and whether the two differ.
 /// </summary>
 public sealed record PayoutRequest(long Id, string Uid, string Npid, string Claimed, int? HostBalance, bool Differs, string Used, string Mail, string LocalDate, DateTime At);
+
+/// <summary>An order the host recorded: an unpaid request or a paid order, flagged when it repeats an earlier one.</summary>
+public sealed record OrderRecord(long Id, string? Uid, bool Paid, long? DuplicateOf, IReadOnlyList<string> Fields, DateTime At);

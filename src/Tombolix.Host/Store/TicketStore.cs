@@ -141,6 +141,9 @@ public sealed partial class TicketStore
         ALTER TABLE payouts ADD COLUMN host_balance INTEGER;
         ALTER TABLE payouts ADD COLUMN differs INTEGER NOT NULL DEFAULT 0;
         """,
+        // An order is an unpaid request (eleven fields) or a paid order (twelve, the last its time stamp); an order
+        // whose fields repeat an earlier one of the ticket is kept and points at that one.
+        "ALTER TABLE orders ADD COLUMN paid INTEGER NOT NULL DEFAULT 0; ALTER TABLE orders ADD COLUMN duplicate_of INTEGER;",
     ];
 
     public static int SchemaVersion => Migrations.Length;
@@ -239,6 +242,23 @@ public sealed partial class TicketStore
         using var r = cmd.ExecuteReader();
         var list = new List<IReadOnlyList<string>>();
         while (r.Read()) list.Add(JsonSerializer.Deserialize<string[]>(r.GetString(0)) ?? []);
+        return list;
+    }
+
+    /// <summary>The order records, oldest first: every ticket's, or one ticket's.</summary>
+    public IReadOnlyList<OrderRecord> OrderRecords(string? uid = null)
+    {
+        using var c = Connect();
+        using var cmd = Command(c, null, """
+            SELECT o.id, o.uid, o.paid, o.duplicate_of, o.fields, r.at FROM orders o JOIN reports r ON r.id = o.report_id
+            WHERE $uid IS NULL OR o.uid = $uid ORDER BY o.id;
+            """, ("$uid", uid));
+        using var r = cmd.ExecuteReader();
+        var list = new List<OrderRecord>();
+        while (r.Read())
+            list.Add(new OrderRecord(r.GetInt64(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetInt64(2) != 0, r.IsDBNull(3) ? null : r.GetInt64(3),
+                JsonSerializer.Deserialize<string[]>(r.GetString(4)) ?? [],
+                DateTime.Parse(r.GetString(5), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal)));
         return list;
     }
 
@@ -372,10 +392,25 @@ public sealed partial class TicketStore
             : new(true, $"payout request of {args[2]}");
     }
 
+    /// <summary>Fields of an unpaid order request; a paid order adds its time stamp.</summary>
+    public const int OrderRequestFields = 11;
+
     private static Decision ApplyOrder(SqliteConnection c, SqliteTransaction tx, long reportId, string? uid, IReadOnlyList<string> args)
     {
-        Exec(c, "INSERT INTO orders (report_id, uid, fields) VALUES ($r, $uid, $f);", tx, ("$r", reportId), ("$uid", uid), ("$f", JsonSerializer.Serialize(args)));
-        return new(true, $"order of {args.Count} fields");
+        if (args.Count is not (OrderRequestFields or OrderRequestFields + 1))
+            return new(false, $"order refused: {args.Count} fields ({OrderRequestFields} for a request, {OrderRequestFields + 1} for a paid order)");
+        var paid = args.Count == OrderRequestFields + 1;
+        var content = JsonSerializer.Serialize(args.Take(OrderRequestFields).ToArray());
+        long? duplicateOf = null;
+        using (var cmd = Command(c, tx, "SELECT id, fields FROM orders WHERE uid IS $uid AND paid = $paid ORDER BY id;", ("$uid", uid), ("$paid", paid ? 1 : 0)))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read() && duplicateOf is null)
+                if (JsonSerializer.Serialize((JsonSerializer.Deserialize<string[]>(r.GetString(1)) ?? []).Take(OrderRequestFields).ToArray()) == content)
+                    duplicateOf = r.GetInt64(0);
+        var id = Convert.ToInt64(Scalar(c, tx, "INSERT INTO orders (report_id, uid, fields, paid, duplicate_of) VALUES ($r, $uid, $f, $p, $d); SELECT last_insert_rowid();",
+            ("$r", reportId), ("$uid", uid), ("$f", JsonSerializer.Serialize(args)), ("$p", paid ? 1 : 0), ("$d", duplicateOf)), CultureInfo.InvariantCulture);
+        var what = paid ? "paid order" : "order request";
+        return duplicateOf is { } d ? new(true, $"{what} {id}: duplicate of order {d}", Flag: $"{what} {id} repeats order {d}") : new(true, $"{what} {id}");
     }
 
     /// <summary>Amounts travel as texts of decimal digits and fit the game's 32-bit balance.</summary>

@@ -1,0 +1,318 @@
+using System.Numerics;
+using Tombolix.Engine;
+using Tombolix.Engine.Animation;
+using Tombolix.Game.Session;
+using Tombolix.Game.Shop;
+using static Tombolix.Game.Scenes.SpineKit;
+
+namespace Tombolix.Game.Scenes;
+
+/// <summary>The shop: the PIN screen, the order form, the payment screen, the recharge and the result screens.</summary>
+public static class ShopScenes
+{
+    public static void Register(SceneRegistry r) =>
+        r.Add("Verif_PIN", VerifPin)
+         .Add("Achat_Tickets", AchatTickets)
+         .Add("Achat_Tickets2", AchatTickets2)
+         .Add("Achat_Tickets3", AchatTickets3)
+         .Add("Achat_Tickets4", AchatTickets4)
+         .Add("Paiement_Accepte", PaiementAccepte)
+         .Add("Paiement_Refuse", PaiementRefuse)
+         .Add(RechargeScene, AchatRecharge)
+         .Add("Recharge_Compte", RechargeCompte)
+         .Add("Rechargement_Accepte", RechargementAccepte)
+         .Add("Rechargement_Refuse", RechargementRefuse);
+
+    /// <summary>The recharge's quantity screen, reached from the order form's first screen.</summary>
+    public const string RechargeScene = "Achat_Recharge";
+
+    private static readonly Color4 Ink = Color4.Hex("#1d2333");
+    private static readonly Color4 Gold = Color4.Hex("#ffcc00");
+
+    private static Palette Look => Palette.ForTheme(Dont_Destroy.theme);
+
+    // ---------- shared pieces ----------
+
+    private static void Screen(World w)
+    {
+        w.Holders();
+        w.ThemeBackdrop(Dont_Destroy.theme);
+    }
+
+    /// <summary>The French and English titles; the texts script shows the one of the language.</summary>
+    private static T Titles<T>(World w, string fr, string en, string frName, string enName, float y = 120) where T : ShopTexts, new()
+    {
+        var titleFr = w.Label(frName, null, 360, y, fr, 50, Look.Accent, 660).Hidden();
+        var titleEn = w.Label(enName, null, 360, y, en, 50, Look.Accent, 660).Hidden();
+        var texts = w.Obj(typeof(T).Name).Add(new T());
+        texts.TitleFR = titleFr;
+        texts.TitleEN = titleEn;
+        return texts;
+    }
+
+    private static TextElement Field(this ShopTexts texts, World w, string name, GameObject? parent, float x, float y, float size, float width = 620, bool wrap = false, float height = 0, Color4? color = null)
+    {
+        var t = w.Label(name, parent, x, y, "", size, color ?? Color4.White, width, wrap, height).Get<TextElement>()!;
+        texts.Fields[name] = t;
+        return t;
+    }
+
+    private static TextEntry Entry(World w, string name, GameObject? parent, float x, float y, string placeholder, float width = 560, int max = 60, bool digits = false, bool secret = false)
+    {
+        var go = w.Obj(name, parent, x, y);
+        var e = go.Add(new TextEntry { Placeholder = placeholder, MaxLength = max, DigitsOnly = digits, Secret = secret, Size = new Vector2(width, 72), Color = Ink, Order = 30 });
+        go.AddBox(width, 72);
+        return e;
+    }
+
+    /// <summary>The line that says why an entry was refused.</summary>
+    private static void ErrorLine(World w, float y) =>
+        w.Label("Erreur", null, 360, y, "", 30, Color4.Hex("#ffb3b3"), 640, wrap: true, height: 80);
+
+    private static TArrow Arrow<TArrow>(World w, bool right, float y = 1180, string? label = null) where TArrow : Behaviour, new()
+    {
+        var text = label ?? (right ? T("Suivant  >", "Next  >") : T("<  Retour", "<  Back"));
+        var go = w.Button(typeof(TArrow).Name, null, right ? 530 : 190, y, 300, 96, text, right ? Look.Button : Color4.Hex("#5b6b8c"), fontSize: 34);
+        return go.Add(new TArrow());
+    }
+
+    private static GameObject Panel(World w, float y, float height) =>
+        w.Card("Cadre", null, 360, y, 680, height, Color4.Lerp(Look.Top, Color4.Black, 0.45f).WithAlpha(0.92f));
+
+    // ---------- PIN ----------
+
+    private static void VerifPin(World w)
+    {
+        Screen(w);
+        var bgFr = w.Card("PINBackgroundFR", null, 360, 330, 640, 300, Color4.Lerp(Look.Top, Color4.Black, 0.4f).WithAlpha(0.93f)).Hidden();
+        w.Label("Texte_PIN_FR", bgFr, 0, -70, "Boutique Tombolix", 52, Look.Accent, 600);
+        w.Label("Aide_PIN_FR", bgFr, 0, 40, "Entrez le code PIN imprimé sur votre ticket pour commander des tickets ou recharger votre compte.", 30, Color4.White, 580, wrap: true, height: 130);
+        var bgEn = w.Card("PINBackgroundEN", null, 360, 330, 640, 300, Color4.Lerp(Look.Top, Color4.Black, 0.4f).WithAlpha(0.93f)).Hidden();
+        w.Label("Texte_PIN_EN", bgEn, 0, -70, "Tombolix shop", 52, Look.Accent, 600);
+        w.Label("Aide_PIN_EN", bgEn, 0, 40, "Enter the PIN printed on your ticket to order tickets or recharge your account.", 30, Color4.White, 580, wrap: true, height: 130);
+        var choose = w.Obj("Choose_PIN_Background").Add(new Choose_PIN_Background());
+        choose.PINBackgroundFR = bgFr;
+        choose.PINBackgroundEN = bgEn;
+
+        w.Label("Legende_PIN", null, 360, 560, T("Code PIN", "PIN"), 34, Color4.White);
+        Entry(w, "InputPIN", null, 360, 640, T("••••", "••••"), 360, max: 12, secret: true);
+        w.ComprisButton<Verification_PIN>("Verification_PIN", null, 360, 800, 440, 110, T("Valider", "Confirm"), Look.Button);
+        w.Obj("Final_PIN_Verif").Add(new Final_PIN_Verif());
+        Arrow<Left_Arrow_Achat1>(w, right: false);
+    }
+
+    // ---------- order form ----------
+
+    private static void AchatTickets(World w)
+    {
+        Screen(w);
+        var texts = Titles<Buy_Your_Tickets>(w, "Achetez vos tickets", "Buy your tickets", "AchetezVosTicketsFR", "BuyYourTicketsEN");
+        texts.Field(w, "Text1", null, 360, 215, 34);
+        texts.Field(w, "Text2", null, 360, 265, 34);
+        Panel(w, 520, 390);
+        var rows = new[] { ("InputNoel", T("Noël", "Christmas"), "#c0392b"), ("InputAnni", T("Anniversaire", "Birthday"), "#ff4f79"), ("InputVaca", T("Vacances", "Holidays"), "#0077b6") };
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var (entry, label, color) = rows[i];
+            var y = 400 + i * 120f;
+            w.Obj("Pastille_" + entry, null, 70, y).AddSprite(44, 44, Color4.Hex(color), ShapeKind.Ellipse, 8);
+            var l = w.Label("Legende_" + entry, null, 250, y, label, 38, Color4.White, 300).Get<TextElement>()!;
+            l.Align = TextAlign.Left;
+            Entry(w, entry, null, 560, y, "0", 180, max: 2, digits: true);
+        }
+        var price = w.Label("Prix", null, 360, 800, "", 38, Gold, 640, wrap: true, height: 110);
+        price.Add(new Prix_Commande()).Texte = price.Get<TextElement>();
+        w.Label("Prix_Unitaire", null, 360, 880, T("6 euros le ticket · 10 % de remise dès 3 tickets pendant les promotions", "6 euros a ticket · 10% off from 3 tickets during promotions"),
+            24, new Color4(1, 1, 1, 0.8f), 640, wrap: true, height: 60);
+        ErrorLine(w, 960);
+        w.Obj("PromoTickets").Add(new PromoTickets());
+        w.Button("Bouton_Recharge", null, 360, 1060, 460, 80, T("Recharger mon compte", "Recharge my account"), Color4.Hex("#8e44ad"), fontSize: 30)
+            .Add(new Bouton_Recharge());
+        Arrow<Left_Arrow_Achat1>(w, right: false);
+        Arrow<Right_Arrow_Achat1>(w, right: true);
+    }
+
+    private static void AchatTickets2(World w)
+    {
+        Screen(w);
+        var texts = Titles<Buy_Your_Tickets2>(w, "Livraison", "Delivery", "AchetezVosTicketsFR", "BuyYourTicketsEN");
+        texts.Field(w, "Text1", null, 360, 210, 34);
+        Panel(w, 660, 860);
+        var rows = new[] { ("Name", "InputNom", 60), ("Adress1", "InputAdresse1", 80), ("Adress2", "InputAdresse2", 80), ("Postal_Code", "InputCP", 12), ("Town", "InputVille", 60), ("Country", "InputPays", 40) };
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var (label, entry, max) = rows[i];
+            var y = 300 + i * 135f;
+            var t = texts.Field(w, label, null, 90, y, 28, 560);
+            t.Align = TextAlign.Left;
+            t.GameObject.LocalPosition = new Vector2(360, y);
+            Entry(w, entry, null, 360, y + 52, "", 600, max);
+        }
+        Arrow<Left_Arrow_Achat2>(w, right: false);
+        Arrow<Right_Arrow_Achat2>(w, right: true);
+    }
+
+    private static void AchatTickets3(World w)
+    {
+        Screen(w);
+        var texts = Titles<Buy_Your_Tickets3>(w, "Votre e-mail", "Your e-mail", "AchetezVosTicketsFR", "BuyYourTicketsEN");
+        texts.Field(w, "Text1", null, 360, 210, 34);
+        Panel(w, 600, 680);
+        var name = texts.Field(w, "Name", null, 360, 330, 30, 600);
+        name.Align = TextAlign.Left;
+        Entry(w, "InputMail", null, 360, 390, "", 600, 120);
+        texts.Field(w, "Informations", null, 360, 640, 28, 600, wrap: true, height: 360);
+        // The order as a request to the host, paid later: it sends the form as it stands.
+        w.Button("Boutton_Achat", null, 360, 1010, 520, 80, T("Envoyer la demande sans payer", "Send the request without paying"), Color4.Hex("#5b6b8c"), fontSize: 28)
+            .Add(new Boutton_Achat());
+        Arrow<Left_Arrow_Achat3>(w, right: false);
+        Arrow<Right_Arrow_Achat3>(w, right: true);
+    }
+
+    private static void AchatTickets4(World w)
+    {
+        Screen(w);
+        var recharge = ShopPurchase.Road == PurchaseKind.Recharge;
+        var texts = Titles<Buy_Your_Tickets4>(w, "Paiement", "Payment", "AchetezVosTicketsFR", "BuyYourTicketsEN");
+        texts.Field(w, "Text1", null, 360, 210, 36);
+        Panel(w, 560, 560);
+        w.Label("Montant", null, 360, 340, Amount(recharge), 40, Gold, 640, wrap: true, height: 110);
+        texts.Field(w, "Informations", null, 360, 600, 27, 620, wrap: true, height: 400);
+        var button = w.Button("Bouton", null, 360, 930, 520, 116, "", Color4.Hex("#ffc439"), fontSize: 40);
+        texts.Fields["Bouton"] = button.Get<TextElement>()!;
+        button.Get<TextElement>()!.Color = Ink;
+        button.Get<TextElement>()!.ShadowColor = null;
+        if (recharge) button.Add(new Shop_Paypal_Recharge());
+        else button.Add(new Shop_Paypal());
+        w.Label("Statut_Paiement", null, 360, 1050, "", 28, Color4.White, 640, wrap: true, height: 80);
+        ErrorLine(w, 1100);
+        Arrow<Left_Arrow_Achat4>(w, right: false);
+    }
+
+    /// <summary>What the payment screen will pay: the order and its price, or the recharge.</summary>
+    private static string Amount(bool recharge)
+    {
+        if (recharge)
+        {
+            var units = Dont_Destroy.TCParties;
+            return T($"Recharge : {units} × 5 euros = {units * 5} euros", $"Recharge: {units} × 5 euros = {units * 5} euros");
+        }
+        var n = Dont_Destroy.TNoel + Dont_Destroy.TAnni + Dont_Destroy.TVaca;
+        var (_, toPay, discounted) = OrderEntries.Price(Math.Max(0, n), DS_Langue.promotickets);
+        return T($"{n} ticket(s) : {OrderEntries.Euros(toPay)}", $"{n} ticket(s): {OrderEntries.Euros(toPay)}") +
+               (discounted ? T(" (10 % de remise)", " (10% off)") : "");
+    }
+
+    private static void PaiementAccepte(World w)
+    {
+        Screen(w);
+        var texts = Titles<Commande_Validee>(w, "Merci !", "Thank you!", "CommandeValideeFR", "CommandeValideeEN", 160);
+        Tick(w, 360, 360);
+        texts.Field(w, "Text1", null, 360, 520, 42, 640, color: Gold);
+        texts.Field(w, "Informations", null, 360, 760, 30, 620, wrap: true, height: 360);
+        Arrow<Right_Arrow_Achat4>(w, right: true, label: T("Accueil  >", "Home  >"));
+    }
+
+    private static void PaiementRefuse(World w)
+    {
+        Screen(w);
+        var texts = Titles<Commande_Refusee>(w, "Paiement", "Payment", "CommandeRefuseeFR", "CommandeRefuseeEN", 160);
+        w.Obj("Sablier", null, 360, 360).AddSprite(150, 170, Color4.Hex("#ffb703"), ShapeKind.Diamond, 4);
+        texts.Field(w, "Text1", null, 360, 520, 42, 640, color: Gold);
+        texts.Field(w, "Informations", null, 360, 740, 30, 620, wrap: true, height: 300);
+        FinalState(w, 930);
+        Arrow<Left_Arrow_Achat5>(w, right: false);
+        Arrow<Right_Arrow_Achat5>(w, right: true, label: T("Accueil  >", "Home  >"));
+    }
+
+    /// <summary>Says so when the payment was cancelled or has expired (nothing more will be confirmed).</summary>
+    private static void FinalState(World w, float y)
+    {
+        if (ShopPurchase.Current is not { Step: PurchaseStep.Refused }) return;
+        w.Label("Paiement_Annule", null, 360, y, T("Le paiement a été annulé ou a expiré : rien n'a été débité.", "The payment was cancelled or has expired: nothing was charged."),
+            30, Color4.Hex("#ffb3b3"), 620, wrap: true, height: 90);
+    }
+
+    // ---------- recharge ----------
+
+    private static void AchatRecharge(World w)
+    {
+        Screen(w);
+        w.Label("Titre", null, 360, 130, T("Recharger mon compte", "Recharge my account"), 50, Look.Accent, 660);
+        Panel(w, 480, 440);
+        w.Label("Explication", null, 360, 350, T("Combien de recharges de 5 euros ? (de 1 à 20)", "How many 5-euro recharges? (1 to 20)"), 32, Color4.White, 600, wrap: true, height: 100);
+        Entry(w, "InputField", null, 360, 470, "1", 240, max: 2, digits: true);
+        w.Label("Bonus", null, 360, 600, T("Point de vente « 3R » : une recharge offerte dès 3 recharges.", "\"3R\" point of sale: one recharge free from 3 recharges."),
+            26, new Color4(1, 1, 1, 0.8f), 600, wrap: true, height: 80);
+        ErrorLine(w, 760);
+        var go = w.Button("Purchaser_Compte", null, 360, 900, 480, 110, T("Continuer", "Continue"), Look.Button, fontSize: 38);
+        var p = go.Add(new Purchaser_Compte());
+        p.CrediterCompte = go.AddAnimator(PressCalling("CrediterCompte", "Launch_Recharge"));
+        w.Obj("ShopLogin").Add(new ShopLogin());
+        Arrow<Left_Arrow_Rechargement>(w, right: false);
+    }
+
+    private static void RechargeCompte(World w)
+    {
+        Screen(w);
+        w.Label("Titre", null, 360, 130, T("Votre e-mail", "Your e-mail"), 50, Look.Accent, 660);
+        Panel(w, 470, 380);
+        var units = Dont_Destroy.TCParties;
+        w.Label("Recapitulatif", null, 360, 330, T($"{units} recharge(s) de 5 euros : {units * 5} euros", $"{units} recharge(s) of 5 euros: {units * 5} euros"), 34, Gold, 620);
+        var legend = w.Label("Legende_Mail", null, 360, 420, T("Adresse e-mail pour le reçu", "E-mail address for the receipt"), 28, Color4.White, 600).Get<TextElement>()!;
+        legend.Align = TextAlign.Left;
+        Entry(w, "InputMail", null, 360, 490, "", 600, 120);
+        Arrow<Left_Arrow_Rechargement>(w, right: false);
+        switch (Dont_Destroy.theme)
+        {
+            case "ANNI": Arrow<Right_Arrow_Recharge_Anni>(w, right: true); break;
+            case "VACA": Arrow<Right_Arrow_Recharge_Vaca>(w, right: true); break;
+            // Christmas, and the themes without an arrow of their own, so that the recharge goes on.
+            default: Arrow<Right_Arrow_Recharge_Noel>(w, right: true); break;
+        }
+    }
+
+    private static void RechargementAccepte(World w)
+    {
+        Screen(w);
+        Tick(w, 360, 360);
+        w.Label("Titre", null, 360, 540, T("Votre compte est rechargé", "Your account is recharged"), 44, Gold, 640);
+        w.Label("Solde", null, 360, 640, T($"Gain du ticket : {Dont_Destroy.AD} euros", $"Ticket balance: {Dont_Destroy.AD} euros"), 38, Color4.White, 640);
+        w.Obj("AccepteOut_Recharge").Add(new AccepteOut_Recharge());
+        Arrow<Right_Arrow_Achat4>(w, right: true, label: T("Accueil  >", "Home  >"));
+    }
+
+    private static void RechargementRefuse(World w)
+    {
+        Screen(w);
+        w.Obj("Sablier", null, 360, 360).AddSprite(150, 170, Color4.Hex("#ffb703"), ShapeKind.Diamond, 4);
+        w.Label("Titre", null, 360, 540, T("Votre paiement est en attente.", "Your payment is pending."), 42, Gold, 640);
+        w.Label("Texte", null, 360, 700, T("Revenez dans l'application une fois le paiement finalisé : la recharge sera confirmée.",
+            "Come back to the app once the payment is finished: the recharge will be confirmed."), 30, Color4.White, 620, wrap: true, height: 160);
+        FinalState(w, 880);
+        Arrow<Back_Arrow_Rechargement>(w, right: false);
+        Arrow<Right_Arrow_Achat5>(w, right: true, label: T("Accueil  >", "Home  >"));
+    }
+
+    /// <summary>A green disc with a white tick.</summary>
+    private static void Tick(World w, float x, float y)
+    {
+        var disc = w.Obj("Coche", null, x, y);
+        disc.AddSprite(170, 170, Color4.Hex("#2ecc71"), ShapeKind.Ellipse, 4);
+        w.Obj("Coche_Court", disc, -28, 18).AddSprite(56, 20, Color4.White, ShapeKind.RoundedRect, 5).GameObject.LocalRotation = 45;
+        w.Obj("Coche_Long", disc, 18, -4).AddSprite(100, 20, Color4.White, ShapeKind.RoundedRect, 5).GameObject.LocalRotation = -50;
+    }
+
+    /// <summary>A press animation whose end calls <paramref name="operation"/>.</summary>
+    private static AnimatorController PressCalling(string parameter, string operation, float seconds = 0.35f)
+    {
+        var idle = new Clip("Idle", 0).Track("", "Scale", new Key(0, 1));
+        var press = new Clip("Press", seconds)
+            .Track("", "Scale", new Key(0, 1), new Key(seconds * 0.4f, 0.9f, Ease.Out), new Key(seconds, 1, Ease.InOut))
+            .Event(seconds, operation);
+        return new AnimatorController().Bool(parameter)
+            .State("Idle", idle).State("Press", press)
+            .Go("Idle", "Press", AnimatorController.IsTrue(parameter))
+            .GoAfter("Press", "Idle", 1, AnimatorController.IsFalse(parameter));
+    }
+}

@@ -1,0 +1,311 @@
+using System.Globalization;
+using Tombolix.Engine;
+using Tombolix.Engine.Diagnostics;
+using Tombolix.Game.Platform;
+using Tombolix.Game.Session;
+
+namespace Tombolix.Game.Shop;
+
+/// <summary>
+/// The texts of a shop screen: when the screen opens, the French or English title is shown and each text
+/// field gets its text of the language; for any other language nothing is shown or set. The named classes
+/// only give their table.
+/// </summary>
+public abstract class ShopTexts : Behaviour
+{
+    /// <summary>The French and English title objects (set in the scene).</summary>
+    public GameObject? TitleFR;
+    public GameObject? TitleEN;
+    /// <summary>The screen's text fields by name (set in the scene).</summary>
+    public Dictionary<string, TextElement> Fields { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Field name → (French, English).</summary>
+    public abstract IReadOnlyList<(string Field, string Fr, string En)> Table { get; }
+
+    protected override void OnSceneOpen()
+    {
+        TitleFR?.SetActive(DS_Langue.IsFrench);
+        TitleEN?.SetActive(DS_Langue.IsEnglish);
+        if (!DS_Langue.IsFrench && !DS_Langue.IsEnglish) return;
+        foreach (var (field, fr, en) in Table)
+            if (Fields.TryGetValue(field, out var t)) t.Value = DS_Langue.IsFrench ? fr : en;
+    }
+
+    /// <summary>" " and the support contact address of the settings, which ends several texts.</summary>
+    protected static string Contact => " " + Platform.Platform.Settings.SupportContact;
+}
+
+public sealed class Buy_Your_Tickets : ShopTexts
+{
+    public override IReadOnlyList<(string, string, string)> Table =>
+    [
+        ("Text1", "Entrez le nombre que vous", "Enter the number you would"),
+        ("Text2", "souhaitez pour chaque ticket :", "like to order for each ticket :"),
+    ];
+}
+
+public sealed class Buy_Your_Tickets2 : ShopTexts
+{
+    public override IReadOnlyList<(string, string, string)> Table =>
+    [
+        ("Text1", "Entrez l'adresse de livraison'", "Delivery adress"),
+        ("Name", "Nom", "Name"),
+        ("Adress1", "Adresse 1", "Adress 1"),
+        ("Adress2", "Adresse 2", "Adress 2"),
+        ("Postal_Code", "Code Postal", "Postal Code"),
+        ("Town", "Ville", "Town"),
+        ("Country", "Pays", "Country"),
+    ];
+}
+
+public sealed class Buy_Your_Tickets3 : ShopTexts
+{
+    public override IReadOnlyList<(string, string, string)> Table =>
+    [
+        ("Text1", "Entrez l'adresse de livraison", "Delivery adress"),
+        ("Name", "EMail", "EMail"),
+        ("Informations",
+            "Vous pouvez régler votre commande dans la page suivante et vous recevrez vos tickets Tombolix directement chez vous, sous une semaine, par transporteur postal. \n \n Amusez vous bien ! \n" + Contact,
+            "You can pay for your order on the next page and you will receive your Tombolix tickets directly at home, within one week, by mail carrier. \n \n Have fun ! \n" + Contact),
+    ];
+}
+
+public class Buy_Your_Tickets4 : ShopTexts
+{
+    public override IReadOnlyList<(string, string, string)> Table =>
+    [
+        ("Text1", "Merci de régler votre achat", "Thanks to pay your order"),
+        ("Informations",
+            "Vous allez être mis en relation avec Paypal, nous n'avons aucune connaissance de votre moyen de paiement. \n \n IMPORTANT: Merci de revenir sur l'appli une fois le paiement Paypal finalisé. \n \n En cas de problème: \n" + Contact,
+            "You will be put in touch with Paypal, we have no knowledge of your method of payment. \n \n IMPORTANT: Please come back to the app once the Paypal payment has been finalized. \n \n In case of problem: \n" + Contact),
+        ("Bouton", "Régler la commande", "Pay the order"),
+    ];
+}
+
+/// <summary>The same texts, for a second payment screen.</summary>
+public sealed class Buy_Your_Tickets5 : Buy_Your_Tickets4;
+
+public sealed class Commande_Validee : ShopTexts
+{
+    public override IReadOnlyList<(string, string, string)> Table =>
+    [
+        ("Text1", "Votre commande est validée", "your order is validated"),
+        ("Informations",
+            "Vous recevrez vos tickets à l'adresse indiquée sous une semaine. \n \n Amusez-vous bien ! \n \n En cas de problème: \n" + Contact,
+            "You will receive your tickets at the indicated address within a week. \n \n  Have fun \n \n In case of problem: \n" + Contact),
+    ];
+}
+
+public sealed class Commande_Refusee : ShopTexts
+{
+    public override IReadOnlyList<(string, string, string)> Table =>
+    [
+        ("Text1", "Votre paiement est en attente.", "Your payment is pending."),
+        ("Informations",
+            "Merci de patienter jusqu'à la confirmation de celui-ci. ! \n \n En cas de problème: \n" + Contact,
+            "Please wait until Paypal confirm it. \n \n In case of problem: \n" + Contact),
+    ];
+}
+
+/// <summary>
+/// Reading the form's entries: an empty entry gives "0"; a quantity is 0 to 99 tickets, and an order
+/// holds at least one ticket. What is refused stays on the screen with a message saying why.
+/// </summary>
+public static class OrderEntries
+{
+    public const int MaxPerTheme = 99;
+    public const int TicketPrice = 6;
+
+    public static string Read(World world, string entry)
+    {
+        var text = world.Find(entry)?.Get<TextEntry>()?.Text ?? "";
+        return text.Length == 0 ? "0" : text;
+    }
+
+    /// <summary>A quantity of one theme: decimal digits only, 0 to 99.</summary>
+    public static bool TryQuantity(string text, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value is >= 0 and <= MaxPerTheme;
+
+    /// <summary>Writes the refusal into the screen's message text ("Erreur"), or clears it.</summary>
+    public static void Say(World world, string fr, string en)
+    {
+        if (world.Find("Erreur")?.Get<TextElement>() is { } t) t.Value = DS_Langue.Pick(fr, en);
+        if (fr.Length > 0) DebugLog.Write("Saisie refusée : " + fr);
+    }
+
+    /// <summary>The price of the order as the shop shows it: 6 euros a ticket, and 10% off from 3 tickets when the promotion runs.</summary>
+    public static (int Full, decimal ToPay, bool Discounted) Price(int tickets, string? promotion)
+    {
+        var full = checked(TicketPrice * tickets);
+        var discounted = tickets >= 3 && promotion == "10";
+        return (full, discounted ? full * 0.9m : full, discounted);
+    }
+
+    /// <summary>"16,20 euros" / "16.20 euros", or "18 euros" for a whole amount.</summary>
+    public static string Euros(decimal amount)
+    {
+        var whole = amount == decimal.Truncate(amount);
+        var text = amount.ToString(whole ? "0" : "0.00", CultureInfo.InvariantCulture);
+        return (DS_Langue.IsFrench ? text.Replace('.', ',') : text) + " euros";
+    }
+}
+
+/// <summary>The first "next" arrow: the three quantities and the total, then the address screen.</summary>
+public sealed class Right_Arrow_Achat1 : Behaviour
+{
+    public string mes1 = "", mes2 = "", mes3 = "";
+
+    protected override void OnTap() => EnvoiCommandeTickets();
+
+    public void EnvoiCommandeTickets()
+    {
+        mes1 = OrderEntries.Read(World, "InputNoel");
+        mes2 = OrderEntries.Read(World, "InputAnni");
+        mes3 = OrderEntries.Read(World, "InputVaca");
+        if (!OrderEntries.TryQuantity(mes1, out var noel) || !OrderEntries.TryQuantity(mes2, out var anni) || !OrderEntries.TryQuantity(mes3, out var vaca))
+        {
+            OrderEntries.Say(World, "Entrez pour chaque ticket un nombre de 0 à 99.", "Enter a number from 0 to 99 for each ticket.");
+            return;
+        }
+        if (noel + anni + vaca == 0)
+        {
+            OrderEntries.Say(World, "Commandez au moins un ticket.", "Order at least one ticket.");
+            return;
+        }
+        Dont_Destroy.TNoel = noel;
+        Dont_Destroy.TAnni = anni;
+        Dont_Destroy.TVaca = vaca;
+        Dont_Destroy.TTotal = checked(OrderEntries.TicketPrice * (noel + anni + vaca));
+        World.LoadScene("Achat_Tickets2");
+    }
+}
+
+/// <summary>The second "next" arrow: the name and the five address fields, then the e-mail screen.</summary>
+public sealed class Right_Arrow_Achat2 : Behaviour
+{
+    public string mes1 = "", mes2 = "", mes3 = "", mes4 = "", mes5 = "", mes6 = "";
+
+    protected override void OnTap() => EnvoiCommandeTickets2();
+
+    public void EnvoiCommandeTickets2()
+    {
+        Dont_Destroy.InputNom = mes1 = OrderEntries.Read(World, "InputNom");
+        Dont_Destroy.InputAdresse1 = mes2 = OrderEntries.Read(World, "InputAdresse1");
+        Dont_Destroy.InputAdresse2 = mes3 = OrderEntries.Read(World, "InputAdresse2");
+        Dont_Destroy.InputCP = mes4 = OrderEntries.Read(World, "InputCP");
+        Dont_Destroy.InputVille = mes5 = OrderEntries.Read(World, "InputVille");
+        Dont_Destroy.InputPays = mes6 = OrderEntries.Read(World, "InputPays");
+        World.LoadScene("Achat_Tickets3");
+    }
+}
+
+/// <summary>
+/// The arrows of the e-mail screens (the order's and the recharge's): they log the device into the backend
+/// when their screen opens; a tap keeps the e-mail and opens the payment screen for their road.
+/// </summary>
+public abstract class MailArrow(PurchaseKind road) : Behaviour
+{
+    public string mes1 = "";
+
+    protected override void OnSceneOpen() => BackendLogin.Device();
+
+    protected override void OnTap()
+    {
+        Dont_Destroy.InputMail = mes1 = OrderEntries.Read(World, "InputMail");
+        ShopPurchase.Road = road;
+        World.LoadScene("Achat_Tickets4");
+    }
+}
+
+/// <summary>The third "next" arrow, of the order's e-mail screen.</summary>
+public sealed class Right_Arrow_Achat3() : MailArrow(PurchaseKind.Tickets);
+
+/// <summary>An arrow that loads one scene when tapped.</summary>
+public abstract class ShopArrow(string scene) : Behaviour
+{
+    protected virtual string Target => scene;
+    protected override void OnTap() => World.LoadScene(Target);
+}
+
+public sealed class Right_Arrow_Achat4() : ShopArrow("Accueil_General");
+public sealed class Right_Arrow_Achat5() : ShopArrow("Accueil_General");
+public sealed class Left_Arrow_Achat1() : ShopArrow("Accueil_General");
+public sealed class Left_Arrow_Achat2() : ShopArrow("Achat_Tickets");
+public sealed class Left_Arrow_Achat3() : ShopArrow("Achat_Tickets2");
+
+/// <summary>Back from the payment screen: to the e-mail screen of the order, or to the recharge's.</summary>
+public sealed class Left_Arrow_Achat4() : ShopArrow("Achat_Tickets3")
+{
+    protected override string Target => ShopPurchase.Road == PurchaseKind.Recharge ? "Recharge_Compte" : "Achat_Tickets3";
+}
+
+public sealed class Left_Arrow_Achat5() : ShopArrow("Achat_Tickets4");
+
+/// <summary>The direct order button: the order as an unpaid request to the host, eleven texts.</summary>
+public sealed class Boutton_Achat : Behaviour
+{
+    public string mes1 = "";
+
+    protected override void OnTap() => EnvoiCommandeTickets();
+
+    public void EnvoiCommandeTickets()
+    {
+        Dont_Destroy.InputMail = mes1 = OrderEntries.Read(World, "InputMail");
+        NativeHost.Call("RegOrder", OrderFields.Current());
+    }
+}
+
+/// <summary>Asks the host for the shop's promotion; the answer is kept in <see cref="DS_Langue.promotickets"/>.</summary>
+public sealed class PromoTickets : Behaviour
+{
+    public PromoTickets() => Operation("Update_PromoTickets", Update_PromoTickets);
+
+    protected override void OnSceneOpen() => NativeHost.Call("PromotionsTickets");
+
+    public void Update_PromoTickets(string promotion)
+    {
+        DS_Langue.promotickets = promotion;
+        DebugLog.Write("Promotion tickets : " + promotion);
+    }
+}
+
+/// <summary>The order's price on the first screen, as the quantities are typed.</summary>
+public sealed class Prix_Commande : Behaviour
+{
+    public TextElement? Texte;
+
+    public Prix_Commande() => WantsFrame = true;
+
+    protected override void OnFrame()
+    {
+        if (Texte is null) return;
+        var n = 0;
+        foreach (var entry in new[] { "InputNoel", "InputAnni", "InputVaca" })
+        {
+            if (!OrderEntries.TryQuantity(OrderEntries.Read(World, entry), out var q)) { Set("—"); return; }
+            n += q;
+        }
+        var (full, toPay, discounted) = OrderEntries.Price(n, DS_Langue.promotickets);
+        var text = DS_Langue.Pick("Total : ", "Total: ") + OrderEntries.Euros(full);
+        if (discounted) text += DS_Langue.Pick($"\nAvec la remise de 10 % : {OrderEntries.Euros(toPay)}", $"\nWith 10% off: {OrderEntries.Euros(toPay)}");
+        Set(text);
+    }
+
+    private void Set(string text)
+    {
+        if (Texte!.Value != text) Texte.Value = text;
+    }
+}
+
+/// <summary>The eleven texts of an order, in the order the host takes them.</summary>
+public static class OrderFields
+{
+    public static string[] Current() =>
+    [
+        Whole(Dont_Destroy.TNoel), Whole(Dont_Destroy.TAnni), Whole(Dont_Destroy.TVaca), Whole(Dont_Destroy.TTotal),
+        Dont_Destroy.InputNom ?? "0", Dont_Destroy.InputAdresse1 ?? "0", Dont_Destroy.InputAdresse2 ?? "0", Dont_Destroy.InputCP ?? "0",
+        Dont_Destroy.InputVille ?? "0", Dont_Destroy.InputPays ?? "0", Dont_Destroy.InputMail ?? "0",
+    ];
+
+    public static string Whole(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

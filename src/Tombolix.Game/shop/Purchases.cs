@@ -1,0 +1,352 @@
+using System.Globalization;
+using Tombolix.Engine;
+using Tombolix.Engine.Animation;
+using Tombolix.Engine.Diagnostics;
+using Tombolix.Game.Platform;
+using Tombolix.Game.Pos;
+using Tombolix.Game.Screens;
+using Tombolix.Game.Session;
+
+namespace Tombolix.Game.Shop;
+
+public enum PurchaseKind { Tickets, Recharge }
+
+/// <summary>Where a purchase stands. Pending is not final: the next return to the app confirms again.</summary>
+public enum PurchaseStep { Starting, PaymentRequested, Confirming, Pending, Confirmed, Refused }
+
+/// <summary>One purchase: what was bought, as it was when the pay button was tapped.</summary>
+public sealed class Purchase
+{
+    public required PurchaseKind Kind { get; init; }
+    public required string RequestId { get; init; }
+    public required World World { get; init; }
+    /// <summary>The eleven order texts (tickets) at the tap.</summary>
+    public string[] Fields { get; init; } = [];
+    /// <summary>The 5-euro units (recharge) at the tap.</summary>
+    public int Units { get; init; }
+    public string? Uid { get; init; }
+    public string OrderId { get; set; } = "";
+    public PurchaseStep Step { get; set; } = PurchaseStep.Starting;
+    public string? PageAddress { get; set; }
+}
+
+/// <summary>
+/// The purchase in progress, for the whole process: it outlives the payment screen while the holder pays
+/// in the browser. Losing the focus confirms nothing; each return to the app confirms the order while it is
+/// waiting for its payment; an order is reported to the host once at most, whatever the number of
+/// confirmations and their answers. Only one purchase is held: a new one replaces it.
+/// </summary>
+public static class ShopPurchase
+{
+    public const string CatalogVersion = "IAP1_0";
+    public const string TicketItem = "Ticket_Ludora_Tombolix";
+    public const string TicketItem10 = "Ticket_Ludora_Tombolix10";
+    public const string RechargeItem = "Recharge_5Euros";
+    public const string TicketAnnotation = "Ticket(s) physique(s) envoyé au domicile du joueur";
+    public const string TicketAnnotation10 = "Ticket(s) physique(s) envoyé au domicile du joueur avec 10% de remise";
+    public const string RechargeAnnotation = "Recharge de 5 euros du compte joueur";
+    public const int UnitEuros = 5;
+
+    private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
+    private static bool _confirming;
+
+    static ShopPurchase() => AppFocus.Changed += OnFocus;
+
+    /// <summary>The road the payment screen serves: the ticket order, or the account recharge.</summary>
+    public static PurchaseKind Road { get; set; }
+    public static Purchase? Current { get; private set; }
+    /// <summary>True while the app does not have the focus.</summary>
+    public static bool isPaused { get; private set; }
+    /// <summary>Order ids already reported to the host.</summary>
+    public static IReadOnlyCollection<string> ReportedOrders => Reported;
+
+    /// <summary>Starts a purchase of one item; the order id, then the payment page, follow on their own.</summary>
+    public static void Start(World world, PurchaseKind kind, string item, int quantity, string annotation, DeliveryAddress? delivery, string[] fields, int units)
+    {
+        var p = new Purchase
+        {
+            Kind = kind, RequestId = Guid.NewGuid().ToString("N"), World = world, Fields = fields, Units = units, Uid = Dont_Destroy.uuid,
+        };
+        Current = p;
+        Status(p, "Préparation du paiement…", "Preparing the payment…");
+        Platform.Platform.Backend.StartPurchase(CatalogVersion, new PurchaseItem(item, quantity, annotation), p.RequestId, delivery,
+            orderId =>
+            {
+                DebugLog.Write("StartPurchase Result success " + orderId);
+                if (Current != p) return;
+                p.OrderId = orderId;
+                p.Step = PurchaseStep.PaymentRequested;
+                iPaypal(p);
+            },
+            error =>
+            {
+                DebugLog.Write("StartPurchase Result error " + error.Report);
+                if (Current != p) return;
+                Current = null;
+                Status(p, "Le paiement n'a pas pu commencer. Réessayez.", "The payment could not start. Try again.");
+            });
+    }
+
+    private static void iPaypal(Purchase p)
+    {
+        Platform.Platform.Backend.PayForPurchase(p.OrderId, "PayPal", "RM", DS_Langue.langue ?? "fr",
+            address =>
+            {
+                DebugLog.Write("iPaypal() avec succès 1 " + p.OrderId);
+                DebugLog.Write("iPaypal() avec succès 2 " + Addresses.Redact(address));
+                if (Current != p) return;
+                p.PageAddress = address;
+                Status(p, "Payez dans votre navigateur, puis revenez dans l'application.", "Pay in your browser, then come back to the app.");
+                Platform.Platform.Browser.Open(address);
+            },
+            error =>
+            {
+                DebugLog.Write("iPaypal() erreur " + error.Report);
+                if (Current == p) Status(p, "Le paiement n'a pas pu commencer. Réessayez.", "The payment could not start. Try again.");
+            });
+    }
+
+    /// <summary>A change of focus: losing it only marks the pause; gaining it confirms the order waiting for its payment.</summary>
+    public static void OnFocus(bool focused)
+    {
+        isPaused = !focused;
+        if (focused) iConfirmPaypal();
+    }
+
+    /// <summary>Confirms the current order, unless there is none, it is not waiting for its payment, or a confirmation is already on its way.</summary>
+    public static void iConfirmPaypal()
+    {
+        if (Current is not { } p || p.OrderId.Length == 0 || _confirming) return;
+        if (p.Step is not (PurchaseStep.PaymentRequested or PurchaseStep.Pending) || Reported.Contains(p.OrderId)) return;
+        _confirming = true;
+        p.Step = PurchaseStep.Confirming;
+        Platform.Platform.Backend.ConfirmPurchase(p.OrderId,
+            data =>
+            {
+                _confirming = false;
+                DebugLog.Write("Paiement PayPal effectué avec succès " + data);
+                p.World.Guard(() => Confirmed(p), null, "confirmed purchase");
+            },
+            error =>
+            {
+                _confirming = false;
+                DebugLog.Write("Paiement PayPal refusé ou non abouti " + error.Report);
+                // Cancelled or expired is final; anything else (pending, no answer) is confirmed again at the next return.
+                p.Step = error.Code is "PaymentCancelled" or "PaymentExpired" or "OrderNotFound" ? PurchaseStep.Refused : PurchaseStep.Pending;
+                var scene = p.Kind == PurchaseKind.Tickets ? "Paiement_Refuse" : "Rechargement_Refuse";
+                if (p.World.SceneName != scene) p.World.LoadScene(scene);
+            });
+    }
+
+    private static void Confirmed(Purchase p)
+    {
+        if (!Reported.Add(p.OrderId))
+        {
+            DebugLog.Write("Commande " + p.OrderId + " déjà enregistrée");
+            return;
+        }
+        try
+        {
+            if (p.Kind == PurchaseKind.Tickets)
+            {
+                Dont_Destroy.StampLocalDate();
+                NativeHost.Call("RegOrder", [.. p.Fields, Dont_Destroy.localdate!]);
+            }
+            else
+            {
+                var units = Recharge.UnitsWithBonus(p.Units, BLE_Helper.Active_Code);
+                var balance = checked(Dont_Destroy.AD + UnitEuros * units);
+                Dont_Destroy.StampLocalDate();
+                NativeHost.Call("RegAD", balance.ToString(CultureInfo.InvariantCulture), p.Uid!, Dont_Destroy.localdate!);
+                Dont_Destroy.AD = balance;
+            }
+        }
+        catch
+        {
+            // Not recorded by the host: the next return to the app confirms and reports again.
+            Reported.Remove(p.OrderId);
+            p.Step = PurchaseStep.Pending;
+            throw;
+        }
+        p.Step = PurchaseStep.Confirmed;
+        p.World.LoadScene(p.Kind == PurchaseKind.Tickets ? "Paiement_Accepte" : "Rechargement_Accepte");
+    }
+
+    private static void Status(Purchase p, string fr, string en)
+    {
+        if (p.World.Find("Statut_Paiement")?.Get<TextElement>() is { } t) t.Value = DS_Langue.Pick(fr, en);
+    }
+
+    public static void ResetAll()
+    {
+        Current = null;
+        Reported.Clear();
+        _confirming = false;
+        isPaused = false;
+        Road = PurchaseKind.Tickets;
+    }
+}
+
+/// <summary>The recharge's rules: 1 to 20 units of 5 euros; the "3R" point of sale gives one unit more from 3 units.</summary>
+public static class Recharge
+{
+    public const int MinUnits = 1;
+    public const int MaxUnits = 20;
+
+    public static bool TryUnits(string text, out int units) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out units) && units is >= MinUnits and <= MaxUnits;
+
+    public static int UnitsWithBonus(int units, string? activeCode) => units > 2 && activeCode == "3R" ? checked(units + 1) : units;
+}
+
+/// <summary>The pay button of the ticket order: chooses the full-price or the discounted item and starts the purchase.</summary>
+public sealed class Shop_Paypal : Behaviour
+{
+    public string POrderiD => ShopPurchase.Current is { Kind: PurchaseKind.Tickets } p ? p.OrderId : "";
+    public bool isPaused => ShopPurchase.isPaused;
+    public uint TQuantity;
+
+    protected override void OnTap() => iPromo();
+
+    public void iPromo()
+    {
+        var n = (long)Dont_Destroy.TNoel + Dont_Destroy.TAnni + Dont_Destroy.TVaca;
+        if (Dont_Destroy.TNoel < 0 || Dont_Destroy.TAnni < 0 || Dont_Destroy.TVaca < 0 || n is < 1 or > 3 * OrderEntries.MaxPerTheme)
+        {
+            OrderEntries.Say(World, "Commandez au moins un ticket.", "Order at least one ticket.");
+            return;
+        }
+        TQuantity = (uint)n;
+        if (TQuantity >= 3 && DS_Langue.promotickets == "10") iPurchase10();
+        else iPurchase();
+    }
+
+    public void iPurchase() => Buy(ShopPurchase.TicketItem, ShopPurchase.TicketAnnotation);
+    public void iPurchase10() => Buy(ShopPurchase.TicketItem10, ShopPurchase.TicketAnnotation10);
+
+    private void Buy(string item, string annotation)
+    {
+        var f = OrderFields.Current();
+        var delivery = new DeliveryAddress(f[4], f[5], f[6], f[7], f[8], f[9], f[10]);
+        ShopPurchase.Start(World, PurchaseKind.Tickets, item, (int)TQuantity, annotation, delivery, f, 0);
+    }
+}
+
+/// <summary>The pay button of the account recharge: buys <see cref="Dont_Destroy.TCParties"/> units of 5 euros.</summary>
+public sealed class Shop_Paypal_Recharge : Behaviour
+{
+    public string POrderiD => ShopPurchase.Current is { Kind: PurchaseKind.Recharge } p ? p.OrderId : "";
+    public bool isPaused => ShopPurchase.isPaused;
+
+    protected override void OnTap() => iPurchase();
+
+    public void iPurchase()
+    {
+        var units = Dont_Destroy.TCParties;
+        if (units is < Recharge.MinUnits or > Recharge.MaxUnits)
+        {
+            OrderEntries.Say(World, $"Rechargez de {Recharge.MinUnits} à {Recharge.MaxUnits} fois 5 euros.", $"Recharge 1 to {Recharge.MaxUnits} times 5 euros.");
+            return;
+        }
+        if (Dont_Destroy.uuid is null)
+        {
+            OrderEntries.Say(World, "Présentez d'abord votre ticket.", "Present your ticket first.");
+            return;
+        }
+        ShopPurchase.Start(World, PurchaseKind.Recharge, ShopPurchase.RechargeItem, units, ShopPurchase.RechargeAnnotation, null, [], units);
+    }
+}
+
+/// <summary>The backend logins of the shop screens; their results are only logged.</summary>
+public static class BackendLogin
+{
+    private static IBackend Backend
+    {
+        get
+        {
+            var b = Platform.Platform.Backend;
+            if (b.TitleId.Length == 0) b.TitleId = Platform.Platform.Settings.BackendTitleId;
+            return b;
+        }
+    }
+
+    public static void Device() => Backend.LoginWithAndroidDeviceId(Platform.Platform.Device.AndroidId, true, Success, Failure);
+
+    public static void Custom() => Backend.LoginWithCustomId(Platform.Platform.Settings.BackendCustomLoginId, true, Success, Failure);
+
+    private static void Success() => DebugLog.Write("Congratulations, you made your first successful API call!");
+
+    private static void Failure(BackendError error)
+    {
+        DebugLog.Warning("Something went wrong with your first API call.  :(");
+        DebugLog.Warning("Here's some debug information:");
+        DebugLog.Warning(error.Report);
+    }
+}
+
+/// <summary>Logs in by the custom identifier of the settings when its screen opens.</summary>
+public sealed class ShopLogin : Behaviour
+{
+    protected override void OnSceneOpen() => BackendLogin.Custom();
+}
+
+/// <summary>The recharge quantity: a tap plays "CrediterCompte", whose end calls <c>Launch_Recharge</c>.</summary>
+public sealed class Purchaser_Compte : Behaviour
+{
+    public Animator? CrediterCompte;
+    public string mes1 = "";
+
+    public Purchaser_Compte() => Operation("Launch_Recharge", Launch_Recharge);
+
+    protected override void OnSceneOpen() => BackendLogin.Device();
+
+    protected override void OnTap()
+    {
+        if (CrediterCompte is { } a) a.SetBool("CrediterCompte", true);
+        else Launch_Recharge();
+    }
+
+    public void Launch_Recharge()
+    {
+        CrediterCompte?.SetBool("CrediterCompte", false);
+        mes1 = OrderEntries.Read(World, "InputField");
+        if (!Recharge.TryUnits(mes1, out var units))
+        {
+            OrderEntries.Say(World, $"Entrez un nombre de recharges de {Recharge.MinUnits} à {Recharge.MaxUnits}.", $"Enter a number of recharges from {Recharge.MinUnits} to {Recharge.MaxUnits}.");
+            return;
+        }
+        Dont_Destroy.TCParties = units;
+        World.LoadScene("Recharge_Compte");
+    }
+}
+
+/// <summary>The recharge's e-mail arrows, one per theme.</summary>
+public abstract class Right_Arrow_Recharge() : MailArrow(PurchaseKind.Recharge);
+
+public sealed class Right_Arrow_Recharge_Noel : Right_Arrow_Recharge;
+public sealed class Right_Arrow_Recharge_Anni : Right_Arrow_Recharge;
+public sealed class Right_Arrow_Recharge_Vaca : Right_Arrow_Recharge;
+
+public sealed class Left_Arrow_Rechargement() : ShopArrow("Accueil_General");
+public sealed class Back_Arrow_Rechargement() : ShopArrow("Recharge_Compte");
+
+/// <summary>The recharge accepted: 9 s later, the main menu of the ticket's theme (NOEL, ANNI, VACA); any other theme stays.</summary>
+public sealed class AccepteOut_Recharge : Behaviour
+{
+    public const float WaitSeconds = 9f;
+
+    protected override void OnSceneOpen() => After(WaitSeconds, () =>
+    {
+        var menu = Dont_Destroy.theme switch
+        {
+            "NOEL" => "MainMenu_NOEL",
+            "ANNI" => "MainMenu_ANNI",
+            "VACA" => "MainMenu_VACA",
+            _ => null,
+        };
+        if (menu is not null) World.LoadScene(menu);
+    }, "AccepteOut_Recharge");
+}
+
+/// <summary>The order form's way to the account recharge.</summary>
+public sealed class Bouton_Recharge() : ShopArrow(Scenes.ShopScenes.RechargeScene);

@@ -1,0 +1,68 @@
+using System.Security.Cryptography;
+using System.Text;
+using Tombolix.Engine;
+using Tombolix.Engine.Diagnostics;
+using Tombolix.Game.Platform;
+using Tombolix.Game.Screens;
+using Tombolix.Game.Session;
+
+namespace Tombolix.Game.Shop;
+
+/// <summary>
+/// The PIN screen's confirmation button: a tap plays "Compris", whose end calls <c>Launch_Game</c>, which
+/// keeps the typed PIN and asks the host to read the ticket's PIN. The PIN never goes to the log.
+/// </summary>
+public sealed class Verification_PIN : ComprisButton
+{
+    /// <summary>The PIN last read (kept in memory only).</summary>
+    public string mes1 = "";
+
+    protected override void Action()
+    {
+        var typed = World.Find("InputPIN")?.Get<TextEntry>()?.Text ?? "";
+        mes1 = typed.Length == 0 ? "0" : typed;
+        Dont_Destroy.PIN_Access = mes1;
+        DebugLog.Write("Vérification du code PIN demandée");
+        NativeHost.Call("Controle_Lecture_PIN");
+    }
+}
+
+/// <summary>Receives the ticket's PIN from the host and opens the order form when it is the one typed.</summary>
+public sealed class Final_PIN_Verif : Behaviour
+{
+    public Final_PIN_Verif() => Operation("Verif_PIN", Verif_PIN);
+
+    public void Verif_PIN(string pin)
+    {
+        if (Pins.Same(pin, Dont_Destroy.PIN_Access))
+        {
+            DebugLog.Write("Code PIN correct");
+            World.LoadScene("Achat_Tickets");
+        }
+        else DebugLog.Write("Code PIN incorrect");
+    }
+}
+
+/// <summary>The PIN screen's French or English background.</summary>
+public sealed class Choose_PIN_Background : Behaviour
+{
+    public GameObject? PINBackgroundFR;
+    public GameObject? PINBackgroundEN;
+
+    protected override void OnSceneOpen()
+    {
+        PINBackgroundFR?.SetActive(DS_Langue.IsFrench);
+        PINBackgroundEN?.SetActive(DS_Langue.IsEnglish);
+    }
+}
+
+public static class Pins
+{
+    /// <summary>Exactly the same characters, compared in a time that does not depend on where they differ;
+    /// an absent PIN never matches.</summary>
+    public static bool Same(string? fromHost, string? typed)
+    {
+        if (fromHost is null || typed is null) return false;
+        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(fromHost), Encoding.UTF8.GetBytes(typed));
+    }
+}

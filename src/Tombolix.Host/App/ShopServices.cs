@@ -1,0 +1,124 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Tombolix.Engine.Diagnostics;
+using Tombolix.Game.Platform;
+using Tombolix.Sandbox;
+
+namespace Tombolix.Host.App;
+
+/// <summary>
+/// The shop's backend for one run of the program: the address of the settings (a loopback service such as
+/// `tombolix sandbox serve`), or else the program's own sandbox, started on a free loopback port the first
+/// time the shop reaches it, over <c>shop.db</c> beside the ticket store.
+/// </summary>
+public sealed class ShopBackend : IDisposable
+{
+    private readonly Lazy<Uri> _address;
+    private SandboxServer? _server;
+
+    public ShopBackend(string shopDbPath, string configuredAddress)
+    {
+        ShopDbPath = shopDbPath;
+        _address = new Lazy<Uri>(() =>
+        {
+            if (configuredAddress.Length > 0) return new Uri(configuredAddress.EndsWith('/') ? configuredAddress : configuredAddress + "/");
+            _server = SandboxServer.Start(ShopStore.Open(shopDbPath));
+            DebugLog.Info($"shop sandbox listening on {_server.Address}");
+            return _server.Address;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+        Client = new HttpBackend(() => _address.Value);
+    }
+
+    public string ShopDbPath { get; }
+    public HttpBackend Client { get; }
+    /// <summary>The service's address once the shop has reached it; null before.</summary>
+    public Uri? Address => _address.IsValueCreated ? _address.Value : null;
+    /// <summary>The in-process sandbox, when this run started one.</summary>
+    public SandboxServer? Server => _server;
+
+    /// <summary>The shop store beside a ticket store.</summary>
+    public static string ShopDbBeside(string ticketStorePath) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(ticketStorePath)) ?? ".", ShopStore.FileName);
+
+    public void Dispose()
+    {
+        Client.Dispose();
+        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _server = null;
+    }
+}
+
+/// <summary>
+/// Opens a payment page in the desktop's own web browser, and nothing else: only an http address of the
+/// shop's loopback service, on its port, under /pay/, without user info, query or fragment. The opener
+/// (xdg-open or gio on Linux, open on macOS, the shell on Windows) gets the address as one argument, never
+/// through a command line; the program does not wait for it. Where no browser can be opened, or in a
+/// headless run, the address is shown in the host panel (and never written to the log: it holds the page's token).
+/// </summary>
+public sealed class DesktopBrowser(Func<Uri?> service, Action<string> showInPanel, bool launch) : IBrowser
+{
+    private readonly List<string> _opened = new();
+
+    /// <summary>The addresses accepted, in order (the headless journeys read the last one).</summary>
+    public IReadOnlyList<string> Opened => _opened;
+
+    public void Open(string address)
+    {
+        if (!Accepts(address, service()))
+        {
+            DebugLog.Warning("navigateur : adresse refusée " + Addresses.Redact(address));
+            return;
+        }
+        _opened.Add(address);
+        if (launch && TryLaunch(address))
+        {
+            DebugLog.Write("navigateur : page de paiement ouverte " + Addresses.Redact(address));
+            return;
+        }
+        showInPanel("open this payment page in a browser: " + address);
+    }
+
+    /// <summary>The address is the shop service's own payment page.</summary>
+    public static bool Accepts(string address, Uri? service)
+    {
+        if (service is null || address.Length > 2000 || address.StartsWith('-')) return false;
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var u)) return false;
+        return u.Scheme == Uri.UriSchemeHttp && u.IsLoopback && u.Host == service.Host && u.Port == service.Port && u.UserInfo.Length == 0 &&
+               u.Query.Length == 0 && u.Fragment.Length == 0 && u.AbsolutePath.StartsWith("/pay/", StringComparison.Ordinal) && u.AbsolutePath.Length > 5;
+    }
+
+    private static bool TryLaunch(string address)
+    {
+        var openers = OperatingSystem.IsWindows() ? [] : OperatingSystem.IsMacOS() ? new[] { new[] { "open" } } : [["xdg-open"], ["gio", "open"]];
+        try
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                // The shell's own handler of http addresses; no command interpreter is involved.
+                using var p = Process.Start(new ProcessStartInfo(address) { UseShellExecute = true });
+                return true;
+            }
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+        {
+            DebugLog.Warning($"navigateur : ouverture impossible ({e.Message})");
+            return false;
+        }
+        foreach (var opener in openers)
+        {
+            var psi = new ProcessStartInfo(opener[0]) { UseShellExecute = false, RedirectStandardInput = false };
+            foreach (var a in opener.Skip(1)) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add(address);
+            try
+            {
+                using var p = Process.Start(psi);
+                if (p is not null) return true;
+            }
+            catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+            {
+                DebugLog.Write($"navigateur : {opener[0]} indisponible ({e.Message})");
+            }
+        }
+        return false;
+    }
+}

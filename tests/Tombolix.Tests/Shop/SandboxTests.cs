@@ -1,0 +1,157 @@
+using System.Net;
+using Tombolix.Host.App;
+using Tombolix.Host.Cli;
+using Tombolix.Sandbox;
+using Tombolix.Tests.Host;
+
+namespace Tombolix.Tests.Shop;
+
+public sealed class SandboxTests
+{
+    private static readonly Delivery Address = new("<script>alert(1)</script> Zoé", "1 rue & Co", "0", "75001", "Paris", "France", "zoe@example.org");
+
+    private sealed class Clock
+    {
+        public DateTime Now = new(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc);
+    }
+
+    [Fact]
+    public void An_order_goes_through_its_states_once_and_the_same_request_id_buys_nothing_more()
+    {
+        using var dir = new TempDir();
+        var clock = new Clock();
+        var store = ShopStore.Open(dir.File("shop.db"), () => clock.Now);
+        var account = store.Account(store.Login("device", "dev-1", "4F2C7", create: true))!.Value;
+        Assert.Throws<ShopException>(() => store.Login("device", "dev-2", "4F2C7", create: false));
+
+        var order = store.StartPurchase(account, "r1", "IAP1_0", "Ticket_Ludora_Tombolix10", 3, "a", Address);
+        Assert.Equal((OrderStates.Created, 1620L), (order.State, order.AmountCents));
+        Assert.Equal(order.Id, store.StartPurchase(account, "r1", "IAP1_0", "Ticket_Ludora_Tombolix10", 3, "a", Address).Id);
+        Assert.Equal("RequestIdReused", Assert.Throws<ShopException>(() => store.StartPurchase(account, "r1", "IAP1_0", "Ticket_Ludora_Tombolix10", 4, "a", Address)).Code);
+        Assert.Single(store.Orders());
+
+        // Another account can neither pay nor confirm it.
+        var other = store.Account(store.Login("device", "dev-2", "4F2C7", create: true))!.Value;
+        Assert.Equal("OrderNotFound", Assert.Throws<ShopException>(() => store.Confirm(other, order.Id)).Code);
+
+        var token = store.RequestPayment(account, order.Id, "PayPal", "RM", "en");
+        Assert.Equal("PaymentPending", Assert.Throws<ShopException>(() => store.Confirm(account, order.Id)).Code);
+        Assert.Equal(OrderStates.Approved, store.Decide(token, approve: true).State);
+        Assert.Equal("InvalidState", Assert.Throws<ShopException>(() => store.Decide(token, approve: false)).Code);
+        Assert.Equal(OrderStates.Confirmed, store.Confirm(account, order.Id).State);
+        Assert.Equal(OrderStates.Confirmed, store.Confirm(account, order.Id).State);
+        Assert.Contains(store.Events(order.Id), e => e.What == "confirmed again");
+    }
+
+    [Theory]
+    [InlineData(false, "PaymentCancelled", OrderStates.Cancelled)]
+    [InlineData(true, "PaymentExpired", OrderStates.Expired)]
+    public void A_cancelled_or_expired_payment_is_never_confirmed(bool expire, string code, string state)
+    {
+        using var dir = new TempDir();
+        var clock = new Clock();
+        var store = ShopStore.Open(dir.File("shop.db"), () => clock.Now, TimeSpan.FromMinutes(30));
+        var account = store.Account(store.Login("custom", "tombolix-desktop", "4F2C7", true))!.Value;
+        var order = store.StartPurchase(account, "r", "IAP1_0", "Recharge_5Euros", 2, "x", null);
+        var token = store.RequestPayment(account, order.Id, "PayPal", "RM", "fr");
+        if (expire)
+        {
+            clock.Now = clock.Now.AddMinutes(31);
+            Assert.Equal("InvalidState", Assert.Throws<ShopException>(() => store.Decide(token, approve: true)).Code);
+        }
+        else store.Decide(token, approve: false);
+        Assert.Equal(code, Assert.Throws<ShopException>(() => store.Confirm(account, order.Id)).Code);
+        Assert.Equal(state, store.Get(order.Id)!.State);
+    }
+
+    [Theory]
+    [InlineData("Ticket_Ludora_Tombolix", 0)]
+    [InlineData("Ticket_Ludora_Tombolix", -3)]
+    [InlineData("Ticket_Ludora_Tombolix", 1000)]
+    [InlineData("Nothing", 1)]
+    public void A_purchase_of_no_quantity_or_of_an_unknown_item_is_refused(string item, int quantity)
+    {
+        using var dir = new TempDir();
+        var store = ShopStore.Open(dir.File("shop.db"));
+        var account = store.Account(store.Login("device", "d", "4F2C7", true))!.Value;
+        Assert.Throws<ShopException>(() => store.StartPurchase(account, "r", "IAP1_0", item, quantity, "", null));
+        Assert.Empty(store.Orders());
+    }
+
+    [Fact]
+    public async Task The_server_listens_on_loopback_only_answers_loopback_names_and_encodes_the_page()
+    {
+        using var dir = new TempDir();
+        var store = ShopStore.Open(dir.File("shop.db"));
+        await using var server = await SandboxServer.StartAsync(store);
+        Assert.Equal("127.0.0.1", server.Address.Host);
+        using var http = new HttpClient();
+
+        var account = store.Account(store.Login("device", "d", "4F2C7", true))!.Value;
+        var order = store.StartPurchase(account, "r", "IAP1_0", "Ticket_Ludora_Tombolix", 2, "Ticket(s)", Address);
+        var token = store.RequestPayment(account, order.Id, "PayPal", "RM", "fr");
+        var page = SandboxServer.PageAddress(server.Address, token);
+
+        using (var forged = new HttpRequestMessage(HttpMethod.Get, page))
+        {
+            forged.Headers.Host = "shop.example";
+            Assert.Equal(HttpStatusCode.BadRequest, (await http.SendAsync(forged)).StatusCode);
+        }
+        var fr = await http.GetStringAsync(page);
+        Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt; Zo&#xE9;", fr);
+        Assert.DoesNotContain("<script>", fr);
+        Assert.Contains("1 rue &amp; Co", fr);
+        Assert.Contains("12,00 €", System.Net.WebUtility.HtmlDecode(fr));
+        Assert.Contains("Payer", fr);
+        var en = await http.GetStringAsync(page + "?lang=en");
+        Assert.Contains("Payment of your order", en);
+        Assert.Contains("€12.00", System.Net.WebUtility.HtmlDecode(en));
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(SandboxServer.PageAddress(server.Address, "not-a-token"))).StatusCode);
+
+        // The command line pays through the page's own form.
+        Assert.Equal(OrderStates.Approved, await SandboxCommand.SubmitPage(store, store.IssuePageToken(order.Id), approve: true));
+        Assert.Contains("data-state=\"approved\"", await http.GetStringAsync(page));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", true)]
+    [InlineData("http://localhost:5080/", true)]
+    [InlineData("http://[::1]:5080", true)]
+    [InlineData("http://127.9.9.9:80", true)]
+    [InlineData("https://127.0.0.1:5080", false)]
+    [InlineData("http://shop.example:5080", false)]
+    [InlineData("http://192.168.1.10:5080", false)]
+    [InlineData("http://user:pw@127.0.0.1:5080", false)]
+    [InlineData("http://127.0.0.1:5080/?key=1", false)]
+    [InlineData("127.0.0.1:5080", false)]
+    public void The_backend_address_setting_must_be_loopback(string address, bool accepted)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("settings.json");
+        File.WriteAllText(path, $$"""{ "backendAddress": "{{address}}" }""");
+        if (accepted) Assert.Equal(address, SettingsFile.LoadOrCreate(path).Deployment.BackendAddress);
+        else Assert.Contains(path, Assert.Throws<SettingsFileException>(() => SettingsFile.LoadOrCreate(path)).Message);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5000/pay/abc", true)]
+    [InlineData("http://127.0.0.1:5001/pay/abc", false)]
+    [InlineData("http://localhost:5000/pay/abc", false)]
+    [InlineData("https://127.0.0.1:5000/pay/abc", false)]
+    [InlineData("http://127.0.0.1:5000/v1/purchases", false)]
+    [InlineData("http://127.0.0.1:5000/pay/", false)]
+    [InlineData("http://a@127.0.0.1:5000/pay/abc", false)]
+    [InlineData("http://127.0.0.1:5000/pay/abc?x=1", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--new-window http://127.0.0.1:5000/pay/abc", false)]
+    public void The_browser_opens_only_the_sandbox_payment_pages(string address, bool accepted)
+    {
+        Assert.Equal(accepted, DesktopBrowser.Accepts(address, new Uri("http://127.0.0.1:5000/")));
+        var shown = new List<string>();
+        var browser = new DesktopBrowser(() => new Uri("http://127.0.0.1:5000/"), shown.Add, launch: false);
+        browser.Open(address);
+        Assert.Equal(accepted ? 1 : 0, browser.Opened.Count);
+        Assert.Equal(accepted ? 1 : 0, shown.Count);
+    }
+}
