@@ -178,7 +178,7 @@ public static class ShopScenes
         Panel(w, 560, 560);
         w.Label("Montant", null, 360, 340, Amount(recharge), 40, Gold, 640, wrap: true, height: 110);
         texts.Field(w, "Informations", null, 360, 600, 27, 620, wrap: true, height: 400);
-        var button = w.Button("Bouton", null, 360, 930, 520, 116, "", Color4.Hex("#ffc439"), fontSize: 40);
+        var button = w.Button("Bouton", null, 360, 930, 520, 116, "Régler la commande", Color4.Hex("#ffc439"), fontSize: 40);
         texts.Fields["Bouton"] = button.Get<TextElement>()!;
         button.Get<TextElement>()!.Color = Ink;
         button.Get<TextElement>()!.ShadowColor = null;

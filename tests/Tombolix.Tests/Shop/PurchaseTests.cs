@@ -1,0 +1,259 @@
+using System.Net.Http;
+using Tombolix.Engine;
+using Tombolix.Game.Platform;
+using Tombolix.Game.Pos;
+using Tombolix.Game.Session;
+using Tombolix.Game.Shop;
+using Tombolix.Sandbox;
+using Tombolix.Tests.Host;
+using Tombolix.Tests.Spine;
+using Tombolix.Tests.Support;
+
+namespace Tombolix.Tests.Shop;
+
+/// <summary>
+/// The game against the real sandbox in-process, over HTTP on loopback: the backend's answers are waited
+/// for before each frame, so that the virtual clock does not run ahead of the service.
+/// </summary>
+internal sealed class ShopRig : IDisposable
+{
+    public readonly TempDir Dir = new();
+    public readonly ShopStore Store;
+    public readonly SandboxServer Server;
+    public readonly HttpBackend Backend;
+    public readonly TestGame Game;
+    public readonly List<string> Opened = new();
+    public DateTime Now = new(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc);
+    private readonly HttpClient _http = new();
+
+    public ShopRig(string uid = "NOEL-1", string theme = "NOEL", int balance = 40, string language = "fr")
+    {
+        Store = ShopStore.Open(Dir.File("shop.db"), () => Now);
+        Server = SandboxServer.Start(Store);
+        Game = SpineFixture.Game();
+        Backend = new HttpBackend(() => Server.Address);
+        Platform.Backend = Backend;
+        Platform.Browser = new Recorder(Opened);
+        Platform.Settings = new DeploymentSettings { BackendTitleId = "4F2C7", SupportContact = "help@shop.example" };
+        Game.Runner.BeforeFrame += () =>
+        {
+            Assert.True(Backend.WaitForAnswers(TimeSpan.FromSeconds(10)), "the sandbox did not answer");
+            Backend.Pump(Game.World);
+        };
+        Game.Host.Accept("RegOrder", "RegAD", "PromotionsTickets");
+        Ticket(uid, theme, balance);
+        DS_Langue.langue = language;
+        BackendLogin.Device();
+        Game.Frame();
+    }
+
+    public void Ticket(string uid, string theme, int balance)
+    {
+        Dont_Destroy.uuid = uid;
+        Dont_Destroy.theme = theme;
+        Dont_Destroy.AD = balance;
+    }
+
+    /// <summary>The order form filled in as a person would have left it.</summary>
+    public void Form(int noel, int anni, int vaca, string name = "Zoé Martin")
+    {
+        (Dont_Destroy.TNoel, Dont_Destroy.TAnni, Dont_Destroy.TVaca, Dont_Destroy.TTotal) = (noel, anni, vaca, 6 * (noel + anni + vaca));
+        (Dont_Destroy.InputNom, Dont_Destroy.InputAdresse1, Dont_Destroy.InputAdresse2, Dont_Destroy.InputCP, Dont_Destroy.InputVille, Dont_Destroy.InputPays, Dont_Destroy.InputMail)
+            = (name, "1 rue des Lilas", "0", "75001", "Paris", "France", "zoe@example.org");
+    }
+
+    /// <summary>Opens the payment screen of the road and taps its pay button: the page is opened in the browser.</summary>
+    public void Pay(PurchaseKind road)
+    {
+        ShopPurchase.Road = road;
+        Game.Open("Achat_Tickets4");
+        Game.Tap("Bouton");
+        Game.Frame(3);
+    }
+
+    public string Token => Opened[^1][(Opened[^1].LastIndexOf('/') + 1)..];
+
+    /// <summary>The person on the payment page: posts its approve or cancel form.</summary>
+    public void Decide(bool approve)
+    {
+        using var r = _http.PostAsync(Opened[^1] + (approve ? "/approve" : "/cancel"), new FormUrlEncodedContent([new("lang", "fr")])).GetAwaiter().GetResult();
+        Assert.True(r.IsSuccessStatusCode, $"the page answered {(int)r.StatusCode}");
+    }
+
+    public void Focus(bool focused)
+    {
+        AppFocus.Set(focused);
+        Game.Frame(3);
+    }
+
+    public Order Order => Assert.Single(Store.Orders());
+    public int Confirmations => Store.Events(Order.Id).Count(e => e.What.StartsWith("confirm", StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        Backend.Dispose();
+        _http.Dispose();
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Dir.Dispose();
+    }
+
+    private sealed class Recorder(List<string> opened) : IBrowser
+    {
+        public void Open(string address) => opened.Add(address);
+    }
+}
+
+public sealed class PurchaseTests
+{
+    [Theory]
+    [InlineData(1, 1, 1, "10", "Ticket_Ludora_Tombolix10", 1620)]
+    [InlineData(2, 0, 0, "10", "Ticket_Ludora_Tombolix", 1200)]
+    [InlineData(3, 0, 0, "0", "Ticket_Ludora_Tombolix", 1800)]
+    [InlineData(0, 0, 3, "20", "Ticket_Ludora_Tombolix", 1800)]
+    public void The_pay_button_buys_the_full_price_or_the_discounted_item(int noel, int anni, int vaca, string promotion, string item, long cents)
+    {
+        using var rig = new ShopRig();
+        rig.Form(noel, anni, vaca);
+        DS_Langue.promotickets = promotion;
+        rig.Pay(PurchaseKind.Tickets);
+        Assert.Equal((item, noel + anni + vaca, cents, OrderStates.PaymentRequested), (rig.Order.ItemId, rig.Order.Quantity, rig.Order.AmountCents, rig.Order.State));
+        Assert.Equal("Zoé Martin", rig.Order.Delivery!.Name);
+        Assert.Single(rig.Opened);
+        Assert.DoesNotContain(rig.Game.Log, e => e.Text.Contains(rig.Token, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Focus_lost_confirms_nothing_and_an_approved_order_confirmed_twice_is_reported_once_with_twelve_texts()
+    {
+        using var rig = new ShopRig();
+        rig.Form(2, 0, 1);
+        rig.Pay(PurchaseKind.Tickets);
+        rig.Focus(false);
+        Assert.Equal(0, rig.Confirmations);
+        Assert.Equal("Achat_Tickets4", rig.Game.World.SceneName);
+
+        // Back in the app before paying: pending, not final.
+        rig.Focus(true);
+        Assert.Equal("Paiement_Refuse", rig.Game.World.SceneName);
+        Assert.Equal(0, rig.Game.Host.Count("RegOrder"));
+
+        rig.Focus(false);
+        rig.Decide(approve: true);
+        rig.Focus(true);
+        rig.Focus(false);
+        rig.Focus(true);
+        Assert.Equal("Paiement_Accepte", rig.Game.World.SceneName);
+        Assert.Equal(1, rig.Game.Host.Count("RegOrder"));
+        Assert.Equal(["2", "0", "1", "18", "Zoé Martin", "1 rue des Lilas", "0", "75001", "Paris", "France", "zoe@example.org", "(17/12/2024 15:51:03, Utc)"],
+            rig.Game.Host.Last("RegOrder"));
+        Assert.Equal(OrderStates.Confirmed, rig.Order.State);
+        // A further return finds nothing to confirm.
+        Assert.Equal(2, rig.Confirmations);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cancelled_or_expired_payment_reports_nothing_and_is_not_confirmed_again(bool expire)
+    {
+        using var rig = new ShopRig();
+        rig.Form(1, 0, 0);
+        rig.Pay(PurchaseKind.Tickets);
+        rig.Focus(false);
+        if (expire) rig.Now = rig.Now.Add(ShopStore.DefaultExpiry).AddSeconds(1);
+        else rig.Decide(approve: false);
+        rig.Focus(true);
+        Assert.Equal("Paiement_Refuse", rig.Game.World.SceneName);
+        Assert.True(rig.Game.World.Find("Paiement_Annule") is { ActiveInHierarchy: true });
+        rig.Focus(false);
+        rig.Focus(true);
+        Assert.Equal(1, rig.Confirmations);
+        Assert.Equal(0, rig.Game.Host.Count("RegOrder"));
+        Assert.Equal(expire ? OrderStates.Expired : OrderStates.Cancelled, rig.Order.State);
+    }
+
+    [Fact]
+    public void Without_an_order_id_no_confirmation_is_ever_sent()
+    {
+        using var rig = new ShopRig();
+        ShopPurchase.Road = PurchaseKind.Tickets;
+        rig.Game.Open("Achat_Tickets4");
+        rig.Focus(false);
+        rig.Focus(true);
+        Assert.Equal(0, rig.Backend.InFlight);
+        Assert.Empty(rig.Store.Orders());
+        Assert.Equal("Achat_Tickets4", rig.Game.World.SceneName);
+        Assert.Equal("", rig.Game.Obj("Bouton").Get<Shop_Paypal>()!.POrderiD);
+    }
+
+    [Theory]
+    [InlineData(3, "0", 55)]
+    [InlineData(3, "3R", 60)]
+    [InlineData(2, "3R", 50)]
+    [InlineData(20, "3R", 145)]
+    public void A_recharge_adds_its_units_once_with_the_bonus_computed_aside(int units, string code, int balance)
+    {
+        using var rig = new ShopRig(balance: 40);
+        BLE_Helper.Active_Code = code;
+        Dont_Destroy.TCParties = units;
+        rig.Pay(PurchaseKind.Recharge);
+        Assert.Equal(("Recharge_5Euros", units, 500L * units), (rig.Order.ItemId, rig.Order.Quantity, rig.Order.AmountCents));
+        rig.Focus(false);
+        rig.Decide(approve: true);
+        for (var i = 0; i < 3; i++) { rig.Focus(true); rig.Focus(false); }
+        Assert.Equal(1, rig.Game.Host.Count("RegAD"));
+        Assert.Equal([balance.ToString(), "NOEL-1", "(17/12/2024 15:51:03, Utc)"], rig.Game.Host.Last("RegAD"));
+        Assert.Equal((balance, units), (Dont_Destroy.AD, Dont_Destroy.TCParties));
+        Assert.Equal("Rechargement_Accepte", rig.Game.World.SceneName);
+    }
+
+    [Fact]
+    public void Two_tickets_recharged_in_one_process_each_get_their_own_amount_and_a_refused_report_is_made_again()
+    {
+        using var rig = new ShopRig("NOEL-1", "NOEL", 40);
+        rig.Game.MenuHost();
+        Dont_Destroy.TCParties = 2;
+        rig.Pay(PurchaseKind.Recharge);
+        rig.Decide(approve: true);
+        rig.Game.Host.Fail("RegAD");
+        rig.Focus(true);
+        Assert.Equal(40, Dont_Destroy.AD);
+        Assert.Equal("Achat_Tickets4", rig.Game.World.SceneName);
+        rig.Focus(true);
+        Assert.Equal(["50", "NOEL-1", "(17/12/2024 15:51:03, Utc)"], rig.Game.Host.Last("RegAD"));
+        Assert.Equal("Rechargement_Accepte", rig.Game.World.SceneName);
+        rig.Game.Run(AccepteOut_Recharge.WaitSeconds + 0.5);
+        Assert.Equal("MainMenu_NOEL", rig.Game.World.SceneName);
+
+        // The second ticket of the process: its own balance, its own uid; the first order is not reported again.
+        rig.Ticket("STVAL-2", "STVAL", 5);
+        Dont_Destroy.TCParties = 1;
+        rig.Pay(PurchaseKind.Recharge);
+        rig.Decide(approve: true);
+        rig.Focus(true);
+        rig.Focus(true);
+        Assert.Equal(2, rig.Game.Host.Count("RegAD"));
+        Assert.Equal(["10", "STVAL-2", "(17/12/2024 15:51:03, Utc)"], rig.Game.Host.Last("RegAD"));
+        rig.Game.Run(AccepteOut_Recharge.WaitSeconds + 0.5);
+        Assert.Equal("Rechargement_Accepte", rig.Game.World.SceneName);
+    }
+
+    [Theory]
+    [InlineData("3", true)]
+    [InlineData("20", true)]
+    [InlineData("0", false)]
+    [InlineData("21", false)]
+    [InlineData("", false)]
+    public void The_recharge_quantity_is_refused_on_screen_outside_1_to_20(string typed, bool accepted)
+    {
+        using var rig = new ShopRig();
+        rig.Game.Open("Achat_Recharge");
+        rig.Game.Obj("InputField").Get<TextEntry>()!.Text = typed;
+        rig.Game.Tap("Purchaser_Compte");
+        rig.Game.Run(1);
+        Assert.Equal(accepted ? "Recharge_Compte" : "Achat_Recharge", rig.Game.World.SceneName);
+        if (!accepted) Assert.Contains("de 1 à 20", rig.Game.Obj("Erreur").Get<TextElement>()!.Value);
+        else Assert.Equal(int.Parse(typed), Dont_Destroy.TCParties);
+    }
+}
