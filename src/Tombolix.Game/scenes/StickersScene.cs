@@ -105,14 +105,13 @@ public static class StickersScene
         game.StickersGroup = group;
         game.GProgressBar = ProgressBar(w);
 
-        var help = HelpButton(w, group);
+        HelpButton(w);
         Announcements(w, game, group);
         WinTexts(w);
         var (gainTotal, dernierGain, jackpot) = GainsStrip(w, 1030);
         w.Obj("Canvas_Stickers").Add(new Script_Buttons_Manager_Stickers { GainTotal = gainTotal, DernierGain = dernierGain, SuperCagnotte = jackpot });
         game.APartie_Terminee = EndPanel(w, gainTotal);
         SoundObjects(w);
-        _ = help;
 
         w.Obj("Anni_Sprites").Add(game);
     }
@@ -198,9 +197,9 @@ public static class StickersScene
         return bar;
     }
 
-    private static GameObject HelpButton(World w, GameObject group)
+    private static void HelpButton(World w)
     {
-        var button = w.Obj("Btn_Aide", group, 652, 430);
+        var button = w.Obj("Btn_Aide", null, 652, 430);
         button.Add(new Sprite { Size = new Vector2(84, 84), Color = Color4.Hex("#2ec4e6"), BottomColor = Color4.Hex("#1b8fb0"), Shape = ShapeKind.Ellipse, OutlineColor = Color4.White, OutlineWidth = 4, Order = 30 });
         w.Obj("Aide_Icone", button).AddText("?", 50, Color4.White, 31, 80).ShadowColor = Shadow;
         w.Obj("Aide_Libelle", button, 0, 60).AddText(T("Aide", "Help"), 24, Color4.White, 31, 120).ShadowColor = Shadow;
@@ -217,7 +216,6 @@ public static class StickersScene
         yes.Add(new Balloon_Oui { Balloon2 = balloon });
         no.Add(new Balloon_Non { Balloon2 = balloon });
         button.Add(new Btn_Aide_Stickers { AidePressed = pressed, Balloon2 = balloon });
-        return button;
     }
 
     /// <summary>

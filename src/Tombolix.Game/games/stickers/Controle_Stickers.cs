@@ -73,7 +73,7 @@ public sealed class Controle_Stickers : Behaviour
     private Animator?[][] _animators = [];
     private Script_Texts_Animations_Stickers? _texts;
     private ProgressBar? _bar;
-    private double _sequenceUntil;
+    private double _helpUntil;
 
     /// <summary>Where the current round stands.</summary>
     public RoundPhase Phase { get; private set; }
@@ -136,6 +136,7 @@ public sealed class Controle_Stickers : Behaviour
 
     private void ResetRound()
     {
+        _helpUntil = 0;
         iSprite0 = iSprite1 = iSprite2 = 0;
         bSprite0 = bSprite1 = bSprite2 = false;
         gain_declare = false;
@@ -176,7 +177,7 @@ public sealed class Controle_Stickers : Behaviour
     public void Aide_Sequence()
     {
         divisepardeux = true;
-        StartSequence(Wait10Seconds(), "Wait10Seconds");
+        StartSequence(Wait10Seconds(help: true), "Wait10Seconds");
     }
 
     /// <summary>Shows (intro true, exit false) or dismisses (intro false, exit true) an announcement of the scene.</summary>
@@ -263,19 +264,19 @@ public sealed class Controle_Stickers : Behaviour
     }
 
     /// <summary>
-    /// Shows the sequence for 10 s. It is hidden when the latest display of the round ends: a display
-    /// asked for in an earlier round, or an earlier one of this round, never cuts a later one short.
+    /// Shows the sequence for 10 s. A display asked for in an earlier round never hides a later round's,
+    /// and none hides the sequence while a display the player paid for with the help still runs.
     /// </summary>
-    private IEnumerator Wait10Seconds()
+    private IEnumerator Wait10Seconds(bool help = false)
     {
         var round = NbTour;
-        var until = World.Time + SequenceSeconds;
-        _sequenceUntil = Math.Max(_sequenceUntil, until);
+        if (help) _helpUntil = World.Time + SequenceSeconds;
         GProgressBar?.Hide();
         StickersGroup?.Show();
-        if (NbTour <= Rounds) SetSequenceShown(true);
+        // After round 5 there is no sequence: the last round's goes at once.
+        SetSequenceShown(NbTour <= Rounds);
         yield return Wait.Seconds(SequenceSeconds);
-        if (round != NbTour || World.Time < _sequenceUntil - 1e-6) yield break;
+        if (round != NbTour || (!help && World.Time < _helpUntil - 1e-6)) yield break;
         SetSequenceShown(false);
         GProgressBar?.Show();
     }

@@ -97,7 +97,7 @@ public sealed class Annonce_Bravo_Stickers : StickersAnnouncement
 /// <summary>
 /// The help button: pressed while the sequence is being entered, it opens the help balloon (see the
 /// sequence again, at the price of half the round's gain) and hides the stickers; its pressed look goes
-/// when the pointer lifts.
+/// when the pointer lifts. At other times it is faded and does nothing.
 /// </summary>
 public sealed class Btn_Aide_Stickers : Behaviour
 {
@@ -106,10 +106,14 @@ public sealed class Btn_Aide_Stickers : Behaviour
 
     public Btn_Aide_Stickers() => WantsFrame = true;
 
+    private Controle_Stickers? _game;
+
+    private bool Offered => (_game ??= Controle_Stickers.On(World)) is { Phase: RoundPhase.Entry } && Balloon2?.GetBool("Balloons_Panel_Intro") != true;
+
     protected override void OnTap()
     {
-        var game = Controle_Stickers.On(World);
-        if (game is null || game.Phase != RoundPhase.Entry || Balloon2?.GetBool("Balloons_Panel_Intro") == true) return;
+        var game = _game ??= Controle_Stickers.On(World);
+        if (game is null || !Offered) return;
         AidePressed?.Show();
         Controle_Stickers.Announce(Balloon2, "Balloons_Panel", true);
         game.Stickers_Set(false);
@@ -118,6 +122,8 @@ public sealed class Btn_Aide_Stickers : Behaviour
     protected override void OnFrame()
     {
         if (AidePressed is { ActiveSelf: true } && !World.Input.PointerDown) AidePressed.Hide();
+        // Faded while the help is not on offer (before the taps, after them, balloon up).
+        GameObject.Opacity = Offered || AidePressed is { ActiveSelf: true } ? 1 : 0.35f;
     }
 }
 
