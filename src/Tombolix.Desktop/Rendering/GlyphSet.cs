@@ -53,28 +53,34 @@ public sealed class GlyphSet
         for (var c = from; c <= to; c++) _codepoints.Add(c);
     }
 
+    private static readonly Lazy<string?> SystemFont = new(() => Candidates().FirstOrDefault(IsLoadable));
+
     /// <summary>
     /// A system TrueType font with the euro sign: fontconfig's choice on Linux, the usual files elsewhere. Font
-    /// collections (.ttc) are skipped: the window's font loader reads single fonts only.
+    /// collections (.ttc) are skipped: the window's font loader reads single fonts only. The families are asked
+    /// for in turn until one answers with a font that loads, once per process.
     /// </summary>
-    public static string? FindSystemFont()
+    public static string? FindSystemFont() => SystemFont.Value;
+
+    /// <summary>The fonts to try, in order; each fontconfig query only runs when the ones before it gave nothing usable.</summary>
+    internal static IEnumerable<string> Candidates()
     {
-        var candidates = new List<string>();
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
             foreach (var pattern in new[] { "sans-serif:charset=20ac", "DejaVu Sans", "Liberation Sans", "sans-serif" })
-                if (FcMatch(pattern) is { } f) candidates.Add(f);
-            candidates.AddRange(["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf",
-                "/usr/share/fonts/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf"]);
+                if (FcMatch(pattern) is { } f) yield return f;
+            foreach (var f in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf",
+                         "/usr/share/fonts/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf" })
+                yield return f;
         }
         else if (OperatingSystem.IsWindows())
         {
             var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-            candidates.AddRange(new[] { "segoeui.ttf", "arial.ttf", "tahoma.ttf" }.Select(f => Path.Combine(fonts, f)));
+            foreach (var f in new[] { "segoeui.ttf", "arial.ttf", "tahoma.ttf" }) yield return Path.Combine(fonts, f);
         }
         else if (OperatingSystem.IsMacOS())
-            candidates.AddRange(["/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf", "/System/Library/Fonts/Supplemental/Verdana.ttf"]);
-        return candidates.FirstOrDefault(IsLoadable);
+            foreach (var f in new[] { "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf", "/System/Library/Fonts/Supplemental/Verdana.ttf" })
+                yield return f;
     }
 
     internal static bool IsLoadable(string path) =>
