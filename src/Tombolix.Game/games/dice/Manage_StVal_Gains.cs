@@ -20,7 +20,13 @@ public sealed class Manage_StVal_Gains : Behaviour
         Operation("Update_Texts", Update_Texts);
     }
 
-    protected override void OnSceneOpen() => Update_Texts();
+    private Multipliez? _multiply;
+
+    protected override void OnSceneOpen()
+    {
+        _multiply = World.Find("Multipliez")?.Get<Multipliez>();
+        Update_Texts();
+    }
 
     private Animator? Blank(int k) => k switch
     {
@@ -77,7 +83,12 @@ public sealed class Manage_StVal_Gains : Behaviour
         }
     }
 
-    public void Update_Texts() => DiceWord.ShowGains(GainTotal, DernierGain, SuperCagnotte);
+    /// <summary>The game screen's amounts, and the multiply panel's, which shows the same.</summary>
+    public void Update_Texts()
+    {
+        DiceWord.ShowGains(GainTotal, DernierGain, SuperCagnotte);
+        _multiply?.Update_Texts();
+    }
 }
 
 /// <summary>The lost-throw display: put back to its start once it has played.</summary>
