@@ -13,6 +13,8 @@ public sealed class DeviceProfile
     public bool InternetReachable { get; set; } = true;
     public bool CameraGranted { get; set; } = true;
     public bool LocationGranted { get; set; } = true;
+    /// <summary>The printed ticket is held in the camera's view (the ticket video finds it; off takes it out of view).</summary>
+    public bool TicketInView { get; set; } = true;
     /// <summary>When a permission is asked: the answer the person gives to the system prompt.</summary>
     public bool GrantWhenAsked { get; set; } = true;
     /// <summary>The app is in the background (true) or in front (false): each change is a change of the app's focus,

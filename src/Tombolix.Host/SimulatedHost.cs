@@ -245,6 +245,7 @@ public sealed class SimulatedDevice(DeviceProfile profile) : IDevice
     public DeviceProfile Profile { get; } = profile;
     public bool InternetReachable => Profile.InternetReachable;
     public string AndroidId => Profile.DeviceId;
+    public bool TicketInCameraView => Profile.TicketInView;
     /// <summary>Permission prompts shown and not yet answered.</summary>
     public int PendingPrompts => _prompts.Count;
 

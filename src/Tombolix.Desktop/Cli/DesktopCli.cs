@@ -118,6 +118,10 @@ public static class DesktopCli
         private readonly Option<string?> _lang = new("--lang") { Description = "Answers the language choice." };
         private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Plays by itself." };
         private readonly Option<bool> _manual = new("--manual") { Description = "With --autoplay: spins with the launch button instead of the automatic one." };
+        private readonly Option<string?> _journey = new("--journey") { Description = "With --autoplay: what it does from the theme's menu (" + Game.Autoplay.Journeys.Names + ").", HelpName = "NAME" };
+        private readonly Option<string?> _text = new("--text") { Description = "With --autoplay: the message it writes.", HelpName = "T" };
+        private readonly Option<string?> _amount = new("--amount") { Description = "With --autoplay: the credit it types.", HelpName = "A" };
+        private readonly Option<string?> _mail = new("--mail") { Description = "With --autoplay: the payout address it types.", HelpName = "M" };
         private readonly Option<string?> _db = new("--db") { Description = "The ticket store to use.", HelpName = "PATH" };
         private readonly Option<bool> _noAudio = new("--no-audio") { Description = "Plays without sound." };
         private readonly Option<bool> _verbose = new("--verbose") { Description = "Echoes the debug log to the console." };
@@ -131,7 +135,8 @@ public static class DesktopCli
             {
                 if (TryValue<int>(r, out var k) && (k < 1 || k > 1000)) r.AddError("--speed must be a whole number from 1 to 1000");
             });
-            foreach (var o in new Option[] { _scene, _frames, _screenshot, _screenshots, _every, _speed, _ticket, _lang, _autoplay, _manual, _db, _noAudio, _verbose })
+            _journey.AcceptOnlyFromAmong(Game.Autoplay.Journeys.All.Select(j => j.Name).ToArray());
+            foreach (var o in new Option[] { _scene, _frames, _screenshot, _screenshots, _every, _speed, _ticket, _lang, _autoplay, _manual, _journey, _text, _amount, _mail, _db, _noAudio, _verbose })
                 command.Add(o);
             command.Validators.Add(r =>
             {
@@ -140,6 +145,8 @@ public static class DesktopCli
                 if (dir != every) r.AddError("--screenshots DIR and --every SECONDS go together");
                 if (r.GetResult(_manual) is { Implicit: false } && r.GetResult(_autoplay) is null or { Implicit: true })
                     r.AddError("--manual only applies with --autoplay");
+                if (r.GetResult(_journey) is { Implicit: false } && r.GetResult(_autoplay) is null or { Implicit: true })
+                    r.AddError("--journey only applies with --autoplay");
             });
         }
 
@@ -155,6 +162,10 @@ public static class DesktopCli
             Language = r.GetValue(_lang),
             AutoPlay = r.GetValue(_autoplay),
             Manual = r.GetValue(_manual),
+            Journey = r.GetValue(_journey),
+            Text = r.GetValue(_text),
+            Amount = r.GetValue(_amount),
+            Mail = r.GetValue(_mail),
             Db = Full(r.GetValue(_db)),
             NoAudio = r.GetValue(_noAudio),
             Verbose = r.GetValue(_verbose),

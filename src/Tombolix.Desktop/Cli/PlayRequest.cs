@@ -17,6 +17,11 @@ public sealed record PlayRequest
     public string? Language { get; init; }
     public bool AutoPlay { get; init; }
     public bool Manual { get; init; }
+    /// <summary>With <see cref="AutoPlay"/>: the journey's name (null: the game) and what it types.</summary>
+    public string? Journey { get; init; }
+    public string? Text { get; init; }
+    public string? Amount { get; init; }
+    public string? Mail { get; init; }
     public string? Db { get; init; }
     public bool NoAudio { get; init; }
     public bool Verbose { get; init; }

@@ -113,6 +113,14 @@ public sealed class RaylibCanvas : ICanvas
         if (_inPicture) world *= _into;
         var buf = Buffer(localPoints.Length);
         for (var i = 0; i < localPoints.Length; i++) buf[i] = Vector2.Transform(localPoints[i], world);
+        // Raylib culls fans of the other winding: a polygon given the other way round (a projected or mirrored one) is turned.
+        var area = 0f;
+        for (var i = 0; i < localPoints.Length; i++)
+        {
+            var (a, b) = (buf[i], buf[(i + 1) % localPoints.Length]);
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        if (area < 0) Array.Reverse(buf, 0, localPoints.Length);
         Raylib.DrawTriangleFan(buf, localPoints.Length, ToRay(color));
         Triangles += localPoints.Length - 2;
     }

@@ -104,7 +104,14 @@ public sealed class GameWindow : IDisposable
                 DbPath = _request.Db,
                 Language = _request.Language,
                 TicketUid = _request.Ticket,
-                AutoPlay = _request.AutoPlay ? new AutoPlayOptions { Language = _request.Language ?? "fr", ManualSpins = _request.Manual } : null,
+                AutoPlay = _request.AutoPlay
+                    ? new AutoPlayOptions
+                    {
+                        Language = _request.Language ?? "fr", ManualSpins = _request.Manual,
+                        Journey = Journeys.Named(_request.Journey ?? Journeys.Game.Name) ?? Journeys.Game,
+                        Text = _request.Text, Amount = _request.Amount, Mail = _request.Mail,
+                    }
+                    : null,
                 Audio = _audio,
                 OpenBrowser = true,
             });

@@ -53,6 +53,7 @@ public static class Journeys
     [
         Game,
         new MessageJourney(),
+        new VideoJourney(),
         new CreditJourney(),
         new PayoutJourney(),
     ];

@@ -119,3 +119,35 @@ public sealed class WaitingDriver(IEnumerable<string> scenes) : ISceneDriver
     public IEnumerable<string> Scenes => _scenes;
     public void Next(AutoPlay play) { }
 }
+
+/// <summary>Watches the ticket's video until its message is typed, then goes back to the menu.</summary>
+public sealed class VideoJourney : Journey
+{
+    public override string Name => "video";
+    public override string Summary => "watches the ticket's video until its message is typed, then goes back";
+    public override IReadOnlyList<string[]> MenuSteps { get; } =
+        [["FadeOutSc_ReceptionMessage", "FadeOutSc_ReceptionMessage_Anni", "FadeOutSc_ReceptionMessage_Vaca", "FadeOutSc_ReceptionMessage_STVAL"]];
+    public override string? Goal(string theme) => ThemeTable.Of(theme)?.Video;
+    public override IEnumerable<ISceneDriver> Drivers(AutoPlayOptions options) => [new VideoDriver()];
+    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => calls.Any(c => c.Method == "Lecture_Message_Simple");
+}
+
+/// <summary>The video screen: waits for the message to be typed (or for the camera notice), then taps the way back.</summary>
+public sealed class VideoDriver : OneTapDriver
+{
+    private GameObject? _deniedSeen;
+
+    public override IEnumerable<string> Scenes => ThemeTable.Themes.Values.Select(t => t.Video);
+
+    public override void Next(AutoPlay play)
+    {
+        if (play.Visible("Camera_Refusee") is { } denied && denied != _deniedSeen)
+        {
+            _deniedSeen = denied;
+            play.Note("the camera is not allowed: the video screen shows its notice");
+            play.Wait(2);
+            return;
+        }
+        if (play.Visible("Message_Lu") is not null || _deniedSeen is { IsAlive: true }) TapOnce(play, "Bouton_Retour");
+    }
+}

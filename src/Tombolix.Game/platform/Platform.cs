@@ -20,6 +20,8 @@ public interface IDevice
     void RequestPermission(string permission);
     /// <summary>The secure-settings identifier "ANDROID_ID".</summary>
     string AndroidId { get; }
+    /// <summary>The printed ticket is in the camera's view (what the ticket video's tracking looks for).</summary>
+    bool TicketInCameraView => true;
 }
 
 public interface IBrowser
@@ -84,6 +86,7 @@ public static class Platform
         public bool HasPermission(string permission) => Granted.Contains(permission);
         public void RequestPermission(string permission) => Granted.Add(permission);
         public string AndroidId { get; set; } = "0000000000000000";
+        public bool TicketInCameraView { get; set; } = true;
     }
 }
 

@@ -22,6 +22,7 @@ public static partial class GameScenes
         RegisterRoulette,
         SpineScenes.Register,
         MessageScenes.Register,
+        VideoScenes.Register,
         DiceScene.Register,
         ShopScenes.Register,
     ];

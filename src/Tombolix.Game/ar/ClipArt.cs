@@ -1,0 +1,88 @@
+using System.Numerics;
+using Tombolix.Engine;
+
+namespace Tombolix.Game.Ar;
+
+/// <summary>
+/// A rectangle of the ticket's plane to draw in, with its own coordinates: (0, 0) top-left, (1, 1) bottom-right.
+/// Every point drawn is projected, so shapes lie on the ticket as print does.
+/// </summary>
+public readonly struct PlaneFrame(TicketPose pose, float u0, float v0, float u1, float v1)
+{
+    /// <summary>Width over height in real units: a circle of radius r (in heights) is r / Aspect wide in x.</summary>
+    public float Aspect => (u1 - u0) * TicketPose.Width / ((v1 - v0) * TicketPose.Height);
+
+    /// <summary>The screen point of (x, y); points outside the rectangle are brought to its edge, so that what a clip
+    /// draws past its frame stays on the ticket.</summary>
+    public Vector2 Map(float x, float y) => pose.Project(u0 + Math.Clamp(x, 0, 1) * (u1 - u0), v0 + Math.Clamp(y, 0, 1) * (v1 - v0));
+}
+
+/// <summary>Shapes drawn on the ticket's plane: each outline point is projected, then the polygon is filled.</summary>
+public static class ClipArt
+{
+    private const int Segments = 28;
+
+    public static void Ellipse(ICanvas c, TicketPose pose, Vector2 centre, float ru, float rv, Color4 color) =>
+        Ellipse(c, new PlaneFrame(pose, 0, 0, 1, 1), centre, ru, rv, color);
+
+    public static void Star(ICanvas c, TicketPose pose, Vector2 centre, float r, Color4 color) =>
+        Star(c, new PlaneFrame(pose, 0, 0, 1, 1), centre, r, color);
+
+    public static void Ellipse(ICanvas c, PlaneFrame f, Vector2 centre, float rx, float ry, Color4 color)
+    {
+        Span<Vector2> pts = stackalloc Vector2[Segments];
+        for (var i = 0; i < Segments; i++)
+        {
+            var a = i * 2 * MathF.PI / Segments;
+            pts[i] = f.Map(centre.X + MathF.Cos(a) * rx, centre.Y + MathF.Sin(a) * ry);
+        }
+        c.FillPolygon(pts, color, Matrix3x2.Identity);
+    }
+
+    /// <summary>A circle of radius <paramref name="r"/> frame heights.</summary>
+    public static void Circle(ICanvas c, PlaneFrame f, Vector2 centre, float r, Color4 color) => Ellipse(c, f, centre, r / f.Aspect, r, color);
+
+    public static void Star(ICanvas c, PlaneFrame f, Vector2 centre, float r, Color4 color, float turn = 0)
+    {
+        // A five-pointed star as five triangles around a pentagon, each convex.
+        Span<Vector2> tri = stackalloc Vector2[3];
+        Span<Vector2> core = stackalloc Vector2[5];
+        for (var i = 0; i < 5; i++)
+        {
+            var a = turn - MathF.PI / 2 + i * 2 * MathF.PI / 5;
+            var inner0 = a - MathF.PI / 5;
+            var inner1 = a + MathF.PI / 5;
+            tri[0] = f.Map(centre.X + MathF.Cos(a) * r / f.Aspect, centre.Y + MathF.Sin(a) * r);
+            tri[1] = f.Map(centre.X + MathF.Cos(inner0) * r * 0.4f / f.Aspect, centre.Y + MathF.Sin(inner0) * r * 0.4f);
+            tri[2] = f.Map(centre.X + MathF.Cos(inner1) * r * 0.4f / f.Aspect, centre.Y + MathF.Sin(inner1) * r * 0.4f);
+            core[i] = tri[2];
+            c.FillPolygon(tri, color, Matrix3x2.Identity);
+        }
+        c.FillPolygon(core, color, Matrix3x2.Identity);
+    }
+
+    public static void Heart(ICanvas c, PlaneFrame f, Vector2 centre, float r, Color4 color)
+    {
+        // Two lobes and a point: convex pieces, since polygons are filled as fans.
+        Circle(c, f, centre + new Vector2(-r * 0.5f / f.Aspect, -r * 0.25f), r * 0.55f, color);
+        Circle(c, f, centre + new Vector2(r * 0.5f / f.Aspect, -r * 0.25f), r * 0.55f, color);
+        Polygon(c, f, color, new(centre.X - r * 1.02f / f.Aspect, centre.Y - r * 0.1f), new(centre.X + r * 1.02f / f.Aspect, centre.Y - r * 0.1f), new(centre.X, centre.Y + r));
+    }
+
+    public static void Rect(ICanvas c, PlaneFrame f, float x0, float y0, float x1, float y1, Color4 color) =>
+        Polygon(c, f, color, new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1));
+
+    public static void Polygon(ICanvas c, PlaneFrame f, Color4 color, params Vector2[] points)
+    {
+        Span<Vector2> pts = stackalloc Vector2[points.Length];
+        for (var i = 0; i < points.Length; i++) pts[i] = f.Map(points[i].X, points[i].Y);
+        c.FillPolygon(pts, color, Matrix3x2.Identity);
+    }
+
+    /// <summary>A vertical gradient in bands.</summary>
+    public static void Gradient(ICanvas c, PlaneFrame f, Color4 top, Color4 bottom, int bands = 8)
+    {
+        for (var i = 0; i < bands; i++)
+            Rect(c, f, 0, i / (float)bands, 1, (i + 1) / (float)bands + 0.002f, Color4.Lerp(top, bottom, (i + 0.5f) / bands));
+    }
+}

@@ -1,0 +1,91 @@
+using System.Globalization;
+using Tombolix.Engine;
+using Tombolix.Engine.Diagnostics;
+
+namespace Tombolix.Game.Ar;
+
+/// <summary>Actions bound to an object's events in the scene: each is an operation sent to a named object.</summary>
+public sealed class EventTrigger : Component
+{
+    private readonly Dictionary<string, List<(string Target, string Operation, string? Argument)>> _events = new(StringComparer.Ordinal);
+
+    public EventTrigger On(string evt, string target, string operation, string? argument = null)
+    {
+        if (!_events.TryGetValue(evt, out var list)) _events[evt] = list = new();
+        list.Add((target, operation, argument));
+        return this;
+    }
+
+    public void Invoke(string evt)
+    {
+        if (!_events.TryGetValue(evt, out var list)) return;
+        foreach (var (target, operation, argument) in list) World.Send(target, operation, argument);
+    }
+}
+
+/// <summary>
+/// The typewriter text: reveals its text a character at a time (never half a surrogate pair or an accent
+/// without its letter) on game time, with a blinking cursor. When the last character is shown it does two
+/// things, once: the submit actions of its object's event trigger, then it pauses the video of the scene
+/// object "Video".
+/// </summary>
+public sealed class Typewriter : Behaviour
+{
+    private string[] _elements = [];
+    private double _shownFor;
+    private int _shown = -1;
+
+    public Typewriter() => WantsFrame = true;
+
+    public float CharactersPerSecond { get; set; } = 16;
+    public TextElement? Target;
+    public bool Typing { get; private set; }
+    public bool Ended { get; private set; }
+    public string Text { get; private set; } = "";
+    /// <summary>How many times the end ran (once, whatever happens next).</summary>
+    public int EndCount { get; private set; }
+
+    /// <summary>Starts typing <paramref name="text"/> from its first character.</summary>
+    public void Begin(string text)
+    {
+        if (Typing || Ended) return;
+        Text = text;
+        var e = StringInfo.GetTextElementEnumerator(text);
+        var list = new List<string>();
+        while (e.MoveNext()) list.Add((string)e.Current);
+        _elements = list.ToArray();
+        _shownFor = 0;
+        _shown = 0;
+        Typing = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Typing || Target is null) return;
+        _shownFor += World.DeltaTime;
+        var count = Math.Min(_elements.Length, (int)(_shownFor * CharactersPerSecond));
+        var cursor = (int)(World.Time * 3) % 2 == 0 ? "|" : " ";
+        if (count != _shown || count < _elements.Length)
+        {
+            _shown = count;
+            Target.Value = string.Concat(_elements.Take(count)) + (count < _elements.Length ? cursor : "");
+        }
+        if (count < _elements.Length) return;
+        Typing = false;
+        End();
+    }
+
+    private void End()
+    {
+        if (Ended) return;
+        Ended = true;
+        EndCount++;
+        DebugLog.Write("Fin de l'écriture du message");
+        GameObject.Get<EventTrigger>()?.Invoke("Submit");
+        if (World.Find("Video")?.Get<VideoPlayer>() is { } video)
+        {
+            video.ResumesWhenFound = false;
+            video.Pause();
+        }
+    }
+}
