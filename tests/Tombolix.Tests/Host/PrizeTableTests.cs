@@ -133,4 +133,29 @@ public class PrizeTableTests
         Assert.Null(DicePrizes.Prize(word, multiplier, out var problem));
         Assert.NotNull(problem);
     }
+
+    [Theory]
+    // Same digit wins amount × multiplier; the jellyfish wipes what came before it; the card is added last.
+    [InlineData("23414", "23516", "32112", "222", 10)]
+    [InlineData("12341", "12341", "12113", "135", 1090)]
+    [InlineData("36111", "36222", "52111", "111", 255)]
+    [InlineData("55555", "55555", "99999", "555", 225025)]
+    // Read up to the first character that is not a digit, the fresh digits after it; no multipliers, no card.
+    [InlineData("12", "1x345", null, "444", 30)]
+    [InlineData("21111", "21111", "31111", null, 50)]
+    public void A_holidays_prize_is_the_roulette_total_then_the_card(string symbols, string wheel, string? multipliers, string? scratch, int prize)
+    {
+        var outcome = new Dictionary<string, string> { [GameData.Gagnant] = symbols, [GameData.Roulette] = wheel };
+        if (multipliers is not null) outcome[GameData.Multiplie] = multipliers;
+        if (scratch is not null) outcome[GameData.Grattage] = scratch;
+        Assert.Equal(prize, RoulettePrizes.Prize(outcome, out var problem));
+        Assert.Null(problem);
+    }
+
+    [Fact]
+    public void A_holidays_play_without_its_symbols_or_wheel_has_no_prize()
+    {
+        Assert.Null(RoulettePrizes.Prize(new Dictionary<string, string> { [GameData.Gagnant] = "11111", [GameData.Grattage] = "111" }, out var problem));
+        Assert.NotNull(problem);
+    }
 }

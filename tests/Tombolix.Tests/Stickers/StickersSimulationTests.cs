@@ -7,7 +7,7 @@ using Tombolix.Tests.Host;
 
 namespace Tombolix.Tests.Stickers;
 
-/// <summary>The birthday tickets played headless by the program itself, and audited against the host's table.</summary>
+/// <summary>The birthday and holidays demo tickets played headless by the program itself, and audited against the host's tables.</summary>
 public class StickersSimulationTests
 {
     private static (int Code, string Out) Run(params string[] args)
@@ -17,15 +17,15 @@ public class StickersSimulationTests
         return (CliSupport.Invoke(root, args, o, e), o + e.ToString());
     }
 
-    public static TheoryData<string> DemoTickets => [.. DemoDeck.Tickets().Where(t => t.Ticket.Theme == Themes.Anni).Select(t => t.Ticket.Uid)];
+    public static TheoryData<string> DemoTickets => [.. DemoDeck.Tickets().Where(t => t.Ticket.Theme is Themes.Anni or Themes.Vaca).Select(t => t.Ticket.Uid)];
 
     [Theory]
     [MemberData(nameof(DemoTickets))]
-    public void Every_birthday_demo_ticket_plays_to_its_end_with_one_report_of_the_old_balance_plus_its_prize(string uid)
+    public void Every_demo_ticket_plays_to_its_end_with_one_report_of_the_old_balance_plus_its_prize(string uid)
     {
         using var dir = new TempDir();
         var (ticket, plays) = DemoDeck.Tickets().Single(t => t.Ticket.Uid == uid);
-        var prize = StickerPrizes.Prize(plays[0].Outcome, out _);
+        var prize = PrizeTables.Prize(ticket.Theme, plays[0].Outcome, out _);
 
         var (code, output) = Run("simulate", "--ticket", uid, "--db", dir.Db, "--json");
 
@@ -35,17 +35,19 @@ public class StickersSimulationTests
         var report = Assert.Single(reports);
         Assert.Equal((ticket.Balance + prize).ToString(), report.GetProperty("args")[0].GetString());
         Assert.Equal(uid, report.GetProperty("args")[1].GetString());
-        Assert.Equal("MainMenu_ANNI", lines[^1].GetProperty("scene").GetString());
+        Assert.Equal(Themes.MainMenus(ticket.Theme)[0], lines[^1].GetProperty("scene").GetString());
     }
 
-    [Fact]
-    public void The_audit_passes_on_the_demo_deck_and_on_issued_birthday_tickets()
+    [Theory]
+    [InlineData(Themes.Anni)]
+    [InlineData(Themes.Vaca)]
+    public void The_audit_passes_on_the_demo_deck_and_on_issued_tickets(string theme)
     {
         using var dir = new TempDir();
         dir.Store().Add(DemoDeck.Tickets());
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Assert.Equal(0, Run("tickets", "issue", "--theme", "ANNI", "--count", "12", "--seed", "5", "--db", dir.Db).Code);
-        var (code, output) = Run("audit", "--theme", "ANNI", "--db", dir.Db);
+        Assert.Equal(0, Run("tickets", "issue", "--theme", theme, "--count", "12", "--seed", "5", "--db", dir.Db).Code);
+        var (code, output) = Run("audit", "--theme", theme, "--db", dir.Db);
         Assert.Equal(0, code);
         Assert.Contains("15 ticket(s), 0 failed", output);
         Assert.Equal(15, output.Split('\n').Count(l => l.TrimEnd().EndsWith(" ok", StringComparison.Ordinal)));
