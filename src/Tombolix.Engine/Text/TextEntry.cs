@@ -41,8 +41,6 @@ public sealed class TextEntry : Renderable
     public Color4 Background { get; set; } = new(1, 1, 1, 0.92f);
     /// <summary>A secret (a PIN): drawn as dots, never as its characters.</summary>
     public bool Secret { get; set; }
-    /// <summary>Takes decimal digits only (quantities, amounts).</summary>
-    public bool DigitsOnly { get; set; }
     /// <summary>The caret, as an index into <see cref="Text"/>; always between two characters.</summary>
     public int Caret => _caret;
     /// <summary>The characters the entry holds.</summary>
@@ -68,7 +66,7 @@ public sealed class TextEntry : Renderable
             }
             if (c == '\n') { clean.Append(Multiline ? '\n' : ' '); continue; }
             if (c == '\t') { clean.Append(' '); continue; }
-            if (char.IsControl(c) || (DigitsOnly && c is < '0' or > '9')) continue;
+            if (char.IsControl(c)) continue;
             // A surrogate without its partner is no character.
             if (char.IsHighSurrogate(c) && !(i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]))) continue;
             if (char.IsLowSurrogate(c) && !(i > 0 && char.IsHighSurrogate(typed[i - 1]))) continue;

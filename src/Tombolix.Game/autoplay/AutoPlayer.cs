@@ -25,6 +25,8 @@ public sealed record AutoPlayOptions
     public int StickersWrongTapRound { get; init; }
     /// <summary>The stickers round (1 to 5) in which it asks to see the sequence again; 0: never.</summary>
     public int StickersHelpRound { get; init; }
+    /// <summary>What the shop journeys type and answer.</summary>
+    public ShopJourneyOptions? Shop { get; init; }
 }
 
 /// <summary>

@@ -39,6 +39,9 @@ public abstract class Journey
     /// <summary>Whether the calls made show that the journey did what it came for (checked on an end scene).</summary>
     public virtual bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => true;
 
+    /// <summary>The same, for a journey whose success also depends on the end scene it came to.</summary>
+    public virtual bool Achieved(IReadOnlyList<JourneyCall> calls, string uid, string scene) => Achieved(calls, uid);
+
     /// <summary>A call of that method whose argument at <paramref name="uidIndex"/> is the ticket.</summary>
     protected static bool Made(IReadOnlyList<JourneyCall> calls, string method, string uid, int uidIndex) =>
         calls.Any(c => c.Method == method && c.Args.Count > uidIndex && c.Args[uidIndex] == uid);
@@ -56,6 +59,10 @@ public static class Journeys
         new VideoJourney(),
         new CreditJourney(),
         new PayoutJourney(),
+        new PinJourney(),
+        new OrderJourney(),
+        new PurchaseJourney(),
+        new RechargeJourney(),
     ];
 
     public static Journey? Named(string name) => All.FirstOrDefault(j => j.Name == name);

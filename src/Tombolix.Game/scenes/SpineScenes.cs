@@ -282,6 +282,7 @@ public static class SpineScenes
         menu.GainTicket = gain;
         menu.NewMess = marker;
         menu.Panel_Plusieurs = ChoicePanel(w, p, HasGroupPlay(theme));
+        ShopScenes.MenuEntry(w, p);
     }
 
     private static void Others<TRead, TReadIn, TWrite, TWriteIn, TCredit, TCreditIn, TAbout, TAboutIn>(World w, Palette p, float y, float gap, Animator curtain)

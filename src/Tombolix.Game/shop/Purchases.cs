@@ -350,3 +350,6 @@ public sealed class AccepteOut_Recharge : Behaviour
 
 /// <summary>The order form's way to the account recharge.</summary>
 public sealed class Bouton_Recharge() : ShopArrow(Scenes.ShopScenes.RechargeScene);
+
+/// <summary>The menu's shop button: the PIN screen.</summary>
+public sealed class Bouton_Boutique() : ShopArrow("Verif_PIN");

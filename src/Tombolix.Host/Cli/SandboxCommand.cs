@@ -107,13 +107,21 @@ public static partial class SandboxCommand
     public static async Task<string> SubmitPage(ShopStore store, string token, bool approve)
     {
         await using var server = await SandboxServer.StartAsync(store).ConfigureAwait(false);
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(15) };
-        var page = await http.GetStringAsync(SandboxServer.PageAddress(server.Address, token)).ConfigureAwait(false);
-        var action = FormAction().Matches(page).Select(m => WebUtility.HtmlDecode(m.Groups[1].Value))
-            .FirstOrDefault(a => a.EndsWith(approve ? "/approve" : "/cancel", StringComparison.Ordinal))
-            ?? throw new CommandException("the payment page offers no such form");
-        using var response = await http.PostAsync(new Uri(server.Address, action), new FormUrlEncodedContent([new("lang", "en")])).ConfigureAwait(false);
+        if (!await AnswerPage(SandboxServer.PageAddress(server.Address, token), approve).ConfigureAwait(false))
+            throw new CommandException("the payment page offers no such form");
         return store.ByToken(token)?.State ?? "unknown";
+    }
+
+    /// <summary>Reads a payment page and posts its approve or cancel form, as a person's click does; false when it has no such form.</summary>
+    public static async Task<bool> AnswerPage(Uri page, bool approve)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(15) };
+        var html = await http.GetStringAsync(page).ConfigureAwait(false);
+        var action = FormAction().Matches(html).Select(m => WebUtility.HtmlDecode(m.Groups[1].Value))
+            .FirstOrDefault(a => a.EndsWith(approve ? "/approve" : "/cancel", StringComparison.Ordinal));
+        if (action is null) return false;
+        using var response = await http.PostAsync(new Uri(page, action), new FormUrlEncodedContent([new("lang", "en")])).ConfigureAwait(false);
+        return response.IsSuccessStatusCode;
     }
 
     [GeneratedRegex("<form method=\"post\" action=\"([^\"]+)\"")]

@@ -29,7 +29,14 @@ public static class SimulateCommand
         var text = new Option<string?>("--text") { Description = "The message the message journey types" };
         var amount = new Option<string?>("--amount") { Description = "The amount the credit journey types, as typed" };
         var mail = new Option<string?>("--mail") { Description = "The e-mail address the payout journey types" };
-        var cmd = new Command("simulate", "Plays a ticket headless with the auto-player, from the first screen") { ticket, db, lang, json, manual, limit, journey, text, amount, mail };
+        var pin = new Option<string?>("--pin") { Description = "The PIN the shop journeys type (default: the ticket's own)", HelpName = "P" };
+        var order = new Option<string?>("--order") { Description = "The NOEL, ANNI and VACA quantities the order journeys type (default 1,0,0)", HelpName = "N,A,V" };
+        var units = new Option<string?>("--units") { Description = "The 5-euro units the recharge journey types (default 1)", HelpName = "K" };
+        var approve = new Option<bool>("--approve") { Description = "The payment page is approved (the default)" };
+        var cancel = new Option<bool>("--cancel") { Description = "The payment page is cancelled" };
+        var confirmTimes = new Option<int>("--confirm-times") { Description = "Times the app gets the focus back after the payment page (default 1)", DefaultValueFactory = _ => 1, HelpName = "N" };
+        var cmd = new Command("simulate", "Plays a ticket headless with the auto-player, from the first screen")
+            { ticket, db, lang, json, manual, limit, journey, text, amount, mail, pin, order, units, approve, cancel, confirmTimes };
         cmd.SetGuardedAction(pr =>
         {
             var language = pr.GetValue(lang)!;
@@ -37,6 +44,20 @@ public static class SimulateCommand
             var seconds = Limit(pr, limit);
             var route = Journeys.Named(pr.GetValue(journey)!)
                         ?? throw new CommandException($"--journey must be one of {Journeys.Names}, not \"{pr.GetValue(journey)}\"", ExitCodes.BadArguments);
+            if (pr.GetValue(approve) && pr.GetValue(cancel)) throw new CommandException("--approve and --cancel exclude each other", ExitCodes.BadArguments);
+            var times = pr.GetValue(confirmTimes);
+            if (times is < 1 or > 20) throw new CommandException("--confirm-times must be from 1 to 20", ExitCodes.BadArguments);
+            var quantities = ("1", "0", "0");
+            if (pr.GetValue(order) is { } typed && !OrderArgument.TryParse(typed, out quantities))
+                throw new CommandException($"--order takes three whole numbers N,A,V, not \"{typed}\"", ExitCodes.BadArguments);
+            var paid = !pr.GetValue(cancel);
+            route = route switch
+            {
+                PurchaseJourney => new PurchaseJourney { ExpectPaid = paid },
+                RechargeJourney => new RechargeJourney { ExpectPaid = paid },
+                _ => route,
+            };
+            var shop = new ShopJourneyOptions { Pin = pr.GetValue(pin), Order = quantities, Units = pr.GetValue(units) ?? "1", Approve = paid, ConfirmTimes = times };
             PlayResult result;
             try
             {
@@ -44,7 +65,7 @@ public static class SimulateCommand
                 {
                     DbPath = DbPath(pr, db), Uid = pr.GetValue(ticket)!, Language = language, ManualSpins = pr.GetValue(manual),
                     LimitSeconds = seconds, Scenes = scenes, ExtraDrivers = drivers ?? [],
-                    Journey = route, Text = pr.GetValue(text), Amount = pr.GetValue(amount), Mail = pr.GetValue(mail),
+                    Journey = route, Text = pr.GetValue(text), Amount = pr.GetValue(amount), Mail = pr.GetValue(mail), Shop = shop,
                 });
             }
             catch (ArgumentException e) { throw new CommandException(e.Message, ExitCodes.BadArguments); }

@@ -20,6 +20,8 @@ public sealed record PlayOptions
     public string? Text { get; init; }
     public string? Amount { get; init; }
     public string? Mail { get; init; }
+    /// <summary>What the shop journeys type and answer (the page and the PIN are filled in here).</summary>
+    public ShopJourneyOptions Shop { get; init; } = new();
     /// <summary>Game seconds after which the play is given up.</summary>
     public double LimitSeconds { get; init; } = 900;
     /// <summary>Game seconds on a scene the auto-player does not know before the play is given up (loading
@@ -76,12 +78,20 @@ public static class HeadlessPlay
                 unbuilt ??= e.Text[7..end];
         });
 
-        using var session = GameSession.Open(new SessionOptions
+        GameSession? opened = null;
+        var shop = o.Shop with
         {
+            TicketPin = () => opened?.Store.Get(o.Uid)?.Pin,
+            OpenedPage = () => opened?.Browser.Opened.LastOrDefault(),
+            AnswerPage = (page, approve) => Cli.SandboxCommand.AnswerPage(new Uri(page), approve).GetAwaiter().GetResult(),
+        };
+        using var session = opened = GameSession.Open(new SessionOptions
+        {
+            WaitForBackend = true,
             DbPath = o.DbPath,
             TicketUid = o.Uid,
             Language = o.Language,
-            AutoPlay = new AutoPlayOptions { Language = o.Language, ManualSpins = o.ManualSpins, Journey = o.Journey, Text = o.Text, Amount = o.Amount, Mail = o.Mail },
+            AutoPlay = new AutoPlayOptions { Language = o.Language, ManualSpins = o.ManualSpins, Journey = o.Journey, Text = o.Text, Amount = o.Amount, Mail = o.Mail, Shop = shop },
             Audio = new RecordingAudio(),
             Scenes = o.Scenes,
             SettingsPath = o.SettingsPath,
@@ -112,7 +122,7 @@ public static class HeadlessPlay
 
         double unknownSince = double.NaN;
         bool IsReport(HostCall c) => c is { Method: "RegAD", Failed: false } && c.Args.Count > 1 && c.Args[1] == o.Uid;
-        bool Achieved() => journey.Achieved(session.Host.Calls.Where(c => !c.Failed).Select(c => new JourneyCall(c.Method, c.Args)).ToList(), o.Uid);
+        bool Achieved() => journey.Achieved(session.Host.Calls.Where(c => !c.Failed).Select(c => new JourneyCall(c.Method, c.Args)).ToList(), o.Uid, world.SceneName);
         int? Reported() => session.Host.Calls.LastOrDefault(IsReport) is { } c && TicketStore.TryParseAmount(c.Args[0], out var v) ? v : null;
         PlayResult Done(PlayEnd end, string reason) => new(end, end is PlayEnd.Completed or PlayEnd.Refused ? reason : reason + noPlay, ticket.Theme, world.SceneName, ticket.Balance,
             session.Store.Get(o.Uid)?.Balance, Reported(), world.Time, wall.Elapsed.TotalSeconds, session.Host.Calls.ToList());
