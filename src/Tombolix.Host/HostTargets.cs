@@ -10,6 +10,10 @@ public static class HostTargets
     public const string TicketReceiver = "NFCJavaCom";
     /// <summary>The main-menu controller of every theme.</summary>
     public const string MainMenu = "NFCJavaCom2";
+    /// <summary>The group's main-menu controller, which takes the main menu's callbacks in group play.</summary>
+    public const string GroupMenu = "WroupGO";
+    /// <summary>The group holder, which takes the group messages.</summary>
+    public const string GroupHolder = "WroupConnect";
     /// <summary>The screen that asks for the ticket's message.</summary>
     public const string MessageScreen = "LectureMessageJava";
     public const string NfcIncompatible = "NFC_Incompatible";
@@ -19,7 +23,7 @@ public static class HostTargets
     /// <summary>The order form's receiver of the shop's promotion.</summary>
     public const string PromoTickets = "PromoTickets";
 
-    public static IReadOnlyList<string> All { get; } = [TicketReceiver, MainMenu, MessageScreen, NfcIncompatible, Switcher, PinCheck, PromoTickets];
+    public static IReadOnlyList<string> All { get; } = [TicketReceiver, MainMenu, MessageScreen, NfcIncompatible, Switcher, PinCheck, PromoTickets, GroupMenu, GroupHolder];
 }
 
 /// <summary>The five theme codes, and the main menu each one returns to.</summary>

@@ -3,6 +3,7 @@ using Microsoft.Data.Sqlite;
 using Tombolix.Engine;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Platform;
+using Tombolix.Host.Group;
 using Tombolix.Host.Store;
 
 namespace Tombolix.Host;
@@ -58,6 +59,28 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
     public string? GameDataRefusal { get; private set; }
 
     public event Action<string>? Logged;
+
+    /// <summary>How this host reaches a group, asked for at the first group call (null: no group play).</summary>
+    public Func<IGroupNetwork>? GroupNetwork { get; set; }
+    /// <summary>The group this host is in or was last in; null before any group call.</summary>
+    public GroupLink? Group { get; private set; }
+
+    private IGroupNetwork NewGroupNetwork(string method)
+    {
+        try { return GroupNetwork?.Invoke() ?? throw new RelayException("group play is not available on this host"); }
+        catch (RelayException e)
+        {
+            Log("group: " + e.Message);
+            throw new HostCallException(method, e.Message);
+        }
+    }
+
+    /// <summary>Leaves the group, if any (the program closes).</summary>
+    public void LeaveGroup()
+    {
+        Group?.Dispose();
+        Group = null;
+    }
 
     /// <summary>Makes the next <paramref name="times"/> calls of a method fail as a refusing host's do.</summary>
     public void FailNext(string method, int times = 1) => _failures[method] = times;
@@ -117,6 +140,25 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
             _calls.Add(new HostCall(_world.Time, method, args, true));
             Log($"call {shown} refused");
             throw new HostCallException(method, Unreachable ? "the host is unreachable" : "refused by the host");
+        }
+
+        // Group traffic goes to the relay and never waits on the store.
+        if (GroupLink.Handles(method))
+        {
+            try
+            {
+                Group ??= new GroupLink(NewGroupNetwork(method), Log, (o, m, t) => Send(o, m, t));
+                Group.Call(method, args);
+            }
+            catch (HostCallException)
+            {
+                _calls.Add(new HostCall(_world.Time, method, args, true));
+                Log($"call {shown} refused");
+                throw;
+            }
+            _calls.Add(new HostCall(_world.Time, method, args, false));
+            Log($"call {shown}");
+            return;
         }
 
         ReportOutcome outcome;
@@ -197,10 +239,14 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
             try { Store.Heartbeat(SessionId); }
             catch (SqliteException e) { Log($"session: the ticket store could not be reached ({e.Message})"); }
         }
+        Group?.Pump();
         while (_outbox.TryDequeue(out var cb))
         {
-            _world.Callbacks.Post(cb.Obj, cb.Method, cb.Text, cb.Secret);
-            Log($"callback {cb.Obj}.{(cb.Secret ? cb.Method + "(PIN hidden)" : Shown.Call(cb.Method, [cb.Text]))}");
+            // In group play the game data goes to the group menu, which stands in for the main menu.
+            var obj = cb.Obj == HostTargets.MainMenu && _world.Find(HostTargets.MainMenu) is null && _world.Find(HostTargets.GroupMenu) is not null
+                ? HostTargets.GroupMenu : cb.Obj;
+            _world.Callbacks.Post(obj, cb.Method, cb.Text, cb.Secret);
+            Log($"callback {obj}.{(cb.Secret ? cb.Method + "(PIN hidden)" : Shown.Call(cb.Method, [cb.Text]))}");
         }
     }
 

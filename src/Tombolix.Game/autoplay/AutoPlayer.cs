@@ -27,6 +27,10 @@ public sealed record AutoPlayOptions
     public int StickersHelpRound { get; init; }
     /// <summary>What the shop journeys type and answer.</summary>
     public ShopJourneyOptions? Shop { get; init; }
+    /// <summary>Plays in a group on this player slot (1 to 8); 0 plays alone.</summary>
+    public int GroupSlot { get; init; }
+    /// <summary>In group play, taps a shown release letter after this many seconds of waiting (0: never).</summary>
+    public double LettersAfter { get; init; }
 }
 
 /// <summary>
@@ -143,6 +147,7 @@ public sealed class AutoPlayer
 {
     private readonly Dictionary<string, ISceneDriver> _drivers = new(StringComparer.Ordinal);
     private readonly AutoPlay _play;
+    private readonly GroupMoves _group = new();
     private string _scene = "";
 
     public AutoPlayer(World world, AutoPlayOptions? options = null, IEnumerable<ISceneDriver>? drivers = null)
@@ -179,6 +184,7 @@ public sealed class AutoPlayer
         if (world.SceneName != _scene) _scene = world.SceneName;
         if (world.PendingScene is not null) return;
         if (_play.RunMove()) return;
+        if (_play.Options.GroupSlot > 0 && _group.Next(_play)) return;
         if (_drivers.TryGetValue(_scene, out var driver))
             world.Guard(() => driver.Next(_play), null, $"auto-player on {_scene}");
     }
@@ -198,6 +204,7 @@ public static class Drivers
             new StickersDriver(),
             new RouletteDriver(),
             new StartUpDriver(), new MainMenuDriver(o.Journey), new LoadingDriver(),
+            new PlayerChoiceDriver(),
         ];
         // The journey's own drivers come last: on a screen both know, the journey's way wins.
         return program.Concat(o.Journey.Drivers(o));

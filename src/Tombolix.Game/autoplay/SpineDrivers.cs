@@ -85,7 +85,7 @@ public sealed class MainMenuDriver(Journey journey) : OneTapDriver
         // The latest step first: a panel opened by an earlier step covers the menu's buttons.
         for (var i = steps.Count - 1; i >= 0; i--)
             foreach (var name in steps[i])
-                if (TapOnce(play, name))
+                if (TapOnce(play, play.Options.GroupSlot > 0 && name == "Btn_Seul" ? "Btn_Plusieurs" : name))
                 {
                     if (i == steps.Count - 1) GamesLaunched++;
                     return;

@@ -1,26 +1,85 @@
+using System.Globalization;
 using Tombolix.Engine;
+using Tombolix.Engine.Diagnostics;
+using Tombolix.Game.Platform;
+using Tombolix.Game.Session;
 
 namespace Tombolix.Game.Group;
 
 /// <summary>
-/// The group session's process-wide fields that the Christmas slot machine reads and writes, and the seam
-/// through which it sends group messages (the operation "SendWroupMessage" of the persistent object
-/// "WroupConnect"). The group session itself owns these values; only the ones the game touches are here.
-/// The connected and finished flags are kept by player number: entry n − 1 is `isjoueurN_finished_CO`
-/// (resp. `isjoueurN_finished_MAS`).
+/// The group session: the process-wide group record (roster, progress of every player, totals, the three
+/// waiting points) and its persistent holder "WroupConnect" (tag "WroupConnection"), which receives the
+/// group messages from the host, keeps the results waiting point and runs the winner computation once.
+/// Per-slot flags and totals are arrays: entry n − 1 is slot n ("Joueur1" … "Joueur8").
+/// A message changes the record whatever screen is open: a "C" that arrives during a loading screen, or a
+/// final total that arrives while the first game's board is still up, is never lost.
 /// </summary>
-public static class ScriptWroupConnect
+public sealed class ScriptWroupConnect : Behaviour
 {
+    public const int Slots = 8;
+    public const string Tag = "WroupConnection";
+    /// <summary>Seconds between the results waiting point and the winner computation.</summary>
+    public const float WinnerDelay = 4f;
+
+    public static bool isServer;
+    public static string? wroupmessage;
     public static string? nom_joueur;
     public static int nombre_joueurs;
+    public static int nombre_joueurs_finis;
+    public static readonly bool[] isjoueur = new bool[Slots];
+    public static readonly bool[] isjoueur_finished = new bool[Slots];
+    public static readonly bool[] isjoueur_finished_CO = new bool[Slots];
+    public static readonly bool[] isjoueur_finished_MAS = new bool[Slots];
+    public static bool stickers_MJ;
+    public static readonly int[] gainsjoueur = new int[Slots];
+    public static string? destinataire_message;
     public static bool connect_finished1;
     public static bool connect_finished2;
-    public static readonly bool[] isjoueur_finished_CO = new bool[8];
-    public static readonly bool[] isjoueur_finished_MAS = new bool[8];
+    public static bool connect_finished3;
+    /// <summary>Instances the host's relay counts in the group, this one included (0 before any report).</summary>
+    public static int membres_groupe;
+    /// <summary>The group game was launched from the player-choice screen: the roster is closed.</summary>
+    public static bool partie_lancee;
+    /// <summary>The winner computation has run for this group game.</summary>
+    public static bool gagnant_calcule;
+    /// <summary>Slots whose instance left the group (announced by the host).</summary>
+    public static readonly bool[] joueur_parti = new bool[Slots];
 
-    /// <summary>The player's number from its name "Joueur1" … "Joueur8"; 0 for any other name.</summary>
+    public static readonly int[] int_array = new int[Slots];
+    /// <summary>The winning slot of the last winner computation (0: nobody).</summary>
+    public static int joueursgagnants;
+    /// <summary>The pool of the last winner computation.</summary>
+    public static long cagnotte_groupe;
+
+    public ScriptWroupConnect()
+    {
+        WantsFrame = true;
+        Operation("Update_WroupMessage", Update_WroupMessage);
+        Operation("Update_WroupMembres", Update_WroupMembres);
+        Operation("Update_WroupDepart", Update_WroupDepart);
+        Operation("SendWroupMessage", SendWroupMessage);
+        Operation("CallingWroupService", CallingWroupService);
+        Operation("CallingWroupReconnect", CallingWroupReconnect);
+        Operation("DeconnectWroupService", DeconnectWroupService);
+        Operation("Manual_Launch_F", Manual_Launch_F);
+        Operation("GetTempHigherValue", GetTempHigherValue);
+        Operation("GetHigerValue", GetHigerValue);
+        Operation("Clean_Wroup", Clean_Wroup);
+    }
+
+    protected override void OnActivated()
+    {
+        GameObject.Persistent = true;
+        GameObject.Tag = Tag;
+    }
+
+    // ---------- names and waiting points ----------
+
+    /// <summary>The slot number of "Joueur1" … "Joueur8"; 0 for any other text.</summary>
     public static int PlayerNumber(string? name) =>
         name is { Length: 7 } && name.StartsWith("Joueur", StringComparison.Ordinal) && name[6] is >= '1' and <= '8' ? name[6] - '0' : 0;
+
+    public static string SlotName(int n) => "Joueur" + n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Sets the flag of the player named <paramref name="name"/>, if it names one.</summary>
     public static void Mark(bool[] flags, string? name)
@@ -29,18 +88,265 @@ public static class ScriptWroupConnect
         if (n > 0) flags[n - 1] = true;
     }
 
-    /// <summary>True when 2 to 4 players are in the group and the flags of players 1 to n are all set.</summary>
+    /// <summary>True when 2 to 4 players are in the group and the flags of players 1 to K are all set.</summary>
     public static bool All(bool[] flags) =>
         nombre_joueurs is >= 2 and <= 4 && flags.Take(nombre_joueurs).All(f => f);
 
+    /// <summary>Slots 1 to K (or the roster, for another K) whose flag is still missing.</summary>
+    public static IEnumerable<int> Missing(bool[] flags)
+    {
+        var k = nombre_joueurs is >= 2 and <= 4 ? nombre_joueurs : Slots;
+        for (var n = 1; n <= k; n++)
+            if ((k == nombre_joueurs || isjoueur[n - 1]) && !flags[n - 1]) yield return n;
+    }
+
+    /// <summary>The roster is complete and the same on every instance: slots 1 to K (2 to 4) announced, and
+    /// as many players as instances in the group. The group game can start only then.</summary>
+    public static bool RosterAgreed =>
+        PlayerNumber(nom_joueur) > 0 && nombre_joueurs is >= 2 and <= 4 && All(isjoueur)
+        && isjoueur.Skip(nombre_joueurs).All(f => !f) && membres_groupe == nombre_joueurs;
+
+    /// <summary>The waiting point this instance stands at and the slots it waits for; null when it waits for nothing.</summary>
+    public static (string Point, int[] Slots)? Waiting()
+    {
+        if (!Dont_Destroy.multigame) return null;
+        if (!partie_lancee) return RosterAgreed ? null : ("roster", Missing(isjoueur).ToArray());
+        if (!connect_finished1) return ("start", Missing(isjoueur_finished_CO).ToArray());
+        if (!connect_finished2) return ("first game", Missing(isjoueur_finished_MAS).ToArray());
+        if (!connect_finished3) return ("results", Missing(isjoueur_finished).ToArray());
+        return null;
+    }
+
+    // ---------- messages ----------
+
     public static void SendWroupMessage(World world, string text) => world.Send("WroupConnect", "SendWroupMessage", text);
+
+    public void SendWroupMessage(string message) => NativeHost.Call("WroupSendMessage", message, isServer ? "1" : "0");
+
+    /// <summary>A group message from another instance, delivered by the host.</summary>
+    public void Update_WroupMessage(string message)
+    {
+        wroupmessage = message;
+        Apply(message);
+        var (target, operation) = destinataire_message switch
+        {
+            "ChoixMultiJoueurs" => ("MessagesMultiJoueurs", "AffichageC"),
+            "Jeu_MAS_NOEL" => ("Affichage_MJ_MAS", "Affichage_MJ_Gains_MAS"),
+            "Jeu_Grattage_NOEL" => ("Affichage_MJ_Grattage", "Affichage_MJ_Gains_Grattage"),
+            _ => (null, null),
+        };
+        // The screen shows what changed; the record has changed already, shown or not.
+        if (target is not null && Find(target) is { } screen) World.Send(screen, operation!, message, "group message");
+    }
+
+    /// <summary>The parts of a group message: a hello, a "C" or "F" progress mark, or a slot's total.</summary>
+    public enum Kind { None, Hello, Connected, Finished, Total }
+
+    /// <summary>Reads a group message strictly: slot 1 to 8 and, for a total, 1 to 9 decimal digits.
+    /// "Joueur10" is slot 1 with 0 euros. A total that is not digits gives <see cref="Kind.Total"/> with no value.</summary>
+    public static (Kind Kind, int Slot, int? Total) Parse(string? message)
+    {
+        if (string.IsNullOrEmpty(message)) return (Kind.None, 0, null);
+        if (message.Length == 17 && message.StartsWith("Joueur_", StringComparison.Ordinal) && message.EndsWith("_connecte", StringComparison.Ordinal)
+            && message[7] is >= '1' and <= '8')
+            return (Kind.Hello, message[7] - '0', null);
+        if (message.Length == 8 && message[0] is 'C' or 'F' && PlayerNumber(message[1..]) is > 0 and var s)
+            return (message[0] == 'C' ? Kind.Connected : Kind.Finished, s, null);
+        if (message.Length > 7 && PlayerNumber(message[..7]) is > 0 and var slot)
+            return (Kind.Total, slot, ParseTotal(message[7..]));
+        return (Kind.None, 0, null);
+    }
+
+    /// <summary>Invariant decimal digits only, 1 to 9 of them (no sign, blank or separator).</summary>
+    public static int? ParseTotal(string text) =>
+        text.Length is >= 1 and <= 9 && text.All(char.IsAsciiDigit) ? int.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture) : null;
+
+    /// <summary>What a message changes in the group record.</summary>
+    public static void Apply(string message)
+    {
+        var (kind, slot, total) = Parse(message);
+        var i = slot - 1;
+        switch (kind)
+        {
+            case Kind.Hello when partie_lancee:
+                DebugLog.Write($"Joueur{slot} arrive après le lancement de la partie : ignoré");
+                break;
+            case Kind.Hello:
+                Join(slot);
+                break;
+            case Kind.Connected:
+                isjoueur_finished_CO[i] = true;
+                break;
+            case Kind.Finished:
+                isjoueur_finished_MAS[i] = true;
+                break;
+            case Kind.Total when total is { } value:
+                gainsjoueur[i] = value;
+                // On the result board a total is final. One that came earlier is sent again by its
+                // sender until the winner is known, so it is counted once this board is up.
+                if (destinataire_message == "Jeu_Grattage_NOEL") Finish(slot);
+                break;
+            case Kind.Total:
+                DebugLog.Write("Total illisible : " + message);
+                break;
+            default:
+                DebugLog.Write("Rien trouvé");
+                break;
+        }
+    }
+
+    /// <summary>A slot joins the roster; a slot is counted once, however often it is announced.</summary>
+    public static void Join(int slot)
+    {
+        if (slot is < 1 or > Slots || isjoueur[slot - 1]) return;
+        isjoueur[slot - 1] = true;
+        nombre_joueurs++;
+    }
+
+    /// <summary>A slot's final total is known; counted once.</summary>
+    public static void Finish(int slot)
+    {
+        if (isjoueur_finished[slot - 1]) return;
+        isjoueur_finished[slot - 1] = true;
+        nombre_joueurs_finis++;
+    }
+
+    public void Update_WroupMembres(string count)
+    {
+        if (int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 0 and <= 64) membres_groupe = n;
+    }
+
+    /// <summary>An instance left the group; the host names its slot when it knew it.</summary>
+    public void Update_WroupDepart(string slotName)
+    {
+        var n = PlayerNumber(slotName);
+        if (n > 0) joueur_parti[n - 1] = true;
+        DebugLog.Write("Départ du groupe : " + (n > 0 ? slotName : "un joueur"));
+        if (Find("Annonce_Depart") is { } notice)
+        {
+            if (notice.Get<TextElement>() is { } t)
+                t.Value = DS_Langue.Pick("Le joueur " + (n > 0 ? n.ToString(CultureInfo.InvariantCulture) : "") + " a quitté le groupe",
+                                          "Player " + (n > 0 ? n.ToString(CultureInfo.InvariantCulture) : "") + " left the group");
+            notice.Show();
+        }
+    }
+
+    // ---------- host calls ----------
+
+    public void CallingWroupService() => NativeHost.Call(isServer ? "WroupServerDevice" : "WroupClientDevice");
+
+    public void CallingWroupReconnect() => NativeHost.Call(isServer ? "ReconnectWroupServer" : "ReconnectWroupClient");
+
+    public void DeconnectWroupService() => NativeHost.Call(isServer ? "CleanWroupServer" : "CleanWroupClient");
+
+    // ---------- results and winner ----------
+
+    protected override void OnFrame()
+    {
+        if (!Dont_Destroy.multigame || connect_finished3 || nombre_joueurs is < 2 or > 4) return;
+        if (!All(isjoueur_finished) && !stickers_MJ) return;
+        DebugLog.Write("Nous sommes dans la fonction Update de WroupConnect()");
+        StartResults();
+    }
+
+    private void StartResults()
+    {
+        connect_finished3 = true;
+        stickers_MJ = false;
+        GetTempHigherValue();
+    }
+
+    /// <summary>Manual finish (the letters): the results waiting point opens by hand, once.</summary>
+    public void Manual_Launch_F()
+    {
+        if (Dont_Destroy.theme is not ("NOEL" or "ANNI" or "VACA") || connect_finished3) return;
+        // The letter releases the wait for players who left, never for one still playing: instances that
+        // computed on different totals could each find themselves the winner and credit the pool twice.
+        if (isjoueur.Select((inGroup, i) => inGroup && !isjoueur_finished[i] && !joueur_parti[i]).Any(waiting => waiting))
+        {
+            DebugLog.Write("Fin manuelle : des joueurs encore présents n'ont pas envoyé leur total final");
+            return;
+        }
+        StartResults();
+    }
+
+    public void GetTempHigherValue() => After(WinnerDelay, GetHigerValue, "GetHigerValue");
+
+    /// <summary>
+    /// The winner: the highest total, the lowest slot among equal totals; the pool is the sum of the totals,
+    /// added in 64 bits and credited by the winner's instance alone, only if the balance can hold it. Every
+    /// instance reports its balance once, also when nobody won.
+    /// </summary>
+    public void GetHigerValue()
+    {
+        if (gagnant_calcule) return;
+        gagnant_calcule = true;
+        nombre_joueurs_finis = 0;
+        for (var n = 0; n < Slots; n++)
+            if (isjoueur[n]) int_array[n] = gainsjoueur[n];
+        var pool = int_array.Sum(v => (long)v);
+        Array.Sort(int_array, (a, b) => b.CompareTo(a));
+        var highest = int_array[0];
+        cagnotte_groupe = pool;
+        joueursgagnants = 0;
+        var board = FindBehaviour<Script_Affichage_MJ_Grattage>("Affichage_MJ_Grattage");
+        if (highest <= 0)
+        {
+            DebugLog.Write("Tout le monde perd");
+            board?.ShowWinner(0);
+        }
+        else
+        {
+            var winner = Array.IndexOf(gainsjoueur, highest) + 1;
+            if (winner == 0)
+            {
+                DebugLog.Write("Rien trouvé");
+            }
+            else
+            {
+                joueursgagnants = winner;
+                board?.ShowWinner(winner);
+                if (nom_joueur == SlotName(winner)) Credit(pool);
+            }
+        }
+        Dont_Destroy.StampLocalDate();
+        NativeHost.Call("RegAD", Dont_Destroy.AD.ToString(CultureInfo.InvariantCulture), Dont_Destroy.uuid ?? "", Dont_Destroy.localdate ?? "");
+        switch (Dont_Destroy.theme)
+        {
+            case "NOEL" or "VACA": board?.ShowEndButton(); break;
+            case "ANNI": board?.Stickers_Boutton_Fin_Partie_MJ(); break;
+            default: World.Quit(); break;
+        }
+    }
+
+    private static void Credit(long pool)
+    {
+        var sum = Dont_Destroy.AD + pool;
+        if (sum > int.MaxValue)
+        {
+            DebugLog.Warning($"cagnotte du groupe {pool} au-delà du solde possible ({Dont_Destroy.AD}) : non créditée");
+            return;
+        }
+        Dont_Destroy.AD = (int)sum;
+        DebugLog.Write("Cagnotte du groupe créditée : " + pool);
+    }
+
+    /// <summary>The record at its start values, at the end of a group game.</summary>
+    public void Clean_Wroup()
+    {
+        ResetAll();
+        Dont_Destroy.multigame = false;
+    }
 
     public static void ResetAll()
     {
-        nom_joueur = null;
-        nombre_joueurs = 0;
-        connect_finished1 = connect_finished2 = false;
-        Array.Clear(isjoueur_finished_CO);
-        Array.Clear(isjoueur_finished_MAS);
+        isServer = false;
+        wroupmessage = nom_joueur = destinataire_message = null;
+        nombre_joueurs = nombre_joueurs_finis = membres_groupe = joueursgagnants = 0;
+        cagnotte_groupe = 0;
+        foreach (var a in new[] { isjoueur, isjoueur_finished, isjoueur_finished_CO, isjoueur_finished_MAS, joueur_parti }) Array.Clear(a);
+        Array.Clear(gainsjoueur);
+        Array.Clear(int_array);
+        stickers_MJ = connect_finished1 = connect_finished2 = connect_finished3 = partie_lancee = gagnant_calcule = false;
     }
 }

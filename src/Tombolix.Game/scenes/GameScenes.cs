@@ -25,6 +25,7 @@ public static partial class GameScenes
         VideoScenes.Register,
         DiceScene.Register,
         ShopScenes.Register,
+        GroupScenes.Register,
     ];
 
     /// <summary>The name of the first scene the program opens.</summary>

@@ -2,6 +2,7 @@ using Tombolix.Engine;
 using Tombolix.Game.Autoplay;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Scenes;
+using Tombolix.Host.Group;
 using Tombolix.Host.Issuing;
 using Tombolix.Host.Store;
 
@@ -31,6 +32,14 @@ public sealed record SessionOptions
     public bool OpenBrowser { get; init; }
     /// <summary>Waits for the backend's answers before each frame (headless runs on the virtual clock).</summary>
     public bool WaitForBackend { get; init; }
+    /// <summary>The group this instance creates or joins (several groups can share a machine).</summary>
+    public string GroupName { get; init; } = DefaultGroup;
+    /// <summary>An MQTT broker that carries the group ("HOST:PORT"); null: the owner's embedded broker on loopback.</summary>
+    public string? GroupBroker { get; init; }
+    /// <summary>How the host reaches a group; null uses MQTT with the two settings above.</summary>
+    public Func<IGroupNetwork>? GroupNetwork { get; init; }
+
+    public const string DefaultGroup = "tombolix";
 }
 
 /// <summary>
@@ -54,6 +63,7 @@ public sealed class GameSession : IDisposable
         Store = store;
         Host = new SimulatedHost(store, World, options.Device);
         Host.Device.DeviceId = settings.DeviceId;
+        Host.GroupNetwork = options.GroupNetwork ?? (() => MqttGroup(options, store.FilePath));
         Device = new SimulatedDevice(Host.Device);
         Panel = Host;
         Platform.Host = Host;
@@ -101,6 +111,17 @@ public sealed class GameSession : IDisposable
         return store;
     }
 
+    private static MqttNetwork MqttGroup(SessionOptions options, string storePath)
+    {
+        (string, int)? broker = null;
+        if (options.GroupBroker is { } text)
+        {
+            if (!MqttNetwork.TryParseBroker(text, out var b)) throw new Game.Platform.RelayException($"\"{text}\" is not a broker address (HOST:PORT)");
+            broker = b;
+        }
+        return new MqttNetwork(options.GroupName, Path.GetDirectoryName(Path.GetFullPath(storePath))!, broker);
+    }
+
     private void OnSceneLoaded(string scene)
     {
         if (scene != TicketScene || _presented || Options.TicketUid is not { } uid) return;
@@ -128,6 +149,7 @@ public sealed class GameSession : IDisposable
     {
         World.SceneLoaded -= OnSceneLoaded;
         Host.EndSession();
+        Host.LeaveGroup();
         Platform.Reset();
         Shop.Dispose();
     }

@@ -1,0 +1,77 @@
+using Tombolix.Engine;
+
+namespace Tombolix.Game.Autoplay;
+
+/// <summary>
+/// The player-choice screen: takes the slot of the options, announces it with its "selected" label, and
+/// starts once the screen shows that the group is ready.
+/// </summary>
+public sealed class PlayerChoiceDriver : ISceneDriver
+{
+    private GameObject? _screen;
+    private int _step;
+
+    public IEnumerable<string> Scenes => ["Choix_Joueurs"];
+
+    public void Next(AutoPlay play)
+    {
+        var canvas = play.World.Find("Canvas");
+        if (canvas != _screen) { _screen = canvas; _step = 0; }
+        var slot = play.Options.GroupSlot;
+        if (slot <= 0) return;
+        switch (_step)
+        {
+            case 0 when play.Tappable("Joueur" + slot):
+                play.Tap("Joueur" + slot);
+                _step++;
+                break;
+            case 1 when play.Tappable("PLabel" + slot):
+                play.Tap("PLabel" + slot);
+                _step++;
+                break;
+            case 2 when play.Visible("Groupe_Pret") is not null && play.Tappable("Btn_Commencer"):
+                play.Tap("Btn_Commencer");
+                _step++;
+                break;
+        }
+    }
+}
+
+/// <summary>
+/// What a group player does on any game screen: taps the group end button when it shows, and, when the
+/// options allow it, a shown release letter once it has waited long enough (again after each such wait).
+/// </summary>
+internal sealed class GroupMoves
+{
+    private static readonly string[] Letters = ["Lettre_D", "Lettre_F", "Lettre_F2", "Lettre_F3"];
+    private double _lastMove = double.NaN;
+    private string _scene = "";
+    private bool _ended;
+    private int _next;
+
+    public bool Next(AutoPlay play)
+    {
+        var w = play.World;
+        if (w.SceneName != _scene) { _scene = w.SceneName; _lastMove = w.Time; }
+        if (!_ended && play.Tappable("TerminerLeJeu_MJ"))
+        {
+            _ended = true;
+            play.Tap("TerminerLeJeu_MJ");
+            play.Wait(4);
+            return true;
+        }
+        var after = play.Options.LettersAfter;
+        if (after <= 0 || w.Time - _lastMove < after) return false;
+        // Each wait tries the next shown letter: one whose moment has not come does nothing.
+        for (var i = 0; i < Letters.Length; i++)
+        {
+            var letter = Letters[(_next + i) % Letters.Length];
+            if (!play.Tappable(letter)) continue;
+            _next = (_next + i + 1) % Letters.Length;
+            _lastMove = w.Time;
+            play.Tap(letter);
+            return true;
+        }
+        return false;
+    }
+}

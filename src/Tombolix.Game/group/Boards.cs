@@ -1,0 +1,211 @@
+using System.Collections;
+using System.Globalization;
+using Tombolix.Engine;
+using Tombolix.Engine.Animation;
+using Tombolix.Engine.Diagnostics;
+using Tombolix.Game.Platform;
+using Tombolix.Game.Pos;
+using Tombolix.Game.Session;
+
+namespace Tombolix.Game.Group;
+
+/// <summary>
+/// What the two group boards share: one line per slot (name label, total panel, total text), filled from
+/// the group record, and the message routing name they claim when they are shown.
+/// </summary>
+public abstract class GroupBoard : Behaviour
+{
+    public readonly GameObject?[] Joueur = new GameObject?[ScriptWroupConnect.Slots];
+    public readonly GameObject?[] GainsJoueur = new GameObject?[ScriptWroupConnect.Slots];
+    public readonly TextElement?[] TGainsJoueur = new TextElement?[ScriptWroupConnect.Slots];
+    public GameObject? GLettre_F;
+    public Animator? ALettre_F;
+
+    protected abstract string Destination { get; }
+
+    protected override void OnActivated()
+    {
+        GLettre_F?.Show();
+        ScriptWroupConnect.destinataire_message = Destination;
+        if (!Dont_Destroy.multigame) return;
+        var own = ScriptWroupConnect.PlayerNumber(ScriptWroupConnect.nom_joueur);
+        for (var n = 1; n <= ScriptWroupConnect.Slots; n++)
+        {
+            var shown = ScriptWroupConnect.isjoueur[n - 1] || n == own;
+            Joueur[n - 1]?.SetActive(shown);
+            GainsJoueur[n - 1]?.SetActive(shown);
+            if (shown) ShowTotal(n, ScriptWroupConnect.gainsjoueur[n - 1].ToString(CultureInfo.InvariantCulture), OpeningSuffix);
+        }
+    }
+
+    /// <summary>What follows a total when the board opens.</summary>
+    protected virtual string OpeningSuffix => " euros";
+
+    protected void ShowTotal(int slot, string value, string suffix = " euros")
+    {
+        if (TGainsJoueur[slot - 1] is { } t) t.Value = value + suffix;
+    }
+
+    /// <summary>Shows a slot's total as the message carried it (the record took the number, if it was one).</summary>
+    protected void ShowMessage(string message)
+    {
+        var (kind, slot, _) = ScriptWroupConnect.Parse(message);
+        if (kind == ScriptWroupConnect.Kind.Total) ShowTotal(slot, message[7..]);
+    }
+
+    /// <summary>This instance's own total: shown and stored on its own slot.</summary>
+    public void Affichage_MJ_Self_Gains(string self_gains)
+    {
+        var own = ScriptWroupConnect.PlayerNumber(ScriptWroupConnect.nom_joueur);
+        if (own == 0) return;
+        ShowTotal(own, self_gains);
+        if (ScriptWroupConnect.ParseTotal(self_gains) is not { } v) return;
+        ScriptWroupConnect.gainsjoueur[own - 1] = v;
+        OwnTotalStored(own);
+    }
+
+    protected virtual void OwnTotalStored(int own) { }
+}
+
+/// <summary>The first game's board ("Affichage_MJ_MAS"): every player's running total, the start and finish letters.</summary>
+public sealed class Script_Affichage_MJ_MAS : GroupBoard
+{
+    public GameObject? GLettre_D;
+    public Animator? Alettre_D;
+
+    public Script_Affichage_MJ_MAS()
+    {
+        Operation("Affichage_MJ_Gains_MAS", Affichage_MJ_Gains_MAS);
+        Operation("Affichage_MJ_Self_Gains", Affichage_MJ_Self_Gains);
+    }
+
+    protected override string Destination => "Jeu_MAS_NOEL";
+
+    protected override void OnActivated()
+    {
+        GLettre_D?.Show();
+        base.OnActivated();
+    }
+
+    public void Affichage_MJ_Gains_MAS(string message) => ShowMessage(message);
+}
+
+/// <summary>
+/// The result board ("Affichage_MJ_Grattage"): the final totals, the winner's picture or the
+/// everybody-loses picture, and the end button. Its own final total is sent again every 2 s until the
+/// winner is known, so that an instance that missed it still completes the results.
+/// </summary>
+public sealed class Script_Affichage_MJ_Grattage : GroupBoard
+{
+    public const float ResendSeconds = 2f;
+
+    public GameObject? scene;
+    public GameObject? public_toutlemondeperd;
+    public readonly GameObject?[] public_joueurgagne = new GameObject?[ScriptWroupConnect.Slots];
+    public GameObject? public_TerminerLeJeu_MJ;
+    public Animator? APartie_Terminee;
+    private TimedSequence? _resend;
+
+    public Script_Affichage_MJ_Grattage()
+    {
+        Operation("Affichage_MJ_Gains_Grattage", Affichage_MJ_Gains_Grattage);
+        Operation("Affichage_MJ_Self_Gains", Affichage_MJ_Self_Gains);
+        Operation("Wroup_Update_Texts_Scratched", Wroup_Update_Texts_Scratched);
+        Operation("Stickers_Boutton_Fin_Partie_MJ", Stickers_Boutton_Fin_Partie_MJ);
+    }
+
+    protected override string Destination => "Jeu_Grattage_NOEL";
+    protected override string OpeningSuffix => "   euros";
+
+    protected override void OnActivated()
+    {
+        scene = World.Find("DontDestroyObject");
+        if (scene is null) DebugLog.Write("la scene est vide !");
+        // The results take the first game's board's place.
+        World.Find("Affichage_MJ_MAS")?.Hide();
+        base.OnActivated();
+    }
+
+    public void Affichage_MJ_Gains_Grattage(string message) => ShowMessage(message);
+
+    protected override void OwnTotalStored(int own) => ScriptWroupConnect.Finish(own);
+
+    /// <summary>Sends this instance's final total, the one its own slot holds, and keeps sending it until the winner is known.</summary>
+    public void Wroup_Update_Texts_Scratched()
+    {
+        var own = ScriptWroupConnect.PlayerNumber(ScriptWroupConnect.nom_joueur);
+        if (own == 0) return;
+        var text = ScriptWroupConnect.SlotName(own) + ScriptWroupConnect.gainsjoueur[own - 1].ToString(CultureInfo.InvariantCulture);
+        ScriptWroupConnect.SendWroupMessage(World, text);
+        if (_resend is { IsRunning: true }) _resend.Cancel();
+        _resend = StartSequence(Resend(text), "renvoi du total final");
+    }
+
+    private IEnumerator Resend(string text)
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(ResendSeconds);
+            if (ScriptWroupConnect.gagnant_calcule || !Dont_Destroy.multigame) yield break;
+            ScriptWroupConnect.SendWroupMessage(World, text);
+        }
+    }
+
+    /// <summary>The winner's picture (slot 1 to 8), or the everybody-loses picture (0).</summary>
+    public void ShowWinner(int slot)
+    {
+        if (slot == 0) public_toutlemondeperd?.Show();
+        else public_joueurgagne[slot - 1]?.Show();
+    }
+
+    public void ShowEndButton() => public_TerminerLeJeu_MJ?.Show();
+
+    public void Stickers_Boutton_Fin_Partie_MJ()
+    {
+        if (APartie_Terminee is null) return;
+        APartie_Terminee.SetBool("Partie_Terminee_Intro", true);
+        APartie_Terminee.SetBool("Partie_Terminee_Exit", false);
+    }
+}
+
+/// <summary>
+/// The end button of a group game: marks the super jackpot used when a promotion is on; 3 s later clears the
+/// group record and opens the theme's menu; 3 s after that the group's persistent objects go.
+/// </summary>
+public sealed class TerminerLeJeu_MJ : Behaviour
+{
+    public const float Delay = 3f;
+    public GameObject? WroupConnect;
+    private bool _leaving;
+
+    protected override void OnActivated() => WroupConnect ??= World.FindWithTag(ScriptWroupConnect.Tag);
+
+    protected override void OnTap()
+    {
+        if (_leaving) return;
+        _leaving = true;
+        if (BLE_Helper.Active_Code != "0") NativeHost.Call("SuperCagnotte_Used");
+        StartSequence(Leave(), "TerminerLeJeu_MJ");
+    }
+
+    private IEnumerator Leave()
+    {
+        yield return Wait.Seconds(Delay);
+        var theme = Dont_Destroy.theme;
+        if (Dont_Destroy.multigame && WroupConnect is { IsAlive: true } wc) World.Send(wc, "Clean_Wroup", null, "TerminerLeJeu_MJ");
+        if (Scratch.TerminerLeJeu_Animator.MainMenuOf(theme) is { } menu) World.LoadScene(menu);
+        yield return Wait.Seconds(Delay);
+        GroupObjects.DestroyAll(World);
+    }
+}
+
+/// <summary>The group's persistent objects: the holder, the group menu and the two boards.</summary>
+public static class GroupObjects
+{
+    public static readonly string[] Names = ["WroupConnect", "WroupGO", "Affichage_MJ_MAS", "Affichage_MJ_Grattage"];
+
+    public static void DestroyAll(World world)
+    {
+        foreach (var name in Names) world.Destroy(world.Find(name));
+    }
+}

@@ -1,0 +1,220 @@
+using System.Globalization;
+using Tombolix.Engine;
+using Tombolix.Game.Platform;
+
+namespace Tombolix.Host.Group;
+
+/// <summary>How the host reaches a group: creating one (the instance that takes slot 1) or joining one.</summary>
+public interface IGroupNetwork : IDisposable
+{
+    /// <summary>Creates the group; throws <see cref="RelayException"/> when it already has a live owner.</summary>
+    IGroupRelay Create();
+    /// <summary>Joins the group; null while there is no group to join yet (the host tries again).</summary>
+    IGroupRelay? TryJoin();
+    /// <summary>The group's name and where it is carried, for the panel.</summary>
+    string Describe { get; }
+}
+
+/// <summary>
+/// The host's side of group play: the group calls of the system (create, join, send, reconnect, leave) over
+/// a relay, and the relay's deliveries turned into host callbacks on "WroupConnect". The host keeps the
+/// slots: an instance may not announce a slot that another instance of the group holds, and a hello for
+/// this instance's own slot from another instance is refused. It also tells the system how many instances
+/// the group has, and who left.
+/// </summary>
+public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<string, string, string> post) : IDisposable
+{
+    public const string Receiver = "WroupConnect";
+    private const int RecentMessages = 40;
+
+    private readonly List<string> _pending = new();
+    private readonly Dictionary<string, int> _slots = new(StringComparer.Ordinal);
+    private readonly List<string> _messages = new();
+    private IGroupRelay? _relay;
+    private bool _joining;
+    private int _ownSlot;
+    private string? _lastProblem;
+
+    public static readonly string[] Calls =
+        ["WroupServerDevice", "WroupClientDevice", "ReconnectWroupServer", "ReconnectWroupClient", "CleanWroupServer", "CleanWroupClient", "WroupSendMessage"];
+
+    public IGroupNetwork Network => network;
+    public bool InGroup => _relay is not null || _joining;
+    public bool IsOwner { get; private set; }
+    public IGroupRelay? Relay => _relay;
+    /// <summary>The last refusal or relay problem, for the panel; null when there is none.</summary>
+    public string? Notice { get; private set; }
+    /// <summary>Every other member with the slot it announced (0: not yet), and this one.</summary>
+    public IReadOnlyDictionary<string, int> Slots => _slots;
+    public int OwnSlot => _ownSlot;
+    /// <summary>The latest messages, "&gt; sent" and "&lt; received", newest last.</summary>
+    public IReadOnlyList<string> Messages => _messages;
+
+    public static bool Handles(string method) => Calls.Contains(method, StringComparer.Ordinal);
+
+    /// <summary>Runs a group call; a refusal throws <see cref="HostCallException"/> after a log line and a panel notice.</summary>
+    public void Call(string method, IReadOnlyList<string> args)
+    {
+        switch (method)
+        {
+            case "WroupServerDevice": Create(); break;
+            case "WroupClientDevice": Join(); break;
+            case "ReconnectWroupServer" or "ReconnectWroupClient": Reconnect(); break;
+            case "CleanWroupServer" or "CleanWroupClient": Leave(); break;
+            case "WroupSendMessage": Send(method, args.Count > 0 ? args[0] : ""); break;
+        }
+    }
+
+    private HostCallException Refuse(string method, string why)
+    {
+        Notice = why;
+        log($"group: {why}");
+        return new HostCallException(method, why);
+    }
+
+    private void Create()
+    {
+        if (InGroup) throw Refuse("WroupServerDevice", "this instance is already in a group");
+        try { _relay = network.Create(); }
+        catch (RelayException e) { throw Refuse("WroupServerDevice", e.Message); }
+        IsOwner = true;
+        Notice = null;
+        log($"group: created {network.Describe} as {_relay.Member}");
+    }
+
+    private void Join()
+    {
+        if (InGroup) throw Refuse("WroupClientDevice", "this instance is already in a group");
+        _joining = true;
+        Notice = null;
+        log($"group: joining {network.Describe}");
+        TryJoin();
+    }
+
+    private void TryJoin()
+    {
+        try { _relay = network.TryJoin(); }
+        catch (RelayException e)
+        {
+            _joining = false;
+            Notice = e.Message;
+            log($"group: {e.Message}");
+            return;
+        }
+        if (_relay is null) return;
+        _joining = false;
+        log($"group: joined {network.Describe} as {_relay.Member}");
+        foreach (var text in _pending) _relay.Send(text);
+        _pending.Clear();
+    }
+
+    private void Reconnect()
+    {
+        if (_relay is MqttGroupRelay { Problem: { } problem }) log($"group: reconnect asked; the relay reports: {problem}");
+        else log(InGroup ? "group: reconnect asked; the relay is up" : "group: reconnect asked outside a group");
+    }
+
+    private void Leave()
+    {
+        log(InGroup ? $"group: left {network.Describe}" : "group: leave asked outside a group");
+        _relay?.Dispose();
+        _relay = null;
+        _joining = false;
+        IsOwner = false;
+        _ownSlot = 0;
+        _slots.Clear();
+        _pending.Clear();
+        network.Dispose();
+    }
+
+    private void Send(string method, string text)
+    {
+        if (!InGroup) throw Refuse(method, "no group to send to (no slot taken)");
+        if (text.Length is 0 or > RelayInbox.MaxText) throw Refuse(method, $"a group message has 1 to {RelayInbox.MaxText} characters");
+        var (kind, slot, _) = Game.Group.ScriptWroupConnect.Parse(text);
+        if (kind == Game.Group.ScriptWroupConnect.Kind.Hello)
+        {
+            if (_slots.FirstOrDefault(kv => kv.Value == slot).Key is { } holder)
+                throw Refuse(method, $"slot {slot} is already taken by another instance of the group ({holder})");
+            if (_ownSlot != 0 && _ownSlot != slot) throw Refuse(method, $"this instance already holds slot {_ownSlot}");
+            _ownSlot = slot;
+        }
+        Keep("> " + text);
+        try
+        {
+            if (_relay is null) _pending.Add(text);
+            else _relay.Send(text);
+        }
+        catch (RelayException e) { throw Refuse(method, e.Message); }
+    }
+
+    /// <summary>Turns the relay's deliveries into callbacks; the session calls it before each frame.</summary>
+    public void Pump()
+    {
+        if (_joining && _relay is null) TryJoin();
+        if (_relay is null) return;
+        var problem = (_relay as MqttGroupRelay)?.Problem;
+        if (problem != _lastProblem)
+        {
+            _lastProblem = problem;
+            if (problem is not null) log("group: " + problem);
+            Notice = problem;
+        }
+        var members = false;
+        while (_relay.TryReceive(out var e))
+        {
+            switch (e.Kind)
+            {
+                case RelayEventKind.Message:
+                    Deliver(e.Member, e.Text);
+                    break;
+                case RelayEventKind.Joined:
+                    _slots.TryAdd(e.Member, 0);
+                    log($"group: {e.Member} joined");
+                    members = true;
+                    break;
+                case RelayEventKind.Left:
+                    var slot = _slots.GetValueOrDefault(e.Member);
+                    _slots.Remove(e.Member);
+                    var who = slot > 0 ? $"{e.Member} (slot {slot})" : e.Member;
+                    log($"group: {who} left the group");
+                    Notice = $"{who} left the group";
+                    post(Receiver, "Update_WroupDepart", slot > 0 ? "Joueur" + slot.ToString(CultureInfo.InvariantCulture) : "");
+                    members = true;
+                    break;
+            }
+        }
+        if (members) post(Receiver, "Update_WroupMembres", _relay.Members.Count.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void Deliver(string member, string text)
+    {
+        var (kind, slot, _) = Game.Group.ScriptWroupConnect.Parse(text);
+        if (kind == Game.Group.ScriptWroupConnect.Kind.Hello)
+        {
+            var holder = slot == _ownSlot ? "this instance" : _slots.FirstOrDefault(kv => kv.Value == slot && kv.Key != member).Key;
+            if (holder is not null)
+            {
+                log($"group: {member} announces slot {slot}, which {holder} holds: refused");
+                Notice = $"two instances want slot {slot}";
+                return;
+            }
+            _slots[member] = slot;
+        }
+        Keep("< " + text);
+        post(Receiver, "Update_WroupMessage", text);
+    }
+
+    private void Keep(string line)
+    {
+        _messages.Add(line);
+        if (_messages.Count > RecentMessages) _messages.RemoveAt(0);
+    }
+
+    public void Dispose()
+    {
+        _relay?.Dispose();
+        _relay = null;
+        network.Dispose();
+    }
+}

@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Tombolix.Game.Platform;
+
+namespace Tombolix.Host.Group;
+
+/// <summary>
+/// A group in one process, over a <see cref="MemoryRelayHub"/> reached through plain delegates (the seats
+/// of a single-process group play live in separate load contexts). The hub refuses a second owner.
+/// </summary>
+public sealed class MemoryNetwork(
+    string member,
+    Func<string, (Action<long, string> Publish, Func<(int Kind, string Member, long Seq, string Text)[]> Poll, Action Leave)> join,
+    Func<string, bool> claimOwner) : IGroupNetwork
+{
+    public string Describe => "the in-memory group";
+
+    public IGroupRelay Create()
+    {
+        if (!claimOwner(member)) throw new RelayException("the group already has an owner (slot 1)");
+        return Connect();
+    }
+
+    public IGroupRelay? TryJoin() => Connect();
+
+    private MemoryRelay Connect()
+    {
+        var (publish, poll, leave) = join(member);
+        return new MemoryRelay(member, publish, poll, leave);
+    }
+
+    public void Dispose() { }
+}
+
+/// <summary>Where an instance finds the group on its machine: written by the owner beside the ticket store.</summary>
+public sealed record GroupDiscovery(string Group, string Host, int Port, int Pid, string Epoch)
+{
+    public static string PathFor(string storeDir, string group) => Path.Combine(storeDir, "groups", group + ".json");
+
+    /// <summary>The file, or null when there is none or it cannot be read as one.</summary>
+    public static GroupDiscovery? Read(string path)
+    {
+        try
+        {
+            var d = JsonSerializer.Deserialize<GroupDiscovery>(File.ReadAllText(path));
+            return d is { Port: > 0 and < 65536, Pid: > 0 } && MqttGroupRelay.IsGroupName(d.Group) && MqttGroupRelay.IsGroupName(d.Epoch) && d.Host.Length > 0 ? d : null;
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException) { return null; }
+    }
+
+    public void Write(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
+        File.WriteAllText(tmp, JsonSerializer.Serialize(this));
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    /// <summary>The owner process is alive (the port is not looked at).</summary>
+    public bool OwnerAlive()
+    {
+        if (Pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = Process.GetProcessById(Pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>The owner is alive and its broker takes connections.</summary>
+    public bool Live()
+    {
+        if (!OwnerAlive()) return false;
+        try
+        {
+            using var c = new TcpClient();
+            return c.ConnectAsync(Host, Port).Wait(TimeSpan.FromMilliseconds(300)) && c.Connected;
+        }
+        catch (AggregateException) { return false; }
+        catch (SocketException) { return false; }
+    }
+}
+
+/// <summary>
+/// A group over MQTT. By default the owner starts an embedded broker on loopback and a free port and writes
+/// the discovery file beside the ticket store; the others read it (a file whose owner is gone is stale and
+/// is taken over by the next owner). With a broker address the group is carried by that broker instead
+/// (an instance on the LAN, or any existing MQTT broker), and no file is used.
+/// </summary>
+public sealed class MqttNetwork : IGroupNetwork
+{
+    private readonly string _group;
+    private readonly string _discovery;
+    private readonly (string Host, int Port)? _broker;
+    private readonly IPAddress _bind;
+    private EmbeddedBroker? _embedded;
+    private bool _wroteDiscovery;
+
+    public MqttNetwork(string group, string storeDir, (string Host, int Port)? broker = null, IPAddress? bind = null)
+    {
+        if (!MqttGroupRelay.IsGroupName(group)) throw new RelayException($"\"{group}\" is not a group name (1 to 32 letters, digits, '-' or '_')");
+        _group = group;
+        _discovery = GroupDiscovery.PathFor(storeDir, group);
+        _broker = broker;
+        _bind = bind ?? IPAddress.Loopback;
+        Member = "i" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(3)).ToLowerInvariant();
+    }
+
+    public string Member { get; }
+    public string Describe => _broker is { } b ? $"group \"{_group}\" on the broker {b.Host}:{b.Port.ToString(CultureInfo.InvariantCulture)}" : $"group \"{_group}\" on this machine";
+
+    /// <summary>Reads "HOST:PORT"; false when it is not one.</summary>
+    public static bool TryParseBroker(string? text, out (string Host, int Port) broker)
+    {
+        broker = default;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        var colon = text.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535) return false;
+        var host = text[..colon].Trim('[', ']');
+        if (host.Length == 0 || Uri.CheckHostName(host) == UriHostNameType.Unknown) return false;
+        broker = (host, port);
+        return true;
+    }
+
+    private static string NewEpoch() => "r" + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant();
+
+    public IGroupRelay Create()
+    {
+        var epoch = NewEpoch();
+        if (_broker is { } b) return new MqttGroupRelay(b.Host, b.Port, _group, Member, epoch);
+        if (GroupDiscovery.Read(_discovery) is { } existing && existing.Pid != Environment.ProcessId && existing.Live())
+            throw new RelayException($"group \"{_group}\" already has an owner on this machine (process {existing.Pid.ToString(CultureInfo.InvariantCulture)})");
+        _embedded = EmbeddedBroker.Start(_bind);
+        var host = _bind.Equals(IPAddress.Any) ? "127.0.0.1" : _bind.ToString();
+        new GroupDiscovery(_group, host, _embedded.Port, Environment.ProcessId, epoch).Write(_discovery);
+        _wroteDiscovery = true;
+        return new MqttGroupRelay(host, _embedded.Port, _group, Member, epoch);
+    }
+
+    public IGroupRelay? TryJoin()
+    {
+        if (_broker is { } b) return new MqttGroupRelay(b.Host, b.Port, _group, Member, null);
+        return GroupDiscovery.Read(_discovery) is { } d && d.Group == _group && d.OwnerAlive()
+            ? new MqttGroupRelay(d.Host, d.Port, _group, Member, null)
+            : null;
+    }
+
+    public void Dispose()
+    {
+        if (_wroteDiscovery && GroupDiscovery.Read(_discovery) is { } d && d.Pid == Environment.ProcessId)
+        {
+            try { File.Delete(_discovery); } catch (IOException) { }
+        }
+        _wroteDiscovery = false;
+        _embedded?.Dispose();
+        _embedded = null;
+    }
+}

@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tombolix.Host.Store;
+
+namespace Tombolix.Host.Group;
+
+public sealed record GroupSimOptions
+{
+    public required IReadOnlyList<string> Tickets { get; init; }
+    public required string DbPath { get; init; }
+    public string Transport { get; init; } = "memory";
+    public int Seed { get; init; } = 1;
+    public RelayFaults Faults { get; init; } = RelayFaults.None;
+    /// <summary>The seat killed just after it sent its first message of a kind: hello, C, F or final.</summary>
+    public (int Slot, string Event)? Kill { get; init; }
+    public double LettersAfter { get; init; }
+    public string Language { get; init; } = "fr";
+    /// <summary>Game seconds after which the group is given up as stuck.</summary>
+    public double LimitSeconds { get; init; } = 900;
+    /// <summary>Game seconds without any seat changing scene or sending a message after which the group is stuck.</summary>
+    public double StuckSeconds { get; init; } = 120;
+}
+
+public sealed record SeatResult(int Slot, string Ticket, int? Total, int? Winner, int BalanceBefore, int? BalanceAfter, int? RegAD, bool Completed, bool Killed, string Waiting, string Missing);
+
+public sealed record GroupSimResult(int ExitCode, string Message, IReadOnlyList<SeatResult> Seats, int? Winner, long? Pool, double Seconds, double WallSeconds);
+
+/// <summary>
+/// Plays one group game headless: one seat per ticket, slots 1, 2, 3... in the order given, the auto-player
+/// in every seat. In memory mode every seat runs in this process in its own load context, over an
+/// in-memory relay, frame by frame in turn on one virtual clock: the same seed gives the same game.
+/// </summary>
+public static class GroupSim
+{
+    public const int Ok = 0, Broken = 1, BadArguments = 2, Stuck = 3;
+    public static readonly string[] Events = ["hello", "C", "F", "final"];
+
+    /// <summary>Checks the tickets; the message says what is wrong, or null when the group can play.</summary>
+    public static string? Check(IReadOnlyList<string> tickets, TicketStore store)
+    {
+        if (tickets.Count is < 2 or > 4) return $"a group has 2 to 4 players, not {tickets.Count}";
+        if (tickets.Distinct(StringComparer.Ordinal).Count() != tickets.Count) return "a ticket is given twice";
+        var themes = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var uid in tickets)
+        {
+            var t = store.Get(uid);
+            if (t is null) return $"no ticket {uid} in {store.FilePath}";
+            themes.Add(t.Theme);
+        }
+        if (themes.Count > 1) return "the tickets are of different themes (" + string.Join(", ", themes.Order(StringComparer.Ordinal)) + ")";
+        var theme = themes.Single();
+        return theme is Themes.Noel or Themes.Anni or Themes.Vaca ? null : $"{theme} tickets have no group play";
+    }
+
+    public static GroupSimResult RunMemory(GroupSimOptions o)
+    {
+        var wall = Stopwatch.StartNew();
+        var before = Balances(o);
+        double clock = 0;
+        var hub = new MemoryRelayHub(() => clock, o.Faults, o.Seed);
+        string? owner = null;
+        bool ClaimOwner(string member)
+        {
+            if (owner is not null && owner != member) return false;
+            owner = member;
+            return true;
+        }
+        var seats = new List<(SeatLoadContext Ctx, Action Frame, Func<Dictionary<string, string>> Status, Action Dispose)>();
+        var alive = new List<bool>();
+        try
+        {
+            for (var i = 0; i < o.Tickets.Count; i++)
+            {
+                seats.Add(SeatLoadContext.Start(o.DbPath, o.Tickets[i], i + 1, o.Language, o.LettersAfter, o.Seed + i, hub.Join, ClaimOwner));
+                alive.Add(true);
+            }
+            var statuses = seats.Select(s => s.Status()).ToList();
+            var lastChange = 0.0;
+            var signature = "";
+            const double step = 1.0 / 60;
+            while (true)
+            {
+                for (var i = 0; i < seats.Count; i++)
+                {
+                    if (!alive[i]) continue;
+                    seats[i].Frame();
+                    statuses[i] = seats[i].Status();
+                    if (o.Kill is { } k && k.Slot == i + 1 && statuses[i][k.Event] == "1")
+                    {
+                        alive[i] = false;
+                        hub.Drop("seat" + (i + 1).ToString(CultureInfo.InvariantCulture));
+                    }
+                }
+                clock += step;
+                var living = Enumerable.Range(0, seats.Count).Where(i => alive[i]).ToList();
+                if (living.All(i => statuses[i]["completed"] == "1" || statuses[i]["quit"] == "1")) break;
+                var now = string.Join("|", living.Select(i => statuses[i]["scene"] + statuses[i]["sent"] + statuses[i]["waiting"]));
+                if (now != signature) { signature = now; lastChange = clock; }
+                if (clock - lastChange >= o.StuckSeconds || clock >= o.LimitSeconds) break;
+            }
+            return Judge(o, before, statuses, alive, clock, wall.Elapsed.TotalSeconds);
+        }
+        finally
+        {
+            foreach (var s in seats)
+            {
+                s.Dispose();
+                s.Ctx.Unload();
+            }
+        }
+    }
+
+    private static Dictionary<string, int> Balances(GroupSimOptions o)
+    {
+        var store = TicketStore.Open(o.DbPath);
+        return o.Tickets.ToDictionary(u => u, u => store.Get(u)?.Balance ?? 0, StringComparer.Ordinal);
+    }
+
+    private static int? Int(string text) => int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : null;
+
+    /// <summary>The seats' results and the group's invariants: one winner, the pool credited once, every balance right.</summary>
+    public static GroupSimResult Judge(GroupSimOptions o, Dictionary<string, int> before, IReadOnlyList<Dictionary<string, string>> statuses, IReadOnlyList<bool> alive,
+        double seconds, double wallSeconds)
+    {
+        var after = Balances(o);
+        var seats = statuses.Select((s, i) => new SeatResult(i + 1, o.Tickets[i], Int(s["total"]), Int(s["winner"]), before[o.Tickets[i]], after[o.Tickets[i]],
+            Int(s["regAD"]), s["completed"] == "1", !alive[i], s["waiting"], s["missing"])).ToList();
+        var winners = seats.Where(s => !s.Killed && s.Winner is not null).Select(s => s.Winner!.Value).Distinct().ToList();
+        var pools = statuses.Where((s, i) => alive[i] && s["winner"] != "").Select(s => long.Parse(s["pool"], CultureInfo.InvariantCulture)).Distinct().ToList();
+        int? winner = winners.Count == 1 ? winners[0] : null;
+        long? pool = pools.Count == 1 ? pools[0] : null;
+        var credited = seats.Where(s => s.BalanceAfter != s.BalanceBefore).ToList();
+
+        string? broken = null;
+        if (winners.Count > 1) broken = "the seats computed different winners: " + string.Join(", ", winners);
+        else if (pools.Count > 1) broken = "the seats computed different pools: " + string.Join(", ", pools);
+        else if (credited.Count > 1) broken = "the pool was credited by " + credited.Count + " seats";
+        else if (credited.Count == 1 && (credited[0].Slot != winner || credited[0].BalanceAfter - credited[0].BalanceBefore != pool))
+            broken = $"slot {credited[0].Slot} gained {credited[0].BalanceAfter - credited[0].BalanceBefore} euros; the winner is {winner} and the pool {pool}";
+        else if (seats.FirstOrDefault(s => s.Completed && s.RegAD != s.BalanceAfter) is { } bad)
+            broken = $"slot {bad.Slot} reported {bad.RegAD} but its balance is {bad.BalanceAfter}";
+
+        var everyone = seats.Where(s => !s.Killed).All(s => s.Completed);
+        if (broken is null && everyone && winner is > 0 && pool > 0 && credited.Count == 0 && !seats[winner.Value - 1].Killed)
+            broken = $"slot {winner} won {pool} euros, which were never credited";
+        if (broken is not null) return new GroupSimResult(Broken, broken, seats, winner, pool, seconds, wallSeconds);
+        if (!everyone)
+        {
+            var stuck = seats.Where(s => !s.Killed && !s.Completed).ToList();
+            var why = stuck.Count == 0 ? "a seat was killed"
+                : string.Join("; ", stuck.Select(s => s.Waiting.Length > 0
+                    ? $"slot {s.Slot} waits at the {s.Waiting} waiting point for slot(s) {s.Missing}"
+                    : $"slot {s.Slot} stopped on its screen"));
+            return new GroupSimResult(Stuck, "the group is stuck: " + why, seats, winner, pool, seconds, wallSeconds);
+        }
+        return new GroupSimResult(Ok, "all agree", seats, winner, pool, seconds, wallSeconds);
+    }
+}

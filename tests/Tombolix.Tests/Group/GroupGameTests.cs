@@ -1,0 +1,112 @@
+using Tombolix.Host.Group;
+using Tombolix.Host.Issuing;
+using Tombolix.Host.Store;
+
+namespace Tombolix.Tests.Group;
+
+/// <summary>Whole group games: every seat the full program in its own load context, over the in-memory relay.</summary>
+public class GroupGameTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tombolix-group").FullName;
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A store with issued tickets of a theme; returns their identifiers.</summary>
+    private (string Db, string[] Uids) Store(string theme, int count, int seed = 3, params (int Index, int Scratch)[] fixedGames)
+    {
+        var db = Path.Combine(_dir, $"t{Guid.NewGuid():N}.db");
+        var store = TicketStore.Open(db);
+        var issued = new TicketIssuer(seed).Issue(theme, count, new HashSet<string>());
+        store.Add(issued);
+        return (db, issued.Select(t => t.Ticket.Uid).ToArray());
+    }
+
+    private static GroupSimResult Play(string db, IEnumerable<string> uids, int seed = 1, RelayFaults? faults = null, (int, string)? kill = null, double letters = 0) =>
+        GroupSim.RunMemory(new GroupSimOptions { Tickets = uids.ToList(), DbPath = db, Seed = seed, Faults = faults ?? RelayFaults.None, Kill = kill, LettersAfter = letters });
+
+    private static void AssertAgreed(GroupSimResult r)
+    {
+        Assert.True(r.ExitCode == GroupSim.Ok, r.Message);
+        var pool = r.Seats.Sum(s => (long)s.Total!.Value);
+        Assert.Equal(pool, r.Pool);
+        var best = r.Seats.Max(s => s.Total!.Value);
+        var expected = best == 0 ? 0 : r.Seats.First(s => s.Total == best).Slot;
+        Assert.Equal(expected, r.Winner);
+        foreach (var s in r.Seats)
+        {
+            Assert.Equal(expected, s.Winner);
+            Assert.Equal(s.BalanceBefore + (s.Slot == expected ? pool : 0), (long?)s.BalanceAfter);
+            Assert.Equal(s.BalanceAfter, s.RegAD);
+        }
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_Christmas_group_of_two_to_four_agrees_on_one_winner_who_alone_receives_the_pool(int players)
+    {
+        var (db, uids) = Store("NOEL", players, seed: 3);
+        var r = Play(db, uids);
+        AssertAgreed(r);
+        Assert.True(r.Pool > 0);
+        // The plays are used up: the same tickets have no game left.
+        var store = TicketStore.Open(db);
+        Assert.All(uids, u => Assert.Null(store.NextPlay(u)));
+    }
+
+    [Fact]
+    public void Duplicated_reordered_and_late_messages_give_the_same_result_for_every_seed()
+    {
+        var results = new List<(int? Winner, long? Pool)>();
+        for (var seed = 1; seed <= 5; seed++)
+        {
+            var (db, uids) = Store("NOEL", 3, seed: 11);
+            var r = Play(db, uids, seed, new RelayFaults(0.2, 4, 0, 0.3));
+            AssertAgreed(r);
+            results.Add((r.Winner, r.Pool));
+        }
+        Assert.Single(results.Distinct());
+    }
+
+    [Fact]
+    public void A_player_that_dies_after_its_first_game_leaves_the_others_at_the_results_waiting_point_naming_it()
+    {
+        var (db, uids) = Store("NOEL", 3, seed: 3);
+        var r = Play(db, uids, kill: (2, "F"));
+        Assert.Equal(GroupSim.Stuck, r.ExitCode);
+        Assert.Contains("results waiting point for slot(s) 2", r.Message);
+        // Nobody was credited and nothing was reported by a seat left waiting.
+        Assert.All(r.Seats, s => Assert.Equal(s.BalanceBefore, s.BalanceAfter));
+        Assert.All(r.Seats.Where(s => !s.Killed), s => Assert.Null(s.RegAD));
+    }
+
+    [Fact]
+    public void The_letters_release_a_group_whose_player_died_and_the_pool_is_credited_at_most_once()
+    {
+        var (db, uids) = Store("NOEL", 3, seed: 3);
+        var r = Play(db, uids, kill: (3, "F"), letters: 20);
+        Assert.True(r.ExitCode == GroupSim.Ok, r.Message);
+        var living = r.Seats.Where(s => !s.Killed).ToList();
+        Assert.All(living, s => Assert.NotNull(s.RegAD));
+        Assert.Single(living.Select(s => s.Winner).Distinct());
+        Assert.True(r.Seats.Count(s => s.BalanceAfter != s.BalanceBefore) <= 1);
+    }
+
+    [Fact]
+    public void Tickets_that_cannot_form_a_group_are_refused()
+    {
+        var (db, noel) = Store("NOEL", 2);
+        var store = TicketStore.Open(db);
+        var (_, anni) = (db, new TicketIssuer(5).Issue("ANNI", 1, new HashSet<string>()));
+        store.Add(anni);
+        Assert.Contains("2 to 4", GroupSim.Check([noel[0]], store));
+        Assert.Contains("twice", GroupSim.Check([noel[0], noel[0]], store));
+        Assert.Contains("different themes", GroupSim.Check([noel[0], anni[0].Ticket.Uid], store));
+        Assert.Null(GroupSim.Check(noel, store));
+    }
+}
