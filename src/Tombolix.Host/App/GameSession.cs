@@ -106,9 +106,8 @@ public sealed class GameSession : IDisposable
     /// <summary>Opens a store for play; a new one starts with the demo deck.</summary>
     public static TicketStore OpenStore(string path)
     {
-        var store = TicketStore.Open(path, () => Platform.UtcNow());
-        if (store.Created) store.Add(DemoDeck.Tickets());
-        return store;
+        // The deck goes in with the tables, in one transaction: a first start killed half-way leaves no empty store.
+        return TicketStore.Open(path, () => Platform.UtcNow(), DemoDeck.Tickets());
     }
 
     private static MqttNetwork MqttGroup(SessionOptions options, string storePath)

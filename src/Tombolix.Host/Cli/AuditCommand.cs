@@ -53,6 +53,8 @@ public static class AuditCommand
         var copy = Path.Combine(dir.FullName, "audit.db");
         try
         {
+            // The user's store is only read: a file that is not ours, or newer, is refused as it is.
+            TicketStore.OpenReadOnly(dbPath);
             TicketStore.CopyTo(dbPath, copy);
             var store = TicketStore.Open(copy);
             var rows = new List<Row>();

@@ -44,8 +44,8 @@ public static class CliSupport
     /// <summary>Opens an existing store; commands that only read never create one.</summary>
     public static TicketStore OpenExisting(string path)
     {
-        if (!File.Exists(path)) throw new CommandException($"no ticket store at {path} (the program creates one with a demo deck when it starts; tickets import and tickets issue create one too)");
-        return TicketStore.Open(path);
+        if (!File.Exists(path)) throw new CommandException($"no ticket store at {path} yet (the program creates one with the demo deck at its first start, and so do tickets import, tickets issue and simulate)");
+        return TicketStore.OpenReadOnly(path);
     }
 
     /// <summary>Opens a store to write to, creating it with the demo deck when there is none: every command that

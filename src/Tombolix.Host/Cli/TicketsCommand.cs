@@ -124,7 +124,7 @@ public static class TicketsCommand
             IReadOnlyList<(Ticket Ticket, IReadOnlyList<NewPlay> Plays)> tickets;
             try { tickets = TicketImport.Parse(json); }
             catch (ImportException e) { throw new CommandException($"{path}: {e.Message}; nothing was imported"); }
-            var store = TicketStore.Open(DbPath(pr, db));
+            var store = OpenForWriting(DbPath(pr, db));
             if (tickets.FirstOrDefault(t => store.Get(t.Ticket.Uid) is not null) is { Ticket: not null } dup)
                 throw new CommandException($"{path}: ticket {dup.Ticket.Uid}: field \"uid\": already in the store; nothing was imported");
             try { store.Add(tickets); }

@@ -24,14 +24,15 @@ public sealed partial class TicketStore
     private readonly string _connectionString;
     private readonly Func<DateTime> _clock;
 
-    private TicketStore(string path, Func<DateTime> clock)
+    private TicketStore(string path, Func<DateTime> clock, bool readOnly, string? connectionString = null)
     {
         FilePath = path;
         _clock = clock;
-        _connectionString = new SqliteConnectionStringBuilder
+        ReadOnly = readOnly;
+        _connectionString = connectionString ?? new SqliteConnectionStringBuilder
         {
             DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             // Also bounds how long a writer waits for another instance's transaction.
             DefaultTimeout = 30,
@@ -41,17 +42,8 @@ public sealed partial class TicketStore
     public string FilePath { get; }
     /// <summary>True when this opening created the store's tables (a new or empty file).</summary>
     public bool Created { get; private set; }
-
-    /// <summary>Opens the store at <paramref name="path"/>, creating the file and bringing its schema up to date.</summary>
-    public static TicketStore Open(string path, Func<DateTime>? clock = null)
-    {
-        var full = Path.GetFullPath(path);
-        if (Path.GetDirectoryName(full) is { } dir) Directory.CreateDirectory(dir);
-        var store = new TicketStore(full, clock ?? (() => DateTime.UtcNow));
-        try { store.Migrate(); }
-        catch (SqliteException e) { throw new StoreException($"{full} is not a usable ticket store: {e.Message}", e); }
-        return store;
-    }
+    /// <summary>Opened for reading only: nothing this store does writes to the file.</summary>
+    public bool ReadOnly { get; }
 
     // ---------- schema ----------
 
@@ -147,22 +139,6 @@ public sealed partial class TicketStore
     ];
 
     public static int SchemaVersion => Migrations.Length;
-
-    private void Migrate()
-    {
-        using var c = Connect();
-        Exec(c, "PRAGMA journal_mode = WAL;");
-        using var tx = c.BeginTransaction();
-        var version = Convert.ToInt32(Scalar(c, tx, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
-        if (version > Migrations.Length)
-            throw new StoreException($"{FilePath} was written by a newer program (schema {version}, this program knows {Migrations.Length})");
-        if (version == Migrations.Length) return;
-        Created = version == 0;
-        for (var v = version; v < Migrations.Length; v++) Exec(c, Migrations[v], tx);
-        // user_version takes no parameter; the value is our own constant.
-        Exec(c, $"PRAGMA user_version = {Migrations.Length.ToString(CultureInfo.InvariantCulture)};", tx);
-        tx.Commit();
-    }
 
     public int ReadSchemaVersion()
     {
@@ -287,6 +263,12 @@ public sealed partial class TicketStore
     {
         using var c = Connect();
         using var tx = c.BeginTransaction();
+        AddIn(c, tx, tickets);
+        tx.Commit();
+    }
+
+    private static void AddIn(SqliteConnection c, SqliteTransaction tx, IReadOnlyList<(Ticket Ticket, IReadOnlyList<NewPlay> Plays)> tickets)
+    {
         foreach (var (t, plays) in tickets)
         {
             if (GetTicket(c, tx, t.Uid) is not null) throw new DuplicateTicketException(t.Uid);
@@ -300,7 +282,6 @@ public sealed partial class TicketStore
                 Exec(c, "INSERT INTO plays (uid, serial, outcome, state) VALUES ($uid, $serial, $outcome, 0);", tx,
                     ("$uid", t.Uid), ("$serial", p.Serial), ("$outcome", JsonSerializer.Serialize(p.Outcome)));
         }
-        tx.Commit();
     }
 
     public void Add(Ticket ticket, params NewPlay[] plays) => Add([(ticket, plays)]);
@@ -423,7 +404,7 @@ public sealed partial class TicketStore
 
     private SqliteConnection Connect()
     {
-        var c = new SqliteConnection(_connectionString);
+        var c = new SqliteConnection(ReadOnly && _memory is null ? ReadConnectionString(_connectionString) : _connectionString);
         c.Open();
         Exec(c, "PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = ON;");
         return c;
@@ -501,7 +482,7 @@ public sealed partial class TicketStore
     /// <summary>Copies the whole store to a new file through SQLite's backup, reading the source only.</summary>
     public static void CopyTo(string sourcePath, string destinationPath)
     {
-        var source = new SqliteConnectionStringBuilder { DataSource = Path.GetFullPath(sourcePath), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+        var source = ReadConnectionString(new SqliteConnectionStringBuilder { DataSource = Path.GetFullPath(sourcePath), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
         var dest = new SqliteConnectionStringBuilder { DataSource = Path.GetFullPath(destinationPath), Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
         using var from = new SqliteConnection(source);
         using var to = new SqliteConnection(dest);

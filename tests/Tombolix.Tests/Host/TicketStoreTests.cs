@@ -63,21 +63,6 @@ public class TicketStoreTests
         Assert.Null(store.NextPlay("A1"));
     }
 
-    [Fact]
-    public void A_store_from_a_newer_program_is_refused_untouched()
-    {
-        using var dir = new TempDir();
-        using (var c = new SqliteConnection($"Data Source={dir.Db}"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA user_version = 99;";
-            cmd.ExecuteNonQuery();
-        }
-        var e = Assert.Throws<StoreException>(() => dir.Store());
-        Assert.Contains("newer", e.Message);
-    }
-
     [Theory]
     [InlineData("155", "A1", true, 155)]
     [InlineData("-3", "A1", false, 10)]

@@ -1,0 +1,179 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+using Tombolix.Host.Issuing;
+using Tombolix.Host.Store;
+using static Tombolix.Tests.Host.TicketCommandTests;
+
+namespace Tombolix.Tests.Host;
+
+/// <summary>The store never touches a file that is not its own, reading never writes, and a first start is all or nothing.</summary>
+public class StoreSafetyTests
+{
+    /// <summary>Every file in the folder, byte for byte.</summary>
+    private static Dictionary<string, string> Files(TempDir dir)
+    {
+        SqliteConnection.ClearAllPools();
+        return Directory.GetFiles(dir.Path).Where(f => !f.EndsWith(".json")).ToDictionary(f => Path.GetFileName(f)!, f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))));
+    }
+
+    private static void Sql(string db, string sql)
+    {
+        using (var c = new SqliteConnection($"Data Source={db};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+        }
+        SqliteConnection.ClearAllPools();
+    }
+
+    private static string[][] EveryCommand(TempDir dir) =>
+    [
+        ["tickets", "list", "--db", dir.Db],
+        ["tickets", "show", "NOEL-DEMO-1", "--db", dir.Db],
+        ["audit", "--db", dir.Db],
+        ["simulate", "--ticket", "NOEL-DEMO-1", "--db", dir.Db],
+        ["tickets", "import", dir.File("in.json"), "--db", dir.Db],
+        ["tickets", "issue", "--theme", "NOEL", "--db", dir.Db],
+    ];
+
+    public static TheoryData<string, string, string> Refused => new()
+    {
+        { "another program's database", "CREATE TABLE notes (id INTEGER PRIMARY KEY, text TEXT); INSERT INTO notes (text) VALUES ('mine');", "not a ticket store of this program" },
+        { "another program's database in WAL mode", "PRAGMA journal_mode = WAL; CREATE TABLE notes (text TEXT); INSERT INTO notes VALUES ('mine');", "not a ticket store of this program" },
+        { "another program's marked database", "PRAGMA application_id = 1234; CREATE TABLE tickets (uid TEXT);", "marked 0x000004D2" },
+        { "a store of a newer program", "ours; PRAGMA user_version = 99;", "newer program (schema 99" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_file_that_is_not_ours_or_is_newer_is_refused_by_every_command_without_a_byte_changed(string what, string sql, string message)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("in.json"), """[{"uid": "N1", "theme": "ANNI", "outcome": {"Update_Symbole_Stickers": "11111"}}]""");
+        if (sql.StartsWith("ours; "))
+        {
+            dir.Store().Add(DemoDeck.Tickets());
+            sql = sql[6..];
+        }
+        Sql(dir.Db, sql);
+        var before = Files(dir);
+        foreach (var args in EveryCommand(dir))
+        {
+            var (code, _, err) = Run(args);
+            Assert.True(code == 1, $"{what}: {string.Join(' ', args)} gave {code}: {err}");
+            Assert.Contains(message, err);
+            Assert.Contains("left as it is", err);
+            Assert.Equal(before, Files(dir));
+        }
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_database_is_refused_as_it_is()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.Db, "these are my notes, not a database\n");
+        var before = Files(dir);
+        var (code, _, err) = Run("simulate", "--ticket", "NOEL-DEMO-1", "--db", dir.Db);
+        Assert.Equal(1, code);
+        Assert.Contains("not a usable ticket store", err);
+        Assert.Equal(before, Files(dir));
+    }
+
+    [Fact]
+    public void A_damaged_store_is_refused_for_writing_before_anything_is_written()
+    {
+        using var dir = new TempDir();
+        dir.Store().Add([.. DemoDeck.Tickets(), .. new TicketIssuer(1).Issue("NOEL", 300, new HashSet<string>())]);
+        Sql(dir.Db, "PRAGMA wal_checkpoint(TRUNCATE);");
+        // Scribble over a page in the middle of the file, as a failing disk does.
+        var bytes = File.ReadAllBytes(dir.Db);
+        var page = bytes.Length / 4096 / 2 * 4096;
+        for (var i = page + 8; i < page + 4096; i++) bytes[i] = 0x5A;
+        File.WriteAllBytes(dir.Db, bytes);
+        var before = Files(dir);
+        foreach (var args in new[] { new[] { "simulate", "--ticket", "NOEL-DEMO-1", "--db", dir.Db }, ["tickets", "issue", "--theme", "NOEL", "--db", dir.Db] })
+        {
+            var (code, _, err) = Run(args);
+            Assert.Equal(1, code);
+            Assert.Contains("is damaged", err);
+            Assert.Equal(before, Files(dir));
+        }
+    }
+
+    [Fact]
+    public void Reading_commands_leave_the_store_and_its_folder_as_they_were()
+    {
+        using var dir = new TempDir();
+        dir.Store().Add(Tickets.Make("T1"), Tickets.Slot("S1", "111"));
+        SqliteConnection.ClearAllPools();
+        var before = Files(dir);
+        Assert.Equal(["tickets.db"], before.Keys);
+        foreach (var args in new[] { new[] { "tickets", "list", "--db", dir.Db }, ["tickets", "show", "T1", "--db", dir.Db], ["audit", "--db", dir.Db] })
+        {
+            Assert.Equal(0, Run(args).Code);
+            Assert.Equal(before, Files(dir));
+        }
+    }
+
+    [Fact]
+    public void An_older_store_is_read_as_it_is_and_brought_up_to_date_only_when_written()
+    {
+        using var dir = new TempDir();
+        Sql(dir.Db, TicketStore.Migrations[0] + """
+            INSERT INTO tickets (uid, theme, balance) VALUES ('OLD', 'ANNI', 40);
+            PRAGMA user_version = 1;
+            """);
+        var before = Files(dir);
+        var (code, output, _) = Run("tickets", "show", "OLD", "--db", dir.Db);
+        Assert.Equal(0, code);
+        Assert.Contains("40 euros", output);
+        Assert.Equal(before, Files(dir));
+
+        var store = dir.Store();
+        Assert.Equal(TicketStore.SchemaVersion, store.ReadSchemaVersion());
+        Assert.Equal(40, store.Get("OLD")!.Balance);
+        Sql(dir.Db, "SELECT 1;");
+        using var c = new SqliteConnection($"Data Source={dir.Db};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA application_id;";
+        Assert.Equal((long)TicketStore.ApplicationId, cmd.ExecuteScalar());
+    }
+
+    [Fact]
+    public void A_first_start_that_fails_half_way_leaves_nothing_and_the_next_start_writes_the_whole_deck()
+    {
+        using var dir = new TempDir();
+        var broken = DemoDeck.Tickets().Append(DemoDeck.Tickets()[0]).ToList();   // the last ticket fails to go in
+        Assert.Throws<DuplicateTicketException>(() => TicketStore.Open(dir.Db, initialTickets: broken));
+        SqliteConnection.ClearAllPools();
+        Assert.Equal(1, Run("tickets", "list", "--db", dir.Db).Code);   // an empty file: no store yet
+
+        var (code, _, _) = Run("tickets", "issue", "--theme", "ANNI", "--seed", "1", "--db", dir.Db);
+        Assert.Equal(0, code);
+        var store = dir.Store();
+        Assert.Equal(DemoDeck.Tickets().Count + 1, store.Tickets().Count);
+    }
+
+    [Fact]
+    public void Every_command_that_writes_makes_a_new_store_with_the_demo_deck_and_reading_commands_make_none()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("in.json"), """[{"uid": "N1", "theme": "ANNI", "outcome": {"Update_Symbole_Stickers": "11111"}}]""");
+        foreach (var read in new[] { new[] { "tickets", "list", "--db", dir.Db }, ["tickets", "show", "X", "--db", dir.Db], ["audit", "--db", dir.Db] })
+        {
+            var (code, _, err) = Run(read);
+            Assert.Equal(1, code);
+            Assert.Contains("no ticket store at", err);
+            Assert.False(File.Exists(dir.Db));
+        }
+        foreach (var (args, extra) in new[] { (new[] { "tickets", "import", dir.File("in.json") }, 1), (["tickets", "issue", "--theme", "VACA"], 1), (["simulate", "--ticket", "NOEL-DEMO-4"], 0) })
+        {
+            var db = dir.File(args[1] + ".db");
+            Run([.. args, "--db", db]);
+            Assert.Equal(DemoDeck.Tickets().Count + extra, dir.Store(args[1] + ".db").Tickets().Count);
+        }
+    }
+}
