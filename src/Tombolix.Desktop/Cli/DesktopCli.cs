@@ -122,6 +122,8 @@ public static class DesktopCli
         private readonly Option<string?> _text = new("--text") { Description = "With --autoplay: the message it writes.", HelpName = "T" };
         private readonly Option<string?> _amount = new("--amount") { Description = "With --autoplay: the credit it types.", HelpName = "A" };
         private readonly Option<string?> _mail = new("--mail") { Description = "With --autoplay: the payout address it types.", HelpName = "M" };
+        private readonly Option<int> _wrongTap = Host.Cli.StickersOptions.WrongTap();
+        private readonly Option<int> _help = Host.Cli.StickersOptions.Help();
         private readonly Option<string?> _db = new("--db") { Description = "The ticket store to use.", HelpName = "PATH" };
         private readonly Option<bool> _noAudio = new("--no-audio") { Description = "Plays without sound." };
         private readonly Option<bool> _verbose = new("--verbose") { Description = "Echoes the debug log to the console." };
@@ -136,7 +138,7 @@ public static class DesktopCli
                 if (TryValue<int>(r, out var k) && (k < 1 || k > 1000)) r.AddError("--speed must be a whole number from 1 to 1000");
             });
             _journey.AcceptOnlyFromAmong(Game.Autoplay.Journeys.All.Select(j => j.Name).ToArray());
-            foreach (var o in new Option[] { _scene, _frames, _screenshot, _screenshots, _every, _speed, _ticket, _lang, _autoplay, _manual, _journey, _text, _amount, _mail, _db, _noAudio, _verbose })
+            foreach (var o in new Option[] { _scene, _frames, _screenshot, _screenshots, _every, _speed, _ticket, _lang, _autoplay, _manual, _journey, _text, _amount, _mail, _wrongTap, _help, _db, _noAudio, _verbose })
                 command.Add(o);
             command.Validators.Add(r =>
             {
@@ -147,6 +149,12 @@ public static class DesktopCli
                     r.AddError("--manual only applies with --autoplay");
                 if (r.GetResult(_journey) is { Implicit: false } && r.GetResult(_autoplay) is null or { Implicit: true })
                     r.AddError("--journey only applies with --autoplay");
+                foreach (var round in new[] { _wrongTap, _help })
+                {
+                    if (r.GetResult(round) is not { Implicit: false } given) continue;
+                    if (r.GetResult(_autoplay) is null or { Implicit: true }) r.AddError($"{round.Name} only applies with --autoplay");
+                    else if (TryValue<int>(given, out var n) && n is < 1 or > 5) r.AddError($"{round.Name} must be a round from 1 to 5");
+                }
             });
         }
 
@@ -166,6 +174,8 @@ public static class DesktopCli
             Text = r.GetValue(_text),
             Amount = r.GetValue(_amount),
             Mail = r.GetValue(_mail),
+            WrongTapRound = r.GetValue(_wrongTap),
+            HelpRound = r.GetValue(_help),
             Db = Full(r.GetValue(_db)),
             NoAudio = r.GetValue(_noAudio),
             Verbose = r.GetValue(_verbose),

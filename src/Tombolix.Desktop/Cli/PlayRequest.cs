@@ -22,6 +22,9 @@ public sealed record PlayRequest
     public string? Text { get; init; }
     public string? Amount { get; init; }
     public string? Mail { get; init; }
+    /// <summary>With <see cref="AutoPlay"/>: the stickers round with a wrong first tap, the one with the help (0: none).</summary>
+    public int WrongTapRound { get; init; }
+    public int HelpRound { get; init; }
     public string? Db { get; init; }
     public bool NoAudio { get; init; }
     public bool Verbose { get; init; }

@@ -108,6 +108,7 @@ public sealed class GameWindow : IDisposable
                     ? new AutoPlayOptions
                     {
                         Language = _request.Language ?? "fr", ManualSpins = _request.Manual,
+                        StickersWrongTapRound = _request.WrongTapRound, StickersHelpRound = _request.HelpRound,
                         Journey = Journeys.Named(_request.Journey ?? Journeys.Game.Name) ?? Journeys.Game,
                         Text = _request.Text, Amount = _request.Amount, Mail = _request.Mail,
                     }

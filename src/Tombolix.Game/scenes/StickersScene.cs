@@ -62,6 +62,8 @@ public static class StickersScene
             (StickerKind.Balloon, "Balloons"), (StickerKind.Cake, "Cake"), (StickerKind.Gift, "Gift"), (StickerKind.Bottle, "Bottles"), (StickerKind.Card, "Card"),
         };
         var stickers = new (GameObject Go, Animator Anim)[5, 3];
+        var arts = new StickerArt[5][];
+        for (var k = 0; k < arts.Length; k++) arts[k] = new StickerArt[3];
         for (var p = 0; p < 3; p++)
         {
             var target = w.Obj("Sprite" + p, group, PositionX[p], StickerY);
@@ -72,7 +74,7 @@ public static class StickersScene
             for (var k = 0; k < kinds.Length; k++)
             {
                 var s = w.Obj("G" + kinds[k].Name + p, pop).Hidden();
-                s.Add(new StickerArt { Kind = kinds[k].Kind, Position = p, Size = new Vector2(StickerW, StickerH), Order = 20 });
+                arts[k][p] = s.Add(new StickerArt { Kind = kinds[k].Kind, Position = p, Size = new Vector2(StickerW, StickerH), Order = 20, Round = arts[k] });
                 stickers[k, p] = (s, s.AddAnimator(StickerController(callsTheGame: p == 0)));
             }
             stars[p] = w.Obj("MultiStars" + p, target).Hidden();
@@ -101,6 +103,10 @@ public static class StickersScene
             badges[p].Add(new PositionBadge { Position = p, Chips = chips, Size = new Vector2(58, 58), Order = 28 });
         }
         (game.Bullet0, game.Bullet1, game.Bullet2) = (badges[0], badges[1], badges[2]);
+        w.Obj("Manche_Perdue", group, 360, 300).Add(new LostRoundNote
+        {
+            Rounds = arts, Text = T("Pas cette fois : trois montants différents", "Not this time: three different amounts"), Size = new Vector2(620, 120), Order = 40,
+        });
         w.Obj("Taps_Suite", group, 360, 790).Add(new TapDots { Size = new Vector2(430, 34), Order = 12 });
         game.StickersGroup = group;
         game.GProgressBar = ProgressBar(w);
@@ -164,8 +170,8 @@ public static class StickersScene
 
     private static void RoundIndicator(World w)
     {
-        w.Obj("Libelle_Manche", null, 140, 138).AddText(T("Manche", "Round"), 30, Color4.White, 10, 200).ShadowColor = Shadow;
-        var nm = w.Obj("Numbers_Management", null, 440, 138);
+        w.Obj("Libelle_Manche", null, 120, 138).AddText(T("Manche", "Round"), 30, Color4.White, 10, 200).ShadowColor = Shadow;
+        var nm = w.Obj("Numbers_Management", null, 380, 138);
         var script = nm.Add(new Numbers_Management { ColorDark = Color4.Hex("#9b5fae"), ColorClear = Gold });
         for (var i = 0; i < 5; i++)
         {
@@ -189,7 +195,7 @@ public static class StickersScene
 
     private static GameObject ProgressBar(World w)
     {
-        var bar = w.Obj("progress bar", null, 360, 860).Hidden();
+        var bar = w.Obj("progress bar", null, 360, 838).Hidden();
         var fill = bar.Add(new FillImage { Size = new Vector2(460, 30), Color = Gold, BackColor = new Color4(1, 1, 1, 0.25f), FillAmount = 0, Order = 12, CornerRadius = 15 });
         var percent = w.Obj("loading_Percent", bar, 290, 0).AddText("0 %", 28, Color4.White, 13, 110);
         percent.ShadowColor = Shadow;
@@ -199,13 +205,13 @@ public static class StickersScene
 
     private static void HelpButton(World w)
     {
-        var button = w.Obj("Btn_Aide", null, 652, 430);
-        button.Add(new Sprite { Size = new Vector2(84, 84), Color = Color4.Hex("#2ec4e6"), BottomColor = Color4.Hex("#1b8fb0"), Shape = ShapeKind.Ellipse, OutlineColor = Color4.White, OutlineWidth = 4, Order = 30 });
+        var button = w.Obj("Btn_Aide", null, 660, 132);
+        button.Add(new Sprite { Size = new Vector2(76, 76), Color = Color4.Hex("#2ec4e6"), BottomColor = Color4.Hex("#1b8fb0"), Shape = ShapeKind.Ellipse, OutlineColor = Color4.White, OutlineWidth = 4, Order = 30 });
         w.Obj("Aide_Icone", button).AddText("?", 50, Color4.White, 31, 80).ShadowColor = Shadow;
-        w.Obj("Aide_Libelle", button, 0, 60).AddText(T("Aide", "Help"), 24, Color4.White, 31, 120).ShadowColor = Shadow;
-        button.Add(new CircleCollider { Radius = 44 });
+        w.Obj("Aide_Libelle", button, 0, 50).AddText(T("Aide", "Help"), 20, Color4.White, 31, 100).ShadowColor = Shadow;
+        button.Add(new CircleCollider { Radius = 42 });
         var pressed = w.Obj("AidePressed", button).Hidden();
-        pressed.Add(new Sprite { Size = new Vector2(84, 84), Color = Color4.Hex("#1b6f88"), Shape = ShapeKind.Ellipse, OutlineColor = Gold, OutlineWidth = 4, Order = 32 });
+        pressed.Add(new Sprite { Size = new Vector2(76, 76), Color = Color4.Hex("#1b6f88"), Shape = ShapeKind.Ellipse, OutlineColor = Gold, OutlineWidth = 4, Order = 32 });
         w.Obj("AidePressed_Icone", pressed).AddText("?", 50, Gold, 33, 80);
 
         var balloon = Panel(w, "Balloon2", 620, 610, 420, Color4.Hex("#2e86ab"), "Balloons_Panel", out var content, out var answers);
@@ -310,7 +316,7 @@ public static class StickersScene
 
     private static void WinTexts(World w)
     {
-        var holder = w.Obj("Texts_Animations_Stickers", null, 360, 930);
+        var holder = w.Obj("Texts_Animations_Stickers", null, 360, 912);
         var s = holder.Add(new Script_Texts_Animations_Stickers());
         GameObject Text(string name, string text, float size, Color4 colour, float y = 0)
         {
@@ -324,7 +330,7 @@ public static class StickersScene
         var plate = w.Obj("Fond_Texts", holder);
         s.vousavezgagne = Text("vousavezgagne", T("Vous avez gagné", "You have won"), 34, Color4.White, -34);
         plate.SetParent(s.vousavezgagne);
-        plate.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(560, 120), Color = new Color4(0.29f, 0.09f, 0.34f, 0.85f), OutlineColor = Gold, OutlineWidth = 3, CornerRadius = 30, Order = 58 });
+        plate.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(560, 108), Color = new Color4(0.29f, 0.09f, 0.34f, 0.85f), OutlineColor = Gold, OutlineWidth = 3, CornerRadius = 30, Order = 58 });
         plate.LocalPosition = new Vector2(0, 34);
         s.cinqeuros = Text("cinqeuros", "+4 euros", 46, Gold, 18);
         s.dixeuros = Text("dixeuros", "+10 euros", 46, Gold, 18);
@@ -343,7 +349,7 @@ public static class StickersScene
         TextElement Box(string name, float x, string label)
         {
             var box = w.Obj(name + "_Cadre", null, x, y);
-            box.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(214, 112), Color = new Color4(0.29f, 0.09f, 0.34f, 0.85f), OutlineColor = Gold.WithAlpha(0.8f), OutlineWidth = 3, CornerRadius = 22, Order = 6 });
+            box.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(214, 112), Color = new Color4(0.29f, 0.09f, 0.34f, 0.97f), OutlineColor = Gold.WithAlpha(0.8f), OutlineWidth = 3, CornerRadius = 22, Order = 6 });
             w.Obj(name + "_Libelle", box, 0, -28).AddText(label, 22, Color4.Hex("#ffe3ef"), 7, 204);
             var value = w.Obj(name, box, 0, label.Length > 0 ? 16 : 0).AddText("", 30, Gold, 8, 206);
             value.ShadowColor = Shadow;

@@ -14,6 +14,9 @@ public sealed record PlayOptions
     public required string Uid { get; init; }
     public string Language { get; init; } = "fr";
     public bool ManualSpins { get; init; }
+    /// <summary>The stickers round with a wrong first tap, and the one in which the help is asked for (0: none).</summary>
+    public int WrongTapRound { get; init; }
+    public int HelpRound { get; init; }
     /// <summary>What the auto-player does from the menu.</summary>
     public Journey Journey { get; init; } = Journeys.Game;
     /// <summary>The message, amount and e-mail address it types (null: the journey's defaults).</summary>
@@ -91,7 +94,7 @@ public static class HeadlessPlay
             DbPath = o.DbPath,
             TicketUid = o.Uid,
             Language = o.Language,
-            AutoPlay = new AutoPlayOptions { Language = o.Language, ManualSpins = o.ManualSpins, Journey = o.Journey, Text = o.Text, Amount = o.Amount, Mail = o.Mail, Shop = shop },
+            AutoPlay = new AutoPlayOptions { Language = o.Language, ManualSpins = o.ManualSpins, StickersWrongTapRound = o.WrongTapRound, StickersHelpRound = o.HelpRound, Journey = o.Journey, Text = o.Text, Amount = o.Amount, Mail = o.Mail, Shop = shop },
             Audio = new RecordingAudio(),
             Scenes = o.Scenes,
             SettingsPath = o.SettingsPath,

@@ -1,3 +1,4 @@
+using Tombolix.Game.Autoplay;
 using Tombolix.Game.Session;
 using Tombolix.Game.Stickers;
 using static Tombolix.Tests.Stickers.StickersFixture;
@@ -45,5 +46,25 @@ public class StickersFlowTests
         g.Run(0.2);
         Assert.Equal("MainMenu_ANNI", g.World.SceneName);
         Assert.Equal(50011, Dont_Destroy.AD);
+    }
+
+    [Theory]
+    // Perfect play, a wrong first tap in round 2, the help in round 4, both in round 1.
+    [InlineData(0, 0, 50058)]
+    [InlineData(2, 0, 25058)]
+    [InlineData(0, 4, 50033)]
+    [InlineData(1, 1, 50056)]
+    public void The_auto_player_reads_the_sequence_plays_the_game_through_and_taps_the_end_button_once(int wrongTap, int help, int total)
+    {
+        using var g = Play("17031", balance: 0);
+        var reports = 0;
+        g.Host.On("RegAD", _ => reports++);
+        var player = new AutoPlayer(g.World, new AutoPlayOptions { StickersWrongTapRound = wrongTap, StickersHelpRound = help });
+        Assert.True(player.KnowsCurrentScene);
+        g.Runner.BeforeFrame += player.BeforeFrame;
+        g.Until("the menu", () => g.World.SceneName == "MainMenu_ANNI", 200);
+        Assert.Equal(1, reports);
+        Assert.Equal(total.ToString(), g.Host.Last("RegAD")[0]);
+        Assert.Equal(wrongTap > 0 ? 1 : 0, g.Audio.Count("play", "Sounds_Management_Erreur"));
     }
 }

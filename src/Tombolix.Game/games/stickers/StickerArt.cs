@@ -34,6 +34,21 @@ public sealed class StickerArt : Renderable, IAnimatable
     public StickerKind Kind { get; set; }
     public int Position { get; set; }
     public float Face { get; set; }
+    /// <summary>The three stickers of the round (this one included): the face is gold when they show one amount, silver otherwise.</summary>
+    public StickerArt[] Round { get; set; } = [];
+
+    /// <summary>The three of the round face up with different amounts: a lost round.</summary>
+    public bool LostRound()
+    {
+        if (Round.Length == 0) return false;
+        var first = Round[0].Face >= 0.5f ? Round[0].Label() : null;
+        if (first is null) return false;
+        foreach (var s in Round)
+            if (s.Face < 0.5f || s.Label() is not { } l) return false;
+        foreach (var s in Round)
+            if (s.Label() != first) return true;
+        return false;
+    }
 
     private Animator? _animator;
 
@@ -87,7 +102,10 @@ public sealed class StickerArt : Renderable, IAnimatable
     private void DrawFace(ICanvas canvas, RectF r, Matrix3x2 w, float a)
     {
         var label = Label();
-        canvas.FillShape(ShapeKind.RoundedRect, r, StickerColors.Gold.WithAlpha(a), StickerColors.DeepGold.WithAlpha(a), w, 26);
+        var lost = LostRound();
+        var top = lost ? Color4.Hex("#e9e4f0") : StickerColors.Gold;
+        var bottom = lost ? Color4.Hex("#a99cb8") : StickerColors.DeepGold;
+        canvas.FillShape(ShapeKind.RoundedRect, r, top.WithAlpha(a), bottom.WithAlpha(a), w, 26);
         canvas.StrokeShape(ShapeKind.RoundedRect, r, Color4.White.WithAlpha(0.9f * a), 6, w, 26);
         var c = r.Center;
         canvas.FillShape(ShapeKind.Star, new RectF(c.X - r.Width * 0.42f, c.Y - r.Width * 0.42f, r.Width * 0.84f, r.Width * 0.84f), Color4.White.WithAlpha(0.22f * a), null, w, 0, 8);
@@ -260,5 +278,26 @@ public sealed class TapDots : Renderable
             if (i < done) canvas.FillShape(ShapeKind.Star, box, StickerColors.Gold.WithAlpha(a), null, w, 0, 5);
             else canvas.StrokeShape(ShapeKind.Ellipse, box, Color4.White.WithAlpha(0.7f * a), 3, w);
         }
+    }
+}
+
+/// <summary>Over a lost round's turned stickers: says that three different amounts win nothing this time.</summary>
+public sealed class LostRoundNote : Renderable
+{
+    /// <summary>The stickers of each round, round 1 first.</summary>
+    public StickerArt[][] Rounds { get; set; } = [];
+    public string Text { get; set; } = "";
+
+    public override void Draw(ICanvas canvas)
+    {
+        var r = Controle_Stickers.NbTour;
+        if (r < 1 || r > Rounds.Length || Text.Length == 0 || !Rounds[r - 1][0].LostRound()) return;
+        var a = Color.A * GameObject.EffectiveOpacity;
+        var w = GameObject.WorldMatrix;
+        var box = LocalRect;
+        canvas.FillShape(ShapeKind.RoundedRect, box, Color4.Hex("#5a4a6e").WithAlpha(0.95f * a), Color4.Hex("#3b2d4d").WithAlpha(0.95f * a), w, 40);
+        canvas.StrokeShape(ShapeKind.RoundedRect, box, Color4.White.WithAlpha(0.8f * a), 4, w, 40);
+        var size = box.Height * 0.3f;
+        canvas.Text(Text, new RectF(box.X + 16, box.Center.Y - size * 0.6f, box.Width - 32, size), size, Color4.White.WithAlpha(a), TextAlign.Center, false, w);
     }
 }
