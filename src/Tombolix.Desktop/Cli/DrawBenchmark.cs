@@ -8,6 +8,7 @@ using Tombolix.Engine;
 using Tombolix.Engine.Animation;
 using Tombolix.Game.Scenes;
 using Tombolix.Host.App;
+using Tombolix.Host.Cli;
 
 namespace Tombolix.Desktop.Cli;
 
@@ -212,11 +213,7 @@ public static class DrawBenchmark
     /// <summary>Runs this program again with the given bench arguments; null (after saying why) when it failed.</summary>
     private static ChildResult? Child(string[] args)
     {
-        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
-            psi.ArgumentList.Add(typeof(DrawBenchmark).Assembly.Location);
-        psi.ArgumentList.Add("bench-draw");
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = CliSupport.ThisProgram(["bench-draw", .. args]);
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         double first = double.NaN;

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using System.Globalization;
+using System.Diagnostics;
 using Tombolix.Engine;
 using Tombolix.Game.Autoplay;
 using Tombolix.Game.Session;
@@ -16,36 +16,73 @@ namespace Tombolix.Host.Cli;
 /// </summary>
 public static class AuditCommand
 {
-    public static Command Create(SceneRegistry? scenes = null, IReadOnlyList<ISceneDriver>? drivers = null)
+    /// <param name="workers">How to start a worker process of this program with given arguments; without it
+    /// (a program with scenes of its own, as in tests) the tickets are played in this process one after another.</param>
+    public static Command Create(SceneRegistry? scenes = null, IReadOnlyList<ISceneDriver>? drivers = null, Func<IReadOnlyList<string>, ProcessStartInfo>? workers = null)
     {
         var db = DbOption();
         var theme = new Option<string>("--theme") { Description = "The theme to audit", DefaultValueFactory = _ => Themes.Noel };
         var limit = LimitOption("Game seconds allowed per ticket");
         var oneProcess = new Option<bool>("--one-process") { Description = "Plays the whole deck in one process state, in order, as a phone that reads one ticket after another" };
-        var cmd = new Command("audit", "Checks the prizes the program reports against the host's own prize table") { db, theme, limit, oneProcess };
+        var jobs = new Option<int>("--jobs") { Description = "Worker processes playing tickets side by side, each with a process state of its own (default: the number of cores)", HelpName = "N", DefaultValueFactory = _ => Environment.ProcessorCount };
+        var shard = new Option<string?>("--shard") { Description = "Audits share i of n of the deck (every n-th ticket from the i-th), to be put together with audit merge", HelpName = "i/n" };
+        var json = new Option<bool>("--json") { Description = "Prints one JSON object a line: the deck, each ticket in deck order, then the summary (what audit merge reads)" };
+        var cmd = new Command("audit", "Checks the prizes the program reports against the host's own prize table") { db, theme, limit, oneProcess, jobs, shard, json };
+        cmd.Add(MergeCommand());
         cmd.SetGuardedAction(pr =>
         {
             var code = pr.GetValue(theme)!;
             if (PrizeTables.Of(code) is null)
                 throw new CommandException($"the host has no prize table for \"{code}\" (it has {string.Join(", ", PrizeTables.Known)})", ExitCodes.BadArguments);
-            var rows = Audit(DbPath(pr, db), code, Limit(pr, limit), scenes, drivers ?? [], pr.GetValue(oneProcess));
-            Table(Out(pr), ["UID", "SERIAL", "PRIZE", "REPORTED", "RESULT"],
-                rows.Select(r => (IReadOnlyList<string>)[r.Uid, r.Serial, Num(r.Prize), Num(r.Reported), r.Result]));
-            var failed = rows.Count(r => r.Failed);
-            Out(pr).WriteLine($"{rows.Count} ticket(s), {failed} failed");
-            return failed == 0 ? ExitCodes.Ok : ExitCodes.Error;
+            var share = Shard.Whole;
+            if (pr.GetValue(shard) is { } text && !Shard.TryParse(text, out share))
+                throw new CommandException($"--shard takes i/n with 1 <= i <= n (not \"{text}\")", ExitCodes.BadArguments);
+            var n = pr.GetValue(jobs);
+            if (n < 1) throw new CommandException("--jobs must be at least 1", ExitCodes.BadArguments);
+            var together = pr.GetValue(oneProcess);
+            if (together && pr.GetResult(jobs) is { Implicit: false } && n > 1)
+                throw new CommandException("--one-process plays the deck in one process: it does not go with --jobs above 1", ExitCodes.BadArguments);
+            var path = DbPath(pr, db);
+            var report = new AuditReport(Out(pr), pr.GetValue(json), Terminal(pr));
+            if (workers is null || together || n == 1)
+            {
+                Audit(path, code, Limit(pr, limit), scenes, drivers ?? [], together, share, report.Start, report.Add);
+                n = 1;
+            }
+            else AuditWorkers.Run(workers, path, code, Limit(pr, limit), share, n, report);
+            var failed = report.Finish(n);
+            return failed == 0 && report.Missing == 0 ? ExitCodes.Ok : ExitCodes.Error;
         });
         return cmd;
     }
 
-    public sealed record Row(string Uid, string Serial, int? Prize, int? Reported, string Result, bool Failed);
+    /// <summary>`audit merge FILES`: the shares' JSON lines put back together in deck order.</summary>
+    private static Command MergeCommand()
+    {
+        var files = new Argument<string[]>("files") { Description = "The JSON lines of audit --json runs, one file per share", Arity = ArgumentArity.OneOrMore };
+        var json = new Option<bool>("--json") { Description = "Prints the merged audit as JSON lines" };
+        var cmd = new Command("merge", "Puts the results of audit --shard runs back together in deck order and checks that no ticket is missing") { files, json };
+        cmd.SetGuardedAction(pr =>
+        {
+            var report = new AuditReport(Out(pr), pr.GetValue(json), Terminal(pr));
+            var missing = AuditMerge.Run(pr.GetValue(files)!, report);
+            var failed = report.Finish(0);
+            if (missing.Length > 0) Err(pr).WriteLine($"merge: {missing}");
+            return failed == 0 && missing.Length == 0 ? ExitCodes.Ok : ExitCodes.Error;
+        });
+        return cmd;
+    }
 
-    /// <summary>Audits every ticket of the theme. The store at <paramref name="dbPath"/> is only read: the
-    /// plays run on a copy, which is deleted at the end.</summary>
+    /// <summary>The output is the console, shown on a terminal: it gets a progress bar.</summary>
+    private static bool Terminal(ParseResult pr) => ReferenceEquals(Out(pr), Console.Out) && !Console.IsOutputRedirected;
+
+    /// <summary>Audits the tickets of the theme that the share holds, one after another in deck order, telling
+    /// <paramref name="started"/> the deck first and <paramref name="done"/> each ticket. The store at
+    /// <paramref name="dbPath"/> is only read: the plays run on a copy, which is deleted at the end.</summary>
     /// <param name="oneProcess">Plays every ticket in the process state the previous one left, as one phone does;
     /// otherwise each ticket starts from a fresh process state.</param>
-    public static IReadOnlyList<Row> Audit(string dbPath, string theme, double limitSeconds, SceneRegistry? scenes, IReadOnlyList<ISceneDriver> drivers,
-        bool oneProcess = false)
+    public static void Audit(string dbPath, string theme, double limitSeconds, SceneRegistry? scenes, IReadOnlyList<ISceneDriver> drivers,
+        bool oneProcess, Shard shard, Action<AuditDeck> started, Action<AuditRow> done)
     {
         if (!File.Exists(dbPath)) throw new CommandException($"no ticket store at {dbPath}");
         var table = PrizeTables.Of(theme) ?? throw new CommandException($"the host has no prize table for \"{theme}\"", ExitCodes.BadArguments);
@@ -57,19 +94,22 @@ public static class AuditCommand
             TicketStore.OpenReadOnly(dbPath);
             TicketStore.CopyTo(dbPath, copy);
             var store = TicketStore.Open(copy);
-            var rows = new List<Row>();
+            var deck = store.Tickets(theme);
+            started(new AuditDeck(theme, deck.Count, AuditDeck.DigestOf(deck.Select(t => t.Uid)), shard));
             if (oneProcess) ProcessState.ResetAll();
-            foreach (var t in store.Tickets(theme))
+            for (var position = 0; position < deck.Count; position++)
             {
+                if (!shard.Holds(position)) continue;
+                var t = deck[position];
                 if (store.NextPlay(t.Uid) is not { } play)
                 {
-                    rows.Add(new Row(t.Uid, "", null, null, "no play left", false));
+                    done(new AuditRow(position, t.Uid, "", null, null, "no play left", false));
                     continue;
                 }
                 var prize = table(play.Outcome, out var problem);
                 if (prize is null)
                 {
-                    rows.Add(new Row(t.Uid, play.Serial, null, null, $"bad game data: {problem}", true));
+                    done(new AuditRow(position, t.Uid, play.Serial, null, null, $"bad game data: {problem}", true));
                     continue;
                 }
                 var result = HeadlessPlay.Run(new PlayOptions
@@ -78,17 +118,13 @@ public static class AuditCommand
                 });
                 var change = result.ReportedBalance - t.Balance;
                 var flag = store.Reports(t.Uid).FirstOrDefault(r => r.Flag.Length > 0)?.Flag;
-                rows.Add(result.End == PlayEnd.Refused
-                    ? new Row(t.Uid, play.Serial, prize, null, $"refused before play: {result.Reason}", false)
-                    : !result.Completed
-                        ? new Row(t.Uid, play.Serial, prize, change, $"stuck: {result.Reason}", true)
-                        : change != prize
-                            ? new Row(t.Uid, play.Serial, prize, change, "MISMATCH", true)
-                            : flag is not null
-                                ? new Row(t.Uid, play.Serial, prize, change, $"FLAGGED: {flag}", true)
-                                : new Row(t.Uid, play.Serial, prize, change, "ok", false));
+                var (text, failed) = result.End == PlayEnd.Refused ? ($"refused before play: {result.Reason}", false)
+                    : !result.Completed ? ($"stuck: {result.Reason}", true)
+                    : change != prize ? ("MISMATCH", true)
+                    : flag is not null ? ($"FLAGGED: {flag}", true)
+                    : ("ok", false);
+                done(new AuditRow(position, t.Uid, play.Serial, prize, result.End == PlayEnd.Refused ? null : change, text, failed, result.Seconds));
             }
-            return rows;
         }
         finally
         {
@@ -96,6 +132,4 @@ public static class AuditCommand
             try { dir.Delete(recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
-
-    private static string Num(int? v) => v?.ToString(CultureInfo.InvariantCulture) ?? "-";
 }

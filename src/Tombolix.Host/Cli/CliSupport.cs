@@ -76,6 +76,18 @@ public static class CliSupport
         return pr.Invoke(config);
     }
 
+    /// <summary>How to start another process of this very program with the given arguments (under the dotnet host
+    /// too), its output read by the caller: the workers of audit --jobs, the sides of the draw benchmark.</summary>
+    public static System.Diagnostics.ProcessStartInfo ThisProgram(IReadOnlyList<string> args)
+    {
+        var exe = Environment.ProcessPath ?? throw new CommandException("the program's own executable is not known");
+        var psi = new System.Diagnostics.ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet" && System.Reflection.Assembly.GetEntryAssembly()?.Location is { Length: > 0 } entry)
+            psi.ArgumentList.Add(entry);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
     /// <summary>Writes rows as aligned columns.</summary>
     public static void Table(TextWriter w, IReadOnlyList<string> header, IEnumerable<IReadOnlyList<string>> rows)
     {
