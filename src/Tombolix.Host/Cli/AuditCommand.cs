@@ -76,6 +76,15 @@ public static class AuditCommand
     /// <summary>The output is the console, shown on a terminal: it gets a progress bar.</summary>
     private static bool Terminal(ParseResult pr) => ReferenceEquals(Out(pr), Console.Out) && !Console.IsOutputRedirected;
 
+    /// <summary>Audits every ticket of the theme in this process, one after another; the rows in deck order.</summary>
+    public static IReadOnlyList<AuditRow> Audit(string dbPath, string theme, double limitSeconds, SceneRegistry? scenes, IReadOnlyList<ISceneDriver> drivers,
+        bool oneProcess = false)
+    {
+        var rows = new List<AuditRow>();
+        Audit(dbPath, theme, limitSeconds, scenes, drivers, oneProcess, Shard.Whole, _ => { }, rows.Add);
+        return rows;
+    }
+
     /// <summary>Audits the tickets of the theme that the share holds, one after another in deck order, telling
     /// <paramref name="started"/> the deck first and <paramref name="done"/> each ticket. The store at
     /// <paramref name="dbPath"/> is only read: the plays run on a copy, which is deleted at the end.</summary>
