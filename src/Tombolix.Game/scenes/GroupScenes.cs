@@ -145,8 +145,9 @@ public static class GroupScenes
         var board = BoardFrame(w, "Affichage_MJ_Grattage", 68, 128);
         var b = board.Add(new Script_Affichage_MJ_Grattage());
         Lines(w, b, board, -20);
-        var (f, af) = Letter(w, board, "Lettre_F2", "F", 325, 0, "Play_F");
-        f.Add(new Lettre_F2 { Alettre_F = af, Script_Affichage_MJ_Grattage = board });
+        var (f, af) = Letter(w, board, theme == "ANNI" ? "Lettre_F3" : "Lettre_F2", "F", 325, 0, "Play_F");
+        if (theme == "ANNI") f.Add(new Lettre_F3 { Alettre_F = af, Script_Affichage_MJ_Grattage = board });
+        else f.Add(new Lettre_F2 { Alettre_F = af, Script_Affichage_MJ_Grattage = board });
         b.GLettre_F = f; b.ALettre_F = af;
 
         GameObject Banner(string name, string text, Color4 color)

@@ -117,6 +117,8 @@ public static class StickersScene
         var (gainTotal, dernierGain, jackpot) = GainsStrip(w, 1030);
         w.Obj("Canvas_Stickers").Add(new Script_Buttons_Manager_Stickers { GainTotal = gainTotal, DernierGain = dernierGain, SuperCagnotte = jackpot });
         game.APartie_Terminee = EndPanel(w, gainTotal);
+        // The group's end of the stickers game.
+        w.Obj("Canvas").Add(new Group.Fin_PartieMJ { StickersGroup = group, APartie_Terminee = game.APartie_Terminee });
         SoundObjects(w);
 
         w.Obj("Anni_Sprites").Add(game);

@@ -45,12 +45,18 @@ public class GroupGameTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void A_Christmas_group_of_two_to_four_agrees_on_one_winner_who_alone_receives_the_pool(int players)
+    [InlineData("NOEL", 2)]
+    [InlineData("NOEL", 3)]
+    [InlineData("NOEL", 4)]
+    [InlineData("ANNI", 2)]
+    [InlineData("ANNI", 3)]
+    [InlineData("ANNI", 4)]
+    [InlineData("VACA", 2)]
+    [InlineData("VACA", 3)]
+    [InlineData("VACA", 4)]
+    public void A_group_of_two_to_four_agrees_on_one_winner_who_alone_receives_the_pool(string theme, int players)
     {
-        var (db, uids) = Store("NOEL", players, seed: 3);
+        var (db, uids) = Store(theme, players, seed: 3);
         var r = Play(db, uids);
         AssertAgreed(r);
         Assert.True(r.Pool > 0);

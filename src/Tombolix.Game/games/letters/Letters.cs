@@ -1,7 +1,10 @@
 using Tombolix.Engine;
 using Tombolix.Engine.Animation;
+using Tombolix.Game.Group;
+using Tombolix.Game.Holidays;
 using Tombolix.Game.Session;
 using Tombolix.Game.Slot;
+using Tombolix.Game.Stickers;
 
 namespace Tombolix.Game.Letters;
 
@@ -28,9 +31,6 @@ public abstract class GroupLetter : Behaviour
     /// <summary>`WroupConnect_5sec`: the group's manual finish, 5 s after the letter.</summary>
     protected void FinishGroupLater() =>
         After(FinishDelay, () => World.Send("WroupConnect", "Manual_Launch_F"), "WroupConnect_5sec");
-
-    /// <summary>Extra rows of the themes whose games register them (birthday, holidays).</summary>
-    public static readonly List<Func<World, string?, bool>> StartRows = new(), FinishRows = new();
 }
 
 /// <summary>D: releases the first round without waiting for every player.</summary>
@@ -40,13 +40,16 @@ public sealed class Lettre_D : GroupLetter
 
     protected override void Release(string? theme)
     {
-        foreach (var row in StartRows)
-            if (row(World, theme)) { Play(Alettre_D, "Play_D"); return; }
-        if (theme == "NOEL" && Script_Buttons_Manager.Level_Click == 0)
+        var (applies, target) = theme switch
         {
-            Play(Alettre_D, "Play_D");
-            World.Send("Canvas", "Manual_Launch_D");
-        }
+            "ANNI" => (Controle_Stickers.NbTour == 1, "Animations_Texts"),
+            "VACA" => (Bouton_Lancer_1.Level_Click == 0, "Canvas_Roulette"),
+            "NOEL" => (Script_Buttons_Manager.Level_Click == 0, "Canvas"),
+            _ => (false, ""),
+        };
+        if (!applies) return;
+        Play(Alettre_D, "Play_D");
+        World.Send(target, "Manual_Launch_D");
     }
 }
 
@@ -58,9 +61,12 @@ public sealed class Lettre_F : GroupLetter
 
     protected override void Release(string? theme)
     {
-        foreach (var row in FinishRows)
-            if (row(World, theme)) { Play(Alettre_F, "Play_F"); return; }
-        if (theme == "NOEL" && Script_Buttons_Manager.Level_Click > 4)
+        if (theme == "VACA" && Bouton_Lancer_1.Level_Click > 3)
+        {
+            Play(Alettre_F, "Play_F");
+            World.Send("Bravo_Roulette", "Manual_Launch_F");
+        }
+        else if (theme == "NOEL" && Script_Buttons_Manager.Level_Click > 4)
         {
             (Felicitations2 ?? World.Find("Félicitation2"))?.Show();
             Play(Alettre_F, "Play_F");
@@ -83,6 +89,27 @@ public sealed class Lettre_F2 : GroupLetter
         (TerminerLeJeu ?? World.Find("terminerlejeu"))?.Show();
         Play(Alettre_F, "Play_F");
         World.Send("terminerlejeu", "Update_Texts_Scratched");
+        FinishGroupLater();
+    }
+}
+
+/// <summary>F on the result board of the stickers game: this player's total to the results, then the group's manual finish.</summary>
+public sealed class Lettre_F3 : GroupLetter
+{
+    public Animator? Alettre_F;
+    public GameObject? Script_Affichage_MJ_Grattage;
+    public GameObject? StickersGroup;
+
+    protected override void Release(string? theme)
+    {
+        if (theme != "ANNI" || Controle_Stickers.NbTour <= 5) return;
+        Script_Affichage_MJ_Grattage?.Show();
+        Play(Alettre_F, "Play_F");
+        ScriptWroupConnect.connect_finished2 = true;
+        (StickersGroup ?? World.Find("StickersGroup"))?.Hide();
+        // The results open by the manual finish, which waits for the players still playing: opening them
+        // here at once would compute the winner on totals that may still change.
+        Fin_PartieMJ.PostFinal(World, Script_Affichage_MJ_Grattage, openResults: false);
         FinishGroupLater();
     }
 }

@@ -1,0 +1,138 @@
+using Tombolix.Engine;
+using Tombolix.Host.Group;
+
+namespace Tombolix.Tests.Group;
+
+/// <summary>The host's side of a group: slots and owners refused with a reason, deliveries as callbacks.</summary>
+public class GroupLinkTests
+{
+    private sealed class Instance
+    {
+        public readonly List<string> Log = new();
+        public readonly List<(string Obj, string Method, string Text)> Posted = new();
+        public readonly GroupLink Link;
+
+        public Instance(IGroupNetwork network) => Link = new GroupLink(network, Log.Add, (o, m, t) => Posted.Add((o, m, t)));
+
+        public IEnumerable<string> Messages => Posted.Where(p => p.Method == "Update_WroupMessage").Select(p => p.Text);
+    }
+
+    private static (Instance A, Instance B, Instance C) Three()
+    {
+        var hub = new MemoryRelayHub(() => 0);
+        string? owner = null;
+        bool Claim(string m) { if (owner is not null && owner != m) return false; owner = m; return true; }
+        Instance Seat(string name) => new(new MemoryNetwork(name, hub.Join, Claim));
+        return (Seat("a"), Seat("b"), Seat("c"));
+    }
+
+    [Fact]
+    public void A_second_owner_and_a_slot_already_taken_are_refused_with_a_log_line_and_a_panel_notice()
+    {
+        var (a, b, c) = Three();
+        a.Link.Call("WroupServerDevice", []);
+        var owner = Assert.Throws<HostCallException>(() => b.Link.Call("WroupServerDevice", []));
+        Assert.Contains("owner", owner.Message);
+        Assert.Contains(b.Log, l => l.Contains("owner"));
+        Assert.NotNull(b.Link.Notice);
+
+        b.Link.Call("WroupClientDevice", []);
+        c.Link.Call("WroupClientDevice", []);
+        a.Link.Call("WroupSendMessage", ["Joueur_1_connecte", "1"]);
+        b.Link.Call("WroupSendMessage", ["Joueur_2_connecte", "0"]);
+        foreach (var i in new[] { a, b, c }) i.Link.Pump();
+        var taken = Assert.Throws<HostCallException>(() => c.Link.Call("WroupSendMessage", ["Joueur_2_connecte", "0"]));
+        Assert.Contains("slot 2 is already taken", taken.Message);
+        Assert.Contains("slot 2", c.Link.Notice);
+        c.Link.Call("WroupSendMessage", ["Joueur_3_connecte", "0"]);
+        foreach (var i in new[] { a, b, c }) i.Link.Pump();
+        Assert.Equal(["Joueur_2_connecte", "Joueur_3_connecte"], a.Messages.Order());
+        Assert.Contains(("WroupConnect", "Update_WroupMembres", "3"), a.Posted);
+    }
+
+    [Fact]
+    public void A_hello_for_this_instances_own_slot_is_not_delivered_and_a_member_that_leaves_is_announced_with_its_slot()
+    {
+        var (a, b, _) = Three();
+        a.Link.Call("WroupServerDevice", []);
+        b.Link.Call("WroupClientDevice", []);
+        a.Link.Call("WroupSendMessage", ["Joueur_1_connecte", "1"]);
+        b.Link.Call("WroupSendMessage", ["Joueur_1_connecte", "0"]);   // b had not heard of a's hello yet
+        b.Link.Call("WroupSendMessage", ["CJoueur1", "0"]);
+        a.Link.Pump();
+        Assert.DoesNotContain("Joueur_1_connecte", a.Messages);
+        Assert.Contains(a.Log, l => l.Contains("announces slot 1, which this instance holds"));
+        b.Link.Call("CleanWroupClient", []);
+        a.Link.Pump();
+        Assert.Contains(("WroupConnect", "Update_WroupMembres", "1"), a.Posted);
+        Assert.Contains(a.Log, l => l.Contains("left the group"));
+    }
+
+    [Fact]
+    public void Messages_sent_before_the_group_is_found_go_out_once_it_is_joined()
+    {
+        var dir = Directory.CreateTempSubdirectory("tombolix-group").FullName;
+        try
+        {
+            var member = new Instance(new MqttNetwork("g" + Guid.NewGuid().ToString("N")[..8], dir));
+            member.Link.Call("WroupClientDevice", []);
+            member.Link.Call("WroupSendMessage", ["Joueur_2_connecte", "0"]);
+            member.Link.Pump();
+            Assert.True(member.Link.InGroup);
+            Assert.Null(member.Link.Relay);   // no owner yet: still looking
+            member.Link.Dispose();
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_discovery_file_of_a_live_owner_refuses_a_second_owner_and_a_stale_one_is_taken_over()
+    {
+        var dir = Directory.CreateTempSubdirectory("tombolix-group").FullName;
+        try
+        {
+            var path = GroupDiscovery.PathFor(dir, "salon");
+            using var other = EmbeddedBroker.Start();
+            // Process 1 is always alive: it stands for another instance that owns the group.
+            new GroupDiscovery("salon", "127.0.0.1", other.Port, 1, "rlive").Write(path);
+            var refused = Assert.Throws<Tombolix.Game.Platform.RelayException>(() => new MqttNetwork("salon", dir).Create());
+            Assert.Contains("already has an owner", refused.Message);
+
+            new GroupDiscovery("salon", "127.0.0.1", other.Port, int.MaxValue - 1, "rdead").Write(path);
+            var network = new MqttNetwork("salon", dir);
+            using (var relay = network.Create())
+            {
+                var mine = GroupDiscovery.Read(path)!;
+                Assert.Equal(Environment.ProcessId, mine.Pid);
+                Assert.NotEqual(other.Port, mine.Port);
+            }
+            network.Dispose();
+            Assert.False(File.Exists(path));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:1883", true)]
+    [InlineData("broker.local:8883", true)]
+    [InlineData("[::1]:1883", true)]
+    [InlineData("127.0.0.1", false)]
+    [InlineData("127.0.0.1:0", false)]
+    [InlineData("127.0.0.1:70000", false)]
+    [InlineData("bad host:1883", false)]
+    public void Broker_addresses_are_read_strictly(string text, bool valid)
+    {
+        Assert.Equal(valid, MqttNetwork.TryParseBroker(text, out _));
+    }
+
+    [Theory]
+    [InlineData("salon", true)]
+    [InlineData("a/b", false)]
+    [InlineData("#", false)]
+    [InlineData("+", false)]
+    [InlineData("", false)]
+    public void Group_names_cannot_reach_other_topics(string name, bool valid)
+    {
+        Assert.Equal(valid, MqttGroupRelay.IsGroupName(name));
+    }
+}

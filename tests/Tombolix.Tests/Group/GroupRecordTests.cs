@@ -1,0 +1,224 @@
+using Tombolix.Engine;
+using Tombolix.Game.Group;
+using Tombolix.Game.Session;
+using Tombolix.Tests.Support;
+using W = Tombolix.Game.Group.ScriptWroupConnect;
+
+namespace Tombolix.Tests.Group;
+
+/// <summary>The group record, its messages, waiting points, boards and winner, on one instance.</summary>
+public class GroupRecordTests
+{
+    /// <summary>The player-choice screen of a Christmas ticket: it brings the group holder and the two boards.</summary>
+    private static TestGame Group(string slot = "Joueur2", int players = 3)
+    {
+        var g = new TestGame();
+        g.Host.Accept("Controle_Lecture_AD", "Controle_Lecture_NewMes", "Flash_Suivi_Cagnotte", "WroupSendMessage", "RegAD", "WroupClientDevice", "WroupServerDevice");
+        Dont_Destroy.theme = "NOEL";
+        Dont_Destroy.uuid = "T" + slot;
+        g.Open("Choix_Joueurs");
+        W.nom_joueur = slot;
+        for (var n = 1; n <= players; n++) W.Join(n);
+        W.membres_groupe = players;
+        return g;
+    }
+
+    private static void Receive(TestGame g, string message) => g.Callback("WroupConnect", "Update_WroupMessage", message);
+
+    [Theory]
+    [InlineData("Joueur10", W.Kind.Total, 1, 0)]
+    [InlineData("Joueur325", W.Kind.Total, 3, 25)]
+    [InlineData("Joueur2abc", W.Kind.Total, 2, null)]
+    [InlineData("Joueur2 25", W.Kind.Total, 2, null)]
+    [InlineData("Joueur2+25", W.Kind.Total, 2, null)]
+    [InlineData("Joueur21234567890", W.Kind.Total, 2, null)]
+    [InlineData("Joueur_4_connecte", W.Kind.Hello, 4, null)]
+    [InlineData("Joueur_9_connecte", W.Kind.None, 0, null)]
+    [InlineData("CJoueur9", W.Kind.None, 0, null)]
+    [InlineData("FJoueur4", W.Kind.Finished, 4, null)]
+    [InlineData("CJoueur1", W.Kind.Connected, 1, null)]
+    [InlineData("Joueur9", W.Kind.None, 0, null)]
+    [InlineData("", W.Kind.None, 0, null)]
+    public void Messages_are_read_strictly_as_slot_and_invariant_digits(string message, W.Kind kind, int slot, int? total)
+    {
+        Assert.Equal((kind, slot, total), W.Parse(message));
+    }
+
+    [Fact]
+    public void A_hello_repeated_or_tapped_twice_counts_its_slot_once()
+    {
+        using var g = Group(players: 0);
+        W.nom_joueur = null;
+        g.Tap("Joueur3");
+        g.Run(0.5);
+        g.Tap("Joueur3");
+        g.Run(0.5);
+        Assert.Equal(1, g.Host.Count("WroupClientDevice"));
+        for (var i = 0; i < 3; i++) Receive(g, "Joueur_1_connecte");
+        Assert.Equal(2, W.nombre_joueurs);
+        Assert.True(g.Obj("C1").ActiveSelf);
+        Assert.False(g.Obj("C3").ActiveSelf);   // its own slot shows no marker
+        // Another slot tapped on the same instance takes nothing.
+        g.Tap("Joueur4");
+        g.Run(0.5);
+        Assert.Equal(2, W.nombre_joueurs);
+        Assert.Equal("Joueur3", W.nom_joueur);
+    }
+
+    [Fact]
+    public void The_group_cannot_start_while_its_rosters_may_differ()
+    {
+        using var g = Group(players: 2);
+        W.membres_groupe = 3;   // a third instance is in the group and has not announced its slot
+        g.Tap("Btn_Commencer");
+        g.Run(1);
+        Assert.False(W.partie_lancee);
+        Assert.False(g.Obj("Groupe_Pret").ActiveSelf);
+        Receive(g, "Joueur_3_connecte");
+        Assert.True(W.RosterAgreed);
+        Assert.True(g.Obj("Groupe_Pret").ActiveSelf);
+        // Slots 1, 2 and 4 are not slots 1 to 3.
+        W.ResetAll();
+        W.nom_joueur = "Joueur2";
+        foreach (var n in new[] { 1, 2, 4 }) W.Join(n);
+        W.membres_groupe = 3;
+        Assert.False(W.RosterAgreed);
+    }
+
+    [Fact]
+    public void Progress_messages_change_the_record_even_with_no_screen_to_show_them()
+    {
+        using var g = Group();
+        Dont_Destroy.lancement_id = 1;
+        g.World.LoadSceneNow("Chargement_Noel");   // the player-choice screen has gone, its routing name stays
+        Assert.Equal("ChoixMultiJoueurs", W.destinataire_message);
+        Receive(g, "CJoueur1");
+        Receive(g, "FJoueur3");
+        Receive(g, "Joueur340");
+        Assert.True(W.isjoueur_finished_CO[0]);
+        Assert.True(W.isjoueur_finished_MAS[2]);
+        Assert.Equal(40, W.gainsjoueur[2]);
+        // A hello after the launch changes nothing: the roster is closed.
+        W.partie_lancee = true;
+        Receive(g, "Joueur_4_connecte");
+        Assert.Equal(3, W.nombre_joueurs);
+    }
+
+    [Fact]
+    public void A_final_total_that_came_during_the_first_game_counts_once_its_repeat_reaches_the_result_board()
+    {
+        using var g = Group();
+        Dont_Destroy.multigame = true;
+        g.Obj("Affichage_MJ_MAS").Show();
+        g.Frame();
+        Receive(g, "Joueur150");
+        Assert.Equal(50, W.gainsjoueur[0]);
+        Assert.False(W.isjoueur_finished[0]);
+        g.Obj("Affichage_MJ_Grattage").Show();
+        g.Frame();
+        Assert.False(g.Obj("Affichage_MJ_MAS").ActiveSelf);
+        Receive(g, "Joueur150");
+        Receive(g, "Joueur150");
+        Assert.True(W.isjoueur_finished[0]);
+        Assert.Equal(1, W.nombre_joueurs_finis);
+    }
+
+    [Fact]
+    public void The_final_total_is_sent_again_every_2_s_until_the_winner_is_known()
+    {
+        using var g = Group(players: 2);
+        Dont_Destroy.multigame = true;
+        DontDestroy.local_gain_total = 35;
+        g.Obj("Affichage_MJ_Grattage").Show();
+        g.World.Send("Affichage_MJ_Grattage", "Affichage_MJ_Self_Gains", "35");
+        g.World.Send("Affichage_MJ_Grattage", "Wroup_Update_Texts_Scratched");
+        string[] Finals() => g.Host.Calls.Where(c => c.Method == "WroupSendMessage" && c.Args[0] == "Joueur235").Select(c => c.Args[0]).ToArray();
+        Assert.Single(Finals());
+        g.Run(1.9);
+        Assert.Single(Finals());
+        g.Run(2.2);
+        Assert.Equal(3, Finals().Length);
+        Receive(g, "Joueur110");   // the other final: the results open, 4 s later the winner
+        g.Run(4.5);
+        Assert.True(W.gagnant_calcule);
+        var sent = Finals().Length;
+        g.Run(6);
+        Assert.Equal(sent, Finals().Length);
+    }
+
+    [Theory]
+    [InlineData(new[] { 20, 35, 10 }, "Joueur2", 2, 65)]
+    [InlineData(new[] { 20, 35, 10 }, "Joueur1", 2, 0)]
+    [InlineData(new[] { 30, 30 }, "Joueur1", 1, 60)]
+    [InlineData(new[] { 30, 30 }, "Joueur2", 1, 0)]
+    [InlineData(new[] { 0, 0, 0 }, "Joueur1", 0, 0)]
+    public void The_highest_total_wins_a_tie_goes_to_the_lowest_slot_and_only_the_winner_adds_the_pool(int[] totals, string me, int winner, int credited)
+    {
+        using var g = Group(me, totals.Length);
+        Dont_Destroy.multigame = true;
+        Dont_Destroy.AD = 7;
+        for (var n = 0; n < totals.Length; n++) W.gainsjoueur[n] = totals[n];
+        g.World.Send("WroupConnect", "GetHigerValue");
+        g.World.Send("WroupConnect", "GetHigerValue");
+        Assert.Equal(winner, W.joueursgagnants);
+        Assert.Equal(7 + credited, Dont_Destroy.AD);
+        // Every instance reports its balance once, also when nobody won.
+        Assert.Equal(1, g.Host.Count("RegAD"));
+        Assert.Equal((7 + credited).ToString(), g.Host.Last("RegAD")[0]);
+        g.Frame();
+        Assert.True(g.Obj(winner == 0 ? "toutlemondeperd" : $"joueur{winner}gagne").ActiveSelf);
+        Assert.True(g.Obj("TerminerLeJeu_MJ").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_pool_the_balance_cannot_hold_is_not_credited_and_the_balance_is_reported_as_it_was()
+    {
+        using var g = Group("Joueur1", 2);
+        Dont_Destroy.multigame = true;
+        Dont_Destroy.AD = int.MaxValue - 5;
+        W.gainsjoueur[0] = int.MaxValue - 100;
+        W.gainsjoueur[1] = 1000;
+        g.World.Send("WroupConnect", "GetHigerValue");
+        Assert.Equal(2147483647L - 100 + 1000, W.cagnotte_groupe);
+        Assert.Equal(int.MaxValue - 5, Dont_Destroy.AD);
+        Assert.Equal((int.MaxValue - 5).ToString(), g.Host.Last("RegAD")[0]);
+        Assert.Contains(g.Log, e => e.Text.Contains("non créditée"));
+    }
+
+    [Fact]
+    public void The_manual_finish_waits_for_players_still_playing_and_runs_the_winner_computation_at_most_once()
+    {
+        using var g = Group("Joueur1", 3);
+        Dont_Destroy.multigame = true;
+        W.Finish(1);
+        W.Finish(2);
+        g.World.Send("WroupConnect", "Manual_Launch_F");
+        g.Run(5);
+        Assert.False(W.connect_finished3);   // slot 3 still plays
+        g.Callback("WroupConnect", "Update_WroupDepart", "Joueur3");
+        Assert.True(g.Obj("Annonce_Depart").ActiveSelf);
+        g.World.Send("WroupConnect", "Manual_Launch_F");
+        g.World.Send("WroupConnect", "Manual_Launch_F");
+        g.Run(5);
+        Assert.True(W.gagnant_calcule);
+        Assert.Equal(1, g.Host.Count("RegAD"));
+    }
+
+    [Fact]
+    public void A_letter_does_nothing_outside_group_play()
+    {
+        using var g = Group("Joueur1", 2);
+        Dont_Destroy.multigame = false;
+        var board = g.Obj("Affichage_MJ_Grattage");
+        board.Show();
+        g.Frame();
+        g.Tap("Lettre_F2");
+        g.Run(6);
+        Assert.Equal(0, g.Host.Count("RegAD"));
+        Assert.False(W.connect_finished3);
+        Dont_Destroy.multigame = true;
+        g.Tap("Lettre_F2");
+        g.Run(0.5);
+        Assert.Contains(g.Log, e => e.Text.Contains("terminerlejeu"));   // it reached for the card's end, which this screen lacks
+    }
+}
