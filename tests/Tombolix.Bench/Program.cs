@@ -1,6 +1,6 @@
 using Tombolix.Bench;
 
-// Benchmarks (not tests): dotnet run --project tests/Tombolix.Bench -c Release -- [frame|scratch]
+// Benchmarks (not tests): dotnet run --project tests/Tombolix.Bench -c Release -- [frame|simulate [THEME]|dice|scratch]
 var mode = args.Length > 0 ? args[0] : "frame";
 switch (mode)
 {
@@ -8,7 +8,11 @@ switch (mode)
         HeadlessFrameBench.Run();
         break;
     case "simulate":
-        SimulateBench.Run();
+        // simulate [THEME]: the Christmas tickets unless a theme code is given.
+        SimulateBench.Run(args.Length > 1 ? args[1] : "NOEL");
+        break;
+    case "dice":
+        DiceFrameBench.Run();
         break;
     case "scratch":
         ScratchCardBench.Run();

@@ -7,12 +7,12 @@ using Tombolix.Host.Store;
 namespace Tombolix.Bench;
 
 /// <summary>
-/// Game seconds played per wall second by the headless simulation of Christmas tickets (what
+/// Game seconds played per wall second by the headless simulation of a theme's tickets (what
 /// <c>tombolix simulate</c> does), after a warm-up ticket; each ticket plays on a fresh copy of the store.
 /// </summary>
 public static class SimulateBench
 {
-    public static void Run(int tickets = 20)
+    public static void Run(string theme = "NOEL", int tickets = 20)
     {
         var dir = Directory.CreateTempSubdirectory("tombolix-bench-");
         AppPaths.RootOverride = dir.FullName;
@@ -20,7 +20,7 @@ public static class SimulateBench
         {
             var source = Path.Combine(dir.FullName, "deck.db");
             var store = TicketStore.Open(source);
-            store.Add(new TicketIssuer(11).Issue("NOEL", tickets + 1, new HashSet<string>()));
+            store.Add(new TicketIssuer(11).Issue(theme, tickets + 1, new HashSet<string>()));
             var uids = store.Tickets().Select(t => t.Uid).ToList();
             double game = 0, wall = 0;
             for (var i = 0; i < uids.Count; i++)
@@ -35,7 +35,7 @@ public static class SimulateBench
                 game += r.Seconds;
                 wall += sw.Elapsed.TotalSeconds;
             }
-            Console.WriteLine($"simulate, {uids.Count - 1} Christmas tickets: {game:0} game s in {wall:0.00} wall s = {game / wall:0} times real time ({wall / (uids.Count - 1) * 1000:0} ms a ticket)");
+            Console.WriteLine($"simulate, {uids.Count - 1} {theme} tickets: {game:0} game s in {wall:0.00} wall s = {game / wall:0} times real time ({wall / (uids.Count - 1) * 1000:0} ms a ticket)");
         }
         finally
         {

@@ -43,6 +43,8 @@ public static class DiceScene
     {
         w.Holders();
         w.ThemeBackdrop("STVAL");
+        // The floating hearts stay behind: the word, the die and the ladder must read at a glance.
+        w.Find("Decor")!.Opacity = 0.45f;
         foreach (var (x, y, s) in new[] { (64f, 1228f, 120f), (656f, 1228f, 120f), (40f, 150f, 80f), (680f, 150f, 80f) })
             w.Obj("Rose", null, x, y).Add(new RoseArt { Size = new Vector2(s, s), Order = -70 });
         var music = w.Obj("Musique_STVAL").Add(new AudioSource { Clip = ValentineSounds.Music, Loop = true, PlayOnOpen = true });
@@ -136,12 +138,15 @@ public static class DiceScene
                 if (right)
                     w.Obj("Eclat", letter, 0, 0).AddSprite(84, 84, Gold.WithAlpha(0.22f), ShapeKind.Heart, 9);
                 var param = l + "_On";
+                // The rest states have no tracks: 42 idle controllers cost next to nothing a frame.
                 var c = new AnimatorController().Bool(param)
-                    .State("Vide", new Clip("Vide", 0).Track("Lettre", "Active", new Key(0, 0)))
+                    .State("Vide", new Clip("Vide", 0))
                     .State("Pose", new Clip("Pose", 0.5f).Track("Lettre", "Active", new Key(0, 1))
                         .Track("Lettre", "Scale", new Key(0, 1.8f), new Key(0.5f, 1, Ease.OutBack))
                         .Track("Lettre", "Opacity", new Key(0, 0), new Key(0.25f, 1)))
-                    .Go("Vide", "Pose", IsTrue(param));
+                    .State("Place", new Clip("Place", 0))
+                    .Go("Vide", "Pose", IsTrue(param))
+                    .GoAfter("Pose", "Place");
                 lettres.Lettres[name] = holder.AddAnimator(c);
             }
         }
@@ -158,16 +163,19 @@ public static class DiceScene
             blank.Add(new Sprite { Size = new Vector2(66, 9), Color = Blush, Shape = ShapeKind.RoundedRect, CornerRadius = 4, Order = 8 });
             blank.Opacity = 0;
             var c = new AnimatorController().Bool("On").Bool("Anim").Bool("Off").Bool("Underscore_True").Bool("Underscore_False")
-                .State("Cache", new Clip("Cache", 0).Track("", "Opacity", new Key(0, 0)))
+                .State("Cache", new Clip("Cache", 0))
                 .State("Montre", new Clip("Montre", 0.3f).Track("", "Opacity", new Key(0, 0), new Key(0.3f, 0.8f)).Track("", "ScaleX", new Key(0, 1)))
+                .State("Visible", new Clip("Visible", 0))
                 .State("Anime", new Clip("Anime", 0.9f, loop: true).Track("", "Opacity", new Key(0, 1))
                     .Track("", "ScaleX", new Key(0, 1), new Key(0.45f, 1.3f, Ease.InOut), new Key(0.9f, 1, Ease.InOut)))
                 .State("Eteint", new Clip("Eteint", 0.4f).Track("", "Opacity", new Key(0, 1), new Key(0.4f, 0, Ease.In))
                     .Event(0.4f, "OnReachUnderscore", null, "Stop_UnderScore"));
             c.Go(null, "Eteint", IsTrue("Off"));
             foreach (var from in new[] { "Cache", "Montre" }) c.Go(from, "Anime", IsTrue("On"), IsTrue("Anim"));
+            c.Go("Visible", "Anime", IsTrue("On"), IsTrue("Anim"));
             c.Go("Cache", "Montre", IsTrue("On"));
             c.Go("Cache", "Montre", IsTrue("Underscore_True"));
+            c.GoAfter("Montre", "Visible");
             controllers[k - 1] = blank.AddAnimator(c);
             objects[k - 1] = blank;
         }
@@ -194,7 +202,8 @@ public static class DiceScene
         var go = w.Obj("Whilrpool", null, DieAt.X, DieAt.Y);
         go.Add(new WhirlpoolArt { Size = new Vector2(430, 430), Order = -10 });
         var c = new AnimatorController().Bool("Whirlpool_On")
-            .State("Repos", new Clip("Repos", 24, loop: true).Track("", "Rotation", new Key(0, 0), new Key(24, 360)).Track("", "Glow", new Key(0, 0)).Track("", "Scale", new Key(0, 1)))
+            .State("Repos", new Clip("Repos", 24, loop: true).Track("", "Rotation", new Key(0, 0), new Key(24, 360)))
+            .State("Calme", new Clip("Calme", 0.5f).Track("", "Glow", new Key(0, 1), new Key(0.5f, 0)).Track("", "Scale", new Key(0, 1.12f), new Key(0.5f, 1, Ease.InOut)))
             .State("Tourne", new Clip("Tourne", WonEndAt + 0.4f)
                 .Track("", "Rotation", new Key(0, 0), new Key(WonEndAt + 0.4f, -1800, Ease.Out))
                 .Track("", "Glow", new Key(0, 0), new Key(0.6f, 1))
@@ -204,8 +213,10 @@ public static class DiceScene
             .State("Tourne_Suite", new Clip("Tourne_Suite", 3, loop: true).Track("", "Rotation", new Key(0, 0), new Key(3, -360)).Track("", "Glow", new Key(0, 1)).Track("", "Scale", new Key(0, 1.12f)))
             .Go("Repos", "Tourne", IsTrue("Whirlpool_On"))
             .GoAfter("Tourne", "Tourne_Suite")
-            .Go("Tourne", "Repos", IsFalse("Whirlpool_On"))
-            .Go("Tourne_Suite", "Repos", IsFalse("Whirlpool_On"));
+            .Go("Tourne", "Calme", IsFalse("Whirlpool_On"))
+            .Go("Tourne_Suite", "Calme", IsFalse("Whirlpool_On"))
+            .GoAfter("Calme", "Repos")
+            .Go("Calme", "Tourne", IsTrue("Whirlpool_On"));
         return go.AddAnimator(c);
     }
 
@@ -253,7 +264,8 @@ public static class DiceScene
             .Track("Des_Flicker", "Flicker", new Key(0, 0), new Key(Boutton_Des.FaceDelay, 18))
             .Event(LandAt, "Controle_Whirlpool", null, "Simple_Set_WhirlPool");
         die.Roulement = go.AddAnimator(new AnimatorController().Trigger("Lancer")
-            .State("Repos", new Clip("Repos", 0).Track("", "Rotation", new Key(0, 0)).Track("", "PosY", new Key(0, y)).Track("Des_Flicker", "Active", new Key(0, 0)))
+            // At rest the die stays as it landed (the tumble ends upright, where it started).
+            .State("Repos", new Clip("Repos", 0))
             .State("Roule", roll)
             .Go("Repos", "Roule", IsTrue("Lancer"))
             .GoAfter("Roule", "Repos"));
@@ -270,14 +282,12 @@ public static class DiceScene
         pContent.Add(new Sprite { Size = new Vector2(360, 76), Color = Color4.Hex("#6d2840"), BottomColor = Color4.Hex("#3d1022"), Shape = ShapeKind.RoundedRect, CornerRadius = 38, OutlineColor = Blush.WithAlpha(0.6f), OutlineWidth = 2, Order = 30 });
         w.Obj("Texte", pContent, 24, 0).AddText(T("Raté…", "Missed…"), 38, Blush, 31, 280);
         var broken = w.Obj("TourPerdu", pContent, -120, 0);
-        var left = w.Obj("Moitie_G", broken, -6, 0);
-        left.AddSprite(22, 40, Rose, ShapeKind.Ellipse, 32).GameObject.LocalRotation = 25;
-        var right = w.Obj("Moitie_D", broken, 6, 0);
-        right.AddSprite(22, 40, Rose, ShapeKind.Ellipse, 32).GameObject.LocalRotation = -25;
+        broken.AddSprite(44, 40, Rose, ShapeKind.Heart, 32);
+        w.Obj("Fissure", broken, 0, 2).Add(new CrackArt { Size = new Vector2(20, 34), Color = Color4.Hex("#3d1022"), Order = 33 });
         var tourPerdu = broken.AddAnimator(new AnimatorController()
             .State("Brise", new Clip("Brise", 0.6f)
-                .Track("Moitie_G", "PosX", new Key(0, -6), new Key(0.6f, -14, Ease.Out)).Track("Moitie_G", "Rotation", new Key(0, 25), new Key(0.6f, 5, Ease.Out))
-                .Track("Moitie_D", "PosX", new Key(0, 6), new Key(0.6f, 14, Ease.Out)).Track("Moitie_D", "Rotation", new Key(0, -25), new Key(0.6f, -5, Ease.Out))));
+                .Track("", "Rotation", new Key(0, 0), new Key(0.15f, -14), new Key(0.3f, 10), new Key(0.45f, -6), new Key(0.6f, 0, Ease.Out))
+                .Track("", "Scale", new Key(0, 1.3f), new Key(0.6f, 1, Ease.OutBack))));
         var perduAnim = perdu.AddAnimator(Timed("Contenu", "vousavezperdu", "vousavezperduoff", LostHold, Call("OnEndGains", "Manage_StVal_Gains")));
         // Once the message has gone, the broken heart is put back for the next lost throw.
         perduAnim.Controller.States["Out"].Clip.Event(0.4f, "OnStopAnim", null, "Tour_StVal_Perdu");
@@ -289,8 +299,8 @@ public static class DiceScene
     private static Gestion_WhirlPool Ladder(World w)
     {
         var ladder = w.Obj("Echelle", null, LadderX, 0);
-        var rail = w.Obj("Rail", ladder, 0, 630);
-        rail.AddSprite(8, 520, Blush.WithAlpha(0.35f), ShapeKind.Rect, 1);
+        var rail = w.Obj("Rail", ladder, 0, 645);
+        rail.AddSprite(8, 490, Blush.WithAlpha(0.35f), ShapeKind.Rect, 1);
         var script = new Gestion_WhirlPool();
         string[] names = ["CinqEuros", "DixEuros", "VingtEuros", "CinquanteEuros", "CentEuros", "CinqCentEuros", "MilleEuros", "CinquanteMilleEuros"];
         var controllers = new Animator[names.Length];
@@ -298,19 +308,19 @@ public static class DiceScene
         {
             var step = Gestion_WhirlPool.Ladder[i];
             var top = i == names.Length - 1;
-            var y = top ? 384 : 880 - i * 70;
+            var y = top ? 400 : 890 - i * 66;
             var rung = w.Obj(names[i], ladder, 0, y);
             var width = top ? 270f : 230f;
             rung.Add(new Sprite { Size = new Vector2(width, top ? 64 : 54), Color = Wine.WithAlpha(0.85f), Shape = ShapeKind.RoundedRect, CornerRadius = 27, OutlineColor = Blush.WithAlpha(0.5f), OutlineWidth = 2, Order = 4 });
             var label = step.Amount.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture).Replace(",", " ") + " €";
             w.Obj("Montant", rung).AddText(label, top ? 34 : 30, Blush, 6, width - 20);
-            var lit = w.Obj("Allume", rung).Hidden();
+            var lit = w.Obj("Allume", rung).Hidden();   // hidden until its step lands
             lit.Add(new Sprite { Size = new Vector2(width, top ? 64 : 54), Color = Gold, BottomColor = Color4.Hex("#f4a261"), Shape = ShapeKind.RoundedRect, CornerRadius = 27, OutlineColor = Color4.White, OutlineWidth = 3, Order = 7 });
             w.Obj("Montant_Allume", lit).AddText(label, top ? 36 : 32, Wine, 9, width - 20);
             w.Obj("Coeur_G", lit, -width / 2 + 22, 0).AddSprite(24, 22, Rose, ShapeKind.Heart, 8);
             w.Obj("Coeur_D", lit, width / 2 - 22, 0).AddSprite(24, 22, Rose, ShapeKind.Heart, 8);
             var c = new AnimatorController().Bool(step.Parameter)
-                .State("Eteint", new Clip("Eteint", 0).Track("Allume", "Active", new Key(0, 0)))
+                .State("Eteint", new Clip("Eteint", 0))
                 .State("Allume", new Clip("Allume", 0.6f).Track("Allume", "Active", new Key(0, 1))
                     .Track("Allume", "Scale", new Key(0, 1.35f), new Key(0.6f, 1, Ease.OutBack)))
                 .State("Brille", new Clip("Brille", 1.6f, loop: true).Track("Allume", "Active", new Key(0, 1))
@@ -319,7 +329,7 @@ public static class DiceScene
                 .GoAfter("Allume", "Brille");
             controllers[i] = rung.AddAnimator(c);
         }
-        var x50 = w.Obj("Fois50", ladder, 0, 428);
+        var x50 = w.Obj("Fois50", ladder, 0, 451);
         x50.AddText("× 50", 26, Gold, 6, 120).ShadowColor = Shadow;
         (script.CinqEuros, script.DixEuros, script.VingtEuros, script.CinquanteEuros, script.CentEuros, script.CinqCentEuros, script.MilleEuros, script.CinquanteMilleEuros) =
             (controllers[0], controllers[1], controllers[2], controllers[3], controllers[4], controllers[5], controllers[6], controllers[7]);

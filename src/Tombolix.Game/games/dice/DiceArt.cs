@@ -69,6 +69,26 @@ public sealed class RoseArt : Renderable
     }
 }
 
+/// <summary>A crack down the middle of a heart: a zig-zag line.</summary>
+public sealed class CrackArt : Renderable
+{
+    public float Thickness { get; set; } = 4;
+
+    public override void Draw(ICanvas canvas)
+    {
+        var world = GameObject.WorldMatrix;
+        var r = LocalRect;
+        var c = Effective(Color);
+        ReadOnlySpan<float> xs = [0.5f, 0.4f, 0.6f, 0.42f, 0.55f, 0.5f];
+        for (var i = 0; i + 1 < xs.Length; i++)
+        {
+            var a = new Vector2(r.X + r.Width * xs[i], r.Y + r.Height * i / (xs.Length - 1));
+            var b = new Vector2(r.X + r.Width * xs[i + 1], r.Y + r.Height * (i + 1) / (xs.Length - 1));
+            canvas.Line(a, b, Thickness, c, world);
+        }
+    }
+}
+
 /// <summary>The letters flashing by on the tumbling die: its animation moves <c>Flicker</c> on.</summary>
 public sealed class DieFlicker : Renderable, IAnimatable
 {
