@@ -21,6 +21,8 @@ public static class ThemeGames
         [Themes.Noel] = new([GameData.Mas, GameData.MasBonus, GameData.Grattage], SlotPrizes.LayoutProblem, ChristmasEdgeCases.All),
         // The holidays menu starts the game once the symbols and the wheel have come, with the multipliers or the scratch code.
         [Themes.Vaca] = new([GameData.Gagnant, GameData.Roulette], HolidayEdgeCases.LayoutProblem, HolidayEdgeCases.All),
+        // The Valentine's menu starts the game once the word and the multiplier have come.
+        [Themes.Stval] = new([GameData.StVal1, GameData.StVal2], DiceEdgeCases.LayoutProblem, DiceEdgeCases.All),
     };
 
     public static ThemeGame? Of(string theme) => ByTheme.GetValueOrDefault(theme);
