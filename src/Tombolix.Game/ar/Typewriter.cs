@@ -38,6 +38,8 @@ public sealed class Typewriter : Behaviour
     public Typewriter() => WantsFrame = true;
 
     public float CharactersPerSecond { get; set; } = 16;
+    /// <summary>Seconds between <see cref="Begin"/> and the first character.</summary>
+    public float Delay { get; set; }
     public TextElement? Target;
     public bool Typing { get; private set; }
     public bool Ended { get; private set; }
@@ -54,8 +56,8 @@ public sealed class Typewriter : Behaviour
         var list = new List<string>();
         while (e.MoveNext()) list.Add((string)e.Current);
         _elements = list.ToArray();
-        _shownFor = 0;
-        _shown = 0;
+        _shownFor = -Delay;
+        _shown = -1;
         Typing = true;
     }
 
@@ -63,7 +65,7 @@ public sealed class Typewriter : Behaviour
     {
         if (!Typing || Target is null) return;
         _shownFor += World.DeltaTime;
-        var count = Math.Min(_elements.Length, (int)(_shownFor * CharactersPerSecond));
+        var count = Math.Clamp((int)(_shownFor * CharactersPerSecond), 0, _elements.Length);
         var cursor = (int)(World.Time * 3) % 2 == 0 ? "|" : " ";
         if (count != _shown || count < _elements.Length)
         {

@@ -56,7 +56,8 @@ public static class VideoScenes
         var text = typed.Get<TextElement>()!;
         text.Order = 31;
         text.Align = TextAlign.Left;
-        var writer = typed.Add(new Typewriter { Target = text });
+        // The clip plays a moment before the message starts.
+        var writer = typed.Add(new Typewriter { Target = text, Delay = 2, CharactersPerSecond = 14 });
         var read = w.Label("Message_Lu", card, 200, -120, T("Message lu !", "Message read!"), 26, Color4.Hex("#8fd14f"), 220);
         read.Get<TextElement>()!.Order = 31;
         read.Hide();
