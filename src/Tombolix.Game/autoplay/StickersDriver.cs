@@ -13,6 +13,8 @@ namespace Tombolix.Game.Autoplay;
 public sealed class StickersDriver : ISceneDriver
 {
     public const double TapGap = 0.35;
+    /// <summary>Seconds it looks at an announcement or the end panel before tapping it.</summary>
+    public const double ReadSeconds = 1.2;
     private int _round = -1;
     private int[] _sequence = [];
     private int _next;
@@ -34,6 +36,7 @@ public sealed class StickersDriver : ISceneDriver
         {
             if (_ended) return;
             _ended = true;
+            play.Wait(ReadSeconds);
             play.Tap("Btn_Partie_Terminee");
             play.Wait(4);
             return;
@@ -41,6 +44,8 @@ public sealed class StickersDriver : ISceneDriver
         foreach (var name in (string[])["Explic_Balloon_Touche", "Annonce_Pret_Touche", "Annonce_Erreur_Touche", "Balloon_Oui"])
         {
             if (!play.Tappable(name)) continue;
+            // A moment to read it, as a person does.
+            play.Wait(ReadSeconds);
             play.Tap(name);
             play.Wait(0.6);
             return;

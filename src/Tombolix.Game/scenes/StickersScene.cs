@@ -216,11 +216,11 @@ public static class StickersScene
         pressed.Add(new Sprite { Size = new Vector2(76, 76), Color = Color4.Hex("#1b6f88"), Shape = ShapeKind.Ellipse, OutlineColor = Gold, OutlineWidth = 4, Order = 32 });
         w.Obj("AidePressed_Icone", pressed).AddText("?", 50, Gold, 33, 80);
 
-        var balloon = Panel(w, "Balloon2", 620, 610, 420, Color4.Hex("#2e86ab"), "Balloons_Panel", out var content, out var answers);
+        var balloon = Panel(w, "Balloon2", 620, 610, 420, Color4.Hex("#2e86ab"), "Balloons_Panel", out var content, out var answers, 280);
         Lines(w, content, -110, T("Revoir la suite ?", "See the sequence again?"), 44, Gold);
         Lines(w, content, -30, T("Le gain de cette manche sera divisé par deux.", "This round's winnings will be halved."), 30, Color4.White, 560);
-        var yes = w.Button("Balloon_Oui", answers, -140, 110, 220, 96, T("Oui", "Yes"), Color4.Hex("#2fbf71"), order: 215, fontSize: 38);
-        var no = w.Button("Balloon_Non", answers, 140, 110, 220, 96, T("Non", "No"), Color4.Hex("#ff4f79"), order: 215, fontSize: 38);
+        var yes = w.Button("Balloon_Oui", answers, -140, 110, 220, 96, T("Oui", "Yes"), Color4.Hex("#2fbf71"), order: 285, fontSize: 38);
+        var no = w.Button("Balloon_Non", answers, 140, 110, 220, 96, T("Non", "No"), Color4.Hex("#ff4f79"), order: 285, fontSize: 38);
         yes.Add(new Balloon_Oui { Balloon2 = balloon });
         no.Add(new Balloon_Non { Balloon2 = balloon });
         button.Add(new Btn_Aide_Stickers { AidePressed = pressed, Balloon2 = balloon });
@@ -236,6 +236,7 @@ public static class StickersScene
     {
         var holder = w.Obj(name, null, 360, y);
         content = w.Obj("Contenu_" + name, holder);
+        content.Tag = order.ToString(System.Globalization.CultureInfo.InvariantCulture);
         content.Add(new Sprite
         {
             Shape = ShapeKind.RoundedRect, Size = new Vector2(width, height), Color = colour, BottomColor = Color4.Lerp(colour, Color4.Black, 0.35f),
@@ -246,16 +247,19 @@ public static class StickersScene
         return holder.AddAnimator(AnnouncementController(content.Name, touch.Name, prefix + "_Intro", prefix + "_Exit"));
     }
 
-    /// <summary>Shows the content with a springy scale; on the way out it fades, its tap zone gone at once.</summary>
-    public static AnimatorController AnnouncementController(string content, string touch, string inParam, string outParam, float seconds = 0.4f)
+    /// <summary>
+    /// Shows the content with a springy scale after a short beat (so that one card leaves before the next comes);
+    /// on the way out it fades, its tap zone gone at once.
+    /// </summary>
+    public static AnimatorController AnnouncementController(string content, string touch, string inParam, string outParam, float seconds = 0.4f, float beat = 0.25f)
     {
         var zone = content + "/" + touch;
         var c = new AnimatorController().Bool(inParam).Bool(outParam);
         var hidden = new Clip("Cache", 0).Track(content, "Active", new Key(0, 0));
-        var shown = new Clip("Entre", seconds)
+        var shown = new Clip("Entre", beat + seconds)
             .Track(content, "Active", new Key(0, 1)).Track(zone, "Active", new Key(0, 1))
-            .Track(content, "Opacity", new Key(0, 0), new Key(seconds, 1, Ease.Out))
-            .Track(content, "Scale", new Key(0, 0.8f), new Key(seconds, 1, Ease.OutBack));
+            .Track(content, "Opacity", new Key(0, 0), new Key(beat, 0), new Key(beat + seconds, 1, Ease.Out))
+            .Track(content, "Scale", new Key(0, 0.8f), new Key(beat, 0.8f), new Key(beat + seconds, 1, Ease.OutBack));
         var gone = new Clip("Sort", seconds)
             .Track(zone, "Active", new Key(0, 0))
             .Track(content, "Active", new Key(0, 1), new Key(seconds, 0, Ease.Step))
@@ -267,8 +271,10 @@ public static class StickersScene
         return c;
     }
 
-    private static void Lines(World w, GameObject parent, float y, string text, float size, Color4 colour, float width = 600, int order = 212)
+    /// <summary>Lines of text on a panel's card, drawn just above the card (a card's order is in its content's tag).</summary>
+    private static void Lines(World w, GameObject parent, float y, string text, float size, Color4 colour, float width = 600, int order = 0)
     {
+        if (order == 0) order = (int.TryParse(parent.Tag, out var band) ? band : 210) + 2;
         var go = w.Obj("Texte_" + parent.Name + "_" + (int)(y + 1000), parent, 0, y);
         var t = go.AddText(text, size, colour, order, width, text.Contains('\n') ? size * 1.35f * (text.Count(ch => ch == '\n') + 1) : 0);
         t.Wrap = text.Contains('\n');
@@ -278,19 +284,19 @@ public static class StickersScene
     private static void Announcements(World w, Controle_Stickers game, GameObject group)
     {
         // The explanation balloon, on "Animations_Texts".
-        var explic = Panel(w, "Explic_Balloon", 600, 640, 640, Color4.Hex("#b5179e"), "Balloons_Panel", out var explicContent, out var explicTouch);
+        var explic = Panel(w, "Explic_Balloon", 600, 640, 640, Color4.Hex("#b5179e"), "Balloons_Panel", out var explicContent, out var explicTouch, 200);
         explicTouch.Add(new Explic_Ballon_Stickers { AExplic_Balloon = explic, StickersGroup = group });
-        w.Obj("Ballon_Dessin", explicContent, 0, -250).Add(new StickerArt { Kind = StickerKind.Balloon, Position = 2, Size = new Vector2(120, 140), Order = 205 });
+        w.Obj("Ballon_Dessin", explicContent, 0, -250).Add(new StickerArt { Kind = StickerKind.Balloon, Position = 2, Size = new Vector2(120, 140), Order = 202 });
         Lines(w, explicContent, -140, T("Joyeux anniversaire !", "Happy birthday!"), 48, Gold);
-        Lines(w, explicContent, 30,
-            T("Cinq manches. Une suite de 9 chiffres s'affiche 10 secondes :\nmémorisez-la, puis touchez les stickers dans l'ordre\n(0 à gauche, 1 au milieu, 2 à droite).\nLes stickers se retournent : trois fois le même montant, c'est gagné !",
-              "Five rounds. A sequence of 9 numbers shows for 10 seconds:\nremember it, then tap the stickers in that order\n(0 on the left, 1 in the middle, 2 on the right).\nThe stickers turn: three times the same amount wins!"),
-            27, Color4.White, 600);
+        Lines(w, explicContent, 60,
+            T("Cinq manches. Une suite de 9 chiffres\ns'affiche 10 secondes : retenez-la,\npuis touchez les stickers dans l'ordre\n(0 à gauche, 1 au milieu, 2 à droite).\nIls se retournent : trois fois le même\nmontant, c'est gagné !",
+              "Five rounds. A sequence of 9 numbers\nshows for 10 seconds: remember it,\nthen tap the stickers in that order\n(0 left, 1 in the middle, 2 right).\nThey turn over: three times the same\namount wins!"),
+            29, Color4.White, 600);
         Lines(w, explicContent, 250, T("Touchez pour commencer", "Tap to start"), 32, Gold);
         var texts = w.Obj("Animations_Texts").Add(new Basic_Texts_Stickers { AExplic_Balloon_1 = explic });
         texts.GExplic_Balloon_1 = w.Find("Explic_Balloon");
 
-        var pret = Panel(w, "Annonce_Pret", 600, 560, 330, Color4.Hex("#ff7b00"), "Pret", out var pretContent, out var pretTouch);
+        var pret = Panel(w, "Annonce_Pret", 600, 560, 330, Color4.Hex("#ff7b00"), "Pret", out var pretContent, out var pretTouch, 240);
         pretTouch.Add(new Pret_Stickers { Message_Pret = pret, StickersGroup = group });
         Lines(w, pretContent, -70, T("Prêt ?", "Ready?"), 70, Color4.White);
         Lines(w, pretContent, 40, T("La suite va s'afficher 10 secondes.", "The sequence will show for 10 seconds."), 30, Color4.White, 520);
@@ -298,7 +304,7 @@ public static class StickersScene
         game.GAnnonce_Pret = w.Find("Annonce_Pret");
         game.AAnnonce_Pret = pret;
 
-        var erreur = Panel(w, "Annonce_Erreur", 600, 600, 360, Color4.Hex("#d62839"), "Erreur", out var erreurContent, out var erreurTouch);
+        var erreur = Panel(w, "Annonce_Erreur", 600, 600, 360, Color4.Hex("#d62839"), "Erreur", out var erreurContent, out var erreurTouch, 260);
         erreurTouch.Add(new Annonce_Erreur_Stickers { Message_Erreur = erreur, StickersGroup = group });
         Lines(w, erreurContent, -95, T("Oups !", "Oops!"), 66, Color4.White);
         Lines(w, erreurContent, 0, T("Ce n'était pas le bon sticker.\nLe gain de cette manche est divisé par deux.", "That was not the right sticker.\nThis round's winnings are halved."), 29, Color4.White, 560);
@@ -367,16 +373,16 @@ public static class StickersScene
 
     private static Animator EndPanel(World w, TextElement gainTotal)
     {
-        var panel = Panel(w, "Partie_Terminee", 560, 620, 560, Color4.Hex("#7b2cbf"), "Partie_Terminee", out var content, out var touch, 220);
-        w.Obj("Gateau_Fin", content, 0, -190).Add(new StickerArt { Kind = StickerKind.Cake, Position = 0, Size = new Vector2(150, 170), Order = 225 });
-        Lines(w, content, -60, T("Partie terminée !", "Game over!"), 56, Gold, 580, 222);
-        Lines(w, content, 10, T("Vos gains du jeu :", "Your winnings:"), 30, Color4.White, 560, 222);
-        var total = w.Obj("Total_Fin", content, 0, 62).AddText("", 52, Color4.White, 222, 560);
+        var panel = Panel(w, "Partie_Terminee", 560, 620, 560, Color4.Hex("#7b2cbf"), "Partie_Terminee", out var content, out var touch, 300);
+        w.Obj("Gateau_Fin", content, 0, -190).Add(new StickerArt { Kind = StickerKind.Cake, Position = 0, Size = new Vector2(150, 170), Order = 305 });
+        Lines(w, content, -60, T("Partie terminée !", "Game over!"), 56, Gold, 580);
+        Lines(w, content, 10, T("Vos gains du jeu :", "Your winnings:"), 30, Color4.White, 560);
+        var total = w.Obj("Total_Fin", content, 0, 62).AddText("", 52, Color4.White, 302, 560);
         total.ShadowColor = Shadow;
         total.GameObject.Add(new CopyText { From = gainTotal });
         var waiting = w.Obj("Gains_En_Route", content, 0, 170).Hidden();
-        waiting.AddText(T("Vos gains arrivent…", "Your winnings are on their way…"), 30, Color4.Hex("#ffe3ef"), 222, 560);
-        var button = w.Button("Btn_Partie_Terminee", touch, 0, 180, 420, 100, T("Retour au menu", "Back to the menu"), Color4.Hex("#2fbf71"), order: 230, fontSize: 36).Hidden();
+        waiting.AddText(T("Vos gains arrivent…", "Your winnings are on their way…"), 30, Color4.Hex("#ffe3ef"), 302, 560);
+        var button = w.Button("Btn_Partie_Terminee", touch, 0, 180, 420, 100, T("Retour au menu", "Back to the menu"), Color4.Hex("#2fbf71"), order: 310, fontSize: 36).Hidden();
         button.Add(new Boutton_Partie_Terminee_Stickers { APartie_Terminee = panel, AniSprite = w.Find("StickersGroup") });
         content.Add(new WhenCredited { Button = button, Waiting = waiting });
         // The panel's card takes no tap: only its button does.

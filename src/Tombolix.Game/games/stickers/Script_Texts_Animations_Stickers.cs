@@ -69,15 +69,20 @@ public sealed class Script_Texts_Animations_Stickers : Behaviour
         }
         var amount = StickersOutcome.GainOf(lvEuros);
         var halved = Controle_Stickers.divisepardeux;
+        var round = Controle_Stickers.NbTour;
         Pending? pending = null;
-        var seq = StartSequence(WinSequence(lvEuros, amount, halved, () => pending!), name);
+        var seq = StartSequence(WinSequence(lvEuros, amount, halved, round, () => pending!), name);
         pending = new Pending(amount, halved, seq);
         _pending.Add(pending);
     }
 
-    private IEnumerator WinSequence(int code, int amount, bool halved, Func<Pending> self)
+    private IEnumerator WinSequence(int code, int amount, bool halved, int round, Func<Pending> self)
     {
         yield return Wait.Seconds(TextDelay);
+        // The round it was won in: the text can still be up while the next round is played.
+        if (vousavezgagne?.Get<TextElement>() is { } won)
+            won.Value = (halved ? DS_Langue.Pick("Manche {0} : gain divisé par deux", "Round {0}: winnings halved") : DS_Langue.Pick("Manche {0} : vous avez gagné", "Round {0}: you have won"))
+                .Replace("{0}", round.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         vousavezgagne?.Show();
         if (TextOf(code) is { } text)
         {
@@ -96,10 +101,8 @@ public sealed class Script_Texts_Animations_Stickers : Behaviour
         yield return Wait.Seconds(TextHold);
     }
 
-    /// <summary>The amount text of a halved round: the half, and why.</summary>
-    public static string HalvedText(int amount) =>
-        DS_Langue.Pick("+{0} euros (gain divisé par deux)", "+{0} euros (winnings halved)")
-            .Replace("{0}", (amount / 2).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    /// <summary>The amount text of a halved round: the half.</summary>
+    public static string HalvedText(int amount) => "+" + (amount / 2).ToString(CultureInfo.InvariantCulture) + " euros";
 
     private void Land(Pending p)
     {
