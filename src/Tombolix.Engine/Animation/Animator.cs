@@ -175,10 +175,11 @@ public sealed class Animator : Component
             if (t.From is null && t.To == _state!.Name) continue;
             if (t.ExitTime is { } exit && _loops + NormalizedTime < exit) continue;
             var holds = true;
-            foreach (var c in t.Conditions) if (!Holds(c)) { holds = false; break; }
+            var conditions = t.Conditions;
+            for (var i = 0; i < conditions.Count && holds; i++) holds = Holds(conditions[i]);
             if (!holds) continue;
-            foreach (var c in t.Conditions)
-                if (_controller.Parameters.TryGetValue(c.Parameter, out var p) && p.Type == ParamType.Trigger)
+            for (var i = 0; i < conditions.Count; i++)
+                if (conditions[i] is var c && _controller.Parameters.TryGetValue(c.Parameter, out var p) && p.Type == ParamType.Trigger)
                 {
                     _values[c.Parameter] = 0;
                     _paramVersion++;
@@ -212,11 +213,13 @@ public sealed class Animator : Component
     private void Apply()
     {
         if (_state is null) return;
-        foreach (var track in _state.Clip.Tracks)
+        var tracks = _state.Clip.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             var target = ResolveTarget(track.Target);
             if (target is null || !target.IsAlive) continue;
-            ApplyProperty(target, track.Property, track.Evaluate(_time));
+            ApplyProperty(target, track, track.Evaluate(_time));
         }
     }
 
@@ -229,28 +232,29 @@ public sealed class Animator : Component
         return found;
     }
 
-    private static void ApplyProperty(GameObject go, string property, float v)
+    private static void ApplyProperty(GameObject go, Track track, float v)
     {
-        switch (property)
+        var components = go.ComponentList;
+        switch (track.Kind)
         {
-            case "PosX": go.LocalPosition = go.LocalPosition with { X = v }; break;
-            case "PosY": go.LocalPosition = go.LocalPosition with { Y = v }; break;
-            case "ScaleX": go.LocalScale = go.LocalScale with { X = v }; break;
-            case "ScaleY": go.LocalScale = go.LocalScale with { Y = v }; break;
-            case "Scale": go.LocalScale = new Vector2(v, v); break;
-            case "Rotation": go.LocalRotation = v; break;
-            case "Opacity": go.Opacity = v; break;
-            case "Alpha":
-                foreach (var r in go.GetAll<Renderable>()) r.Alpha = v;
+            case TrackKind.PosX: go.LocalPosition = go.LocalPosition with { X = v }; break;
+            case TrackKind.PosY: go.LocalPosition = go.LocalPosition with { Y = v }; break;
+            case TrackKind.ScaleX: go.LocalScale = go.LocalScale with { X = v }; break;
+            case TrackKind.ScaleY: go.LocalScale = go.LocalScale with { Y = v }; break;
+            case TrackKind.Scale: go.LocalScale = new Vector2(v, v); break;
+            case TrackKind.Rotation: go.LocalRotation = v; break;
+            case TrackKind.Opacity: go.Opacity = v; break;
+            case TrackKind.Alpha:
+                foreach (var c in components) if (c is Renderable r) r.Alpha = v;
                 break;
-            case "Active": go.SetActive(v >= 0.5f); break;
-            case "Fill":
-                foreach (var f in go.GetAll<FillImage>()) f.FillAmount = v;
+            case TrackKind.Active: go.SetActive(v >= 0.5f); break;
+            case TrackKind.Fill:
+                foreach (var c in components) if (c is FillImage f) f.FillAmount = v;
                 break;
             default:
                 var taken = false;
-                foreach (var a in go.GetAll<IAnimatable>()) taken |= a.TrySetAnimated(property, v);
-                if (!taken) DebugLog.Warning($"'{go.Name}' has no animated property '{property}'");
+                foreach (var c in components) if (c is IAnimatable a) taken |= a.TrySetAnimated(track.Property, v);
+                if (!taken) DebugLog.Warning($"'{go.Name}' has no animated property '{track.Property}'");
                 break;
         }
     }

@@ -13,20 +13,30 @@ public readonly record struct Key(float Time, float Value, Ease Ease = Ease.Line
 /// </summary>
 public sealed record Track(string Target, string Property, IReadOnlyList<Key> Keys)
 {
+    /// <summary>The property as the animator applies it, read once from its name.</summary>
+    internal TrackKind Kind { get; } = Property switch
+    {
+        "PosX" => TrackKind.PosX, "PosY" => TrackKind.PosY, "ScaleX" => TrackKind.ScaleX, "ScaleY" => TrackKind.ScaleY,
+        "Scale" => TrackKind.Scale, "Rotation" => TrackKind.Rotation, "Opacity" => TrackKind.Opacity, "Alpha" => TrackKind.Alpha,
+        "Active" => TrackKind.Active, "Fill" => TrackKind.Fill, _ => TrackKind.Other,
+    };
+    private readonly Key[] _keys = Keys as Key[] ?? Keys.ToArray();
+
     public float Evaluate(float t)
     {
-        if (Keys.Count == 0) return 0;
-        if (t <= Keys[0].Time) return Keys[0].Value;
-        for (var i = 1; i < Keys.Count; i++)
+        var keys = _keys;
+        if (keys.Length == 0) return 0;
+        if (t <= keys[0].Time) return keys[0].Value;
+        for (var i = 1; i < keys.Length; i++)
         {
-            var b = Keys[i];
+            var b = keys[i];
             if (t > b.Time) continue;
-            var a = Keys[i - 1];
+            var a = keys[i - 1];
             var span = b.Time - a.Time;
             var u = span <= 0 ? 1 : (t - a.Time) / span;
             return a.Value + (b.Value - a.Value) * Apply(b.Ease, u);
         }
-        return Keys[^1].Value;
+        return keys[^1].Value;
     }
 
     private static float Apply(Ease ease, float u) => ease switch
@@ -39,6 +49,9 @@ public sealed record Track(string Target, string Property, IReadOnlyList<Key> Ke
         _ => u,
     };
 }
+
+/// <summary>The built-in properties of <see cref="Track"/>; any other name goes to the object's <see cref="IAnimatable"/> components.</summary>
+internal enum TrackKind { Other, PosX, PosY, ScaleX, ScaleY, Scale, Rotation, Opacity, Alpha, Active, Fill }
 
 /// <summary>A call made by a clip at a time of its timeline: operation <see cref="Operation"/> on the
 /// object named <see cref="TargetObject"/>, or on the animator's own object when it is null.</summary>
@@ -61,7 +74,11 @@ public sealed class Clip
 
     public Clip Track(string target, string property, params Key[] keys)
     {
-        Tracks.Add(new Track(target, property, keys.OrderBy(k => k.Time).ToArray()));
+        var sorted = (Key[])keys.Clone();
+        // A stable sort: keys at the same time keep their order.
+        for (var i = 1; i < sorted.Length; i++)
+            for (var j = i; j > 0 && sorted[j - 1].Time > sorted[j].Time; j--) (sorted[j - 1], sorted[j]) = (sorted[j], sorted[j - 1]);
+        Tracks.Add(new Track(target, property, sorted));
         return this;
     }
 

@@ -38,6 +38,8 @@ public sealed class GameObject
     public GameObject? Parent { get; private set; }
     public IReadOnlyList<GameObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The components as their list, for loops of the engine that must not allocate an enumerator.</summary>
+    internal List<Component> ComponentList => _components;
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyPending { get; set; }
     public bool IsAlive => !IsDestroyed && !DestroyPending;

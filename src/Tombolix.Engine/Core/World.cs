@@ -145,14 +145,14 @@ public sealed class World
         var all = root.SelfAndDescendants().ToList();
         foreach (var go in all)
         {
-            foreach (var c in go.Components)
+            foreach (var c in go.ComponentList)
                 if (c is Behaviour b) Guard(b.CallDestroyed, b, "OnDestroyed");
             go.IsDestroyed = true;
             go.DestroyPending = false;
             Sequences.EndOwnedBy(go);
             if (FocusedEntry?.GameObject == go) FocusedEntry = null;
             if (_byName.TryGetValue(go.Name, out var list)) list.Remove(go);
-            foreach (var c in go.Components)
+            foreach (var c in go.ComponentList)
                 if (c is AudioSource s) s.Stop();
         }
         root.DetachFromParentForDestroy();
@@ -259,7 +259,7 @@ public sealed class World
         }
         foreach (var go in built)
             if (go.ActiveInHierarchy)
-                foreach (var c in go.Components)
+                foreach (var c in go.ComponentList)
                     if (c is AudioSource { PlayOnOpen: true } src) src.Play();
         DebugLog.Info($"scene '{name}' opened");
         SceneLoaded?.Invoke(name);
@@ -428,7 +428,7 @@ public sealed class World
         {
             index++;
             if (!go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components)
+            foreach (var c in go.ComponentList)
             {
                 if (c is not Collider col || !col.ContainsWorldPoint(point)) continue;
                 var order = col.PickOrder;
@@ -472,7 +472,7 @@ public sealed class World
         foreach (var go in _walk)
         {
             if (!go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components)
+            foreach (var c in go.ComponentList)
                 if (c is Renderable r) into.Add(r);
         }
         // A stable sort keeps hierarchy order among equal orders.

@@ -12,6 +12,8 @@ public sealed record SessionOptions
 {
     /// <summary>The ticket store; null uses the default one in the data directory.</summary>
     public string? DbPath { get; init; }
+    /// <summary>A store already open (an audit plays its tickets one after another on one store); it wins over <see cref="DbPath"/>.</summary>
+    public TicketStore? Store { get; init; }
     /// <summary>Scene to open first; null opens the first screen.</summary>
     public string? Scene { get; init; }
     /// <summary>Answers the language choice ("fr" or "en").</summary>
@@ -97,7 +99,7 @@ public sealed class GameSession : IDisposable
     public static GameSession Open(SessionOptions options)
     {
         var settings = SettingsFile.LoadOrCreate(options.SettingsPath ?? AppPaths.SettingsFile);
-        var store = OpenStore(options.DbPath ?? AppPaths.DefaultDatabase);
+        var store = options.Store ?? OpenStore(options.DbPath ?? AppPaths.DefaultDatabase);
         var session = new GameSession(options, store, settings);
         session.World.LoadSceneNow(options.Scene ?? GameScenes.FirstScene);
         return session;

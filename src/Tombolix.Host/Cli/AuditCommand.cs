@@ -102,7 +102,7 @@ public static class AuditCommand
             // The user's store is only read: a file that is not ours, or newer, is refused as it is.
             TicketStore.OpenReadOnly(dbPath);
             TicketStore.CopyTo(dbPath, copy);
-            var store = TicketStore.Open(copy);
+            var store = TicketStore.OpenScratch(copy);
             var deck = store.Tickets(theme);
             started(new AuditDeck(theme, deck.Count, AuditDeck.DigestOf(deck.Select(t => t.Uid)), shard));
             if (oneProcess) ProcessState.ResetAll();
@@ -123,7 +123,7 @@ public static class AuditCommand
                 }
                 var result = HeadlessPlay.Run(new PlayOptions
                 {
-                    DbPath = copy, Uid = t.Uid, LimitSeconds = limitSeconds, Scenes = scenes, ExtraDrivers = drivers, FreshProcess = !oneProcess,
+                    DbPath = copy, Store = store, Uid = t.Uid, LimitSeconds = limitSeconds, Scenes = scenes, ExtraDrivers = drivers, FreshProcess = !oneProcess,
                 });
                 var change = result.ReportedBalance - t.Balance;
                 var flag = store.Reports(t.Uid).FirstOrDefault(r => r.Flag.Length > 0)?.Flag;

@@ -12,6 +12,8 @@ public sealed record PlayOptions
 {
     public required string DbPath { get; init; }
     public required string Uid { get; init; }
+    /// <summary>The store at <see cref="DbPath"/>, already open: plays one after another skip opening it again.</summary>
+    public TicketStore? Store { get; init; }
     public string Language { get; init; } = "fr";
     public bool ManualSpins { get; init; }
     /// <summary>The stickers round with a wrong first tap, and the one in which the help is asked for (0: none).</summary>
@@ -92,6 +94,7 @@ public static class HeadlessPlay
         {
             WaitForBackend = true,
             DbPath = o.DbPath,
+            Store = o.Store,
             TicketUid = o.Uid,
             Language = o.Language,
             AutoPlay = new AutoPlayOptions { Language = o.Language, ManualSpins = o.ManualSpins, StickersWrongTapRound = o.WrongTapRound, StickersHelpRound = o.HelpRound, Journey = o.Journey, Text = o.Text, Amount = o.Amount, Mail = o.Mail, Shop = shop },

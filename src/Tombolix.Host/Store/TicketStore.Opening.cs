@@ -53,6 +53,17 @@ public sealed partial class TicketStore
         return store;
     }
 
+    /// <summary>Opens a throwaway copy of a store (an audit's) for reading and writing: its writes are not synced
+    /// to the disk, so they cost no flush, and a crash may lose them, which does not matter for a copy.</summary>
+    public static TicketStore OpenScratch(string path)
+    {
+        var store = Open(path);
+        store._scratch = true;
+        return store;
+    }
+
+    private bool _scratch;
+
     /// <summary>Opens an existing store for reading only; nothing is written to the file or beside it.</summary>
     public static TicketStore OpenReadOnly(string path, Func<DateTime>? clock = null)
     {

@@ -406,7 +406,7 @@ public sealed partial class TicketStore
     {
         var c = new SqliteConnection(ReadOnly && _memory is null ? ReadConnectionString(_connectionString) : _connectionString);
         c.Open();
-        Exec(c, "PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = ON;");
+        Exec(c, _scratch ? "PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = ON; PRAGMA synchronous = OFF;" : "PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = ON;");
         return c;
     }
 
