@@ -17,11 +17,11 @@ public static class ApprovalPage
         string Delivery, string Pay, string Cancel, string Approved, string Cancelled, string Expired, string Confirmed, string BackToApp, string Sandbox);
 
     private static readonly Texts Fr = new("fr", "Paiement Tombolix", "Paiement de votre commande", "Article", "Quantité", "Prix unitaire", "Total",
-        "Montant à régler", "Adresse de livraison", "Payer", "Annuler", "Paiement accepté.", "Paiement annulé.", "Ce paiement a expiré.",
+        "Montant à régler :", "Adresse de livraison", "Payer", "Annuler", "Paiement accepté.", "Paiement annulé.", "Ce paiement a expiré.",
         "Cette commande est déjà confirmée.", "Vous pouvez revenir dans l'application Tombolix.", "Page de paiement de démonstration : aucun argent réel n'est débité.");
 
     private static readonly Texts En = new("en", "Tombolix payment", "Payment of your order", "Item", "Quantity", "Unit price", "Total",
-        "Amount to pay", "Delivery address", "Pay", "Cancel", "Payment approved.", "Payment cancelled.", "This payment has expired.",
+        "Amount to pay:", "Delivery address", "Pay", "Cancel", "Payment approved.", "Payment cancelled.", "This payment has expired.",
         "This order is already confirmed.", "You can go back to the Tombolix app.", "Demonstration payment page: no real money is charged.");
 
     private static Texts For(string? language) => language == "en" ? En : Fr;
@@ -52,7 +52,7 @@ public static class ApprovalPage
           .Append(E(name)).Append("<br><small>").Append(E(order.Annotation)).Append("</small></td><td class=\"num\" id=\"quantity\">")
           .Append(order.Quantity.ToString(CultureInfo.InvariantCulture)).Append("</td><td class=\"num\">").Append(E(Euros(unit, t.Lang)))
           .Append("</td><td class=\"num\">").Append(E(Euros(order.AmountCents, t.Lang))).Append("</td></tr></tbody>\n</table>\n")
-          .Append("<p class=\"amount\">").Append(E(t.Amount)).Append(" : <strong id=\"amount\">").Append(E(Euros(order.AmountCents, t.Lang))).Append("</strong></p>\n");
+          .Append("<p class=\"amount\">").Append(E(t.Amount)).Append(" <strong id=\"amount\">").Append(E(Euros(order.AmountCents, t.Lang))).Append("</strong></p>\n");
         if (order.Delivery is { } d)
         {
             sb.Append("<section class=\"delivery\"><h2>").Append(E(t.Delivery)).Append("</h2>\n<address id=\"delivery\">");

@@ -27,6 +27,8 @@ public sealed record PlayOptions
     public string? Mail { get; init; }
     /// <summary>What the shop journeys type and answer (the page and the PIN are filled in here).</summary>
     public ShopJourneyOptions Shop { get; init; } = new();
+    /// <summary>Who answers the payment page: null posts its form over HTTP; a test may click it in a browser.</summary>
+    public Func<string, bool, bool>? AnswerPage { get; init; }
     /// <summary>Game seconds after which the play is given up.</summary>
     public double LimitSeconds { get; init; } = 900;
     /// <summary>Game seconds on a scene the auto-player does not know before the play is given up (loading
@@ -88,7 +90,7 @@ public static class HeadlessPlay
         {
             TicketPin = () => opened?.Store.Get(o.Uid)?.Pin,
             OpenedPage = () => opened?.Browser.Opened.LastOrDefault(),
-            AnswerPage = (page, approve) => Cli.SandboxCommand.AnswerPage(new Uri(page), approve).GetAwaiter().GetResult(),
+            AnswerPage = o.AnswerPage ?? ((page, approve) => Cli.SandboxCommand.AnswerPage(new Uri(page), approve).GetAwaiter().GetResult()),
         };
         using var session = opened = GameSession.Open(new SessionOptions
         {
