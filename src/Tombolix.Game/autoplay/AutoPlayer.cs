@@ -29,6 +29,8 @@ public sealed record AutoPlayOptions
     public ShopJourneyOptions? Shop { get; init; }
     /// <summary>Plays in a group on this player slot (1 to 8); 0 plays alone.</summary>
     public int GroupSlot { get; init; }
+    /// <summary>In group play, the players it waits for on the player-choice screen before it starts (0: as soon as the screen allows).</summary>
+    public int GroupPlayers { get; init; }
     /// <summary>In group play, taps a shown release letter after this many seconds of waiting (0: never).</summary>
     public double LettersAfter { get; init; }
 }

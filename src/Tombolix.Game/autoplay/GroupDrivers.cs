@@ -29,7 +29,9 @@ public sealed class PlayerChoiceDriver : ISceneDriver
                 play.Tap("PLabel" + slot);
                 _step++;
                 break;
-            case 2 when play.Visible("Groupe_Pret") is not null && play.Tappable("Btn_Commencer"):
+            // A person starts once the friends it plays with are all on the screen (their markers and itself).
+            case 2 when play.Visible("Groupe_Pret") is not null && play.Tappable("Btn_Commencer")
+                        && Enumerable.Range(1, 8).Count(n => play.Visible("C" + n) is not null) + 1 >= play.Options.GroupPlayers:
                 play.Tap("Btn_Commencer");
                 _step++;
                 break;

@@ -33,7 +33,7 @@ public sealed class GroupSeat : IDisposable
         _runner.BeforeFrame += session.BeforeFrame;
     }
 
-    public static GroupSeat Open(string db, string uid, int slot, string language, double lettersAfter, int seed, Func<IGroupNetwork> network)
+    public static GroupSeat Open(string db, string uid, int slot, int players, string language, double lettersAfter, int seed, Func<IGroupNetwork> network)
     {
         ProcessState.ResetAll();
         var session = GameSession.Open(new SessionOptions
@@ -41,7 +41,7 @@ public sealed class GroupSeat : IDisposable
             DbPath = db,
             TicketUid = uid,
             Language = language,
-            AutoPlay = new AutoPlayOptions { Language = language, GroupSlot = slot, LettersAfter = lettersAfter },
+            AutoPlay = new AutoPlayOptions { Language = language, GroupSlot = slot, GroupPlayers = players, LettersAfter = lettersAfter },
             Audio = new RecordingAudio(),
             Seed = seed,
             GroupNetwork = network,
@@ -52,11 +52,11 @@ public sealed class GroupSeat : IDisposable
 
     /// <summary>The entry point of a seat in its own load context: plain delegates in, plain delegates out.</summary>
     public static (Action Frame, Func<Dictionary<string, string>> Status, Action Dispose) StartInMemory(
-        string db, string uid, int slot, string language, double lettersAfter, int seed,
+        string db, string uid, int slot, int players, string language, double lettersAfter, int seed,
         Func<string, (Action<long, string>, Func<(int Kind, string Member, long Seq, string Text)[]>, Action)> join, Func<string, bool> claimOwner)
     {
         var member = "seat" + slot.ToString(CultureInfo.InvariantCulture);
-        var seat = Open(db, uid, slot, language, lettersAfter, seed, () => new MemoryNetwork(member, join, claimOwner));
+        var seat = Open(db, uid, slot, players, language, lettersAfter, seed, () => new MemoryNetwork(member, join, claimOwner));
         return (seat.Frame, seat.Status, seat.Dispose);
     }
 
@@ -98,6 +98,7 @@ public sealed class GroupSeat : IDisposable
             ["final"] = Final(sent) ? "1" : "0",
             ["errors"] = World.ErrorCount.ToString(CultureInfo.InvariantCulture),
             ["quit"] = World.QuitRequested ? "1" : "0",
+            ["problem"] = _session.Host.Recent.LastOrDefault(l => l.Contains(" refused", StringComparison.Ordinal) || l.Contains(" failed", StringComparison.Ordinal)) ?? "",
         };
         return s;
     }
@@ -125,14 +126,14 @@ public sealed class SeatLoadContext(string name, string directory) : AssemblyLoa
 
     /// <summary>Starts a seat in a new context and hands back its delegates.</summary>
     public static (SeatLoadContext Context, Action Frame, Func<Dictionary<string, string>> Status, Action Dispose) Start(
-        string db, string uid, int slot, string language, double lettersAfter, int seed,
+        string db, string uid, int slot, int players, string language, double lettersAfter, int seed,
         Func<string, (Action<long, string>, Func<(int Kind, string Member, long Seq, string Text)[]>, Action)> join, Func<string, bool> claimOwner)
     {
         var dir = Path.GetDirectoryName(typeof(GroupSeat).Assembly.Location)!;
         var context = new SeatLoadContext("seat" + slot.ToString(CultureInfo.InvariantCulture), dir);
         var host = context.LoadFromAssemblyName(new AssemblyName("Tombolix.Host"));
         var start = host.GetType(typeof(GroupSeat).FullName!)!.GetMethod(nameof(GroupSeat.StartInMemory))!;
-        var result = ((Action, Func<Dictionary<string, string>>, Action))start.Invoke(null, [db, uid, slot, language, lettersAfter, seed, join, claimOwner])!;
+        var result = ((Action, Func<Dictionary<string, string>>, Action))start.Invoke(null, [db, uid, slot, players, language, lettersAfter, seed, join, claimOwner])!;
         return (context, result.Item1, result.Item2, result.Item3);
     }
 }

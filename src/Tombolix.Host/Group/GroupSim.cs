@@ -19,9 +19,15 @@ public sealed record GroupSimOptions
     public double LimitSeconds { get; init; } = 900;
     /// <summary>Game seconds without any seat changing scene or sending a message after which the group is stuck.</summary>
     public double StuckSeconds { get; init; } = 120;
+    /// <summary>Processes: game seconds per wall second.</summary>
+    public double Speed { get; init; } = 20;
+    /// <summary>Processes: the MQTT broker that carries the group ("HOST:PORT"); null: slot 1's embedded broker.</summary>
+    public string? Broker { get; init; }
+    /// <summary>Processes: the group's name; null draws a new one.</summary>
+    public string? Group { get; init; }
 }
 
-public sealed record SeatResult(int Slot, string Ticket, int? Total, int? Winner, int BalanceBefore, int? BalanceAfter, int? RegAD, bool Completed, bool Killed, string Waiting, string Missing);
+public sealed record SeatResult(int Slot, string Ticket, int? Total, int? Winner, int BalanceBefore, int? BalanceAfter, int? RegAD, bool Completed, bool Killed, string Waiting, string Missing, string Scene = "");
 
 public sealed record GroupSimResult(int ExitCode, string Message, IReadOnlyList<SeatResult> Seats, int? Winner, long? Pool, double Seconds, double WallSeconds);
 
@@ -71,7 +77,7 @@ public static class GroupSim
         {
             for (var i = 0; i < o.Tickets.Count; i++)
             {
-                seats.Add(SeatLoadContext.Start(o.DbPath, o.Tickets[i], i + 1, o.Language, o.LettersAfter, o.Seed + i, hub.Join, ClaimOwner));
+                seats.Add(SeatLoadContext.Start(o.DbPath, o.Tickets[i], i + 1, o.Tickets.Count, o.Language, o.LettersAfter, o.Seed + i, hub.Join, ClaimOwner));
                 alive.Add(true);
             }
             var statuses = seats.Select(s => s.Status()).ToList();
@@ -110,7 +116,7 @@ public static class GroupSim
         }
     }
 
-    private static Dictionary<string, int> Balances(GroupSimOptions o)
+    public static Dictionary<string, int> Balances(GroupSimOptions o)
     {
         var store = TicketStore.Open(o.DbPath);
         return o.Tickets.ToDictionary(u => u, u => store.Get(u)?.Balance ?? 0, StringComparer.Ordinal);
@@ -124,7 +130,7 @@ public static class GroupSim
     {
         var after = Balances(o);
         var seats = statuses.Select((s, i) => new SeatResult(i + 1, o.Tickets[i], Int(s["total"]), Int(s["winner"]), before[o.Tickets[i]], after[o.Tickets[i]],
-            Int(s["regAD"]), s["completed"] == "1", !alive[i], s["waiting"], s["missing"])).ToList();
+            Int(s["regAD"]), s["completed"] == "1", !alive[i], s["waiting"], s["missing"], s["scene"] + (s.GetValueOrDefault("problem") is { Length: > 0 } p ? "; " + p : ""))).ToList();
         var winners = seats.Where(s => !s.Killed && s.Winner is not null).Select(s => s.Winner!.Value).Distinct().ToList();
         var pools = statuses.Where((s, i) => alive[i] && s["winner"] != "").Select(s => long.Parse(s["pool"], CultureInfo.InvariantCulture)).Distinct().ToList();
         int? winner = winners.Count == 1 ? winners[0] : null;
@@ -149,8 +155,8 @@ public static class GroupSim
             var stuck = seats.Where(s => !s.Killed && !s.Completed).ToList();
             var why = stuck.Count == 0 ? "a seat was killed"
                 : string.Join("; ", stuck.Select(s => s.Waiting.Length > 0
-                    ? $"slot {s.Slot} waits at the {s.Waiting} waiting point for slot(s) {s.Missing}"
-                    : $"slot {s.Slot} stopped on its screen"));
+                    ? $"slot {s.Slot} waits at the {s.Waiting} waiting point for slot(s) {s.Missing} ({s.Scene})"
+                    : $"slot {s.Slot} stopped on {(s.Scene.Length > 0 ? s.Scene : "its first screen")}"));
             return new GroupSimResult(Stuck, "the group is stuck: " + why, seats, winner, pool, seconds, wallSeconds);
         }
         return new GroupSimResult(Ok, "all agree", seats, winner, pool, seconds, wallSeconds);

@@ -104,6 +104,24 @@ public class GroupGameTests : IDisposable
     }
 
     [Fact]
+    public void Instances_in_their_own_processes_play_a_group_over_the_embedded_broker_on_loopback()
+    {
+        var (db, uids) = Store("NOEL", 2, seed: 3);
+        var r = GroupProcesses.Run(new GroupSimOptions { Tickets = uids, DbPath = db, Transport = "processes", Speed = 40 });
+        AssertAgreed(r);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "groups")) && Directory.EnumerateFiles(Path.Combine(_dir, "groups")).Any());
+    }
+
+    [MosquittoFact]
+    public void An_existing_external_broker_carries_a_group()
+    {
+        using var broker = MosquittoBroker.Start();
+        var (db, uids) = Store("VACA", 3, seed: 4);
+        var r = GroupProcesses.Run(new GroupSimOptions { Tickets = uids, DbPath = db, Transport = "processes", Speed = 40, Broker = $"127.0.0.1:{broker.Port}" });
+        AssertAgreed(r);
+    }
+
+    [Fact]
     public void Tickets_that_cannot_form_a_group_are_refused()
     {
         var (db, noel) = Store("NOEL", 2);
