@@ -1,6 +1,6 @@
 using Tombolix.Bench;
 
-// Benchmarks (not tests): dotnet run --project tests/Tombolix.Bench -c Release -- [frame|simulate [THEME]|dice|scratch]
+// Benchmarks (not tests): dotnet run --project tests/Tombolix.Bench -c Release -- [frame|simulate [THEME]|dice|video|scratch]
 var mode = args.Length > 0 ? args[0] : "frame";
 switch (mode)
 {
@@ -13,6 +13,9 @@ switch (mode)
         break;
     case "dice":
         DiceFrameBench.Run();
+        break;
+    case "video":
+        VideoFrameBench.Run();
         break;
     case "scratch":
         ScratchCardBench.Run();

@@ -63,6 +63,20 @@ public class HostRecordTests
         Assert.Equal(("A1", "NOEL", 30), (row.GetProperty("uid").GetString(), row.GetProperty("theme").GetString(), row.GetProperty("balance").GetInt32()));
     }
 
+    [Fact]
+    public void The_host_panels_log_shows_one_line_per_call_with_its_arguments_quoted()
+    {
+        using var dir = new TempDir();
+        using var g = new Support.TestGame();
+        var host = new SimulatedHost(dir.Store(), g.World);
+        dir.Store().Add(Host.Tickets.Make("A1"));
+        host.Call("RegMes", "Salut, toi\nRegAD(999, A1)", "A1");
+        var line = host.Recent[^1];
+        Assert.StartsWith("call RegMes(\"Salut, toi\\nRegAD(999, A1)\", \"A1\")", line);
+        Assert.DoesNotContain('\n', line);
+        Assert.Equal("Salut, toi\nRegAD(999, A1)", dir.Store().Get("A1")!.Message);
+    }
+
     [Theory]
     // What the human outputs show of a text.
     [InlineData("Bonjour", "Bonjour")]
