@@ -146,6 +146,13 @@ public sealed class GameWindow : IDisposable
             }
             if (_request.Frames is { } n && _frames >= n) break;
             if (_session?.World.QuitRequested == true && _fatal is null) break;
+            // Playing by itself, nobody reads an error screen or waits on a menu that will get no game data.
+            if (_request.AutoPlay && _fatal is not null) break;
+            if (_request.AutoPlay && _session?.Host.GameDataRefusal is { } refused)
+            {
+                Fail($"ticket {_request.Ticket}: the host sent no game data: {refused}");
+                break;
+            }
         }
         if (_request.Screenshot is { } last && !Capture(last)) _missedPictures++;
         SaveSettings();

@@ -100,6 +100,8 @@ public sealed class GameSession : IDisposable
     {
         var settings = SettingsFile.LoadOrCreate(options.SettingsPath ?? AppPaths.SettingsFile);
         var store = options.Store ?? OpenStore(options.DbPath ?? AppPaths.DefaultDatabase);
+        if (options.TicketUid is { } uid && store.Get(uid) is null)
+            throw new StoreException($"no ticket {Shown.Quoted(uid)} in {store.FilePath} (tickets list shows the tickets there)");
         var session = new GameSession(options, store, settings);
         session.World.LoadSceneNow(options.Scene ?? GameScenes.FirstScene);
         return session;

@@ -48,17 +48,28 @@ public static class SettingsFile
     public static Contents LoadOrCreate(string path)
     {
         JsonObject root;
+        const string Fix = "Fix it or remove it to start again from the defaults.";
+        if (Directory.Exists(path)) throw new SettingsFileException($"settings file {path} is a folder, not a file. Move it away to start again from the defaults.");
         var exists = File.Exists(path);
         if (exists)
         {
+            string text;
+            try { text = File.ReadAllText(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new SettingsFileException($"settings file {path} cannot be read: {e.Message}", e); }
             try
             {
-                root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                       ?? throw new SettingsFileException($"settings file {path}: expected a JSON object");
+                // Duplicate keys are an error here (which of the two would count?), as the reader reports them.
+                root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
+                       ?? throw new SettingsFileException($"settings file {path}: expected a JSON object. {Fix}");
+                _ = root.Count;
             }
             catch (JsonException e)
             {
-                throw new SettingsFileException($"settings file {path} is not valid JSON (line {e.LineNumber + 1}): {e.Message}. Fix it or remove it to start again from the defaults.", e);
+                throw new SettingsFileException($"settings file {path} is not valid JSON: {JsonErrors.Describe(e, text)}. {Fix}", e);
+            }
+            catch (ArgumentException e)
+            {
+                throw new SettingsFileException($"settings file {path}: a key appears twice ({e.Message}). {Fix}", e);
             }
         }
         else root = new JsonObject();
@@ -99,7 +110,14 @@ public static class SettingsFile
     private static string ReadString(JsonObject root, string key, string path)
     {
         var node = root[key];
-        if (node is JsonValue v && v.TryGetValue<string>(out var s)) return s;
+        bool Text(JsonValue v, out string s)
+        {
+            try { return v.TryGetValue(out s!); }
+            catch (InvalidOperationException) { s = "\ud800"; return true; }   // a lone surrogate escape: refused below
+        }
+        if (node is JsonValue v && Text(v, out var s))
+            return JsonErrors.LoneSurrogate(s) < 0 ? s
+                : throw new SettingsFileException($"settings file {path}: \"{key}\" holds an escape that is no character (a lone surrogate such as \\ud800)");
         throw new SettingsFileException($"settings file {path}: \"{key}\" must be a text");
     }
 

@@ -59,18 +59,14 @@ public static class SimulateCommand
                 _ => route,
             };
             var shop = new ShopJourneyOptions { Pin = pr.GetValue(pin), Order = quantities, Units = pr.GetValue(units) ?? "1", Approve = paid, ConfirmTimes = times };
-            PlayResult result;
-            try
+            // An unknown ticket is an error (exit 1), as for every command: the arguments themselves were sound.
+            var result = HeadlessPlay.Run(new PlayOptions
             {
-                result = HeadlessPlay.Run(new PlayOptions
-                {
-                    DbPath = DbPath(pr, db), Uid = pr.GetValue(ticket)!, Language = language, ManualSpins = pr.GetValue(manual),
-                    WrongTapRound = StickersOptions.Round(pr, wrongTap), HelpRound = StickersOptions.Round(pr, help),
-                    LimitSeconds = seconds, Scenes = scenes, ExtraDrivers = drivers ?? [],
-                    Journey = route, Text = pr.GetValue(text), Amount = pr.GetValue(amount), Mail = pr.GetValue(mail), Shop = shop,
-                });
-            }
-            catch (ArgumentException e) { throw new CommandException(e.Message, ExitCodes.BadArguments); }
+                DbPath = DbPath(pr, db), Uid = pr.GetValue(ticket)!, Language = language, ManualSpins = pr.GetValue(manual),
+                WrongTapRound = StickersOptions.Round(pr, wrongTap), HelpRound = StickersOptions.Round(pr, help),
+                LimitSeconds = seconds, Scenes = scenes, ExtraDrivers = drivers ?? [],
+                Journey = route, Text = pr.GetValue(text), Amount = pr.GetValue(amount), Mail = pr.GetValue(mail), Shop = shop,
+            });
             var w = Out(pr);
             var uid = pr.GetValue(ticket)!;
             if (pr.GetValue(json))

@@ -89,7 +89,7 @@ public static class TicketsCommand
             if (store.NextPlay(t.Uid) is null) w.WriteLine("no play left: the host sends no game data for this ticket");
             foreach (var p in plays)
             {
-                w.WriteLine($"play {Shown.Text(p.Serial)}: {State(p.State)}");
+                w.WriteLine($"play {Shown.Text(p.Serial)}: {State(p.State)}{(p.Unreadable is { } why ? "; " + Shown.Text(why) + ": never handed out" : "")}");
                 foreach (var (name, text) in SimulatedHost.Ordered(p.Outcome)) w.WriteLine($"  {Shown.Text(name),-25} {Shown.Text(text)}");
             }
             if (payouts.Count > 0) w.WriteLine($"payout requests ({payouts.Count}):");
@@ -114,7 +114,8 @@ public static class TicketsCommand
     {
         var db = DbOption();
         var file = new Argument<string>("FILE") { Description = "A JSON array of tickets" };
-        var cmd = new Command("import", "Adds the tickets of a JSON file to the store, all or none") { file, db };
+        var malformed = new Option<bool>("--allow-malformed") { Description = "Imports game data the host would not issue (to try the games on it), with a warning for each" };
+        var cmd = new Command("import", "Adds the tickets of a JSON file to the store, all or none") { file, db, malformed };
         cmd.SetGuardedAction(pr =>
         {
             var path = pr.GetValue(file)!;
@@ -122,15 +123,16 @@ public static class TicketsCommand
             try { json = File.ReadAllText(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new CommandException($"cannot read {path}: {e.Message}"); }
             IReadOnlyList<(Ticket Ticket, IReadOnlyList<NewPlay> Plays)> tickets;
-            try { tickets = TicketImport.Parse(json); }
+            var warnings = new List<string>();
+            try { tickets = TicketImport.Parse(json, pr.GetValue(malformed), warnings); }
             catch (ImportException e) { throw new CommandException($"{path}: {e.Message}; nothing was imported"); }
             var store = OpenForWriting(DbPath(pr, db));
-            if (tickets.FirstOrDefault(t => store.Get(t.Ticket.Uid) is not null) is { Ticket: not null } dup)
-                throw new CommandException($"{path}: ticket {dup.Ticket.Uid}: field \"uid\": already in the store; nothing was imported");
+            foreach (var (t, _) in tickets)
+                if (store.ExistingUid(t.Uid) is { } there)
+                    throw new CommandException($"{path}: ticket {Shown.Text(t.Uid)}: field \"uid\": {(there == t.Uid ? "already in the store" : $"the store has {Shown.Text(there)}, the same uid but for case")}; nothing was imported");
             try { store.Add(tickets); }
-            catch (DuplicateTicketException e) { throw new CommandException($"{path}: ticket {e.Uid}: field \"uid\": already in the store; nothing was imported"); }
-            foreach (var (t, _) in tickets.Where(t => !Themes.IsKnown(t.Ticket.Theme)))
-                Err(pr).WriteLine($"note: ticket {t.Uid} has the theme code \"{t.Theme}\", which the game does not know; stored as given");
+            catch (DuplicateTicketException e) { throw new CommandException($"{path}: ticket {Shown.Text(e.Uid)}: field \"uid\": already in the store; nothing was imported"); }
+            foreach (var w in warnings) Err(pr).WriteLine($"warning: {w}");
             Out(pr).WriteLine($"{tickets.Count} ticket(s) imported into {store.FilePath}");
             return ExitCodes.Ok;
         });

@@ -72,7 +72,7 @@ public sealed record PlayResult(
 /// </summary>
 public static class HeadlessPlay
 {
-    /// <summary>Throws <see cref="ArgumentException"/> when the store has no such ticket.</summary>
+    /// <summary>Throws <see cref="StoreException"/> when the store cannot be used or has no such ticket.</summary>
     public static PlayResult Run(PlayOptions o)
     {
         var wall = Stopwatch.StartNew();
@@ -104,7 +104,7 @@ public static class HeadlessPlay
             Scenes = o.Scenes,
             SettingsPath = o.SettingsPath,
         });
-        var ticket = session.Store.Get(o.Uid) ?? throw new ArgumentException($"no ticket {o.Uid} in {session.Store.FilePath}");
+        var ticket = session.Store.Get(o.Uid)!;
         var noPlay = o.Journey == Journeys.Game && session.Store.NextPlay(o.Uid) is null ? " (the ticket has no play left: the host sends it no game data)" : "";
         foreach (var d in o.ExtraDrivers) session.AutoPlayer!.Add(d);
         var menus = Themes.MainMenus(ticket.Theme);

@@ -28,7 +28,11 @@ public sealed record Ticket
 public enum PlayState { Pending, InProgress, Completed }
 
 /// <summary>One pre-decided play of a ticket: its game data by callback name, and its serial.</summary>
-public sealed record Play(long Id, string Uid, string Serial, IReadOnlyDictionary<string, string> Outcome, PlayState State);
+public sealed record Play(long Id, string Uid, string Serial, IReadOnlyDictionary<string, string> Outcome, PlayState State)
+{
+    /// <summary>Why the stored game data cannot be read (the play is then never handed out); null when it can.</summary>
+    public string? Unreadable { get; init; }
+}
 
 /// <summary>A play to add to a ticket.</summary>
 public sealed record NewPlay(string Serial, IReadOnlyDictionary<string, string> Outcome);

@@ -94,6 +94,7 @@ public sealed partial class TicketStore
     {
         var play = NextPlay(c, tx, t.Uid);
         if (play is null) return new(false, "no play left");
+        if (play.Unreadable is { } unreadable) return new(false, $"play {play.Serial} cannot be played: {unreadable}");
         if (Issuing.ThemeGames.Check(t.Theme, play.Outcome) is { Missing: true } incomplete)
             return new(false, $"play {play.Serial} cannot be played: {incomplete.Problem}");
         var holder = play.State == PlayState.InProgress ? HandedOutBy(c, tx, play.Id) : null;

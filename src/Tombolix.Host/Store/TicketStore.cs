@@ -169,6 +169,13 @@ public sealed partial class TicketStore
         return list;
     }
 
+    /// <summary>The uid in the store that equals <paramref name="uid"/> but for case (or exactly), if any.</summary>
+    public string? ExistingUid(string uid)
+    {
+        using var c = Connect();
+        return Scalar(c, null, "SELECT uid FROM tickets WHERE uid = $uid COLLATE NOCASE ORDER BY uid = $uid DESC LIMIT 1;", ("$uid", uid)) as string;
+    }
+
     public Ticket? Get(string uid)
     {
         using var c = Connect();
@@ -199,7 +206,7 @@ public sealed partial class TicketStore
             list.Add(new ReportEntry(r.GetInt64(r.GetOrdinal("id")),
                 DateTime.Parse(r.GetString(r.GetOrdinal("at")), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal),
                 r.GetString(r.GetOrdinal("method")),
-                JsonSerializer.Deserialize<string[]>(r.GetString(r.GetOrdinal("args"))) ?? [],
+                ReadArgs(r.GetString(r.GetOrdinal("args"))),
                 r.IsDBNull(r.GetOrdinal("uid")) ? null : r.GetString(r.GetOrdinal("uid")),
                 r.GetInt64(r.GetOrdinal("applied")) != 0,
                 r.GetString(r.GetOrdinal("note")))
@@ -217,7 +224,7 @@ public sealed partial class TicketStore
         using var cmd = Command(c, null, "SELECT fields FROM orders ORDER BY id;");
         using var r = cmd.ExecuteReader();
         var list = new List<IReadOnlyList<string>>();
-        while (r.Read()) list.Add(JsonSerializer.Deserialize<string[]>(r.GetString(0)) ?? []);
+        while (r.Read()) list.Add(ReadArgs(r.GetString(0)));
         return list;
     }
 
@@ -233,7 +240,7 @@ public sealed partial class TicketStore
         var list = new List<OrderRecord>();
         while (r.Read())
             list.Add(new OrderRecord(r.GetInt64(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetInt64(2) != 0, r.IsDBNull(3) ? null : r.GetInt64(3),
-                JsonSerializer.Deserialize<string[]>(r.GetString(4)) ?? [],
+                ReadArgs(r.GetString(4)),
                 DateTime.Parse(r.GetString(5), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal)));
         return list;
     }
@@ -386,7 +393,7 @@ public sealed partial class TicketStore
         using (var cmd = Command(c, tx, "SELECT id, fields FROM orders WHERE uid IS $uid AND paid = $paid ORDER BY id;", ("$uid", uid), ("$paid", paid ? 1 : 0)))
         using (var r = cmd.ExecuteReader())
             while (r.Read() && duplicateOf is null)
-                if (JsonSerializer.Serialize((JsonSerializer.Deserialize<string[]>(r.GetString(1)) ?? []).Take(OrderRequestFields).ToArray()) == content)
+                if (JsonSerializer.Serialize(ReadArgs(r.GetString(1)).Take(OrderRequestFields).ToArray()) == content)
                     duplicateOf = r.GetInt64(0);
         var id = Convert.ToInt64(Scalar(c, tx, "INSERT INTO orders (report_id, uid, fields, paid, duplicate_of) VALUES ($r, $uid, $f, $p, $d); SELECT last_insert_rowid();",
             ("$r", reportId), ("$uid", uid), ("$f", JsonSerializer.Serialize(args)), ("$p", paid ? 1 : 0), ("$d", duplicateOf)), CultureInfo.InvariantCulture);
@@ -452,10 +459,27 @@ public sealed partial class TicketStore
         using var r = cmd.ExecuteReader();
         var list = new List<Play>();
         while (r.Read())
+        {
+            var (outcome, unreadable) = ReadOutcome(r.GetString(r.GetOrdinal("outcome")));
             list.Add(new Play(r.GetInt64(r.GetOrdinal("id")), r.GetString(r.GetOrdinal("uid")), r.GetString(r.GetOrdinal("serial")),
-                JsonSerializer.Deserialize<Dictionary<string, string>>(r.GetString(r.GetOrdinal("outcome"))) ?? new(),
-                (PlayState)r.GetInt32(r.GetOrdinal("state"))));
+                outcome, (PlayState)r.GetInt32(r.GetOrdinal("state"))) { Unreadable = unreadable });
+        }
         return list;
+    }
+
+    /// <summary>A play's game data as stored; a row that is not a JSON object of texts (written by hand, or
+    /// damaged) reads as no data, with the reason.</summary>
+    private static (IReadOnlyDictionary<string, string> Outcome, string? Unreadable) ReadOutcome(string json)
+    {
+        try { return (JsonSerializer.Deserialize<Dictionary<string, string>>(json) ?? throw new JsonException("null"), null); }
+        catch (JsonException e) { return (new Dictionary<string, string>(), $"the stored game data is not a JSON object of texts ({e.Message.Split(" Path:")[0].Split(" LineNumber:")[0]})"); }
+    }
+
+    /// <summary>A report's arguments as stored; a row that cannot be read shows as its raw text.</summary>
+    private static string[] ReadArgs(string json)
+    {
+        try { return JsonSerializer.Deserialize<string[]>(json) ?? []; }
+        catch (JsonException) { return [json]; }
     }
 
     private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] parameters)

@@ -44,16 +44,41 @@ public class SessionSettingsTests
     }
 
     [Theory]
-    [InlineData("{\"supportContact\": ")]
-    [InlineData("[1, 2]")]
-    [InlineData("{\"supportContact\": 12}")]
-    public void A_settings_file_that_cannot_be_read_is_reported_and_left_alone(string text)
+    [InlineData("{\"supportContact\": ", "line 1, column 20")]
+    [InlineData("[1, 2]", "expected a JSON object")]
+    [InlineData("{\"supportContact\": 12}", "\"supportContact\" must be a text")]
+    [InlineData("{\"supportContact\": \"a\\ud800\"}", "\"supportContact\" holds an escape that is no character")]
+    [InlineData("{\"supportContact\": \"a\", \"supportContact\": \"b\"}", "Duplicate property 'supportContact'")]
+    [InlineData("{\n  \"supportContact\": \"a\" x}", "line 2, column 25: 'x' is invalid after a value")]
+    public void A_settings_file_that_cannot_be_read_is_reported_and_left_alone(string text, string reason)
     {
         using var dir = new TempDir();
         var path = dir.File("settings.json");
         File.WriteAllText(path, text);
         var e = Assert.Throws<SettingsFileException>(() => SettingsFile.LoadOrCreate(path));
         Assert.Contains(path, e.Message);
+        Assert.Contains(reason, e.Message);
+        Assert.DoesNotContain("LineNumber", e.Message);
         Assert.Equal(text, File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_settings_folder_is_reported_and_left_alone()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("settings.json");
+        Directory.CreateDirectory(path);
+        var e = Assert.Throws<SettingsFileException>(() => SettingsFile.LoadOrCreate(path));
+        Assert.Contains("is a folder", e.Message);
+        Assert.True(Directory.Exists(path));
+    }
+
+    [Fact]
+    public void Opening_the_program_on_a_ticket_the_store_does_not_have_says_so()
+    {
+        using var dir = new TempDir();
+        var e = Assert.Throws<Tombolix.Host.Store.StoreException>(() =>
+            GameSession.Open(new SessionOptions { DbPath = dir.Db, TicketUid = "NOPE", SettingsPath = dir.File("s.json"), Audio = new Tombolix.Engine.RecordingAudio() }));
+        Assert.Contains("no ticket \"NOPE\"", e.Message);
     }
 }

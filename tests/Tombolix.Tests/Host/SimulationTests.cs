@@ -156,7 +156,10 @@ public class SimulationTests
     {
         using var dir = new TempDir();
         Deck(dir, ("T1", 0, Spins(123, 123, 123, 123, 123), "111"));
-        Assert.Equal(2, Run(Program(), "simulate", "--ticket", "NOPE", "--db", dir.Db).Code);
+        var (code, _, err) = Run(Program(), "simulate", "--ticket", "NOPE", "--db", dir.Db);
+        // An error as for tickets show: the arguments were sound, the store has no such ticket.
+        Assert.Equal(1, code);
+        Assert.Contains("no ticket \"NOPE\" in", err);
     }
 
     [Fact]

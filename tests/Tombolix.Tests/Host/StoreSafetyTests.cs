@@ -176,4 +176,22 @@ public class StoreSafetyTests
             Assert.Equal(DemoDeck.Tickets().Count + extra, dir.Store(args[1] + ".db").Tickets().Count);
         }
     }
+
+    [Fact]
+    public void A_play_whose_stored_data_cannot_be_read_is_shown_refused_and_audited_without_a_crash()
+    {
+        using var dir = new TempDir();
+        dir.Store().Add(Tickets.Make("T1"), Tickets.Slot("S1", "111"));
+        Sql(dir.Db, "UPDATE plays SET outcome = 'not json at all' WHERE uid = 'T1';");
+
+        var show = Run("tickets", "show", "T1", "--db", dir.Db);
+        Assert.Equal(0, show.Code);
+        Assert.Contains("the stored game data is not a JSON object of texts", show.Out);
+        var simulate = Run("simulate", "--ticket", "T1", "--db", dir.Db);
+        Assert.Equal(3, simulate.Code);
+        Assert.Contains("play S1 cannot be played: the stored game data is not a JSON object", simulate.Out);
+        var audit = Run("audit", "--db", dir.Db);
+        Assert.Contains("refused before play", audit.Out);
+        Assert.Equal(PlayState.Pending, dir.Store().Plays("T1")[0].State);
+    }
 }

@@ -16,7 +16,8 @@ public class TicketCommandTests
         return (code, o.ToString(), e.ToString());
     }
 
-    private const string Good = """{"uid": "G1", "theme": "NOEL", "balance": 5, "outcome": {"Update_GRATTAGE": "111"}, "nextSerial": "77"}""";
+    private const string Spins = "111213" + "212223" + "313233" + "414243" + "515253";
+    private const string Good = $$"""{"uid": "G1", "theme": "NOEL", "balance": 5, "outcome": {"Update_MAS": "{{Spins}}", "Update_MAS_BONUS": "0", "Update_GRATTAGE": "111"}, "nextSerial": "77"}""";
 
     public static TheoryData<string, string> BadFiles => new()
     {
@@ -30,6 +31,17 @@ public class TicketCommandTests
         { $"{Good}", "a JSON array" },
         { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"ANNI\"", "not valid JSON" },
         { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"ANNI\", \"colour\": \"red\"}}]", "ticket 2 (uid B2): unknown field \"colour\"" },
+        // Only what the game can play, for a ticket a person can name.
+        { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"XMAS\"}}]", "ticket 2 (uid B2): field \"theme\": \"XMAS\" is not a theme" },
+        { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"noel\"}}]", "field \"theme\": \"noel\" is not a theme" },
+        { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"ANNI\", \"balance\": 2147483647}}]", "field \"balance\" must be at most 1000000000" },
+        { $"[{Good}, {{\"uid\": \"   \", \"theme\": \"ANNI\"}}]", "field \"uid\" must be 1 to 64 letters" },
+        { $"[{Good}, {{\"uid\": \"B\\u001b[31m2\", \"theme\": \"ANNI\"}}]", "(uid B\\u001B[31m2): field \"uid\" must be" },
+        { $"[{Good}, {{\"uid\": \"g1\", \"theme\": \"ANNI\"}}]", "ticket 2 (uid g1): field \"uid\": the file also has G1, the same uid but for case" },
+        { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"ANNI\", \"message\": \"a\\ud800b\"}}]", "ticket 2 (uid B2): field \"message\" holds an escape that is no character" },
+        { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"NOEL\", \"outcome\": {{\"Update_MAS\": \"zzz\", \"Update_MAS_BONUS\": \"0\", \"Update_GRATTAGE\": \"111\"}}}}]", "field \"outcome\": \"Update_MAS\" must be 30 digits" },
+        { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"NOEL\", \"outcome\": {{\"Update_MAS\": \"zzz\"}}}}]", "\"Update_MAS_BONUS\" is missing: the menu waits for it" },
+        { "[\n  {\"uid\": \"é1\" \"theme\": \"NOEL\"}\n]", "not valid JSON: line 2, column 16: '\"' is invalid after a value. Expected either ',', '}', or ']'" },
     };
 
     [Theory]
@@ -46,23 +58,36 @@ public class TicketCommandTests
     }
 
     [Fact]
-    public void An_import_over_a_uid_in_the_store_writes_nothing_and_a_good_one_keeps_an_unknown_theme()
+    public void An_import_over_a_uid_in_the_store_whatever_its_case_writes_nothing()
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("a.json"), $"[{Good}, {{\"uid\": \"X1\", \"theme\": \"noel\"}}]");
+        File.WriteAllText(dir.File("a.json"), $"[{Good}, {{\"uid\": \"X1\", \"theme\": \"VACA\"}}]");
         Assert.Equal(0, Run("tickets", "import", dir.File("a.json"), "--db", dir.Db).Code);
-        Assert.Equal("noel", dir.Store().Get("X1")!.Theme);
         Assert.Equal("77", dir.Store().NextPlay("G1")!.Serial);
 
-        File.WriteAllText(dir.File("b.json"), """[{"uid": "N1", "theme": "VACA"}, {"uid": "G1", "theme": "NOEL"}]""");
-        var (code, _, err) = Run("tickets", "import", dir.File("b.json"), "--db", dir.Db);
-        Assert.Equal(1, code);
-        Assert.Contains("G1", err);
-        Assert.Null(dir.Store().Get("N1"));
+        foreach (var uid in new[] { "G1", "x1" })
+        {
+            File.WriteAllText(dir.File("b.json"), $$"""[{"uid": "N1", "theme": "VACA"}, {"uid": "{{uid}}", "theme": "NOEL"}]""");
+            var (code, _, err) = Run("tickets", "import", dir.File("b.json"), "--db", dir.Db);
+            Assert.Equal(1, code);
+            Assert.Contains(uid == "G1" ? "ticket G1: field \"uid\": already in the store" : "the store has X1, the same uid but for case", err);
+            Assert.Null(dir.Store().Get("N1"));
+        }
 
         var show = Run("tickets", "show", "G1", "--db", dir.Db);
         Assert.Contains("Update_GRATTAGE", show.Out);
         Assert.Contains("G1", Run("tickets", "list", "--db", dir.Db).Out);
+    }
+
+    [Fact]
+    public void Malformed_game_data_is_imported_on_purpose_with_a_warning()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("m.json"), """[{"uid": "M1", "theme": "NOEL", "nextSerial": "9", "outcome": {"Update_MAS": "zzz", "Update_MAS_BONUS": "0", "Update_GRATTAGE": "555"}}]""");
+        var (code, _, err) = Run("tickets", "import", dir.File("m.json"), "--db", dir.Db, "--allow-malformed");
+        Assert.Equal(0, code);
+        Assert.Contains("warning: ticket 1 (uid M1): game data the host would not issue, imported as asked: \"Update_MAS\" must be 30 digits", err);
+        Assert.Equal("zzz", dir.Store().NextPlay("M1")!.Outcome["Update_MAS"]);
     }
 
     [Theory]
