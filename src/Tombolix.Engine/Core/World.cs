@@ -393,7 +393,11 @@ public sealed class World
             var entry = hit?.GameObject.Get<TextEntry>();
             if (FocusedEntry is not null && FocusedEntry != entry) FocusedEntry.Focused = false;
             FocusedEntry = entry;
-            if (entry is not null) entry.Focused = true;
+            if (entry is not null)
+            {
+                entry.Focused = true;
+                entry.PlaceCaret(Input.PointerPosition);
+            }
             if (hit is not null && DeliversPointerTaps) Tap(hit.GameObject);
         }
         if (FocusedEntry is { } f && f.GameObject.IsAlive)
@@ -403,6 +407,8 @@ public sealed class World
             if (Input.KeyPressed(InputKey.Delete)) f.Delete();
             if (Input.KeyPressed(InputKey.Left)) f.MoveCaret(-1);
             if (Input.KeyPressed(InputKey.Right)) f.MoveCaret(1);
+            if (Input.KeyPressed(InputKey.Up)) f.MoveCaretLine(-1);
+            if (Input.KeyPressed(InputKey.Down)) f.MoveCaretLine(1);
             if (Input.KeyPressed(InputKey.Enter) && !f.Enter()) { f.Focused = false; FocusedEntry = null; }
         }
     }

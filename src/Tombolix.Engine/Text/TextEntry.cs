@@ -18,6 +18,9 @@ public sealed class TextEntry : Renderable
     private int _caret;
     private int _scrollLine;
     private float _scrollX;
+    // The layout as last drawn, for placing the caret with the pointer and moving it between lines.
+    private ICanvas? _canvas;
+    private RectF _inner;
 
     public TextEntry() { Size = new(560, 72); Color = Color4.Black; }
 
@@ -111,6 +114,45 @@ public sealed class TextEntry : Renderable
         for (; characters > 0; characters--) _caret = NextBoundary(_caret);
     }
 
+    /// <summary>Puts the caret at the character boundary nearest to a screen point (a tap in the entry).</summary>
+    public void PlaceCaret(Vector2 screen)
+    {
+        if (_canvas is null || _lines.Count == 0 || !Matrix3x2.Invert(GameObject.WorldMatrix, out var inverse)) return;
+        if (Secret) { _caret = _text.Length; return; }
+        var local = Vector2.Transform(screen, inverse);
+        var line = Multiline ? _scrollLine + (int)MathF.Floor((local.Y - _inner.Y) / (FontSize * TextWrap.LineSpacing)) : 0;
+        _caret = CaretAt(Math.Clamp(line, 0, _lines.Count - 1), local.X - _inner.X + _scrollX);
+    }
+
+    /// <summary>Up and Down: the caret goes to the line above or below, at about the same place.</summary>
+    public void MoveCaretLine(int lines)
+    {
+        if (_canvas is null || _lines.Count == 0) return;
+        var current = CaretLine();
+        var target = current + lines;
+        if (target < 0) { _caret = 0; return; }
+        if (target >= _lines.Count) { _caret = _text.Length; return; }
+        _caret = CaretAt(target, Measure(_text[_lines[current].Start.._caret]));
+    }
+
+    private float Measure(string s) => s.Length == 0 || _canvas is null ? 0 : _canvas.MeasureText(s, FontSize).X;
+
+    /// <summary>The boundary of the line nearest to <paramref name="x"/> from the line's start.</summary>
+    private int CaretAt(int line, float x)
+    {
+        var span = _lines[line];
+        var best = span.Start;
+        var bestDistance = MathF.Abs(x);
+        var e = StringInfo.GetTextElementEnumerator(_text.Substring(span.Start, span.Length));
+        while (e.MoveNext())
+        {
+            var end = span.Start + e.ElementIndex + ((string)e.Current).Length;
+            var d = MathF.Abs(Measure(_text[span.Start..end]) - x);
+            if (d < bestDistance) (best, bestDistance) = (end, d);
+        }
+        return best;
+    }
+
     /// <summary>Enter: a line break in a multi-line entry; true when the entry keeps the focus.</summary>
     public bool Enter()
     {
@@ -153,7 +195,8 @@ public sealed class TextEntry : Renderable
         var inner = Multiline
             ? new RectF(r.X + PadX, r.Y + PadY, r.Width - 2 * PadX, r.Height - 2 * PadY)
             : new RectF(r.X + PadX, r.Y + (r.Height - FontSize) / 2, r.Width - 2 * PadX, FontSize);
-        float Measure(string s) => s.Length == 0 ? 0 : canvas.MeasureText(s, FontSize).X;
+        _canvas = canvas;
+        _inner = inner;
 
         canvas.PushClip(ScreenRect(inner with { Y = inner.Y - 4, Height = inner.Height + 8 }, world));
         try

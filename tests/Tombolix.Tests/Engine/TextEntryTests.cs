@@ -101,6 +101,24 @@ public class TextEntryTests
     }
 
     [Fact]
+    public void A_tap_puts_the_caret_where_it_lands_and_Up_and_Down_keep_its_place_on_the_next_line()
+    {
+        var (w, e) = Entry();
+        e.Insert("abcdef\nghijkl");
+        e.Draw(new RecordingCanvas());
+        // 11 units a character; the box's text starts at x 360 - 150 + 16, its lines are 24 apart from y 640 - 65 + 12.
+        w.Input.SetPointer(new System.Numerics.Vector2(226 + 33 + 4, 587 + 24 + 10), true);
+        w.Step(1 / 60f);
+        Assert.Equal((true, 10), (e.Focused, e.Caret));
+        e.MoveCaretLine(-1);
+        Assert.Equal(3, e.Caret);
+        e.MoveCaretLine(1);
+        Assert.Equal(10, e.Caret);
+        e.MoveCaretLine(1);
+        Assert.Equal(e.Text.Length, e.Caret);
+    }
+
+    [Fact]
     public void Wrapping_never_cuts_a_surrogate_pair()
     {
         var lines = new List<LineSpan>();
