@@ -110,6 +110,7 @@ public sealed class GameWindow : IDisposable
                         Language = _request.Language ?? "fr", ManualSpins = _request.Manual,
                         StickersWrongTapRound = _request.WrongTapRound, StickersHelpRound = _request.HelpRound,
                         Journey = Journeys.Named(_request.Journey ?? Journeys.Game.Name) ?? Journeys.Game,
+                        Shop = Host.Simulation.HeadlessPlay.WireShop(new ShopJourneyOptions(), () => _session),
                         Text = _request.Text, Amount = _request.Amount, Mail = _request.Mail,
                     }
                     : null,

@@ -33,11 +33,17 @@ public static class ShopScenes
 
     // ---------- shared pieces ----------
 
+    /// <summary>The theme's backdrop, and a dark band under the title so that it reads on every theme's colours.</summary>
     private static void Screen(World w)
     {
         w.Holders();
         w.ThemeBackdrop(Dont_Destroy.theme);
+        w.Obj("Bandeau_Titre", null, 360, 120).AddSprite(720, 104, new Color4(0, 0, 0, 0.35f), ShapeKind.Rect, -50);
     }
+
+    /// <summary>The card behind a result screen's texts.</summary>
+    private static void ResultCard(World w, float y, float height) =>
+        w.Card("Cadre", null, 360, y, 660, height, Color4.Lerp(Look.Top, Color4.Black, 0.5f).WithAlpha(0.9f));
 
     /// <summary>The French and English titles; the texts script shows the one of the language.</summary>
     private static T Titles<T>(World w, string fr, string en, string frName, string enName, float y = 120) where T : ShopTexts, new()
@@ -143,12 +149,12 @@ public static class ShopScenes
         Screen(w);
         var texts = Titles<Buy_Your_Tickets2>(w, "Livraison", "Delivery", "AchetezVosTicketsFR", "BuyYourTicketsEN");
         texts.Field(w, "Text1", null, 360, 210, 34);
-        Panel(w, 660, 860);
+        Panel(w, 690, 840);
         var rows = new[] { ("Name", "InputNom", 60), ("Adress1", "InputAdresse1", 80), ("Adress2", "InputAdresse2", 80), ("Postal_Code", "InputCP", 12), ("Town", "InputVille", 60), ("Country", "InputPays", 40) };
         for (var i = 0; i < rows.Length; i++)
         {
             var (label, entry, max) = rows[i];
-            var y = 300 + i * 135f;
+            var y = 320 + i * 132f;
             var t = texts.Field(w, label, null, 90, y, 28, 560);
             t.Align = TextAlign.Left;
             t.GameObject.LocalPosition = new Vector2(360, y);
@@ -212,8 +218,9 @@ public static class ShopScenes
     private static void PaiementAccepte(World w)
     {
         Screen(w);
-        var texts = Titles<Commande_Validee>(w, "Merci !", "Thank you!", "CommandeValideeFR", "CommandeValideeEN", 160);
-        Tick(w, 360, 360);
+        var texts = Titles<Commande_Validee>(w, "Merci !", "Thank you!", "CommandeValideeFR", "CommandeValideeEN");
+        Tick(w, 360, 330);
+        ResultCard(w, 700, 480);
         texts.Field(w, "Text1", null, 360, 520, 42, 640, color: Gold);
         texts.Field(w, "Informations", null, 360, 760, 30, 620, wrap: true, height: 360);
         Arrow<Right_Arrow_Achat4>(w, right: true, label: T("Accueil  >", "Home  >"));
@@ -222,8 +229,9 @@ public static class ShopScenes
     private static void PaiementRefuse(World w)
     {
         Screen(w);
-        var texts = Titles<Commande_Refusee>(w, "Paiement", "Payment", "CommandeRefuseeFR", "CommandeRefuseeEN", 160);
-        w.Obj("Sablier", null, 360, 360).AddSprite(150, 170, Color4.Hex("#ffb703"), ShapeKind.Diamond, 4);
+        var texts = Titles<Commande_Refusee>(w, "Paiement", "Payment", "CommandeRefuseeFR", "CommandeRefuseeEN");
+        w.Obj("Sablier", null, 360, 330).AddSprite(150, 170, Color4.Hex("#ffb703"), ShapeKind.Diamond, 4);
+        ResultCard(w, 720, 560);
         texts.Field(w, "Text1", null, 360, 520, 42, 640, color: Gold);
         texts.Field(w, "Informations", null, 360, 740, 30, 620, wrap: true, height: 300);
         FinalState(w, 930);
@@ -281,7 +289,9 @@ public static class ShopScenes
     private static void RechargementAccepte(World w)
     {
         Screen(w);
-        Tick(w, 360, 360);
+        w.Label("Titre_Recharge", null, 360, 120, T("Merci !", "Thank you!"), 50, Look.Accent, 660);
+        Tick(w, 360, 330);
+        ResultCard(w, 590, 220);
         w.Label("Titre", null, 360, 540, T("Votre compte est rechargé", "Your account is recharged"), 44, Gold, 640);
         w.Label("Solde", null, 360, 640, T($"Gain du ticket : {Dont_Destroy.AD} euros", $"Ticket balance: {Dont_Destroy.AD} euros"), 38, Color4.White, 640);
         w.Obj("AccepteOut_Recharge").Add(new AccepteOut_Recharge());
@@ -291,7 +301,9 @@ public static class ShopScenes
     private static void RechargementRefuse(World w)
     {
         Screen(w);
-        w.Obj("Sablier", null, 360, 360).AddSprite(150, 170, Color4.Hex("#ffb703"), ShapeKind.Diamond, 4);
+        w.Label("Titre_Recharge", null, 360, 120, T("Recharge", "Recharge"), 50, Look.Accent, 660);
+        w.Obj("Sablier", null, 360, 330).AddSprite(150, 170, Color4.Hex("#ffb703"), ShapeKind.Diamond, 4);
+        ResultCard(w, 700, 520);
         w.Label("Titre", null, 360, 540, T("Votre paiement est en attente.", "Your payment is pending."), 42, Gold, 640);
         w.Label("Texte", null, 360, 700, T("Revenez dans l'application une fois le paiement finalisé : la recharge sera confirmée.",
             "Come back to the app once the payment is finished: the recharge will be confirmed."), 30, Color4.White, 620, wrap: true, height: 160);

@@ -72,6 +72,17 @@ public sealed record PlayResult(
 /// </summary>
 public static class HeadlessPlay
 {
+    /// <summary>
+    /// The shop journeys' view of a session: the PIN of the ticket presented (its holder knows it), the last page
+    /// opened in the browser, and the person answering it (by default through the page's own form).
+    /// </summary>
+    public static ShopJourneyOptions WireShop(ShopJourneyOptions o, Func<GameSession?> session, Func<string, bool, bool>? answer = null) => o with
+    {
+        TicketPin = () => session() is { Host.CurrentUid: { } uid } s ? s.Store.Get(uid)?.Pin : null,
+        OpenedPage = () => session()?.Browser.Opened.LastOrDefault(),
+        AnswerPage = answer ?? ((page, approve) => Cli.SandboxCommand.AnswerPage(new Uri(page), approve).GetAwaiter().GetResult()),
+    };
+
     /// <summary>Throws <see cref="StoreException"/> when the store cannot be used or has no such ticket.</summary>
     public static PlayResult Run(PlayOptions o)
     {
@@ -86,12 +97,7 @@ public static class HeadlessPlay
         });
 
         GameSession? opened = null;
-        var shop = o.Shop with
-        {
-            TicketPin = () => opened?.Store.Get(o.Uid)?.Pin,
-            OpenedPage = () => opened?.Browser.Opened.LastOrDefault(),
-            AnswerPage = o.AnswerPage ?? ((page, approve) => Cli.SandboxCommand.AnswerPage(new Uri(page), approve).GetAwaiter().GetResult()),
-        };
+        var shop = WireShop(o.Shop, () => opened, o.AnswerPage);
         using var session = opened = GameSession.Open(new SessionOptions
         {
             WaitForBackend = true,
