@@ -14,6 +14,8 @@ namespace Tombolix.Desktop.Cli;
 public sealed record BenchScene(string Name, string Scene)
 {
     public Action? BeforeOpen { get; init; }
+    /// <summary>A ticket presented on the ticket-reading screen.</summary>
+    public string? Ticket { get; init; }
     public AutoPlayOptions? AutoPlay { get; init; }
     public Action<GameSession>? Opened { get; init; }
     /// <summary>Builds, once the session is open, the test of a frame: true when it is one to measure.</summary>
@@ -23,7 +25,10 @@ public sealed record BenchScene(string Name, string Scene)
 
     public const string Slot = "slot";
 
-    public static IReadOnlyList<string> Names => ["Demo", Slot, "crowd"];
+    public static IReadOnlyList<string> Names => ["Demo", Slot, "roulette", "stickers", "dice", "crowd"];
+
+    /// <summary>The cases measured when none is named.</summary>
+    public static IReadOnlyList<string> Default => ["Demo", Slot, "roulette", "stickers", "dice"];
 
     public static BenchScene? Named(string name, int sprites) => name switch
     {
@@ -43,8 +48,29 @@ public sealed record BenchScene(string Name, string Scene)
             Counts = ReelsTurning,
             MaxFramesFactor = 8,
         },
+        "roulette" => Played("holidays roulette", "VACA-DEMO-1", RouletteScene.Name),
+        "stickers" => Played("birthday stickers", "ANNI-DEMO-1", StickersScene.Name),
+        "dice" => Played("Valentine's dice", "STVAL-DEMO-1", DiceScene.Name),
         "crowd" => new BenchScene($"Demo + {sprites} animated sprites", "Demo") { Opened = s => DrawBenchmark.AddSprites(s.World, sprites) },
         _ => null,
+    };
+
+    /// <summary>A game played from a demo ticket by the auto-player: the road to it is played headless, then every
+    /// frame of the game scene counts.</summary>
+    private static BenchScene Played(string name, string ticket, string scene) => new(name, GameScenes.FirstScene)
+    {
+        Ticket = ticket,
+        AutoPlay = new AutoPlayOptions { Language = "fr" },
+        Opened = s =>
+        {
+            for (var guard = 0; guard < 60 * 600 && s.World.SceneName != scene && !s.World.QuitRequested; guard++)
+            {
+                s.BeforeFrame();
+                s.World.Step(1f / 60);
+            }
+        },
+        Counts = w => () => w.SceneName == scene,
+        MaxFramesFactor = 2,
     };
 
     /// <summary>True for a frame in which one of the reels moved since the previous frame.</summary>

@@ -32,42 +32,68 @@ public static class DrawBenchmark
     {
         if (request.Child == "drawn") return DrawnChild(request);
         if (request.Child == "bare") return BareChild(request);
-        var names = request.Scene is { } one ? [one] : new[] { "Demo", BenchScene.Slot };
+        var names = request.Scene is { } one ? [one] : BenchScene.Default;
+        // Each side plays on a home of its own: a fresh demo deck, whose plays the other sides do not use up.
+        var homes = Directory.CreateTempSubdirectory("tombolix-bench-draw-");
         Console.WriteLine($"bench-draw: {request.Frames} measured frames per case after {Warmup} warm-up frames, uncapped, no sound, " +
                           $"window {WindowWidth}x{WindowHeight}, {Environment.ProcessorCount} cores, load {Load()}");
         var results = new List<(BenchScene Scene, ChildResult Drawn, ChildResult? Bare)>();
-        foreach (var name in names)
+        try
         {
-            var scene = BenchScene.Named(name, request.Sprites)!;
-            string? shapes = null;
-            try
+            foreach (var name in names)
             {
-                if (request.VsBare)
-                {
-                    shapes = Path.Combine(Path.GetTempPath(), $"tombolix-bench-{Environment.ProcessId}-{name}.shapes");
-                    Record(scene, Math.Min(request.Frames, RecordedFrames)).Write(shapes);
-                }
-                var drawn = Child(["--child", "drawn", "--scene", name, "--frames", Text(request.Frames), "--sprites", Text(request.Sprites)]);
-                if (drawn is null) return 1;
-                ChildResult? bare = null;
-                if (shapes is not null && (bare = Child(["--child", "bare", "--shapes", shapes, "--frames", Text(request.Frames)])) is null) return 1;
-                results.Add((scene, drawn, bare));
-                Report(scene, drawn, bare);
+                if (Measure(name, request, homes.FullName) is not { } result) return 1;
+                results.Add(result);
+                Report(result.Scene, result.Drawn, result.Bare);
             }
-            finally
-            {
-                if (shapes is not null) File.Delete(shapes);
-            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { homes.Delete(recursive: true); } catch (IOException) { }
         }
         if (results.Count > 1 && results.All(r => r.Bare is not null))
         {
             foreach (var (scene, drawn, bare) in results)
-                Console.WriteLine(Inv($"{scene.Name}: drawn frame {drawn.Cpu:0.00} ms, bare {bare!.Cpu:0.00} ms, ratio {drawn.Cpu / bare.Cpu:0.00}; first frame {drawn.FirstFrame:0.000} s against {bare.FirstFrame:0.000} s ({drawn.FirstFrame / bare.FirstFrame:0.00}); peak memory {drawn.PeakMiB:0} MiB against {bare.PeakMiB:0} MiB ({drawn.PeakMiB / bare.PeakMiB:0.00})"));
+                Console.WriteLine(Inv($"{scene.Name}: drawn frame {drawn.Cpu:0.00} ms, bare {bare!.Cpu:0.00} ms, ratio {drawn.Cpu / bare.Cpu:0.00}; {FirstFrames(scene, drawn, bare)}peak memory {drawn.PeakMiB:0} MiB against {bare.PeakMiB:0} MiB ({drawn.PeakMiB / bare.PeakMiB:0.00})"));
         }
         if (results.Count == 1 && results[0].Bare is { } last)
             Console.WriteLine(Inv($"drawn frame {results[0].Drawn.Cpu:0.00} ms, bare {last.Cpu:0.00} ms, ratio {results[0].Drawn.Cpu / last.Cpu:0.00}"));
         return 0;
     }
+
+    /// <summary>One case: its shapes recorded (with --vs-bare), then the drawn side and the bare side, each in a process
+    /// and a home of its own; null when a side failed.</summary>
+    private static (BenchScene Scene, ChildResult Drawn, ChildResult? Bare)? Measure(string name, BenchRequest request, string homes)
+    {
+        string Home(string side) => Directory.CreateDirectory(Path.Combine(homes, name, side)).FullName;
+        var scene = BenchScene.Named(name, request.Sprites)!;
+        string? shapes = null;
+        var previousHome = AppPaths.RootOverride;
+        try
+        {
+            if (request.VsBare)
+            {
+                shapes = Path.Combine(homes, name, "shapes.bin");
+                AppPaths.RootOverride = Home("recorded");
+                Record(scene, Math.Min(request.Frames, RecordedFrames)).Write(shapes);
+                AppPaths.RootOverride = previousHome;
+            }
+            var drawn = Child(["--child", "drawn", "--scene", name, "--frames", Text(request.Frames), "--sprites", Text(request.Sprites)], Home("drawn"));
+            if (drawn is null) return null;
+            ChildResult? bare = null;
+            if (shapes is not null && (bare = Child(["--child", "bare", "--shapes", shapes, "--frames", Text(request.Frames)], Home("bare"))) is null) return null;
+            return (scene, drawn, bare);
+        }
+        finally
+        {
+            AppPaths.RootOverride = previousHome;
+        }
+    }
+
+    /// <summary>Start-up side by side; not for a game reached through the road played headless before the first frame.</summary>
+    private static string FirstFrames(BenchScene scene, ChildResult drawn, ChildResult bare) => scene.Ticket is not null ? ""
+        : Inv($"first frame {drawn.FirstFrame:0.000} s against {bare.FirstFrame:0.000} s ({drawn.FirstFrame / bare.FirstFrame:0.00}); ");
 
     private static void Report(BenchScene scene, ChildResult drawn, ChildResult? bare)
     {
@@ -80,7 +106,7 @@ public static class DrawBenchmark
     {
         scene.BeforeOpen?.Invoke();
         var recording = new DrawRecording();
-        using var session = GameSession.Open(new SessionOptions { Scene = scene.Scene, AutoPlay = scene.AutoPlay, Language = scene.AutoPlay?.Language });
+        using var session = GameSession.Open(new SessionOptions { Scene = scene.Scene, AutoPlay = scene.AutoPlay, Language = scene.AutoPlay?.Language, TicketUid = scene.Ticket });
         scene.Opened?.Invoke(session);
         var counts = scene.Counts(session.World);
         var scratch = new List<Renderable>();
@@ -128,7 +154,7 @@ public static class DrawBenchmark
         var play = new PlayRequest
         {
             Scene = scene.Scene, Frames = Warmup + (request.Frames + 1) * scene.MaxFramesFactor, NoAudio = true,
-            AutoPlay = scene.AutoPlay is not null, Language = scene.AutoPlay?.Language,
+            AutoPlay = scene.AutoPlay is not null, Language = scene.AutoPlay?.Language, Ticket = scene.Ticket,
         };
         var code = Program.RunWindow(play, hooks);
         if (code != 0 || costs.Count == 0)
@@ -211,9 +237,10 @@ public static class DrawBenchmark
     }
 
     /// <summary>Runs this program again with the given bench arguments; null (after saying why) when it failed.</summary>
-    private static ChildResult? Child(string[] args)
+    private static ChildResult? Child(string[] args, string home)
     {
         var psi = CliSupport.ThisProgram(["bench-draw", .. args]);
+        psi.Environment["TOMBOLIX_HOME"] = home;
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         double first = double.NaN;
