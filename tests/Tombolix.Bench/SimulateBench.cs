@@ -21,7 +21,7 @@ public static class SimulateBench
             var source = Path.Combine(dir.FullName, "deck.db");
             var store = TicketStore.Open(source);
             store.Add(new TicketIssuer(11).Issue(theme, tickets + 1, new HashSet<string>()));
-            var uids = store.Tickets().Select(t => t.Uid).ToList();
+            var uids = store.Tickets(theme).Select(t => t.Uid).ToList();
             double game = 0, wall = 0;
             for (var i = 0; i < uids.Count; i++)
             {

@@ -63,10 +63,10 @@ public static class RouletteScene
 
         var (symbolReel, symbolFixed) = Reel(w, "GMAS_Symbole_Gagnant", "GFixed_Symbole_Gagnant", 118, T("Votre symbole", "Your symbol"),
             new SymbolStrip { Cells = SymbolCells, Size = new Vector2(170, 210), Order = 12 },
-            SpinnerControllers.For("MAS_Symbole_Gagnant", SymbolCellOf, SymbolSpin, 3, "Lance_MultiStars1"), "?");
+            SpinnerControllers.For("MAS_Symbole_Gagnant", SymbolCellOf, SymbolSpin, 3, "Lance_MultiStars1"), "?", stillShown: false);
         var (multReel, multFixed) = Reel(w, "GMAS_Decuplez_Gains", "GFixed_Decuplez_Gains", 602, T("Multiplicateur", "Multiplier"),
             new SymbolStrip { Cells = MultiplierCells, Multipliers = true, Size = new Vector2(170, 210), Order = 12 },
-            SpinnerControllers.For("MAS_Decuplez_Gains", d => d, MultiplierSpin, 2, "Lance_MultiStars3"), "×?");
+            SpinnerControllers.For("MAS_Decuplez_Gains", d => d, MultiplierSpin, 2, "Lance_MultiStars3"), "×?", stillShown: true);
 
         var (banner, amounts) = AmountPlayedFor(w);
         var wheel = Wheel(w);
@@ -119,9 +119,9 @@ public static class RouletteScene
     private static void Beach(World w)
     {
         w.Backdrop("Ciel", Color4.Hex("#48cae4"), Color4.Hex("#caf0f8"));
-        var sun = w.Obj("Soleil_Decor", null, 640, 150);
-        sun.Add(new HolidaySymbolSprite { Digit = 5, Size = new Vector2(170, 170), Order = -95, Color = new Color4(1, 1, 1, 0.8f) });
-        sun.AddAnimator(new AnimatorController().State("Tourne", new Clip("Tourne", 30, loop: true).Track("", "Rotation", new Key(0, 0), new Key(30, 360))));
+        var sun = w.Obj("Soleil_Decor", null, 664, 118);
+        sun.Add(new HolidaySymbolSprite { Digit = 5, Size = new Vector2(136, 136), Order = -95 });
+        sun.AddAnimator(Breathing(3.2f, 1.06f));
         w.Obj("Mer", null, 360, 0).Add(new Sea { Size = new Vector2(720, 1280), Order = -92 });
         for (var i = 0; i < 4; i++)
         {
@@ -172,7 +172,8 @@ public static class RouletteScene
 
     // ---------- reels and wheel ----------
 
-    private static (GameObject Reel, GameObject Fixed) Reel(World w, string name, string fixedName, float x, string label, SymbolStrip strip, AnimatorController controller, string still)
+    /// <summary>A reel in its frame, and the still picture over it before its first spin (shown from the start, or by its button's opening).</summary>
+    private static (GameObject Reel, GameObject Fixed) Reel(World w, string name, string fixedName, float x, string label, SymbolStrip strip, AnimatorController controller, string still, bool stillShown)
     {
         const float y = 380;
         var frame = w.Obj(name + "_Cadre", null, x, y);
@@ -185,7 +186,8 @@ public static class RouletteScene
         reel.Add(new AudioSource { Clip = HolidaySounds.Reel });
         // Attached first, then given its controller, like every reel.
         reel.Add(new Animator()).Controller = controller;
-        var fixedPicture = w.Obj(fixedName, null, x, y).Hidden();
+        var fixedPicture = w.Obj(fixedName, null, x, y);
+        fixedPicture.SetActive(stillShown);
         fixedPicture.Add(new Sprite { Size = new Vector2(170, 210), Color = Foam, BottomColor = HolidaySymbols.Sand, Shape = ShapeKind.Rect, Order = 12 });
         fixedPicture.AddText(still, 96, Color4.Hex("#0096c7"), 13, 170, 120).ShadowColor = new Color4(1, 1, 1, 0.8f);
         fixedPicture.AddAnimator(Breathing(1.6f, 1.04f));
@@ -209,7 +211,7 @@ public static class RouletteScene
 
     private static (Animator Banner, Animator[] Amounts) AmountPlayedFor(World w)
     {
-        var banner = w.Obj("VousJouezPour", null, 360, 330);
+        var banner = w.Obj("VousJouezPour", null, 360, 300);
         banner.Add(new Sprite { Size = new Vector2(236, 64), Color = Color4.Hex("#ff9f1c"), BottomColor = Color4.Hex("#e85d04"), Shape = ShapeKind.RoundedRect, CornerRadius = 30, OutlineColor = Foam, OutlineWidth = 3, Order = 30 });
         banner.AddText(T("Vous jouez pour", "You play for"), 28, Foam, 31, 230).ShadowColor = Shadow;
         var bannerAnim = banner.AddAnimator(ShowWhen("VousJouez", 0.35f).Int("GainsEuros"));
@@ -219,10 +221,10 @@ public static class RouletteScene
         var amounts = new Animator[5];
         for (var i = 0; i < 5; i++)
         {
-            var go = w.Obj(names[i], null, 360, 420);
-            go.Add(new Sprite { Size = new Vector2(236, 92), Color = Foam, BottomColor = HolidaySymbols.Sand, Shape = ShapeKind.RoundedRect, CornerRadius = 22, OutlineColor = Color4.Hex("#ff9f1c"), OutlineWidth = 4, Order = 30 });
-            w.Obj(names[i] + "_Symbole", go, -78, 0).Add(new HolidaySymbolSprite { Digit = i + 1, Size = new Vector2(70, 70), Order = 31 });
-            w.Obj(names[i] + "_Texte", go, 34, 0).AddText(Amount(euros[i]), euros[i] >= 1000 ? 38 : 44, Color4.Hex("#d00000"), 31, 160).ShadowColor = new Color4(1, 1, 1, 0.6f);
+            var go = w.Obj(names[i], null, 360, 386);
+            go.Add(new Sprite { Size = new Vector2(280, 92), Color = Foam, BottomColor = HolidaySymbols.Sand, Shape = ShapeKind.RoundedRect, CornerRadius = 22, OutlineColor = Color4.Hex("#ff9f1c"), OutlineWidth = 4, Order = 30 });
+            w.Obj(names[i] + "_Symbole", go, -100, 0).Add(new HolidaySymbolSprite { Digit = i + 1, Size = new Vector2(66, 66), Order = 31 });
+            w.Obj(names[i] + "_Texte", go, 32, 0).AddText(Amount(euros[i]), euros[i] >= 1000 ? 34 : 42, Color4.Hex("#d00000"), 31, 204).ShadowColor = new Color4(1, 1, 1, 0.6f);
             go.AddAnimator(ShowWhen(parameters[i], 0.45f));
             go.AddSound(HolidaySounds.Coin);
             go.Add(new SoundWhen { Parameter = parameters[i] });
@@ -237,30 +239,31 @@ public static class RouletteScene
 
     private static (Animator CestGagne, Animator NoMatch, Animator Jellyfish, Animator Multiplied) ResultDisplays(World w)
     {
-        Animator Display(string name, string parameter, float seconds, string? endOperation, string text, Color4 top, Color4 bottom, float size, Action<GameObject>? art = null)
+        // Below the hub, so that the sector under the pointer stays in sight; the multiplication above it.
+        const float below = 118, above = -40;
+        Animator Display(string name, string parameter, float seconds, string? endOperation, string text, Color4 top, Color4 bottom, float size, float dy = below)
         {
-            var go = w.Obj(name, null, WheelCentre.X, WheelCentre.Y);
+            var go = w.Obj(name, null, WheelCentre.X, WheelCentre.Y + dy);
             go.Add(new Sprite { Size = new Vector2(560, 150), Color = top, BottomColor = bottom, Shape = ShapeKind.RoundedRect, CornerRadius = 40, OutlineColor = Foam, OutlineWidth = 5, Order = 40 });
             var label = w.Obj(name + "_Texte", go, 0, -8).AddText(text, size, Foam, 41, 540, 80);
             label.ShadowColor = Shadow;
-            art?.Invoke(go);
             var c = ShowWhen(parameter, 0.4f, seconds, endOperation);
             return go.AddAnimator(c);
         }
-        var won = Display("CestGagne", "Cestgagne", 0, null, T("C'est gagné !", "It's a win!"), Color4.Hex("#2a9d8f"), Color4.Hex("#1b4332"), 60);
+        var won = Display("CestGagne", "Cestgagne", 0, null, T("C'est gagné\u00a0!", "It's a win!"), Color4.Hex("#2a9d8f"), Color4.Hex("#1b4332"), 60);
         w.Obj("CestGagne_Etoiles", won.GameObject).Add(new StarBurst { Color = Gold, Order = 39, Reach = 320 });
         won.GameObject.FindChild("CestGagne_Etoiles")!.AddAnimator(new AnimatorController().State("Burst", new Clip("Burst", 1.4f, loop: true).Track("", "Progress", new Key(0, 0), new Key(1.4f, 1))));
         var noMatch = Display("PasDeCorrespondance", "PasDeCorrespondance", NoMatchShow, "RAZ_PasDeCorrespondance",
             T("Pas de correspondance", "No match"), Color4.Hex("#6c757d"), Color4.Hex("#343a40"), 48);
         noMatch.GameObject.Add(new PasDeCorrespondance());
-        var jelly = Display("LaMeduse", "LaMeduse", JellyfishShow, "RAZ_LaMeduse", T("La méduse !", "The jellyfish!"), Color4.Hex("#9d4edd"), Color4.Hex("#3c096c"), 56);
+        var jelly = Display("LaMeduse", "LaMeduse", JellyfishShow, "RAZ_LaMeduse", T("La méduse\u00a0!", "The jellyfish!"), Color4.Hex("#9d4edd"), Color4.Hex("#3c096c"), 56);
         w.Obj("LaMeduse_Detail", jelly.GameObject, 0, 48).AddText(T("Vos gains sont perdus…", "Your winnings are lost…"), 28, Color4.Hex("#f3d9ff"), 41, 520);
         jelly.GameObject.FindChild("LaMeduse_Texte")!.LocalPosition = new Vector2(0, -22);
         foreach (var side in new[] { -1f, 1f })
             w.Obj("LaMeduse_Image" + (side < 0 ? "G" : "D"), jelly.GameObject, side * 236, -10).Add(new HolidaySymbolSprite { Digit = 6, Size = new Vector2(90, 90), Order = 42 });
         jelly.GameObject.Add(new LaMeduse());
-        var multiplied = Display("GainsMultiplies", "GainsMultiplies", MultipliedShow, "Call_MAJ_Gains_Multiplies", T("Gains multipliés !", "Winnings multiplied!"),
-            Color4.Hex("#ff9f1c"), Color4.Hex("#d00000"), 50);
+        var multiplied = Display("GainsMultiplies", "GainsMultiplies", MultipliedShow, "Call_MAJ_Gains_Multiplies", T("Gains multipliés\u00a0!", "Winnings multiplied!"),
+            Color4.Hex("#ff9f1c"), Color4.Hex("#d00000"), 50, above);
         multiplied.GameObject.FindChild("GainsMultiplies_Texte")!.LocalPosition = new Vector2(0, -26);
         var sum = w.Obj("GainsMultiplies_Calcul", multiplied.GameObject, 0, 40).AddText("", 40, Gold, 41, 540);
         sum.ShadowColor = Shadow;
@@ -346,10 +349,10 @@ public static class RouletteScene
             c.Go("Cache", "Montre", IsTrue(parameter));
             return p.AddAnimator(c);
         }
-        var bravo = Panel<Bravo_Roulette>("Bravo_Roulette", "BravoRoulette", T("Bravo !", "Well done!"),
+        var bravo = Panel<Bravo_Roulette>("Bravo_Roulette", "BravoRoulette", T("Bravo\u00a0!", "Well done!"),
             T("Vos gains de la roulette vous suivent jusqu'à la carte à gratter.", "Your roulette winnings go on to the scratch card."), Color4.Hex("#0096c7"), Ink, 5);
         var perdu = Panel<Perdu_Roulette>("Perdu_Roulette", "PerduRoulette", T("Pas de chance…", "No luck this time…"),
-            T("La carte à gratter des vacances vous attend !", "The holiday scratch card is waiting for you!"), Color4.Hex("#6c757d"), Color4.Hex("#343a40"), 6);
+            T("Votre carte à gratter des vacances vous attend\u00a0!", "The holiday scratch card is waiting for you!"), Color4.Hex("#6c757d"), Color4.Hex("#343a40"), 6);
         return (bravo, perdu);
     }
 
@@ -361,10 +364,11 @@ public static class RouletteScene
         content.AddBox(720, 1280);
         var surf = w.Obj("Planche_Surf", content, 0, -20);
         surf.Add(new Sprite { Size = new Vector2(600, 760), Color = Color4.Hex("#ffbe0b"), BottomColor = Color4.Hex("#fb8500"), Shape = ShapeKind.RoundedRect, CornerRadius = 280, OutlineColor = Foam, OutlineWidth = 8, Order = 151 });
-        w.Obj("Planche_Bande", surf).AddSprite(60, 740, Color4.Hex("#e63946").WithAlpha(0.7f), ShapeKind.Rect, 152);
+        w.Obj("Planche_Bande", surf).AddSprite(50, 690, Color4.Hex("#e63946").WithAlpha(0.7f), ShapeKind.Rect, 152);
+        w.Obj("Planche_Fond_Texte", surf, 0, 10).Add(new Sprite { Size = new Vector2(510, 440), Color = Foam.WithAlpha(0.94f), Shape = ShapeKind.RoundedRect, CornerRadius = 36, OutlineColor = Color4.Hex("#fb8500"), OutlineWidth = 3, Order = 153 });
         w.Obj("Planche_Titre", surf, 0, -270).AddText(T("Comment jouer", "How to play"), 48, Ink, 154, 520).ShadowColor = new Color4(1, 1, 1, 0.6f);
         var lines = T(
-            "5 tours. À chaque tour :\n1 · Lancez le symbole : il fixe la somme jouée.\n2 · Lancez la roulette : le même symbole gagne !\n3 · Multipliez vos gains.\nAttention à la méduse : elle efface tous vos gains.",
+            "5 tours. À chaque tour\u00a0:\n1 · Lancez le symbole\u00a0: il fixe la somme jouée.\n2 · Lancez la roulette\u00a0: le même symbole gagne\u00a0!\n3 · Multipliez vos gains.\nAttention à la méduse\u00a0: elle efface tous vos gains.",
             "5 turns. In each turn:\n1 · Spin the symbol: it sets the amount played for.\n2 · Spin the wheel: the same symbol wins!\n3 · Multiply your winnings.\nBeware of the jellyfish: it wipes out all your winnings.");
         var text = w.Obj("Planche_Texte", surf, 0, 10).AddText(lines, 29, Ink, 154, 470, 420);
         text.Wrap = true;

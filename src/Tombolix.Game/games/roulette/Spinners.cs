@@ -71,7 +71,7 @@ public sealed class HolidayWheel : Spinner
     private static readonly Color4[] SectorColours =
     [
         Color4.Hex("#ffbe0b"), Color4.Hex("#48cae4"), Color4.Hex("#ff6b6b"), Color4.Hex("#90be6d"),
-        Color4.Hex("#f9844a"), Color4.Hex("#c77dff"), Color4.Hex("#f6d7a7"),
+        Color4.Hex("#f9844a"), Color4.Hex("#3c096c"), Color4.Hex("#f6d7a7"),
     ];
 
     public override void Draw(ICanvas canvas)
@@ -107,7 +107,7 @@ public sealed class HolidayWheel : Spinner
             var mid = k * step + turn;
             var p = Polar(c, radius * 0.68f, mid);
             var symbolWorld = Matrix3x2.CreateRotation(mid * MathF.PI / 180, p) * world;
-            HolidaySymbols.Draw(canvas, Sectors[k], p, radius * 0.36f, symbolWorld, alpha * (1 - 0.6f * blur));
+            HolidaySymbols.Draw(canvas, Sectors[k], p, radius * 0.33f, symbolWorld, alpha * (1 - 0.6f * blur));
         }
         // Studs on the rim, the hub.
         for (var k = 0; k < Sectors.Length; k++)
