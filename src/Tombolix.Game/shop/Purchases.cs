@@ -210,8 +210,10 @@ public sealed class Shop_Paypal : Behaviour
 
     public void iPromo()
     {
-        var n = (long)Dont_Destroy.TNoel + Dont_Destroy.TAnni + Dont_Destroy.TVaca;
-        if (Dont_Destroy.TNoel < 0 || Dont_Destroy.TAnni < 0 || Dont_Destroy.TVaca < 0 || n is < 1 or > 3 * OrderEntries.MaxPerTheme)
+        // The form only stores 0 to 99 a theme; anything else (a negative count) never reaches a purchase.
+        int[] lines = [Dont_Destroy.TNoel, Dont_Destroy.TAnni, Dont_Destroy.TVaca];
+        var n = lines.Sum(q => (long)q);
+        if (lines.Any(q => q is < 0 or > OrderEntries.MaxPerTheme) || n < 1)
         {
             OrderEntries.Say(World, "Commandez au moins un ticket.", "Order at least one ticket.");
             return;

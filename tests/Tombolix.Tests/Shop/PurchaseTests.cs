@@ -123,6 +123,21 @@ public sealed class PurchaseTests
         Assert.DoesNotContain(rig.Game.Log, e => e.Text.Contains(rig.Token, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(-1, 2, 2)]
+    [InlineData(0, 0, 0)]
+    [InlineData(100, 0, 0)]
+    public void A_negative_or_empty_order_left_in_the_session_buys_nothing_and_never_the_discounted_item(int noel, int anni, int vaca)
+    {
+        using var rig = new ShopRig();
+        rig.Form(noel, anni, vaca);
+        DS_Langue.promotickets = "10";
+        rig.Pay(PurchaseKind.Tickets);
+        Assert.Empty(rig.Store.Orders());
+        Assert.Empty(rig.Opened);
+        Assert.Contains("au moins un ticket", rig.Game.Obj("Erreur").Get<TextElement>()!.Value);
+    }
+
     [Fact]
     public void Focus_lost_confirms_nothing_and_an_approved_order_confirmed_twice_is_reported_once_with_twelve_texts()
     {
