@@ -413,6 +413,14 @@ public sealed class World
         }
     }
 
+    /// <summary>Gives the keyboard to an entry (a screen whose only purpose is typing opens with its entry focused); null takes it away.</summary>
+    public void Focus(TextEntry? entry)
+    {
+        if (FocusedEntry is not null && FocusedEntry != entry) FocusedEntry.Focused = false;
+        FocusedEntry = entry;
+        if (entry is not null) entry.Focused = true;
+    }
+
     /// <summary>Delivers a tap to every behaviour of the object, exactly as a touch on its collider does.</summary>
     public void Tap(GameObject go)
     {

@@ -59,8 +59,11 @@ public sealed class TicketTracker : Behaviour
     /// <summary>Seconds of view before the ticket is recognised.</summary>
     public const float FoundSeconds = 1.5f;
 
+    /// <summary>Seconds without the permission before the notice shows (the answer to the prompt comes first).</summary>
+    public const float NoticeSeconds = 0.5f;
+
     private double _inViewFor;
-    private bool _asked;
+    private double _refusedFor;
 
     public TicketTracker() => WantsFrame = true;
 
@@ -80,7 +83,6 @@ public sealed class TicketTracker : Behaviour
     {
         Target?.Content?.Hide();
         if (!Allowed) Platform.Platform.Device.RequestPermission(Permissions.Camera);
-        _asked = true;
         Refresh();
     }
 
@@ -90,10 +92,12 @@ public sealed class TicketTracker : Behaviour
     {
         if (!Allowed)
         {
+            _refusedFor += World.DeltaTime;
             if (Found) Lose();
             Refresh();
             return;
         }
+        _refusedFor = 0;
         if (Platform.Platform.Device.TicketInCameraView)
         {
             _inViewFor += World.DeltaTime;
@@ -122,7 +126,7 @@ public sealed class TicketTracker : Behaviour
 
     private void Refresh()
     {
-        var denied = _asked && !Allowed;
+        var denied = !Allowed && _refusedFor >= NoticeSeconds;
         if (Camera is not null) Camera.Denied = denied;
         Denied?.SetActive(denied);
         Hint?.SetActive(!denied && !Found);

@@ -63,3 +63,11 @@ public sealed class BackToMenu : ExitLink
 {
     protected override string? Target() => ThemeTable.Of(Dont_Destroy.theme)?.MainMenu ?? "Accueil_NFC";
 }
+
+/// <summary>Gives the keyboard to the screen's entry when the screen opens, so that the holder can type at once.</summary>
+public sealed class FocusOnOpen : Behaviour
+{
+    public TextEntry? Entry;
+
+    protected override void OnSceneOpen() => World.Focus(Entry);
+}

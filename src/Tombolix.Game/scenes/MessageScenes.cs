@@ -62,6 +62,7 @@ public static class MessageScenes
             Placeholder = T("Touchez ici et écrivez votre message…", "Tap here and write your message…"),
         });
         entry.AddBox(600, 560);
+        entry.Add(new FocusOnOpen()).Entry = field;
         var counter = w.Label("Compteur", card, 170, 300, "", 26, Color4.White, 260).Add(new EntryCounter());
         counter.Entry = field;
         w.Label("Aide_Saisie", card, -130, 300, T("Entrée : à la ligne · Ctrl+V : coller", "Enter: new line · Ctrl+V: paste"), 22,
@@ -89,7 +90,7 @@ public static class MessageScenes
         var form = w.Card("Carte_Montant", null, 360, 560, 640, 360, CardColor(p));
         w.Label("Legende_Montant", form, 0, -130, T($"Montant à ajouter (1 à {CreditAmount.Max} euros)", $"Amount to add (1 to {CreditAmount.Max} euros)"), 30, Color4.White, 600);
         var entry = w.Obj("InputField", form, -60, -40);
-        entry.Add(new TextEntry { Size = new System.Numerics.Vector2(300, 96), MaxLength = 9, FontSize = 48, Order = 12, Placeholder = "20" });
+        entry.Add(new FocusOnOpen()).Entry = entry.Add(new TextEntry { Size = new System.Numerics.Vector2(300, 96), MaxLength = 9, FontSize = 48, Order = 12, Placeholder = "20" });
         entry.AddBox(300, 96);
         w.Label("Unite", form, 150, -40, "euros", 40, Color4.White, 140);
         var bonus = Pos.BLE_Helper.Active_Code == CreditAmount.BonusCode
@@ -122,7 +123,7 @@ public static class MessageScenes
         var form = w.Card("Carte_Mail", null, 360, 560, 640, 300, CardColor(p));
         w.Label("Legende_Mail", form, 0, -90, T("Votre adresse e-mail pour le versement", "Your e-mail address for the payment"), 30, Color4.White, 600);
         var entry = w.Obj("InputGains", form, 0, 0);
-        entry.Add(new TextEntry { Size = new System.Numerics.Vector2(580, 84), MaxLength = 120, FontSize = 32, Order = 12, Placeholder = T("vous@exemple.fr", "you@example.com") });
+        entry.Add(new FocusOnOpen()).Entry = entry.Add(new TextEntry { Size = new System.Numerics.Vector2(580, 84), MaxLength = 120, FontSize = 32, Order = 12, Placeholder = T("vous@exemple.fr", "you@example.com") });
         entry.AddBox(580, 84);
         var notice = w.Label("Texte_Avis", form, 0, 100, "", 28, Warning, 600, wrap: true, height: 70).Get<TextElement>()!;
 

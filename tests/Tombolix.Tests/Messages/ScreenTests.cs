@@ -52,6 +52,8 @@ public class ScreenTests
     {
         using var g = Screen(scene, theme);
         g.Host.Accept("RegMes");
+        // The screen opens ready for typing.
+        Assert.Same(g.Obj("InputField").Get<TextEntry>(), g.World.FocusedEntry);
         const string text = "Bonjour, ça va ?\nÀ bientôt 😀 (5 €)";
         Type(g, "InputField", text);
         var tapped = Press(g, send);
