@@ -1,6 +1,6 @@
 using Tombolix.Bench;
 
-// Benchmarks (not tests): dotnet run --project tests/Tombolix.Bench -c Release -- [frame|simulate [THEME]|dice|video|scratch|roulette]
+// Benchmarks (not tests): dotnet run --project tests/Tombolix.Bench -c Release -- [frame|simulate [THEME]|dice|video|scratch|roulette|stickers]
 // and `audit PROGRAM [TICKETS [LARGE]]`, where PROGRAM is a published tombolix executable (README).
 var mode = args.Length > 0 ? args[0] : "frame";
 switch (mode)
@@ -11,6 +11,9 @@ switch (mode)
     case "simulate":
         // simulate [THEME]: the Christmas tickets unless a theme code is given.
         SimulateBench.Run(args.Length > 1 ? args[1] : "NOEL");
+        break;
+    case "stickers":
+        StickersFrameBench.Run();
         break;
     case "dice":
         DiceFrameBench.Run();
