@@ -19,6 +19,8 @@ public static class ThemeGames
     private static readonly Dictionary<string, ThemeGame> ByTheme = new(StringComparer.Ordinal)
     {
         [Themes.Noel] = new([GameData.Mas, GameData.MasBonus, GameData.Grattage], SlotPrizes.LayoutProblem, ChristmasEdgeCases.All),
+        // The birthday menu starts the game once the stickers' rounds have come.
+        [Themes.Anni] = new([GameData.Stickers], BirthdayEdgeCases.LayoutProblem, BirthdayEdgeCases.All),
         // The holidays menu starts the game once the symbols and the wheel have come, with the multipliers or the scratch code.
         [Themes.Vaca] = new([GameData.Gagnant, GameData.Roulette], HolidayEdgeCases.LayoutProblem, HolidayEdgeCases.All),
         // The Valentine's menu starts the game once the word and the multiplier have come.
