@@ -38,6 +38,8 @@ public interface IHostPanel
     DeviceProfile Device { get; }
     /// <summary>One line per host call made and per callback sent, newest last.</summary>
     event Action<string>? Logged;
+    /// <summary>The group this host is in: its name, members and slots, whom the waiting point waits for, the latest messages; empty outside a group.</summary>
+    IReadOnlyList<string> GroupLines() => [];
 }
 
 /// <summary>

@@ -65,6 +65,20 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
     /// <summary>The group this host is in or was last in; null before any group call.</summary>
     public GroupLink? Group { get; private set; }
 
+    public IReadOnlyList<string> GroupLines()
+    {
+        if (Group is not { } g || !g.InGroup) return [];
+        var lines = new List<string> { $"{g.Network.Describe}: {(g.IsOwner ? "owner" : "member")}{(g.Relay is { } r ? " " + r.Member : ", looking for the group")}" };
+        if (g.OwnSlot > 0) lines.Add($"  slot {g.OwnSlot}: this instance");
+        foreach (var (member, slot) in g.Slots.OrderBy(kv => kv.Value == 0 ? 9 : kv.Value))
+            lines.Add(slot > 0 ? $"  slot {slot}: {member}" : $"  {member}: no slot yet");
+        if (Game.Group.ScriptWroupConnect.Waiting() is { } w)
+            lines.Add($"waiting point {w.Point}: " + (w.Slots.Length > 0 ? "waits for slot " + string.Join(", ", w.Slots) : "waits for the players to agree"));
+        if (g.Notice is { } n) lines.Add("! " + n);
+        lines.AddRange(g.Messages.TakeLast(4).Select(m => "  " + m));
+        return lines;
+    }
+
     private IGroupNetwork NewGroupNetwork(string method)
     {
         try { return GroupNetwork?.Invoke() ?? throw new RelayException("group play is not available on this host"); }

@@ -1,6 +1,6 @@
 using Tombolix.Bench;
 
-// Benchmarks (not tests): dotnet run --project tests/Tombolix.Bench -c Release -- [frame|simulate [THEME]|dice|video|scratch|roulette|stickers]
+// Benchmarks (not tests): dotnet run --project tests/Tombolix.Bench -c Release -- [frame|simulate [THEME]|dice|video|scratch|roulette|stickers|group [THEME]]
 // and `audit PROGRAM [TICKETS [LARGE]]`, where PROGRAM is a published tombolix executable (README).
 var mode = args.Length > 0 ? args[0] : "frame";
 switch (mode)
@@ -29,6 +29,9 @@ switch (mode)
         break;
     case "scratch":
         ScratchCardBench.Run();
+        break;
+    case "group":
+        GroupBench.Run(args.Length > 1 ? args[1] : "NOEL");
         break;
     default:
         Console.Error.WriteLine($"unknown benchmark '{mode}'");

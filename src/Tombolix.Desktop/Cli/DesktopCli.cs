@@ -127,6 +127,10 @@ public static class DesktopCli
         private readonly Option<string?> _db = new("--db") { Description = "The ticket store to use.", HelpName = "PATH" };
         private readonly Option<bool> _noAudio = new("--no-audio") { Description = "Plays without sound." };
         private readonly Option<bool> _verbose = new("--verbose") { Description = "Echoes the debug log to the console." };
+        private readonly Option<string?> _group = new("--group") { Description = "The group this window creates or joins (default: tombolix).", HelpName = "NAME" };
+        private readonly Option<string?> _groupBroker = new("--group-broker") { Description = "An MQTT broker that carries the group (default: the owner's own, on loopback).", HelpName = "HOST:PORT" };
+        private readonly Option<int> _groupSlot = new("--group-slot") { Description = "With --autoplay: plays in a group on this slot (1 to 8).", HelpName = "N" };
+        private readonly Option<int> _groupPlayers = new("--group-players") { Description = "With --group-slot: starts once this many players are in the group.", HelpName = "N" };
 
         public PlayOptions(Command command)
         {
@@ -138,7 +142,7 @@ public static class DesktopCli
                 if (TryValue<int>(r, out var k) && (k < 1 || k > 1000)) r.AddError("--speed must be a whole number from 1 to 1000");
             });
             _journey.AcceptOnlyFromAmong(Game.Autoplay.Journeys.All.Select(j => j.Name).ToArray());
-            foreach (var o in new Option[] { _scene, _frames, _screenshot, _screenshots, _every, _speed, _ticket, _lang, _autoplay, _manual, _journey, _text, _amount, _mail, _wrongTap, _help, _db, _noAudio, _verbose })
+            foreach (var o in new Option[] { _scene, _frames, _screenshot, _screenshots, _every, _speed, _ticket, _lang, _autoplay, _manual, _journey, _text, _amount, _mail, _wrongTap, _help, _db, _noAudio, _verbose, _group, _groupBroker, _groupSlot, _groupPlayers })
                 command.Add(o);
             command.Validators.Add(r =>
             {
@@ -149,6 +153,15 @@ public static class DesktopCli
                     r.AddError("--manual only applies with --autoplay");
                 if (r.GetResult(_journey) is { Implicit: false } && r.GetResult(_autoplay) is null or { Implicit: true })
                     r.AddError("--journey only applies with --autoplay");
+                if (r.GetResult(_group) is { Tokens.Count: > 0 } g && !Host.Group.MqttGroupRelay.IsGroupName(g.Tokens[0].Value))
+                    r.AddError("--group must be 1 to 32 letters, digits, '-' or '_'");
+                if (r.GetResult(_groupBroker) is { Tokens.Count: > 0 } b && !Host.Group.MqttNetwork.TryParseBroker(b.Tokens[0].Value, out _))
+                    r.AddError("--group-broker must be HOST:PORT");
+                if (r.GetResult(_groupSlot) is { Implicit: false } slot)
+                {
+                    if (r.GetResult(_autoplay) is null or { Implicit: true }) r.AddError("--group-slot only applies with --autoplay");
+                    else if (TryValue<int>(slot, out var n) && n is < 1 or > 8) r.AddError("--group-slot must be a slot from 1 to 8");
+                }
                 foreach (var round in new[] { _wrongTap, _help })
                 {
                     if (r.GetResult(round) is not { Implicit: false } given) continue;
@@ -179,6 +192,10 @@ public static class DesktopCli
             Db = Full(r.GetValue(_db)),
             NoAudio = r.GetValue(_noAudio),
             Verbose = r.GetValue(_verbose),
+            Group = r.GetValue(_group),
+            GroupBroker = r.GetValue(_groupBroker),
+            GroupSlot = r.GetValue(_groupSlot),
+            GroupPlayers = r.GetValue(_groupPlayers),
         };
 
         private static string? Full(string? path) => string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);

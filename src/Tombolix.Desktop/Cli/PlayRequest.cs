@@ -28,4 +28,10 @@ public sealed record PlayRequest
     public string? Db { get; init; }
     public bool NoAudio { get; init; }
     public bool Verbose { get; init; }
+    /// <summary>The group this window creates or joins, and the MQTT broker that carries it (null: the owner's own).</summary>
+    public string? Group { get; init; }
+    public string? GroupBroker { get; init; }
+    /// <summary>With <see cref="AutoPlay"/>: plays in a group on this slot, once this many players are there.</summary>
+    public int GroupSlot { get; init; }
+    public int GroupPlayers { get; init; }
 }

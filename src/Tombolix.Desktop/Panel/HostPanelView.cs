@@ -82,7 +82,12 @@ public sealed class HostPanelView
     public sealed record SwitchRow(RectF Rect, string Name, bool Value);
 
     public sealed record PanelLayout(RectF Area, RectF DeckArea, IReadOnlyList<TicketRow> Tickets, int HiddenTickets,
-        IReadOnlyList<SwitchRow> Switches, RectF LogArea, IReadOnlyList<string> VisibleLog);
+        IReadOnlyList<SwitchRow> Switches, RectF LogArea, IReadOnlyList<string> VisibleLog)
+    {
+        /// <summary>The group section (empty outside a group) and its lines.</summary>
+        public RectF GroupArea { get; init; }
+        public IReadOnlyList<string> Group { get; init; } = [];
+    }
 
     public PanelLayout Layout(RectF area)
     {
@@ -114,12 +119,16 @@ public sealed class HostPanelView
         }
         y += Padding;
 
+        var group = _panel.GroupLines();
+        var groupArea = new RectF(x, y + HeadingHeight, w, group.Count * LogLineHeight);
+        if (group.Count > 0) y += HeadingHeight + groupArea.Height + Padding;
+
         var logArea = new RectF(x, y + HeadingHeight, w, Math.Max(0, area.Y + area.Height - Padding - y - HeadingHeight));
         var lines = Math.Max(0, (int)(logArea.Height / LogLineHeight));
         var end = _log.Count - _logScroll;
         var start = Math.Max(0, end - lines);
         var visible = _log.Skip(start).Take(Math.Max(0, end - start)).ToList();
-        return new PanelLayout(area, deckArea, tickets, _deck.Count - shownCount, switches, logArea, visible);
+        return new PanelLayout(area, deckArea, tickets, _deck.Count - shownCount, switches, logArea, visible) { GroupArea = groupArea, Group = group };
     }
 
     /// <summary>A click of the pointer in the window; true when the panel used it.</summary>
@@ -198,6 +207,13 @@ public sealed class HostPanelView
             var knob = box.Height - 6;
             c.FillShape(ShapeKind.Ellipse, new RectF(s.Value ? box.X + box.Width - knob - 3 : box.X + 3, box.Y + 3, knob, knob), Color4.White, null, id);
             c.Text(s.Name, new RectF(box.X + box.Width + 10, s.Rect.Y + 4, s.Rect.Width - box.Width - 10, 18), 17, Ink, TextAlign.Left, false, id);
+        }
+        if (layout.Group.Count > 0)
+        {
+            Heading(c, layout.GroupArea.Y - HeadingHeight, x, w, "Group");
+            for (var i = 0; i < layout.Group.Count; i++)
+                c.Text(layout.Group[i], new RectF(x, layout.GroupArea.Y + i * LogLineHeight, w, LogLineHeight), 14,
+                    layout.Group[i].StartsWith('!') ? Color4.Hex("#ff8a65") : Ink, TextAlign.Left, false, id);
         }
         Heading(c, layout.LogArea.Y - HeadingHeight, x, w, "Log");
         c.PushClip(layout.LogArea);

@@ -112,8 +112,11 @@ public sealed class GameWindow : IDisposable
                         Journey = Journeys.Named(_request.Journey ?? Journeys.Game.Name) ?? Journeys.Game,
                         Shop = Host.Simulation.HeadlessPlay.WireShop(new ShopJourneyOptions(), () => _session),
                         Text = _request.Text, Amount = _request.Amount, Mail = _request.Mail,
+                        GroupSlot = _request.GroupSlot, GroupPlayers = _request.GroupPlayers,
                     }
                     : null,
+                GroupName = _request.Group ?? SessionOptions.DefaultGroup,
+                GroupBroker = _request.GroupBroker,
                 Audio = _audio,
                 OpenBrowser = true,
             });

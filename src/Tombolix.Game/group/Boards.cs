@@ -194,6 +194,8 @@ public sealed class TerminerLeJeu_MJ : Behaviour
         var theme = Dont_Destroy.theme;
         if (Dont_Destroy.multigame && WroupConnect is { IsAlive: true } wc) World.Send(wc, "Clean_Wroup", null, "TerminerLeJeu_MJ");
         if (Scratch.TerminerLeJeu_Animator.MainMenuOf(theme) is { } menu) World.LoadScene(menu);
+        // The boards leave with the game; the objects themselves go 3 s later.
+        foreach (var board in new[] { "Affichage_MJ_MAS", "Affichage_MJ_Grattage" }) World.Find(board)?.Hide();
         yield return Wait.Seconds(Delay);
         GroupObjects.DestroyAll(World);
     }
