@@ -147,6 +147,7 @@ public sealed class MqttGroupRelay : IGroupRelay
         try
         {
             await ConnectAsync(token).ConfigureAwait(false);
+            _ = Task.Run(() => SettleAsync(token), token);
             foreach (var text in _outbox.GetConsumingEnumerable(token))
             {
                 var seq = ++_seq;
@@ -211,6 +212,28 @@ public sealed class MqttGroupRelay : IGroupRelay
                 catch (Exception) { }
                 await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(2000, 100 * (attempt + 1))), token).ConfigureAwait(false);
             }
+        }
+    }
+
+    /// <summary>
+    /// A broker may store a retained message a moment after it passed it on: a subscription made within that
+    /// moment gets it neither live nor retained. Subscribing again a little later hands over what was missed
+    /// (repeats are dropped on receipt), and the presence is said again for the same reason.
+    /// </summary>
+    private async Task SettleAsync(CancellationToken token)
+    {
+        foreach (var wait in new[] { 500, 1500, 3000 })
+        {
+            try
+            {
+                await Task.Delay(wait, token).ConfigureAwait(false);
+                if (!_client.IsConnected) continue;
+                await SubscribeAsync($"{Base}/{Epoch}/#", token).ConfigureAwait(false);
+                await SubscribeAsync($"{Base}/p/+", token).ConfigureAwait(false);
+                await PublishAsync(Presence(Member), "in:" + Epoch, token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) { return; }
+            catch (Exception e) when (e is MQTTnet.Exceptions.MqttCommunicationException or InvalidOperationException) { }
         }
     }
 
