@@ -250,19 +250,19 @@ public static class RouletteScene
             var c = ShowWhen(parameter, 0.4f, seconds, endOperation);
             return go.AddAnimator(c);
         }
-        var won = Display("CestGagne", "Cestgagne", 0, null, T("C'est gagné\u00a0!", "It's a win!"), Color4.Hex("#2a9d8f"), Color4.Hex("#1b4332"), 60);
+        var won = Display("CestGagne", "Cestgagne", 0, null, T("C'est gagné !", "It's a win!"), Color4.Hex("#2a9d8f"), Color4.Hex("#1b4332"), 60);
         w.Obj("CestGagne_Etoiles", won.GameObject).Add(new StarBurst { Color = Gold, Order = 39, Reach = 320 });
         won.GameObject.FindChild("CestGagne_Etoiles")!.AddAnimator(new AnimatorController().State("Burst", new Clip("Burst", 1.4f, loop: true).Track("", "Progress", new Key(0, 0), new Key(1.4f, 1))));
         var noMatch = Display("PasDeCorrespondance", "PasDeCorrespondance", NoMatchShow, "RAZ_PasDeCorrespondance",
             T("Pas de correspondance", "No match"), Color4.Hex("#6c757d"), Color4.Hex("#343a40"), 48);
         noMatch.GameObject.Add(new PasDeCorrespondance());
-        var jelly = Display("LaMeduse", "LaMeduse", JellyfishShow, "RAZ_LaMeduse", T("La méduse\u00a0!", "The jellyfish!"), Color4.Hex("#9d4edd"), Color4.Hex("#3c096c"), 56);
+        var jelly = Display("LaMeduse", "LaMeduse", JellyfishShow, "RAZ_LaMeduse", T("La méduse !", "The jellyfish!"), Color4.Hex("#9d4edd"), Color4.Hex("#3c096c"), 56);
         w.Obj("LaMeduse_Detail", jelly.GameObject, 0, 48).AddText(T("Vos gains sont perdus…", "Your winnings are lost…"), 28, Color4.Hex("#f3d9ff"), 41, 520);
         jelly.GameObject.FindChild("LaMeduse_Texte")!.LocalPosition = new Vector2(0, -22);
         foreach (var side in new[] { -1f, 1f })
             w.Obj("LaMeduse_Image" + (side < 0 ? "G" : "D"), jelly.GameObject, side * 236, -10).Add(new HolidaySymbolSprite { Digit = 6, Size = new Vector2(90, 90), Order = 42 });
         jelly.GameObject.Add(new LaMeduse());
-        var multiplied = Display("GainsMultiplies", "GainsMultiplies", MultipliedShow, "Call_MAJ_Gains_Multiplies", T("Gains multipliés\u00a0!", "Winnings multiplied!"),
+        var multiplied = Display("GainsMultiplies", "GainsMultiplies", MultipliedShow, "Call_MAJ_Gains_Multiplies", T("Gains multipliés !", "Winnings multiplied!"),
             Color4.Hex("#ff9f1c"), Color4.Hex("#d00000"), 50, above);
         multiplied.GameObject.FindChild("GainsMultiplies_Texte")!.LocalPosition = new Vector2(0, -26);
         var sum = w.Obj("GainsMultiplies_Calcul", multiplied.GameObject, 0, 40).AddText("", 40, Gold, 41, 540);
@@ -324,6 +324,7 @@ public static class RouletteScene
 
     private static (Animator Bravo, Animator Perdu) EndPanels(World w)
     {
+        // symbol: the picture in the middle of the panel; 0 puts the roulette's total there instead.
         Animator Panel<T>(string name, string parameter, string title, string line, Color4 top, Color4 bottom, int symbol) where T : RouletteEndPanel, new()
         {
             var p = w.Obj(name, null, 360, 640);
@@ -331,9 +332,17 @@ public static class RouletteScene
             p.Add(new Sprite { Size = new Vector2(600, 460), Color = top, BottomColor = bottom, Shape = ShapeKind.RoundedRect, CornerRadius = 44, OutlineColor = Gold, OutlineWidth = 6, Order = 101 });
             w.Obj(name + "_Titre", p, 0, -150).AddText(title, 62, Gold, 103, 560).ShadowColor = Shadow;
             w.Obj(name + "_Texte", p, 0, -70).AddText(line, 30, Foam, 103, 560, 90).Wrap = true;
-            for (var i = 0; i < 3; i++)
-                w.Obj(name + "_Symbole" + i, p, (i - 1) * 120, 40).Add(new HolidaySymbolSprite { Digit = i == 1 ? symbol : (i == 0 ? 1 : 2), Size = new Vector2(96, 96), Order = 103 });
-            var panel = p.Add(new T());
+            // The won panel shows the total between a shell and a starfish; the lost one, its symbol.
+            w.Obj(name + "_Symbole0", p, -200, 40).Add(new HolidaySymbolSprite { Digit = 1, Size = new Vector2(84, 84), Order = 103 });
+            w.Obj(name + "_Symbole2", p, 200, 40).Add(new HolidaySymbolSprite { Digit = 2, Size = new Vector2(84, 84), Order = 103 });
+            TextElement? total = null;
+            if (symbol == 0)
+            {
+                total = w.Obj(name + "_Total", p, 0, 40).AddText("", 54, Gold, 104, 300);
+                total.ShadowColor = Shadow;
+            }
+            else w.Obj(name + "_Symbole1", p, 0, 40).Add(new HolidaySymbolSprite { Digit = symbol, Size = new Vector2(110, 110), Order = 103 });
+            var panel = p.Add(new T { Total = total });
             var button = w.Button(name + "_Bouton", p, 0, 160, 440, 100, DS_Langue.Pick("Gratter ma carte", "Scratch my card"), Color4.Hex("#2a9d8f"), 104, 36);
             button.Add(new Bouton_Carte_Vacances { Panel = panel });
             button.Add(new AudioSource { Clip = HolidaySounds.Click });
@@ -345,14 +354,15 @@ public static class RouletteScene
                 .Track("", "Scale", new Key(0, 0.6f), new Key(0.5f, 1, Ease.OutBack))
                 .Track(name + "_Bouton", "Active", new Key(0, 0), new Key(1.2f, 1, Ease.Step))
                 .Track(name + "_Bouton", "Scale", new Key(1.2f, 1), new Key(1.9f, 1.06f, Ease.InOut), new Key(2.6f, 1, Ease.InOut), new Key(3.3f, 1.06f, Ease.InOut), new Key(4.0f, 1, Ease.InOut))
+                .Event(0, "Affiche_Total")
                 .Event(EndPanelLeadsOn, "Retour_MainMenu"));
             c.Go("Cache", "Montre", IsTrue(parameter));
             return p.AddAnimator(c);
         }
-        var bravo = Panel<Bravo_Roulette>("Bravo_Roulette", "BravoRoulette", T("Bravo\u00a0!", "Well done!"),
-            T("Vos gains de la roulette vous suivent jusqu'à la carte à gratter.", "Your roulette winnings go on to the scratch card."), Color4.Hex("#0096c7"), Ink, 5);
+        var bravo = Panel<Bravo_Roulette>("Bravo_Roulette", "BravoRoulette", T("Bravo !", "Well done!"),
+            T("Vos gains de la roulette vous suivent jusqu'à la carte à gratter.", "Your roulette winnings go on to the scratch card."), Color4.Hex("#0096c7"), Ink, 0);
         var perdu = Panel<Perdu_Roulette>("Perdu_Roulette", "PerduRoulette", T("Pas de chance…", "No luck this time…"),
-            T("Votre carte à gratter des vacances vous attend\u00a0!", "The holiday scratch card is waiting for you!"), Color4.Hex("#6c757d"), Color4.Hex("#343a40"), 6);
+            T("Votre carte à gratter des vacances vous attend.", "The holiday scratch card is waiting for you!"), Color4.Hex("#6c757d"), Color4.Hex("#343a40"), 6);
         return (bravo, perdu);
     }
 
@@ -368,7 +378,7 @@ public static class RouletteScene
         w.Obj("Planche_Fond_Texte", surf, 0, 10).Add(new Sprite { Size = new Vector2(510, 440), Color = Foam.WithAlpha(0.94f), Shape = ShapeKind.RoundedRect, CornerRadius = 36, OutlineColor = Color4.Hex("#fb8500"), OutlineWidth = 3, Order = 153 });
         w.Obj("Planche_Titre", surf, 0, -270).AddText(T("Comment jouer", "How to play"), 48, Ink, 154, 520).ShadowColor = new Color4(1, 1, 1, 0.6f);
         var lines = T(
-            "5 tours. À chaque tour\u00a0:\n1 · Lancez le symbole\u00a0: il fixe la somme jouée.\n2 · Lancez la roulette\u00a0: le même symbole gagne\u00a0!\n3 · Multipliez vos gains.\nAttention à la méduse\u00a0: elle efface tous vos gains.",
+            "5 tours. À chaque tour :\n1 · Lancez le symbole : il fixe la somme jouée.\n2 · Lancez la roulette : le même symbole gagne !\n3 · Multipliez vos gains.\nAttention à la méduse : elle efface tous vos gains.",
             "5 turns. In each turn:\n1 · Spin the symbol: it sets the amount played for.\n2 · Spin the wheel: the same symbol wins!\n3 · Multiply your winnings.\nBeware of the jellyfish: it wipes out all your winnings.");
         var text = w.Obj("Planche_Texte", surf, 0, 10).AddText(lines, 29, Ink, 154, 470, 420);
         text.Wrap = true;

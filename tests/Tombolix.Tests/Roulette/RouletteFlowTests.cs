@@ -45,6 +45,7 @@ public class RouletteFlowTests
 
         // The panel's button leads on to the holidays scratch card with the total in the running gains.
         g.Until("panel button", () => g.Shown(ending == "BravoRoulette" ? "Bravo_Roulette_Bouton" : "Perdu_Roulette_Bouton"), 3);
+        if (ending == "BravoRoulette") Assert.Equal(total + " euros", g.Text("Bravo_Roulette_Total"));
         g.Tap(ending == "BravoRoulette" ? "Bravo_Roulette_Bouton" : "Perdu_Roulette_Bouton");
         g.Frame();
         Assert.Equal(Card, g.World.SceneName);

@@ -121,11 +121,20 @@ public abstract class RouletteEndPanel : Behaviour
     private bool _left;
     private bool _waitingForGroup;
 
+    /// <summary>The roulette's total on the panel, written as the panel comes up.</summary>
+    public TextElement? Total;
+
     protected RouletteEndPanel()
     {
         WantsFrame = true;
         Operation("Retour_MainMenu", Retour_MainMenu);
         Operation("Manual_Launch_F", Manual_Launch_F);
+        Operation("Affiche_Total", Affiche_Total);
+    }
+
+    public void Affiche_Total()
+    {
+        if (Total is not null) Total.Value = RouletteRules.Euros(Script_Buttons_Manager_Roulette.gain_total);
     }
 
     /// <summary>Leaves the roulette for the scratch card, once, when the game is over.</summary>
