@@ -245,7 +245,7 @@ public static class DiceScene
         (die.Des_I, die.Des_IR) = Face("Des_I", "I", "OnDI", "OffDI", red, 130);
         (die.Des_O, die.Des_OR) = Face("Des_O", "O", "OnDO", "OffDO", red, 130);
         (die.Des_N, die.Des_NR) = Face("Des_N", "N", "OnDN", "OffDN", red, 130);
-        var deepGold = Color4.Hex("#b7791f");
+        var deepGold = Color4.Hex("#8a5a00");
         (die.Des_X1, die.Des_X1R) = Face("Des_X1", "x1", "On_Dx1", "Off_Dx1", deepGold, 100,
             Timed("Face", "On_Dx1", "Off_Dx1", X1Hold, Call("OnEndGains", "Manage_StVal_Gains")));
         (die.Des_X50, die.Des_X50R) = Face("Des_X50", "x50", "On_Dx50", "Off_Dx50", deepGold, 92,
@@ -344,7 +344,7 @@ public static class DiceScene
     {
         TextElement Box(string name, float x, string caption)
         {
-            var box = w.Obj(name + "_Cadre", null, x, 1015);
+            var box = w.Obj(name + "_Cadre", null, x, 1025);
             box.Add(new Sprite { Size = new Vector2(300, 112), Color = Wine.WithAlpha(0.8f), Shape = ShapeKind.RoundedRect, CornerRadius = 22, OutlineColor = Gold.WithAlpha(0.7f), OutlineWidth = 2, Order = 5 });
             w.Obj(name + "_Libelle", box, 0, -26).AddText(caption, 24, Blush, 6, 280);
             var value = w.Obj(name, box, 0, caption.Length > 0 ? 18 : 0).AddText("", 40, Gold, 6, 280);
@@ -356,7 +356,7 @@ public static class DiceScene
 
     private static GameObject Panel(World w, string name, float height, int order, out GameObject content)
     {
-        var holder = w.Obj(name, null, 360, 1015);
+        var holder = w.Obj(name, null, 360, 1027);
         content = w.Obj("Contenu", holder);
         content.Add(new Sprite { Size = new Vector2(690, height), Color = Color4.Hex("#a4133c"), BottomColor = Wine, Shape = ShapeKind.RoundedRect, CornerRadius = 30, OutlineColor = Gold, OutlineWidth = 4, Order = order });
         return holder;
