@@ -146,6 +146,7 @@ public static class StickersScene
             .Track("", "Scale", new Key(0, 1), new Key(0.3f, 1.08f, Ease.Out), new Key(0.7f, 1, Ease.InOut));
         if (callsTheGame)
         {
+            turn.Event(0, "Play_Pre_Sound", null, "Sounds_Management_Flip");
             turn.Event(RevealAt, "SC_Euros_Animated", null, "Sprite0");
             face.Event(FaceSeconds, "SC_Tour_Suivant", null, "Sprite0");
         }
@@ -392,7 +393,7 @@ public static class StickersScene
 
     private static void SoundObjects(World w)
     {
-        foreach (var (name, clip) in new[] { ("Sounds_Management_Click", BirthdaySounds.Click), ("Sounds_Management_Coin", BirthdaySounds.Coin), ("Sounds_Management_Bravo", BirthdaySounds.Bravo), ("Sounds_Management_Erreur", BirthdaySounds.Erreur) })
+        foreach (var (name, clip) in new[] { ("Sounds_Management_Click", BirthdaySounds.Click), ("Sounds_Management_Coin", BirthdaySounds.Coin), ("Sounds_Management_Bravo", BirthdaySounds.Bravo), ("Sounds_Management_Erreur", BirthdaySounds.Erreur), ("Sounds_Management_Flip", BirthdaySounds.Flip) })
         {
             var go = w.Obj(name);
             go.AddAudioClip(clip, 0.8f);

@@ -39,6 +39,7 @@ public sealed class Basic_Texts_Stickers : Behaviour
     /// <summary>Group play: the group-gains display, the hello sent now and again 2 s later, the player's own flag.</summary>
     private void GroupOpening()
     {
+        Affichage_MJ_MAS ??= World.Find("Affichage_MJ_MAS");
         Affichage_MJ_MAS?.Show();
         var hello = "C" + ScriptWroupConnect.nom_joueur;
         ScriptWroupConnect.SendWroupMessage(World, hello);
