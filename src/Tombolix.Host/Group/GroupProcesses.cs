@@ -81,7 +81,7 @@ public static class GroupProcesses
                 var living = Enumerable.Range(0, seats.Count).Where(i => alive[i]).ToList();
                 var st = living.Select(i => statuses.GetValueOrDefault(i + 1)).ToList();
                 if (st.All(s => s is not null && (s["completed"] == "1" || s["quit"] == "1"))) break;
-                var now = string.Join("|", st.Select(s => s is null ? "-" : s["scene"] + s["sent"] + s["waiting"]));
+                var now = string.Join("|", st.Select(s => s is null ? "-" : GroupSim.Progress(s)));
                 if (now != signature) { signature = now; lastChange = wall.Elapsed.TotalSeconds; }
                 if ((wall.Elapsed.TotalSeconds - lastChange) * o.Speed >= o.StuckSeconds || wall.Elapsed.TotalSeconds * o.Speed >= o.LimitSeconds) break;
                 if (living.Count == 0) break;
@@ -112,7 +112,7 @@ public static class GroupProcesses
     private static Dictionary<string, string> Empty() => new(StringComparer.Ordinal)
     {
         ["scene"] = "", ["time"] = "0", ["completed"] = "0", ["regAD"] = "", ["total"] = "", ["winner"] = "", ["pool"] = "0",
-        ["waiting"] = "", ["missing"] = "", ["sent"] = "0", ["quit"] = "0",
+        ["waiting"] = "", ["missing"] = "", ["sent"] = "0", ["quit"] = "0", ["hello"] = "0", ["C"] = "0", ["F"] = "0", ["final"] = "0",
     };
 
     private static void Stop(List<Process> seats)

@@ -58,6 +58,11 @@ public static class GroupSim
         return theme is Themes.Noel or Themes.Anni or Themes.Vaca ? null : $"{theme} tickets have no group play";
     }
 
+    /// <summary>What counts as a seat moving on: its screen, its waiting point and whom it waits for, what it
+    /// has announced (a final total sent again and again is no progress).</summary>
+    public static string Progress(Dictionary<string, string> s) =>
+        string.Join(",", s["scene"], s["waiting"], s["missing"], s["hello"], s["C"], s["F"], s["final"], s["completed"]);
+
     public static GroupSimResult RunMemory(GroupSimOptions o)
     {
         var wall = Stopwatch.StartNew();
@@ -100,7 +105,7 @@ public static class GroupSim
                 clock += step;
                 var living = Enumerable.Range(0, seats.Count).Where(i => alive[i]).ToList();
                 if (living.All(i => statuses[i]["completed"] == "1" || statuses[i]["quit"] == "1")) break;
-                var now = string.Join("|", living.Select(i => statuses[i]["scene"] + statuses[i]["sent"] + statuses[i]["waiting"]));
+                var now = string.Join("|", living.Select(i => GroupSim.Progress(statuses[i])));
                 if (now != signature) { signature = now; lastChange = clock; }
                 if (clock - lastChange >= o.StuckSeconds || clock >= o.LimitSeconds) break;
             }
