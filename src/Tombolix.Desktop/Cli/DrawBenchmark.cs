@@ -163,7 +163,7 @@ public static class DrawBenchmark
             return code == 0 ? 1 : code;
         }
         Result(costs.Select(c => c.LoopCpu).ToList(), costs.Select(c => c.ProcessCpu).ToList(), wall,
-            costs.Average(c => c.Describe), costs.Average(c => c.Steps));
+            costs.Average(c => c.Describe), costs.Average(c => c.Steps), costs.Average(c => c.PicturesDrawn));
         return 0;
     }
 
@@ -211,7 +211,7 @@ public static class DrawBenchmark
         Raylib.UnloadRenderTexture(screen);
         fonts.Dispose();
         Raylib.CloseWindow();
-        Result(loop, process, wall, 0, 0);
+        Result(loop, process, wall, 0, 0, 0);
         return 0;
     }
 
@@ -221,8 +221,8 @@ public static class DrawBenchmark
         Console.Out.Flush();
     }
 
-    private static void Result(List<double> loop, List<double> process, List<double> wall, double describe, double steps) =>
-        Console.WriteLine(Inv($"bench-result frames={loop.Count} cpu={Median(loop) * 1000} mean={loop.Average() * 1000} p95={Pct(loop, 0.95) * 1000} process={process.Average() * 1000} describe={describe * 1000} steps={steps * 1000} fps={1 / wall.Average()} peak={PeakKiB()}"));
+    private static void Result(List<double> loop, List<double> process, List<double> wall, double describe, double steps, double pictures) =>
+        Console.WriteLine(Inv($"bench-result frames={loop.Count} cpu={Median(loop) * 1000} mean={loop.Average() * 1000} p95={Pct(loop, 0.95) * 1000} process={process.Average() * 1000} describe={describe * 1000} steps={steps * 1000} fps={1 / wall.Average()} peak={PeakKiB()} pictures={pictures}"));
 
     /// <summary>What a child reported, with the time from its start to the end of its first frame as the parent saw it.</summary>
     private sealed record ChildResult(Dictionary<string, double> Values, double FirstFrame)
@@ -233,7 +233,8 @@ public static class DrawBenchmark
         public string Describe() => Inv(
             $"loop thread CPU per frame median {Cpu:0.00} ms, mean {Values["mean"]:0.00} ms, p95 {Values["p95"]:0.00} ms over {Values["frames"]:0} frames{Parts()}; whole process CPU {Values["process"]:0.00} ms; {Values["fps"]:0} frames/s; first frame after {FirstFrame:0.000} s; peak memory {PeakMiB:0} MiB");
 
-        private string Parts() => Values["describe"] > 0 ? Inv($" (describing the screen {Values["describe"]:0.00} ms, game steps {Values["steps"]:0.00} ms)") : "";
+        private string Parts() => Values["describe"] > 0
+            ? Inv($" (describing the screen {Values["describe"]:0.00} ms, game steps {Values["steps"]:0.00} ms, pictures drawn anew {Values["pictures"]:0.00} a frame)") : "";
     }
 
     /// <summary>Runs this program again with the given bench arguments; null (after saying why) when it failed.</summary>

@@ -335,6 +335,7 @@ public sealed class RaylibCanvas : ICanvas
     {
         public RenderTexture2D Target;
         public int? Version;
+        public TextureFilter? Filter;
         public long LastUsed;
     }
 
@@ -355,12 +356,13 @@ public sealed class RaylibCanvas : ICanvas
         // A picture inside a picture is drawn straight into it.
         if (_inPicture) { draw(this, world); return; }
         var scale = MathF.Sqrt(MathF.Abs(world.GetDeterminant()));
-        if (world.M12 == 0 && world.M21 == 0 && MathF.Abs(world.M11 - 1) < 1e-4f && MathF.Abs(world.M22 - 1) < 1e-4f)
+        var upright = world.M12 == 0 && world.M21 == 0 && MathF.Abs(world.M11 - 1) < 1e-4f && MathF.Abs(world.M22 - 1) < 1e-4f;
+        if (upright && world.M31 == 0 && world.M32 == 0)
         {
-            // Upright at scale 1: whole pixels, so that the picture lands texel on pixel.
-            var x = MathF.Floor(bounds.X + world.M31) - world.M31;
-            var y = MathF.Floor(bounds.Y + world.M32) - world.M32;
-            bounds = new RectF(x, y, MathF.Ceiling(bounds.X + bounds.Width + world.M31) - world.M31 - x, MathF.Ceiling(bounds.Y + bounds.Height + world.M32) - world.M32 - y);
+            // On the screen itself (a layer of art): whole pixels, so that the picture lands texel on pixel.
+            var x = MathF.Floor(bounds.X);
+            var y = MathF.Floor(bounds.Y);
+            bounds = new RectF(x, y, MathF.Ceiling(bounds.X + bounds.Width) - x, MathF.Ceiling(bounds.Y + bounds.Height) - y);
         }
         var w = (int)MathF.Ceiling(bounds.Width * scale);
         var h = (int)MathF.Ceiling(bounds.Height * scale);
@@ -378,7 +380,7 @@ public sealed class RaylibCanvas : ICanvas
             Rlgl.DrawRenderBatchActive();
             if (kept.Target.Id != 0) Raylib.UnloadRenderTexture(kept.Target);
             kept.Target = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(kept.Target.Texture, TextureFilter.Bilinear);
+            kept.Filter = null;
             kept.Version = null;
         }
         kept.LastUsed = _frame;
@@ -386,6 +388,14 @@ public sealed class RaylibCanvas : ICanvas
         {
             Render(kept, inverse * Matrix3x2.CreateTranslation(-bounds.X, -bounds.Y) * Matrix3x2.CreateScale(w / bounds.Width, h / bounds.Height), world, draw);
             kept.Version = version;
+        }
+        // Upright and unscaled, a picture is read texel by texel (on a layer exactly the pixels it holds; a moving
+        // symbol within half a pixel): bilinear reading costs a software GL several times more. Scaled or turned, it is filtered.
+        var filter = upright ? TextureFilter.Point : TextureFilter.Bilinear;
+        if (kept.Filter != filter)
+        {
+            Raylib.SetTextureFilter(kept.Target.Texture, filter);
+            kept.Filter = filter;
         }
         Place(kept.Target.Texture, bounds, world, alpha);
     }

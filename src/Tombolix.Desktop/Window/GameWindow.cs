@@ -33,7 +33,7 @@ public sealed class WindowHooks
 /// <summary>Seconds spent on one drawn frame: CPU of the whole process (with a software GL, its rasteriser
 /// threads too), CPU of the loop's thread, and the wall time of the game steps and of describing the phone's
 /// screen to raylib.</summary>
-public readonly record struct FrameCost(double ProcessCpu, double LoopCpu, double Steps, double Describe);
+public readonly record struct FrameCost(double ProcessCpu, double LoopCpu, double Steps, double Describe, int PicturesDrawn = 0);
 
 /// <summary>
 /// The window: the phone's screen drawn at its virtual resolution into a texture, scaled into the window
@@ -124,6 +124,7 @@ public sealed class GameWindow : IDisposable
                 Fail($"the first scene '{_request.Scene ?? Game.Scenes.GameScenes.FirstScene}' could not be opened");
             else _hooks.Opened?.Invoke(_session);
             var world = _session.World;
+            world.CacheSteadyArt = true;
             NoteTexts(world);
             world.SceneLoaded += _ => NoteTexts(world);
             // Follow the host's log from the start: lines logged before the panel listens are not kept anywhere.
@@ -145,7 +146,7 @@ public sealed class GameWindow : IDisposable
             if (_hooks.FrameDone is { } done)
             {
                 process.Refresh();
-                if (!done(_frames, new FrameCost((process.TotalProcessorTime - processBefore).TotalSeconds, ThreadCpu.Seconds() - loopBefore, _stepTime, _describeTime)))
+                if (!done(_frames, new FrameCost((process.TotalProcessorTime - processBefore).TotalSeconds, ThreadCpu.Seconds() - loopBefore, _stepTime, _describeTime, _canvas?.PicturesDrawn ?? 0)))
                     break;
             }
             if (_request.Frames is { } n && _frames >= n) break;

@@ -82,10 +82,25 @@ public sealed class GameObject
 
     internal void MarkActivationSeen() => _wasActiveInHierarchy = ActiveInHierarchy;
 
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(LocalScale) *
-        Matrix3x2.CreateRotation(LocalRotation * MathF.PI / 180f) *
-        Matrix3x2.CreateTranslation(LocalPosition);
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            // Kept until the position, scale or rotation changes: drawing asks for it several times a frame.
+            if (_matrixPosition != LocalPosition || _matrixScale != LocalScale || _matrixRotation != LocalRotation)
+            {
+                _matrixPosition = LocalPosition;
+                _matrixScale = LocalScale;
+                _matrixRotation = LocalRotation;
+                _localMatrix = Matrix3x2.CreateScale(LocalScale) * Matrix3x2.CreateRotation(LocalRotation * MathF.PI / 180f) * Matrix3x2.CreateTranslation(LocalPosition);
+            }
+            return _localMatrix;
+        }
+    }
+
+    private Vector2 _matrixPosition, _matrixScale = Vector2.One;
+    private float _matrixRotation;
+    private Matrix3x2 _localMatrix = Matrix3x2.Identity;
 
     public Matrix3x2 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
 

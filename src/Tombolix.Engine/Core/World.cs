@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
@@ -495,14 +496,29 @@ public sealed class World
         into.AddRange(indexed);
     }
 
+    /// <summary>
+    /// Keeps steady art in pictures: a renderable whose look is fully known and has not changed for
+    /// <see cref="SteadyAfter"/> drawings joins the cached runs, as <see cref="Renderable.Cached"/> ones always do
+    /// (the window turns this on; headless drawing has no use for it).
+    /// </summary>
+    public bool CacheSteadyArt { get; set; }
+
+    public const int SteadyAfter = 60;
+    /// <summary>Fewest renderables in a run kept for being steady: a picture costs a texture switch of its own.</summary>
+    public const int SteadyRunMin = 8;
+    /// <summary>Largest screen area (virtual pixels) of a run kept for being steady: placing a picture costs in
+    /// proportion to its area, and a large run of steady art is mostly a background drawn cheaply as it is.</summary>
+    public const float SteadyMaxArea = 200_000;
+
     /// <summary>Draws the shown renderables in drawing order; each run of cached ones goes through one picture.</summary>
     public void Draw(ICanvas canvas, List<Renderable> scratch)
     {
         CollectRenderables(scratch);
+        foreach (var r in scratch) r.CachedNow = Cacheable(r);
         for (var i = 0; i < scratch.Count; i++)
         {
             var r = scratch[i];
-            if (!r.Cached)
+            if (!r.CachedNow)
             {
                 Guard((r, canvas), DrawOne, r, "draw");
                 continue;
@@ -510,18 +526,42 @@ public sealed class World
             var end = i + 1;
             var look = r.LookKey();
             var bounds = r.ScreenBounds();
-            for (; end < scratch.Count && scratch[end].Cached; end++)
+            var chosen = r.Cached;
+            for (; end < scratch.Count && scratch[end].CachedNow; end++)
             {
-                look = HashCode.Combine(look, scratch[end].LookKey());
+                look = HashCode.Combine(look, scratch[end].LookKey(), RuntimeHelpers.GetHashCode(scratch[end]));
                 bounds = Canvases.Union(bounds, scratch[end].ScreenBounds());
+                chosen |= scratch[end].Cached;
             }
             var (first, count) = (i, end - i);
-            canvas.Picture(r, look, bounds, Matrix3x2.Identity, 1, (c, _) =>
+            i = end - 1;
+            if (!chosen && (count < SteadyRunMin || bounds.Width * bounds.Height > SteadyMaxArea))
+            {
+                for (var k = first; k < first + count; k++) Guard((scratch[k], canvas), DrawOne, scratch[k], "draw");
+                continue;
+            }
+            canvas.Picture(r, HashCode.Combine(look, count), bounds, Matrix3x2.Identity, 1, (c, _) =>
             {
                 for (var k = first; k < first + count; k++) Guard((scratch[k], c), DrawOne, scratch[k], "draw");
             });
-            i = end - 1;
         }
+    }
+
+    /// <summary>Whether a renderable is drawn through a picture this time; follows how long its look has held.</summary>
+    private bool Cacheable(Renderable r)
+    {
+        if (r.Cached) return true;
+        if (!CacheSteadyArt || !r.LookKeyComplete) return false;
+        var look = r.LookKey();
+        if (look != r.LastLook)
+        {
+            // Art that keeps changing after it was kept waits longer each time before it is kept again.
+            if (r.SteadyDraws >= r.SteadyNeeded) r.SteadyNeeded = Math.Min(r.SteadyNeeded * 4, SteadyAfter * 256);
+            r.LastLook = look;
+            r.SteadyDraws = 0;
+            return false;
+        }
+        return ++r.SteadyDraws >= r.SteadyNeeded;
     }
 
     private static readonly Action<(Renderable R, ICanvas C)> DrawOne = s => s.R.Draw(s.C);

@@ -34,6 +34,17 @@ public abstract class Renderable : Component
 
     public abstract void Draw(ICanvas canvas);
 
+    /// <summary>True when <see cref="LookKey"/> covers everything <see cref="Draw"/> depends on (no clock, no
+    /// outside state): such a renderable may be kept in a picture once it has not changed for a while.</summary>
+    protected internal virtual bool LookKeyComplete => false;
+
+    /// <summary>The look digest seen at the last drawing, and for how many drawings in a row it has not changed.</summary>
+    internal int LastLook;
+    internal int SteadyDraws;
+    internal int SteadyNeeded = World.SteadyAfter;
+    /// <summary>Goes through a picture in the drawing under way.</summary>
+    internal bool CachedNow;
+
     /// <summary>A digest of everything that changes how a cached renderable looks.</summary>
     public virtual int LookKey() => HashCode.Combine(Color, Size, Pivot, GameObject.WorldMatrix, GameObject.EffectiveOpacity);
 
@@ -57,6 +68,8 @@ public sealed class Sprite : Renderable
     public int Points { get; set; } = 5;
 
     public override int LookKey() => HashCode.Combine(base.LookKey(), Shape, BottomColor, OutlineColor, OutlineWidth, CornerRadius, Points);
+
+    protected internal override bool LookKeyComplete => true;
 
     public override RectF ScreenBounds()
     {

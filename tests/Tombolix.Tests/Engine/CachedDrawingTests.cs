@@ -82,6 +82,34 @@ public class CachedDrawingTests
     }
 
     [Fact]
+    public void Steady_sprites_go_into_a_picture_once_they_have_held_still_and_leave_it_when_one_moves()
+    {
+        var sprites = new List<Sprite>();
+        using var g = new TestGame(new SceneRegistry().Add("S", w =>
+        {
+            for (var i = 0; i < World.SteadyRunMin; i++)
+                sprites.Add(w.Create("Dot" + i).Add(new Sprite { Size = new Vector2(20, 20), Color = new Color4(0.5f, 0, 0), Order = 1 }));
+        })).Open("S");
+        g.World.CacheSteadyArt = true;
+        var canvas = new PictureCanvas();
+        var scratch = new List<Renderable>();
+        int Pictures() { canvas.Drawn.Clear(); g.World.Draw(canvas, scratch); return canvas.Drawn.Count(d => d == "picture"); }
+
+        for (var i = 0; i < World.SteadyAfter; i++) Assert.Equal(0, Pictures());
+        Assert.Equal(1, Pictures());
+        Assert.Equal(1, Pictures());
+        Assert.Equal(1, canvas.Redrawn);
+
+        sprites[3].GameObject.LocalPosition = new Vector2(40, 0);
+        // The moved one splits the run: what is left on either side is too short to be kept.
+        Assert.Equal(0, Pictures());
+        Assert.Equal(World.SteadyRunMin, canvas.Drawn.Count);
+        // Having moved once it was kept, it waits longer before it is kept again.
+        for (var i = 0; i < World.SteadyAfter; i++) Pictures();
+        Assert.Equal(0, Pictures());
+    }
+
+    [Fact]
     public void A_recording_keeps_every_call_of_each_frame_and_spells_pictures_out_faded()
     {
         var rec = new DrawRecording();
