@@ -221,6 +221,12 @@ public sealed class ScriptWroupConnect : Behaviour
     {
         var n = PlayerNumber(slotName);
         if (n > 0) joueur_parti[n - 1] = true;
+        // Before the game starts a place that is left is free again: the others can form the group without it.
+        if (n > 0 && !partie_lancee && isjoueur[n - 1] && SlotName(n) != nom_joueur)
+        {
+            isjoueur[n - 1] = false;
+            nombre_joueurs--;
+        }
         DebugLog.Write("Départ du groupe : " + (n > 0 ? slotName : "un joueur"));
         if (Find("Annonce_Depart") is { } notice)
         {

@@ -17,6 +17,8 @@ public static class GroupProcesses
     public const string SeatCommand = "group-seat";
     /// <summary>The exit code of a seat that killed itself as told (--kill).</summary>
     public const int KilledExit = 137;
+    /// <summary>Wall seconds without any news from the seats, beyond their own stuck time, after which they are given up.</summary>
+    public const double HangSeconds = 60;
 
     /// <summary>How to start the program itself: its executable, or the host and the program's assembly.</summary>
     public static (string File, string[] Prefix) Launcher()
@@ -72,7 +74,8 @@ public static class GroupProcesses
                 if (slot == 1) Thread.Sleep(200);
             }
 
-            var lastChange = wall.Elapsed.TotalSeconds;
+            var lastChange = 0.0;
+            var lastWall = 0.0;
             var signature = "";
             while (true)
             {
@@ -81,9 +84,14 @@ public static class GroupProcesses
                 var living = Enumerable.Range(0, seats.Count).Where(i => alive[i]).ToList();
                 var st = living.Select(i => statuses.GetValueOrDefault(i + 1)).ToList();
                 if (st.All(s => s is not null && (s["completed"] == "1" || s["quit"] == "1"))) break;
+                // Judged on the seats' own game time (the slowest one's), so that a machine too busy to keep
+                // their pace never makes a group look stuck; the wall clock only bounds seats that hang.
+                var gameNow = st.Select(s => s is not null && double.TryParse(s["time"], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : 0)
+                    .DefaultIfEmpty(0).Min();
                 var now = string.Join("|", st.Select(s => s is null ? "-" : GroupSim.Progress(s)));
-                if (now != signature) { signature = now; lastChange = wall.Elapsed.TotalSeconds; }
-                if ((wall.Elapsed.TotalSeconds - lastChange) * o.Speed >= o.StuckSeconds || wall.Elapsed.TotalSeconds * o.Speed >= o.LimitSeconds) break;
+                if (now != signature) { signature = now; lastChange = gameNow; lastWall = wall.Elapsed.TotalSeconds; }
+                if (gameNow - lastChange >= o.StuckSeconds || gameNow >= o.LimitSeconds) break;
+                if (wall.Elapsed.TotalSeconds - lastWall > HangSeconds + o.StuckSeconds / o.Speed) break;
                 if (living.Count == 0) break;
             }
             var aliveAtEnd = Alive(seats, o);

@@ -135,4 +135,52 @@ public class GroupLinkTests
     {
         Assert.Equal(valid, MqttGroupRelay.IsGroupName(name));
     }
+
+    [Fact]
+    public void The_host_panel_shows_the_group_its_places_the_waiting_point_and_the_messages()
+    {
+        var dir = Directory.CreateTempSubdirectory("tombolix-group").FullName;
+        try
+        {
+            Tombolix.Game.Session.ProcessState.ResetAll();
+            var world = new World(Tombolix.Game.Scenes.GameScenes.Registry());
+            var store = Tombolix.Host.Store.TicketStore.Open(Path.Combine(dir, "t.db"));
+            var hub = new MemoryRelayHub(() => 0);
+            var host = new Tombolix.Host.SimulatedHost(store, world) { GroupNetwork = () => new MemoryNetwork("seat1", hub.Join, _ => true) };
+            var other = hub.Connect("seat2");
+            Tombolix.Host.IHostPanel panel = host;
+            Assert.Empty(panel.GroupLines());
+            host.Call("WroupServerDevice");
+            host.Call("WroupSendMessage", "Joueur_1_connecte", "1");
+            other.Send("Joueur_2_connecte");
+            host.Pump();
+            Tombolix.Game.Session.Dont_Destroy.multigame = true;
+            Tombolix.Game.Group.ScriptWroupConnect.nom_joueur = "Joueur1";
+            Tombolix.Game.Group.ScriptWroupConnect.Join(1);
+            Tombolix.Game.Group.ScriptWroupConnect.Join(2);
+            Tombolix.Game.Group.ScriptWroupConnect.membres_groupe = 2;
+            Tombolix.Game.Group.ScriptWroupConnect.partie_lancee = true;
+            Tombolix.Game.Group.ScriptWroupConnect.isjoueur_finished_CO[0] = true;
+            var lines = panel.GroupLines();
+            Assert.Contains(lines, l => l.Contains("owner seat1"));
+            Assert.Contains("  slot 1: this instance", lines);
+            Assert.Contains("  slot 2: seat2", lines);
+            Assert.Contains("waiting point start: waits for slot 2", lines);
+            Assert.Contains("  < Joueur_2_connecte", lines);
+
+            var view = new Tombolix.Desktop.Panel.HostPanelView();
+            view.Attach(panel);
+            var canvas = new Tombolix.Tests.Desktop.RecordingCanvas();
+            view.Draw(canvas, new RectF(720, 0, 380, 1000));
+            Assert.Contains(canvas.Texts, t => t.Text == "Group");
+            Assert.Contains(canvas.Texts, t => t.Text == "  slot 2: seat2");
+            host.LeaveGroup();
+        }
+        finally
+        {
+            Tombolix.Game.Session.ProcessState.ResetAll();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
+    }
 }

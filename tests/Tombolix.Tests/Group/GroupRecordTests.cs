@@ -77,6 +77,11 @@ public class GroupRecordTests
         Receive(g, "Joueur_3_connecte");
         Assert.True(W.RosterAgreed);
         Assert.True(g.Obj("Groupe_Pret").ActiveSelf);
+        // Slot 3's instance leaves before the start: its place is free again, and two instances remain.
+        g.Callback("WroupConnect", "Update_WroupDepart", "Joueur3");
+        g.Callback("WroupConnect", "Update_WroupMembres", "2");
+        Assert.Equal(2, W.nombre_joueurs);
+        Assert.True(W.RosterAgreed);
         // Slots 1, 2 and 4 are not slots 1 to 3.
         W.ResetAll();
         W.nom_joueur = "Joueur2";
