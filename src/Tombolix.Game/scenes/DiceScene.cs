@@ -141,7 +141,8 @@ public static class DiceScene
                 // The rest states have no tracks: 42 idle controllers cost next to nothing a frame.
                 var c = new AnimatorController().Bool(param)
                     .State("Vide", new Clip("Vide", 0))
-                    .State("Pose", new Clip("Pose", 0.5f).Track("Lettre", "Active", new Key(0, 1))
+                    // The faint letter of the place gives way to the one placed, right or not.
+                    .State("Pose", new Clip("Pose", 0.5f).Track("Lettre", "Active", new Key(0, 1)).Track("@Fantome" + k, "Active", new Key(0, 0))
                         .Track("Lettre", "Scale", new Key(0, 1.8f), new Key(0.5f, 1, Ease.OutBack))
                         .Track("Lettre", "Opacity", new Key(0, 0), new Key(0.25f, 1)))
                     .State("Place", new Clip("Place", 0))
