@@ -75,6 +75,9 @@ public sealed class TicketTracker : Behaviour
     public GameObject? Denied;
     /// <summary>Called once, the first time the ticket is found.</summary>
     public event Action? FirstFound;
+    /// <summary>Called once, when the notice of a camera that may not be used first shows.</summary>
+    public event Action? Refused;
+    private bool _refusedShown;
 
     public bool Found { get; private set; }
     private bool _everFound;
@@ -127,6 +130,11 @@ public sealed class TicketTracker : Behaviour
     private void Refresh()
     {
         var denied = !Allowed && _refusedFor >= NoticeSeconds;
+        if (denied && !_refusedShown)
+        {
+            _refusedShown = true;
+            Refused?.Invoke();
+        }
         if (Camera is not null) Camera.Denied = denied;
         Denied?.SetActive(denied);
         Hint?.SetActive(!denied && !Found);

@@ -43,11 +43,11 @@ public static class VideoScenes
         hint.AddAnimator(new AnimatorController().State("Clignote", new Clip("Clignote", 1.6f, loop: true)
             .Track("", "Opacity", new Key(0, 1), new Key(0.8f, 0.55f, Ease.InOut), new Key(1.6f, 1, Ease.InOut))));
 
-        var denied = w.Card("Camera_Refusee", null, 360, 560, 620, 300, Color4.Hex("#3b1020").WithAlpha(0.95f), order: 40);
+        var denied = w.Card("Camera_Refusee", null, 360, 520, 620, 220, Color4.Hex("#3b1020").WithAlpha(0.95f), order: 40);
         w.Label("Texte_Camera", denied, 0, 0,
             T("L'appareil photo n'est pas autorisé.\nAutorisez-le dans les réglages du téléphone pour voir la vidéo de votre ticket.",
               "The camera is not allowed.\nAllow it in the phone's settings to see your ticket's video."),
-            32, Color4.White, 570, wrap: true, height: 260).Get<TextElement>()!.Order = 41;
+            32, Color4.White, 570, wrap: true, height: 150).Get<TextElement>()!.Order = 41;
         denied.Hide();
 
         var card = w.Card("Carte_Message", null, 360, 1010, 660, 300, Color4.Lerp(p.Top, Color4.Black, 0.45f).WithAlpha(0.9f), order: 30);
@@ -66,9 +66,12 @@ public static class VideoScenes
         typed.Add(new EventTrigger().On("Submit", "Carte_Message", ShowOnCall.OperationName));
 
         var tracker = camera.Add(new TicketTracker { Target = handler, Camera = view, Hint = hint, Denied = denied });
-        tracker.FirstFound += () => writer.Begin(Dont_Destroy.message is { Length: > 0 } m
+        void TypeMessage() => writer.Begin(Dont_Destroy.message is { Length: > 0 } m
             ? m
             : DS_Langue.Pick("Pas encore de message pour ce ticket.", "No message for this ticket yet."));
+        tracker.FirstFound += TypeMessage;
+        // Without the camera the message is still there to read.
+        tracker.Refused += TypeMessage;
 
         var curtain = w.Curtain(Color4.Lerp(p.Bottom, Color4.Black, 0.5f));
         var back = w.Button("Bouton_Retour", null, 360, 1210, 400, 84, T("Retour au menu", "Back to the menu"), Color4.Hex("#5b6b8c"), order: 50, fontSize: 32);

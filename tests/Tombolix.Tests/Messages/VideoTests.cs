@@ -121,7 +121,9 @@ public class VideoTests
         Assert.True(g.Obj("Camera_Refusee").ActiveSelf);
         Assert.False(g.Obj("Recherche_Ticket").ActiveSelf);
         Assert.False(g.Obj("Contenu").ActiveSelf);
-        Assert.False(g.Obj("Texte_Message").Get<Typewriter>()!.Typing);
+        // The message is typed all the same.
+        Assert.True(g.Obj("Texte_Message").Get<Typewriter>()!.Ended);
+        Assert.Equal("Joyeux Noël !", g.Obj("Texte_Message").Get<TextElement>()!.Value);
         g.Tap("Bouton_Retour");
         g.Until("menu", () => g.World.SceneName == "MainMenu_Noel", 3);
     }
