@@ -79,6 +79,12 @@ public static class DrawBenchmark
                 Record(scene, Math.Min(request.Frames, RecordedFrames)).Write(shapes);
                 AppPaths.RootOverride = previousHome;
             }
+            // The drawn side starts as the program does after its first start: settings and store already there.
+            AppPaths.RootOverride = Home("drawn");
+            SettingsFile.LoadOrCreate(AppPaths.SettingsFile);
+            GameSession.OpenStore(AppPaths.DefaultDatabase);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            AppPaths.RootOverride = previousHome;
             var drawn = Child(["--child", "drawn", "--scene", name, "--frames", Text(request.Frames), "--sprites", Text(request.Sprites)], Home("drawn"));
             if (drawn is null) return null;
             ChildResult? bare = null;

@@ -76,6 +76,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>Opens the window and plays until it is closed, the game quits or the frame count is reached.</summary>
     public int Run()
     {
+        // The font is looked for and the ticket store opened while the window opens: neither needs it.
+        var font = Task.Run(GlyphSet.FindSystemFont);
+        var store = Task.Run(() => GameSession.OpenStore(_request.Db ?? AppPaths.DefaultDatabase));
         _settings = _hooks.Size is { } size ? new WindowSettings { Width = size.Width, Height = size.Height } : WindowSettings.Load(_settingsFile);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (_hooks.Uncapped ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(_settings.Width, _settings.Height, "Tombolix");
@@ -86,7 +89,7 @@ public sealed class GameWindow : IDisposable
         Raylib.SetTargetFPS(_hooks.Uncapped ? 0 : 60);
         if (_settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-        _fonts = new FontBook(GlyphSet.FindSystemFont());
+        _fonts = new FontBook(font.GetAwaiter().GetResult());
         _canvas = new RaylibCanvas(_fonts);
         _screen = Raylib.LoadRenderTexture((int)ScreenLayout.Virtual.X, (int)ScreenLayout.Virtual.Y);
         Raylib.SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
@@ -102,6 +105,8 @@ public sealed class GameWindow : IDisposable
             {
                 Scene = _request.Scene,
                 DbPath = _request.Db,
+                // A store that could not be opened throws here, as it would have in the session's own opening.
+                Store = store.GetAwaiter().GetResult(),
                 Language = _request.Language,
                 TicketUid = _request.Ticket,
                 AutoPlay = _request.AutoPlay
