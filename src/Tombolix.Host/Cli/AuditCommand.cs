@@ -115,12 +115,8 @@ public static class AuditCommand
                     done(new AuditRow(position, t.Uid, "", null, null, "no play left", false));
                     continue;
                 }
+                // Data without a prize is played all the same: the host must refuse it before play.
                 var prize = table(play.Outcome, out var problem);
-                if (prize is null)
-                {
-                    done(new AuditRow(position, t.Uid, play.Serial, null, null, $"bad game data: {problem}", true));
-                    continue;
-                }
                 var result = HeadlessPlay.Run(new PlayOptions
                 {
                     DbPath = copy, Store = store, Uid = t.Uid, LimitSeconds = limitSeconds, Scenes = scenes, ExtraDrivers = drivers, FreshProcess = !oneProcess,
@@ -128,6 +124,7 @@ public static class AuditCommand
                 var change = result.ReportedBalance - t.Balance;
                 var flag = store.Reports(t.Uid).FirstOrDefault(r => r.Flag.Length > 0)?.Flag;
                 var (text, failed) = result.End == PlayEnd.Refused ? ($"refused before play: {result.Reason}", false)
+                    : prize is null ? ($"bad game data played: {problem}", true)
                     : !result.Completed ? ($"stuck: {result.Reason}", true)
                     : change != prize ? ("MISMATCH", true)
                     : flag is not null ? ($"FLAGGED: {flag}", true)

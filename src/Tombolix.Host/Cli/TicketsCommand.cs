@@ -18,6 +18,7 @@ public static class TicketsCommand
         tickets.Subcommands.Add(Show());
         tickets.Subcommands.Add(Import());
         tickets.Subcommands.Add(Issue());
+        tickets.Subcommands.Add(Fuzz());
         return tickets;
     }
 
@@ -170,6 +171,30 @@ public static class TicketsCommand
             foreach (var (t, plays) in issued)
                 Out(pr).WriteLine(Shown.Text($"{t.Uid}  {t.Theme}  {Euros(t.Balance)}  serial {plays[0].Serial}{(edgeCases ? "  " + t.Message : "")}"));
             Out(pr).WriteLine($"{issued.Count} ticket(s) issued into {store.FilePath}");
+            return ExitCodes.Ok;
+        });
+        return cmd;
+    }
+
+    /// <summary>Hidden helper: a seeded deck of malformed game data as a ticket file, for `tickets import --allow-malformed`.</summary>
+    private static Command Fuzz()
+    {
+        var theme = new Option<string>("--theme") { Required = true };
+        var count = new Option<int>("--count") { DefaultValueFactory = _ => 300 };
+        var seed = new Option<int>("--seed") { DefaultValueFactory = _ => 1 };
+        var cmd = new Command("fuzz", "Writes a ticket file of seeded malformed game data") { theme, count, seed };
+        cmd.Hidden = true;
+        cmd.SetGuardedAction(pr =>
+        {
+            var code = pr.GetValue(theme)!;
+            if (!Themes.IsKnown(code)) throw new CommandException($"unknown theme \"{code}\"", ExitCodes.BadArguments);
+            if (pr.GetValue(count) is < 1 or > 10_000) throw new CommandException("--count must be between 1 and 10000", ExitCodes.BadArguments);
+            var deck = new OutcomeFuzz(pr.GetValue(seed)).Deck(code, pr.GetValue(count));
+            Out(pr).WriteLine(JsonSerializer.Serialize(deck.Select(d => new
+            {
+                uid = d.Ticket.Uid, npid = d.Ticket.Npid, theme = d.Ticket.Theme, balance = d.Ticket.Balance, message = d.Ticket.Message,
+                pin = d.Ticket.Pin, jackpot = d.Ticket.Jackpot, nextSerial = d.Plays[0].Serial, outcome = d.Plays[0].Outcome,
+            }), new JsonSerializerOptions { WriteIndented = true }));
             return ExitCodes.Ok;
         });
         return cmd;

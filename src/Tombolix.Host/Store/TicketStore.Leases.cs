@@ -97,6 +97,9 @@ public sealed partial class TicketStore
         if (play.Unreadable is { } unreadable) return new(false, $"play {play.Serial} cannot be played: {unreadable}");
         if (Issuing.ThemeGames.Check(t.Theme, play.Outcome) is { Missing: true } incomplete)
             return new(false, $"play {play.Serial} cannot be played: {incomplete.Problem}");
+        // Data the theme's own prize table cannot value is data its game cannot play to an end.
+        if (Audit.PrizeTables.Of(t.Theme) is { } table && table(play.Outcome, out var problem) is null)
+            return new(false, $"play {play.Serial} cannot be played: {problem}");
         var holder = play.State == PlayState.InProgress ? HandedOutBy(c, tx, play.Id) : null;
         if (holder is not null && holder != x.Session && IsLive(c, tx, holder, x.Now))
             return new(false, $"play {play.Serial} is being played elsewhere (held by another running instance): no game data", PlayedElsewhere: true);

@@ -44,4 +44,25 @@ public class EdgeCaseTests
         Assert.Equal(2, Run("tickets", "issue", "--theme", "NOEL", "--edge-cases", "--seed", "3", "--db", dir.Db).Code);
         Assert.Equal(2, Run("tickets", "issue", "--theme", "HALLO", "--edge-cases", "--db", dir.Db).Code);
     }
+
+    public static TheoryData<string> TablesThemes => [.. PrizeTables.Known];
+
+    /// <summary>A small share of the fuzz of scripts/fuzz-outcomes.sh (which plays a few hundred tickets a theme).</summary>
+    [Theory]
+    [MemberData(nameof(TablesThemes))]
+    public void Random_malformed_game_data_is_played_to_the_tables_prize_or_refused_before_play(string theme)
+    {
+        using var dir = new TempDir();
+        var fuzz = Run("tickets", "fuzz", "--theme", theme, "--count", "12", "--seed", "3");
+        Assert.Equal(0, fuzz.Code);
+        File.WriteAllText(dir.File("fuzz.json"), fuzz.Out);
+        var import = Run("tickets", "import", dir.File("fuzz.json"), "--allow-malformed", "--db", dir.Db);
+        Assert.Equal(0, import.Code);
+
+        var (code, output, error) = Run("audit", "--db", dir.Db, "--theme", theme, "--one-process");
+        var rows = output.Split('\n').Where(l => l.StartsWith($"FUZZ-{theme}-")).ToList();
+        Assert.Equal(12, rows.Count);
+        Assert.All(rows, r => Assert.True(r.EndsWith(" ok") || r.Contains("refused before play"), r));
+        Assert.True(code == 0, output + error);
+    }
 }
