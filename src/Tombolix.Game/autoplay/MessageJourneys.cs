@@ -51,7 +51,7 @@ public sealed class PayoutJourney : Journey
     public override IEnumerable<ISceneDriver> Drivers(AutoPlayOptions options) =>
     [
         new LinkDriver(CreditJourney.CreditScenes, "Bouton_Toucher_Gains"),
-        new EntryDriver([MessageScenes.Payout], "InputGains", options.Mail ?? DefaultMail, "ToucherGains", "Texte_Avis"),
+        new EntryDriver([MessageScenes.Payout], "InputGains", options.Mail ?? DefaultMail, "ToucherGains", "Texte_Avis", personal: true),
         new WaitingDriver([MessageScenes.PayoutAccepted]),
     ];
     public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => Made(calls, "RegPaiement", uid, 0) && Made(calls, "RegAD", uid, 1);
@@ -61,7 +61,8 @@ public sealed class PayoutJourney : Journey
 /// A form screen: taps its entry, types the text, then taps the send button (the one whose name starts with
 /// <c>send</c>). When the screen says why it did not take the text, the driver notes it and goes back.
 /// </summary>
-public sealed class EntryDriver(IEnumerable<string> scenes, string entry, string text, string send, string? notice = null) : ISceneDriver
+/// <remarks>A <paramref name="personal"/> text (an e-mail address) is never quoted in the note, which goes to the debug log.</remarks>
+public sealed class EntryDriver(IEnumerable<string> scenes, string entry, string text, string send, string? notice = null, bool personal = false) : ISceneDriver
 {
     private readonly string[] _scenes = scenes.ToArray();
     private GameObject? _visit;
@@ -94,7 +95,7 @@ public sealed class EntryDriver(IEnumerable<string> scenes, string entry, string
         }
         // Still here well after the send: the screen refused what was typed.
         if (play.World.Time - _sentAt < 4 || notice is null || play.World.Find(notice)?.Get<TextElement>() is not { Value.Length: > 0 } said) return;
-        play.Note($"the screen did not take \"{text}\": {said.Value}");
+        play.Note($"the screen did not take {(personal ? "what was typed" : $"\"{text}\"")}: {said.Value}");
         _sentAt = double.PositiveInfinity;
         foreach (var back in new[] { "Bouton_Retour" }.Concat(play.World.Roots.Select(r => r.Name).Where(n => n.StartsWith("FadeOut_Sortie_Ecriture", StringComparison.Ordinal))))
             if (play.Tappable(back)) { play.Tap(back); return; }

@@ -80,10 +80,12 @@ public class JourneyTests
         Assert.Equal(0, dir.Store().Get("T1")!.Balance);
 
         // Nothing to pay out: nothing is requested.
-        var (nothing, none, err) = Simulate(dir, "--ticket", "T0", "--journey", "payout", "--lang", "en");
+        var (nothing, none, err) = Simulate(dir, "--ticket", "T0", "--journey", "payout", "--lang", "en", "--mail", "moi@example.org");
         Assert.Equal(3, nothing);
         Assert.DoesNotContain(Calls(none), c => c.Call is "RegPaiement" or "RegAD");
         Assert.Contains("no gains", err);
+        // The address is personal: the reason quotes what the screen said, not what was typed.
+        Assert.DoesNotContain("moi@example.org", err);
     }
 
     [Theory]
