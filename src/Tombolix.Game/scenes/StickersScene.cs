@@ -30,6 +30,9 @@ public static class StickersScene
     /// <summary>The reveal's beats: the turn, the moment the face shows (the reveal), and how long the amounts stay before the next round.</summary>
     public const float TurnSeconds = 0.6f, RevealAt = 0.3f, FaceSeconds = 3.5f;
 
+    /// <summary>How long a tapped position stays popped up with its stars.</summary>
+    public const float PopSeconds = 0.45f;
+
     private static readonly Color4 Ink = StickerColors.Ink;
     private static readonly Color4 Gold = StickerColors.Gold;
     private static readonly Color4 Shadow = new(0.2f, 0, 0.25f, 0.55f);
@@ -79,7 +82,7 @@ public static class StickersScene
             }
             stars[p] = w.Obj("MultiStars" + p, target).Hidden();
             stars[p].Add(new StarBurst { Color = Gold, Reach = 150, Count = 12, Order = 26 });
-            stars[p].AddAnimator(new AnimatorController().State("Burst", new Clip("Burst", 0.7f).Track("", "Progress", new Key(0, 0.05f), new Key(0.7f, 1))));
+            stars[p].AddAnimator(new AnimatorController().State("Burst", new Clip("Burst", PopSeconds).Track("", "Progress", new Key(0, 0.05f), new Key(PopSeconds, 1))));
             stars[p].Add(new PlayOnShow { State = "Burst", Sound = false });
             // The position's number, always under it, so that the sequence's numbers keep their places.
             w.Obj("Numero_Position" + p, target, 0, StickerH / 2 + 30).AddText(p.ToString(System.Globalization.CultureInfo.InvariantCulture), 30, Color4.White, 22, 60).ShadowColor = Shadow;
@@ -160,8 +163,9 @@ public static class StickersScene
     private static AnimatorController PopController(string target)
     {
         var idle = new Clip("Repos", 0).Track("", "Scale", new Key(0, 1));
-        var up = new Clip("Monte", 0.16f).Track("", "Scale", new Key(0, 1), new Key(0.16f, 1.14f, Ease.Out)).Event(0.16f, "Sprite_Back", null, target);
-        var down = new Clip("Descend", 0.16f).Track("", "Scale", new Key(0, 1.14f), new Key(0.16f, 1, Ease.InOut));
+        // Up at once, held while the tap's stars burst, then back down.
+        var up = new Clip("Monte", PopSeconds).Track("", "Scale", new Key(0, 1), new Key(0.12f, 1.14f, Ease.Out), new Key(PopSeconds, 1.1f)).Event(PopSeconds, "Sprite_Back", null, target);
+        var down = new Clip("Descend", 0.16f).Track("", "Scale", new Key(0, 1.1f), new Key(0.16f, 1, Ease.InOut));
         return new AnimatorController().Bool("Sprite_PopUp").Bool("Sprite_PopDown")
             .State("Repos", idle).State("Monte", up).State("Descend", down)
             .Go("Repos", "Monte", IsTrue("Sprite_PopUp"), IsFalse("Sprite_PopDown"))
