@@ -62,12 +62,17 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
 
     /// <summary>How this host reaches a group, asked for at the first group call (null: no group play).</summary>
     public Func<IGroupNetwork>? GroupNetwork { get; set; }
+    /// <summary>The group this host would create or join, for the panel (e.g. the group's name).</summary>
+    public string? GroupHint { get; set; }
     /// <summary>The group this host is in or was last in; null before any group call.</summary>
     public GroupLink? Group { get; private set; }
 
     public IReadOnlyList<string> GroupLines()
     {
-        if (Group is not { } g || !g.InGroup) return [];
+        if (Group is not { } g || !g.InGroup)
+            return GroupHint is { } hint && _world.SceneName == "Choix_Joueurs"
+                ? [hint + ": not joined yet", "  place 1 creates the group, another place joins it"]
+                : [];
         var lines = new List<string> { $"{g.Network.Describe}: {(g.IsOwner ? "owner" : "member")}{(g.Relay is { } r ? " " + r.Member : ", looking for the group")}" };
         if (g.OwnSlot > 0) lines.Add($"  slot {g.OwnSlot}: this instance");
         foreach (var (member, slot) in g.Slots.OrderBy(kv => kv.Value == 0 ? 9 : kv.Value))

@@ -66,6 +66,9 @@ public sealed class GameSession : IDisposable
         Host = new SimulatedHost(store, World, options.Device);
         Host.Device.DeviceId = settings.DeviceId;
         Host.GroupNetwork = options.GroupNetwork ?? (() => MqttGroup(options, store.FilePath));
+        Host.GroupHint = options.GroupNetwork is null
+            ? $"group \"{options.GroupName}\"" + (options.GroupBroker is { } b ? $" on the broker {b}" : " on this machine")
+            : null;
         Device = new SimulatedDevice(Host.Device);
         Panel = Host;
         Platform.Host = Host;

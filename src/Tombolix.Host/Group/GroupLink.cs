@@ -72,9 +72,17 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
         return new HostCallException(method, why);
     }
 
+    /// <summary>A new group after an earlier one (the game's end clears its record, not the host's group): the old one is left first.</summary>
+    private void LeaveEarlier()
+    {
+        if (!InGroup) return;
+        log("group: the earlier group is left for a new one");
+        Leave();
+    }
+
     private void Create()
     {
-        if (InGroup) throw Refuse("WroupServerDevice", "this instance is already in a group");
+        LeaveEarlier();
         try { _relay = network.Create(); }
         catch (RelayException e) { throw Refuse("WroupServerDevice", e.Message); }
         IsOwner = true;
@@ -84,7 +92,7 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
 
     private void Join()
     {
-        if (InGroup) throw Refuse("WroupClientDevice", "this instance is already in a group");
+        LeaveEarlier();
         _joining = true;
         Notice = null;
         log($"group: joining {network.Describe}");

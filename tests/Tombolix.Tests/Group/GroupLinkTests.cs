@@ -86,6 +86,24 @@ public class GroupLinkTests
     }
 
     [Fact]
+    public void A_second_group_game_of_the_same_instance_leaves_the_first_group_and_creates_a_new_one()
+    {
+        var dir = Directory.CreateTempSubdirectory("tombolix-group").FullName;
+        try
+        {
+            var owner = new Instance(new MqttNetwork("again", dir));
+            owner.Link.Call("WroupServerDevice", []);
+            var first = GroupDiscovery.Read(GroupDiscovery.PathFor(dir, "again"))!;
+            owner.Link.Call("WroupServerDevice", []);
+            var second = GroupDiscovery.Read(GroupDiscovery.PathFor(dir, "again"))!;
+            Assert.NotEqual(first.Epoch, second.Epoch);
+            Assert.Contains(owner.Log, l => l.Contains("earlier group is left"));
+            owner.Link.Dispose();
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void The_discovery_file_of_a_live_owner_refuses_a_second_owner_and_a_stale_one_is_taken_over()
     {
         var dir = Directory.CreateTempSubdirectory("tombolix-group").FullName;
