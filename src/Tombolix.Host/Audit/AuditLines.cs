@@ -64,12 +64,12 @@ public static class AuditLines
         [JsonPropertyName("position"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? Position { get; init; }
         [JsonPropertyName("uid"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? Uid { get; init; }
         [JsonPropertyName("serial"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? Serial { get; init; }
-        [JsonPropertyName("prize")] public int? Prize { get; init; }
-        [JsonPropertyName("reported")] public int? Reported { get; init; }
+        [JsonPropertyName("prize"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? Prize { get; init; }
+        [JsonPropertyName("reported"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? Reported { get; init; }
         [JsonPropertyName("result"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public string? Result { get; init; }
-        [JsonPropertyName("failed")] public bool? Failed { get; init; }
+        [JsonPropertyName("failed"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public bool? Failed { get; init; }
         [JsonPropertyName("tickets"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public int? Tickets { get; init; }
-        [JsonPropertyName("gameSeconds")] public double? GameSeconds { get; init; }
+        [JsonPropertyName("gameSeconds"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public double? GameSeconds { get; init; }
         [JsonPropertyName("wallSeconds"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public double? WallSeconds { get; init; }
     }
 

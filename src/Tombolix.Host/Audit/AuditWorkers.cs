@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Tombolix.Host.App;
 using Tombolix.Host.Cli;
+using Tombolix.Host.Store;
 
 namespace Tombolix.Host.Audit;
 
@@ -21,6 +22,9 @@ public static class AuditWorkers
         Shard shard, int jobs, AuditReport report)
     {
         if (!File.Exists(dbPath)) throw new CommandException($"no ticket store at {dbPath}");
+        // A file that is not a store (or a newer one) is said once here, not by every worker.
+        TicketStore.OpenReadOnly(dbPath);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         // Every worker reads the settings; a first run makes the file here, once, rather than in N processes at the same time.
         SettingsFile.LoadOrCreate(AppPaths.SettingsFile);
         var decks = new AuditDeck?[jobs];
