@@ -26,7 +26,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
     private readonly List<HostCall> _calls = new();
     private readonly World _world;
     private readonly System.Diagnostics.Stopwatch _deckAge = new();
-    private readonly System.Diagnostics.Stopwatch _sinceBeat = System.Diagnostics.Stopwatch.StartNew();
+    private DateTime _lastBeat;
     private IReadOnlyList<TicketSummary>? _deck;
     private bool _ended;
 
@@ -38,6 +38,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
         Store = store;
         _world = world;
         Device = device ?? new DeviceProfile();
+        _lastBeat = Store.Now;
         try { Store.BeginSession(SessionId); }
         catch (SqliteException e) { Log($"session: the ticket store could not record this instance ({e.Message})"); }
     }
@@ -252,9 +253,9 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
     /// <summary>Posts the queued answers to the world and keeps this session's plays; the session calls it before each frame.</summary>
     public void Pump()
     {
-        if (!_ended && _sinceBeat.Elapsed >= BeatEvery)
+        if (!_ended && Store.Now - _lastBeat >= BeatEvery)
         {
-            _sinceBeat.Restart();
+            _lastBeat = Store.Now;
             try { Store.Heartbeat(SessionId); }
             catch (SqliteException e) { Log($"session: the ticket store could not be reached ({e.Message})"); }
         }

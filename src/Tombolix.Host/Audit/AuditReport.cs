@@ -105,7 +105,7 @@ public sealed class AuditReport
 
     private static string Workers(int n) => n > 0 ? $" with {n} worker(s)" : "";
 
-    public static IReadOnlyList<string> Cells(AuditRow r) => [r.Uid, r.Serial, Num(r.Prize), Num(r.Reported), r.Result];
+    public static IReadOnlyList<string> Cells(AuditRow r) => [Shown.Text(r.Uid), Shown.Text(r.Serial), Num(r.Prize), Num(r.Reported), Shown.Text(r.Result)];
 
     private static string Num(int? v) => v?.ToString(CultureInfo.InvariantCulture) ?? "-";
 

@@ -16,6 +16,9 @@ public enum HandoutState { Held, Completed, TakenOver, StaleReportRefused }
 /// </summary>
 public sealed partial class TicketStore
 {
+    /// <summary>The store's clock (UTC): the time of its reports and of the sessions' beats.</summary>
+    public DateTime Now => _clock().ToUniversalTime();
+
     /// <summary>How long a session that stopped beating keeps its plays.</summary>
     public TimeSpan LeaseTimeout { get; set; } = TimeSpan.FromSeconds(20);
 

@@ -165,6 +165,34 @@ public class PlayLeaseTests
         Assert.Null(host.GameDataRefusal);
     }
 
+    [Fact]
+    public void A_running_instance_keeps_its_play_by_pumping_and_gives_it_up_when_it_ends()
+    {
+        using var dir = new TempDir();
+        dir.Store().Add(Tickets.Make("T1"), Prize180);
+        var m = new Machine(dir);
+        using var game = new TestGame(new SceneRegistry().Add("Menu", w => w.Create(HostTargets.MainMenu).Add(new CallbackRecorder([.. GameData.Callbacks, GameData.NextSerial]))));
+        game.Open("Menu");
+        var host = new SimulatedHost(TicketStore.Open(dir.Db, () => m.Now), game.World);
+        Platform.Host = host;
+        host.Present("T1");
+        NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
+        var other = m.Instance("other");
+        // A minute of play, the host pumped before each frame: the play stays with it.
+        for (var s = 0; s < 60; s++)
+        {
+            m.Wait(1);
+            host.Pump();
+        }
+        Assert.True(Ask(other, "other").PlayedElsewhere);
+        // A minute without a pump (the process is paused): the play can be taken over.
+        m.Wait(60);
+        Assert.NotNull(Ask(other, "other").Play);
+        other.EndSession("other");
+        host.EndSession();
+        Assert.False(other.IsLive(host.SessionId));
+    }
+
     public static TheoryData<string, int, int, string?, bool, bool> AccountingCases => new()
     {
         // method of the balance change: before, after, screen, whether the play is completed by it, flagged
