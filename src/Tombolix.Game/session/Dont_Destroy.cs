@@ -77,7 +77,7 @@ public sealed class Dont_Destroy : Behaviour
     public void MemoryDestroy()
     {
         DebugLog.Write("Nous sommes dans MemoryDestroy");
-        foreach (var name in new[] { "WroupConnect", "WroupGO", "Affichage_MJ_MAS", "Affichage_MJ_Grattage" })
+        foreach (var name in Group.GroupObjects.Names)
         {
             var go = World.Find(name);
             if (go is null) continue;
