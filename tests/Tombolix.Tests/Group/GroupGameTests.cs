@@ -112,6 +112,17 @@ public class GroupGameTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_dir, "groups")) && Directory.EnumerateFiles(Path.Combine(_dir, "groups")).Any());
     }
 
+    [Fact]
+    public void A_process_that_dies_is_announced_by_the_broker_and_the_letters_release_the_others_with_the_pool_credited_at_most_once()
+    {
+        var (db, uids) = Store("NOEL", 3, seed: 3);
+        var r = GroupProcesses.Run(new GroupSimOptions { Tickets = uids, DbPath = db, Transport = "processes", Speed = 40, Kill = (3, "F"), LettersAfter = 20 });
+        Assert.True(r.ExitCode == GroupSim.Ok, r.Message);
+        Assert.True(r.Seats[2].Killed);
+        Assert.All(r.Seats.Take(2), s => Assert.NotNull(s.RegAD));
+        Assert.True(r.Seats.Count(s => s.BalanceAfter != s.BalanceBefore) <= 1);
+    }
+
     [MosquittoFact]
     public void An_existing_external_broker_carries_a_group()
     {
