@@ -403,6 +403,7 @@ public static class DiceScene
         w.Obj("Icone_De", button, -160, 0).AddSprite(46, 46, Color4.White, ShapeKind.RoundedRect, 22).CornerRadius = 10;
         w.Obj("Icone_Coeur", button, -160, 0).AddSprite(22, 20, Rose, ShapeKind.Heart, 23);
         var script = button.Add(new Boutton_Des());
+        button.Add(new DiceButtonLabel { Text = button.Get<TextElement>(), Letters = T("Lancer le dé", "Throw the die"), Multiplier = T("Dé × 1 ou × 50", "Die × 1 or × 50") });
         var c = ShowHide("Bouton_Lancer", "Des_Button_On", "Des_Button_Off", seconds: 0.3f);
         c.State("Invite", new Clip("Invite", 1.2f, loop: true).Track("Bouton_Lancer", "Active", new Key(0, 1)).Track("Bouton_Lancer", "Opacity", new Key(0, 1))
             .Track("Bouton_Lancer", "Scale", new Key(0, 1), new Key(0.6f, 1.05f, Ease.InOut), new Key(1.2f, 1, Ease.InOut)));

@@ -147,8 +147,11 @@ public class DiceFaultTests
         for (var t = 0; t < 7; t++) g.Throw();
         Assert.True(g.EndPanelShown());
         Assert.False(g.MultiplyShown());
-        // The eighth throw is still offered; the end panel's button refuses while that throw is under way.
+        // The eighth throw is still offered, and the screen says so; the end panel's button refuses while that throw is under way.
         Assert.True(g.Offered());
+        g.Frame(30);
+        Assert.Equal("Pas de lettre cette fois… un dernier lancer ?", g.Text("Resume_Partie_Terminee"));
+        Assert.Equal("Dé × 1 ou × 50", g.Text("Bouton_Lancer"));
         g.Tap("Bouton_Lancer");
         g.Frame(5);
         g.Tap("Bouton_Partie_Terminee");

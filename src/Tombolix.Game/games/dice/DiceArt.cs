@@ -115,7 +115,7 @@ public sealed class DieFlicker : Renderable, IAnimatable
 public sealed class EndPanelSummary : Behaviour
 {
     public TextElement? Text;
-    private int _shown = -1;
+    private (int Amount, bool LastThrowLeft) _shown = (-1, false);
 
     public EndPanelSummary() => WantsFrame = true;
 
@@ -123,11 +123,31 @@ public sealed class EndPanelSummary : Behaviour
     {
         // The fields are reset on the way back to the menu: the panel keeps what it last said.
         if (Text is null || DiceRound.Leaving) return;
-        var amount = Dont_Destroy.gain_total_StVal;
-        if (amount == _shown) return;
-        _shown = amount;
-        Text.Value = amount > 0
-            ? DS_Langue.Pick($"Vous gagnez {amount} euros !", $"You win {amount} euros!")
-            : DS_Langue.Pick("Pas de gain cette fois…", "No win this time…");
+        var now = (Dont_Destroy.gain_total_StVal, Dont_Destroy.TourSTVAL == DiceWord.MultiplierThrow);
+        if (now == _shown) return;
+        _shown = now;
+        Text.Value = now.Item1 > 0
+            ? DS_Langue.Pick($"Vous gagnez {now.Item1} euros !", $"You win {now.Item1} euros!")
+            : now.Item2
+                ? DS_Langue.Pick("Pas de lettre cette fois… un dernier lancer ?", "No letter this time… one last throw?")
+                : DS_Langue.Pick("Pas de gain cette fois…", "No win this time…");
+    }
+}
+
+/// <summary>The dice button's label: the eighth throw is the multiplier die's.</summary>
+public sealed class DiceButtonLabel : Behaviour
+{
+    public TextElement? Text;
+    public string Letters = "", Multiplier = "";
+
+    public DiceButtonLabel() => WantsFrame = true;
+
+    protected override void OnActivated() => OnFrame();
+
+    protected override void OnFrame()
+    {
+        if (Text is null) return;
+        var label = Dont_Destroy.TourSTVAL >= DiceWord.MultiplierThrow ? Multiplier : Letters;
+        if (Text.Value != label) Text.Value = label;
     }
 }
