@@ -286,7 +286,7 @@ public static class RouletteScene
 
     private static GameObject[] LaunchButtons(World w)
     {
-        (string Name, string Fr, string En, Color4 Colour, SynthClip Sound)[] specs =
+        (string Name, string Fr, string En, Color4 Colour, SynthClip Sound)[] kinds =
         [
             ("Bouton_Lancer_1", "1 · Symbole", "1 · Symbol", Color4.Hex("#ff9f1c"), HolidaySounds.Reel),
             ("Bouton_Lancer_2", "2 · Roulette", "2 · Wheel", Color4.Hex("#0096c7"), HolidaySounds.Wheel),
@@ -295,7 +295,7 @@ public static class RouletteScene
         var buttons = new GameObject[3];
         for (var i = 0; i < 3; i++)
         {
-            var (name, fr, en, colour, sound) = specs[i];
+            var (name, fr, en, colour, sound) = kinds[i];
             var b = w.Button(name, null, 130 + i * 230, 1150, 210, 120, T(fr, en), colour, 50, 30).Hidden();
             b.Add(new AudioSource { Clip = sound });
             var c = new AnimatorController().Bool("Lancer_Anim").Bool("Stop_Anim");

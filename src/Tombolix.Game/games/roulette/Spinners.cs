@@ -65,8 +65,26 @@ public sealed class SymbolStrip : Spinner
 /// </summary>
 public sealed class HolidayWheel : Spinner
 {
+    /// <summary>The rim, its studs and the shadow reach beyond the wheel's own size.</summary>
+    private const float Overhang = 44;
+
     public int[] Sectors { get; init; } = [];
     public override int Positions => Sectors.Length;
+
+    // Kept as a picture while it rests: drawn anew only when it has turned (or its blur changed).
+    public HolidayWheel() => Cached = true;
+
+    public override int LookKey()
+    {
+        MeasureSpeed();
+        return HashCode.Combine(base.LookKey(), Position, (int)MathF.Round(Math.Clamp(Speed / 18f, 0, 1) * 20));
+    }
+
+    public override RectF ScreenBounds()
+    {
+        var r = LocalRect;
+        return Canvases.Bounds(new RectF(r.X - Overhang, r.Y - Overhang, r.Width + 2 * Overhang, r.Height + 2 * Overhang), GameObject.WorldMatrix);
+    }
 
     private static readonly Color4[] SectorColours =
     [

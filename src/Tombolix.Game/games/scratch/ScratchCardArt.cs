@@ -138,7 +138,7 @@ public sealed class StarBurst : Renderable, Tombolix.Engine.Animation.IAnimatabl
 
     public override void Draw(ICanvas canvas)
     {
-        if (Progress <= 0 || Progress >= 1) return;
+        if (Progress <= 0 || Progress >= 1 || GameObject.EffectiveOpacity <= 0.001f) return;
         var world = GameObject.WorldMatrix;
         var fade = 1 - Progress;
         for (var i = 0; i < Count; i++)
