@@ -30,8 +30,8 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
     private IReadOnlyList<TicketSummary>? _deck;
     private bool _ended;
 
-    /// <summary>How often the session tells the store it is still running (well within the store's lease).</summary>
-    public static readonly TimeSpan BeatEvery = TimeSpan.FromSeconds(2);
+    /// <summary>How often the session tells the store it is still running: every 2 s, well within the store's lease.</summary>
+    public TimeSpan BeatEvery => TimeSpan.FromTicks(Math.Min(TimeSpan.FromSeconds(2).Ticks, Store.LeaseTimeout.Ticks / 4));
 
     public SimulatedHost(TicketStore store, World world, DeviceProfile? device = null)
     {

@@ -21,6 +21,7 @@ public static class SimulateCommand
         var json = new Option<bool>("--json") { Description = "Prints one JSON object a line: each host call, then the summary" };
         var manual = new Option<bool>("--manual") { Description = "Spins with the launch button instead of the automatic one" };
         var limit = LimitOption("Gives up after this many seconds of game time");
+        var pace = new Option<double>("--pace") { Description = "Plays no faster than this many game seconds a wall second (0: as fast as it goes)", HelpName = "K", Hidden = true };
         var (wrongTap, help) = (StickersOptions.WrongTap(), StickersOptions.Help());
         var journey = new Option<string>("--journey")
         {
@@ -37,7 +38,7 @@ public static class SimulateCommand
         var cancel = new Option<bool>("--cancel") { Description = "The payment page is cancelled" };
         var confirmTimes = new Option<int>("--confirm-times") { Description = "Times the app gets the focus back after the payment page (default 1)", DefaultValueFactory = _ => 1, HelpName = "N" };
         var cmd = new Command("simulate", "Plays a ticket headless with the auto-player, from the first screen")
-            { ticket, db, lang, json, manual, limit, journey, text, amount, mail, pin, order, units, approve, cancel, confirmTimes, wrongTap, help };
+            { ticket, db, lang, json, manual, limit, pace, journey, text, amount, mail, pin, order, units, approve, cancel, confirmTimes, wrongTap, help };
         cmd.SetGuardedAction(pr =>
         {
             var language = pr.GetValue(lang)!;
@@ -64,7 +65,7 @@ public static class SimulateCommand
             {
                 DbPath = DbPath(pr, db), Uid = pr.GetValue(ticket)!, Language = language, ManualSpins = pr.GetValue(manual),
                 WrongTapRound = StickersOptions.Round(pr, wrongTap), HelpRound = StickersOptions.Round(pr, help),
-                LimitSeconds = seconds, Scenes = scenes, ExtraDrivers = drivers ?? [],
+                LimitSeconds = seconds, Scenes = scenes, ExtraDrivers = drivers ?? [], Pace = Math.Max(0, pr.GetValue(pace)),
                 Journey = route, Text = pr.GetValue(text), Amount = pr.GetValue(amount), Mail = pr.GetValue(mail), Shop = shop,
             });
             var w = Out(pr);

@@ -38,6 +38,8 @@ public sealed record PlayOptions
     /// <summary>Drivers added to the program's own.</summary>
     public IReadOnlyList<ISceneDriver> ExtraDrivers { get; init; } = [];
     public string? SettingsPath { get; init; }
+    /// <summary>Game seconds a wall second at most; 0 plays as fast as the machine goes.</summary>
+    public double Pace { get; init; }
     /// <summary>Starts from the process state of a new process; false plays on in the state the previous play left.</summary>
     public bool FreshProcess { get; init; } = true;
 }
@@ -165,6 +167,8 @@ public static class HeadlessPlay
             else if (world.Time - unknownSince >= o.UnknownSceneSeconds)
                 return Done(PlayEnd.UnknownScene, $"the auto-player does not know scene '{world.SceneName}'");
             runner.Frame();
+            // Paced: no faster than this many game seconds a wall second (scripts that act on a running play).
+            if (o.Pace > 0 && world.Time / o.Pace - wall.Elapsed.TotalSeconds is var ahead and > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
     }
 }

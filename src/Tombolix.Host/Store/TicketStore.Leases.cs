@@ -20,7 +20,12 @@ public sealed partial class TicketStore
     public DateTime Now => _clock().ToUniversalTime();
 
     /// <summary>How long a session that stopped beating keeps its plays.</summary>
-    public TimeSpan LeaseTimeout { get; set; } = TimeSpan.FromSeconds(20);
+    public TimeSpan LeaseTimeout { get; set; } = DefaultLease;
+
+    /// <summary>20 s, or the seconds of TOMBOLIX_LEASE_SECONDS (scripts that pause and kill instances on purpose).</summary>
+    private static readonly TimeSpan DefaultLease =
+        double.TryParse(Environment.GetEnvironmentVariable("TOMBOLIX_LEASE_SECONDS"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s is > 0 and < 86400
+            ? TimeSpan.FromSeconds(s) : TimeSpan.FromSeconds(20);
 
     /// <summary>This machine's name, as sessions record it (a store can sit on a shared folder).</summary>
     private static readonly string Machine = Environment.MachineName;
