@@ -327,8 +327,8 @@ public sealed class RaylibCanvas : ICanvas
         return MathF.Max(local.Width, local.Height) * scale >= SoftEdgeMinSize;
     }
 
-    /// <summary>Frames a picture is kept without being drawn.</summary>
-    private const long PictureLifetime = 180;
+    /// <summary>Frames a picture is kept without being drawn: long enough for the reels' pictures to wait from one spin to the next.</summary>
+    private const long PictureLifetime = 600;
     private const int MaxPictureSide = 4096;
 
     private sealed class Kept
