@@ -38,11 +38,16 @@ for r in $(seq 1 "$reps"); do
     handouts "$db" 2
     kill -KILL "$b"; wait "$b" 2>/dev/null || true
     crc=0; "$exe" simulate --ticket "$ticket" --db "$db" > "$work/c.out" 2>&1 || crc=$?
-    kill -CONT "$a"; wait "$a" 2>/dev/null || true
+    kill -CONT "$a"; arc=0; wait "$a" 2>/dev/null || arc=$?
     balance=$(q "$db" "SELECT balance FROM tickets WHERE uid = '$ticket';")
     applied=$(q "$db" "SELECT count(*) FROM reports WHERE uid = '$ticket' AND method = 'RegAD' AND applied = 1;")
     refused=$(q "$db" "SELECT count(*) FROM reports WHERE uid = '$ticket' AND method = 'RegAD' AND applied = 0;")
     states=$(q "$db" "SELECT group_concat(state, '') FROM (SELECT state FROM handouts WHERE uid = '$ticket' ORDER BY id);")
+    # A's own run says that its late report was not applied.
+    if [ "$arc" -ne 3 ] || ! grep -q "the host did not apply the balance report" "$work/a.out"; then
+        echo "repetition $r: A exit $arc: $(tail -1 "$work/a.out")"
+        failures=$((failures + 1))
+    fi
     if [ "$crc" -ne 0 ] || [ "$balance" != "$prize" ] || [ "$applied" != 1 ] || [ "$refused" != 1 ] || [ "$states" != "321" ]; then
         echo "repetition $r: C exit $crc, balance $balance (prize $prize), $applied applied and $refused refused balance report(s), hand-outs $states (321 expected)"
         failures=$((failures + 1))

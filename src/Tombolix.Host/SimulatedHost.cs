@@ -58,6 +58,9 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
     /// <summary>Why the last game-data request got no game data (no play left, or the play held by another
     /// running instance); null while the last request was answered.</summary>
     public string? GameDataRefusal { get; private set; }
+    /// <summary>Why the host did not apply the last balance report of this instance (its play was taken over, or
+    /// is held by another instance, or the amount was not a number); null while every one was applied.</summary>
+    public string? BalanceReportRefusal { get; private set; }
 
     public event Action<string>? Logged;
 
@@ -193,6 +196,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
         }
         _calls.Add(new HostCall(_world.Time, method, args, false));
         if (outcome.Applied) _deck = null;
+        if (method == "RegAD") BalanceReportRefusal = outcome.Applied ? null : outcome.Note;
         Log(outcome.Note.Length > 0 ? $"call {shown}: {Shown.Text(outcome.Note)}" : $"call {shown}");
         Answer(method, outcome);
     }

@@ -58,6 +58,8 @@ public enum PlayEnd
     Refused,
     /// <summary>The journey came back without the host call it came for.</summary>
     NotAchieved,
+    /// <summary>The game reported its balance, but the host did not apply it (another instance took the play over).</summary>
+    ReportNotApplied,
 }
 
 public sealed record PlayResult(
@@ -147,6 +149,8 @@ public static class HeadlessPlay
         {
             if (endedSince && world.PendingScene is null && ends.Contains(world.SceneName))
             {
+                if (Achieved() && session.Host.BalanceReportRefusal is { } notApplied)
+                    return Done(PlayEnd.ReportNotApplied, $"the host did not apply the balance report: {notApplied}");
                 if (Achieved()) return Done(PlayEnd.Completed, journey == Journeys.Game ? "played to its end" : $"journey {journey.Name} ended on {world.SceneName}");
                 // Back where a journey with a goal ends, without having done what it came for (an amount refused).
                 if (goal is not null)
