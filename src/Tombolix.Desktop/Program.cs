@@ -28,7 +28,7 @@ public static class Program
     /// library and is added here, one line each.
     /// </summary>
     private static IEnumerable<Command> HostCommands() =>
-        [TicketsCommand.Create(), SimulateCommand.Create(), AuditCommand.Create(workers: CliSupport.ThisProgram), SandboxCommand.Create(), GroupSimCommand.Create(), GroupSimCommand.Seat()];
+        [TicketsCommand.Create(), PosCommand.Create(), SimulateCommand.Create(), AuditCommand.Create(workers: CliSupport.ThisProgram), SandboxCommand.Create(), GroupSimCommand.Create(), GroupSimCommand.Seat()];
 
     public static int Play(PlayRequest request) => RunWindow(request, null);
 

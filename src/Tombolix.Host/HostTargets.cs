@@ -22,8 +22,10 @@ public static class HostTargets
     public const string PinCheck = "Final_PIN_Verif";
     /// <summary>The order form's receiver of the shop's promotion.</summary>
     public const string PromoTickets = "PromoTickets";
+    /// <summary>The persistent receiver of the points of sale and of the nearest beacon.</summary>
+    public const string PointsOfSale = "BLEJavaCom";
 
-    public static IReadOnlyList<string> All { get; } = [TicketReceiver, MainMenu, MessageScreen, NfcIncompatible, Switcher, PinCheck, PromoTickets, GroupMenu, GroupHolder];
+    public static IReadOnlyList<string> All { get; } = [TicketReceiver, MainMenu, MessageScreen, NfcIncompatible, Switcher, PinCheck, PromoTickets, GroupMenu, GroupHolder, PointsOfSale];
 }
 
 /// <summary>The five theme codes, and the main menu each one returns to.</summary>

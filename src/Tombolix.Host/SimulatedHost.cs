@@ -17,7 +17,7 @@ public sealed record HostCall(double Time, string Method, IReadOnlyList<string> 
 /// posted to the world when the session pumps the host before a frame, so they arrive between frames
 /// as a real host's do.
 /// </summary>
-public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
+public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostBeacons
 {
     private const int RecentLines = 500;
     private readonly ConcurrentQueue<(string Obj, string Method, string Text, bool Secret)> _outbox = new();
@@ -29,6 +29,10 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
     private DateTime _lastBeat;
     private IReadOnlyList<TicketSummary>? _deck;
     private bool _ended;
+    private IReadOnlyList<PointOfSale>? _points;
+    private readonly System.Diagnostics.Stopwatch _pointsAge = new();
+    private bool _scanning;
+    private string? _reportedBeacon;
 
     /// <summary>How often the session tells the store it is still running: every 2 s, well within the store's lease.</summary>
     public TimeSpan BeatEvery => TimeSpan.FromTicks(Math.Min(TimeSpan.FromSeconds(2).Ticks, Store.LeaseTimeout.Ticks / 4));
@@ -63,6 +67,25 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
     public string? BalanceReportRefusal { get; private set; }
 
     public event Action<string>? Logged;
+
+    /// <summary>The beacons in range of this instance (the host panel sets them, headless runs take --beacon).</summary>
+    public BeaconField Beacons { get; } = new();
+
+    /// <summary>The store's points of sale, read again at most every second (the panel asks for them every frame).</summary>
+    public IReadOnlyList<PointOfSale> PointsOfSale()
+    {
+        if (_points is null || _pointsAge.Elapsed > TimeSpan.FromSeconds(1))
+        {
+            try { _points = Store.PointsOfSale(); }
+            catch (SqliteException e)
+            {
+                Log($"points of sale: the ticket store could not be read ({e.Message})");
+                _points ??= [];
+            }
+            _pointsAge.Restart();
+        }
+        return _points;
+    }
 
     /// <summary>How this host reaches a group, asked for at the first group call (null: no group play).</summary>
     public Func<IGroupNetwork>? GroupNetwork { get; set; }
@@ -198,10 +221,10 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
         if (outcome.Applied) _deck = null;
         if (method == "RegAD") BalanceReportRefusal = outcome.Applied ? null : outcome.Note;
         Log(outcome.Note.Length > 0 ? $"call {shown}: {Shown.Text(outcome.Note)}" : $"call {shown}");
-        Answer(method, outcome);
+        Answer(method, args, outcome);
     }
 
-    private void Answer(string method, ReportOutcome outcome)
+    private void Answer(string method, string[] args, ReportOutcome outcome)
     {
         var t = outcome.Ticket;
         switch (method)
@@ -242,7 +265,42 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
             case "Controle_Switcher":
                 Send(HostTargets.Switcher, Device.SwitchScreen ? "Switch" : "NoSwitch", "");
                 break;
+            case "startBLEScan":
+                _scanning = true;
+                _reportedBeacon = null;
+                ReportNearestBeacon();
+                break;
+            case "StopBLEScan":
+                _scanning = false;
+                break;
+            case "BLEPDV1" or "BLEPDV2" or "BLEPDV3" or "BLEPDV4":
+                var n = method[^1] - '0';
+                Send(HostTargets.PointsOfSale, "Update_PDV" + n, PointRecord(args, n));
+                break;
+            // PromotionsRecharge, PDV_Success and PDV_Failure are only recorded: the code in force is the one the
+            // holder confirmed, and the host never sends one unasked.
         }
+    }
+
+    /// <summary>The record of the point of sale a request names; an empty record when there is none (or it is not active).</summary>
+    private string PointRecord(IReadOnlyList<string> args, int slot)
+    {
+        if (PointOfSaleRules.Request(args.Count > 0 ? args[0] : null, slot) is not { } at) return "";
+        try { return Store.PointOfSale(at.Area, at.Slot) is { Active: true } p ? p.Record : ""; }
+        catch (SqliteException e)
+        {
+            Log($"points of sale: the ticket store could not be read ({e.Message})");
+            return "";
+        }
+    }
+
+    /// <summary>While the scan runs, tells the phone the nearest beacon whenever it changes (an empty text: none in range).</summary>
+    private void ReportNearestBeacon()
+    {
+        var nearest = Beacons.Nearest() ?? "";
+        if (nearest == _reportedBeacon) return;
+        _reportedBeacon = nearest;
+        Send(HostTargets.PointsOfSale, "Update_BTUUID", nearest);
     }
 
     /// <summary>The game data in the order the host sends it; names it does not know go last.</summary>
@@ -264,6 +322,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults
             catch (SqliteException e) { Log($"session: the ticket store could not be reached ({e.Message})"); }
         }
         Group?.Pump();
+        if (_scanning) ReportNearestBeacon();
         while (_outbox.TryDequeue(out var cb))
         {
             // In group play the game data goes to the group menu, which stands in for the main menu.

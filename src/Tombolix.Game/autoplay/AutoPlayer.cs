@@ -27,6 +27,8 @@ public sealed record AutoPlayOptions
     public int StickersHelpRound { get; init; }
     /// <summary>What the shop journeys type and answer.</summary>
     public ShopJourneyOptions? Shop { get; init; }
+    /// <summary>What the point-of-sale journey types and taps.</summary>
+    public PosJourneyOptions? Pos { get; init; }
     /// <summary>Plays in a group on this player slot (1 to 8); 0 plays alone.</summary>
     public int GroupSlot { get; init; }
     /// <summary>In group play, the players it waits for on the player-choice screen before it starts (0: as soon as the screen allows).</summary>

@@ -24,6 +24,9 @@ public abstract class Journey
     /// </summary>
     public abstract IReadOnlyList<string[]> MenuSteps { get; }
 
+    /// <summary>Whether the journey plays a ticket (presented on the ticket-reading screen); false for those that stay before it.</summary>
+    public virtual bool NeedsTicket => true;
+
     /// <summary>Menu buttons that only say the menu does not offer the journey: tapping one ends it there.</summary>
     public virtual IReadOnlyList<string> DeadEnds => [];
 
@@ -63,6 +66,8 @@ public static class Journeys
         new OrderJourney(),
         new PurchaseJourney(),
         new RechargeJourney(),
+        new PosJourney(),
+        new HelpJourney(),
     ];
 
     public static Journey? Named(string name) => All.FirstOrDefault(j => j.Name == name);

@@ -26,6 +26,7 @@ public static partial class GameScenes
         DiceScene.Register,
         ShopScenes.Register,
         GroupScenes.Register,
+        NavigationScenes.Register,
     ];
 
     /// <summary>The name of the first scene the program opens.</summary>

@@ -62,13 +62,13 @@ public static class GroupScenes
         cancel.Anim_Btn_Cancel = cancel.GameObject.AddAnimator(Press("Play_Cancel"));
         var reconnect = w.Button("Btn_Reconnecter", null, 520, 1195, 260, 80, T("Reconnecter", "Reconnect"), Color4.Hex("#5b6b8c"), fontSize: 30)
             .Add(new Script_Reconnect());
-        reconnect.Rlabel = reconnect.GameObject.AddAnimator(Press("Reconnect_Anim"));
+        reconnect.Rlabel = reconnect.GameObject.AddAnimator(Press("Reconnect_Anim").Bool("Reconnect_AnimR"));
         var help = w.Obj("Panel_Help", null, 360, 640);
         var content = w.Card("Contenu", help, 0, 0, 600, 240, Color4.Lerp(p.Top, Color4.Black, 0.2f).WithAlpha(0.97f), order: 70);
         w.Label("Texte_Aide", content, 0, 0, T("Les téléphones du groupe doivent être sur le même réseau. Le groupe est rejoint à nouveau.",
             "The group's phones must be on the same network. The group is joined again."), 28, Color4.White, 560, wrap: true, height: 200).Get<TextElement>()!.Order = 71;
         reconnect.Panel_Help = help.AddAnimator(ShowHide("Contenu", "PlayPanelHelp", "PlayPanelHelpR"));
-        content.Add(new HideOnTap { Panel = reconnect.Panel_Help });
+        content.Add(new Screens.Help_Arrow_Right { Panel_Help = reconnect.Panel_Help, Rlabel = reconnect.Rlabel });
         content.AddBox(600, 240);
 
         w.Obj("WroupGO").Add(new ScriptWroupGo());
@@ -164,17 +164,5 @@ public static class GroupScenes
         var end = w.Button("TerminerLeJeu_MJ", board, 0, 1092, 460, 110, T("Terminer le jeu", "Finish the game"), Color4.Hex("#1e8a4c"), order: 162, fontSize: 38).Hidden();
         end.Add(new TerminerLeJeu_MJ());
         b.public_TerminerLeJeu_MJ = end;
-    }
-}
-
-/// <summary>Dismisses a panel when it is tapped.</summary>
-public sealed class HideOnTap : Behaviour
-{
-    public Animator? Panel;
-
-    protected override void OnTap()
-    {
-        Panel?.SetBool("PlayPanelHelp", false);
-        Panel?.SetBool("PlayPanelHelpR", true);
     }
 }

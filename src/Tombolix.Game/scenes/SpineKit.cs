@@ -10,13 +10,13 @@ namespace Tombolix.Game.Scenes;
 public static class SpineKit
 {
 
-    /// <summary>A press animation: the parameter starts it, the clip calls "Launch_Game" at its end.</summary>
-    public static AnimatorController Press(string parameter, float seconds = 0.35f)
+    /// <summary>A press animation: the parameter starts it, the clip calls <paramref name="endEvent"/> ("Launch_Game") at its end.</summary>
+    public static AnimatorController Press(string parameter, float seconds = 0.35f, string endEvent = "Launch_Game")
     {
         var idle = new Clip("Idle", 0).Track("", "Scale", new Key(0, 1));
         var press = new Clip("Press", seconds)
             .Track("", "Scale", new Key(0, 1), new Key(seconds * 0.35f, 0.88f, Ease.Out), new Key(seconds * 0.75f, 1.06f, Ease.Out), new Key(seconds, 1, Ease.InOut))
-            .Event(seconds, "Launch_Game");
+            .Event(seconds, endEvent);
         return new AnimatorController().Bool(parameter)
             .State("Idle", idle).State("Press", press)
             .Go("Idle", "Press", AnimatorController.IsTrue(parameter))

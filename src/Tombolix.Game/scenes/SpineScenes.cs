@@ -173,6 +173,8 @@ public static class SpineScenes
         receiver.chargement_anim_FR = animFr;
         receiver.chargement_anim_ENG = animEn;
         receiver.TransitionAnim = w.Curtain(Dark);
+        NavigationScenes.WelcomeRow(w);
+        NavigationScenes.Announcement(w);
     }
 
     private static GameObject Reading(World w, string name, string text)
@@ -247,26 +249,26 @@ public static class SpineScenes
                 w.Transition<FadeOutSc_AchatCredit, FadeInSc_AchatCredit>(360, y + 2 * gap, 520, 96, T("Ajouter du crédit", "Add credit"), p.Button, curtain);
                 w.Transition<FadeOutSc_JeuFlash, FadeInSc_JeuFlash>(200, y + 3 * gap, 250, 86, T("Jeu flash", "Flash game"), Color4.Hex("#8e44ad"), curtain, 30);
                 w.Transition<FadeOutSc_AboutMessage, FadeInSc_AboutMessage>(520, y + 3 * gap, 250, 86, T("À propos", "About"), Color4.Hex("#5b6b8c"), curtain, 30)
-                    .Panel2 = About(w, p, "Panel2", "Panel2_In", "Panel2_Out", "Panel2_R");
+                    .Panel2 = NavigationScenes.PanelRow(w, p, fromMenu: true)[2];
                 break;
             case "ANNI":
                 Others<FadeOutSc_ReceptionMessage_Anni, FadeInSc_ReceptionMessage_Anni, FadeOutSc_EnvoiMessage_ANNI, FadeInSc_EnvoiMessage_ANNI,
-                    FadeOutSc_AchatCredit_ANNI, FadeInSc_AchatCredit_ANNI, FadeOutSc_AboutMessage_ANNI, FadeInSc_AboutMessage_ANNI>(w, p, y, gap, curtain);
+                    FadeOutSc_AchatCredit_ANNI, FadeInSc_AchatCredit_ANNI, FadeOutSc_AboutMessage_ANNI, FadeInSc_AboutMessage_ANNI>(w, p, theme, y, gap, curtain);
                 break;
             case "VACA":
                 Others<FadeOutSc_ReceptionMessage_Vaca, FadeInSc_ReceptionMessage_Vaca, FadeOutSc_EnvoiMessage_VACA, FadeInSc_EnvoiMessage_VACA,
-                    FadeOutSc_AchatCredit_VACA, FadeInSc_AchatCredit_VACA, FadeOutSc_AboutMessage_VACA, FadeInSc_AboutMessage_VACA>(w, p, y, gap, curtain);
+                    FadeOutSc_AchatCredit_VACA, FadeInSc_AchatCredit_VACA, FadeOutSc_AboutMessage_VACA, FadeInSc_AboutMessage_VACA>(w, p, theme, y, gap, curtain);
                 break;
             case "STVAL":
                 Others<FadeOutSc_ReceptionMessage_STVAL, FadeInSc_ReceptionMessage_STVAL, FadeOutSc_EnvoiMessage_STVAL, FadeInSc_EnvoiMessage_STVAL,
-                    FadeOutSc_AchatCredit_STVAL, FadeInSc_AchatCredit_STVAL, FadeOutSc_AboutMessage_STVAL, FadeInSc_AboutMessage_STVAL>(w, p, y, gap, curtain);
+                    FadeOutSc_AchatCredit_STVAL, FadeInSc_AchatCredit_STVAL, FadeOutSc_AboutMessage_STVAL, FadeInSc_AboutMessage_STVAL>(w, p, theme, y, gap, curtain);
                 break;
             case "HALLO":
                 // The Halloween ticket has no message-reading button.
                 w.Transition<FadeOutSc_EnvoiMessage_HALLO, FadeInSc_EnvoiMessage_HALLO>(360, y, 520, 96, T("Écrire un message", "Write a message"), p.Button, curtain);
                 w.Transition<FadeOutSc_AchatCredit_HALLO, FadeInSc_AchatCredit_HALLO>(360, y + gap, 520, 96, T("Ajouter du crédit", "Add credit"), p.Button, curtain);
                 w.Transition<FadeOutSc_AboutMessage_HALLO, FadeInSc_AboutMessage_HALLO>(360, y + 2 * gap, 300, 86, T("À propos", "About"), Color4.Hex("#5b6b8c"), curtain, 30)
-                    .Panel2 = About(w, p, "Balloon_About", "Balloon_About_In", "Balloon_About_Out", null);
+                    .Panel2 = About(w, p, theme);
                 break;
         }
 
@@ -285,7 +287,7 @@ public static class SpineScenes
         ShopScenes.MenuEntry(w, p);
     }
 
-    private static void Others<TRead, TReadIn, TWrite, TWriteIn, TCredit, TCreditIn, TAbout, TAboutIn>(World w, Palette p, float y, float gap, Animator curtain)
+    private static void Others<TRead, TReadIn, TWrite, TWriteIn, TCredit, TCreditIn, TAbout, TAboutIn>(World w, Palette p, string theme, float y, float gap, Animator curtain)
         where TRead : FadeOutSc, new() where TReadIn : FadeInSc, new()
         where TWrite : FadeOutSc, new() where TWriteIn : FadeInSc, new()
         where TCredit : FadeOutSc, new() where TCreditIn : FadeInSc, new()
@@ -295,18 +297,21 @@ public static class SpineScenes
         w.Transition<TWrite, TWriteIn>(360, y + gap, 520, 96, T("Écrire un message", "Write a message"), p.Button, curtain);
         w.Transition<TCredit, TCreditIn>(360, y + 2 * gap, 520, 96, T("Ajouter du crédit", "Add credit"), p.Button, curtain);
         w.Transition<TAbout, TAboutIn>(360, y + 3 * gap, 300, 86, T("À propos", "About"), Color4.Hex("#5b6b8c"), curtain, 30)
-            .Panel2 = About(w, p, "Balloon_About", "Balloon_About_In", "Balloon_About_Out", null);
+            .Panel2 = About(w, p, theme);
     }
 
-    private static Animator About(World w, Palette p, string name, string inParam, string outParam, string? reset)
+    /// <summary>The "about" balloon; its arrow closes it.</summary>
+    private static Animator About(World w, Palette p, string theme)
     {
-        var holder = w.Obj(name, null, 360, 640);
+        var holder = w.Obj("Balloon_About", null, 360, 640);
         var content = w.Card("Contenu", holder, 0, 0, 620, 330, Color4.Lerp(p.Top, Color4.Black, 0.2f).WithAlpha(0.97f), order: 70);
         w.Label("Texte_About", content, 0, 0,
             T("Tombolix révèle les gains de votre ticket cadeau : jouez, lisez votre message, ajoutez du crédit ou demandez le versement de vos gains.",
               "Tombolix reveals your gift ticket's gains: play, read your message, add credit or ask for your gains to be paid out."),
-            30, Color4.White, 570, wrap: true, height: 290).Get<TextElement>()!.Order = 71;
-        return holder.AddAnimator(ShowHide("Contenu", inParam, outParam, reset));
+            30, Color4.White, 570, wrap: true, height: 260).Get<TextElement>()!.Order = 71;
+        var balloon = holder.AddAnimator(ShowHide("Contenu", "Balloon_About_In", "Balloon_About_Out"));
+        NavigationScenes.BalloonArrow(w, content, balloon, theme, null);
+        return balloon;
     }
 
     private static Animator ChoicePanel(World w, Palette p, bool severalPlayers)

@@ -8,16 +8,17 @@ namespace Tombolix.Game.Screens;
 
 /// <summary>
 /// A button that plays its animation first: a tap sets a boolean parameter of its controller, and the
-/// controller's clip calls <c>Launch_Game</c> when it ends, which runs the button's action.
+/// controller's clip calls <c>Launch_Game</c> (or the operation the button names) when it ends, which runs the
+/// button's action.
 /// </summary>
 public abstract class AnimatedButton : Behaviour
 {
     private readonly string _parameter;
 
-    protected AnimatedButton(string parameter)
+    protected AnimatedButton(string parameter, string endOperation = "Launch_Game")
     {
         _parameter = parameter;
-        Operation("Launch_Game", Launch_Game);
+        Operation(endOperation, Launch_Game);
     }
 
     /// <summary>The button's animation controller, set in the scene.</summary>

@@ -14,7 +14,7 @@ public static class ProcessState
         Dont_Destroy.ResetAll,
         DontDestroy.ResetAll,
         DS_Langue.ResetAll,
-        () => BLE_Helper.Active_Code = "0",
+        BLE_Helper.ResetAll,
         Slot.Script_Buttons_Manager.ResetAll,
         Slot.Script_Particles_Manager.ResetAll,
         () => Slot.Btn_Automatic.TGEC = false,

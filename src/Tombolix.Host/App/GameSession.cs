@@ -38,6 +38,8 @@ public sealed record SessionOptions
     public string GroupName { get; init; } = DefaultGroup;
     /// <summary>An MQTT broker that carries the group ("HOST:PORT"); null: the owner's embedded broker on loopback.</summary>
     public string? GroupBroker { get; init; }
+    /// <summary>The beacons in range of this instance at the start, with their signal strength (RSSI).</summary>
+    public IReadOnlyList<(string Id, int Rssi)> Beacons { get; init; } = [];
     /// <summary>How the host reaches a group; null uses MQTT with the two settings above.</summary>
     public Func<IGroupNetwork>? GroupNetwork { get; init; }
 
@@ -65,6 +67,7 @@ public sealed class GameSession : IDisposable
         Store = store;
         Host = new SimulatedHost(store, World, options.Device);
         Host.Device.DeviceId = settings.DeviceId;
+        foreach (var (id, rssi) in options.Beacons) Host.Beacons.Set(id, rssi);
         Host.GroupNetwork = options.GroupNetwork ?? (() => MqttGroup(options, store.FilePath));
         Host.GroupHint = options.GroupNetwork is null
             ? $"group \"{options.GroupName}\"" + (options.GroupBroker is { } b ? $" on the broker {b}" : " on this machine")
@@ -75,7 +78,7 @@ public sealed class GameSession : IDisposable
         Platform.Device = Device;
         Platform.Settings = settings.Deployment;
         Shop = new ShopBackend(ShopBackend.ShopDbBeside(store.FilePath), settings.Deployment.BackendAddress);
-        Browser = new DesktopBrowser(() => Shop.Address, Host.Note, options.OpenBrowser);
+        Browser = new DesktopBrowser(() => Shop.Address, Host.Note, options.OpenBrowser, () => Platform.Settings.VideoChannelAddress);
         Platform.Backend = Shop.Client;
         Platform.Browser = Browser;
         World.SceneLoaded += OnSceneLoaded;

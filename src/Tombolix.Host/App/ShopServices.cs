@@ -49,13 +49,15 @@ public sealed class ShopBackend : IDisposable
 }
 
 /// <summary>
-/// Opens a payment page in the desktop's own web browser, and nothing else: only an http address of the
-/// shop's loopback service, on its port, under /pay/, without user info, query or fragment. The opener
-/// (xdg-open or gio on Linux, open on macOS, the shell on Windows) gets the address as one argument, never
-/// through a command line; the program does not wait for it. Where no browser can be opened, or in a
-/// headless run, the address is shown in the host panel (and never written to the log: it holds the page's token).
+/// The platform's web browser, shared by every screen that opens a page: it opens the desktop's own browser on two
+/// kinds of address only, the shop's payment pages (an http address of the shop's loopback service, on its port,
+/// under /pay/, without user info, query or fragment) and the maker's video-channel page (an absolute https address
+/// equal, character for character, to the one of the settings, without user info). The opener (xdg-open or gio on
+/// Linux, open on macOS, the shell on Windows) gets the address as one argument, never through a command line; the
+/// program does not wait for it. Where no browser can be opened, or in a headless run, the address is shown in the
+/// host panel. The log says what was opened or refused; a payment page's token is never written to it.
 /// </summary>
-public sealed class DesktopBrowser(Func<Uri?> service, Action<string> showInPanel, bool launch) : IBrowser
+public sealed class DesktopBrowser(Func<Uri?> service, Action<string> showInPanel, bool launch, Func<string>? videoPage = null) : IBrowser
 {
     private readonly List<string> _opened = new();
 
@@ -64,18 +66,21 @@ public sealed class DesktopBrowser(Func<Uri?> service, Action<string> showInPane
 
     public void Open(string address)
     {
-        if (!Accepts(address, service()))
+        var video = IsVideoPage(address, videoPage?.Invoke() ?? "");
+        if (!video && !Accepts(address, service()))
         {
             DebugLog.Warning("navigateur : adresse refusée " + Addresses.Redact(address));
             return;
         }
         _opened.Add(address);
+        var shown = video ? address : Addresses.Redact(address);
         if (launch && TryLaunch(address))
         {
-            DebugLog.Write("navigateur : page de paiement ouverte " + Addresses.Redact(address));
+            DebugLog.Write((video ? "navigateur : page vidéo ouverte " : "navigateur : page de paiement ouverte ") + shown);
             return;
         }
-        showInPanel("open this payment page in a browser: " + address);
+        DebugLog.Write("navigateur : aucun navigateur lancé pour " + shown);
+        showInPanel((video ? "open this page in a browser: " : "open this payment page in a browser: ") + address);
     }
 
     /// <summary>The address is the shop service's own payment page.</summary>
@@ -85,6 +90,13 @@ public sealed class DesktopBrowser(Func<Uri?> service, Action<string> showInPane
         if (!Uri.TryCreate(address, UriKind.Absolute, out var u)) return false;
         return u.Scheme == Uri.UriSchemeHttp && u.IsLoopback && u.Host == service.Host && u.Port == service.Port && u.UserInfo.Length == 0 &&
                u.Query.Length == 0 && u.Fragment.Length == 0 && u.AbsolutePath.StartsWith("/pay/", StringComparison.Ordinal) && u.AbsolutePath.Length > 5;
+    }
+
+    /// <summary>The address is the configured video-channel page: absolute https, without user info, and the same text.</summary>
+    public static bool IsVideoPage(string address, string configured)
+    {
+        if (configured.Length == 0 || !string.Equals(address, configured, StringComparison.Ordinal) || address.Length > 2000 || address.StartsWith('-')) return false;
+        return Uri.TryCreate(address, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps && u.UserInfo.Length == 0 && u.Host.Length > 0;
     }
 
     private static bool TryLaunch(string address)

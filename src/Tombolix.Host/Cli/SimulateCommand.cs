@@ -15,7 +15,7 @@ public static class SimulateCommand
     /// <param name="drivers">Drivers added to the program's own (tests).</param>
     public static Command Create(SceneRegistry? scenes = null, IReadOnlyList<ISceneDriver>? drivers = null)
     {
-        var ticket = new Option<string>("--ticket") { Description = "The uid of the ticket to play", Required = true, HelpName = "UID" };
+        var ticket = new Option<string?>("--ticket") { Description = "The uid of the ticket to play (every journey but pos and help)", HelpName = "UID" };
         var db = DbOption();
         var lang = new Option<string>("--lang") { Description = "fr or en", DefaultValueFactory = _ => "fr" };
         var json = new Option<bool>("--json") { Description = "Prints one JSON object a line: each host call, then the summary" };
@@ -36,9 +36,12 @@ public static class SimulateCommand
         var units = new Option<string?>("--units") { Description = "The 5-euro units the recharge journey types (default 1)", HelpName = "K" };
         var approve = new Option<bool>("--approve") { Description = "The payment page is approved (the default)" };
         var cancel = new Option<bool>("--cancel") { Description = "The payment page is cancelled" };
+        var area = new Option<string>("--area") { Description = "The area the pos journey types (default 75)", DefaultValueFactory = _ => "75", HelpName = "A" };
+        var beacon = new Option<string[]>("--beacon") { Description = "A beacon in range of this instance, with its strength in dBm (default -60); repeatable", HelpName = "ID[:RSSI]", AllowMultipleArgumentsPerToken = false };
+        var confirm = new Option<int>("--confirm") { Description = "The point of sale (1 to 4) the pos journey confirms; 0 confirms none (default 1)", DefaultValueFactory = _ => 1, HelpName = "N" };
         var confirmTimes = new Option<int>("--confirm-times") { Description = "Times the app gets the focus back after the payment page (default 1)", DefaultValueFactory = _ => 1, HelpName = "N" };
         var cmd = new Command("simulate", "Plays a ticket headless with the auto-player, from the first screen")
-            { ticket, db, lang, json, manual, limit, pace, journey, text, amount, mail, pin, order, units, approve, cancel, confirmTimes, wrongTap, help };
+            { ticket, db, lang, json, manual, limit, pace, journey, text, amount, mail, pin, order, units, approve, cancel, confirmTimes, area, beacon, confirm, wrongTap, help };
         cmd.SetGuardedAction(pr =>
         {
             var language = pr.GetValue(lang)!;
@@ -59,17 +62,27 @@ public static class SimulateCommand
                 RechargeJourney => new RechargeJourney { ExpectPaid = paid },
                 _ => route,
             };
+            var uidGiven = pr.GetValue(ticket);
+            if (route.NeedsTicket && uidGiven is null) throw new CommandException($"--ticket is required for the {route.Name} journey", ExitCodes.BadArguments);
+            if (pr.GetValue(confirm) is < 0 or > 4) throw new CommandException("--confirm must be from 0 to 4", ExitCodes.BadArguments);
+            var beacons = new List<(string, int)>();
+            foreach (var b in pr.GetValue(beacon) ?? [])
+            {
+                if (!BeaconField.TryParse(b, out var id, out var rssi, out var why)) throw new CommandException("--beacon: " + why, ExitCodes.BadArguments);
+                beacons.Add((id, rssi));
+            }
             var shop = new ShopJourneyOptions { Pin = pr.GetValue(pin), Order = quantities, Units = pr.GetValue(units) ?? "1", Approve = paid, ConfirmTimes = times };
             // An unknown ticket is an error (exit 1), as for every command: the arguments themselves were sound.
             var result = HeadlessPlay.Run(new PlayOptions
             {
-                DbPath = DbPath(pr, db), Uid = pr.GetValue(ticket)!, Language = language, ManualSpins = pr.GetValue(manual),
+                DbPath = DbPath(pr, db), Uid = route.NeedsTicket ? uidGiven : null, Language = language,
+                Pos = new PosJourneyOptions { Area = pr.GetValue(area)!, Confirm = pr.GetValue(confirm) }, Beacons = beacons, ManualSpins = pr.GetValue(manual),
                 WrongTapRound = StickersOptions.Round(pr, wrongTap), HelpRound = StickersOptions.Round(pr, help),
                 LimitSeconds = seconds, Scenes = scenes, ExtraDrivers = drivers ?? [], Pace = Math.Max(0, pr.GetValue(pace)),
                 Journey = route, Text = pr.GetValue(text), Amount = pr.GetValue(amount), Mail = pr.GetValue(mail), Shop = shop,
             });
             var w = Out(pr);
-            var uid = pr.GetValue(ticket)!;
+            var uid = route.NeedsTicket ? uidGiven : null;
             if (pr.GetValue(json))
             {
                 foreach (var c in result.Calls) w.WriteLine(CallLine(c));
@@ -80,6 +93,8 @@ public static class SimulateCommand
                     ["completed"] = result.Completed,
                     ["scene"] = result.LastScene,
                     ["balance"] = result.Balance,
+                    ["activeCode"] = result.ActiveCode,
+                    ["pagesOpened"] = result.Opened.Count,
                     ["seconds"] = Math.Round(result.Seconds, 3),
                     ["wallSeconds"] = Math.Round(result.WallSeconds, 3),
                 }));
@@ -88,8 +103,8 @@ public static class SimulateCommand
             {
                 foreach (var c in result.Calls)
                     w.WriteLine($"{c.Time.ToString("0.000", CultureInfo.InvariantCulture),9} s  {Shown.Call(c.Method, c.Args)}{(c.Failed ? "  failed" : "")}");
-                w.WriteLine($"ticket {uid}: {(result.Completed ? result.Reason : "stopped: " + result.Reason)}; last scene {result.LastScene}; " +
-                            $"balance in the store {result.Balance?.ToString(CultureInfo.InvariantCulture) ?? "-"} euros; " +
+                w.WriteLine($"{(uid is null ? "journey " + route.Name : "ticket " + uid)}: {(result.Completed ? result.Reason : "stopped: " + result.Reason)}; last scene {result.LastScene}; " +
+                            $"balance in the store {result.Balance?.ToString(CultureInfo.InvariantCulture) ?? "-"} euros; active code {result.ActiveCode}; " +
                             $"{result.Seconds.ToString("0.0", CultureInfo.InvariantCulture)} s of game time in {result.WallSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s");
             }
             if (!result.Completed && pr.GetValue(json)) Err(pr).WriteLine($"stopped: {result.Reason}");

@@ -11,7 +11,8 @@ namespace Tombolix.Host.Simulation;
 public sealed record PlayOptions
 {
     public required string DbPath { get; init; }
-    public required string Uid { get; init; }
+    /// <summary>The ticket played; null for a journey that needs none (it stays before the ticket-reading).</summary>
+    public required string? Uid { get; init; }
     /// <summary>The store at <see cref="DbPath"/>, already open: plays one after another skip opening it again.</summary>
     public TicketStore? Store { get; init; }
     public string Language { get; init; } = "fr";
@@ -27,6 +28,10 @@ public sealed record PlayOptions
     public string? Mail { get; init; }
     /// <summary>What the shop journeys type and answer (the page and the PIN are filled in here).</summary>
     public ShopJourneyOptions Shop { get; init; } = new();
+    /// <summary>What the point-of-sale journey types and taps.</summary>
+    public PosJourneyOptions Pos { get; init; } = new();
+    /// <summary>The beacons in range of the instance, with their strength.</summary>
+    public IReadOnlyList<(string Id, int Rssi)> Beacons { get; init; } = [];
     /// <summary>Who answers the payment page: null posts its form over HTTP; a test may click it in a browser.</summary>
     public Func<string, bool, bool>? AnswerPage { get; init; }
     /// <summary>Game seconds after which the play is given up.</summary>
@@ -66,6 +71,11 @@ public sealed record PlayResult(
     PlayEnd End, string Reason, string Theme, string LastScene, int BalanceBefore, int? Balance, int? ReportedBalance,
     double Seconds, double WallSeconds, IReadOnlyList<HostCall> Calls)
 {
+    /// <summary>The point-of-sale code in force when the play ended.</summary>
+    public string ActiveCode { get; init; } = "0";
+    /// <summary>The addresses the browser opened, in order.</summary>
+    public IReadOnlyList<string> Opened { get; init; } = [];
+
     public bool Completed => End == PlayEnd.Completed;
 }
 
@@ -109,13 +119,14 @@ public static class HeadlessPlay
             Store = o.Store,
             TicketUid = o.Uid,
             Language = o.Language,
-            AutoPlay = new AutoPlayOptions { Language = o.Language, ManualSpins = o.ManualSpins, StickersWrongTapRound = o.WrongTapRound, StickersHelpRound = o.HelpRound, Journey = o.Journey, Text = o.Text, Amount = o.Amount, Mail = o.Mail, Shop = shop },
+            AutoPlay = new AutoPlayOptions { Language = o.Language, ManualSpins = o.ManualSpins, StickersWrongTapRound = o.WrongTapRound, StickersHelpRound = o.HelpRound, Journey = o.Journey, Text = o.Text, Amount = o.Amount, Mail = o.Mail, Shop = shop, Pos = o.Pos },
+            Beacons = o.Beacons,
             Audio = new RecordingAudio(),
             Scenes = o.Scenes,
             SettingsPath = o.SettingsPath,
         });
-        var ticket = session.Store.Get(o.Uid)!;
-        var noPlay = o.Journey == Journeys.Game && session.Store.NextPlay(o.Uid) is null ? " (the ticket has no play left: the host sends it no game data)" : "";
+        var ticket = o.Uid is null ? new Ticket { Uid = "", Theme = "" } : session.Store.Get(o.Uid)!;
+        var noPlay = o.Uid is not null && o.Journey == Journeys.Game && session.Store.NextPlay(o.Uid) is null ? " (the ticket has no play left: the host sends it no game data)" : "";
         foreach (var d in o.ExtraDrivers) session.AutoPlayer!.Add(d);
         var menus = Themes.MainMenus(ticket.Theme);
         var journey = o.Journey;
@@ -140,10 +151,13 @@ public static class HeadlessPlay
 
         double unknownSince = double.NaN;
         bool IsReport(HostCall c) => c is { Method: "RegAD", Failed: false } && c.Args.Count > 1 && c.Args[1] == o.Uid;
-        bool Achieved() => journey.Achieved(session.Host.Calls.Where(c => !c.Failed).Select(c => new JourneyCall(c.Method, c.Args)).ToList(), o.Uid, world.SceneName);
+        bool Achieved() => journey.Achieved(session.Host.Calls.Where(c => !c.Failed).Select(c => new JourneyCall(c.Method, c.Args)).ToList(), o.Uid ?? "", world.SceneName);
         int? Reported() => session.Host.Calls.LastOrDefault(IsReport) is { } c && TicketStore.TryParseAmount(c.Args[0], out var v) ? v : null;
         PlayResult Done(PlayEnd end, string reason) => new(end, end is PlayEnd.Completed or PlayEnd.Refused ? reason : reason + noPlay, ticket.Theme, world.SceneName, ticket.Balance,
-            session.Store.Get(o.Uid)?.Balance, Reported(), world.Time, wall.Elapsed.TotalSeconds, session.Host.Calls.ToList());
+            o.Uid is null ? null : session.Store.Get(o.Uid)?.Balance, Reported(), world.Time, wall.Elapsed.TotalSeconds, session.Host.Calls.ToList())
+        {
+            ActiveCode = Game.Pos.BLE_Helper.Active_Code, Opened = session.Browser.Opened.ToList(),
+        };
 
         while (true)
         {

@@ -136,6 +136,26 @@ public sealed partial class TicketStore
         // An order is an unpaid request (eleven fields) or a paid order (twelve, the last its time stamp); an order
         // whose fields repeat an earlier one of the ticket is kept and points at that one.
         "ALTER TABLE orders ADD COLUMN paid INTEGER NOT NULL DEFAULT 0; ALTER TABLE orders ADD COLUMN duplicate_of INTEGER;",
+        // The partner points of sale, four slots an area, each with its beacon and promotion code; a demo set to start with.
+        """
+        CREATE TABLE points_of_sale (
+            area TEXT NOT NULL,
+            slot INTEGER NOT NULL CHECK (slot BETWEEN 1 AND 4),
+            name TEXT NOT NULL,
+            beacon TEXT NOT NULL,
+            code TEXT NOT NULL,
+            active INTEGER NOT NULL DEFAULT 1,
+            PRIMARY KEY (area, slot)
+        );
+        INSERT INTO points_of_sale (area, slot, name, beacon, code, active) VALUES
+            ('75', 1, 'Tabac du Marais', '6f1c2a3b-0d4e-4f5a-8b6c-7d8e9f0a1b21', '0', 1),
+            ('75', 2, 'Presse de la Bastille', '6f1c2a3b-0d4e-4f5a-8b6c-7d8e9f0a1b22', '15R', 1),
+            ('75', 3, 'Bar-Tabac Le Balto', '6f1c2a3b-0d4e-4f5a-8b6c-7d8e9f0a1b23', '3R', 1),
+            ('75', 4, 'Librairie des Lilas', '6f1c2a3b-0d4e-4f5a-8b6c-7d8e9f0a1b24', '15R', 0),
+            ('01', 1, 'Maison de la Presse Bourg', 'a3d9e1f0-5b6c-4d7e-9f80-1a2b3c4d5e01', '15R', 1),
+            ('2A', 1, 'Tabac du Port Ajaccio', 'c2b4d6e8-1a3c-4e5f-8a9b-0c1d2e3f4a51', '3R', 1),
+            ('971', 1, 'Kiosque de Pointe-à-Pitre', 'e9f8a7b6-c5d4-4e3f-a2b1-c0d9e8f7a611', '15R', 1);
+        """,
     ];
 
     public static int SchemaVersion => Migrations.Length;
