@@ -208,7 +208,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         }
 
         ReportOutcome outcome;
-        try { outcome = Store.Report(method, args, CurrentUid, SessionId, _world.SceneName); }
+        try { outcome = Store.Report(method, args, CurrentUid, SessionId, _world.SceneName, groupPlay: Group?.InGroup == true); }
         catch (SqliteException e)
         {
             // Not recorded means not accepted: the game sees a failed call rather than a lost report.

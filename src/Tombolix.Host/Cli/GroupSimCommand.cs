@@ -46,7 +46,7 @@ public static class GroupSimCommand
             if (mode == "memory" && (pr.GetValue(broker) is not null)) throw new CommandException("--group-broker needs --transport processes", ExitCodes.BadArguments);
             var lettersAfter = pr.GetValue(letters);
             if (lettersAfter < 0) throw new CommandException("--letters-after must be a positive number of seconds", ExitCodes.BadArguments);
-            if (GroupSim.Check(uids, OpenExisting(path)) is { } problem) throw new CommandException(problem, ExitCodes.BadArguments);
+            if (GroupSim.Check(uids, OpenForWriting(path)) is { } problem) throw new CommandException(problem, ExitCodes.BadArguments);
             var options = new GroupSimOptions
             {
                 Tickets = uids, DbPath = path, Transport = mode, Seed = pr.GetValue(seed), Faults = f, Kill = killed, LettersAfter = lettersAfter,

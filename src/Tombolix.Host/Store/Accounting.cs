@@ -4,7 +4,7 @@ using Tombolix.Host.Audit;
 namespace Tombolix.Host.Store;
 
 /// <summary>Where a balance report comes from, as the host sees it: the screen the phone was on.</summary>
-public enum ReportSource { Game, Credit, Recharge, Payout }
+public enum ReportSource { Game, Credit, Recharge, Payout, Group }
 
 /// <summary>
 /// The host's accounting of balance reports. A report keeps the absolute balance it carries, but one that is
@@ -42,12 +42,15 @@ public static class Accounting
         {
             var prize = PrizeTables.Prize(theme, completed.Outcome, out var problem);
             if (prize is null) return PrizeTables.Has(theme) ? $"unaccounted: {Signed(change)} for play {completed.Serial}, whose game data has no prize ({problem})" : "";
+            // In a group the highest total takes the pool of every player's total: the winner reports its prize and
+            // the others', a loser's balance stays as it was.
+            if (source == ReportSource.Group && (change == 0 || change >= prize)) return "";
             return change == prize ? "" : $"unaccounted: {Signed(change)} for play {completed.Serial}, whose prize is {prize.Value.ToString(CultureInfo.InvariantCulture)}";
         }
         if (change == 0) return "";
         return source switch
         {
-            ReportSource.Credit or ReportSource.Recharge when change > 0 => "",
+            ReportSource.Credit or ReportSource.Recharge or ReportSource.Group when change > 0 => "",
             ReportSource.Payout when after == 0 && payoutRequested => "",
             ReportSource.Payout => $"unaccounted: {Signed(change)} from the payout screen without a payout request to 0",
             _ => $"unaccounted: {Signed(change)} without a play, a credit or a recharge",

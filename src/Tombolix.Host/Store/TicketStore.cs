@@ -322,7 +322,8 @@ public sealed partial class TicketStore
     /// <param name="session">The host session making the report: a play it hands out is completed only by its
     /// own RegAD (an interrupted play survives a restart). Null completes whatever play is in progress.</param>
     /// <param name="scene">The screen the phone was on, which tells the host where a balance report comes from.</param>
-    public ReportOutcome Report(string method, IReadOnlyList<string> args, string? currentUid, string? session = null, string? scene = null)
+    /// <param name="groupPlay">The instance is in a group: a winner's balance report also carries the group's pool.</param>
+    public ReportOutcome Report(string method, IReadOnlyList<string> args, string? currentUid, string? session = null, string? scene = null, bool groupPlay = false)
     {
         using var c = Connect();
         using var tx = c.BeginTransaction();
@@ -341,7 +342,7 @@ public sealed partial class TicketStore
 
         var ticket = uid is null ? null : GetTicket(c, tx, uid);
         var stamp = Stamp(now);
-        var context = new ReportContext(reportId, stamp, now, session, Accounting.SourceOf(scene));
+        var context = new ReportContext(reportId, stamp, now, session, groupPlay ? ReportSource.Group : Accounting.SourceOf(scene));
         Decision result = method switch
         {
             _ when ticket is null && method is "RegAD" or "RegMes" or "RegPaiement" or "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" or "Lecture_Message_Simple"

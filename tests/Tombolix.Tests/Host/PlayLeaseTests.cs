@@ -203,6 +203,9 @@ public class PlayLeaseTests
         { "a negative credit", 10, 5, "AchatCredit", false, true },
         { "zero from the payout screen without a request", 10, 0, "Gains_Accepte", false, true },
         { "nothing changed", 10, 10, "MainMenu_Noel", false, false },
+        { "the prize and a group's pool", 10, 490, "group", true, false },
+        { "a group's loser, whose prize went to the pool", 10, 10, "group", true, false },
+        { "less than the prize in a group", 10, 100, "group", true, true },
     };
 
     [Theory]
@@ -213,7 +216,7 @@ public class PlayLeaseTests
         var store = dir.Store();
         store.Add(Tickets.Make("T1", balance: before), Prize180);
         if (withPlay) store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "A");
-        var r = store.Report("RegAD", [after.ToString(), "T1", "d"], "T1", "A", scene);
+        var r = store.Report("RegAD", [after.ToString(), "T1", "d"], "T1", "A", scene == "group" ? "Jeu_Scratched_Noel" : scene, groupPlay: scene == "group");
         Assert.True(r.Applied, what);
         Assert.Equal(after, store.Get("T1")!.Balance);
         Assert.Equal(flagged, r.Flag.Length > 0);
