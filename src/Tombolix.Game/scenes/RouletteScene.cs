@@ -233,9 +233,8 @@ public static class RouletteScene
         return (bannerAnim, amounts);
     }
 
-    /// <summary>"5 euros", "1 000 euros" in French, "1,000 euros" in English: an amount as the screens show it.</summary>
-    public static string Amount(int euros) =>
-        euros >= 1000 ? T(euros / 1000 + " 000 euros", euros / 1000 + ",000 euros") : euros + " euros";
+    /// <summary>An amount as the roulette's gains show it: the number followed by " euros", in either language.</summary>
+    public static string Amount(int euros) => RouletteRules.Euros(euros);
 
     private static (Animator CestGagne, Animator NoMatch, Animator Jellyfish, Animator Multiplied) ResultDisplays(World w)
     {
