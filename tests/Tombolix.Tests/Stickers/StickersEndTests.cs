@@ -145,6 +145,7 @@ public class StickersEndTests
         Assert.Equal(0f, ProgressBar.n);
         Assert.Equal([50, 0, 0, 0, 0], Controle_Stickers.Gains_Stickers);
         Assert.Equal("0 euros", g.Text("GainTotal"));
+        Assert.Equal(0, DontDestroy.local_gain_total);
         g.PlayPerfectly();
         g.TapEnd();
         Assert.Equal(["50", "04ANNI0003", Stamp], g.Host.Last("RegAD"));

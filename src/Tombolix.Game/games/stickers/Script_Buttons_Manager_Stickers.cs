@@ -35,6 +35,8 @@ public sealed class Script_Buttons_Manager_Stickers : Behaviour
     {
         gain_total = 0;
         dernier_gain = 0;
+        // The session's running gains are this game's from now on: nothing of an earlier game goes with them.
+        DontDestroy.ResetGains();
         if (GainTotal is not null) GainTotal.Value = Euros(0);
         if (DernierGain is not null) DernierGain.Value = Euros(0);
         if (SuperCagnotte is not null) SuperCagnotte.Value = Dont_Destroy.cagnotte + " euros";
