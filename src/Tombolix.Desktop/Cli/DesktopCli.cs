@@ -131,6 +131,8 @@ public static class DesktopCli
         private readonly Option<string?> _groupBroker = new("--group-broker") { Description = "An MQTT broker that carries the group (default: the owner's own, on loopback).", HelpName = "HOST:PORT" };
         private readonly Option<int> _groupSlot = new("--group-slot") { Description = "With --autoplay: plays in a group on this slot (1 to 8).", HelpName = "N" };
         private readonly Option<int> _groupPlayers = new("--group-players") { Description = "With --group-slot: starts once this many players are in the group.", HelpName = "N" };
+        private readonly Option<bool> _exitWhenDone = new("--exit-when-done") { Description = "With --autoplay and --ticket: leaves the window once the journey is back on the menu, with the exit code of simulate (0 done, 3 stopped)." };
+        private readonly Option<string?> _sceneShots = new("--scene-shots") { Hidden = true };
 
         public PlayOptions(Command command)
         {
@@ -142,7 +144,7 @@ public static class DesktopCli
                 if (TryValue<int>(r, out var k) && (k < 1 || k > 1000)) r.AddError("--speed must be a whole number from 1 to 1000");
             });
             _journey.AcceptOnlyFromAmong(Game.Autoplay.Journeys.All.Select(j => j.Name).ToArray());
-            foreach (var o in new Option[] { _scene, _frames, _screenshot, _screenshots, _every, _speed, _ticket, _lang, _autoplay, _manual, _journey, _text, _amount, _mail, _wrongTap, _help, _db, _noAudio, _verbose, _group, _groupBroker, _groupSlot, _groupPlayers })
+            foreach (var o in new Option[] { _scene, _frames, _screenshot, _screenshots, _every, _speed, _ticket, _lang, _autoplay, _manual, _journey, _text, _amount, _mail, _wrongTap, _help, _db, _noAudio, _verbose, _group, _groupBroker, _groupSlot, _groupPlayers, _exitWhenDone, _sceneShots })
                 command.Add(o);
             command.Validators.Add(r =>
             {
@@ -153,6 +155,8 @@ public static class DesktopCli
                     r.AddError("--manual only applies with --autoplay");
                 if (r.GetResult(_journey) is { Implicit: false } && r.GetResult(_autoplay) is null or { Implicit: true })
                     r.AddError("--journey only applies with --autoplay");
+                if (r.GetResult(_exitWhenDone) is { Implicit: false } && (r.GetResult(_autoplay) is null or { Implicit: true } || r.GetResult(_ticket) is null or { Tokens.Count: 0 }))
+                    r.AddError("--exit-when-done only applies with --autoplay and --ticket");
                 if (r.GetResult(_group) is { Tokens.Count: > 0 } g && !Host.Group.MqttGroupRelay.IsGroupName(g.Tokens[0].Value))
                     r.AddError("--group must be 1 to 32 letters, digits, '-' or '_'");
                 if (r.GetResult(_groupBroker) is { Tokens.Count: > 0 } b && !Host.Group.MqttNetwork.TryParseBroker(b.Tokens[0].Value, out _))
@@ -196,6 +200,8 @@ public static class DesktopCli
             GroupBroker = r.GetValue(_groupBroker),
             GroupSlot = r.GetValue(_groupSlot),
             GroupPlayers = r.GetValue(_groupPlayers),
+            ExitWhenDone = r.GetValue(_exitWhenDone),
+            SceneShotsDir = Full(r.GetValue(_sceneShots)),
         };
 
         private static string? Full(string? path) => string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);

@@ -34,4 +34,8 @@ public sealed record PlayRequest
     /// <summary>With <see cref="AutoPlay"/>: plays in a group on this slot, once this many players are there.</summary>
     public int GroupSlot { get; init; }
     public int GroupPlayers { get; init; }
+    /// <summary>With <see cref="AutoPlay"/> and <see cref="Ticket"/>: leaves the window once the journey is over, with the exit code of <c>simulate</c>.</summary>
+    public bool ExitWhenDone { get; init; }
+    /// <summary>Writes one picture of each scene reached into this folder, named <c>SceneName.lang.png</c> (the tour).</summary>
+    public string? SceneShotsDir { get; init; }
 }

@@ -65,12 +65,18 @@ public sealed class GameWindow : IDisposable
     private long _frames;
     /// <summary>Pictures asked for on the command line that could not be written: the run then fails.</summary>
     private int _missedPictures;
+    private Host.Simulation.JourneyWatch? _watch;
+    private readonly Host.Simulation.UnbuiltScenes _unbuilt = new();
+    /// <summary>The journey's end with --exit-when-done: its exit code is the run's.</summary>
+    private Host.Simulation.PlayResult? _done;
+    private readonly SceneShots? _sceneShots;
 
     public GameWindow(PlayRequest request, string logFile, WindowHooks? hooks = null)
     {
         _request = request;
         _logFile = logFile;
         _hooks = hooks ?? new WindowHooks();
+        if (request.SceneShotsDir is { } dir) _sceneShots = new SceneShots(dir, Capture, request.Language ?? "fr");
     }
 
     /// <summary>Opens the window and plays until it is closed, the game quits or the frame count is reached.</summary>
@@ -80,13 +86,14 @@ public sealed class GameWindow : IDisposable
         var font = Task.Run(GlyphSet.FindSystemFont);
         var store = Task.Run(() => GameSession.OpenStore(_request.Db ?? AppPaths.DefaultDatabase));
         _settings = _hooks.Size is { } size ? new WindowSettings { Width = size.Width, Height = size.Height } : WindowSettings.Load(_settingsFile);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (_hooks.Uncapped ? 0 : ConfigFlags.VSyncHint));
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (_hooks.Uncapped || _sceneShots is not null ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(_settings.Width, _settings.Height, "Tombolix");
         _windowOpen = true;
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         // Esc belongs to the game; F12 stays raylib's own capture (it writes into the working directory).
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(_hooks.Uncapped ? 0 : 60);
+        // The tour's windows draw as fast as they can: their pictures are taken on game time.
+        Raylib.SetTargetFPS(_hooks.Uncapped || _sceneShots is not null ? 0 : 60);
         if (_settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         _fonts = new FontBook(font.GetAwaiter().GetResult());
@@ -123,7 +130,8 @@ public sealed class GameWindow : IDisposable
                 GroupName = _request.Group ?? SessionOptions.DefaultGroup,
                 GroupBroker = _request.GroupBroker,
                 Audio = _audio,
-                OpenBrowser = true,
+                // The tour answers the payment page itself: no browser opens.
+                OpenBrowser = _sceneShots is null,
             });
             if (_session.World.SceneName.Length == 0)
                 Fail($"the first scene '{_request.Scene ?? Game.Scenes.GameScenes.FirstScene}' could not be opened");
@@ -132,6 +140,9 @@ public sealed class GameWindow : IDisposable
             world.CacheSteadyArt = true;
             NoteTexts(world);
             world.SceneLoaded += _ => NoteTexts(world);
+            if (_sceneShots is not null) world.SceneLoaded += scene => _sceneShots.Loaded(scene, world.Time);
+            if (_request.ExitWhenDone && _request.Ticket is { } uid && _session.AutoPlayer is not null)
+                _watch = new Host.Simulation.JourneyWatch(_session, uid, _session.AutoPlayer.Options.Journey, 900, 15, Stopwatch.StartNew(), () => _unbuilt.First);
             // Follow the host's log from the start: lines logged before the panel listens are not kept anywhere.
             _panel.Attach(_session.Panel);
         }
@@ -155,6 +166,13 @@ public sealed class GameWindow : IDisposable
                     break;
             }
             if (_request.Frames is { } n && _frames >= n) break;
+            if (_fatal is null && _watch?.Check() is { } over)
+            {
+                _done = over;
+                Console.WriteLine($"ticket {_request.Ticket}: {(over.Completed ? over.Reason : "stopped: " + over.Reason)}; last scene {over.LastScene}");
+                if (_sceneShots is not null) Console.WriteLine($"journey-end {over.End}");
+                break;
+            }
             if (_session?.World.QuitRequested == true && _fatal is null) break;
             // Playing by itself, nobody reads an error screen or waits on a menu that will get no game data.
             if (_request.AutoPlay && _fatal is not null) break;
@@ -168,7 +186,8 @@ public sealed class GameWindow : IDisposable
         SaveSettings();
         if (_missedPictures > 0)
             Console.Error.WriteLine($"tombolix: {_missedPictures} picture(s) asked for on the command line could not be written (log: {_logFile})");
-        return _fatal is null && _missedPictures == 0 ? 0 : 1;
+        if (_fatal is not null || _missedPictures > 0) return 1;
+        return _done is { Completed: false } ? Host.Cli.ExitCodes.Stopped : 0;
     }
 
     private bool _shown = true;
@@ -208,6 +227,7 @@ public sealed class GameWindow : IDisposable
             {
                 Feed(session.World, layout);
                 var started = Stopwatch.GetTimestamp();
+                _sceneShots?.BeforeSteps(session.World.SceneName, session.World.Time, session.World.PendingScene is not null);
                 for (var i = 0; i < _request.Speed && !session.World.QuitRequested; i++)
                 {
                     session.BeforeFrame();
@@ -412,6 +432,7 @@ public sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        _unbuilt.Dispose();
         _session?.Dispose();
         _session = null;
         _audio?.Dispose();

@@ -102,14 +102,7 @@ public static class HeadlessPlay
     {
         var wall = Stopwatch.StartNew();
         if (o.FreshProcess) ProcessState.ResetAll();
-        string? unbuilt = null;
-        using var sink = DebugLog.AddSink(e =>
-        {
-            const string marker = "' does not exist";
-            if (e.Level == LogLevel.Error && e.Text.StartsWith("scene '", StringComparison.Ordinal) && e.Text.IndexOf(marker, StringComparison.Ordinal) is > 7 and var end)
-                unbuilt ??= e.Text[7..end];
-        });
-
+        using var unbuilt = new UnbuiltScenes();
         GameSession? opened = null;
         var shop = WireShop(o.Shop, () => opened, o.AnswerPage);
         using var session = opened = GameSession.Open(new SessionOptions
@@ -125,68 +118,131 @@ public static class HeadlessPlay
             Scenes = o.Scenes,
             SettingsPath = o.SettingsPath,
         });
-        var ticket = o.Uid is null ? new Ticket { Uid = "", Theme = "" } : session.Store.Get(o.Uid)!;
-        var noPlay = o.Uid is not null && o.Journey == Journeys.Game && session.Store.NextPlay(o.Uid) is null ? " (the ticket has no play left: the host sends it no game data)" : "";
         foreach (var d in o.ExtraDrivers) session.AutoPlayer!.Add(d);
-        var menus = Themes.MainMenus(ticket.Theme);
-        var journey = o.Journey;
-        var ends = journey.EndScenes(ticket.Theme);
-        var goal = journey.Goal(ticket.Theme);
-        var world = session.World;
-        // The journey ends only on an end scene opened after its goal.
-        var goalReached = goal is null;
-        var endedSince = false;
-        var backEarly = false;
-        var menuDriver = session.AutoPlayer!.Driver<MainMenuDriver>();
-        world.SceneLoaded += scene =>
-        {
-            if (scene == goal) goalReached = true;
-            else if (goalReached && ends.Contains(scene)) endedSince = true;
-            // Back on the menu after the journey set off, without having reached its screen's end.
-            else if (goal is not null && !goalReached && menuDriver is { GamesLaunched: > 0 } && menus.Contains(scene)) backEarly = true;
-        };
-        if (goal is null && ends.Contains(world.SceneName)) endedSince = true;
-        var runner = new HeadlessRunner(world);
+        var watch = new JourneyWatch(session, o.Uid, o.Journey, o.LimitSeconds, o.UnknownSceneSeconds, wall, () => unbuilt.First);
+        var runner = new HeadlessRunner(session.World);
         runner.BeforeFrame += session.BeforeFrame;
-
-        double unknownSince = double.NaN;
-        bool IsReport(HostCall c) => c is { Method: "RegAD", Failed: false } && c.Args.Count > 1 && c.Args[1] == o.Uid;
-        bool Achieved() => journey.Achieved(session.Host.Calls.Where(c => !c.Failed).Select(c => new JourneyCall(c.Method, c.Args)).ToList(), o.Uid ?? "", world.SceneName);
-        int? Reported() => session.Host.Calls.LastOrDefault(IsReport) is { } c && TicketStore.TryParseAmount(c.Args[0], out var v) ? v : null;
-        PlayResult Done(PlayEnd end, string reason) => new(end, end is PlayEnd.Completed or PlayEnd.Refused ? reason : reason + noPlay, ticket.Theme, world.SceneName, ticket.Balance,
-            o.Uid is null ? null : session.Store.Get(o.Uid)?.Balance, Reported(), world.Time, wall.Elapsed.TotalSeconds, session.Host.Calls.ToList())
-        {
-            ActiveCode = Game.Pos.BLE_Helper.Active_Code, Opened = session.Browser.Opened.ToList(),
-        };
-
         while (true)
         {
-            if (endedSince && world.PendingScene is null && ends.Contains(world.SceneName))
-            {
-                if (Achieved() && session.Host.BalanceReportRefusal is { } notApplied)
-                    return Done(PlayEnd.ReportNotApplied, $"the host did not apply the balance report: {notApplied}");
-                if (Achieved()) return Done(PlayEnd.Completed, journey == Journeys.Game ? "played to its end" : $"journey {journey.Name} ended on {world.SceneName}");
-                // Back where a journey with a goal ends, without having done what it came for (an amount refused).
-                if (goal is not null)
-                    return Done(PlayEnd.NotAchieved, $"journey {journey.Name} came back to {world.SceneName} without doing what it came for" +
-                                                     (session.AutoPlayer.LastNote is { } note ? $" ({note})" : ""));
-            }
-            if (backEarly && world.PendingScene is null)
-                return Done(PlayEnd.NotAchieved, $"journey {journey.Name} came back to {world.SceneName} before reaching {goal}" +
-                                                 (session.AutoPlayer.LastNote is { } early ? $" ({early})" : ""));
-            if (unbuilt is not null) return Done(PlayEnd.UnbuiltScene, $"scene '{unbuilt}' is not built");
-            if (world.QuitRequested) return Done(PlayEnd.Quit, "the program quit");
-            if (session.Host.GameDataRefusal is { } refusal) return Done(PlayEnd.Refused, $"the host sent no game data: {refusal}");
-            if (menuDriver is { NoGameOffered: true } && menus.Contains(world.SceneName))
-                return Done(PlayEnd.NoGame, journey == Journeys.Game ? $"the menu '{world.SceneName}' offers no game" : $"the menu '{world.SceneName}' offers no {journey.Name} journey");
-            if (world.Time >= o.LimitSeconds) return Done(PlayEnd.TimeLimit, $"game-time limit of {o.LimitSeconds:0} s reached");
-            if (session.AutoPlayer.KnowsCurrentScene || world.PendingScene is not null) unknownSince = double.NaN;
-            else if (double.IsNaN(unknownSince)) unknownSince = world.Time;
-            else if (world.Time - unknownSince >= o.UnknownSceneSeconds)
-                return Done(PlayEnd.UnknownScene, $"the auto-player does not know scene '{world.SceneName}'");
+            if (watch.Check() is { } result) return result;
             runner.Frame();
             // Paced: no faster than this many game seconds a wall second (scripts that act on a running play).
-            if (o.Pace > 0 && world.Time / o.Pace - wall.Elapsed.TotalSeconds is var ahead and > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            if (o.Pace > 0 && session.World.Time / o.Pace - wall.Elapsed.TotalSeconds is var ahead and > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
     }
+}
+
+/// <summary>
+/// Watches a session driven by the auto-player and tells when its journey is over and how: back where it ends
+/// after doing what it came for, or stopped (an unknown or unbuilt scene, a refusal, the time limit). The
+/// headless play and the window's <c>--exit-when-done</c> share it.
+/// </summary>
+public sealed class JourneyWatch
+{
+    private readonly GameSession _session;
+    private readonly string? _uid;
+    private readonly Journey _journey;
+    private readonly double _limit, _unknownLimit;
+    private readonly Stopwatch _wall;
+    private readonly Func<string?> _unbuilt;
+    private readonly string _theme, _noPlay;
+    private readonly int _balanceBefore;
+    private readonly IReadOnlyList<string> _menus, _ends;
+    private readonly string? _goal;
+    private readonly MainMenuDriver? _menuDriver;
+    private bool _goalReached, _endedSince, _backEarly;
+    private double _unknownSince = double.NaN;
+
+    public JourneyWatch(GameSession session, string? uid, Journey journey, double limitSeconds, double unknownSceneSeconds, Stopwatch wall, Func<string?> unbuiltScene)
+    {
+        _session = session;
+        _uid = uid;
+        _journey = journey;
+        _limit = limitSeconds;
+        _unknownLimit = unknownSceneSeconds;
+        _wall = wall;
+        _unbuilt = unbuiltScene;
+        var ticket = uid is null ? new Ticket { Uid = "", Theme = "" } : session.Store.Get(uid)!;
+        _theme = ticket.Theme;
+        _balanceBefore = ticket.Balance;
+        _noPlay = uid is not null && journey == Journeys.Game && session.Store.NextPlay(uid) is null ? " (the ticket has no play left: the host sends it no game data)" : "";
+        _menus = Themes.MainMenus(ticket.Theme);
+        _ends = journey.EndScenes(ticket.Theme);
+        _goal = journey.Goal(ticket.Theme);
+        var world = session.World;
+        // The journey ends only on an end scene opened after its goal.
+        _goalReached = _goal is null;
+        _menuDriver = session.AutoPlayer!.Driver<MainMenuDriver>();
+        world.SceneLoaded += scene =>
+        {
+            if (scene == _goal) _goalReached = true;
+            else if (_goalReached && _ends.Contains(scene)) _endedSince = true;
+            // Back on the menu after the journey set off, without having reached its screen's end.
+            else if (_goal is not null && !_goalReached && _menuDriver is { GamesLaunched: > 0 } && _menus.Contains(scene)) _backEarly = true;
+        };
+        if (_goal is null && _ends.Contains(world.SceneName)) _endedSince = true;
+    }
+
+    private bool IsReport(HostCall c) => c is { Method: "RegAD", Failed: false } && c.Args.Count > 1 && c.Args[1] == _uid;
+
+    private bool Achieved() => _journey.Achieved(_session.Host.Calls.Where(c => !c.Failed).Select(c => new JourneyCall(c.Method, c.Args)).ToList(), _uid ?? "", _session.World.SceneName);
+
+    private int? Reported() => _session.Host.Calls.LastOrDefault(IsReport) is { } c && TicketStore.TryParseAmount(c.Args[0], out var v) ? v : null;
+
+    private PlayResult Done(PlayEnd end, string reason) => new(end, end is PlayEnd.Completed or PlayEnd.Refused ? reason : reason + _noPlay, _theme, _session.World.SceneName, _balanceBefore,
+        _uid is null ? null : _session.Store.Get(_uid)?.Balance, Reported(), _session.World.Time, _wall.Elapsed.TotalSeconds, _session.Host.Calls.ToList())
+    {
+        ActiveCode = Game.Pos.BLE_Helper.Active_Code, Opened = _session.Browser.Opened.ToList(),
+    };
+
+    /// <summary>Call before each frame: the result once the journey is over, null while it goes on.</summary>
+    public PlayResult? Check()
+    {
+        var world = _session.World;
+        var player = _session.AutoPlayer!;
+        if (_endedSince && world.PendingScene is null && _ends.Contains(world.SceneName))
+        {
+            if (Achieved() && _session.Host.BalanceReportRefusal is { } notApplied)
+                return Done(PlayEnd.ReportNotApplied, $"the host did not apply the balance report: {notApplied}");
+            if (Achieved()) return Done(PlayEnd.Completed, _journey == Journeys.Game ? "played to its end" : $"journey {_journey.Name} ended on {world.SceneName}");
+            // Back where a journey with a goal ends, without having done what it came for (an amount refused).
+            if (_goal is not null)
+                return Done(PlayEnd.NotAchieved, $"journey {_journey.Name} came back to {world.SceneName} without doing what it came for" +
+                                                 (player.LastNote is { } note ? $" ({note})" : ""));
+        }
+        if (_backEarly && world.PendingScene is null)
+            return Done(PlayEnd.NotAchieved, $"journey {_journey.Name} came back to {world.SceneName} before reaching {_goal}" +
+                                             (player.LastNote is { } early ? $" ({early})" : ""));
+        if (_unbuilt() is { } unbuilt) return Done(PlayEnd.UnbuiltScene, $"scene '{unbuilt}' is not built");
+        if (world.QuitRequested) return Done(PlayEnd.Quit, "the program quit");
+        if (_session.Host.GameDataRefusal is { } refusal) return Done(PlayEnd.Refused, $"the host sent no game data: {refusal}");
+        if (_menuDriver is { NoGameOffered: true } && _menus.Contains(world.SceneName))
+            return Done(PlayEnd.NoGame, _journey == Journeys.Game ? $"the menu '{world.SceneName}' offers no game" : $"the menu '{world.SceneName}' offers no {_journey.Name} journey");
+        if (world.Time >= _limit) return Done(PlayEnd.TimeLimit, $"game-time limit of {_limit:0} s reached");
+        if (player.KnowsCurrentScene || world.PendingScene is not null) _unknownSince = double.NaN;
+        else if (double.IsNaN(_unknownSince)) _unknownSince = world.Time;
+        else if (world.Time - _unknownSince >= _unknownLimit)
+            return Done(PlayEnd.UnknownScene, $"the auto-player does not know scene '{world.SceneName}'");
+        return null;
+    }
+}
+
+/// <summary>The first scene the program was asked to open that does not exist, seen in the debug log while this lives.</summary>
+public sealed class UnbuiltScenes : IDisposable
+{
+    private readonly IDisposable _sink;
+
+    public UnbuiltScenes()
+    {
+        _sink = DebugLog.AddSink(e =>
+        {
+            const string marker = "' does not exist";
+            if (e.Level == LogLevel.Error && e.Text.StartsWith("scene '", StringComparison.Ordinal) && e.Text.IndexOf(marker, StringComparison.Ordinal) is > 7 and var end)
+                First ??= e.Text[7..end];
+        });
+    }
+
+    public string? First { get; private set; }
+
+    public void Dispose() => _sink.Dispose();
 }

@@ -1,0 +1,110 @@
+using System.CommandLine;
+using System.Diagnostics;
+using Tombolix.Game.Autoplay;
+using Tombolix.Game.Scenes;
+using Tombolix.Host;
+using Tombolix.Host.Cli;
+
+namespace Tombolix.Desktop.Cli;
+
+/// <summary>
+/// <c>tombolix tour --out DIR</c>: every journey of the auto-player, on a demo ticket of every theme, in both
+/// languages, each in a window of its own (its own home and store), with one picture of each scene reached written
+/// as <c>SceneName.lang.png</c>. The first run that reaches a scene in a language gives its picture.
+/// </summary>
+public static class TourCommand
+{
+    /// <summary>Game steps per drawn frame in the tour's windows.</summary>
+    public const int Speed = 10;
+
+    public sealed record Run(string Theme, string Language, Journey Journey)
+    {
+        /// <summary>The game is played on the theme's first demo ticket (a win); the other journeys on its second (a balance to pay out).</summary>
+        public string Ticket => $"{Theme}-DEMO-{(Journey == Journeys.Game ? 1 : 2)}";
+        public override string ToString() => $"{Theme} {Language} {Journey.Name}";
+    }
+
+    /// <summary>Journeys whose screens a longer one goes through too: the payout passes the credit screen, the order the PIN.</summary>
+    private static readonly string[] Covered = ["credit", "pin"];
+
+    public static IReadOnlyList<Run> Runs() =>
+        [.. from theme in Themes.All from lang in new[] { "fr", "en" } from j in Journeys.All where !Covered.Contains(j.Name) select new Run(theme, lang, j)];
+
+    public static Command Create()
+    {
+        var output = new Option<string>("--out") { Description = "The folder the pictures go into.", HelpName = "DIR", Required = true };
+        var noAudio = new Option<bool>("--no-audio") { Description = "Plays without sound." };
+        var jobs = new Option<int>("--jobs") { Description = "Windows open at once.", HelpName = "N", DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+        var cmd = new Command("tour", "Walks every screen of every theme in both languages with the auto-player and writes a picture of each (SceneName.lang.png).");
+        cmd.Add(output);
+        cmd.Add(noAudio);
+        cmd.Add(jobs);
+        cmd.SetAction(r => Execute(Path.GetFullPath(r.GetValue(output)!), r.GetValue(noAudio), Math.Max(1, r.GetValue(jobs))));
+        return cmd;
+    }
+
+    private static int Execute(string output, bool noAudio, int jobs)
+    {
+        if (Program.MissingDisplay())
+        {
+            Console.Error.WriteLine("tombolix tour: no display to open the windows on; run it under a virtual display such as 'xvfb-run -a tombolix tour ...'");
+            return Program.NoDisplay;
+        }
+        Directory.CreateDirectory(output);
+        var work = Directory.CreateTempSubdirectory("tombolix-tour-");
+        var clock = Stopwatch.StartNew();
+        var runs = Runs();
+        var ends = new string[runs.Count];
+        try
+        {
+            Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => ends[i] = Play(runs[i], Path.Combine(work.FullName, i.ToString("000")), noAudio));
+            var written = new HashSet<string>(StringComparer.Ordinal);
+            for (var i = 0; i < runs.Count; i++)
+            {
+                var shots = new DirectoryInfo(Path.Combine(work.FullName, i.ToString("000"), "shots"));
+                if (!shots.Exists) continue;
+                foreach (var f in shots.GetFiles("*.png").OrderBy(f => f.Name, StringComparer.Ordinal))
+                    if (written.Add(f.Name)) f.CopyTo(Path.Combine(output, f.Name), overwrite: true);
+            }
+            var failed = 0;
+            for (var i = 0; i < runs.Count; i++)
+            {
+                var fine = ends[i] is "Completed" or "NoGame";
+                if (!fine) failed++;
+                Console.WriteLine($"{(fine ? "ok  " : "FAIL")} {runs[i]} ({ends[i]})");
+            }
+            var reached = written.Select(n => n[..n.IndexOf('.')]).ToHashSet(StringComparer.Ordinal);
+            var missing = GameScenes.Registry().Names.Where(n => !reached.Contains(n)).Order(StringComparer.Ordinal).ToList();
+            Console.WriteLine($"tour: {written.Count} pictures of {reached.Count} scenes in {output}, {runs.Count} runs in {clock.Elapsed.TotalSeconds:0} s; {failed} run(s) failed");
+            if (missing.Count > 0) Console.WriteLine($"tour: scenes no journey reaches: {string.Join(", ", missing)}");
+            return failed == 0 ? ExitCodes.Ok : ExitCodes.Stopped;
+        }
+        finally
+        {
+            try { work.Delete(recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>One run in a window of its own; what its journey came to ("Completed", "NoGame", ...), or why it failed.</summary>
+    private static string Play(Run run, string dir, bool noAudio)
+    {
+        Directory.CreateDirectory(dir);
+        string[] args =
+        [
+            "play", "--autoplay", "--exit-when-done", "--ticket", run.Ticket, "--lang", run.Language, "--journey", run.Journey.Name,
+            "--speed", Speed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--db", Path.Combine(dir, "tickets.db"),
+            "--scene-shots", Path.Combine(dir, "shots"), .. noAudio ? new[] { "--no-audio" } : [],
+        ];
+        var psi = CliSupport.ThisProgram(args);
+        psi.Environment["TOMBOLIX_HOME"] = Path.Combine(dir, "home");
+        psi.RedirectStandardError = true;
+        using var p = Process.Start(psi)!;
+        var error = p.StandardError.ReadToEndAsync();
+        string? end = null;
+        for (var line = p.StandardOutput.ReadLine(); line is not null; line = p.StandardOutput.ReadLine())
+            if (line.StartsWith("journey-end ", StringComparison.Ordinal)) end = line["journey-end ".Length..];
+        p.WaitForExit();
+        return end ?? $"exit code {p.ExitCode}: {error.Result.Trim().Split('\n').LastOrDefault()}";
+    }
+}
