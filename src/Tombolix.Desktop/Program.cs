@@ -28,11 +28,7 @@ public static class Program
     /// library and is added here, one line each.
     /// </summary>
     private static IEnumerable<Command> HostCommands() =>
-<<<<<<< HEAD
-        [TicketsCommand.Create(), PosCommand.Create(), SimulateCommand.Create(), AuditCommand.Create(workers: CliSupport.ThisProgram), SandboxCommand.Create(), GroupSimCommand.Create(), GroupSimCommand.Seat()];
-=======
-        [TicketsCommand.Create(), SimulateCommand.Create(), AuditCommand.Create(workers: CliSupport.ThisProgram), SandboxCommand.Create(), GroupSimCommand.Create(), GroupSimCommand.Seat(), TourCommand.Create()];
->>>>>>> 81485b4 (tombolix tour --out DIR: every journey on every theme in both languages, each in a window, one picture a scene (SceneName.lang.png); play --exit-when-done leaves the window once the journey is over with the exit code of simulate)
+        [TicketsCommand.Create(), PosCommand.Create(), SimulateCommand.Create(), AuditCommand.Create(workers: CliSupport.ThisProgram), SandboxCommand.Create(), GroupSimCommand.Create(), GroupSimCommand.Seat(), TourCommand.Create()];
 
     public static int Play(PlayRequest request) => RunWindow(request, null);
 

@@ -131,7 +131,7 @@ public static class DesktopCli
         private readonly Option<string?> _groupBroker = new("--group-broker") { Description = "An MQTT broker that carries the group (default: the owner's own, on loopback).", HelpName = "HOST:PORT" };
         private readonly Option<int> _groupSlot = new("--group-slot") { Description = "With --autoplay: plays in a group on this slot (1 to 8).", HelpName = "N" };
         private readonly Option<int> _groupPlayers = new("--group-players") { Description = "With --group-slot: starts once this many players are in the group.", HelpName = "N" };
-        private readonly Option<bool> _exitWhenDone = new("--exit-when-done") { Description = "With --autoplay and --ticket: leaves the window once the journey is back on the menu, with the exit code of simulate (0 done, 3 stopped)." };
+        private readonly Option<bool> _exitWhenDone = new("--exit-when-done") { Description = "With --autoplay (and --ticket for a journey that plays one): leaves the window once the journey is back on the menu, with the exit code of simulate (0 done, 3 stopped)." };
         private readonly Option<string?> _sceneShots = new("--scene-shots") { Hidden = true };
 
         public PlayOptions(Command command)
@@ -155,8 +155,13 @@ public static class DesktopCli
                     r.AddError("--manual only applies with --autoplay");
                 if (r.GetResult(_journey) is { Implicit: false } && r.GetResult(_autoplay) is null or { Implicit: true })
                     r.AddError("--journey only applies with --autoplay");
-                if (r.GetResult(_exitWhenDone) is { Implicit: false } && (r.GetResult(_autoplay) is null or { Implicit: true } || r.GetResult(_ticket) is null or { Tokens.Count: 0 }))
-                    r.AddError("--exit-when-done only applies with --autoplay and --ticket");
+                if (r.GetResult(_exitWhenDone) is { Implicit: false })
+                {
+                    var journey = Game.Autoplay.Journeys.Named(r.GetResult(_journey) is { Tokens.Count: > 0 } jr ? jr.Tokens[0].Value : "game");
+                    if (r.GetResult(_autoplay) is null or { Implicit: true }) r.AddError("--exit-when-done only applies with --autoplay");
+                    else if (journey is { NeedsTicket: true } && r.GetResult(_ticket) is null or { Tokens.Count: 0 })
+                        r.AddError($"--exit-when-done needs --ticket for the {journey.Name} journey");
+                }
                 if (r.GetResult(_group) is { Tokens.Count: > 0 } g && !Host.Group.MqttGroupRelay.IsGroupName(g.Tokens[0].Value))
                     r.AddError("--group must be 1 to 32 letters, digits, '-' or '_'");
                 if (r.GetResult(_groupBroker) is { Tokens.Count: > 0 } b && !Host.Group.MqttNetwork.TryParseBroker(b.Tokens[0].Value, out _))

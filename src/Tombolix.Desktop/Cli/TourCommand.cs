@@ -20,15 +20,17 @@ public static class TourCommand
     public sealed record Run(string Theme, string Language, Journey Journey)
     {
         /// <summary>The game is played on the theme's first demo ticket (a win); the other journeys on its second (a balance to pay out).</summary>
-        public string Ticket => $"{Theme}-DEMO-{(Journey == Journeys.Game ? 1 : 2)}";
-        public override string ToString() => $"{Theme} {Language} {Journey.Name}";
+        public string? Ticket => !Journey.NeedsTicket ? null : $"{Theme}-DEMO-{(Journey == Journeys.Game ? 1 : 2)}";
+        public override string ToString() => Journey.NeedsTicket ? $"{Theme} {Language} {Journey.Name}" : $"{Language} {Journey.Name}";
     }
 
     /// <summary>Journeys whose screens a longer one goes through too: the payout passes the credit screen, the order the PIN.</summary>
     private static readonly string[] Covered = ["credit", "pin"];
 
     public static IReadOnlyList<Run> Runs() =>
-        [.. from theme in Themes.All from lang in new[] { "fr", "en" } from j in Journeys.All where !Covered.Contains(j.Name) select new Run(theme, lang, j)];
+        [.. from lang in new[] { "fr", "en" } from j in Journeys.All where !Covered.Contains(j.Name)
+            // A journey without a ticket stays before the ticket-reading: once a language is enough.
+            from theme in j.NeedsTicket ? Themes.All : Themes.All.Take(1) select new Run(theme, lang, j)];
 
     public static Command Create()
     {
@@ -92,7 +94,7 @@ public static class TourCommand
         Directory.CreateDirectory(dir);
         string[] args =
         [
-            "play", "--autoplay", "--exit-when-done", "--ticket", run.Ticket, "--lang", run.Language, "--journey", run.Journey.Name,
+            "play", "--autoplay", "--exit-when-done", .. run.Ticket is { } uid ? new[] { "--ticket", uid } : [], "--lang", run.Language, "--journey", run.Journey.Name,
             "--speed", Speed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--db", Path.Combine(dir, "tickets.db"),
             "--scene-shots", Path.Combine(dir, "shots"), .. noAudio ? new[] { "--no-audio" } : [],
         ];

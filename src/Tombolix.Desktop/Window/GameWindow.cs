@@ -141,8 +141,8 @@ public sealed class GameWindow : IDisposable
             NoteTexts(world);
             world.SceneLoaded += _ => NoteTexts(world);
             if (_sceneShots is not null) world.SceneLoaded += scene => _sceneShots.Loaded(scene, world.Time);
-            if (_request.ExitWhenDone && _request.Ticket is { } uid && _session.AutoPlayer is not null)
-                _watch = new Host.Simulation.JourneyWatch(_session, uid, _session.AutoPlayer.Options.Journey, 900, 15, Stopwatch.StartNew(), () => _unbuilt.First);
+            if (_request.ExitWhenDone && _session.AutoPlayer is not null)
+                _watch = new Host.Simulation.JourneyWatch(_session, _session.AutoPlayer.Options.Journey.NeedsTicket ? _request.Ticket : null, _session.AutoPlayer.Options.Journey, 900, 15, Stopwatch.StartNew(), () => _unbuilt.First);
             // Follow the host's log from the start: lines logged before the panel listens are not kept anywhere.
             _panel.Attach(_session.Panel);
         }

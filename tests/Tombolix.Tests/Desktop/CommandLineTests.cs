@@ -63,6 +63,7 @@ public class CommandLineTests
     [InlineData("--manual")]
     [InlineData("--exit-when-done")]
     [InlineData("--autoplay", "--exit-when-done")]
+    [InlineData("--autoplay", "--journey", "message", "--exit-when-done")]
     [InlineData("--ticket", "NOEL-DEMO-1", "--exit-when-done")]
     [InlineData("--no-such-option")]
     [InlineData("play", "extra")]
