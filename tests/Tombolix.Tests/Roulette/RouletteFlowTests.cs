@@ -161,3 +161,31 @@ public class RouletteFlowTests
         g.DismissBoard();
     }
 }
+
+public class RouletteAutoPlayTests
+{
+    [Fact]
+    public void The_auto_player_spins_the_wheel_only_once_the_amount_played_for_is_shown_and_plays_to_the_card()
+    {
+        using var g = Open("12345", "12341", "23456");
+        var player = new Tombolix.Game.Autoplay.AutoPlayer(g.World, drivers: [new Tombolix.Game.Autoplay.RouletteDriver()]);
+        g.Runner.BeforeFrame += player.BeforeFrame;
+        string[] amounts = ["CinqEuros", "DixEuros", "CinquanteEuros", "MilleEuros", "CinqmilleEuros"];
+        string[] parameters = ["5euros", "10euros", "50euros", "1000euros", "5000euros"];
+        var shownAtSpin = new List<bool>();
+        var stage = RouletteTurn.Stage;
+        g.Runner.BeforeFrame += () =>
+        {
+            if (RouletteTurn.Stage == TurnStage.WheelTurning && stage != TurnStage.WheelTurning)
+            {
+                var k = RouletteTurn.Symbol - 1;
+                shownAtSpin.Add(g.Anim(amounts[k]).GetBool(parameters[k]));
+            }
+            stage = RouletteTurn.Stage;
+        };
+        g.Until("scratch card", () => g.World.SceneName == Card, 200);
+        Assert.Equal([true, true, true, true, true], shownAtSpin);
+        // 5 × 2, 10 × 3, 50 × 4, 1000 × 5.
+        Assert.Equal(10 + 30 + 200 + 5000, DontDestroy.local_gain_total);
+    }
+}
