@@ -130,6 +130,9 @@ public static class DesktopCli
         private readonly Option<string?> _group = new("--group") { Description = "The group this window creates or joins (default: tombolix).", HelpName = "NAME" };
         private readonly Option<string?> _groupBroker = new("--group-broker") { Description = "An MQTT broker that carries the group (default: the owner's own, on loopback).", HelpName = "HOST:PORT" };
         private readonly Option<int> _groupSlot = new("--group-slot") { Description = "With --autoplay: plays in a group on this slot (1 to 8).", HelpName = "N" };
+        private readonly Option<string[]> _beacon = new("--beacon") { Description = "A beacon in range of this window, with its strength in dBm (default -60); repeatable.", HelpName = "ID[:RSSI]" };
+        private readonly Option<string> _area = new("--area") { Description = "With --autoplay --journey pos: the area it types (default 75).", HelpName = "A", DefaultValueFactory = _ => "75" };
+        private readonly Option<int> _confirm = new("--confirm") { Description = "With --autoplay --journey pos: the point of sale it confirms (0 to 4, default 1).", HelpName = "N", DefaultValueFactory = _ => 1 };
         private readonly Option<int> _groupPlayers = new("--group-players") { Description = "With --group-slot: starts once this many players are in the group.", HelpName = "N" };
         private readonly Option<bool> _exitWhenDone = new("--exit-when-done") { Description = "With --autoplay (and --ticket for a journey that plays one): leaves the window once the journey is back on the menu, with the exit code of simulate (0 done, 3 stopped)." };
         private readonly Option<string?> _sceneShots = new("--scene-shots") { Hidden = true };
@@ -144,7 +147,7 @@ public static class DesktopCli
                 if (TryValue<int>(r, out var k) && (k < 1 || k > 1000)) r.AddError("--speed must be a whole number from 1 to 1000");
             });
             _journey.AcceptOnlyFromAmong(Game.Autoplay.Journeys.All.Select(j => j.Name).ToArray());
-            foreach (var o in new Option[] { _scene, _frames, _screenshot, _screenshots, _every, _speed, _ticket, _lang, _autoplay, _manual, _journey, _text, _amount, _mail, _wrongTap, _help, _db, _noAudio, _verbose, _group, _groupBroker, _groupSlot, _groupPlayers, _exitWhenDone, _sceneShots })
+            foreach (var o in new Option[] { _scene, _frames, _screenshot, _screenshots, _every, _speed, _ticket, _lang, _autoplay, _manual, _journey, _text, _amount, _mail, _wrongTap, _help, _db, _noAudio, _verbose, _group, _groupBroker, _groupSlot, _groupPlayers, _exitWhenDone, _sceneShots, _beacon, _area, _confirm })
                 command.Add(o);
             command.Validators.Add(r =>
             {
@@ -171,6 +174,9 @@ public static class DesktopCli
                     if (r.GetResult(_autoplay) is null or { Implicit: true }) r.AddError("--group-slot only applies with --autoplay");
                     else if (TryValue<int>(slot, out var n) && n is < 1 or > 8) r.AddError("--group-slot must be a slot from 1 to 8");
                 }
+                foreach (var token in r.GetResult(_beacon)?.Tokens ?? [])
+                    if (!Host.BeaconField.TryParse(token.Value, out _, out _, out var why)) r.AddError("--beacon: " + why);
+                if (r.GetResult(_confirm) is { Implicit: false } c && TryValue<int>(c, out var k) && k is < 0 or > 4) r.AddError("--confirm must be from 0 to 4");
                 foreach (var round in new[] { _wrongTap, _help })
                 {
                     if (r.GetResult(round) is not { Implicit: false } given) continue;
@@ -207,6 +213,11 @@ public static class DesktopCli
             GroupPlayers = r.GetValue(_groupPlayers),
             ExitWhenDone = r.GetValue(_exitWhenDone),
             SceneShotsDir = Full(r.GetValue(_sceneShots)),
+            Beacons = r.GetValue(_beacon) is { Length: > 0 } beacons
+                ? beacons.Select(b => Host.BeaconField.TryParse(b, out var id, out var rssi, out _) ? (id, rssi) : (b, 0)).ToList()
+                : Array.Empty<(string, int)>(),
+            Area = r.GetValue(_area)!,
+            Confirm = r.GetValue(_confirm),
         };
 
         private static string? Full(string? path) => string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);

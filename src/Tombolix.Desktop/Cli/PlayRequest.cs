@@ -38,4 +38,8 @@ public sealed record PlayRequest
     public bool ExitWhenDone { get; init; }
     /// <summary>Writes one picture of each scene reached into this folder, named <c>SceneName.lang.png</c> (the tour).</summary>
     public string? SceneShotsDir { get; init; }
+    /// <summary>The beacons in range of this window ("ID" or "ID:RSSI", checked), and what the pos journey types and confirms.</summary>
+    public IReadOnlyList<(string Id, int Rssi)> Beacons { get; init; } = [];
+    public string Area { get; init; } = "75";
+    public int Confirm { get; init; } = 1;
 }

@@ -87,7 +87,18 @@ public sealed class HostPanelView
         /// <summary>The group section (empty outside a group) and its lines.</summary>
         public RectF GroupArea { get; init; }
         public IReadOnlyList<string> Group { get; init; } = [];
+        /// <summary>The store's beacons with the signal this instance gets from each (empty without points of sale).</summary>
+        public IReadOnlyList<BeaconRow> Beacons { get; init; } = [];
     }
+
+    /// <summary>A beacon of the store: a click moves its signal on (out of range, far, near, out of range...).</summary>
+    public sealed record BeaconRow(RectF Rect, string Id, string Label, BeaconSignal Signal);
+
+    /// <summary>Beacon rows shown at most (the rest of the store's points of sale stay out of the panel).</summary>
+    public const int MaxBeaconRows = 8;
+
+    private IReadOnlyList<Tombolix.Host.Store.PointOfSale> Points() =>
+        _panel is IHostBeacons b ? b.PointsOfSale().Where(p => p.Active).Take(MaxBeaconRows).ToList() : [];
 
     public PanelLayout Layout(RectF area)
     {
@@ -100,7 +111,8 @@ public sealed class HostPanelView
             return new PanelLayout(area, new RectF(x, y, w, 0), tickets, 0, switches, new RectF(x, y, w, 0), []);
 
         // The switches and at least a few log lines keep their room; the deck gets what is left, up to its length.
-        var switchesHeight = HeadingHeight + DeviceSwitches.Length * ToggleRowHeight;
+        var points = Points();
+        var switchesHeight = HeadingHeight + DeviceSwitches.Length * ToggleRowHeight + (points.Count > 0 ? HeadingHeight + points.Count * ToggleRowHeight + Padding : 0);
         var minLog = HeadingHeight + 6 * LogLineHeight;
         var deckRoom = Math.Max(TicketRowHeight, area.Y + area.Height - Padding - y - HeadingHeight - switchesHeight - minLog - 2 * Padding);
         var fit = Math.Max(1, (int)(deckRoom / TicketRowHeight));
@@ -119,6 +131,18 @@ public sealed class HostPanelView
         }
         y += Padding;
 
+        var beacons = new List<BeaconRow>();
+        if (points.Count > 0 && _panel is IHostBeacons field)
+        {
+            y += HeadingHeight;
+            foreach (var p in points)
+            {
+                beacons.Add(new BeaconRow(new RectF(x, y, w, ToggleRowHeight - 4), p.Beacon, $"{p.Area}/{p.Slot} {p.Name}", field.Beacons.Signal(p.Beacon)));
+                y += ToggleRowHeight;
+            }
+            y += Padding;
+        }
+
         var group = _panel.GroupLines();
         var groupArea = new RectF(x, y + HeadingHeight, w, group.Count * LogLineHeight);
         if (group.Count > 0) y += HeadingHeight + groupArea.Height + Padding;
@@ -128,7 +152,7 @@ public sealed class HostPanelView
         var end = _log.Count - _logScroll;
         var start = Math.Max(0, end - lines);
         var visible = _log.Skip(start).Take(Math.Max(0, end - start)).ToList();
-        return new PanelLayout(area, deckArea, tickets, _deck.Count - shownCount, switches, logArea, visible) { GroupArea = groupArea, Group = group };
+        return new PanelLayout(area, deckArea, tickets, _deck.Count - shownCount, switches, logArea, visible) { GroupArea = groupArea, Group = group, Beacons = beacons };
     }
 
     /// <summary>A click of the pointer in the window; true when the panel used it.</summary>
@@ -142,6 +166,14 @@ public sealed class HostPanelView
             try { _panel.Present(row.Ticket.Uid); }
             catch (Exception e) { DebugLog.Warning($"host panel: presenting ticket {row.Ticket.Uid} failed: {e.Message}"); }
             _deckReadAt = double.NegativeInfinity;
+            return true;
+        }
+        foreach (var row in layout.Beacons)
+        {
+            if (!row.Rect.Contains(p) || _panel is not IHostBeacons b) continue;
+            var next = row.Signal switch { BeaconSignal.OutOfRange => BeaconSignal.Far, BeaconSignal.Far => BeaconSignal.Near, _ => BeaconSignal.OutOfRange };
+            b.Beacons.Set(row.Id, next);
+            DebugLog.Info($"host panel: beacon {row.Id} {next}");
             return true;
         }
         foreach (var row in layout.Switches)
@@ -207,6 +239,20 @@ public sealed class HostPanelView
             var knob = box.Height - 6;
             c.FillShape(ShapeKind.Ellipse, new RectF(s.Value ? box.X + box.Width - knob - 3 : box.X + 3, box.Y + 3, knob, knob), Color4.White, null, id);
             c.Text(s.Name, new RectF(box.X + box.Width + 10, s.Rect.Y + 4, s.Rect.Width - box.Width - 10, 18), 17, Ink, TextAlign.Left, false, id);
+        }
+        if (layout.Beacons.Count > 0) Heading(c, layout.Beacons[0].Rect.Y - HeadingHeight, x, w, "Beacons in range (click: out, far, near)");
+        foreach (var b in layout.Beacons)
+        {
+            var pill = new RectF(b.Rect.X, b.Rect.Y + 3, 58, b.Rect.Height - 6);
+            var (text, colour) = b.Signal switch
+            {
+                BeaconSignal.Near => ("near", On),
+                BeaconSignal.Far => ("far", Color4.Hex("#e0a030")),
+                _ => ("out", Off),
+            };
+            c.FillShape(ShapeKind.RoundedRect, pill, colour, null, id, pill.Height / 2);
+            c.Text(text, pill with { Y = pill.Y + 2 }, 14, Color4.White, TextAlign.Center, false, id);
+            c.Text(b.Label, new RectF(pill.X + pill.Width + 10, b.Rect.Y + 4, b.Rect.Width - pill.Width - 10, 18), 16, Ink, TextAlign.Left, false, id);
         }
         if (layout.Group.Count > 0)
         {

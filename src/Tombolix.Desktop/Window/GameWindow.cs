@@ -125,10 +125,12 @@ public sealed class GameWindow : IDisposable
                         Shop = Host.Simulation.HeadlessPlay.WireShop(new ShopJourneyOptions(), () => _session),
                         Text = _request.Text, Amount = _request.Amount, Mail = _request.Mail,
                         GroupSlot = _request.GroupSlot, GroupPlayers = _request.GroupPlayers,
+                        Pos = new PosJourneyOptions { Area = _request.Area, Confirm = _request.Confirm },
                     }
                     : null,
                 GroupName = _request.Group ?? SessionOptions.DefaultGroup,
                 GroupBroker = _request.GroupBroker,
+                Beacons = _request.Beacons,
                 Audio = _audio,
                 // The tour answers the payment page itself: no browser opens.
                 OpenBrowser = _sceneShots is null,

@@ -245,7 +245,7 @@ public static class NavigationScenes
         w.Holders();
         w.ThemeBackdrop(null);
         var p = Palette.Neutral;
-        w.Label("Titre", null, 360, 100, T("Points de vente partenaires", "Partner points of sale"), 46, Gold, 680);
+        w.Label("Titre", null, 320, 100, T("Points de vente partenaires", "Partner points of sale"), 40, Gold, 560);
 
         var card = w.Card("Cadre_Zone", null, 360, 250, 660, 190, Color4.Hex("#22306b").WithAlpha(0.95f));
         var fr = w.Label("votreDepartement", card, -130, -45, "Votre département :", 32, Color4.White, 360).Hidden();
@@ -275,7 +275,7 @@ public static class NavigationScenes
             button.Add(new BLE_PDVButton { Number = n, Check = check });
             labels[n - 1] = w.Label("Text" + n, button, 0, 0, "", 28, Color4.White, 240).Get<TextElement>()!;
             labels[n - 1].Order = 22;
-            var shown = w.Label("text" + n, row, 140, 0, BLE_Helper.Point(n).Message ?? "", 28, Color4.White, 340, wrap: true, height: 110).Get<TextElement>()!;
+            var shown = w.Label("text" + n, row, 140, 0, BLE_Helper.Point(n).Message ?? "", 28, Color4.White, 340, wrap: true, height: 76).Get<TextElement>()!;
             shown.Align = TextAlign.Left;
             texts[n - 1] = shown;
         }

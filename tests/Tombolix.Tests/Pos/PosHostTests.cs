@@ -200,3 +200,33 @@ public sealed class PosHostTests
         Assert.Equal("0", BLE_Helper.Active_Code);
     }
 }
+
+/// <summary>The host panel's beacon controls: the store's active points of sale, each click moving its signal on.</summary>
+public sealed class BeaconPanelTests
+{
+    [Fact]
+    public void The_panel_lists_the_active_beacons_and_a_click_moves_each_one_out_far_near_and_out_again()
+    {
+        using var dir = new TempDir();
+        using var g = new TestGame(new SceneRegistry().Add("Vide", _ => { }));
+        g.Open("Vide");
+        var host = new SimulatedHost(dir.Store(), g.World);
+        var view = new Tombolix.Desktop.Panel.HostPanelView();
+        view.Attach(host);
+        view.Update(0);
+        var area = new RectF(720, 0, 380, 1400);
+        var rows = view.Layout(area).Beacons;
+        Assert.Equal(dir.Store().PointsOfSale().Where(p => p.Active).Select(p => p.Beacon), rows.Select(r => r.Id));
+        var row = rows.Single(r => r.Label.StartsWith("75/2 ", StringComparison.Ordinal));
+        var seen = new List<(BeaconSignal, int?)>();
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.True(view.Click(area, view.Layout(area).Beacons.Single(r => r.Id == row.Id).Rect.Center));
+            seen.Add((host.Beacons.Signal(row.Id), host.Beacons.Rssi(row.Id)));
+        }
+        Assert.Equal([(BeaconSignal.Far, BeaconField.FarRssi), (BeaconSignal.Near, BeaconField.NearRssi), (BeaconSignal.OutOfRange, null)], seen);
+        var canvas = new Tombolix.Tests.Desktop.RecordingCanvas();
+        view.Draw(canvas, area);
+        Assert.Contains(canvas.Texts, t => t.Text == "75/2 Presse de la Bastille");
+    }
+}
