@@ -138,24 +138,36 @@ public sealed partial class TicketStore
             return new(false, $"not applied: play {lost.Serial} of this instance was taken over by another one");
         }
 
+        if (HeldElsewhere(c, tx, t.Uid, x) is { } held) return held;
         var inProgress = NextPlay(c, tx, t.Uid) is { State: PlayState.InProgress } p ? p : null;
         var holder = inProgress is null ? null : HandedOutBy(c, tx, inProgress.Id);
-        if (inProgress is not null && x.Session is not null && holder != x.Session && holder is not null && IsLive(c, tx, holder, x.Now))
-            return new(false, $"not applied: play {inProgress.Serial} is held by another running instance");
 
-        var completes = inProgress is not null && (x.Session is null || holder == x.Session) ? inProgress : null;
+        // Only a game's report completes its play: a credit, a recharge or a payout made while a play is in
+        // progress (a game left before its end) leaves the play to be played.
+        var completes = inProgress is not null && x.Source == ReportSource.Game && (x.Session is null || holder == x.Session) ? inProgress : null;
         var flag = Accounting.Flag(t.Theme, t.Balance, balance, completes, x.Source, PayoutRequestedSinceLastBalance(c, tx, t.Uid, x.ReportId));
         var flagged = flag.Length > 0 ? "; " + flag : "";
         Exec(c, "UPDATE tickets SET balance = $b WHERE uid = $uid;", tx, ("$b", balance), ("$uid", t.Uid));
         if (inProgress is null) return new(true, $"balance {balance}{flagged}", Flag: flag);
         if (completes is null)
-            return new(true, $"balance {balance}; play {inProgress.Serial} stays in progress (handed out before a restart){flagged}", Flag: flag);
+            return new(true, $"balance {balance}; play {inProgress.Serial} stays in progress ({(x.Source == ReportSource.Game ? "handed out before a restart" : "not reported by its game")}){flagged}", Flag: flag);
         Exec(c, "UPDATE plays SET state = $done, completed_at = $at WHERE id = $id;", tx,
             ("$done", (int)PlayState.Completed), ("$at", x.Stamp), ("$id", inProgress.Id));
         SetHandouts(c, tx, inProgress.Id, x.Session, HandoutState.Held, HandoutState.Completed);
         var next = NextPlay(c, tx, t.Uid);
         Exec(c, "UPDATE tickets SET next_serial = $s WHERE uid = $uid;", tx, ("$s", next?.Serial ?? ""), ("$uid", t.Uid));
         return new(true, $"balance {balance}; play {inProgress.Serial} completed{flagged}", Flag: flag);
+    }
+
+    /// <summary>The refusal of a report about a ticket whose play another running instance holds: that instance
+    /// reports the balance at its game's end, over whatever was applied meanwhile.</summary>
+    private Decision? HeldElsewhere(SqliteConnection c, SqliteTransaction tx, string uid, ReportContext x)
+    {
+        if (x.Session is null || NextPlay(c, tx, uid) is not { State: PlayState.InProgress } play) return null;
+        var holder = HandedOutBy(c, tx, play.Id);
+        return holder is not null && holder != x.Session && IsLive(c, tx, holder, x.Now)
+            ? new(false, $"not applied: play {play.Serial} is held by another running instance", PlayedElsewhere: true)
+            : null;
     }
 
     private static (long HandoutId, string Serial)? LostPlay(SqliteConnection c, SqliteTransaction tx, string session, string uid)

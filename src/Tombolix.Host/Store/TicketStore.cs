@@ -349,7 +349,8 @@ public sealed partial class TicketStore
                 => new(false, uid is null ? "no ticket presented" : $"unknown ticket {uid}"),
             "RegAD" => ApplyBalance(c, tx, ticket!, args, context),
             "RegMes" => ApplyMessage(c, tx, ticket!, args),
-            "RegPaiement" => ApplyPayout(c, tx, reportId, ticket!, args),
+            // A payout of a ticket played elsewhere would pay a balance that instance's game still raises.
+            "RegPaiement" => HeldElsewhere(c, tx, ticket!.Uid, context) ?? ApplyPayout(c, tx, reportId, ticket!, args),
             "RegOrder" => ApplyOrder(c, tx, reportId, uid, args),
             "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" => HandOut(c, tx, ticket!, context),
             "Lecture_Message_Simple" => MarkMessageRead(c, tx, ticket!),
