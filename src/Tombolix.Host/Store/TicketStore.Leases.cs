@@ -144,13 +144,13 @@ public sealed partial class TicketStore
 
         // Only a game's report completes its play: a credit, a recharge or a payout made while a play is in
         // progress (a game left before its end) leaves the play to be played.
-        var completes = inProgress is not null && x.Source == ReportSource.Game && (x.Session is null || holder == x.Session) ? inProgress : null;
+        var completes = inProgress is not null && x.Source is (ReportSource.Game or ReportSource.Group) && (x.Session is null || holder == x.Session) ? inProgress : null;
         var flag = Accounting.Flag(t.Theme, t.Balance, balance, completes, x.Source, PayoutRequestedSinceLastBalance(c, tx, t.Uid, x.ReportId));
         var flagged = flag.Length > 0 ? "; " + flag : "";
         Exec(c, "UPDATE tickets SET balance = $b WHERE uid = $uid;", tx, ("$b", balance), ("$uid", t.Uid));
         if (inProgress is null) return new(true, $"balance {balance}{flagged}", Flag: flag);
         if (completes is null)
-            return new(true, $"balance {balance}; play {inProgress.Serial} stays in progress ({(x.Source == ReportSource.Game ? "handed out before a restart" : "not reported by its game")}){flagged}", Flag: flag);
+            return new(true, $"balance {balance}; play {inProgress.Serial} stays in progress ({(x.Source is ReportSource.Game or ReportSource.Group ? "handed out before a restart" : "not reported by its game")}){flagged}", Flag: flag);
         Exec(c, "UPDATE plays SET state = $done, completed_at = $at WHERE id = $id;", tx,
             ("$done", (int)PlayState.Completed), ("$at", x.Stamp), ("$id", inProgress.Id));
         SetHandouts(c, tx, inProgress.Id, x.Session, HandoutState.Held, HandoutState.Completed);

@@ -105,4 +105,20 @@ public class MoneySeamTests
         Assert.Equal("", g.Flag);
         Assert.Equal(PlayState.Completed, store.Plays("T1").Single().State);
     }
+
+    [Fact]
+    public void A_group_game_s_report_completes_its_play_and_the_next_single_game_is_accounted_on_its_own_prize()
+    {
+        using var dir = new TempDir();
+        var store = dir.Store();
+        store.Add([(Tickets.Make("T1", balance: 40), [Prize180, Tickets.Slot("S2", "123")]), (Tickets.Make("T2", balance: 10), [Tickets.Slot("S3", "123")])]);
+        store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "A");
+        Assert.Equal("", store.Report("RegAD", ["40", "T1", "d"], "T1", "A", "Jeu_Scratched_Noel", groupPlay: true).Flag);   // lost the group game
+        Assert.Equal([PlayState.Completed, PlayState.Pending], store.Plays("T1").Select(p => p.State));
+
+        // Then a single game in the same process: no pool carried over, the prize alone is accounted.
+        store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "A");
+        Assert.NotEqual("", store.Report("RegAD", ["220", "T1", "d"], "T1", "A", "Jeu_Scratched_Noel").Flag);
+        Assert.Equal(10, store.Get("T2")!.Balance);
+    }
 }
