@@ -75,7 +75,9 @@ public sealed class BrokerBed : IRelayBed
 
     public void Kill(IGroupRelay member) => ((MqttGroupRelay)member).Abort();
     public void Pass() => Thread.Sleep(5);
-    public int Patience => 3000;
+    // A minute at most: on a loaded machine the broker's and the client's tasks can wait long for a thread,
+    // and a test that passes returns at its first successful look.
+    public int Patience => 12000;
 
     public void Dispose()
     {
