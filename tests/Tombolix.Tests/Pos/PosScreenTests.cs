@@ -140,8 +140,10 @@ public sealed class PosScreenTests
             Assert.Equal(name == shown || name == button, g.Obj(name).ActiveSelf);
     }
 
-    [Fact]
-    public void The_announcement_comes_once_after_a_confirmation_and_neither_answer_changes_the_code()
+    [Theory]
+    [InlineData("No")]
+    [InlineData("OK")]
+    public void The_announcement_comes_once_after_a_confirmation_and_neither_answer_changes_the_code(string answer)
     {
         using var g = Screen();
         Show(g, "75");
@@ -158,12 +160,13 @@ public sealed class PosScreenTests
         Assert.Equal(g.World.ScreenSize.X / 2, window.Rect.X + window.Rect.Width / 2, 1);
 
         BLE_Helper.Active_Code = "0";
-        var no = g.World.Gui.Commands.OfType<GuiButton>().Single(b => b.Text == "No");
-        g.Runner.TapAt(no.Rect.Center);
-        g.Frame(2);
-        Assert.False(dialog.windowOpen);
+        var button = g.World.Gui.Commands.OfType<GuiButton>().Single(b => b.Text == answer);
+        g.Runner.TapAt(button.Rect.Center);
+        g.Frame(3);
         Assert.False(g.World.Gui.HasModal);
         Assert.Equal("0", BLE_Helper.Active_Code);
+        Assert.Equal("Accueil_NFC", g.World.SceneName);
+        if (answer == "No") Assert.False(dialog.windowOpen);
 
         // A new visit of the welcome screen does not announce it again.
         g.World.LoadScene("Accueil_NFC");
