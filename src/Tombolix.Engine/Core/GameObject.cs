@@ -36,6 +36,8 @@ public sealed class GameObject
     }
     public string Tag { get; set; } = "";
     public GameObject? Parent { get; private set; }
+    /// <summary>In the world's list of root objects.</summary>
+    internal bool InRoots { get; set; }
     public IReadOnlyList<GameObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
     /// <summary>The components as their list, for loops of the engine that must not allocate an enumerator.</summary>
@@ -116,6 +118,7 @@ public sealed class GameObject
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        World.ParentChanged(this);
         World.RefreshActivation(this);
     }
 

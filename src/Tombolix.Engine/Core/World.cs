@@ -83,10 +83,17 @@ public sealed class World
         if (_building) _built.Add(go);
         if (!_byName.TryGetValue(name, out var list)) _byName[name] = list = new List<GameObject>(1);
         list.Add(go);
-        if (parent is null) _roots.Add(go);
+        if (parent is null) { _roots.Add(go); go.InRoots = true; }
         else go.SetParent(parent);
         go.MarkActivationSeen();
         return go;
+    }
+
+    /// <summary>Keeps the root list in step with an object given a parent (or none) after its creation.</summary>
+    internal void ParentChanged(GameObject go)
+    {
+        if (go.Parent is null && !go.InRoots) { _roots.Add(go); go.InRoots = true; }
+        else if (go.Parent is not null && go.InRoots) { _roots.Remove(go); go.InRoots = false; }
     }
 
     /// <summary>The first living object of that name (objects renamed after creation are found by their first name).</summary>

@@ -154,15 +154,32 @@ public static class NavigationScenes
         w.Obj("PointdeVenteTrouve").Add(new PointdeVenteTrouve());
     }
 
-    /// <summary>The balloon's close arrow, and the menu icons hidden while it is shown.</summary>
-    public static void BalloonArrow(World w, GameObject balloonContent, Animator balloon, string theme, GameObject? icons)
+    /// <summary>The balloon's close arrow.</summary>
+    public static void BalloonArrow(World w, GameObject balloonContent, Animator balloon, string theme)
     {
         var b = w.Button(theme == "VACA" ? nameof(Arrow_Up_Balloon_VACA) : nameof(Arrow_Up_Balloon), balloonContent, 0, 125, 96, 60, "", Grey, order: 75);
         w.Obj("Fleche", b, 0, -2).AddSprite(34, 24, Color4.White, ShapeKind.Triangle, 76);
         PanelArrow arrow = theme == "VACA" ? b.Add(new Arrow_Up_Balloon_VACA()) : b.Add(new Arrow_Up_Balloon());
         arrow.Panel2 = balloon;
-        if (icons is null) return;
-        balloon.GameObject.Add(new Baloon_Desactivate { IconsGroup = icons });
+    }
+
+    /// <summary>
+    /// On a menu with the "about" balloon, the menu's buttons (all but the "about" pair) go into "IconsGroup", which the
+    /// balloon hides as it comes in and shows again once it has left: a tap on the balloon reaches no button below it.
+    /// </summary>
+    public static void BalloonIcons(World w)
+    {
+        if (w.Find("Balloon_About") is not { } holder || holder.Get<Animator>() is not { } balloon) return;
+        var icons = w.Obj("IconsGroup");
+        foreach (var root in w.Roots.ToArray())
+        {
+            var button = root.Components.Any(c => c is FadeOutSc or FadeInSc) || root.Name is "Bouton_Jeu_Bientot" or ShopScenes.MenuButton or "NewMess";
+            if (root != icons && button && !root.Name.Contains("AboutMessage", StringComparison.Ordinal)) root.SetParent(icons);
+        }
+        holder.Add(new Baloon_Desactivate { IconsGroup = icons });
+        balloon.Controller.States["In"].Clip.Event(0, "Desactivate_Icons");
+        var leaving = balloon.Controller.States["Out"].Clip;
+        leaving.Event(leaving.Duration, "Activate_Icons");
     }
 
     // ---------- help ----------

@@ -285,6 +285,7 @@ public static class SpineScenes
         menu.NewMess = marker;
         menu.Panel_Plusieurs = ChoicePanel(w, p, HasGroupPlay(theme));
         ShopScenes.MenuEntry(w, p);
+        NavigationScenes.BalloonIcons(w);
     }
 
     private static void Others<TRead, TReadIn, TWrite, TWriteIn, TCredit, TCreditIn, TAbout, TAboutIn>(World w, Palette p, string theme, float y, float gap, Animator curtain)
@@ -310,7 +311,7 @@ public static class SpineScenes
               "Tombolix reveals your gift ticket's gains: play, read your message, add credit or ask for your gains to be paid out."),
             30, Color4.White, 570, wrap: true, height: 260).Get<TextElement>()!.Order = 71;
         var balloon = holder.AddAnimator(ShowHide("Contenu", "Balloon_About_In", "Balloon_About_Out"));
-        NavigationScenes.BalloonArrow(w, content, balloon, theme, null);
+        NavigationScenes.BalloonArrow(w, content, balloon, theme);
         return balloon;
     }
 

@@ -156,8 +156,14 @@ public sealed class NavigationTests
         g.Tap("FadeOutSc_AboutMessage_VACA");
         g.Run(2.8);
         Assert.True(g.Obj("Arrow_Up_Balloon_VACA").ActiveInHierarchy);
+        // The buttons under the balloon are hidden while it shows: a tap on it reaches none of them.
+        Assert.False(g.Obj("FadeOutSc_EnvoiMessage_VACA").ActiveInHierarchy);
+        Assert.True(g.Obj("FadeOutSc_AboutMessage_VACA").ActiveInHierarchy);
         Step(g, "Arrow_Up_Balloon_VACA");
         Assert.False(g.Obj("Texte_About").ActiveInHierarchy);
+        Assert.True(g.Obj("FadeOutSc_EnvoiMessage_VACA").ActiveInHierarchy);
+        Assert.Single(g.World.Roots, r => r.Name == "IconsGroup");
+        Assert.DoesNotContain(g.World.Roots, r => r.Name == "FadeOutSc_EnvoiMessage_VACA");
     }
 
     [Theory]
