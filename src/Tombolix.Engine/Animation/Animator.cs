@@ -30,6 +30,7 @@ public sealed class Animator : Component
             _paramVersion++;
             _state = null;
             _targets.Clear();
+            _resolvedClip = null;
             if (GameObject is not null) EnterDefault();
         }
     }
@@ -157,28 +158,38 @@ public sealed class Animator : Component
         }
     }
 
+    // The checks of the current state, looked up again when the state or the controller's transitions change.
+    private StateChecks? _checks;
+    private AnimState? _checksState;
+    private AnimatorController? _checksController;
+    private int _checksCount;
+
     private void CheckTransitions()
     {
         if (_state is null) return;
-        var (any, own) = _controller.TransitionsFrom(_state.Name);
+        if (_checks is null || _checksState != _state || _checksController != _controller || _checksCount != _controller.Transitions.Count)
+        {
+            _checks = _controller.ChecksFrom(_state.Name);
+            _checksState = _state;
+            _checksController = _controller;
+            _checksCount = _controller.Transitions.Count;
+        }
         var key = (_enterCount, _paramVersion);
         var paramsUnchanged = key == _lastCheck;
         _lastCheck = key;
-        if (!TryTake(any, paramsUnchanged)) TryTake(own, paramsUnchanged);
+        // With no parameter changed since the last look, only a transition on an exit time can have come to hold.
+        TryTake(paramsUnchanged ? _checks.Timed : _checks.All);
     }
 
-    private bool TryTake(Transition[] transitions, bool paramsUnchanged)
+    private void TryTake(TransitionCheck[] checks)
     {
-        foreach (var t in transitions)
+        foreach (var (t, conditions) in checks)
         {
-            if (paramsUnchanged && t.ExitTime is null) continue;
-            if (t.From is null && t.To == _state!.Name) continue;
             if (t.ExitTime is { } exit && _loops + NormalizedTime < exit) continue;
             var holds = true;
-            var conditions = t.Conditions;
-            for (var i = 0; i < conditions.Count && holds; i++) holds = Holds(conditions[i]);
+            for (var i = 0; i < conditions.Length && holds; i++) holds = Holds(conditions[i]);
             if (!holds) continue;
-            for (var i = 0; i < conditions.Count; i++)
+            for (var i = 0; i < conditions.Length; i++)
                 if (conditions[i] is var c && _controller.Parameters.TryGetValue(c.Parameter, out var p) && p.Type == ParamType.Trigger)
                 {
                     _values[c.Parameter] = 0;
@@ -187,12 +198,11 @@ public sealed class Animator : Component
             if (!_controller.States.TryGetValue(t.To, out var next))
             {
                 DebugLog.Warning($"animator '{GameObject.Name}': no state '{t.To}'");
-                return true;
+                return;
             }
             Enter(next);
-            return true;
+            return;
         }
-        return false;
     }
 
     private bool Holds(Condition c)
@@ -214,14 +224,28 @@ public sealed class Animator : Component
     {
         if (_state is null) return;
         var tracks = _state.Clip.Tracks;
+        if (_resolvedClip != _state.Clip || _resolvedCount != tracks.Count)
+        {
+            if (_resolved.Length < tracks.Count) _resolved = new GameObject?[tracks.Count];
+            else Array.Clear(_resolved);
+            _resolvedClip = _state.Clip;
+            _resolvedCount = tracks.Count;
+        }
         for (var i = 0; i < tracks.Count; i++)
         {
             var track = tracks[i];
-            var target = ResolveTarget(track.Target);
+            // The track's object as last found, while it lives (the same one the cache by path holds).
+            var target = _resolved[i];
+            if (target is not { IsAlive: true }) _resolved[i] = target = ResolveTarget(track.Target);
             if (target is null || !target.IsAlive) continue;
             ApplyProperty(target, track, track.Evaluate(_time));
         }
     }
+
+    // The objects of the current clip's tracks, by track.
+    private GameObject?[] _resolved = [];
+    private Clip? _resolvedClip;
+    private int _resolvedCount;
 
     private GameObject? ResolveTarget(string path)
     {

@@ -10,6 +10,11 @@ public readonly record struct Condition(string Parameter, Op Op, float Threshold
 /// With <see cref="ExitTime"/> set, it waits until the state has played that fraction of its clip.</summary>
 public sealed record Transition(string? From, string To, IReadOnlyList<Condition> Conditions, float? ExitTime = null);
 
+/// <summary>The transitions an animator checks from one state, with their conditions as arrays (<see cref="AnimatorController.ChecksFrom"/>).</summary>
+internal sealed record StateChecks(TransitionCheck[] All, TransitionCheck[] Timed);
+
+internal readonly record struct TransitionCheck(Transition Transition, Condition[] Conditions);
+
 public sealed record AnimState(string Name, Clip Clip, float Speed = 1);
 
 /// <summary>
@@ -38,6 +43,27 @@ public sealed class AnimatorController
             _indexedCount = Transitions.Count;
         }
         return (_anyState, _byState.TryGetValue(state, out var own) ? own : []);
+    }
+
+    private readonly Dictionary<string, StateChecks> _checks = new(StringComparer.Ordinal);
+    private int _checksCount = -1;
+
+    /// <summary>What an animator in <paramref name="state"/> checks each frame, worked out once per state: the
+    /// transitions from any state (but those into the state itself) then the state's own, in that order; and the
+    /// subset that waits on an exit time, all that can hold while no parameter changed.</summary>
+    internal StateChecks ChecksFrom(string state)
+    {
+        if (_checksCount != Transitions.Count)
+        {
+            _checks.Clear();
+            _checksCount = Transitions.Count;
+        }
+        if (_checks.TryGetValue(state, out var found)) return found;
+        var (any, own) = TransitionsFrom(state);
+        var all = any.Where(t => t.To != state).Concat(own).Select(t => new TransitionCheck(t, t.Conditions as Condition[] ?? t.Conditions.ToArray())).ToArray();
+        found = new StateChecks(all, all.Where(c => c.Transition.ExitTime is not null).ToArray());
+        _checks[state] = found;
+        return found;
     }
 
     public AnimatorController Bool(string name, bool start = false) { Parameters[name] = (ParamType.Bool, start ? 1 : 0); return this; }
