@@ -27,6 +27,7 @@ public sealed record Track(string Target, string Property, IReadOnlyList<Key> Ke
         var keys = _keys;
         if (keys.Length == 0) return 0;
         if (t <= keys[0].Time) return keys[0].Value;
+        if (t > keys[^1].Time) return keys[^1].Value;
         for (var i = 1; i < keys.Length; i++)
         {
             var b = keys[i];

@@ -59,13 +59,31 @@ public sealed class GameObject
     public float EffectiveOpacity => Parent is null ? Opacity : Opacity * Parent.EffectiveOpacity;
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeSelf && (Parent is null || Parent.ActiveInHierarchy) && !IsDestroyed;
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            // Kept until an object of the world is shown, hidden, moved to another parent or destroyed: the
+            // frame asks it of every animator and behaviour, and most frames change none.
+            var version = World.ActivityVersion;
+            if (_activityVersion != version)
+            {
+                _activeInHierarchy = _activeSelf && (Parent is null || Parent.ActiveInHierarchy) && !IsDestroyed;
+                _activityVersion = version;
+            }
+            return _activeInHierarchy;
+        }
+    }
+
+    private long _activityVersion = -1;
+    private bool _activeInHierarchy;
 
     /// <summary>Shows or hides the object; behaviours that become active get their hook.</summary>
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
+        World.ActivityVersion++;
         World.RefreshActivation(this);
     }
 
@@ -117,6 +135,7 @@ public sealed class GameObject
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot be its own ancestor");
         Parent?._children.Remove(this);
         Parent = parent;
+        World.ActivityVersion++;
         parent?._children.Add(this);
         World.ParentChanged(this);
         World.RefreshActivation(this);

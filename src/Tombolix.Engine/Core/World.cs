@@ -148,6 +148,10 @@ public sealed class World
 
     public void Destroy(string name) => Destroy(Find(name));
 
+    /// <summary>Counts the changes that can make an object active or inactive in its hierarchy (shown, hidden,
+    /// parent changed, destroyed): an object's answer stays good while it does not move.</summary>
+    internal long ActivityVersion;
+
     private void DestroyNow(GameObject root)
     {
         var all = root.SelfAndDescendants().ToList();
@@ -156,6 +160,7 @@ public sealed class World
             foreach (var c in go.ComponentList)
                 if (c is Behaviour b) Guard(b.CallDestroyed, b, "OnDestroyed");
             go.IsDestroyed = true;
+            ActivityVersion++;
             go.DestroyPending = false;
             Sequences.EndOwnedBy(go);
             if (FocusedEntry?.GameObject == go) FocusedEntry = null;
