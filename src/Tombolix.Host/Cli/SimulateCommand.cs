@@ -64,6 +64,7 @@ public static class SimulateCommand
             };
             var uidGiven = pr.GetValue(ticket);
             if (route.NeedsTicket && uidGiven is null) throw new CommandException($"--ticket is required for the {route.Name} journey", ExitCodes.BadArguments);
+            if (!route.NeedsTicket && uidGiven is not null) throw new CommandException($"the {route.Name} journey plays no ticket: --ticket does not apply", ExitCodes.BadArguments);
             if (pr.GetValue(confirm) is < 0 or > 4) throw new CommandException("--confirm must be from 0 to 4", ExitCodes.BadArguments);
             var beacons = new List<(string, int)>();
             foreach (var b in pr.GetValue(beacon) ?? [])

@@ -156,6 +156,8 @@ public sealed class PosHostTests
 
         Assert.Equal(ExitCodes.BadArguments, Run("simulate", "--journey", "pos", "--beacon", "nope", "--db", dir.Db).Code);
         Assert.Equal(ExitCodes.BadArguments, Run("simulate", "--journey", "credit", "--db", dir.Db).Code);
+        Assert.Equal(ExitCodes.BadArguments, Run("simulate", "--journey", "pos", "--ticket", "NOEL-DEMO-1", "--db", dir.Db).Code);
+        Assert.Equal(ExitCodes.BadArguments, Run("simulate", "--journey", "pos", "--confirm", "5", "--db", dir.Db).Code);
     }
 
     [Fact]
