@@ -40,6 +40,8 @@ public interface IHostPanel
     event Action<string>? Logged;
     /// <summary>The group this host is in: its name, members and slots, whom the waiting point waits for, the latest messages; empty outside a group.</summary>
     IReadOnlyList<string> GroupLines() => [];
+    /// <summary>The ticket last held to the reader (by a click or --ticket), if any.</summary>
+    string? CurrentUid => null;
 }
 
 /// <summary>

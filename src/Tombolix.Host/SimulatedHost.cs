@@ -337,7 +337,9 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
             var obj = cb.Obj == HostTargets.MainMenu && _world.Find(HostTargets.MainMenu) is null && _world.Find(HostTargets.GroupMenu) is not null
                 ? HostTargets.GroupMenu : cb.Obj;
             _world.Callbacks.Post(obj, cb.Method, cb.Text, cb.Secret);
-            Log($"callback {obj}.{(cb.Secret ? cb.Method + "(PIN hidden)" : Shown.Call(cb.Method, [cb.Text]))}");
+            var call = $"{obj}.{(cb.Secret ? cb.Method + "(PIN hidden)" : Shown.Call(cb.Method, [cb.Text]))}";
+            // Nothing of that name on the screen shown: the game drops it, and the log says so.
+            Log(_world.Find(obj) is null && _world.PendingScene is null ? $"callback {call} dropped: no '{obj}' on {_world.SceneName}" : $"callback {call}");
         }
     }
 

@@ -28,10 +28,28 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             DebugLog.Info("sound disabled (--no-audio)");
             return new RaylibAudio(false);
         }
-        Raylib.InitAudioDevice();
+        if (OperatingSystem.IsLinux() && NoSoundCard())
+        {
+            Console.Error.WriteLine("tombolix: no sound device; sound is off");
+            DebugLog.Info("no sound card: playing silently");
+            return new RaylibAudio(false);
+        }
+        // The sound library's own complaints about a device it cannot open (ALSA lines, raylib's warning) stay out of
+        // the console: one line says that sound is off.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        using (QuietStderr.Begin()) Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var ready = Raylib.IsAudioDeviceReady();
         DebugLog.Info(ready ? "sound device opened" : "no sound device: playing silently");
+        if (!ready) Console.Error.WriteLine("tombolix: no sound device; sound is off");
         return new RaylibAudio(ready);
+    }
+
+    /// <summary>True when the kernel lists no sound card at all (a virtual display, a server).</summary>
+    private static bool NoSoundCard()
+    {
+        try { return !File.Exists("/proc/asound/cards") || File.ReadAllText("/proc/asound/cards").Contains("no soundcards", StringComparison.OrdinalIgnoreCase); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     public bool Muted

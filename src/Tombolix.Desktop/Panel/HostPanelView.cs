@@ -19,7 +19,10 @@ public sealed class HostPanelView
     public const float HeadingHeight = 28;
     public const float TicketRowHeight = 46;
     public const float ToggleRowHeight = 30;
-    public const float LogLineHeight = 17;
+    public const float LogLineHeight = 18;
+    public const float LogFontSize = 14;
+    /// <summary>A log line's width in characters per pixel of the panel (the font's mean advance at <see cref="LogFontSize"/>).</summary>
+    public const float LogCharWidth = 7.6f;
     public const int MaxLogLines = 400;
     /// <summary>Seconds between two readings of the deck (the host keeps it in its store).</summary>
     public const double DeckRefreshSeconds = 1;
@@ -41,6 +44,39 @@ public sealed class HostPanelView
     public IReadOnlyList<TicketSummary> DeckShown => _deck;
     public IReadOnlyList<string> LogLines => _log;
     public static IReadOnlyList<string> SwitchNames { get; } = DeviceSwitches.Select(p => p.Name).ToArray();
+
+    /// <summary>What each switch means, in plain words (the property's own name for one not listed).</summary>
+    public static string Label(string name) => name switch
+    {
+        nameof(DeviceProfile.NfcCompatible) => "Phone has NFC",
+        nameof(DeviceProfile.SwitchScreen) => "Host asks for the switch screen",
+        nameof(DeviceProfile.InternetReachable) => "Internet reachable",
+        nameof(DeviceProfile.CameraGranted) => "Camera allowed",
+        nameof(DeviceProfile.LocationGranted) => "Location allowed",
+        nameof(DeviceProfile.TicketInView) => "Printed ticket in the camera's view",
+        nameof(DeviceProfile.GrantWhenAsked) => "Answer permission prompts with yes",
+        nameof(DeviceProfile.AppInBackground) => "App in the background",
+        nameof(DeviceProfile.TicketPromotion10) => "Shop promotion: 10 % off from 3 tickets",
+        _ => name,
+    };
+
+    /// <summary>A log line cut into rows of at most <paramref name="columns"/> characters, at spaces where it can.</summary>
+    public static IEnumerable<string> Wrap(string line, int columns)
+    {
+        columns = Math.Max(8, columns);
+        var rest = line;
+        var first = true;
+        while (rest.Length > 0)
+        {
+            var room = first ? columns : columns - 2;
+            if (rest.Length <= room) { yield return first ? rest : "  " + rest; yield break; }
+            var cut = rest.LastIndexOf(' ', room);
+            if (cut < room / 2) cut = room;
+            yield return first ? rest[..cut] : "  " + rest[..cut];
+            rest = rest[cut..].TrimStart(' ');
+            first = false;
+        }
+    }
 
     /// <summary>Follows another host (or none); the log starts again.</summary>
     public void Attach(IHostPanel? panel)
@@ -148,10 +184,13 @@ public sealed class HostPanelView
         if (group.Count > 0) y += HeadingHeight + groupArea.Height + Padding;
 
         var logArea = new RectF(x, y + HeadingHeight, w, Math.Max(0, area.Y + area.Height - Padding - y - HeadingHeight));
+        // Long lines wrap: the newest rows fill the area from the bottom, the wheel moves by whole lines.
         var lines = Math.Max(0, (int)(logArea.Height / LogLineHeight));
-        var end = _log.Count - _logScroll;
-        var start = Math.Max(0, end - lines);
-        var visible = _log.Skip(start).Take(Math.Max(0, end - start)).ToList();
+        var columns = (int)(logArea.Width / LogCharWidth);
+        var visible = new List<string>();
+        for (var i = _log.Count - _logScroll - 1; i >= 0 && visible.Count < lines; i--)
+            visible.InsertRange(0, Wrap(_log[i], columns));
+        if (visible.Count > lines) visible.RemoveRange(0, visible.Count - lines);
         return new PanelLayout(area, deckArea, tickets, _deck.Count - shownCount, switches, logArea, visible) { GroupArea = groupArea, Group = group, Beacons = beacons };
     }
 
@@ -202,6 +241,9 @@ public sealed class HostPanelView
     private static readonly Color4 RowHover = Color4.Hex("#3a4560");
     private static readonly Color4 Ink = Color4.Hex("#e8ecf4");
     private static readonly Color4 Dim = Color4.Hex("#9aa3b8");
+    private static readonly Color4 LogInk = Color4.Hex("#cfd6e4");
+    private static readonly Color4 Dropped = Color4.Hex("#ff8a65");
+    private static readonly Color4 Held = Color4.Hex("#24473a");
     private static readonly Color4 On = Color4.Hex("#3ccf7e");
     private static readonly Color4 Off = Color4.Hex("#5a6278");
 
@@ -220,12 +262,14 @@ public sealed class HostPanelView
             return;
         }
         c.PushClip(area);
-        Heading(c, layout.DeckArea.Y - HeadingHeight, x, w, layout.HiddenTickets > 0 ? $"Tickets ({_deck.Count}, wheel to scroll)" : $"Tickets ({_deck.Count})");
+        Heading(c, layout.DeckArea.Y - HeadingHeight, x, w, $"Tickets ({_deck.Count}{(layout.HiddenTickets > 0 ? ", wheel to scroll" : "")}): click one to hold it to the phone's reader");
         if (_deck.Count == 0) c.Text("empty deck", new RectF(x, layout.DeckArea.Y + 8, w, 18), 16, Dim, TextAlign.Left, false, id);
         foreach (var row in layout.Tickets)
         {
             var t = row.Ticket;
-            c.FillShape(ShapeKind.RoundedRect, row.Rect, pointer is { } at && row.Rect.Contains(at) ? RowHover : RowBack, null, id, 6);
+            var held = t.Uid == _panel.CurrentUid;
+            c.FillShape(ShapeKind.RoundedRect, row.Rect, pointer is { } at && row.Rect.Contains(at) ? RowHover : held ? Held : RowBack, null, id, 6);
+            if (held) c.StrokeShape(ShapeKind.RoundedRect, row.Rect, On, 2, id, 6);
             c.Text($"{t.Theme}  {t.Uid}", new RectF(row.Rect.X + 8, row.Rect.Y + 4, row.Rect.Width - 16, 18), 17, Ink, TextAlign.Left, false, id);
             c.Text($"{t.Balance} €", new RectF(row.Rect.X + 8, row.Rect.Y + 23, row.Rect.Width - 16, 16), 15, Dim, TextAlign.Left, false, id);
             c.Text(t.PlayLeft ? "play left" : "played", new RectF(row.Rect.X + 8, row.Rect.Y + 23, row.Rect.Width - 16, 16), 15,
@@ -238,7 +282,7 @@ public sealed class HostPanelView
             c.FillShape(ShapeKind.RoundedRect, box, s.Value ? On : Off, null, id, box.Height / 2);
             var knob = box.Height - 6;
             c.FillShape(ShapeKind.Ellipse, new RectF(s.Value ? box.X + box.Width - knob - 3 : box.X + 3, box.Y + 3, knob, knob), Color4.White, null, id);
-            c.Text(s.Name, new RectF(box.X + box.Width + 10, s.Rect.Y + 4, s.Rect.Width - box.Width - 10, 18), 17, Ink, TextAlign.Left, false, id);
+            c.Text(Label(s.Name), new RectF(box.X + box.Width + 10, s.Rect.Y + 4, s.Rect.Width - box.Width - 10, 18), 17, Ink, TextAlign.Left, false, id);
         }
         if (layout.Beacons.Count > 0) Heading(c, layout.Beacons[0].Rect.Y - HeadingHeight, x, w, "Beacons in range (click: out, far, near)");
         foreach (var b in layout.Beacons)
@@ -264,7 +308,8 @@ public sealed class HostPanelView
         Heading(c, layout.LogArea.Y - HeadingHeight, x, w, "Log");
         c.PushClip(layout.LogArea);
         for (var i = 0; i < layout.VisibleLog.Count; i++)
-            c.Text(layout.VisibleLog[i], new RectF(layout.LogArea.X, layout.LogArea.Y + i * LogLineHeight, layout.LogArea.Width, LogLineHeight), 13, Dim, TextAlign.Left, false, id);
+            c.Text(layout.VisibleLog[i], new RectF(layout.LogArea.X, layout.LogArea.Y + i * LogLineHeight, layout.LogArea.Width, LogLineHeight), LogFontSize,
+                layout.VisibleLog[i].Contains(" dropped", StringComparison.Ordinal) ? Dropped : LogInk, TextAlign.Left, false, id);
         c.PopClip();
         c.PopClip();
     }

@@ -168,7 +168,7 @@ public sealed class GameWindow : IDisposable
                     break;
             }
             if (_request.Frames is { } n && _frames >= n) break;
-            if (_fatal is null && _watch?.Check() is { } over)
+            if (_fatal is null && (_done ?? _watch?.Check()) is { } over)
             {
                 _done = over;
                 Console.WriteLine($"ticket {_request.Ticket}: {(over.Completed ? over.Reason : "stopped: " + over.Reason)}; last scene {over.LastScene}");
@@ -230,8 +230,10 @@ public sealed class GameWindow : IDisposable
                 Feed(session.World, layout);
                 var started = Stopwatch.GetTimestamp();
                 _sceneShots?.BeforeSteps(session.World.SceneName, session.World.Time, session.World.PendingScene is not null);
-                for (var i = 0; i < _request.Speed && !session.World.QuitRequested; i++)
+                // The journey is watched at every step, as headless plays do: at --speed K a screen it ends on may be left within one frame.
+                for (var i = 0; i < _request.Speed && !session.World.QuitRequested && _done is null; i++)
                 {
+                    if ((_done = _watch?.Check()) is not null) break;
                     session.BeforeFrame();
                     session.World.Step(Step);
                 }
@@ -260,6 +262,7 @@ public sealed class GameWindow : IDisposable
             _canvas!.ResetClips();
         }
         Raylib.EndDrawing();
+        RenameWindowShot();
         PeriodicShots();
     }
 
@@ -366,10 +369,47 @@ public sealed class GameWindow : IDisposable
             _settings = _settings with { Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) };
             _settings.Save(_settingsFile);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F10))
-            Capture(Path.Combine(AppPaths.PicturesDir, $"tombolix-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}.png"));
+        if (Raylib.IsKeyPressed(KeyboardKey.F10)) {
+            var file = Path.Combine(AppPaths.PicturesDir, PictureName("phone"));
+            Told(Capture(file) ? file : null, "phone's screen");
+        }
+        // raylib writes its own capture of the window on F12 (screenshotNNN.png) at the end of this frame: it is renamed after it.
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _windowShotAsked = DateTime.UtcNow.AddSeconds(-1);
         if (_fatal is not null)
             while (Raylib.GetCharPressed() != 0) { }
+    }
+
+    private DateTime? _windowShotAsked;
+
+    /// <summary>The one naming scheme of F10 (the phone's screen) and F12 (the whole window).</summary>
+    public static string PictureName(string what) => $"tombolix-{DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}-{what}.png";
+
+    /// <summary>Says in the log and the host panel where a picture went (or that it was not written).</summary>
+    private void Told(string? path, string what)
+    {
+        var line = path is null ? $"picture of the {what} not written (see the log)" : $"picture of the {what} saved: {path}";
+        DebugLog.Info(line);
+        _session?.Host.Note(line);
+    }
+
+    /// <summary>Gives raylib's window capture the program's own name, once it is written.</summary>
+    private void RenameWindowShot()
+    {
+        if (_windowShotAsked is not { } since) return;
+        _windowShotAsked = null;
+        try
+        {
+            var shot = new DirectoryInfo(Environment.CurrentDirectory).GetFiles("screenshot*.png")
+                .Where(f => f.LastWriteTimeUtc >= since).OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault();
+            if (shot is null) { Told(null, "window"); return; }
+            var target = Path.Combine(shot.DirectoryName!, PictureName("window"));
+            shot.MoveTo(target);
+            Told(target, "window");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Warning($"window capture not renamed: {e.Message}");
+        }
     }
 
     private void ToggleMute()

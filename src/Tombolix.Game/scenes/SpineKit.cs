@@ -135,8 +135,18 @@ public static class SpineKit
                         .Track("", "PosY", new Key(0, (i * 211) % 1280 - 40), new Key(6 + i % 5, (i * 211) % 1280 + 60))
                         .Track("", "Rotation", new Key(0, 0), new Key(6 + i % 5, 180))));
                 }
-                for (var k = 0; k < 3; k++) Shape("Sapin" + k, 610, 1090 - k * 70, 180 - k * 45, Color4.Hex("#1e8449"), ShapeKind.Triangle, -80, 130);
-                Shape("Etoile_Sapin", 610, 900, 50, p.Accent, ShapeKind.Star, -79);
+                // The tree stands in the bottom right corner, below the buttons: a trunk, three tiers lit on their left
+                // side, baubles and its star.
+                Shape("Tronc", 662, 1262, 22, Color4.Hex("#6d4c41"), ShapeKind.Rect, -81, 30);
+                for (var k = 0; k < 3; k++)
+                {
+                    Shape("Sapin" + k, 662, 1232 - k * 34, 112 - k * 26, Color4.Hex("#145a32"), ShapeKind.Triangle, -80 + k * 2, 62);
+                    Shape("Sapin_Lumiere" + k, 652, 1236 - k * 34, 70 - k * 16, Color4.Hex("#27ae60"), ShapeKind.Triangle, -79 + k * 2, 50);
+                }
+                string[] baubles = ["#e74c3c", "#f1c40f", "#3498db", "#e74c3c", "#f1c40f"];
+                (float X, float Y)[] at = [(640, 1240), (690, 1236), (668, 1206), (645, 1180), (680, 1168)];
+                for (var b = 0; b < at.Length; b++) Shape("Boule" + b, at[b].X, at[b].Y, 10, Color4.Hex(baubles[b]), ShapeKind.Ellipse, -72);
+                Shape("Etoile_Sapin", 662, 1124, 30, p.Accent, ShapeKind.Star, -71);
                 break;
             case "ANNI":
                 for (var i = 0; i < 7; i++)
@@ -152,7 +162,9 @@ public static class SpineKit
                     Shape("Confetti" + i, (i * 97) % 720, (i * 173) % 800, 12, Color4.Hex(i % 2 == 0 ? "#fff275" : "#ffffff").WithAlpha(0.7f), ShapeKind.Diamond);
                 break;
             case "VACA":
-                var sun = Shape("Soleil", 600, 120, 170, Color4.Hex("#ffd23f"), ShapeKind.Ellipse);
+                // The sun in the top right corner, clear of the titles.
+                Shape("Halo_Soleil", 690, 30, 190, Color4.Hex("#ffd23f").WithAlpha(0.25f), ShapeKind.Ellipse, -91);
+                var sun = Shape("Soleil", 690, 30, 130, Color4.Hex("#ffd23f"), ShapeKind.Ellipse);
                 sun.AddAnimator(new AnimatorController().State("Rayonne", new Clip("Rayonne", 4, loop: true)
                     .Track("", "Scale", new Key(0, 1), new Key(2, 1.08f, Ease.InOut), new Key(4, 1, Ease.InOut))));
                 for (var i = 0; i < 3; i++) Shape("Vague" + i, 360, 1140 + i * 45, 900, Color4.Hex("#0096c7").WithAlpha(0.55f + i * 0.15f), ShapeKind.Ellipse, -85 + i, 120);
@@ -161,20 +173,28 @@ public static class SpineKit
             case "HALLO":
                 Shape("Lune", 640, 60, 130, Color4.Hex("#fff3b0"), ShapeKind.Ellipse);
                 for (var i = 0; i < 40; i++) Shape("Etoile" + i, (i * 151) % 720, (i * 89) % 600, 6, new Color4(1, 1, 1, 0.6f), ShapeKind.Star);
-                for (var i = 0; i < 3; i++)
+                // Two pumpkins in the bottom corners, beside the buttons: ribbed (a darker body behind two lighter
+                // lobes), a curved stem, glowing eyes and a jagged mouth.
+                for (var i = 0; i < 2; i++)
                 {
-                    var x = 100 + i * 260;
-                    Shape("Citrouille" + i, x, 1215, 120, Color4.Hex("#ff8c00"), ShapeKind.Ellipse, -85, 90);
-                    Shape("Tige" + i, x, 1165, 16, Color4.Hex("#2e7d32"), ShapeKind.Rect, -84, 24);
-                    Shape("OeilG" + i, x - 24, 1205, 22, Color4.Hex("#2d1b4e"), ShapeKind.Triangle, -84);
-                    Shape("OeilD" + i, x + 24, 1205, 22, Color4.Hex("#2d1b4e"), ShapeKind.Triangle, -84);
+                    var x = i == 0 ? 70f : 650f;
+                    const float y = 1222;
+                    Shape("Citrouille" + i, x, y, 120, Color4.Hex("#c65a00"), ShapeKind.Ellipse, -86, 86);
+                    Shape("Cote_G" + i, x - 22, y, 64, Color4.Hex("#ff8c00"), ShapeKind.Ellipse, -85, 84);
+                    Shape("Cote_D" + i, x + 22, y, 64, Color4.Hex("#ff9a1f"), ShapeKind.Ellipse, -85, 84);
+                    Shape("Tige" + i, x + 4, y - 46, 12, Color4.Hex("#2e7d32"), ShapeKind.Rect, -84, 22).LocalRotation = 12;
+                    Shape("OeilG" + i, x - 24, y - 10, 20, Color4.Hex("#ffe066"), ShapeKind.Triangle, -83);
+                    Shape("OeilD" + i, x + 24, y - 10, 20, Color4.Hex("#ffe066"), ShapeKind.Triangle, -83);
+                    Shape("Bouche" + i, x, y + 20, 56, Color4.Hex("#ffe066"), ShapeKind.Diamond, -83, 14);
                 }
                 break;
             case "STVAL":
                 for (var i = 0; i < 16; i++)
                 {
-                    var y = (i * 199) % 1280;
-                    var h = Shape("Coeur" + i, (i * 131) % 720, y, 40 + i % 4 * 18, Color4.Hex(i % 2 == 0 ? "#ff8fa3" : "#ffccd5").WithAlpha(0.5f), ShapeKind.Heart);
+                    // Along the side edges only, clear of the titles and buttons in the middle.
+                    var y = 180 + (i / 2) * 140 + (i % 2) * 60;
+                    var x = i % 2 == 0 ? 22 + i % 3 * 12 : 698 - i % 3 * 12;
+                    var h = Shape("Coeur" + i, x, y, 30 + i % 4 * 8, Color4.Hex(i % 2 == 0 ? "#ff8fa3" : "#ffccd5").WithAlpha(0.5f), ShapeKind.Heart);
                     h.AddAnimator(new AnimatorController().State("Bat", new Clip("Bat", 1.2f + i % 3 * 0.3f, loop: true)
                         .Track("", "Scale", new Key(0, 1), new Key(0.3f, 1.15f, Ease.Out), new Key(1.2f + i % 3 * 0.3f, 1, Ease.InOut))));
                 }

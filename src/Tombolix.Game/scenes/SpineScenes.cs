@@ -163,6 +163,9 @@ public static class SpineScenes
         w.Obj("Ticket", waves, 0, 0).AddSprite(130, 80, Color4.Hex("#ff4f79"), ShapeKind.RoundedRect, 4);
         var bgFr = w.Label("Background_FR", null, 360, 900, "Approchez votre ticket du téléphone", 44, Color4.White, 620, wrap: true, height: 140).Hidden();
         var bgEn = w.Label("Background_EN", null, 360, 900, "Hold your ticket against the phone", 44, Color4.White, 620, wrap: true, height: 140).Hidden();
+        // On the desktop the reader is the host panel: the hint says where to click.
+        w.Label("Astuce_Lecteur", null, 360, 1215, T("Sur ordinateur : cliquez sur un ticket dans le panneau « Host » à droite.",
+            "On a computer: click a ticket in the Host panel on the right."), 28, new Color4(1, 1, 1, 0.85f), 640, wrap: true, height: 80);
         var lang = w.Obj("NFC_Main_Language").Add(new NFC_Main_Language());
         lang.Background_FR = bgFr;
         lang.Background_EN = bgEn;
@@ -272,7 +275,7 @@ public static class SpineScenes
                 break;
         }
 
-        // The new-message marker, beside the message buttons.
+        // The new-message marker, on the corner of the message-reading button (a menu without one has no marker).
         var marker = w.Obj("NewMess", null, 610, y - 40);
         marker.AddSprite(64, 64, Color4.Hex("#e74c3c"), ShapeKind.Ellipse, 30);
         w.Label("Texte_NewMess", marker, 0, 0, "1", 34, Color4.White).Get<TextElement>()!.Order = 31;
@@ -282,7 +285,8 @@ public static class SpineScenes
 
         var menu = w.Obj("NFCJavaCom2").Add(new Gestion_Gains_Java_Menu());
         menu.GainTicket = gain;
-        menu.NewMess = marker;
+        if (theme == "HALLO") marker.SetActive(false);
+        else menu.NewMess = marker;
         menu.Panel_Plusieurs = ChoicePanel(w, p, HasGroupPlay(theme));
         ShopScenes.MenuEntry(w, p);
         NavigationScenes.BalloonIcons(w);

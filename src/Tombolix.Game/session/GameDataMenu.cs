@@ -41,9 +41,22 @@ public abstract class GameDataMenu : Behaviour
         Operation("Post_Launch_Game_MAS", Post_Launch_Game_MAS);
     }
 
+    /// <summary>Seconds the menu waits for the game data it asked for before it says that none comes.</summary>
+    public const double GameDataWait = 2;
+
+    /// <summary>Game time at which the game data was asked for and not come yet (NaN: not waiting).</summary>
+    private double _askedAt = double.NaN;
+    private bool _gotData;
+    /// <summary>The flash game faded the menu out before asking: the menu opens again and says it then.</summary>
+    private static bool _tellNoPlay;
+
+    public static readonly (string Fr, string En) NoPlayText =
+        ("Pas de partie à jouer : cette carte a déjà été jouée.", "Nothing to play: this ticket has already been played.");
+
     private void Intake(string callback, string logLine, Action<string> store, params int[] conditions) =>
         Operation(callback, v =>
         {
+            _gotData = true;
             DebugLog.Write(logLine + v);
             store(v);
             foreach (var c in conditions) SetCondition(c);
@@ -73,10 +86,43 @@ public abstract class GameDataMenu : Behaviour
         NativeHost.Call("Controle_Lecture_AD");
         NativeHost.Call("Controle_Lecture_NewMes");
         NativeHost.Call("Flash_Suivi_Cagnotte");
+        if (_tellNoPlay)
+        {
+            _tellNoPlay = false;
+            TellNoPlay();
+        }
+    }
+
+    private void TellNoPlay()
+    {
+        DebugLog.Warning("no game data came for the ticket: nothing to play");
+        Screens.Avis_Bientot.Tell(World, NoPlayText.Fr, NoPlayText.En);
+    }
+
+    /// <summary>Starts waiting for the game data just asked for.</summary>
+    private void AwaitGameData()
+    {
+        _gotData = false;
+        _askedAt = World.Time;
     }
 
     protected override void OnFrame()
     {
+        if (Dont_Destroy.flash && double.IsNaN(_askedAt) && !_gotData) AwaitGameData();
+        if (!double.IsNaN(_askedAt) && (_gotData || World.Time - _askedAt >= GameDataWait))
+        {
+            var none = !_gotData;
+            _askedAt = double.NaN;
+            if (none && Dont_Destroy.flash)
+            {
+                // The menu faded out for the flash game: it comes back and says why nothing was played.
+                Dont_Destroy.flash = false;
+                _tellNoPlay = true;
+                World.LoadScene(World.SceneName);
+                return;
+            }
+            if (none) TellNoPlay();
+        }
         if (call1 && call2 && call3 && call4) Post_Launch_Game_MAS("");
         if (call1 && call2 && call3 && Dont_Destroy.flash) Post_Launch_Game_MAS("");
     }
@@ -107,7 +153,11 @@ public abstract class GameDataMenu : Behaviour
         if (GainTicket is not null) GainTicket.Value = Dont_Destroy.AD + " euros";
     }
 
-    public void Pre_LaunchMAS_Game() => NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
+    public void Pre_LaunchMAS_Game()
+    {
+        AwaitGameData();
+        NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
+    }
 
     public void Post_Launch_Game_MAS(string _)
     {

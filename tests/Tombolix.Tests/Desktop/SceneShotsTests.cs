@@ -28,9 +28,15 @@ public class SceneShotsTests
         shots.Loaded("Accueil", time);
         Frames("Accueil", 3);
 
-        Assert.Equal(["Accueil.en.png", "Chargement.en.png", "Menu.en.png"], written.Select(w => w.File));
-        Assert.InRange(written[0].Time, SceneShots.Settle, SceneShots.Settle + 0.15);
+        // A scene left between the early and the settled picture: the early one stays (taken before it started leaving).
+        shots.Loaded("Lecture", time);
+        Frames("Lecture", 1);
+
+        Assert.Equal(["Accueil.en.png", "Accueil.en.png", "Chargement.en.png", "Menu.en.png", "Menu.en.png", "Lecture.en.png"], written.Select(w => w.File));
+        Assert.InRange(written[0].Time, SceneShots.Early, SceneShots.Early + 0.15);
+        Assert.InRange(written[1].Time, SceneShots.Settle, SceneShots.Settle + 0.15);
         // Not while the scene fades out to the next one.
-        Assert.True(written[2].Time >= 3.3 + 2.2 - 1e-6);
+        Assert.True(written[4].Time >= 3.3 + 2.2 - 1e-6);
+        Assert.Equal(["Accueil", "Chargement", "Menu"], shots.Taken.Order());
     }
 }
