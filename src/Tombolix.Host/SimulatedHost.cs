@@ -162,6 +162,13 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
             Log($"present {uid}: no such ticket");
             return;
         }
+        // Only the ticket-reading screen reads a tap: a ticket tapped on another screen (another ticket's menu or
+        // game) must not become the ticket that the calls without a ticket argument concern.
+        if (_world.Find(HostTargets.TicketReceiver) is null)
+        {
+            Log($"present {uid}: not read, the ticket-reading screen is not open");
+            return;
+        }
         CurrentUid = uid;
         Log($"present {uid} ({t.Theme})");
         var to = HostTargets.TicketReceiver;

@@ -122,3 +122,85 @@ public class MoneySeamTests
         Assert.Equal(10, store.Get("T2")!.Balance);
     }
 }
+
+public class PresentedTicketTests
+{
+    [Fact]
+    public void A_ticket_tapped_while_another_ticket_s_menu_is_open_is_not_read_and_the_menu_s_calls_stay_on_the_first()
+    {
+        using var dir = new TempDir();
+        dir.Store().Add([(Tickets.Make("A1", balance: 12), [Tickets.Slot("SA", "111")]), (Tickets.Make("B1", balance: 500), [Tickets.Slot("SB", "555")])]);
+        using var game = new TestGame(new SceneRegistry()
+            .Add("Reader", w => w.Create(HostTargets.TicketReceiver).Add(new CallbackRecorder("Update_NUID", "Update_AD", "Update_TICKET")))
+            .Add("Menu", w => w.Create(HostTargets.MainMenu).Add(new CallbackRecorder([GameData.NextSerial, "Update2_AD", .. GameData.Callbacks]))));
+        game.Open("Reader");
+        var host = new SimulatedHost(dir.Store(), game.World);
+        Platform.Host = host;
+        host.Present("A1");
+        host.Pump();
+        game.Frame();
+        game.Open("Menu");
+
+        // The panel taps B1 while A1's menu is up: nothing reads it there, so A1 stays the ticket the calls concern.
+        host.Present("B1");
+        NativeHost.Call("Controle_Lecture_AD");
+        NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
+        host.Pump();
+        game.Frame();
+        var menu = game.Obj(HostTargets.MainMenu).Get<CallbackRecorder>()!.Received;
+        Assert.Contains("Update2_AD(12)", menu);
+        Assert.Contains($"{GameData.NextSerial}(SA)", menu);
+        Assert.Equal("A1", host.CurrentUid);
+        Assert.Equal(PlayState.Pending, dir.Store().Plays("B1").Single().State);
+    }
+}
+
+public class MixedProcessTests
+{
+    [Fact]
+    public void Tickets_of_every_theme_one_after_another_in_one_process_each_get_their_own_prize_and_credit()
+    {
+        using var dir = new TempDir();
+        var store = dir.Store();
+        store.Add(Tombolix.Host.Issuing.DemoDeck.Tickets());
+        var before = store.Tickets().ToDictionary(t => t.Uid, t => t.Balance);
+        var steps = new (string Uid, string Journey)[]
+        {
+            ("NOEL-DEMO-2", "game"), ("ANNI-DEMO-2", "credit"), ("VACA-DEMO-2", "game"), ("STVAL-DEMO-2", "game"),
+            ("ANNI-DEMO-2", "game"), ("NOEL-DEMO-2", "credit"), ("VACA-DEMO-3", "game"), ("STVAL-DEMO-2", "payout"),
+        };
+        var expected = new Dictionary<string, int>(before);
+        var first = true;
+        foreach (var (uid, journey) in steps)
+        {
+            var prize = journey == "game" ? Tombolix.Host.Audit.PrizeTables.Prize(store.Get(uid)!.Theme, store.NextPlay(uid)!.Outcome, out _)!.Value : 0;
+            var r = HeadlessPlay.Run(new PlayOptions { DbPath = dir.Db, Uid = uid, Journey = Journeys.Named(journey)!, Amount = "7", Mail = "moi@example.org", FreshProcess = first });
+            first = false;
+            Assert.True(r.Completed, $"{uid} {journey}: {r.Reason}");
+            expected[uid] = journey switch { "game" => expected[uid] + prize, "credit" => expected[uid] + 7, _ => 0 };
+            Assert.Equal(expected, store.Tickets().ToDictionary(t => t.Uid, t => t.Balance));
+        }
+        Assert.All(store.Reports().Where(x => x.Method == "RegAD"), x => Assert.True(x.Flag == "", $"{x.Uid}: {x.Flag}"));
+    }
+
+    [Fact]
+    public void A_single_game_after_a_group_game_in_one_process_carries_no_pool_and_no_group()
+    {
+        using var dir = new TempDir();
+        var store = dir.Store();
+        store.Add(Tombolix.Host.Issuing.DemoDeck.Tickets());
+        var group = Tombolix.Host.Group.GroupSim.RunMemory(new Tombolix.Host.Group.GroupSimOptions { Tickets = ["NOEL-DEMO-1", "NOEL-DEMO-3"], DbPath = dir.Db });
+        Assert.True(group.ExitCode == 0, group.Message);
+        Assert.True(group.Pool > 0);
+        var before = store.Tickets().ToDictionary(t => t.Uid, t => t.Balance);
+        foreach (var uid in new[] { "NOEL-DEMO-2", "VACA-DEMO-2" })
+        {
+            var prize = Tombolix.Host.Audit.PrizeTables.Prize(store.Get(uid)!.Theme, store.NextPlay(uid)!.Outcome, out _)!.Value;
+            var r = HeadlessPlay.Run(new PlayOptions { DbPath = dir.Db, Uid = uid, FreshProcess = false });
+            Assert.True(r.Completed, r.Reason);
+            before[uid] += prize;
+            Assert.Equal(before, store.Tickets().ToDictionary(t => t.Uid, t => t.Balance));
+            Assert.Equal("", store.Reports(uid)[^1].Flag == "" ? "" : store.Reports(uid).Last(x => x.Method == "RegAD").Flag);
+        }
+    }
+}

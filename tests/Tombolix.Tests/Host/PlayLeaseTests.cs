@@ -146,7 +146,11 @@ public class PlayLeaseTests
         holder.BeginSession("other");
         Ask(holder, "other");
 
-        using var game = new TestGame(new SceneRegistry().Add("Menu", w => w.Create(HostTargets.MainMenu).Add(new CallbackRecorder([.. GameData.Callbacks, GameData.NextSerial]))));
+        using var game = new TestGame(new SceneRegistry().Add("Menu", w =>
+        {
+            w.Create(HostTargets.TicketReceiver);   // the ticket is read here
+            w.Create(HostTargets.MainMenu).Add(new CallbackRecorder([.. GameData.Callbacks, GameData.NextSerial]));
+        }));
         game.Open("Menu");
         var host = new SimulatedHost(dir.Store(), game.World);
         var lines = new List<string>();
@@ -171,7 +175,11 @@ public class PlayLeaseTests
         using var dir = new TempDir();
         dir.Store().Add(Tickets.Make("T1"), Prize180);
         var m = new Machine(dir);
-        using var game = new TestGame(new SceneRegistry().Add("Menu", w => w.Create(HostTargets.MainMenu).Add(new CallbackRecorder([.. GameData.Callbacks, GameData.NextSerial]))));
+        using var game = new TestGame(new SceneRegistry().Add("Menu", w =>
+        {
+            w.Create(HostTargets.TicketReceiver);   // the ticket is read here
+            w.Create(HostTargets.MainMenu).Add(new CallbackRecorder([.. GameData.Callbacks, GameData.NextSerial]));
+        }));
         game.Open("Menu");
         var host = new SimulatedHost(TicketStore.Open(dir.Db, () => m.Now), game.World);
         Platform.Host = host;
