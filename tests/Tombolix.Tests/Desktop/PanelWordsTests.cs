@@ -37,14 +37,15 @@ public class PanelWordsTests
     public void A_callback_with_no_receiver_on_the_screen_is_logged_as_dropped()
     {
         using var dir = new TempDir();
-        using var game = new TestGame(new SceneRegistry().Add("Other", w => w.Create("Something")));
-        game.Open("Other");
+        using var game = new TestGame(new SceneRegistry().Add("Other", w => w.Create("Something")).Add("Reader", w => w.Create(HostTargets.TicketReceiver)));
+        game.Open("Reader");
         var store = dir.Store();
         store.Add(Tickets.Make("A1", balance: 12), Tickets.Play("S-A1", (GameData.Grattage, "111")));
         var host = new SimulatedHost(store, game.World);
         var lines = new List<string>();
         host.Logged += lines.Add;
         host.Present("A1");
+        game.Open("Other");   // the reading screen is left before the answers arrive
         host.Pump();
         Assert.Contains(lines, l => l.StartsWith("callback NFCJavaCom.Update_NFC(", StringComparison.Ordinal) && l.EndsWith("dropped: no 'NFCJavaCom' on Other", StringComparison.Ordinal));
         Assert.Equal("A1", ((IHostPanel)host).CurrentUid);
