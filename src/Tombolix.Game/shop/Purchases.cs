@@ -118,6 +118,7 @@ public static class ShopPurchase
     {
         if (Current is not { } p || p.OrderId.Length == 0 || _confirming) return;
         if (p.Step is not (PurchaseStep.PaymentRequested or PurchaseStep.Pending) || Reported.Contains(p.OrderId)) return;
+        if (OtherTicketRead(p)) return;
         _confirming = true;
         p.Step = PurchaseStep.Confirming;
         Platform.Platform.Backend.ConfirmPurchase(p.OrderId,
@@ -138,8 +139,19 @@ public static class ShopPurchase
             });
     }
 
+    /// <summary>A recharge adds to the balance of the ticket read now: while another ticket is read, the recharge
+    /// waits (unconfirmed) for its own ticket to be read again, so that one ticket's balance never reaches another.</summary>
+    private static bool OtherTicketRead(Purchase p)
+    {
+        if (p.Kind != PurchaseKind.Recharge || p.Uid == Dont_Destroy.uuid) return false;
+        DebugLog.Write($"Recharge {p.OrderId} du ticket {p.Uid} : un autre ticket est lu, elle attend que son ticket soit lu à nouveau");
+        p.Step = PurchaseStep.Pending;
+        return true;
+    }
+
     private static void Confirmed(Purchase p)
     {
+        if (OtherTicketRead(p)) return;
         if (!Reported.Add(p.OrderId))
         {
             DebugLog.Write("Commande " + p.OrderId + " déjà enregistrée");

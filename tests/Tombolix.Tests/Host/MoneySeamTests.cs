@@ -200,7 +200,7 @@ public class MixedProcessTests
             Assert.True(r.Completed, r.Reason);
             before[uid] += prize;
             Assert.Equal(before, store.Tickets().ToDictionary(t => t.Uid, t => t.Balance));
-            Assert.Equal("", store.Reports(uid)[^1].Flag == "" ? "" : store.Reports(uid).Last(x => x.Method == "RegAD").Flag);
+            Assert.Equal("", store.Reports(uid).Last(x => x.Method == "RegAD").Flag);
         }
     }
 }

@@ -272,3 +272,30 @@ public sealed class PurchaseTests
         else Assert.Equal(int.Parse(typed), Dont_Destroy.TCParties);
     }
 }
+
+public sealed class PurchaseTicketSeamTests
+{
+    [Fact]
+    public void A_recharge_paid_for_one_ticket_is_reported_only_while_that_ticket_is_read_never_on_another_s_balance()
+    {
+        using var rig = new ShopRig("NOEL-1", "NOEL", 40);
+        Dont_Destroy.TCParties = 2;
+        rig.Pay(PurchaseKind.Recharge);
+        rig.Focus(false);
+        rig.Decide(approve: true);
+
+        // Another ticket is read before the app gets the focus back: its balance must not go to the first ticket.
+        rig.Ticket("STVAL-2", "STVAL", 500);
+        rig.Focus(true);
+        rig.Focus(false);
+        Assert.Equal(0, rig.Game.Host.Count("RegAD"));
+        Assert.Equal(500, Dont_Destroy.AD);
+
+        rig.Ticket("NOEL-1", "NOEL", 40);
+        rig.Focus(true);
+        rig.Focus(true);
+        Assert.Equal(1, rig.Game.Host.Count("RegAD"));
+        Assert.Equal(["50", "NOEL-1", "(17/12/2024 15:51:03, Utc)"], rig.Game.Host.Last("RegAD"));
+        Assert.Equal("Rechargement_Accepte", rig.Game.World.SceneName);
+    }
+}
