@@ -69,6 +69,7 @@ public sealed class GameWindow : IDisposable
     private readonly Host.Simulation.UnbuiltScenes _unbuilt = new();
     /// <summary>The journey's end with --exit-when-done: its exit code is the run's.</summary>
     private Host.Simulation.PlayResult? _done;
+    private double _doneAt;
     private readonly SceneShots? _sceneShots;
 
     public GameWindow(PlayRequest request, string logFile, WindowHooks? hooks = null)
@@ -168,7 +169,7 @@ public sealed class GameWindow : IDisposable
                     break;
             }
             if (_request.Frames is { } n && _frames >= n) break;
-            if (_fatal is null && (_done ?? _watch?.Check()) is { } over)
+            if (_fatal is null && _done is { } over && (_sceneShots is null || _session!.World.Time >= _doneAt + SceneShots.Settle + 0.1))
             {
                 _done = over;
                 Console.WriteLine($"ticket {_request.Ticket}: {(over.Completed ? over.Reason : "stopped: " + over.Reason)}; last scene {over.LastScene}");
@@ -231,9 +232,14 @@ public sealed class GameWindow : IDisposable
                 var started = Stopwatch.GetTimestamp();
                 _sceneShots?.BeforeSteps(session.World.SceneName, session.World.Time, session.World.PendingScene is not null);
                 // The journey is watched at every step, as headless plays do: at --speed K a screen it ends on may be left within one frame.
-                for (var i = 0; i < _request.Speed && !session.World.QuitRequested && _done is null; i++)
+                for (var i = 0; i < _request.Speed && !session.World.QuitRequested; i++)
                 {
-                    if ((_done = _watch?.Check()) is not null) break;
+                    if (_done is null && (_done = _watch?.Check()) is not null)
+                    {
+                        _doneAt = session.World.Time;
+                        // The tour stays a moment on the screen the journey ended on, for its picture.
+                        if (_sceneShots is null) break;
+                    }
                     session.BeforeFrame();
                     session.World.Step(Step);
                 }

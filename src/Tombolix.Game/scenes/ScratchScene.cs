@@ -58,7 +58,7 @@ public static class ScratchScene
             FontSize = 46, Color = Gold, ShadowColor = Shadow, Order = 10, Size = new Vector2(680, 70),
         });
         w.Obj("SousTitre_Scratched", null, 360, 138).AddText(
-            DS_Langue.Pick("Trois symboles identiques gagnent !", "Three matching symbols win!"), 28, Cream);
+            DS_Langue.Pick("Trois symboles identiques gagnent !", "Three matching symbols win!"), 28, Cream).ShadowColor = Shadow;
 
         var card = w.Obj("Carte_Scratched", null, CardCentre.X, CardCentre.Y);
         var cardArt = card.Add(new ScratchCardArt { Size = new Vector2(660, 420), Order = 0, Windows = Windows, Look = look });

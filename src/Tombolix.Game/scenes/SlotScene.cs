@@ -15,6 +15,8 @@ public static class SlotScene
     private const float ReelY = 560, ReelW = 190, ReelH = 450;
     private static readonly float[] ReelX = [150, 360, 570];
     private static readonly Color4 Gold = ChristmasSymbols.Gold;
+    /// <summary>The dark copy under the texts that sit on the scene's art, for reading at a glance.</summary>
+    private static readonly Color4 Outline = new(0.05f, 0.08f, 0.05f, 0.85f);
 
     private static string T(string fr, string en) => DS_Langue.Pick(fr, en);
 
@@ -90,9 +92,9 @@ public static class SlotScene
         var prize = w.Obj("Gagnez50000", null, SceneKit.Width / 2, 160);
         var p = prize.Add(new LaunchGagnez50000());
         p.Gagnez50000FR = w.Obj("Gagnez50000FR", prize).Hidden();
-        p.Gagnez50000FR.AddText("Gagnez jusqu'à 50 000 euros !", 30, Gold);
+        p.Gagnez50000FR.AddText("Gagnez jusqu'à 50000 euros !", 30, Gold).ShadowColor = Outline;
         p.Gagnez50000EN = w.Obj("Gagnez50000EN", prize).Hidden();
-        p.Gagnez50000EN.AddText("Win up to 50,000 euros!", 30, Gold);
+        p.Gagnez50000EN.AddText("Win up to 50000 euros!", 30, Gold).ShadowColor = Outline;
         prize.AddAnimator(Looping(Pulse("Brille", 1.6f, "Scale", 1, 1.06f)
             .Event(0, "Function_LaunchWordAnims")));
         words.AddAnimator(new AnimatorController().State("Ouvre", new Clip("Ouvre", 0.1f).Event(0.05f, "Function_LaunchWordAnims")));
@@ -264,8 +266,8 @@ public static class SlotScene
         s.cinquanteeuros = Text("cinquanteeuros", 520, "50 euros", "50 euros", 96, Gold, win);
         s.centeuros = Text("centeuros", 520, "100 euros", "100 euros", 96, Gold, win);
         s.cinqcenteuros = Text("cinqcenteuros", 520, "500 euros", "500 euros", 96, Gold, win);
-        s.milleeuros = Text("milleeuros", 520, "1 000 euros", "1,000 euros", 96, Gold, win);
-        s.cinquantemilleeuros = Text("cinquantemilleeuros", 520, "50 000 euros !", "50,000 euros!", 80, Gold, ChristmasSounds.Jackpot);
+        s.milleeuros = Text("milleeuros", 520, "1000 euros", "1000 euros", 96, Gold, win);
+        s.cinquantemilleeuros = Text("cinquantemilleeuros", 520, "50000 euros !", "50000 euros!", 80, Gold, ChristmasSounds.Jackpot);
         s.tempete = Text("tempete", 520, "Tempête de neige !\n3 tours gratuits", "Snowstorm!\n3 free spins", 58, Color4.Hex("#bfe9ff"), ChristmasSounds.Thunder);
         s.gainsdoubles = Text("gainsdoubles", 520, "Gains doublés\nen fin de partie !", "Winnings doubled\nat the end!", 58, Gold, win);
         s.partieperdue = Text("partieperdue", 520, "Partie perdue", "Game lost", 72, Color4.Hex("#ffb3b3"), ChristmasSounds.Loss);
@@ -289,10 +291,11 @@ public static class SlotScene
     {
         var panel = w.Obj("Gains", null, SceneKit.Width / 2, 990);
         panel.Add(new Sprite { Size = new Vector2(640, 110), Color = new Color4(0, 0, 0, 0.35f), Shape = ShapeKind.RoundedRect, CornerRadius = 24, OutlineColor = Gold.WithAlpha(0.6f), OutlineWidth = 2, Order = 5 });
-        w.Obj("LibelleGainTotal", panel, -160, -24).AddText(T("Gain total", "Total won"), 26, Color4.Hex("#d9f2e1"), 12, 300);
+        w.Obj("LibelleGainTotal", panel, -160, -24).AddText(T("Gain total", "Total won"), 26, Color4.Hex("#d9f2e1"), 12, 300).ShadowColor = Outline;
         w.Obj("LibelleDernierGain", panel, 160, -24).AddText(T("Dernier gain", "Last win"), 26, Color4.Hex("#d9f2e1"), 12, 300);
         var total = w.Obj("GainTotal", panel, -160, 18).AddText("0 euros", 38, Gold, 12, 300);
         var last = w.Obj("DernierGain", panel, 160, 18).AddText("0 euros", 38, Gold, 12, 300);
+        total.ShadowColor = last.ShadowColor = Outline;
         var jackpot = w.Obj("SuperCagnotteCadre", null, SceneKit.Width / 2, 222);
         jackpot.Add(new Sprite { Size = new Vector2(460, 56), Color = Color4.Hex("#7a0c1a"), Shape = ShapeKind.RoundedRect, CornerRadius = 28, OutlineColor = Gold, OutlineWidth = 3, Order = 5 });
         w.Obj("LibelleSuperCagnotte", jackpot, -120, 0).AddText(T("Super cagnotte", "Super jackpot"), 22, Color4.White, 12, 200);
