@@ -30,7 +30,7 @@ public sealed class Animator : Component
             _paramVersion++;
             _state = null;
             _targets.Clear();
-            _resolvedClip = null;
+            _slotsClip = null;
             if (GameObject is not null) EnterDefault();
         }
     }
@@ -224,28 +224,46 @@ public sealed class Animator : Component
     {
         if (_state is null) return;
         var tracks = _state.Clip.Tracks;
-        if (_resolvedClip != _state.Clip || _resolvedCount != tracks.Count)
+        if (_slotsClip != _state.Clip || _slotsCount != tracks.Count)
         {
-            if (_resolved.Length < tracks.Count) _resolved = new GameObject?[tracks.Count];
-            else Array.Clear(_resolved);
-            _resolvedClip = _state.Clip;
-            _resolvedCount = tracks.Count;
+            if (_slots.Length < tracks.Count) _slots = new TrackSlot[tracks.Count];
+            else Array.Clear(_slots);
+            _slotsClip = _state.Clip;
+            _slotsCount = tracks.Count;
         }
         for (var i = 0; i < tracks.Count; i++)
         {
             var track = tracks[i];
+            ref var slot = ref _slots[i];
             // The track's object as last found, while it lives (the same one the cache by path holds).
-            var target = _resolved[i];
-            if (target is not { IsAlive: true }) _resolved[i] = target = ResolveTarget(track.Target);
+            var target = slot.Target;
+            if (target is not { IsAlive: true }) slot.Target = target = ResolveTarget(track.Target);
             if (target is null || !target.IsAlive) continue;
-            ApplyProperty(target, track, track.Evaluate(_time));
+            // A clip held at its end is applied again every frame: its value at that time is known.
+            if (slot.Track != track || slot.At != _time || !slot.Evaluated)
+            {
+                slot.Value = track.Evaluate(_time);
+                slot.Track = track;
+                slot.At = _time;
+                slot.Evaluated = true;
+            }
+            ApplyProperty(target, track, slot.Value);
         }
     }
 
-    // The objects of the current clip's tracks, by track.
-    private GameObject?[] _resolved = [];
-    private Clip? _resolvedClip;
-    private int _resolvedCount;
+    /// <summary>What the animator keeps of a track of the current clip: its object, and its value at a time.</summary>
+    private struct TrackSlot
+    {
+        public GameObject? Target;
+        public Track? Track;
+        public float At;
+        public float Value;
+        public bool Evaluated;
+    }
+
+    private TrackSlot[] _slots = [];
+    private Clip? _slotsClip;
+    private int _slotsCount;
 
     private GameObject? ResolveTarget(string path)
     {

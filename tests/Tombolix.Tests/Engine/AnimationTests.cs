@@ -126,6 +126,62 @@ public class AnimationTests
         Assert.Equal("Idle", anim.CurrentState);
     }
 
+    [Fact]
+    public void A_clip_held_at_its_end_writes_its_values_each_frame_and_finds_an_object_that_comes_later()
+    {
+        var clip = new Clip("Hold", 0.5f).Track("", "PosX", new Key(0, 0), new Key(0.5f, 30)).Track("@Late", "Alpha", new Key(0, 0.4f));
+        using var g = new TestGame(new SceneRegistry().Add("S", w =>
+        {
+            w.Create("Parent").Add(new Animator { Controller = new AnimatorController().State("Hold", clip) });
+        })).Open("S");
+        g.Run(1);
+        var go = g.Obj("Parent");
+        go.LocalPosition = go.LocalPosition with { X = 5 };
+        var late = g.World.Create("Late");
+        late.Add(new Sprite());
+        g.Frame();
+        Assert.Equal(30, go.LocalPosition.X, 4);   // the value at the end again, not the one code left
+        Assert.Equal(0.4f, late.Get<Sprite>()!.Alpha);
+        g.World.Destroy(late);
+        g.Frame();
+        var again = g.World.Create("Late");
+        again.Add(new Sprite());
+        g.Frame();
+        Assert.Equal(0.4f, again.Get<Sprite>()!.Alpha);   // the new object of that name, once the old one is gone
+    }
+
+    [Fact]
+    public void An_animator_runs_only_while_its_object_and_every_parent_are_shown()
+    {
+        var clip = new Clip("Move", 10f).Track("", "PosX", new Key(0, 0), new Key(10, 100));
+        using var g = new TestGame(new SceneRegistry().Add("S", w =>
+        {
+            w.Create("Shown");
+            var hidden = w.Create("Hidden");
+            hidden.Hide();
+            var child = w.Create("Child");
+            child.SetParent(hidden);
+            child.Add(new Animator { Controller = new AnimatorController().State("Move", clip) });
+        })).Open("S");
+        var child = g.Obj("Child");
+        g.Run(1);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.Equal(0, child.LocalPosition.X, 4);
+        child.SetParent(g.Obj("Shown"));
+        Assert.True(child.ActiveInHierarchy);
+        g.Run(1);
+        var moved = child.LocalPosition.X;
+        Assert.InRange(moved, 5, 15);
+        g.Obj("Shown").Hide();
+        Assert.False(child.ActiveInHierarchy);
+        g.Run(1);
+        Assert.Equal(moved, child.LocalPosition.X, 4);
+        g.Obj("Shown").Show();
+        g.World.Destroy(child);
+        g.Frame();
+        Assert.False(child.ActiveInHierarchy);
+    }
+
     [Theory]
     // Track evaluation: before, between (linear), after, and the step ease.
     [InlineData(-1f, Ease.Linear, 10f)]
