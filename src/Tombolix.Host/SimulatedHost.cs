@@ -29,6 +29,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
     private DateTime _lastBeat;
     private IReadOnlyList<TicketSummary>? _deck;
     private bool _ended;
+    private bool _groupGame;
     private IReadOnlyList<PointOfSale>? _points;
     private readonly System.Diagnostics.Stopwatch _pointsAge = new();
     private bool _scanning;
@@ -215,7 +216,12 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         }
 
         ReportOutcome outcome;
-        try { outcome = Store.Report(method, args, CurrentUid, SessionId, _world.SceneName, groupPlay: Group?.InGroup == true); }
+        // A group game is one whose game data went to the group menu: the instance stays in its group after that
+        // game, and its later single games, credits and payouts are accounted as such.
+        if (method is "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux")
+            _groupGame = _world.Find(HostTargets.MainMenu) is null && _world.Find(HostTargets.GroupMenu) is not null;
+        var groupPlay = Group?.InGroup == true && _groupGame && Accounting.SourceOf(_world.SceneName) == ReportSource.Game;
+        try { outcome = Store.Report(method, args, CurrentUid, SessionId, _world.SceneName, groupPlay); }
         catch (SqliteException e)
         {
             // Not recorded means not accepted: the game sees a failed call rather than a lost report.

@@ -155,6 +155,55 @@ public class PresentedTicketTests
     }
 }
 
+public class GroupAccountingTests
+{
+    private const int L = 123;
+    private static NewPlay Prize180(string serial) => Tickets.Play(serial, (GameData.Mas, Spins(114, 235, 431, L, L)), (GameData.MasBonus, "0"), (GameData.Grattage, "555"));
+
+    [Fact]
+    public void After_a_group_game_the_same_instance_s_single_game_and_payout_are_accounted_as_such()
+    {
+        using var dir = new TempDir();
+        dir.Store().Add([(Tickets.Make("T1", balance: 40), [Prize180("S1"), Prize180("S2")]), (Tickets.Make("T2", balance: 7), [])]);
+        using var game = new TestGame(new SceneRegistry()
+            .Add("Reader", w => w.Create(HostTargets.TicketReceiver))
+            .Add("Choix_Joueurs", w => w.Create(HostTargets.GroupMenu))
+            .Add("MainMenu_NOEL", w => w.Create(HostTargets.MainMenu))
+            .Add("Jeu_Scratched_Noel", _ => { })
+            .Add("Demande_Gains", _ => { })
+            .Add("Gains_Accepte", _ => { }));
+        game.ExpectErrors = true;
+        game.Open("Reader");
+        var hub = new Tombolix.Host.Group.MemoryRelayHub(() => 0);
+        var host = new SimulatedHost(dir.Store(), game.World) { GroupNetwork = () => new Tombolix.Host.Group.MemoryNetwork("seat1", hub.Join, _ => true) };
+        Platform.Host = host;
+        host.Present("T1");
+        string Report(string scene, int balance)
+        {
+            game.Open(scene);
+            NativeHost.Call("RegAD", balance.ToString(), "T1", "d");
+            return dir.Store().Reports("T1")[^1].Flag;
+        }
+
+        // The group game: this seat lost, its balance stays.
+        game.Open("Choix_Joueurs");
+        NativeHost.Call("WroupServerDevice");
+        NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
+        Assert.Equal("", Report("Jeu_Scratched_Noel", 40));
+
+        // Still in the group, a single game from the menu: twice its prize is no pool.
+        game.Open("MainMenu_NOEL");
+        NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
+        Assert.Contains("unaccounted", Report("Jeu_Scratched_Noel", 400));
+
+        game.Open("Demande_Gains");
+        NativeHost.Call("RegPaiement", "T1", "NT1", "400", "0", "moi@example.org", "d");
+        Assert.Equal("", Report("Gains_Accepte", 0));
+        Assert.Equal(7, dir.Store().Get("T2")!.Balance);
+        host.LeaveGroup();
+    }
+}
+
 public class MixedProcessTests
 {
     [Fact]
