@@ -359,7 +359,7 @@ public static class RouletteScene
             return p.AddAnimator(c);
         }
         var bravo = Panel<Bravo_Roulette>("Bravo_Roulette", "BravoRoulette", T("Bravo !", "Well done!"),
-            T("Vos gains de la roulette vous suivent jusqu'à la carte à gratter.", "Your roulette winnings go on to the scratch card."), Color4.Hex("#0096c7"), Ink, 0);
+            T("Vos gains de la roulette vous suivent jusqu'à la carte à gratter.", "Your roulette winnings carry over to the scratch card."), Color4.Hex("#0096c7"), Ink, 0);
         var perdu = Panel<Perdu_Roulette>("Perdu_Roulette", "PerduRoulette", T("Pas de chance…", "No luck this time…"),
             T("Votre carte à gratter des vacances vous attend.", "The holiday scratch card is waiting for you!"), Color4.Hex("#6c757d"), Color4.Hex("#343a40"), 6);
         return (bravo, perdu);

@@ -383,13 +383,13 @@ public static class SlotScene
             for (var i = 0; i < symbols.Length; i++)
                 w.Obj(p.Name + "Symbole" + i, p, (i - 2) * 110, y).Add(new ChristmasSymbolSprite { Symbol = symbols[i], Glow = 0.6f, Size = new Vector2(90, 90), Order = 113 });
         };
-        var gagne = Panel("gagne", "Bravo !", "Well done!", "Vos gains vous suivent\njusqu'à la carte à gratter.", "Your winnings go on\nto the scratch card.", Color4.Hex("#1e8a4c"), ChristmasSounds.Bravo);
+        var gagne = Panel("gagne", "Bravo !", "Well done!", "Vos gains vous suivent\njusqu'à la carte à gratter.", "Your winnings carry over\nto the scratch card.", Color4.Hex("#1e8a4c"), ChristmasSounds.Bravo);
         symbolsRow(gagne, 130);
         var perdu = Panel("perdu", "Pas de chance…", "No luck this time…", "La carte à gratter\nvous attend !", "The scratch card\nis waiting for you!", Color4.Hex("#7a0c1a"), ChristmasSounds.Loss);
         symbolsRow(perdu, 130);
         perdu.Add(new Felicitations { JeuSuivant = next });
 
-        var fel = Panel("Félicitation2", "Félicitations !", "Congratulations!", "Passez au jeu suivant\npour gratter votre carte.", "Go on to the next game\nand scratch your card.", Color4.Hex("#b3202e"), ChristmasSounds.Bravo);
+        var fel = Panel("Félicitation2", "Félicitations !", "Now for the scratch card!", "Passez au jeu suivant\npour gratter votre carte.", "On to the next game:\nscratch your card.", Color4.Hex("#b3202e"), ChristmasSounds.Bravo);
         symbolsRow(fel, 130);
         fel.Add(new Felicitations { JeuSuivant = next });
         w.Obj("FeuxDArtifice", fel, 0, -80).Add(new ParticleEffect { Kind = ParticleKind.Fireworks, Size = new Vector2(700, 600), Order = 111 });

@@ -169,8 +169,18 @@ public abstract class FadeOutSc : Behaviour
         if (Relay) TouchRelay.Detach(World);
     }
 
+    /// <summary>True from a tap until its action has run: a second tap meanwhile (the button is fading or faded out)
+    /// does not start the action again.</summary>
+    public bool Pending { get; private set; }
+
     protected override void OnTap()
     {
+        if (Pending)
+        {
+            DebugLog.Write(_label + " (already on its way)");
+            return;
+        }
+        Pending = true;
         DebugLog.Write(_label);
         StartFading();
         ClickToMove3?.StartFading();
@@ -191,7 +201,8 @@ public abstract class FadeOutSc : Behaviour
     private IEnumerator Delayed()
     {
         yield return Wait.Seconds(ActionDelay);
-        yield return _action(this);
+        try { yield return _action(this); }
+        finally { Pending = false; }
     }
 
     // Lowered in single precision: the twentieth step lands within a millionth of 0 and is applied,

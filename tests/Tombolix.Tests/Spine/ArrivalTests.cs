@@ -79,7 +79,7 @@ public class ArrivalTests
         if (lancement == 0) g.Host.Answer("Lecture_Message_Simple", ("LectureMessageJava", "Update_Message", "Happy holidays"));
         g.Open("Chargement_Vaca");
         Assert.Equal("25 euros", g.Obj("GainTicket").Get<TextElement>()!.Value);
-        Assert.Equal("Gain of the ticket", g.Obj("Gain_Du_Ticket").Get<TextElement>()!.Value);
+        Assert.Equal("Ticket balance", g.Obj("Gain_Du_Ticket").Get<TextElement>()!.Value);
         g.Run(2.9);
         Assert.Equal("Chargement_Vaca", g.World.SceneName);
         if (lancement == 0) Assert.Equal("Happy holidays", g.Obj("Message").Get<TextElement>()!.Value);

@@ -102,6 +102,23 @@ public class TransitionTests
     }
 
     [Fact]
+    public void A_second_tap_while_the_button_fades_out_does_not_start_its_action_again()
+    {
+        using var g = SpineFixture.Game().MenuHost();
+        g.Host.Answer("Flash_Preparation_Jeux",
+            ("NFCJavaCom2", "Update_MAS", "1"), ("NFCJavaCom2", "Update_MAS_BONUS", "2"), ("NFCJavaCom2", "Update_GRATTAGE", "3"));
+        g.OpenMenu("NOEL");
+        g.Tap("FadeOutSc_JeuFlash");
+        g.Run(0.3);
+        g.Tap("FadeOutSc_JeuFlash");
+        g.Run(1.5);
+        g.Tap("FadeOutSc_JeuFlash");
+        g.Until("loading", () => g.World.SceneName == "Chargement_Noel", 5);
+        Assert.Equal(1, g.Host.Count("Flash_Preparation_Jeux"));
+        Assert.True(g.Logged("(already on its way)"));
+    }
+
+    [Fact]
     public void The_about_buttons_open_their_panel_or_balloon()
     {
         using var g = SpineFixture.Game().MenuHost();
