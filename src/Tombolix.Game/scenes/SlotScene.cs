@@ -389,7 +389,7 @@ public static class SlotScene
         symbolsRow(perdu, 130);
         perdu.Add(new Felicitations { JeuSuivant = next });
 
-        var fel = Panel("Félicitation2", "Félicitations !", "Now for the scratch card!", "Passez au jeu suivant\npour gratter votre carte.", "On to the next game:\nscratch your card.", Color4.Hex("#b3202e"), ChristmasSounds.Bravo);
+        var fel = Panel("Félicitation2", "Félicitations !", "Scratch time!", "Passez au jeu suivant\npour gratter votre carte.", "On to the next game:\nscratch your card.", Color4.Hex("#b3202e"), ChristmasSounds.Bravo);
         symbolsRow(fel, 130);
         fel.Add(new Felicitations { JeuSuivant = next });
         w.Obj("FeuxDArtifice", fel, 0, -80).Add(new ParticleEffect { Kind = ParticleKind.Fireworks, Size = new Vector2(700, 600), Order = 111 });
