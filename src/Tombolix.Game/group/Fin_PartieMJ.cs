@@ -38,6 +38,8 @@ public sealed class Fin_PartieMJ : Behaviour
     {
         if (!Dont_Destroy.multigame || _finished) return;
         _finished = true;
+        // The last round's gain may still be on its way: it lands (and goes to the group) before the final total.
+        Script_Texts_Animations_Stickers.On(World)?.Settle();
         var bye = "F" + ScriptWroupConnect.nom_joueur;
         ScriptWroupConnect.SendWroupMessage(World, bye);
         After(2f, () => ScriptWroupConnect.SendWroupMessage(World, bye), "renvoi F");
@@ -58,6 +60,7 @@ public sealed class Fin_PartieMJ : Behaviour
     /// opens the results on this instance (the group's end, once every player has finished).</summary>
     public static void PostFinal(World world, GameObject? board, bool openResults = true)
     {
+        Script_Texts_Animations_Stickers.On(world)?.Settle();
         board ??= world.Find("Affichage_MJ_Grattage");
         board?.Show();
         if (board is not null)

@@ -160,6 +160,23 @@ public class GroupAccountingTests
     private const int L = 123;
     private static NewPlay Prize180(string serial) => Tickets.Play(serial, (GameData.Mas, Spins(114, 235, 431, L, L)), (GameData.MasBonus, "0"), (GameData.Grattage, "555"));
 
+    [Theory]
+    [InlineData("ANNI-DEMO-1", "ANNI-DEMO-2")]   // the winner's last round wins 4 euros, still on its way as the game ends
+    [InlineData("NOEL-DEMO-1", "NOEL-DEMO-2")]
+    [InlineData("VACA-DEMO-1", "VACA-DEMO-2")]
+    public void Each_seat_s_group_total_is_its_play_s_prize_and_the_reports_are_accounted(string first, string second)
+    {
+        using var dir = new TempDir();
+        var store = dir.Store();
+        store.Add(Tombolix.Host.Issuing.DemoDeck.Tickets());
+        var prizes = new[] { first, second }.Select(u => Tombolix.Host.Audit.PrizeTables.Prize(store.Get(u)!.Theme, store.NextPlay(u)!.Outcome, out _)).ToList();
+        var r = Tombolix.Host.Group.GroupSim.RunMemory(new Tombolix.Host.Group.GroupSimOptions { Tickets = [first, second], DbPath = dir.Db });
+        Assert.True(r.ExitCode == 0, r.Message);
+        Assert.Equal(prizes, r.Seats.Select(s => s.Total));
+        Assert.Equal(prizes.Sum(), r.Pool);
+        Assert.All(store.Reports().Where(x => x.Method == "RegAD"), x => Assert.True(x.Flag == "", $"{x.Uid}: {x.Flag}"));
+    }
+
     [Fact]
     public void After_a_group_game_the_same_instance_s_single_game_and_payout_are_accounted_as_such()
     {
