@@ -149,10 +149,11 @@ public static class SpineKit
                 Shape("Etoile_Sapin", 662, 1124, 30, p.Accent, ShapeKind.Star, -71);
                 break;
             case "ANNI":
-                for (var i = 0; i < 7; i++)
+                // Balloons in the bottom corners, beside the buttons rather than behind them.
+                for (var i = 0; i < 4; i++)
                 {
                     var c = new[] { "#ffd23f", "#3ec6e0", "#ff4f79", "#8fd14f", "#b388ff" }[i % 5];
-                    var x = 60 + i * 100; var y = 1160 - (i % 3) * 45;
+                    var x = i < 2 ? 45 + i * 70 : 605 + (i - 2) * 70; var y = 1170 - (i % 2) * 50;
                     Shape("Fil" + i, x, y + 90, 3, new Color4(1, 1, 1, 0.6f), ShapeKind.Rect, -91, 90);
                     var b = Shape("Ballon" + i, x, y, 70, Color4.Hex(c).WithAlpha(0.85f), ShapeKind.Ellipse, -90, 88);
                     b.AddAnimator(new AnimatorController().State("Flotte", new Clip("Flotte", 3 + i % 3, loop: true)

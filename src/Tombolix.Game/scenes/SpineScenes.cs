@@ -212,7 +212,8 @@ public static class SpineScenes
         w.ThemeBackdrop(theme);
         var p = Palette.ForTheme(theme);
         var texts = Texts(theme);
-        w.Label("Titre", null, 360, 110, T(texts.TitleFr, texts.TitleEn), 56, p.Accent);
+        // A dark copy under the title keeps it readable over the light skies.
+        w.Label("Titre", null, 360, 110, T(texts.TitleFr, texts.TitleEn), 56, p.Accent).Get<TextElement>()!.ShadowColor = new Color4(0, 0, 0, 0.55f);
 
         var card = w.Card("Carte_Gain", null, 360, 250, 560, 150, Color4.Lerp(p.Top, Color4.Black, 0.35f).WithAlpha(0.9f));
         w.Label("Legende_Gain", card, 0, -38, T("Gain du ticket", "Ticket balance"), 28, new Color4(1, 1, 1, 0.8f));
@@ -310,6 +311,10 @@ public static class SpineScenes
     {
         var holder = w.Obj("Balloon_About", null, 360, 640);
         var content = w.Card("Contenu", holder, 0, 0, 620, 330, Color4.Lerp(p.Top, Color4.Black, 0.2f).WithAlpha(0.97f), order: 70);
+        // A dim veil over the whole screen behind the card: the menu below reads as set aside, and a tap beside the card reaches nothing.
+        var veil = w.Obj("Voile_About", content);
+        veil.AddSprite(SceneKit.Width, SceneKit.Height, new Color4(0, 0, 0, 0.6f), ShapeKind.Rect, 69);
+        veil.AddBox(SceneKit.Width, SceneKit.Height);
         w.Label("Texte_About", content, 0, 0,
             T("Tombolix révèle les gains de votre ticket cadeau : jouez, lisez votre message, ajoutez du crédit ou demandez le versement de vos gains.",
               "Tombolix reveals your gift ticket's gains: play, read your message, add credit or ask for your gains to be paid out."),
