@@ -118,7 +118,7 @@ public static class ShopPurchase
     {
         if (Current is not { } p || p.OrderId.Length == 0 || _confirming) return;
         if (p.Step is not (PurchaseStep.PaymentRequested or PurchaseStep.Pending) || Reported.Contains(p.OrderId)) return;
-        if (OtherTicketRead(p)) return;
+        if (Waits(p)) return;
         _confirming = true;
         p.Step = PurchaseStep.Confirming;
         Platform.Platform.Backend.ConfirmPurchase(p.OrderId,
@@ -139,19 +139,26 @@ public static class ShopPurchase
             });
     }
 
-    /// <summary>A recharge adds to the balance of the ticket read now: while another ticket is read, the recharge
-    /// waits (unconfirmed) for its own ticket to be read again, so that one ticket's balance never reaches another.</summary>
-    private static bool OtherTicketRead(Purchase p)
+    /// <summary>
+    /// Whether the purchase waits (unconfirmed, for a later return to the app): while a game is played, so that
+    /// the game is not left for the accepted screen and its report stays its own; and, for a recharge, while
+    /// another ticket is read, since a recharge adds to the balance of the ticket read now and one ticket's
+    /// balance must never reach another.
+    /// </summary>
+    private static bool Waits(Purchase p)
     {
-        if (p.Kind != PurchaseKind.Recharge || p.Uid == Dont_Destroy.uuid) return false;
-        DebugLog.Write($"Recharge {p.OrderId} du ticket {p.Uid} : un autre ticket est lu, elle attend que son ticket soit lu à nouveau");
+        var scene = p.World.SceneName;
+        string? why = scene.StartsWith("Jeu_", StringComparison.Ordinal) || scene.StartsWith("Chargement_", StringComparison.Ordinal) ? "une partie est en cours"
+            : p.Kind == PurchaseKind.Recharge && p.Uid != Dont_Destroy.uuid ? "un autre ticket est lu" : null;
+        if (why is null) return false;
+        DebugLog.Write($"Commande {p.OrderId} du ticket {p.Uid} : {why}, elle sera confirmée à un prochain retour");
         p.Step = PurchaseStep.Pending;
         return true;
     }
 
     private static void Confirmed(Purchase p)
     {
-        if (OtherTicketRead(p)) return;
+        if (Waits(p)) return;
         if (!Reported.Add(p.OrderId))
         {
             DebugLog.Write("Commande " + p.OrderId + " déjà enregistrée");

@@ -298,4 +298,27 @@ public sealed class PurchaseTicketSeamTests
         Assert.Equal(["50", "NOEL-1", "(17/12/2024 15:51:03, Utc)"], rig.Game.Host.Last("RegAD"));
         Assert.Equal("Rechargement_Accepte", rig.Game.World.SceneName);
     }
+
+    [Fact]
+    public void A_recharge_paid_while_a_game_is_played_waits_for_the_game_to_end_before_it_is_reported()
+    {
+        using var rig = new ShopRig("NOEL-1", "NOEL", 40);
+        rig.Game.ExpectErrors = true;
+        Dont_Destroy.TCParties = 2;
+        rig.Pay(PurchaseKind.Recharge);
+        rig.Focus(false);
+        rig.Decide(approve: true);
+
+        // The holder went back to the app and plays: the return to the app does not end the game.
+        rig.Game.Open("Jeu_MAS_Noel");
+        rig.Focus(true);
+        Assert.Equal(0, rig.Game.Host.Count("RegAD"));
+        Assert.Equal("Jeu_MAS_Noel", rig.Game.World.SceneName);
+
+        rig.Focus(false);
+        rig.Game.Open("MainMenu_NOEL");
+        rig.Focus(true);
+        Assert.Equal(["50", "NOEL-1", "(17/12/2024 15:51:03, Utc)"], rig.Game.Host.Last("RegAD"));
+        Assert.Equal(1, rig.Game.Host.Count("RegAD"));
+    }
 }
