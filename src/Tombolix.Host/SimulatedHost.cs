@@ -230,13 +230,14 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
             DebugLog.Warning($"host store: {method} not recorded: {e.Message}");
             throw new HostCallException(method, "the ticket store could not record it");
         }
-        // Money moved outside a game (a credit, a paid recharge, a payout) on a ticket another running instance
-        // is playing is refused as a failed call: the screen says so and keeps it to try again, never "done".
-        if (outcome.PlayedElsewhere && method is "RegAD" or "RegPaiement" && (method == "RegPaiement" || Accounting.SourceOf(_world.SceneName) != ReportSource.Game))
+        // Money moved outside a game (a credit, a paid recharge, a payout) that the host does not apply (the ticket is
+        // played by another running instance, or the screen's balance is out of date) is a failed call: the screen
+        // keeps it to try again, never "done".
+        if (method == "RegPaiement" ? outcome.PlayedElsewhere : method == "RegAD" && !outcome.Applied && Accounting.SourceOf(_world.SceneName) != ReportSource.Game)
         {
             _calls.Add(new HostCall(_world.Time, method, args, true));
             Log($"call {shown} refused: {Shown.Text(outcome.Note)}");
-            throw new HostCallException(method, "the ticket is being played elsewhere");
+            throw new HostCallException(method, outcome.PlayedElsewhere ? "the ticket is being played elsewhere" : "not applied by the host");
         }
         _calls.Add(new HostCall(_world.Time, method, args, false));
         if (outcome.Applied) _deck = null;

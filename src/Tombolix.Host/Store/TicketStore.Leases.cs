@@ -139,6 +139,10 @@ public sealed partial class TicketStore
         }
 
         if (HeldElsewhere(c, tx, t.Uid, x) is { } held) return held;
+        // A credit or a recharge only raises a balance: one below what the host holds was computed on a balance
+        // that another instance has raised since (a prize), which it would take back.
+        if (x.Source is ReportSource.Credit or ReportSource.Recharge && balance < t.Balance)
+            return new(false, $"not applied: {balance} from the {(x.Source == ReportSource.Credit ? "credit" : "recharge")} screen is below the balance the host holds ({t.Balance.ToString(CultureInfo.InvariantCulture)}): the screen's balance is out of date");
         var inProgress = NextPlay(c, tx, t.Uid) is { State: PlayState.InProgress } p ? p : null;
         var holder = inProgress is null ? null : HandedOutBy(c, tx, inProgress.Id);
 

@@ -62,6 +62,30 @@ public class MoneySeamTests
         if (method == "RegPaiement") Assert.Equal((220, false), (dir.Store().Payouts("T1").Single().HostBalance, dir.Store().Payouts("T1").Single().Differs));
     }
 
+    [Theory]
+    [InlineData("AchatCredit")]
+    [InlineData("Achat_Tickets4")]
+    public void A_credit_or_recharge_on_a_balance_another_instance_raised_since_is_refused_and_takes_no_prize_back(string scene)
+    {
+        using var dir = new TempDir();
+        dir.Store().Add([(Tickets.Make("T1", balance: 40), [Prize180]), (Tickets.Make("T2", balance: 40), [])]);
+        var (game, host) = Screen(dir, scene);
+        using var _ = game;
+        // This instance read both tickets at 40; another one plays T1 meanwhile and wins 180.
+        var other = TicketStore.Open(dir.Db);
+        other.BeginSession("other");
+        other.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "other");
+        other.Report("RegAD", ["220", "T1", "d"], "T1", "other", "Jeu_Scratched_Noel");
+
+        Assert.Throws<HostCallException>(() => NativeHost.Call("RegAD", "50", "T1", "d"));
+        Assert.Equal(220, dir.Store().Get("T1")!.Balance);
+        NativeHost.Call("RegAD", "50", "T2", "d");
+        Assert.Equal(50, dir.Store().Get("T2")!.Balance);
+        NativeHost.Call("RegAD", "230", "T1", "d");   // made again on the balance read again
+        Assert.Equal(230, dir.Store().Get("T1")!.Balance);
+        Assert.All(dir.Store().Reports().Where(r => r.Applied), r => Assert.Equal("", r.Flag));
+    }
+
     [Fact]
     public void The_payout_journey_on_a_ticket_played_elsewhere_asks_to_try_again_and_the_next_ticket_is_paid()
     {

@@ -208,7 +208,6 @@ public class PlayLeaseTests
         { "twice the prize", 10, 370, "Jeu_Scratched_Noel", true, true },
         { "a raise with no play", 10, 165, "Jeu_Scratched_Noel", false, true },
         { "a credit", 10, 30, "AchatCredit", false, false },
-        { "a negative credit", 10, 5, "AchatCredit", false, true },
         { "zero from the payout screen without a request", 10, 0, "Gains_Accepte", false, true },
         { "nothing changed", 10, 10, "MainMenu_Noel", false, false },
         { "the prize and a group's pool", 10, 490, "group", true, false },
