@@ -36,6 +36,8 @@ public static class SlotScene
         var reels = Reels(w, "", 5);
         var free = Reels(w, "_Gratuit", 3);
         var loss = w.Obj("PerduTour", null, SceneKit.Width / 2, ReelY + 250).Hidden();
+        // On a plate of its own over the frame's lower edge, so that it reads as a badge and not as a word lost on the frame.
+        loss.Add(new Sprite { Size = new Vector2(300, 66), Color = new Color4(0.16f, 0.04f, 0.06f, 0.92f), Shape = ShapeKind.RoundedRect, CornerRadius = 33, OutlineColor = Gold, OutlineWidth = 2, Order = 39 });
         loss.AddText(T("Perdu…", "No luck…"), 40, Color4.Hex("#ffb3b3"), 40).ShadowColor = new Color4(0, 0, 0, 0.7f);
 
         var storm = Storm(w);
@@ -170,17 +172,18 @@ public static class SlotScene
 
     private static GameObject Storm(World w)
     {
-        var storm = w.Obj("Particles_Effects", null, SceneKit.Width / 2, SceneKit.Height / 2).Hidden();
+        // The storm stays on the reels: the rest of the screen keeps its colours and its texts their contrast.
+        var storm = w.Obj("Particles_Effects", null, SceneKit.Width / 2, ReelY).Hidden();
         var sky = w.Obj("Ciel_Orage", storm);
-        sky.AddSprite(SceneKit.Width, SceneKit.Height, Color4.Hex("#0a1a3a"), ShapeKind.Rect, 30);
-        storm.Add(new ParticleEffect { Kind = ParticleKind.Storm, Count = 90, Size = new Vector2(SceneKit.Width, SceneKit.Height), Order = 31 });
+        sky.AddSprite(3 * ReelW + 60, ReelH + 40, Color4.Hex("#0a1a3a"), ShapeKind.RoundedRect, 30);
+        storm.Add(new ParticleEffect { Kind = ParticleKind.Storm, Count = 60, Size = new Vector2(3 * ReelW + 60, ReelH + 40), Order = 31 });
         storm.Add(new Script_Black_R_Alpha { BlackRect = sky });
         storm.AddSound(ChristmasSounds.Thunder, 0.8f);
         storm.AddAnimator(new AnimatorController().State("Orage", new Clip("Orage", 0.5f).Event(0.1f, "Change_Alpha_Off")
             .Track("Ciel_Orage", "Opacity", new Key(0, 0), new Key(0.5f, 0.45f))));
         storm.Add(new PlayOnShow { State = "Orage" });
         // Free spins do not light the turn indicator: the banner covers it while they play.
-        var label = w.Obj("TempeteEnCours", storm, 0, 880 - SceneKit.Height / 2);
+        var label = w.Obj("TempeteEnCours", storm, 0, 880 - ReelY);
         label.Add(new Sprite { Size = new Vector2(520, 76), Color = Color4.Hex("#0a1a3a"), Shape = ShapeKind.RoundedRect, CornerRadius = 38, OutlineColor = Color4.Hex("#bfe9ff"), OutlineWidth = 3, Order = 32 });
         label.AddText(T("Tours gratuits !", "Free spins!"), 40, Color4.Hex("#bfe9ff"), 33).ShadowColor = new Color4(0, 0, 0, 0.7f);
         return storm;
@@ -250,6 +253,13 @@ public static class SlotScene
         {
             var go = w.Obj(name, holder, 0, y).Hidden();
             var lines = T(fr, en).Split('\n');
+            // A plate under the result, so that it reads over the lit symbols and the coins.
+            var plateHeight = lines.Length * size * 1.15f + size * 0.45f;
+            w.Obj(name + "Plaque", go, 0, (lines.Length - 1) * size * 1.15f / 2).Add(new Sprite
+            {
+                Size = new Vector2(640, plateHeight), Color = new Color4(0.1f, 0.02f, 0.04f, 0.88f), Shape = ShapeKind.RoundedRect,
+                CornerRadius = 28, OutlineColor = Gold, OutlineWidth = 3, Order = 81,
+            });
             var t = go.AddText(lines[0], size, color, 82, 700, size * 1.4f);
             t.ShadowColor = new Color4(0.3f, 0, 0, 0.8f);
             for (var i = 1; i < lines.Length; i++)
@@ -277,7 +287,7 @@ public static class SlotScene
     private static GameObject TurnIndicator(World w)
     {
         var nm = w.Obj("Numbers_Management", null, SceneKit.Width / 2, 880);
-        var script = nm.Add(new Numbers_Management { ColorDark = new Color4(0.28f, 0.16f, 0.12f, 1f), ColorClear = new Color4(1f, 0.84f, 0.2f, 1f) });
+        var script = nm.Add(new Numbers_Management { ColorDark = new Color4(0.66f, 0.55f, 0.42f, 1f), ColorClear = new Color4(1f, 0.84f, 0.2f, 1f) });
         for (var i = 0; i < 5; i++)
         {
             var lamp = w.Obj("Tour" + (i + 1), nm, (i - 2) * 92, 0);
