@@ -269,6 +269,9 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
                         : $"ticket {CurrentUid}: {outcome.Note}; no game data sent");
                     break;
                 }
+                // The balance the host holds comes first: the menu may have read it before another instance raised it,
+                // and the game adds its prize to it.
+                if (t is not null) Send(HostTargets.MainMenu, "Update2_AD", Amount(t.Balance));
                 foreach (var (name, text) in Ordered(play.Outcome)) Send(HostTargets.MainMenu, name, text);
                 if (method == "Controle_Lecture_PG_Pour_Jeu") Send(HostTargets.MainMenu, GameData.NextSerial, play.Serial);
                 break;

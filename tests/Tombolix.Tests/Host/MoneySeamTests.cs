@@ -245,6 +245,47 @@ public class GroupAccountingTests
     }
 }
 
+public class StaleBalanceTests
+{
+    private const int L = 123;
+    private static NewPlay Prize180(string serial) => Tickets.Play(serial, (GameData.Mas, Spins(114, 235, 431, L, L)), (GameData.MasBonus, "0"), (GameData.Grattage, "555"));
+
+    [Fact]
+    public void The_game_data_comes_with_the_balance_the_host_holds_so_that_a_game_starts_from_it()
+    {
+        using var dir = new TempDir();
+        dir.Store().Add([(Tickets.Make("T1", balance: 40), [Prize180("S1"), Prize180("S2")]), (Tickets.Make("T2", balance: 7), [])]);
+        using var game = new TestGame(new SceneRegistry()
+            .Add("Menu", w =>
+            {
+                w.Create(HostTargets.TicketReceiver);
+                w.Create(HostTargets.MainMenu).Add(new CallbackRecorder(["Update2_AD", GameData.NextSerial, .. GameData.Callbacks]));
+            }));
+        game.Open("Menu");
+        var host = new SimulatedHost(dir.Store(), game.World);
+        Platform.Host = host;
+        host.Present("T1");
+        NativeHost.Call("Controle_Lecture_AD");   // the menu opens at 40
+
+        // Meanwhile another instance plays the ticket's first play and wins 180.
+        var other = TicketStore.Open(dir.Db);
+        other.BeginSession("other");
+        other.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "other");
+        other.Report("RegAD", ["220", "T1", "d"], "T1", "other", "Jeu_Scratched_Noel");
+        other.EndSession("other");
+
+        var menu = game.Obj(HostTargets.MainMenu).Get<CallbackRecorder>()!.Received;
+        host.Pump();
+        game.Frame();
+        menu.Clear();
+        NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
+        host.Pump();
+        game.Frame();
+        Assert.Equal("Update2_AD(220)", menu[0]);
+        Assert.Contains($"{GameData.NextSerial}(S2)", menu);
+    }
+}
+
 public class MixedProcessTests
 {
     [Fact]

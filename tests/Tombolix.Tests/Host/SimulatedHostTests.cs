@@ -93,7 +93,8 @@ public class SimulatedHostTests
         rig.Host.Present("A1");
         NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
         rig.Deliver();
-        string[] play = ["Update_MAS(112233112233112233112233112233)", "Update_MAS_BONUS(0)", "Update_GRATTAGE(111)", "Update_NextSerial(S-A1)"];
+        // The balance the host holds, then the play.
+        string[] play = ["Update2_AD(12)", "Update_MAS(112233112233112233112233112233)", "Update_MAS_BONUS(0)", "Update_GRATTAGE(111)", "Update_NextSerial(S-A1)"];
         Assert.Equal(play, rig.At(HostTargets.MainMenu));
 
         // Interrupted: handed out again, the same; the flash game gets it without the serial.
@@ -101,7 +102,7 @@ public class SimulatedHostTests
         NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
         NativeHost.Call("Flash_Preparation_Jeux");
         rig.Deliver();
-        Assert.Equal([.. play, .. play[..3]], rig.At(HostTargets.MainMenu));
+        Assert.Equal([.. play, .. play[..4]], rig.At(HostTargets.MainMenu));
 
         rig.At(HostTargets.MainMenu).Clear();
         Assert.Equal(new TicketSummary("A1", "NOEL", 12, true), Assert.Single(rig.Host.Deck()));
