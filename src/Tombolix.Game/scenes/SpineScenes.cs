@@ -160,7 +160,14 @@ public static class SpineScenes
             ring.AddAnimator(new AnimatorController().State("Onde", new Clip("Onde", 1.8f, loop: true)
                 .Track("", "Scale", new Key(0, 0.9f), new Key(0.9f, 1.08f, Ease.InOut), new Key(1.8f, 0.9f, Ease.InOut))));
         }
-        w.Obj("Ticket", waves, 0, 0).AddSprite(130, 80, Color4.Hex("#ff4f79"), ShapeKind.RoundedRect, 4);
+        // The gift ticket held to the phone: a red card with a gold edge, its star and a printed band.
+        var ticket = w.Obj("Ticket", waves, 0, 0);
+        ticket.Add(new Sprite { Size = new System.Numerics.Vector2(150, 94), Color = Color4.Hex("#d62839"), BottomColor = Color4.Hex("#8e1b2a"), Shape = ShapeKind.RoundedRect,
+            CornerRadius = 12, OutlineColor = Gold, OutlineWidth = 4, Order = 4 });
+        w.Obj("Bande_Ticket", ticket, 0, 28).AddSprite(150, 14, Gold.WithAlpha(0.85f), ShapeKind.Rect, 5);
+        w.Obj("Etoile_Ticket", ticket, -38, -8).AddSprite(40, 40, Gold, ShapeKind.Star, 6);
+        w.Obj("Ligne_Ticket1", ticket, 22, -16).AddSprite(60, 8, new Color4(1, 1, 1, 0.8f), ShapeKind.RoundedRect, 6);
+        w.Obj("Ligne_Ticket2", ticket, 14, 0).AddSprite(44, 8, new Color4(1, 1, 1, 0.6f), ShapeKind.RoundedRect, 6);
         var bgFr = w.Label("Background_FR", null, 360, 900, "Approchez votre ticket du téléphone", 44, Color4.White, 620, wrap: true, height: 140).Hidden();
         var bgEn = w.Label("Background_EN", null, 360, 900, "Hold your ticket against the phone", 44, Color4.White, 620, wrap: true, height: 140).Hidden();
         // On the desktop the reader is the host panel: the hint says where to click.
