@@ -13,8 +13,9 @@ namespace Tombolix.Tests.Host;
 public class MoneySeamTests
 {
     private const int L = 123;
-    // 50 + 100 + 5 on the slot machine, 25 on the card.
-    private static readonly NewPlay Prize180 = Tickets.Play("S1", (GameData.Mas, Spins(114, 235, 431, L, L)), (GameData.MasBonus, "0"), (GameData.Grattage, "555"));
+    /// <summary>A Christmas play of 180 euros: 50 + 100 + 5 on the slot machine, 25 on the card.</summary>
+    internal static NewPlay Prize(string serial) => Tickets.Play(serial, (GameData.Mas, Spins(114, 235, 431, L, L)), (GameData.MasBonus, "0"), (GameData.Grattage, "555"));
+    private static readonly NewPlay Prize180 = Prize("S1");
 
     private static (TestGame Game, SimulatedHost Host) Screen(TempDir dir, string scene)
     {
@@ -181,8 +182,7 @@ public class PresentedTicketTests
 
 public class GroupAccountingTests
 {
-    private const int L = 123;
-    private static NewPlay Prize180(string serial) => Tickets.Play(serial, (GameData.Mas, Spins(114, 235, 431, L, L)), (GameData.MasBonus, "0"), (GameData.Grattage, "555"));
+    private static NewPlay Prize180(string serial) => MoneySeamTests.Prize(serial);
 
     [Theory]
     [InlineData("ANNI-DEMO-1", "ANNI-DEMO-2")]   // the winner's last round wins 4 euros, still on its way as the game ends
@@ -247,8 +247,7 @@ public class GroupAccountingTests
 
 public class StaleBalanceTests
 {
-    private const int L = 123;
-    private static NewPlay Prize180(string serial) => Tickets.Play(serial, (GameData.Mas, Spins(114, 235, 431, L, L)), (GameData.MasBonus, "0"), (GameData.Grattage, "555"));
+    private static NewPlay Prize180(string serial) => MoneySeamTests.Prize(serial);
 
     [Fact]
     public void The_game_data_comes_with_the_balance_the_host_holds_so_that_a_game_starts_from_it()
