@@ -239,7 +239,8 @@ public static class SpineScenes
         const float gap = 128;
         // The "coming soon" notice of the buttons whose screen is not there yet.
         var avis = w.Obj("Avis_Bientot").Add(new Avis_Bientot());
-        avis.Notice = w.Card(Avis_Bientot.Card, null, 360, y + 90, 560, 90, Color4.Hex("#ff8c00"), order: 40);
+        // At the foot of the screen, below the last button: the notice covers none of them while it is shown.
+        avis.Notice = w.Card(Avis_Bientot.Card, null, 360, 1236, 600, 80, Color4.Hex("#ff8c00"), order: 40);
         avis.Texte = w.Label("Texte_Bientot", avis.Notice, 0, 0, "", 30, Color4.White, 520).Get<TextElement>()!;
         avis.Texte.Order = 41;
         avis.Notice.Hide();
