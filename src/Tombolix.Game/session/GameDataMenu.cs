@@ -50,6 +50,9 @@ public abstract class GameDataMenu : Behaviour
     /// <summary>The flash game faded the menu out before asking: the menu opens again and says it then.</summary>
     private static bool _tellNoPlay;
 
+    /// <summary>Forgets a notice left pending by a menu that was reloading (process-state reset).</summary>
+    public static void ResetAll() => _tellNoPlay = false;
+
     public static readonly (string Fr, string En) NoPlayText =
         ("Pas de partie à jouer : cette carte a déjà été jouée.", "Nothing to play: this ticket has already been played.");
 

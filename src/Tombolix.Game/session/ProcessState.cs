@@ -14,6 +14,7 @@ public static class ProcessState
         Dont_Destroy.ResetAll,
         DontDestroy.ResetAll,
         DS_Langue.ResetAll,
+        GameDataMenu.ResetAll,
         BLE_Helper.ResetAll,
         Slot.Script_Buttons_Manager.ResetAll,
         Slot.Script_Particles_Manager.ResetAll,
