@@ -155,12 +155,13 @@ public static class NavigationScenes
     }
 
     /// <summary>The balloon's close arrow.</summary>
-    public static void BalloonArrow(World w, GameObject balloonContent, Animator balloon, string theme)
+    public static PanelArrow BalloonArrow(World w, GameObject balloonContent, Animator balloon, string theme)
     {
         var b = w.Button(theme == "VACA" ? nameof(Arrow_Up_Balloon_VACA) : nameof(Arrow_Up_Balloon), balloonContent, 0, 125, 96, 60, "", Grey, order: 75);
         w.Obj("Fleche", b, 0, -2).AddSprite(34, 24, Color4.White, ShapeKind.Triangle, 76);
         PanelArrow arrow = theme == "VACA" ? b.Add(new Arrow_Up_Balloon_VACA()) : b.Add(new Arrow_Up_Balloon());
         arrow.Panel2 = balloon;
+        return arrow;
     }
 
     /// <summary>

@@ -4,6 +4,7 @@ using Tombolix.Engine.Animation;
 using Tombolix.Game.Holidays;
 using Tombolix.Game.Presentation;
 using Tombolix.Game.Scratch;
+using Tombolix.Game.Screens;
 using Tombolix.Game.Session;
 using static Tombolix.Engine.Animation.AnimatorController;
 
@@ -393,6 +394,7 @@ public static class RouletteScene
         c.Go(null, "Sort", IsTrue("Balloons_Panel_Exit"), IsFalse("Balloons_Panel_Intro"));
         var anim = board.AddAnimator(c);
         content.Add(new Explic_Planche_Roulette { AExplic_Balloon = anim });
+        Fermer_Modal.On(w, content, 300, -440, 156, () => Explic_Planche_Roulette.Show(anim, false));
 
         var help = w.Obj("Btn_Aide_Roulette", null, 56, 56);
         help.Add(new Sprite { Size = new Vector2(76, 76), Color = Color4.Hex("#0077b6"), Shape = ShapeKind.Ellipse, OutlineColor = Foam, OutlineWidth = 3, Order = 60 });

@@ -314,7 +314,7 @@ public static class SpineScenes
             .Panel2 = About(w, p, theme);
     }
 
-    /// <summary>The "about" balloon; its arrow closes it.</summary>
+    /// <summary>The "about" balloon, a modal card: its arrow, its "×" and Esc close it.</summary>
     private static Animator About(World w, Palette p, string theme)
     {
         var holder = w.Obj("Balloon_About", null, 360, 640);
@@ -328,7 +328,8 @@ public static class SpineScenes
               "Tombolix reveals your gift ticket's gains: play, read your message, add credit or ask for your gains to be paid out."),
             30, Color4.White, 570, wrap: true, height: 260).Get<TextElement>()!.Order = 71;
         var balloon = holder.AddAnimator(ShowHide("Contenu", "Balloon_About_In", "Balloon_About_Out"));
-        NavigationScenes.BalloonArrow(w, content, balloon, theme);
+        var arrow = NavigationScenes.BalloonArrow(w, content, balloon, theme);
+        Fermer_Modal.On(w, content, 268, -123, 76, arrow.Press);
         return balloon;
     }
 

@@ -62,6 +62,9 @@ public abstract class TableArrow : Behaviour
     /// <summary>The controller a field of the table names; null when the scene left it empty.</summary>
     protected abstract Animator? Controller(string field);
 
+    /// <summary>Does what a tap on the arrow does (for the other ways out of the same panel).</summary>
+    public void Press() => OnTap();
+
     protected override void OnTap()
     {
         foreach (var s in ArrowTable.Sets[GetType().Name])

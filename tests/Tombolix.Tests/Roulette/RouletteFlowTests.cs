@@ -159,6 +159,16 @@ public class RouletteFlowTests
         g.Until("board back", () => g.Shown("Explic_Planche_Roulette"), 2);
         Assert.False(g.Shown("AidePressed"));   // released after the tap
         g.DismissBoard();
+
+        // Its close button and Esc dismiss it as well.
+        g.Tap("Btn_Aide_Roulette");
+        g.Until("board back", () => g.Shown("Explic_Planche_Roulette"), 2);
+        g.Tap("Fermer_Modal");
+        g.Until("closed", () => !g.Shown("Explic_Planche_Roulette"), 2);
+        g.Tap("Btn_Aide_Roulette");
+        g.Until("board back", () => g.Shown("Explic_Planche_Roulette"), 2);
+        g.World.Input.Press(Tombolix.Engine.InputKey.Escape);
+        g.Until("closed by Esc", () => !g.Shown("Explic_Planche_Roulette"), 2);
     }
 }
 
