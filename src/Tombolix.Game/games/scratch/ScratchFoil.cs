@@ -6,11 +6,13 @@ namespace Tombolix.Game.Scratch;
 
 /// <summary>
 /// Draws the scratch surface of its object: silver foil with an embossed pattern over the cells still
-/// covered (one rectangle per run of cells in a row), a hint in each window that fades as it is scratched,
+/// covered (one rectangle per run of cells in a row, soft discs along a scratched patch's edge), a hint in each window that fades as it is scratched,
 /// and a coin where the brush is.
 /// </summary>
 public sealed class ScratchFoil : Renderable
 {
+    /// <summary>Spacing of the foil's pattern, in the surface's units.</summary>
+    private const float PatternStep = 24;
     private static readonly Color4 Light = Color4.Hex("#e9edf2");
     private static readonly Color4 Mid = Color4.Hex("#b9c1cc");
     private static readonly Color4 Dark = Color4.Hex("#8d96a3");
@@ -28,30 +30,50 @@ public sealed class ScratchFoil : Renderable
         var world = GameObject.WorldMatrix;
         var cell = mask.CellSize;
         var b = mask.Bounds;
-        Span<(int Start, int Length)> runs = stackalloc (int, int)[mask.Columns / 2 + 1];
+        // Inside the foil, one rectangle per run of covered cells in a row; the cells on the edge of a scratched
+        // patch are drawn as soft discs instead, so the patch reads as worn away by a round coin, not cut in squares.
         for (var r = 0; r < mask.Rows; r++)
         {
-            var n = mask.CoveredRuns(r, runs);
-            if (n == 0) continue;
             var y = b.Y + r * cell;
             var top = Effective(Sheen(r, mask.Rows));
             var bottom = Effective(Sheen(r + 1, mask.Rows));
-            for (var i = 0; i < n; i++)
+            var start = -1;
+            for (var c = 0; c <= mask.Columns; c++)
             {
-                var (start, length) = runs[i];
-                // A hair of overlap hides the seams between rows.
-                canvas.FillShape(ShapeKind.Rect, new RectF(b.X + start * cell, y, length * cell, cell + 0.6f), top, bottom, world);
+                var inside = c < mask.Columns && mask.IsCovered(c, r) && !OnScratchedEdge(mask, c, r);
+                if (inside && start < 0) start = c;
+                else if (!inside && start >= 0)
+                {
+                    // A hair of overlap hides the seams between rows.
+                    canvas.FillShape(ShapeKind.Rect, new RectF(b.X + start * cell, y, (c - start) * cell, cell + 0.6f), top, bottom, world);
+                    start = -1;
+                }
             }
         }
+        for (var pass = 0; pass < 2; pass++)
+            for (var r = 0; r < mask.Rows; r++)
+            {
+                // First a faint wide halo (the soft rim), then the solid disc.
+                var colour = Effective(Sheen(r, mask.Rows).WithAlpha(pass == 0 ? 0.3f : 1));
+                var radius = cell * (pass == 0 ? 1.05f : 0.68f);
+                for (var c = 0; c < mask.Columns; c++)
+                    if (mask.IsCovered(c, r) && OnScratchedEdge(mask, c, r))
+                    {
+                        var p = mask.CellCentre(c, r);
+                        canvas.FillShape(ShapeKind.Ellipse, new RectF(p.X - radius, p.Y - radius, radius * 2, radius * 2), colour, null, world);
+                    }
+            }
 
-        // The pattern: small diamonds on a diagonal lattice, only on covered cells.
+        // The pattern: small diamonds on a diagonal lattice, only on covered cells, the same size whatever the cells.
         var glint = Effective(Glint);
-        for (var r = 1; r < mask.Rows; r += 3)
-            for (var c = (r * 2) % 6; c < mask.Columns; c += 6)
+        var step = Math.Max(1, (int)MathF.Round(PatternStep / cell));
+        var half = PatternStep * 0.2f;
+        for (var r = step / 3; r < mask.Rows; r += step)
+            for (var c = (r / step % 2) * step; c < mask.Columns; c += step * 2)
                 if (mask.IsCovered(c, r))
                 {
                     var p = mask.CellCentre(c, r);
-                    canvas.FillShape(ShapeKind.Diamond, new RectF(p.X - cell * 0.6f, p.Y - cell * 0.6f, cell * 1.2f, cell * 1.2f), glint, null, world);
+                    canvas.FillShape(ShapeKind.Diamond, new RectF(p.X - half, p.Y - half, half * 2, half * 2), glint, null, world);
                 }
 
         for (var w = 0; w < mask.Windows.Count; w++)
@@ -71,6 +93,18 @@ public sealed class ScratchFoil : Renderable
             canvas.FillShape(ShapeKind.Ellipse, rect, Effective(Coin), Effective(CoinEdge), world);
             canvas.StrokeShape(ShapeKind.Ellipse, rect, Effective(CoinEdge), 3, world);
         }
+    }
+
+    /// <summary>True when a neighbour of the cell (sides or corners) is scratched foil.</summary>
+    private static bool OnScratchedEdge(ScratchMask mask, int column, int row)
+    {
+        for (var dr = -1; dr <= 1; dr++)
+            for (var dc = -1; dc <= 1; dc++)
+            {
+                int c = column + dc, r = row + dr;
+                if ((uint)c < (uint)mask.Columns && (uint)r < (uint)mask.Rows && mask.InSurface(c, r) && !mask.IsCovered(c, r)) return true;
+            }
+        return false;
     }
 
     /// <summary>A soft metallic banding down the foil.</summary>

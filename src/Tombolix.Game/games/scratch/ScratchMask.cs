@@ -4,7 +4,7 @@ using Tombolix.Engine;
 namespace Tombolix.Game.Scratch;
 
 /// <summary>
-/// The coverage of a scratch-off layer: a grid of small square cells over <see cref="Bounds"/>, of which only
+/// The coverage of a scratch-off layer: a grid of small square cells (fine enough for a round edge) over <see cref="Bounds"/>, of which only
 /// the cells inside the windows belong to the surface. A round brush erases the cells whose centre it
 /// covers; the erased fraction is kept as a running count, so measuring it costs nothing per frame.
 /// </summary>

@@ -18,7 +18,7 @@ public sealed class ScratchSurface : Behaviour
     private Vector2? _lastPointer;
     private double _lastErasedAt = double.NegativeInfinity;
 
-    public ScratchSurface(RectF bounds, IReadOnlyList<RectF> windows, float cellSize = 8, float brushRadius = 30)
+    public ScratchSurface(RectF bounds, IReadOnlyList<RectF> windows, float cellSize = 4, float brushRadius = 30)
     {
         Mask = new ScratchMask(bounds, cellSize, windows);
         BrushRadius = brushRadius;
