@@ -251,7 +251,6 @@ public static class ScratchScene
             var value = w.Obj(name, box, 0, label.Length > 0 ? 16 : 0).AddText("", 30, Gold, order: 8, width: 204);
             value.ShadowColor = Shadow;
             value.GameObject.Add(new PulseOnChange());
-            w.Obj(name + "_Attente", value.GameObject).Add(new MissingAmountDash { Amount = value, Order = 8 });
             return value;
         }
         var last = Box("DernierGain", 130, DS_Langue.Pick("Dernier gain", "Last win"));

@@ -367,7 +367,6 @@ public static class StickersScene
             var value = w.Obj(name, box, 0, label.Length > 0 ? 16 : 0).AddText("", 30, Gold, 8, 206);
             value.ShadowColor = Shadow;
             value.GameObject.Add(new PulseOnChange());
-            w.Obj(name + "_Attente", value.GameObject).Add(new MissingAmountDash { Amount = value, Order = 8 });
             return value;
         }
         var last = Box("DernierGain", 128, T("Dernier gain", "Last win"));

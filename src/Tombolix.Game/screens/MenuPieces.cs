@@ -14,8 +14,7 @@ public sealed class Texte_Cagnotte : Behaviour
     protected override void OnFrame()
     {
         if (GameObject.Get<TextElement>() is not { } t) return;
-        var c = Dont_Destroy.cagnotte;
-        var value = c is not { Length: > 0 } ? Caption + "…" : Dont_Destroy.TryParseWhole(c, out _) ? Caption + c + " euros" : Caption + c;
+        var value = Caption + Dont_Destroy.JackpotText(Dont_Destroy.cagnotte);
         if (t.Value != value) t.Value = value;
     }
 }

@@ -93,6 +93,16 @@ public sealed class Dont_Destroy : Behaviour
     /// <summary>Stamps <see cref="localdate"/> just before a report.</summary>
     public static string StampLocalDate() => localdate = FormatLocalDate(Platform.Platform.UtcNow());
 
+    /// <summary>What every screen shows in place of the jackpot while the ticket has none.</summary>
+    public const string NoJackpot = "—";
+
+    /// <summary>
+    /// The jackpot as every screen writes it: a whole number followed by " euros", any other text of the host as
+    /// it came, and <see cref="NoJackpot"/> when there is none (absent or blank).
+    /// </summary>
+    public static string JackpotText(string? jackpot) =>
+        string.IsNullOrWhiteSpace(jackpot) ? NoJackpot : TryParseWhole(jackpot, out _) ? jackpot + " euros" : jackpot;
+
     /// <summary>Reads a decimal whole number as the Parts do: optional sign, digits only, 32-bit.</summary>
     public static bool TryParseWhole(string? text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);

@@ -9,7 +9,7 @@ namespace Tombolix.Tests.Slot;
 public class SlotFlowTests
 {
     [Fact]
-    public void Opening_shows_zero_gains_and_the_jackpot_and_an_absent_jackpot_shows_nothing()
+    public void Opening_shows_zero_gains_and_the_jackpot_and_an_absent_jackpot_shows_the_placeholder()
     {
         using (var g = new Tombolix.Tests.Support.TestGame(Registry()))
         {
@@ -25,7 +25,7 @@ public class SlotFlowTests
             Assert.True(g.Shown("lancer_le_tour") && g.Shown("automatique"));
         }
         using (var g = Open(Spins(Loss, Loss, Loss, Loss, Loss), cagnotte: null))
-            Assert.Equal("", g.Text("SuperCagnotte"));
+            Assert.Equal(Dont_Destroy.NoJackpot, g.Text("SuperCagnotte"));
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public static class DiceWord
     public static string Euros(int amount) => amount.ToString(CultureInfo.InvariantCulture) + " euros";
 
     /// <summary>The jackpot as the host wrote it; nothing until the host has sent it.</summary>
-    public static string Jackpot() => string.IsNullOrEmpty(Dont_Destroy.cagnotte) ? "" : Dont_Destroy.cagnotte + " euros";
+    public static string Jackpot() => Dont_Destroy.JackpotText(Dont_Destroy.cagnotte);
 
     /// <summary>The game's amount, last step and the jackpot, as the game screen and the multiply panel show them.</summary>
     public static void ShowGains(TextElement? gainTotal, TextElement? dernierGain, TextElement? superCagnotte)

@@ -46,7 +46,7 @@ public sealed class Script_Buttons_Manager_Roulette : Behaviour
     }
 
     /// <summary>The jackpot as the host wrote it; nothing until the host has sent it.</summary>
-    private static string Jackpot() => string.IsNullOrEmpty(Dont_Destroy.cagnotte) ? "" : Dont_Destroy.cagnotte + " euros";
+    private static string Jackpot() => Dont_Destroy.JackpotText(Dont_Destroy.cagnotte);
 
     private void ShowButtons()
     {

@@ -173,26 +173,6 @@ public sealed class PulseOnChange : Behaviour
 }
 
 /// <summary>
-/// Stands in for a number an amount text lacks (" euros" while the jackpot is not known): a dash before the
-/// text, so the box reads "— euros" rather than a bare unit. The text itself stays as it was written.
-/// </summary>
-public sealed class MissingAmountDash : Renderable
-{
-    public TextElement? Amount { get; set; }
-
-    public override void Draw(ICanvas canvas)
-    {
-        if (Amount is not { } amount || amount.Value.Length == 0 || amount.Value.Any(char.IsDigit)) return;
-        if (!amount.GameObject.ActiveInHierarchy) return;
-        var textLeft = -canvas.MeasureText(amount.Value, amount.FontSize).X / 2;
-        var length = amount.FontSize * 0.7f;
-        var y = amount.FontSize * 0.06f;
-        var colour = Effective(amount.Color.WithAlpha(amount.Color.A * 0.75f));
-        canvas.Line(new Vector2(textLeft - length - 2, y), new Vector2(textLeft - 2, y), MathF.Max(2, amount.FontSize * 0.09f), colour, GameObject.WorldMatrix);
-    }
-}
-
-/// <summary>
 /// Darkens the screen during the last part of the wait between the end button's tap and the menu, so that
 /// the way out is seen to be under way. Only when the theme has a menu to go to.
 /// </summary>

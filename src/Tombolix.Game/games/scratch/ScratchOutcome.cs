@@ -55,9 +55,8 @@ public static class ScratchOutcome
         return true;
     }
 
-    /// <summary>An amount as the game screens write it: the number followed by " euros"; an absent text stays empty.</summary>
+    /// <summary>An amount as the game screens write it: the number followed by " euros".</summary>
     public static string Euros(int amount) => amount.ToString(CultureInfo.InvariantCulture) + " euros";
-    public static string Euros(string? amount) => amount + " euros";
 
     /// <summary>
     /// Shows the running gains of the session: last gain, total and the jackpot copy (refreshed from the
@@ -69,7 +68,7 @@ public static class ScratchOutcome
         if (dernierGain is not null) dernierGain.Value = Euros(DontDestroy.local_dernier_gain);
         if (gainTotal is not null) gainTotal.Value = Euros(DontDestroy.local_gain_total);
         var jackpot = scene is not null ? scene.Get_Super_Cagnotte() : (DontDestroy.local_super_cagnotte = Dont_Destroy.cagnotte);
-        if (superCagnotte is not null) superCagnotte.Value = Euros(jackpot);
+        if (superCagnotte is not null) superCagnotte.Value = Dont_Destroy.JackpotText(jackpot);
     }
 
     /// <summary>The running-gains holder "DontDestroyObject", when the scene carries it.</summary>

@@ -71,7 +71,7 @@ public sealed class Script_Buttons_Manager : Behaviour
     private static string Euros(int amount) => amount.ToString(CultureInfo.InvariantCulture) + " euros";
 
     /// <summary>The jackpot as the host wrote it; nothing is shown until the host has sent it.</summary>
-    private static string Jackpot() => string.IsNullOrEmpty(Dont_Destroy.cagnotte) ? "" : Dont_Destroy.cagnotte + " euros";
+    private static string Jackpot() => Dont_Destroy.JackpotText(Dont_Destroy.cagnotte);
 
     protected override void OnSceneOpen()
     {

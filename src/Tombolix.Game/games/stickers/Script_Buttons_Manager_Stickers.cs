@@ -39,7 +39,7 @@ public sealed class Script_Buttons_Manager_Stickers : Behaviour
         DontDestroy.ResetGains();
         if (GainTotal is not null) GainTotal.Value = Euros(0);
         if (DernierGain is not null) DernierGain.Value = Euros(0);
-        if (SuperCagnotte is not null) SuperCagnotte.Value = Dont_Destroy.cagnotte + " euros";
+        if (SuperCagnotte is not null) SuperCagnotte.Value = Dont_Destroy.JackpotText(Dont_Destroy.cagnotte);
     }
 
     /// <summary>Adds one gain to the game's total; false (nothing added) when the total cannot hold it.</summary>
@@ -62,7 +62,7 @@ public sealed class Script_Buttons_Manager_Stickers : Behaviour
         DontDestroy.local_gain_total = gain_total;
         if (DernierGain is not null) DernierGain.Value = Euros(dernier_gain);
         DontDestroy.local_dernier_gain = dernier_gain;
-        if (SuperCagnotte is not null) SuperCagnotte.Value = Dont_Destroy.cagnotte + " euros";
+        if (SuperCagnotte is not null) SuperCagnotte.Value = Dont_Destroy.JackpotText(Dont_Destroy.cagnotte);
         DontDestroy.local_super_cagnotte = Dont_Destroy.cagnotte;
     }
 
