@@ -172,7 +172,8 @@ public static class SpineScenes
         var bgEn = w.Label("Background_EN", null, 360, 900, "Hold your ticket against the phone", 44, Color4.White, 620, wrap: true, height: 140).Hidden();
         // On the desktop the reader is the host panel: the hint says where to click.
         w.Label("Astuce_Lecteur", null, 360, 1215, T("Sur ordinateur : cliquez sur un ticket dans le panneau « Host » à droite.",
-            "On a computer: click a ticket in the Host panel on the right."), 28, new Color4(1, 1, 1, 0.85f), 640, wrap: true, height: 80);
+            "On a computer: click a ticket in the Host panel on the right."), 28, new Color4(1, 1, 1, 0.85f), 640, wrap: true, height: 80)
+            .Add(new Astuce_Lecteur());
         var lang = w.Obj("NFC_Main_Language").Add(new NFC_Main_Language());
         lang.Background_FR = bgFr;
         lang.Background_EN = bgEn;

@@ -69,3 +69,12 @@ public sealed class Avis_Bientot : Behaviour
         return false;
     }
 }
+
+/// <summary>The reader screen's desktop hint (click a ticket in the host panel): shown until a ticket has been read in the process.</summary>
+public sealed class Astuce_Lecteur : Behaviour
+{
+    protected override void OnActivated()
+    {
+        if (Script_NFCJavaCom.TicketReadOnce) GameObject.Hide();
+    }
+}

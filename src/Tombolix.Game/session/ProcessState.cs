@@ -15,6 +15,7 @@ public static class ProcessState
         DontDestroy.ResetAll,
         DS_Langue.ResetAll,
         GameDataMenu.ResetAll,
+        Script_NFCJavaCom.ResetAll,
         BLE_Helper.ResetAll,
         Slot.Script_Buttons_Manager.ResetAll,
         Slot.Script_Particles_Manager.ResetAll,

@@ -14,6 +14,11 @@ public sealed class Script_NFCJavaCom : Behaviour
     /// <summary>Seconds of the closing transition before the main menu opens.</summary>
     public const float SwitchSeconds = 1.5f;
 
+    /// <summary>A ticket has been read in this process (the reader's desktop hint is then no longer shown).</summary>
+    public static bool TicketReadOnce { get; private set; }
+
+    public static void ResetAll() => TicketReadOnce = false;
+
     public GameObject? chargement_anim_FR;
     public GameObject? chargement_anim_ENG;
     public Animator? TransitionAnim;
@@ -52,6 +57,7 @@ public sealed class Script_NFCJavaCom : Behaviour
     {
         DebugLog.Write("Nous sommes dans Update_TICKET  " + local_ticket);
         Dont_Destroy.theme = local_ticket;
+        TicketReadOnce = true;
         StartSequence(SwitchToMenu(), "switch to the main menu");
     }
 

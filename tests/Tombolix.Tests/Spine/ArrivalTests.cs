@@ -15,6 +15,22 @@ public class ArrivalTests
     }
 
     [Fact]
+    public void The_desktop_hint_shows_until_a_ticket_has_been_read_in_the_process()
+    {
+        using var g = TicketScreen();
+        Assert.True(g.Obj("Astuce_Lecteur").ActiveInHierarchy);
+        g.Open("Accueil_NFC");   // coming back before any ticket was read: still there
+        Assert.True(g.Obj("Astuce_Lecteur").ActiveInHierarchy);
+        g.PresentTicket("ANNI");
+        g.Run(1.6);
+        Assert.NotEqual("Accueil_NFC", g.World.SceneName);
+        g.Open("Accueil_NFC");
+        g.Frame();
+        Assert.False(g.Obj("Astuce_Lecteur").ActiveInHierarchy);
+        Assert.True(g.Obj("Background_FR").ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_ticket_values_are_stored_and_the_theme_menu_opens_1_5_s_after_the_theme_code()
     {
         using var g = TicketScreen();
