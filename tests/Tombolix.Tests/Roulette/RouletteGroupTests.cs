@@ -15,18 +15,7 @@ public class RouletteGroupTests
     {
         var g = new TestGame(Registry());
         Prepare("21111", "21111", "31111");
-        Dont_Destroy.multigame = true;
-        ScriptWroupConnect.nom_joueur = "Joueur2";
-        ScriptWroupConnect.nombre_joueurs = players;
-        var wc = g.World.Create("WroupConnect");
-        wc.Persistent = true;
-        group = wc.Add(new GroupRecorder());
-        var mj = g.World.Create("Affichage_MJ_MAS");
-        mj.Persistent = true;
-        mj.Hide();
-        board = mj.Add(new GroupRecorder());
-        g.Open(RouletteScene.Name);
-        return g;
+        return GroupRecorder.OpenSeated(g, RouletteScene.Name, players, out group, out board);
     }
 
     [Fact]

@@ -17,14 +17,11 @@ public sealed class GroupRecorder : Behaviour
         Operation("SendWroupMessage", Sent.Add);
         Operation("Affichage_MJ_Self_Gains", arg => Sent.Add("board:" + arg));
     }
-}
 
-public class SlotGroupTests
-{
-    private static TestGame OpenInGroup(string mas, int players, out GroupRecorder group, out GroupRecorder board)
+    /// <summary>Seats this instance as "Joueur2" of a group of <paramref name="players"/>, with recorders standing
+    /// for the persistent group session and the group board, then opens the game scene.</summary>
+    public static TestGame OpenSeated(TestGame g, string scene, int players, out GroupRecorder group, out GroupRecorder board)
     {
-        var g = new TestGame(Registry());
-        Prepare(mas);
         Dont_Destroy.multigame = true;
         ScriptWroupConnect.nom_joueur = "Joueur2";
         ScriptWroupConnect.nombre_joueurs = players;
@@ -35,8 +32,18 @@ public class SlotGroupTests
         mj.Persistent = true;
         mj.Hide();
         board = mj.Add(new GroupRecorder());
-        g.Open(SlotScene.Name);
+        g.Open(scene);
         return g;
+    }
+}
+
+public class SlotGroupTests
+{
+    private static TestGame OpenInGroup(string mas, int players, out GroupRecorder group, out GroupRecorder board)
+    {
+        var g = new TestGame(Registry());
+        Prepare(mas);
+        return GroupRecorder.OpenSeated(g, SlotScene.Name, players, out group, out board);
     }
 
     [Fact]
