@@ -40,10 +40,7 @@ public sealed class Fin_PartieMJ : Behaviour
         _finished = true;
         // The last round's gain may still be on its way: it lands (and goes to the group) before the final total.
         Script_Texts_Animations_Stickers.On(World)?.Settle();
-        var bye = "F" + ScriptWroupConnect.nom_joueur;
-        ScriptWroupConnect.SendWroupMessage(World, bye);
-        After(2f, () => ScriptWroupConnect.SendWroupMessage(World, bye), "renvoi F");
-        ScriptWroupConnect.Mark(ScriptWroupConnect.isjoueur_finished_MAS, ScriptWroupConnect.nom_joueur);
+        ScriptWroupConnect.Announce(this, "F", ScriptWroupConnect.isjoueur_finished_MAS);
         StickersGroup?.Hide();
     }
 

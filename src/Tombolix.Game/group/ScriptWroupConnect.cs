@@ -81,6 +81,16 @@ public sealed class ScriptWroupConnect : Behaviour
 
     public static string SlotName(int n) => "Joueur" + n.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Says <paramref name="prefix"/> + this player's name to the group now and again 2 s later (an
+    /// instance still loading its screen may miss the first), and sets this player's own flag.</summary>
+    public static void Announce(Behaviour owner, string prefix, bool[] flags)
+    {
+        var text = prefix + nom_joueur;
+        SendWroupMessage(owner.World, text);
+        owner.After(2f, () => SendWroupMessage(owner.World, text), "renvoi " + prefix);
+        Mark(flags, nom_joueur);
+    }
+
     /// <summary>Sets the flag of the player named <paramref name="name"/>, if it names one.</summary>
     public static void Mark(bool[] flags, string? name)
     {

@@ -62,10 +62,7 @@ public sealed class Script_Buttons_Manager_Roulette : Behaviour
     {
         Affichage_MJ_MAS ??= Find("Affichage_MJ_MAS");
         Affichage_MJ_MAS?.Show();
-        var hello = "C" + ScriptWroupConnect.nom_joueur;
-        ScriptWroupConnect.SendWroupMessage(World, hello);
-        After(2f, () => ScriptWroupConnect.SendWroupMessage(World, hello), "WroupConnect_2sec");
-        ScriptWroupConnect.Mark(ScriptWroupConnect.isjoueur_finished_CO, ScriptWroupConnect.nom_joueur);
+        ScriptWroupConnect.Announce(this, "C", ScriptWroupConnect.isjoueur_finished_CO);
     }
 
     protected override void OnFrame()
@@ -156,10 +153,7 @@ public abstract class RouletteEndPanel : Behaviour
     /// <summary>Group play: the "F" announcement (again 2 s later), the player's own finished flag; the card opens once the group has finished.</summary>
     private void FinishForGroup()
     {
-        var bye = "F" + ScriptWroupConnect.nom_joueur;
-        ScriptWroupConnect.SendWroupMessage(World, bye);
-        After(2f, () => ScriptWroupConnect.SendWroupMessage(World, bye), "WroupConnect_2sec");
-        ScriptWroupConnect.Mark(ScriptWroupConnect.isjoueur_finished_MAS, ScriptWroupConnect.nom_joueur);
+        ScriptWroupConnect.Announce(this, "F", ScriptWroupConnect.isjoueur_finished_MAS);
         Bouton_Lancer_1.oktoclick = Bouton_Lancer_2.oktoclick = Bouton_Lancer_3.oktoclick = false;
         _waitingForGroup = true;
     }

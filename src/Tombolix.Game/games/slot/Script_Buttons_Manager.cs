@@ -79,10 +79,7 @@ public sealed class Script_Buttons_Manager : Behaviour
         {
             Affichage_MJ_MAS ??= World.Find("Affichage_MJ_MAS");
             Affichage_MJ_MAS?.Show();
-            var hello = "C" + ScriptWroupConnect.nom_joueur;
-            ScriptWroupConnect.SendWroupMessage(World, hello);
-            After(2f, () => ScriptWroupConnect.SendWroupMessage(World, hello), "renvoi C");
-            ScriptWroupConnect.Mark(ScriptWroupConnect.isjoueur_finished_CO, ScriptWroupConnect.nom_joueur);
+            ScriptWroupConnect.Announce(this, "C", ScriptWroupConnect.isjoueur_finished_CO);
         }
         else ShowButtons();
 

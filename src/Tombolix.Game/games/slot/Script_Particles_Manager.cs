@@ -103,10 +103,7 @@ public sealed class Script_Particles_Manager : Behaviour
         TEC = false;
         if (Dont_Destroy.multigame)
         {
-            var bye = "F" + ScriptWroupConnect.nom_joueur;
-            ScriptWroupConnect.SendWroupMessage(World, bye);
-            After(2f, () => ScriptWroupConnect.SendWroupMessage(World, bye), "renvoi F");
-            ScriptWroupConnect.Mark(ScriptWroupConnect.isjoueur_finished_MAS, ScriptWroupConnect.nom_joueur);
+            ScriptWroupConnect.Announce(this, "F", ScriptWroupConnect.isjoueur_finished_MAS);
         }
         var texts = Texts;
         if (Script_Texts_Animations.gaindoublefin)

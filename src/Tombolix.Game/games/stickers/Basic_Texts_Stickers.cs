@@ -41,10 +41,7 @@ public sealed class Basic_Texts_Stickers : Behaviour
     {
         Affichage_MJ_MAS ??= World.Find("Affichage_MJ_MAS");
         Affichage_MJ_MAS?.Show();
-        var hello = "C" + ScriptWroupConnect.nom_joueur;
-        ScriptWroupConnect.SendWroupMessage(World, hello);
-        After(2f, () => ScriptWroupConnect.SendWroupMessage(World, hello), "WroupConnect_2sec");
-        ScriptWroupConnect.Mark(ScriptWroupConnect.isjoueur_finished_CO, ScriptWroupConnect.nom_joueur);
+        ScriptWroupConnect.Announce(this, "C", ScriptWroupConnect.isjoueur_finished_CO);
     }
 
     protected override void OnFrame()
