@@ -152,10 +152,10 @@ public static class ScratchScene
         button.Add(new AudioSource { Clip = ScratchSounds.Click });
         button.AddAnimator(PopIn(pulse: true));
 
-        // Shown instead of a report when the balance cannot hold the gains.
+        // Shown when the balance cannot hold the gains: the balance is reported as it was.
         var error = w.Card("Erreur_Solde", null, 360, 1030, 660, 130, Color4.Hex("#b00020"), order: 41).Hidden();
-        var errorText = w.Label("Texte_Erreur_Solde", error, 0, 0, DS_Langue.Pick("Le solde du ticket ne peut pas recevoir ces gains : rien n'a été enregistré.",
-            "The ticket's balance cannot take these winnings: nothing was recorded."), 28, Color4.White, 600, wrap: true, height: 100).Get<TextElement>()!;
+        var errorText = w.Label("Texte_Erreur_Solde", error, 0, 0, DS_Langue.Pick("Le solde du ticket ne peut pas recevoir ces gains : il reste inchangé.",
+            "The ticket's balance cannot take these winnings: it stays as it was."), 28, Color4.White, 600, wrap: true, height: 100).Get<TextElement>()!;
         errorText.Order = 42;
         var end = w.Obj("terminerlejeu").Hidden();
         end.Add(new TerminerLeJeu { GainTotal = gainTotal, DernierGain = dernierGain, SuperCagnotte = superCagnotte, TerminerLeJeu_Boutton = button, Erreur_Solde = error });

@@ -126,7 +126,7 @@ public static class AuditCommand
                 var (text, failed) = result.End == PlayEnd.Refused ? ($"refused before play: {result.Reason}", false)
                     : prize is null ? ($"bad game data played: {problem}", true)
                     : !result.Completed ? ($"stuck: {result.Reason}", true)
-                    : change != prize ? ("MISMATCH", true)
+                    : change != Accounting.Credited(t.Balance, prize.Value) ? ("MISMATCH", true)
                     : flag is not null ? ($"FLAGGED: {flag}", true)
                     : ("ok", false);
                 done(new AuditRow(position, t.Uid, play.Serial, prize, result.End == PlayEnd.Refused ? null : change, text, failed, result.Seconds));

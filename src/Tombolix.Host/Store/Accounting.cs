@@ -31,6 +31,10 @@ public static class Accounting
         return ReportSource.Game;
     }
 
+    /// <summary>What a play's prize adds to a balance: all of it, or nothing when the game's 32-bit balance cannot
+    /// hold it (the game then reports the balance as it was).</summary>
+    public static int Credited(int before, int prize) => (long)before + prize is > int.MaxValue or < int.MinValue ? 0 : prize;
+
     /// <summary>The flag of a balance report, or the empty text when the host can account for it.</summary>
     /// <param name="completed">The play the report completes, if any.</param>
     /// <param name="payoutRequested">A payout request of the ticket came after its last balance report.</param>
@@ -45,7 +49,8 @@ public static class Accounting
             // In a group the highest total takes the pool of every player's total: the winner reports its prize and
             // the others', a loser's balance stays as it was.
             if (source == ReportSource.Group && (change == 0 || change >= prize)) return "";
-            return change == prize ? "" : $"unaccounted: {Signed(change)} for play {completed.Serial}, whose prize is {prize.Value.ToString(CultureInfo.InvariantCulture)}";
+            if (change == Credited(before, prize.Value)) return "";
+            return $"unaccounted: {Signed(change)} for play {completed.Serial}, whose prize is {prize.Value.ToString(CultureInfo.InvariantCulture)}";
         }
         if (change == 0) return "";
         return source switch

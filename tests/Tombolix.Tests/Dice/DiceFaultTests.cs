@@ -1,4 +1,5 @@
 using Tombolix.Engine;
+using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Dice;
 using Tombolix.Game.Presentation;
 using Tombolix.Game.Scenes;
@@ -175,5 +176,22 @@ public class DiceFaultTests
         Assert.Equal(1, g.Host.Count("RegAD"));
         Assert.Equal(["30", Uuid, Stamp], g.Host.Last("RegAD"));
         Assert.Equal(30, Dont_Destroy.AD);
+    }
+
+    [Theory]
+    [InlineData("PASSION", "X")]
+    [InlineData("PASSION", "Z")]
+    public void An_amount_the_balance_cannot_hold_is_reported_once_with_the_balance_unchanged_and_the_game_ends(string word, string multiplier)
+    {
+        const int Full = int.MaxValue - 10;
+        using var g = Valentine(word, multiplier, balance: Full);
+        g.Host.Accept("RegAD");
+        g.ThrowAll();
+        Assert.True(g.EndPanelShown());
+        g.Leave();
+        Assert.Equal(1, g.Host.Count("RegAD"));
+        Assert.Equal([Full.ToString(), Uuid, Stamp], g.Host.Last("RegAD"));
+        Assert.Equal(Full, Dont_Destroy.AD);
+        Assert.Contains(g.Log, e => e.Level == LogLevel.Warning && e.Text.Contains("solde déclaré inchangé", StringComparison.Ordinal));
     }
 }

@@ -141,12 +141,15 @@ public class ScratchCardTests
     }
 
     [Fact]
-    public void Gains_the_balance_cannot_hold_show_an_error_report_nothing_and_lead_back_to_the_menu()
+    public void Gains_the_balance_cannot_hold_show_an_error_report_the_balance_unchanged_once_and_lead_back_to_the_menu()
     {
         using var g = Card("111", carriedTotal: 150, balance: int.MaxValue - 100);
         g.Host.Accept("RegAD");
         g.ScratchAndReveal();
-        Assert.Equal(0, g.Host.Count("RegAD"));
+        g.World.Send("terminerlejeu", "Update_Texts_Scratched");
+        g.Frame();
+        Assert.Equal([(int.MaxValue - 100).ToString(), Uuid, Stamp], g.Host.Last("RegAD"));
+        Assert.Equal(1, g.Host.Count("RegAD"));
         Assert.Equal(int.MaxValue - 100, Dont_Destroy.AD);
         Assert.True(g.Shown("Erreur_Solde"));
         Assert.True(g.Shown("TerminerLeJeu_Boutton"));

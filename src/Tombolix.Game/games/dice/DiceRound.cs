@@ -122,8 +122,9 @@ public static class DiceRound
 
     /// <summary>
     /// Reports the balance to the host, once per game. With <paramref name="addGains"/> the game's amount is
-    /// first added to the balance, once. A refused report is logged and the game goes on: a later report
-    /// of the same game may be made.
+    /// first added to the balance, once; an amount the balance cannot hold is not added and the balance is
+    /// reported unchanged, so that the host still completes the play. A refused report is logged and the game
+    /// goes on: a later report of the same game may be made.
     /// </summary>
     public static void ReportBalance(bool addGains)
     {
@@ -136,12 +137,9 @@ public static class DiceRound
         if (addGains && !Credited)
         {
             var sum = (long)Dont_Destroy.AD + Dont_Destroy.gain_total_StVal;
-            if (sum > int.MaxValue)
-            {
-                DebugLog.Warning($"Jeu des dés : {Dont_Destroy.AD} + {Dont_Destroy.gain_total_StVal} dépasse un solde ; rien n'est ajouté");
-                return;
-            }
-            Dont_Destroy.AD = (int)sum;
+            if (sum is > int.MaxValue or < int.MinValue)
+                DebugLog.Warning($"Jeu des dés : le solde {Dont_Destroy.AD} + {Dont_Destroy.gain_total_StVal} euros dépasse ce qu'un solde peut tenir ; gains non ajoutés, solde déclaré inchangé");
+            else Dont_Destroy.AD = (int)sum;
             Credited = true;
         }
         Dont_Destroy.StampLocalDate();

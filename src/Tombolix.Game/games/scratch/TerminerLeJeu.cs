@@ -62,13 +62,12 @@ public sealed class TerminerLeJeu : ScratchGainsTexts
         var sum = (long)Dont_Destroy.AD + total;
         if (sum is > int.MaxValue or < int.MinValue)
         {
-            // The balance cannot hold it: nothing is added or reported, the holder is told and can go back.
-            DebugLog.Warning($"Update_Texts_Scratched: {Dont_Destroy.AD} + {total} dépasse un solde; rien n'est reporté");
+            // The balance cannot hold it: nothing is added, the holder is told, and the balance is reported
+            // unchanged so that the host still completes the play.
+            DebugLog.Warning($"Update_Texts_Scratched: le solde {Dont_Destroy.AD} + {total} euros dépasse ce qu'un solde peut tenir; gains non ajoutés, solde déclaré inchangé");
             Erreur_Solde?.Show();
-            TerminerLeJeu_Boutton?.Show();
-            return;
         }
-        Dont_Destroy.AD = (int)sum;
+        else Dont_Destroy.AD = (int)sum;
         DebugLog.Write("Nouveau solde AD : " + Dont_Destroy.AD);
         Dont_Destroy.StampLocalDate();
         // Should the report fail, the holder still gets the way back to the menu (the host keeps its own balance).
