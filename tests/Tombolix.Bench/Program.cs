@@ -1,6 +1,6 @@
 using Tombolix.Bench;
 
-// Benchmarks (not tests): dotnet run --project tests/Tombolix.Bench -c Release -- [frame|simulate [THEME]|dice|video|scratch|roulette|stickers|group [THEME]]
+// Benchmarks (not tests): dotnet run --project tests/Tombolix.Bench -c Release -- [frame|simulate [THEME]|dice|video|scratch|roulette|stickers|group [THEME]|ticket [THEME|all] [TICKETS] [--types]]
 // and `audit PROGRAM [TICKETS [LARGE]]`, where PROGRAM is a published tombolix executable (README).
 var mode = args.Length > 0 ? args[0] : "frame";
 switch (mode)
@@ -24,6 +24,11 @@ switch (mode)
     case "audit" when args.Length > 1:
         return AuditBench.Run(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1000,
             args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 0);
+    case "ticket":
+        // ticket [THEME|all] [TICKETS]: CPU and allocations per audited ticket, in this process.
+        TicketCostBench.Run(args.Length > 1 && args[1] != "all" ? [args[1]] : TicketCostBench.Themes,
+            args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 300, args.Contains("--types"));
+        break;
     case "roulette":
         RouletteBench.Run();
         break;

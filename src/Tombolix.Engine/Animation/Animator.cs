@@ -153,7 +153,7 @@ public sealed class Animator : Component
                 DebugLog.Warning($"animation '{clip.Name}' of '{GameObject.Name}': no object '{e.TargetObject}' for {e.Operation}");
                 continue;
             }
-            World.Send(target, e.Operation, e.Argument, $"event of {clip.Name}");
+            World.Send(target, e.Operation, e.Argument, "event of ", clip.Name);
             if (!GameObject.IsAlive || _state?.Clip != clip) return;
         }
     }

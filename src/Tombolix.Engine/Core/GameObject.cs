@@ -176,6 +176,13 @@ public sealed class GameObject
                 yield return d;
     }
 
+    /// <summary>Adds this object and every descendant to the list, in the order of <see cref="SelfAndDescendants"/>.</summary>
+    internal void CollectSubtree(List<GameObject> into)
+    {
+        into.Add(this);
+        for (var i = 0; i < _children.Count; i++) _children[i].CollectSubtree(into);
+    }
+
     public GameObject? FindChild(string path)
     {
         GameObject? current = this;

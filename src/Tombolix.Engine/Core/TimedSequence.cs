@@ -100,6 +100,9 @@ public sealed class SequenceRunner
         return seq;
     }
 
+    private static readonly Func<TimedSequence, bool> ConditionHolds = s => s.Condition!();
+    private static readonly Func<(TimedSequence Seq, double Time), bool> StepOnce = p => p.Seq.Step(p.Time);
+
     internal void Tick()
     {
         if (_started.Count > 0)
@@ -116,7 +119,7 @@ public sealed class SequenceRunner
             if (!seq.Owner.GameObject.IsAlive) { seq.State = SequenceState.Cancelled; continue; }
             if (seq.LastFrame == _world.FrameCount) continue;
             if (seq.ResumeAt > now + 1e-9) continue;
-            if (seq.Condition is not null && !_world.Guard(() => seq.Condition(), seq.Owner, $"condition of {seq.Label}", false)) continue;
+            if (seq.Condition is not null && !(_world.Guard(seq, ConditionHolds, seq.Owner, "condition of ", seq.Label, out var holds) && holds)) continue;
             RunStep(seq);
         }
         _running.RemoveAll(s => !s.IsRunning);
@@ -125,8 +128,7 @@ public sealed class SequenceRunner
     private bool RunStep(TimedSequence seq)
     {
         seq.LastFrame = _world.FrameCount;
-        var alive = false;
-        var ok = _world.Guard(() => { alive = seq.Step(_world.Time); }, seq.Owner, $"sequence {seq.Label}");
+        var ok = _world.Guard((seq, _world.Time), StepOnce, seq.Owner, "sequence ", seq.Label, out var alive);
         if (!ok) seq.State = SequenceState.Failed;
         return ok && alive && seq.IsRunning;
     }

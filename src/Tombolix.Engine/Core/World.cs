@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Numerics;
 using Tombolix.Engine.Animation;
@@ -142,7 +143,9 @@ public sealed class World
     public void Destroy(GameObject? go)
     {
         if (go is null || !go.IsAlive) return;
-        foreach (var d in go.SelfAndDescendants()) d.DestroyPending = true;
+        var all = new List<GameObject>();
+        go.CollectSubtree(all);
+        foreach (var d in all) d.DestroyPending = true;
         _pendingDestroy.Add(go);
     }
 
@@ -152,13 +155,16 @@ public sealed class World
     /// parent changed, destroyed): an object's answer stays good while it does not move.</summary>
     internal long ActivityVersion;
 
-    private void DestroyNow(GameObject root)
+    /// <summary>Destroys an object and its children; the per-frame lists keep their entries until <see cref="PruneDestroyed"/>
+    /// (a scene load destroys every root, then prunes once).</summary>
+    private void DestroyTree(GameObject root)
     {
-        var all = root.SelfAndDescendants().ToList();
+        var all = new List<GameObject>();
+        root.CollectSubtree(all);
         foreach (var go in all)
         {
             foreach (var c in go.ComponentList)
-                if (c is Behaviour b) Guard(b.CallDestroyed, b, "OnDestroyed");
+                if (c is Behaviour b) Guard(b, DestroyedHook, b, "OnDestroyed");
             go.IsDestroyed = true;
             ActivityVersion++;
             go.DestroyPending = false;
@@ -170,6 +176,10 @@ public sealed class World
         }
         root.DetachFromParentForDestroy();
         _roots.Remove(root);
+    }
+
+    private void PruneDestroyed()
+    {
         _behaviours.RemoveAll(b => b.GameObject.IsDestroyed);
         _animators.RemoveAll(a => a.GameObject.IsDestroyed);
         _sources.RemoveAll(a => a.GameObject.IsDestroyed);
@@ -191,7 +201,7 @@ public sealed class World
                 _behaviours.Add(b);
                 if (!_building && b.GameObject.ActiveInHierarchy)
                 {
-                    Guard(b.CallActivated, b, "OnActivated");
+                    Guard(b, ActivatedHook, b, "OnActivated");
                     _pendingStart.Add(b);
                 }
                 break;
@@ -210,7 +220,7 @@ public sealed class World
         foreach (var b in list)
         {
             if (!b.GameObject.IsAlive) continue;
-            Guard(b.CallActivated, b, "OnActivated");
+            Guard(b, ActivatedHook, b, "OnActivated");
             if (!b.Started) _pendingStart.Add(b);
         }
     }
@@ -243,7 +253,8 @@ public sealed class World
         _pendingScene = null;
         if (!Scenes.TryGet(name, out var builder)) return;
         foreach (var root in _roots.ToArray())
-            if (!root.Persistent) DestroyNow(root);
+            if (!root.Persistent) DestroyTree(root);
+        PruneDestroyed();
         FocusedEntry = null;
 
         _built.Clear();
@@ -263,12 +274,12 @@ public sealed class World
         var built = AllObjects().Where(created.Contains).ToList();
         foreach (var go in built) go.MarkActivationSeen();
         var opening = built.Where(o => o.ActiveInHierarchy).SelectMany(o => o.Components.OfType<Behaviour>()).ToList();
-        foreach (var b in opening) if (b.GameObject.IsAlive) Guard(b.CallActivated, b, "OnActivated");
+        foreach (var b in opening) if (b.GameObject.IsAlive) Guard(b, ActivatedHook, b, "OnActivated");
         foreach (var b in opening)
         {
             if (!b.GameObject.IsAlive || b.Started) continue;
             b.Started = true;
-            Guard(b.CallSceneOpen, b, "OnSceneOpen");
+            Guard(b, SceneOpenHook, b, "OnSceneOpen");
         }
         foreach (var go in built)
             if (go.ActiveInHierarchy)
@@ -281,19 +292,44 @@ public sealed class World
     // ---------- calls by name ----------
 
     /// <summary>Calls the named operation on every behaviour of <paramref name="target"/> that declares it.</summary>
-    public bool Send(GameObject target, string operation, string? argument, string context)
+    public bool Send(GameObject target, string operation, string? argument, string context) => Send(target, operation, argument, context, null);
+
+    /// <summary>The same, with the context in two parts (joined only for the warning, so that a call made every
+    /// frame allocates nothing).</summary>
+    public bool Send(GameObject target, string operation, string? argument, string context, string? contextTail)
     {
         var found = false;
-        foreach (var c in target.Components.ToArray())
+        var snapshot = Snapshot(target, out var count);
+        try
         {
-            if (c is not Behaviour b || !b.TryGetOperation(operation, out var action)) continue;
-            found = true;
-            Guard(() => action(argument ?? ""), b, operation);
-            if (!target.IsAlive) break;
+            for (var i = 0; i < count; i++)
+            {
+                if (snapshot[i] is not Behaviour b || !b.TryGetOperation(operation, out var action)) continue;
+                found = true;
+                Guard((action, argument ?? ""), OperationCall, b, operation);
+                if (!target.IsAlive) break;
+            }
         }
-        if (!found) DebugLog.Warning($"{context}: '{target.Name}' has no operation '{operation}', dropped");
+        finally
+        {
+            Release(snapshot);
+        }
+        if (!found) DebugLog.Warning($"{context}{contextTail}: '{target.Name}' has no operation '{operation}', dropped");
         return found;
     }
+
+    /// <summary>The object's components as they are now, in a rented array (an operation or a tap may add or remove
+    /// some, and calls nest); give it back with <see cref="Release"/>.</summary>
+    private static Component[] Snapshot(GameObject go, out int count)
+    {
+        var components = go.ComponentList;
+        count = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        components.CopyTo(snapshot);
+        return snapshot;
+    }
+
+    private static void Release(Component[] snapshot) => ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
 
     public bool Send(string objectName, string operation, string? argument = null)
     {
@@ -311,36 +347,70 @@ public sealed class World
 
     private static readonly Action<Action> RunAction = a => a();
 
-    /// <summary>The guard itself; the per-frame loops pass a static delegate and their state, so that nothing is allocated per call.</summary>
-    private bool Guard<T>(T state, Action<T> action, Component? owner, string what)
+    /// <summary>The guard itself: calls that run every frame pass a static delegate and its state, and their
+    /// description in two parts (<paramref name="what"/> then <paramref name="whatTail"/>), joined only when the
+    /// call fails, so that nothing is allocated per call.</summary>
+    public bool Guard<T>(T state, Action<T> action, Component? owner, string what, string? whatTail = null)
     {
         try
         {
             action(state);
             return true;
         }
-        catch (HostCallException e)
-        {
-            DebugLog.Warning($"{owner?.GameObject?.Name ?? "?"}/{owner?.GetType().Name} {what}: {e.Message}; operation ended");
-            return false;
-        }
         catch (Exception e)
         {
-            ErrorCount++;
-            DebugLog.Error($"exception in '{owner?.GameObject?.Name ?? "?"}' ({owner?.GetType().Name}) during {what}: {e}");
+            Failed(e, owner, what, whatTail);
             return false;
         }
     }
 
+    /// <summary>The guard of a call with a result: false when it failed, with <paramref name="result"/> false too.</summary>
+    public bool Guard<T>(T state, Func<T, bool> func, Component? owner, string what, string? whatTail, out bool result)
+    {
+        try
+        {
+            result = func(state);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Failed(e, owner, what, whatTail);
+            result = false;
+            return false;
+        }
+    }
+
+    private void Failed(Exception e, Component? owner, string what, string? whatTail)
+    {
+        if (e is HostCallException)
+            DebugLog.Warning($"{owner?.GameObject?.Name ?? "?"}/{owner?.GetType().Name} {what}{whatTail}: {e.Message}; operation ended");
+        else
+        {
+            ErrorCount++;
+            DebugLog.Error($"exception in '{owner?.GameObject?.Name ?? "?"}' ({owner?.GetType().Name}) during {what}{whatTail}: {e}");
+        }
+    }
+
     private static readonly Action<Behaviour> FrameHook = b => b.CallFrame();
+    private static readonly Action<Behaviour> ActivatedHook = b => b.CallActivated();
+    private static readonly Action<Behaviour> SceneOpenHook = b => b.CallSceneOpen();
+    private static readonly Action<Behaviour> TapHook = b => b.CallTap();
+    private static readonly Action<Behaviour> DestroyedHook = b => b.CallDestroyed();
+    private static readonly Action<(Action<string> Operation, string Argument)> OperationCall = p => p.Operation(p.Argument);
     private static readonly Action<(Behaviour B, Gui Gui)> GuiHook = p => p.B.CallGui(p.Gui);
     private static readonly Action<(Animator A, float Dt)> AnimationStep = p => p.A.Advance(p.Dt);
 
     internal bool Guard(Func<bool> func, Component? owner, string what, bool fallback)
     {
-        var result = fallback;
-        Guard(() => result = func(), owner, what);
-        return result;
+        try
+        {
+            return func();
+        }
+        catch (Exception e)
+        {
+            Failed(e, owner, what, null);
+            return fallback;
+        }
     }
 
     // ---------- frame ----------
@@ -382,7 +452,7 @@ public sealed class World
         {
             if (b.Started || !b.GameObject.IsAlive || !b.GameObject.ActiveInHierarchy) continue;
             b.Started = true;
-            Guard(b.CallSceneOpen, b, "OnSceneOpen");
+            Guard(b, SceneOpenHook, b, "OnSceneOpen");
         }
     }
 
@@ -437,9 +507,17 @@ public sealed class World
     /// <summary>Delivers a tap to every behaviour of the object, exactly as a touch on its collider does.</summary>
     public void Tap(GameObject go)
     {
-        foreach (var c in go.Components.ToArray())
-            if (c is Behaviour b && go.IsAlive && go.ActiveInHierarchy)
-                Guard(b.CallTap, b, "tap");
+        var snapshot = Snapshot(go, out var count);
+        try
+        {
+            for (var i = 0; i < count; i++)
+                if (snapshot[i] is Behaviour b && go.IsAlive && go.ActiveInHierarchy)
+                    Guard(b, TapHook, b, "tap");
+        }
+        finally
+        {
+            Release(snapshot);
+        }
     }
 
     /// <summary>The top-most collider of a shown object under a screen point, by drawing order.</summary>
@@ -487,7 +565,8 @@ public sealed class World
         var list = _pendingDestroy.ToArray();
         _pendingDestroy.Clear();
         foreach (var go in list)
-            if (!go.IsDestroyed) DestroyNow(go);
+            if (!go.IsDestroyed) DestroyTree(go);
+        PruneDestroyed();
     }
 
     /// <summary>The renderables of shown objects, in drawing order (order, then hierarchy).</summary>

@@ -181,6 +181,8 @@ public sealed class AutoPlayer
     /// <summary>True when a driver knows the current scene.</summary>
     public bool KnowsCurrentScene => _drivers.ContainsKey(_play.World.SceneName);
 
+    private static readonly Action<(ISceneDriver Driver, AutoPlay Play)> NextMove = p => p.Driver.Next(p.Play);
+
     /// <summary>Call before each frame.</summary>
     public void BeforeFrame()
     {
@@ -190,7 +192,7 @@ public sealed class AutoPlayer
         if (_play.RunMove()) return;
         if (_play.Options.GroupSlot > 0 && _group.Next(_play)) return;
         if (_drivers.TryGetValue(_scene, out var driver))
-            world.Guard(() => driver.Next(_play), null, $"auto-player on {_scene}");
+            world.Guard((driver, _play), NextMove, null, "auto-player on ", _scene);
     }
 }
 

@@ -185,7 +185,18 @@ public sealed class JourneyWatch
 
     private bool IsReport(HostCall c) => c is { Method: "RegAD", Failed: false } && c.Args.Count > 1 && c.Args[1] == _uid;
 
-    private bool Achieved() => _journey.Achieved(_session.Host.Calls.Where(c => !c.Failed).Select(c => new JourneyCall(c.Method, c.Args)).ToList(), _uid ?? "", _session.World.SceneName);
+    // The host's calls only grow: what they show is worked out again only when one was added or the scene changed
+    // (the watch asks every frame while the menu is open before the game).
+    private (int Calls, string Scene, bool Achieved) _achieved = (-1, "", false);
+
+    private bool Achieved()
+    {
+        var calls = _session.Host.Calls;
+        var scene = _session.World.SceneName;
+        if (_achieved.Calls != calls.Count || _achieved.Scene != scene)
+            _achieved = (calls.Count, scene, _journey.Achieved(calls.Where(c => !c.Failed).Select(c => new JourneyCall(c.Method, c.Args)).ToList(), _uid ?? "", scene));
+        return _achieved.Achieved;
+    }
 
     private int? Reported() => _session.Host.Calls.LastOrDefault(IsReport) is { } c && TicketStore.TryParseAmount(c.Args[0], out var v) ? v : null;
 
