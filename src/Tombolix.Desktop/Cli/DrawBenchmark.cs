@@ -179,7 +179,7 @@ public static class DrawBenchmark
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(WindowWidth, WindowHeight, "Tombolix (bare)");
         Raylib.SetTargetFPS(0);
-        var fonts = new FontBook(GlyphSet.FindSystemFont());
+        var fonts = new FontBook(SystemFonts.Find());
         var screen = Raylib.LoadRenderTexture((int)ScreenLayout.Virtual.X, (int)ScreenLayout.Virtual.Y);
         Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);
         var replay = new BareReplay(fonts);

@@ -106,11 +106,12 @@ public sealed class BareReplay(FontBook fonts)
         if (scale <= 1e-4f) return;
         var rotation = MathF.Atan2(c.World.M12, c.World.M11) * 180 / MathF.PI;
         var spacing = fonts.Spacing(c.Size);
-        TextLayout.Lines(_lines, text, c.Rect.Width, c.Wrap, s => Raylib.MeasureTextEx(fonts.Font, s, c.Size, spacing).X);
+        var font = fonts.Face(c.Style);
+        TextLayout.Lines(_lines, text, c.Rect.Width, c.Wrap, s => Raylib.MeasureTextEx(font, s, c.Size, spacing).X);
         var tint = RaylibCanvas.ToRay(c.Color);
         for (var i = 0; i < _lines.Count; i++)
         {
-            var w = Raylib.MeasureTextEx(fonts.Font, _lines[i], c.Size, spacing).X;
+            var w = Raylib.MeasureTextEx(font, _lines[i], c.Size, spacing).X;
             var x = c.Align switch
             {
                 TextAlign.Left => c.Rect.X,
@@ -118,7 +119,7 @@ public sealed class BareReplay(FontBook fonts)
                 _ => c.Rect.X + (c.Rect.Width - w) / 2,
             };
             var at = Vector2.Transform(new Vector2(x, c.Rect.Y + i * c.Size * TextLayout.LineSpacing), c.World);
-            Raylib.DrawTextPro(fonts.Font, _lines[i], at, Vector2.Zero, rotation, c.Size * scale, spacing * scale, tint);
+            Raylib.DrawTextPro(font, _lines[i], at, Vector2.Zero, rotation, c.Size * scale, spacing * scale, tint);
         }
     }
 

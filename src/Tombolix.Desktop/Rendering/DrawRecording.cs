@@ -11,6 +11,7 @@ public struct DrawCommand
     public DrawOp Op;
     public ShapeKind Kind;
     public TextAlign Align;
+    public TextStyle Style;
     public bool Wrap;
     public bool HasBottom;
     public RectF Rect;
@@ -61,10 +62,10 @@ public sealed class DrawRecording : ICanvas
     public void Line(Vector2 a, Vector2 b, float thickness, Color4 color, Matrix3x2 world) =>
         Commands.Add(new DrawCommand { Op = DrawOp.Line, A = a, B = b, Thickness = thickness, Color = color, World = world });
 
-    public void Text(string text, RectF local, float size, Color4 color, TextAlign align, bool wrap, Matrix3x2 world) =>
-        Commands.Add(new DrawCommand { Op = DrawOp.Text, Text = text, Rect = local, Size = size, Color = color, Align = align, Wrap = wrap, World = world });
+    public void Text(string text, RectF local, float size, Color4 color, TextAlign align, bool wrap, Matrix3x2 world, TextStyle style = TextStyle.Regular) =>
+        Commands.Add(new DrawCommand { Op = DrawOp.Text, Text = text, Rect = local, Size = size, Color = color, Align = align, Wrap = wrap, World = world, Style = style });
 
-    public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
+    public Vector2 MeasureText(string text, float size, TextStyle style = TextStyle.Regular) => new(text.Length * size * 0.55f, size);
 
     public void PushClip(RectF screen) => Commands.Add(new DrawCommand { Op = DrawOp.PushClip, Rect = screen });
 
@@ -101,6 +102,7 @@ public sealed class DrawRecording : ICanvas
             w.Write(c.Corner); w.Write(c.Thickness); w.Write(c.Size); w.Write(c.Points); w.Write(c.First); w.Write(c.Count);
             w.Write(c.A.X); w.Write(c.A.Y); w.Write(c.B.X); w.Write(c.B.Y);
             w.Write(c.Text ?? "");
+            w.Write((byte)c.Style);
         }
     }
 
@@ -125,6 +127,7 @@ public sealed class DrawRecording : ICanvas
             };
             var text = r.ReadString();
             c.Text = text.Length == 0 ? null : text;
+            c.Style = (TextStyle)r.ReadByte();
             rec.Commands.Add(c);
         }
         return rec;

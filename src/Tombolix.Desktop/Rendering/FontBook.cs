@@ -1,14 +1,15 @@
 using System.Text;
 using Raylib_cs;
+using Tombolix.Engine;
 using Tombolix.Engine.Diagnostics;
 
 namespace Tombolix.Desktop.Rendering;
 
 /// <summary>
-/// The window's font: a system TrueType font loaded with an explicit glyph list, or raylib's built-in font when
-/// none is found (its few glyphs need the plain-ASCII spellings of <see cref="Fallback"/>). Characters met while
-/// drawing that the list lacks are collected and the font is reloaded with them between frames, so a new text never
-/// shows boxes for long.
+/// The window's fonts: a system TrueType font loaded with an explicit glyph list, with its bold face for titles
+/// (the regular face stands in when the family has none), or raylib's built-in font when none is found (its few
+/// glyphs need the plain-ASCII spellings of <see cref="Fallback"/>). Characters met while drawing that the list
+/// lacks are collected and both faces are reloaded with them between frames, so a new text never shows boxes for long.
 /// </summary>
 public sealed class FontBook : IDisposable
 {
@@ -18,26 +19,48 @@ public sealed class FontBook : IDisposable
     private readonly HashSet<int> _pending = new();
     private int _reloads;
 
-    public FontBook(string? path)
+    public FontBook(FontFiles files)
     {
         Glyphs = new GlyphSet();
-        Path = path;
+        Path = files.Regular;
         Font = Raylib.GetFontDefault();
-        if (path is not null && !Load())
+        Bold = Font;
+        var regular = Path is null ? null : Load(Path);
+        if (Path is not null && regular is null) DebugLog.Warning($"font '{Path}' could not be loaded; using the built-in font");
+        if (regular is null)
         {
-            DebugLog.Warning($"font '{path}' could not be loaded; using the built-in font");
             Path = null;
+            DebugLog.Info("no system TrueType font: texts use the built-in font (the euro sign is written EUR)");
+            return;
         }
-        if (Path is null) DebugLog.Info("no system TrueType font: texts use the built-in font (the euro sign is written EUR)");
-        else DebugLog.Info($"font '{Path}' loaded with {Glyphs.Count} glyphs");
+        Font = regular.Value;
+        DebugLog.Info($"font '{Path}' loaded with {Glyphs.Count} glyphs");
+        BoldPath = files.Bold;
+        if (BoldPath is not null && Load(BoldPath) is { } bold)
+        {
+            Bold = bold;
+            DebugLog.Info($"bold font '{BoldPath}' loaded for the titles");
+        }
+        else
+        {
+            if (BoldPath is not null) DebugLog.Warning($"bold font '{BoldPath}' could not be loaded");
+            DebugLog.Info("no bold face of the font: titles use the regular face");
+            BoldPath = null;
+            Bold = Font;
+        }
     }
 
     public Font Font { get; private set; }
+    /// <summary>The titles' face: the bold font, or the regular one when there is none.</summary>
+    public Font Bold { get; private set; }
     /// <summary>Counts the reloads: what was drawn with an older generation may show boxes for missing glyphs.</summary>
     public int Generation { get; private set; }
     public string? Path { get; private set; }
+    public string? BoldPath { get; private set; }
     public GlyphSet Glyphs { get; }
     public bool HasTrueType => Path is not null;
+    /// <summary>The face of a style.</summary>
+    public Font Face(TextStyle style) => style == TextStyle.Bold ? Bold : Font;
     /// <summary>Letter spacing for a given size: the built-in font is drawn tighter without it.</summary>
     public float Spacing(float size) => HasTrueType ? 0 : size / 10;
 
@@ -51,7 +74,7 @@ public sealed class FontBook : IDisposable
         return text;
     }
 
-    /// <summary>Reloads the font when texts asked for characters it lacks (between frames only).</summary>
+    /// <summary>Reloads the faces when texts asked for characters they lack (between frames only).</summary>
     public void Refresh()
     {
         if (_pending.Count == 0 || !HasTrueType) return;
@@ -60,23 +83,26 @@ public sealed class FontBook : IDisposable
         _pending.Clear();
         if (!added) return;
         _reloads++;
-        var old = Font;
-        if (!Load()) return;
-        Raylib.UnloadFont(old);
+        if (Load(Path!) is not { } regular) return;
+        var bold = BoldPath is not null ? Load(BoldPath) : null;
+        if (BoldPath is not null) Raylib.UnloadFont(Bold);
+        Raylib.UnloadFont(Font);
+        Font = regular;
+        Bold = bold ?? regular;
+        if (bold is null) BoldPath = null;
         Generation++;
     }
 
-    private bool Load()
+    private Font? Load(string path)
     {
         var codepoints = Glyphs.ToArray();
-        var font = Raylib.LoadFontEx(Path!, AtlasSize, codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount <= 1) return false;
+        var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(font) || font.GlyphCount <= 1) return null;
         var tex = font.Texture;
         Raylib.GenTextureMipmaps(ref tex);
         font.Texture = tex;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        Font = font;
-        return true;
+        return font;
     }
 
     /// <summary>Plain spellings for the built-in font, which lacks the typographic characters and the euro sign.</summary>
@@ -104,6 +130,8 @@ public sealed class FontBook : IDisposable
 
     public void Dispose()
     {
-        if (HasTrueType) Raylib.UnloadFont(Font);
+        if (!HasTrueType) return;
+        if (BoldPath is not null) Raylib.UnloadFont(Bold);
+        Raylib.UnloadFont(Font);
     }
 }

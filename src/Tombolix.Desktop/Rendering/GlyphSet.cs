@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Tombolix.Desktop.Rendering;
 
 /// <summary>
@@ -51,58 +49,5 @@ public sealed class GlyphSet
     private void AddRange(int from, int to)
     {
         for (var c = from; c <= to; c++) _codepoints.Add(c);
-    }
-
-    private static readonly Lazy<string?> SystemFont = new(() => Candidates().FirstOrDefault(IsLoadable));
-
-    /// <summary>
-    /// A system TrueType font with the euro sign: fontconfig's choice on Linux, the usual files elsewhere. Font
-    /// collections (.ttc) are skipped: the window's font loader reads single fonts only. The families are asked
-    /// for in turn until one answers with a font that loads, once per process.
-    /// </summary>
-    public static string? FindSystemFont() => SystemFont.Value;
-
-    /// <summary>The fonts to try, in order; each fontconfig query only runs when the ones before it gave nothing usable.</summary>
-    internal static IEnumerable<string> Candidates()
-    {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-        {
-            foreach (var pattern in new[] { "sans-serif:charset=20ac", "DejaVu Sans", "Liberation Sans", "sans-serif" })
-                if (FcMatch(pattern) is { } f) yield return f;
-            foreach (var f in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf",
-                         "/usr/share/fonts/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf" })
-                yield return f;
-        }
-        else if (OperatingSystem.IsWindows())
-        {
-            var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-            foreach (var f in new[] { "segoeui.ttf", "arial.ttf", "tahoma.ttf" }) yield return Path.Combine(fonts, f);
-        }
-        else if (OperatingSystem.IsMacOS())
-            foreach (var f in new[] { "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf", "/System/Library/Fonts/Supplemental/Verdana.ttf" })
-                yield return f;
-    }
-
-    internal static bool IsLoadable(string path) =>
-        (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) && File.Exists(path);
-
-    private static string? FcMatch(string pattern)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p is null) return null;
-            var output = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
-            return p.ExitCode == 0 && output.Length > 0 ? output : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
-        {
-            return null;
-        }
     }
 }

@@ -132,7 +132,7 @@ public sealed class RaylibCanvas : ICanvas
         Raylib.DrawLineEx(Vector2.Transform(a, world), Vector2.Transform(b, world), MathF.Max(1, t), ToRay(color));
     }
 
-    public void Text(string text, RectF local, float size, Color4 color, TextAlign align, bool wrap, Matrix3x2 world)
+    public void Text(string text, RectF local, float size, Color4 color, TextAlign align, bool wrap, Matrix3x2 world, TextStyle style = TextStyle.Regular)
     {
         if (text.Length == 0 || size <= 0 || color.A <= 0.001f) return;
         if (_inPicture) world *= _into;
@@ -140,14 +140,15 @@ public sealed class RaylibCanvas : ICanvas
         var scale = new Vector2(world.M11, world.M12).Length();
         if (scale <= 1e-4f) return;
         var rotation = MathF.Atan2(world.M12, world.M11) * 180 / MathF.PI;
-        TextLayout.Lines(_lines, drawn, local.Width, wrap, s => Measure(s, size).X);
+        var font = _fonts.Face(style);
+        TextLayout.Lines(_lines, drawn, local.Width, wrap, s => Measure(font, s, size).X);
         var tint = ToRay(color);
         var lineHeight = size * TextLayout.LineSpacing;
         for (var i = 0; i < _lines.Count; i++)
         {
             var line = _lines[i];
             if (line.Length == 0) continue;
-            var w = Measure(line, size).X;
+            var w = Measure(font, line, size).X;
             var x = align switch
             {
                 TextAlign.Left => local.X,
@@ -155,14 +156,14 @@ public sealed class RaylibCanvas : ICanvas
                 _ => local.X + (local.Width - w) / 2,
             };
             var at = Vector2.Transform(new Vector2(x, local.Y + i * lineHeight), world);
-            Raylib.DrawTextPro(_fonts.Font, line, at, Vector2.Zero, rotation, size * scale, _fonts.Spacing(size) * scale, tint);
+            Raylib.DrawTextPro(font, line, at, Vector2.Zero, rotation, size * scale, _fonts.Spacing(size) * scale, tint);
         }
     }
 
-    public Vector2 MeasureText(string text, float size) => Measure(_fonts.Prepare(text), size);
+    public Vector2 MeasureText(string text, float size, TextStyle style = TextStyle.Regular) => Measure(_fonts.Face(style), _fonts.Prepare(text), size);
 
-    private Vector2 Measure(string prepared, float size) =>
-        prepared.Length == 0 ? new Vector2(0, size) : Raylib.MeasureTextEx(_fonts.Font, prepared, size, _fonts.Spacing(size));
+    private Vector2 Measure(Font font, string prepared, float size) =>
+        prepared.Length == 0 ? new Vector2(0, size) : Raylib.MeasureTextEx(font, prepared, size, _fonts.Spacing(size));
 
     public void PushClip(RectF screen)
     {

@@ -84,7 +84,7 @@ public sealed class GameWindow : IDisposable
     public int Run()
     {
         // The font is looked for and the ticket store opened while the window opens: neither needs it.
-        var font = Task.Run(GlyphSet.FindSystemFont);
+        var font = Task.Run(SystemFonts.Find);
         var store = Task.Run(() => GameSession.OpenStore(_request.Db ?? AppPaths.DefaultDatabase));
         _settings = _hooks.Size is { } size ? new WindowSettings { Width = size.Width, Height = size.Height } : WindowSettings.Load(_settingsFile);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (_hooks.Uncapped || _sceneShots is not null ? 0 : ConfigFlags.VSyncHint));

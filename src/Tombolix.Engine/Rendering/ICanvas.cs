@@ -6,6 +6,9 @@ public enum ShapeKind { Rect, RoundedRect, Ellipse, Star, Triangle, Diamond, Hea
 
 public enum TextAlign { Left, Center, Right }
 
+/// <summary>The face a text is drawn in: titles and headings in the bold face, everything else in the regular one.</summary>
+public enum TextStyle { Regular, Bold }
+
 /// <summary>
 /// The drawing primitives the window offers. Every shape is given in the local space of
 /// <paramref name="world"/> (the object's world matrix), in virtual screen units.
@@ -18,8 +21,8 @@ public interface ICanvas
     void FillPolygon(ReadOnlySpan<Vector2> localPoints, Color4 color, Matrix3x2 world);
     void Line(Vector2 a, Vector2 b, float thickness, Color4 color, Matrix3x2 world);
     /// <summary>Draws text with its top edge at <paramref name="local"/>.Y, aligned in the box width; wraps when <paramref name="wrap"/>.</summary>
-    void Text(string text, RectF local, float size, Color4 color, TextAlign align, bool wrap, Matrix3x2 world);
-    Vector2 MeasureText(string text, float size);
+    void Text(string text, RectF local, float size, Color4 color, TextAlign align, bool wrap, Matrix3x2 world, TextStyle style = TextStyle.Regular);
+    Vector2 MeasureText(string text, float size, TextStyle style = TextStyle.Regular);
     /// <summary>Restricts drawing to a rectangle in screen space until the matching <see cref="PopClip"/>.</summary>
     void PushClip(RectF screen);
     void PopClip();
@@ -65,8 +68,8 @@ public sealed class NullCanvas : ICanvas
     public void StrokeShape(ShapeKind kind, RectF local, Color4 color, float thickness, Matrix3x2 world, float cornerRadius = 0, int points = 5) => Calls++;
     public void FillPolygon(ReadOnlySpan<Vector2> localPoints, Color4 color, Matrix3x2 world) => Calls++;
     public void Line(Vector2 a, Vector2 b, float thickness, Color4 color, Matrix3x2 world) => Calls++;
-    public void Text(string text, RectF local, float size, Color4 color, TextAlign align, bool wrap, Matrix3x2 world) => Calls++;
-    public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
+    public void Text(string text, RectF local, float size, Color4 color, TextAlign align, bool wrap, Matrix3x2 world, TextStyle style = TextStyle.Regular) => Calls++;
+    public Vector2 MeasureText(string text, float size, TextStyle style = TextStyle.Regular) => new(text.Length * size * 0.55f, size);
     public void PushClip(RectF screen) { }
     public void PopClip() { }
     public void Picture(object key, int version, RectF bounds, Matrix3x2 world, float alpha, Action<ICanvas, Matrix3x2> draw) => draw(this, world);

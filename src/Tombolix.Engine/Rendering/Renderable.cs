@@ -99,8 +99,10 @@ public sealed class TextElement : Renderable
     public bool Wrap { get; set; }
     /// <summary>A darker copy drawn under the text, offset by two units, for reading over busy art.</summary>
     public Color4? ShadowColor { get; set; }
+    /// <summary>The face: <see cref="TextStyle.Bold"/> for titles and headings.</summary>
+    public TextStyle Style { get; set; }
 
-    public override int LookKey() => HashCode.Combine(base.LookKey(), Value, FontSize, Align, Wrap, ShadowColor);
+    public override int LookKey() => HashCode.Combine(base.LookKey(), Value, FontSize, Align, Wrap, ShadowColor, Style);
 
     public override void Draw(ICanvas canvas)
     {
@@ -111,8 +113,8 @@ public sealed class TextElement : Renderable
         var top = Wrap ? rect.Y : rect.Y + (rect.Height - FontSize) / 2;
         var box = rect with { Y = top };
         if (ShadowColor is { } s)
-            canvas.Text(Value, box with { X = box.X + 2, Y = box.Y + 2 }, FontSize, Effective(s.WithAlpha(s.A * Color.A)), Align, Wrap, world);
-        canvas.Text(Value, box, FontSize, Effective(Color), Align, Wrap, world);
+            canvas.Text(Value, box with { X = box.X + 2, Y = box.Y + 2 }, FontSize, Effective(s.WithAlpha(s.A * Color.A)), Align, Wrap, world, Style);
+        canvas.Text(Value, box, FontSize, Effective(Color), Align, Wrap, world, Style);
     }
 }
 

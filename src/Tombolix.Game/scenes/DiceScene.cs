@@ -50,7 +50,7 @@ public static class DiceScene
         var music = w.Obj("Musique_STVAL").Add(new AudioSource { Clip = ValentineSounds.Music, Loop = true, PlayOnOpen = true });
         music.Volume = 0.35f;
 
-        w.Label("Titre_Des", null, 360, 56, T("Le dé de l'amour", "The dice of love"), 50, Blush);
+        w.Label("Titre_Des", null, 360, 56, T("Le dé de l'amour", "The dice of love"), 50, Blush).Bold();
         var jackpotPill = w.Obj("Cadre_SuperCagnotte", null, 360, 118);
         jackpotPill.Add(new Sprite { Size = new Vector2(440, 50), Color = Wine.WithAlpha(0.85f), Shape = ShapeKind.RoundedRect, CornerRadius = 25, OutlineColor = Gold, OutlineWidth = 2, Order = 5 });
         w.Obj("Libelle_SuperCagnotte", jackpotPill, -100, 0).AddText(T("Super cagnotte", "Super jackpot"), 22, Blush, 6, 200);
@@ -275,13 +275,13 @@ public static class DiceScene
         var gagne = w.Obj("Gagne", null, DieAt.X, 848);
         var gContent = w.Obj("Contenu", gagne);
         gContent.Add(new Sprite { Size = new Vector2(360, 76), Color = Gold, BottomColor = Color4.Hex("#f4a261"), Shape = ShapeKind.RoundedRect, CornerRadius = 38, OutlineColor = Color4.White, OutlineWidth = 3, Order = 30 });
-        w.Obj("Texte", gContent).AddText(T("Bien joué !", "Well done!"), 40, Wine, 31, 340);
+        w.Obj("Texte", gContent).AddText(T("Bien joué !", "Well done!"), 40, Wine, 31, 340).Bold();
         var gagneAnim = gagne.AddAnimator(ShowHide("Contenu", "vousavezgagne", "vousavezgagneoff"));
 
         var perdu = w.Obj("Perdu", null, DieAt.X, 848);
         var pContent = w.Obj("Contenu", perdu);
         pContent.Add(new Sprite { Size = new Vector2(360, 76), Color = Color4.Hex("#6d2840"), BottomColor = Color4.Hex("#3d1022"), Shape = ShapeKind.RoundedRect, CornerRadius = 38, OutlineColor = Blush.WithAlpha(0.6f), OutlineWidth = 2, Order = 30 });
-        w.Obj("Texte", pContent, 24, 0).AddText(T("Raté…", "Missed…"), 38, Blush, 31, 280);
+        w.Obj("Texte", pContent, 24, 0).AddText(T("Raté…", "Missed…"), 38, Blush, 31, 280).Bold();
         var broken = w.Obj("TourPerdu", pContent, -120, 0);
         broken.AddSprite(44, 40, Rose, ShapeKind.Heart, 32);
         w.Obj("Fissure", broken, 0, 2).Add(new CrackArt { Size = new Vector2(20, 34), Color = Color4.Hex("#3d1022"), Order = 33 });
@@ -366,7 +366,7 @@ public static class DiceScene
     private static (Multipliez Script, Animator Panel) MultiplyPanel(World w)
     {
         var holder = Panel(w, "Multipliez", 190, 40, out var content);
-        w.Obj("Titre_Multipliez", content, 0, -58).AddText(T("Multipliez vos gains !", "Multiply your winnings!"), 40, Gold, 41, 660).ShadowColor = Shadow;
+        w.Obj("Titre_Multipliez", content, 0, -58).AddText(T("Multipliez vos gains !", "Multiply your winnings!"), 40, Gold, 41, 660).Bold().ShadowColor = Shadow;
         w.Obj("Consigne_Multipliez", content, 0, -16).AddText(T("Lancez le dé : × 1 ou × 50", "Throw the die: × 1 or × 50"), 28, Blush, 41, 660);
         TextElement Value(string name, float x, string caption)
         {
@@ -386,7 +386,7 @@ public static class DiceScene
     private static (Animator Panel, Boutton_Partie_Terminee_StVal Button) EndPanel(World w)
     {
         var holder = Panel(w, "Partie_Terminee", 200, 60, out var content);
-        w.Obj("Titre_Partie_Terminee", content, 0, -62).AddText(T("Partie terminée !", "Game over!"), 42, Gold, 61, 660).ShadowColor = Shadow;
+        w.Obj("Titre_Partie_Terminee", content, 0, -62).AddText(T("Partie terminée !", "Game over!"), 42, Gold, 61, 660).Bold().ShadowColor = Shadow;
         var summary = w.Obj("Resume_Partie_Terminee", content, 0, -16).AddText("", 30, Color4.White, 61, 660);
         content.Add(new EndPanelSummary { Text = summary });
         var button = w.Button("Bouton_Partie_Terminee", content, 0, 50, 380, 72, T("Retour au menu", "Back to the menu"), Rose, order: 62, fontSize: 32);

@@ -90,7 +90,7 @@ public static class NavigationScenes
             veil.AddBox(SceneKit.Width, SceneKit.Height);
             var card = w.Card("Carte", content, 0, -40, 640, 560, Color4.Lerp(p.Top, Color4.Black, 0.25f).WithAlpha(0.98f), order: 301);
             var t = Texts[n];
-            w.Label("Titre_Panel", card, 0, -200, T(t.TitleFr, t.TitleEn), 44, p.Accent, 600).Get<TextElement>()!.Order = 302;
+            w.Label("Titre_Panel", card, 0, -200, T(t.TitleFr, t.TitleEn), 44, p.Accent, 600).Bold().Get<TextElement>()!.Order = 302;
             w.Label("Texte_Panel", card, 0, -10, T(t.Fr, t.En), 32, Color4.White, 580, wrap: true, height: 260).Get<TextElement>()!.Order = 302;
             // The position in the row, as dots.
             for (var i = 0; i < order.Length; i++)
@@ -208,7 +208,7 @@ public static class NavigationScenes
         w.Holders();
         w.ThemeBackdrop(null);
         var p = Palette.Neutral;
-        w.Label("Titre", null, 360, 110, T("Aide", "Help"), 60, Gold);
+        w.Label("Titre", null, 360, 110, T("Aide", "Help"), 60, Gold).Bold();
         var fr = w.Card("HelpFr", null, 360, 300, 640, 220, Color4.Hex("#22306b").WithAlpha(0.95f)).Hidden();
         w.Label("Texte_HelpFr", fr, 0, 0, "Découvrez Tombolix en vidéo ou, si vous avez déjà un ticket, confirmez le point de vente partenaire où vous vous trouvez pour profiter de ses promotions.",
             30, Color4.White, 590, wrap: true, height: 190);
@@ -263,7 +263,7 @@ public static class NavigationScenes
         w.Holders();
         w.ThemeBackdrop(null);
         var p = Palette.Neutral;
-        w.Label("Titre", null, 320, 100, T("Points de vente partenaires", "Partner points of sale"), 40, Gold, 560);
+        w.Label("Titre", null, 320, 100, T("Points de vente partenaires", "Partner points of sale"), 40, Gold, 560).Bold();
 
         var card = w.Card("Cadre_Zone", null, 360, 250, 660, 190, Color4.Hex("#22306b").WithAlpha(0.95f));
         var fr = w.Label("votreDepartement", card, -130, -45, "Votre département :", 32, Color4.White, 360).Hidden();

@@ -58,7 +58,7 @@ public static class RouletteScene
         music.Add(new AudioSource { Clip = HolidaySounds.Music, Loop = true, PlayOnOpen = true }).Volume = 0.45f;
         w.Obj("Vagues_Son").Add(new AudioSource { Clip = HolidaySounds.Waves, Loop = true, PlayOnOpen = true }).Volume = 0.5f;
 
-        w.Obj("Titre_Roulette", null, 360, 64).AddText(T("La roulette des vacances", "The holiday roulette"), 46, Foam, 20, 640).ShadowColor = Shadow;
+        w.Obj("Titre_Roulette", null, 360, 64).AddText(T("La roulette des vacances", "The holiday roulette"), 46, Foam, 20, 640).Bold().ShadowColor = Shadow;
         var (gainTotal, dernierGain, jackpot) = Gains(w);
         TurnIndicator(w);
 
@@ -245,7 +245,7 @@ public static class RouletteScene
         {
             var go = w.Obj(name, null, WheelCentre.X, WheelCentre.Y + dy);
             go.Add(new Sprite { Size = new Vector2(560, 150), Color = top, BottomColor = bottom, Shape = ShapeKind.RoundedRect, CornerRadius = 40, OutlineColor = Foam, OutlineWidth = 5, Order = 40 });
-            var label = w.Obj(name + "_Texte", go, 0, -8).AddText(text, size, Foam, 41, 540, 80);
+            var label = w.Obj(name + "_Texte", go, 0, -8).AddText(text, size, Foam, 41, 540, 80).Bold();
             label.ShadowColor = Shadow;
             var c = ShowWhen(parameter, 0.4f, seconds, endOperation);
             return go.AddAnimator(c);
@@ -330,7 +330,7 @@ public static class RouletteScene
             var p = w.Obj(name, null, 360, 640);
             w.Obj(name + "_Voile", p).AddSprite(720, 1280, new Color4(0, 0.1f, 0.25f, 0.55f), ShapeKind.Rect, 100);
             p.Add(new Sprite { Size = new Vector2(600, 460), Color = top, BottomColor = bottom, Shape = ShapeKind.RoundedRect, CornerRadius = 44, OutlineColor = Gold, OutlineWidth = 6, Order = 101 });
-            w.Obj(name + "_Titre", p, 0, -150).AddText(title, 62, Gold, 103, 560).ShadowColor = Shadow;
+            w.Obj(name + "_Titre", p, 0, -150).AddText(title, 62, Gold, 103, 560).Bold().ShadowColor = Shadow;
             w.Obj(name + "_Texte", p, 0, -70).AddText(line, 30, Foam, 103, 560, 90).Wrap = true;
             // The won panel shows the total between a shell and a starfish; the lost one, its symbol.
             w.Obj(name + "_Symbole0", p, -200, 40).Add(new HolidaySymbolSprite { Digit = 1, Size = new Vector2(84, 84), Order = 103 });
@@ -376,7 +376,7 @@ public static class RouletteScene
         surf.Add(new Sprite { Size = new Vector2(600, 760), Color = Color4.Hex("#ffbe0b"), BottomColor = Color4.Hex("#fb8500"), Shape = ShapeKind.RoundedRect, CornerRadius = 280, OutlineColor = Foam, OutlineWidth = 8, Order = 151 });
         w.Obj("Planche_Bande", surf).AddSprite(50, 690, Color4.Hex("#e63946").WithAlpha(0.7f), ShapeKind.Rect, 152);
         w.Obj("Planche_Fond_Texte", surf, 0, 10).Add(new Sprite { Size = new Vector2(510, 440), Color = Foam.WithAlpha(0.94f), Shape = ShapeKind.RoundedRect, CornerRadius = 36, OutlineColor = Color4.Hex("#fb8500"), OutlineWidth = 3, Order = 153 });
-        w.Obj("Planche_Titre", surf, 0, -270).AddText(T("Comment jouer", "How to play"), 48, Ink, 154, 520).ShadowColor = new Color4(1, 1, 1, 0.6f);
+        w.Obj("Planche_Titre", surf, 0, -270).AddText(T("Comment jouer", "How to play"), 48, Ink, 154, 520).Bold().ShadowColor = new Color4(1, 1, 1, 0.6f);
         var lines = T(
             "5 tours. À chaque tour :\n1 · Lancez le symbole : il fixe la somme jouée.\n2 · Lancez la roulette : le même symbole gagne !\n3 · Multipliez vos gains.\nAttention à la méduse : elle efface tous vos gains.",
             "5 turns. In each turn:\n1 · Spin the symbol: it sets the amount played for.\n2 · Spin the wheel: the same symbol wins!\n3 · Multiply your winnings.\nBeware of the jellyfish: it wipes out all your winnings.");

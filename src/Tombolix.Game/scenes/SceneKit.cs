@@ -32,6 +32,21 @@ public static class SceneKit
     public static TextElement AddText(this GameObject go, string text, float size = 36, Color4? color = null, int order = 10, float width = 640, float height = 0)
         => go.Add(new TextElement { Value = text, FontSize = size, Color = color ?? Color4.White, Order = order, Size = new Vector2(width, height <= 0 ? size * 1.6f : height) });
 
+    /// <summary>Draws the text in the bold face of titles and headings.</summary>
+    public static TextElement Bold(this TextElement t)
+    {
+        t.Style = TextStyle.Bold;
+        return t;
+    }
+
+    /// <summary>Draws the object's texts in the bold face of titles and headings.</summary>
+    public static GameObject Bold(this GameObject go)
+    {
+        foreach (var c in go.Components)
+            if (c is TextElement t) t.Style = TextStyle.Bold;
+        return go;
+    }
+
     public static BoxCollider AddBox(this GameObject go, float w, float h) => go.Add(new BoxCollider { Size = new Vector2(w, h) });
 
     public static Animator AddAnimator(this GameObject go, AnimatorController controller) => go.Add(new Animator { Controller = controller });

@@ -54,7 +54,7 @@ public static class ScratchScene
 
         w.Obj("Titre_Scratched", null, 360, 78).Add(new TextElement
         {
-            Value = look.Title,
+            Value = look.Title, Style = TextStyle.Bold,
             FontSize = 46, Color = Gold, ShadowColor = Shadow, Order = 10, Size = new Vector2(680, 70),
         });
         w.Obj("SousTitre_Scratched", null, 360, 138).AddText(
@@ -64,7 +64,7 @@ public static class ScratchScene
         var cardArt = card.Add(new ScratchCardArt { Size = new Vector2(660, 420), Order = 0, Windows = Windows, Look = look });
         w.Obj("Carte_Titre", card, 0, -160).Add(new TextElement
         {
-            Value = look.CardTitle, FontSize = 40, Color = Gold, ShadowColor = Shadow,
+            Value = look.CardTitle, Style = TextStyle.Bold, FontSize = 40, Color = Gold, ShadowColor = Shadow,
             Order = 3, Size = new Vector2(460, 60),
         });
 
@@ -232,7 +232,7 @@ public static class ScratchScene
     {
         var go = w.Obj(name, null, 360, y).Hidden();
         go.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(width, height), Color = top, BottomColor = bottom, OutlineColor = Gold, OutlineWidth = 4, CornerRadius = height / 2.4f, Order = 30 });
-        go.Add(new TextElement { Value = text, FontSize = size, Color = ink, Order = 31, Size = new Vector2(width - 24, height) });
+        go.Add(new TextElement { Value = text, Style = TextStyle.Bold, FontSize = size, Color = ink, Order = 31, Size = new Vector2(width - 24, height) });
         go.Add(new AudioSource { Clip = sound });
         go.Add(new PlayWhenShown());
         go.AddAnimator(PopIn());

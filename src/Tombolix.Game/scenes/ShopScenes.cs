@@ -48,8 +48,8 @@ public static class ShopScenes
     /// <summary>The French and English titles; the texts script shows the one of the language.</summary>
     private static T Titles<T>(World w, string fr, string en, string frName, string enName, float y = 120) where T : ShopTexts, new()
     {
-        var titleFr = w.Label(frName, null, 360, y, fr, 50, Look.Accent, 660).Hidden();
-        var titleEn = w.Label(enName, null, 360, y, en, 50, Look.Accent, 660).Hidden();
+        var titleFr = w.Label(frName, null, 360, y, fr, 50, Look.Accent, 660).Bold().Hidden();
+        var titleEn = w.Label(enName, null, 360, y, en, 50, Look.Accent, 660).Bold().Hidden();
         var texts = w.Obj(typeof(T).Name).Add(new T());
         texts.TitleFR = titleFr;
         texts.TitleEN = titleEn;
@@ -97,10 +97,10 @@ public static class ShopScenes
     {
         Screen(w);
         var bgFr = w.Card("PINBackgroundFR", null, 360, 330, 640, 300, Color4.Lerp(Look.Top, Color4.Black, 0.4f).WithAlpha(0.93f)).Hidden();
-        w.Label("Texte_PIN_FR", bgFr, 0, -70, "Boutique Tombolix", 52, Look.Accent, 600);
+        w.Label("Texte_PIN_FR", bgFr, 0, -70, "Boutique Tombolix", 52, Look.Accent, 600).Bold();
         w.Label("Aide_PIN_FR", bgFr, 0, 40, "Entrez le code PIN imprimé sur votre ticket pour commander des tickets ou recharger votre compte.", 30, Color4.White, 580, wrap: true, height: 130);
         var bgEn = w.Card("PINBackgroundEN", null, 360, 330, 640, 300, Color4.Lerp(Look.Top, Color4.Black, 0.4f).WithAlpha(0.93f)).Hidden();
-        w.Label("Texte_PIN_EN", bgEn, 0, -70, "Tombolix shop", 52, Look.Accent, 600);
+        w.Label("Texte_PIN_EN", bgEn, 0, -70, "Tombolix shop", 52, Look.Accent, 600).Bold();
         w.Label("Aide_PIN_EN", bgEn, 0, 40, "Enter the PIN printed on your ticket to order tickets or recharge your account.", 30, Color4.White, 580, wrap: true, height: 130);
         var choose = w.Obj("Choose_PIN_Background").Add(new Choose_PIN_Background());
         choose.PINBackgroundFR = bgFr;
@@ -252,7 +252,7 @@ public static class ShopScenes
     private static void AchatRecharge(World w)
     {
         Screen(w);
-        w.Label("Titre", null, 360, 130, T("Recharger mon compte", "Recharge my account"), 50, Look.Accent, 660);
+        w.Label("Titre", null, 360, 130, T("Recharger mon compte", "Recharge my account"), 50, Look.Accent, 660).Bold();
         Panel(w, 480, 440);
         w.Label("Explication", null, 360, 350, T("Combien de recharges de 5 euros ? (de 1 à 20)", "How many 5-euro recharges? (1 to 20)"), 32, Color4.White, 600, wrap: true, height: 100);
         Entry(w, "InputField", null, 360, 470, "1", 240, max: 3);
@@ -269,7 +269,7 @@ public static class ShopScenes
     private static void RechargeCompte(World w)
     {
         Screen(w);
-        w.Label("Titre", null, 360, 130, T("Votre e-mail", "Your e-mail"), 50, Look.Accent, 660);
+        w.Label("Titre", null, 360, 130, T("Votre e-mail", "Your e-mail"), 50, Look.Accent, 660).Bold();
         Panel(w, 470, 380);
         var units = Dont_Destroy.TCParties;
         w.Label("Recapitulatif", null, 360, 330, T($"{units} recharge(s) de 5 euros : {units * 5} euros", $"{units} recharge(s) of 5 euros: {units * 5} euros"), 34, Gold, 620);
@@ -289,7 +289,7 @@ public static class ShopScenes
     private static void RechargementAccepte(World w)
     {
         Screen(w);
-        w.Label("Titre_Recharge", null, 360, 120, T("Merci !", "Thank you!"), 50, Look.Accent, 660);
+        w.Label("Titre_Recharge", null, 360, 120, T("Merci !", "Thank you!"), 50, Look.Accent, 660).Bold();
         Tick(w, 360, 330);
         ResultCard(w, 590, 220);
         w.Label("Titre", null, 360, 540, T("Votre compte est rechargé", "Your account is recharged"), 44, Gold, 640);
@@ -301,7 +301,7 @@ public static class ShopScenes
     private static void RechargementRefuse(World w)
     {
         Screen(w);
-        w.Label("Titre_Recharge", null, 360, 120, T("Recharge", "Recharge"), 50, Look.Accent, 660);
+        w.Label("Titre_Recharge", null, 360, 120, T("Recharge", "Recharge"), 50, Look.Accent, 660).Bold();
         w.Obj("Sablier", null, 360, 330).AddSprite(150, 170, Color4.Hex("#ffb703"), ShapeKind.Diamond, 4);
         ResultCard(w, 700, 520);
         w.Label("Titre", null, 360, 540, T("Votre paiement est en attente.", "Your payment is pending."), 42, Gold, 640);

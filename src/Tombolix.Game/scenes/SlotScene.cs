@@ -110,7 +110,7 @@ public static class SlotScene
         for (var i = 0; i < 10; i++)
         {
             var letter = w.Obj("Text" + (i + 1), group, (i - 4.5f) * 50 + (i < firstWord ? -14 : 14) - 20, 0);
-            var t = letter.AddText(word[i].ToString(), 52, i % 2 == 0 ? Color4.Hex("#ff4f5e") : Color4.White, 30, 70);
+            var t = letter.AddText(word[i].ToString(), 52, i % 2 == 0 ? Color4.Hex("#ff4f5e") : Color4.White, 30, 70).Bold();
             t.ShadowColor = new Color4(0, 0, 0, 0.6f);
             var c = new AnimatorController().Bool("PlayBool");
             c.State("Attend", new Clip("Attend", 0).Track("", "PosY", new Key(0, -200)));
@@ -260,10 +260,10 @@ public static class SlotScene
                 Size = new Vector2(640, plateHeight), Color = new Color4(0.1f, 0.02f, 0.04f, 0.88f), Shape = ShapeKind.RoundedRect,
                 CornerRadius = 28, OutlineColor = Gold, OutlineWidth = 3, Order = 81,
             });
-            var t = go.AddText(lines[0], size, color, 82, 700, size * 1.4f);
+            var t = go.AddText(lines[0], size, color, 82, 700, size * 1.4f).Bold();
             t.ShadowColor = new Color4(0.3f, 0, 0, 0.8f);
             for (var i = 1; i < lines.Length; i++)
-                w.Obj(name + "Ligne" + (i + 1), go, 0, i * size * 1.15f).AddText(lines[i], size, color, 82, 700, size * 1.4f).ShadowColor = t.ShadowColor;
+                w.Obj(name + "Ligne" + (i + 1), go, 0, i * size * 1.15f).AddText(lines[i], size, color, 82, 700, size * 1.4f).Bold().ShadowColor = t.ShadowColor;
             go.AddAnimator(Pop());
             if (sound is not null) go.AddSound(sound, 0.8f);
             go.Add(new PlayOnShow { State = "Pop" });
@@ -349,7 +349,7 @@ public static class SlotScene
         pressed.Add(new Sprite { Size = new Vector2(76, 76), Color = Color4.Hex("#c0392b"), Shape = ShapeKind.Ellipse, OutlineColor = Gold, OutlineWidth = 3, Order = 92 });
         w.Obj("PauseReprendre", pressed).Add(new Sprite { Size = new Vector2(30, 34), Color = Color4.White, Shape = ShapeKind.Triangle, Order = 93 }).GameObject.LocalRotation = 90;
         var banner = w.Obj("PauseBandeau", pressed, -300, 540);
-        banner.AddText(T("Pause", "Paused"), 64, Color4.White, 95, 400).ShadowColor = new Color4(0, 0, 0, 0.8f);
+        banner.AddText(T("Pause", "Paused"), 64, Color4.White, 95, 400).Bold().ShadowColor = new Color4(0, 0, 0, 0.8f);
         button.Add(new Pause_MAS_Game
         {
             Col1 = reels[0].Get<Animator>(), Col2 = reels[1].Get<Animator>(), Col3 = reels[2].Get<Animator>(),
@@ -378,7 +378,7 @@ public static class SlotScene
         {
             var p = w.Obj(name, null, SceneKit.Width / 2, 620).Hidden();
             p.Add(new Sprite { Size = new Vector2(620, 420), Color = top, BottomColor = Color4.Lerp(top, Color4.Black, 0.5f), Shape = ShapeKind.RoundedRect, CornerRadius = 40, OutlineColor = Gold, OutlineWidth = 6, Order = 110 });
-            w.Obj(name + "Titre", p, 0, -110).AddText(T(fr, en), 64, Gold, 112, 580).ShadowColor = new Color4(0, 0, 0, 0.6f);
+            w.Obj(name + "Titre", p, 0, -110).AddText(T(fr, en), 64, Gold, 112, 580).Bold().ShadowColor = new Color4(0, 0, 0, 0.6f);
             var lines = T(subFr, subEn).Split('\n');
             for (var i = 0; i < lines.Length; i++)
                 w.Obj(name + "Texte" + (i + 1), p, 0, -10 + i * 40).AddText(lines[i], 30, Color4.White, 112, 580);

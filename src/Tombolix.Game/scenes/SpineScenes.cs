@@ -46,7 +46,7 @@ public static class SpineScenes
             box.AddAnimator(new AnimatorController().State("Saute", new Clip("Saute", 1.6f + i * 0.2f, loop: true)
                 .Track("", "PosY", new Key(0, y), new Key(0.4f, y - 28, Ease.Out), new Key(0.8f, y, Ease.In), new Key(1.6f + i * 0.2f, y))));
         }
-        var title = w.Label("Titre", null, 360, 220, "TOMBOLIX", 110, Gold);
+        var title = w.Label("Titre", null, 360, 220, "TOMBOLIX", 110, Gold).Bold();
         title.AddAnimator(new AnimatorController().State("Pulse", new Clip("Pulse", 2.4f, loop: true)
             .Track("", "Scale", new Key(0, 1), new Key(1.2f, 1.06f, Ease.InOut), new Key(2.4f, 1, Ease.InOut))));
         w.Label("Sous_Titre", null, 360, 320, "Vos tickets cadeaux magiques\nYour magic gift tickets", 34, Color4.White, wrap: true, height: 90);
@@ -95,7 +95,7 @@ public static class SpineScenes
     {
         w.Holders();
         w.ThemeBackdrop(null);
-        w.Label("Titre", null, 360, 230, "Choisissez votre langue\nChoose your language", 48, Gold, wrap: true, height: 140);
+        w.Label("Titre", null, 360, 230, "Choisissez votre langue\nChoose your language", 48, Gold, wrap: true, height: 140).Bold();
         Flag(w, 360, 470, "#0055a4", "#ffffff", "#ef4135");
         w.ComprisButton<ChoixLangueFR>("ChoixLangueFR", null, 360, 620, 480, 110, "Français", Palette.Neutral.Button);
         UnionFlag(w, 360, 820);
@@ -118,7 +118,7 @@ public static class SpineScenes
     {
         w.Holders();
         w.ThemeBackdrop(null);
-        w.Label("Titre", null, 360, 300, T("Bienvenue !", "Welcome!"), 64, Gold);
+        w.Label("Titre", null, 360, 300, T("Bienvenue !", "Welcome!"), 64, Gold).Bold();
         w.Label("Texte", null, 360, 520, T("Votre téléphone est prêt à lire vos tickets cadeaux.", "Your phone is ready to read your gift tickets."),
             36, Color4.White, 600, wrap: true, height: 200);
         w.ComprisButton<GoTo_Avertissement>("GoTo_Avertissement", null, 360, 900, 480, 110, T("Continuer", "Continue"), Palette.Neutral.Button);
@@ -221,7 +221,7 @@ public static class SpineScenes
         var p = Palette.ForTheme(theme);
         var texts = Texts(theme);
         // A dark copy under the title keeps it readable over the light skies.
-        w.Label("Titre", null, 360, 110, T(texts.TitleFr, texts.TitleEn), 56, p.Accent).Get<TextElement>()!.ShadowColor = new Color4(0, 0, 0, 0.55f);
+        w.Label("Titre", null, 360, 110, T(texts.TitleFr, texts.TitleEn), 56, p.Accent).Bold().Get<TextElement>()!.ShadowColor = new Color4(0, 0, 0, 0.55f);
 
         var card = w.Card("Carte_Gain", null, 360, 250, 560, 150, Color4.Lerp(p.Top, Color4.Black, 0.35f).WithAlpha(0.9f));
         w.Label("Legende_Gain", card, 0, -38, T("Gain du ticket", "Ticket balance"), 28, new Color4(1, 1, 1, 0.8f));
@@ -344,7 +344,7 @@ public static class SpineScenes
         veil.AddBox(SceneKit.Width, SceneKit.Height);
         w.Card("Carte", content, 0, 0, 600, severalPlayers ? 560 : 430, Color4.Lerp(p.Top, Color4.Black, 0.15f), order: 201);
         var top = severalPlayers ? -200f : -140f;
-        w.Label("Titre_Panel", content, 0, top, T("Comment voulez-vous jouer ?", "How do you want to play?"), 36, p.Accent, 560).Get<TextElement>()!.Order = 202;
+        w.Label("Titre_Panel", content, 0, top, T("Comment voulez-vous jouer ?", "How do you want to play?"), 36, p.Accent, 560).Bold().Get<TextElement>()!.Order = 202;
         var y = top + 130;
         var seul = w.Button("Btn_Seul", content, 0, y, 460, 100, T("Seul", "Alone"), p.Button, order: 210, fontSize: 38).Add(new Gestion_Btn_Panel_Seul());
         seul.Anim_Btn_Seul = seul.GameObject.AddAnimator(Press("Play_Seul"));
@@ -371,8 +371,8 @@ public static class SpineScenes
         w.ThemeBackdrop(theme);
         var p = Palette.ForTheme(theme);
         var toMessage = Dont_Destroy.lancement_id == 0;
-        var bgFr = w.Label("Background_FR", null, 360, 240, toMessage ? "Votre message arrive…" : "Votre jeu se prépare…", 50, p.Accent, 640).Hidden();
-        var bgEn = w.Label("Background_EN", null, 360, 240, toMessage ? "Your message is coming…" : "Your game is getting ready…", 50, p.Accent, 640).Hidden();
+        var bgFr = w.Label("Background_FR", null, 360, 240, toMessage ? "Votre message arrive…" : "Votre jeu se prépare…", 50, p.Accent, 640).Bold().Hidden();
+        var bgEn = w.Label("Background_EN", null, 360, 240, toMessage ? "Your message is coming…" : "Your game is getting ready…", 50, p.Accent, 640).Bold().Hidden();
         var card = w.Card("Carte_Gain", null, 360, 400, 520, 150, Color4.Lerp(p.Top, Color4.Black, 0.35f).WithAlpha(0.9f));
         var caption = w.Label("Gain_Du_Ticket", card, 0, -38, "", 28, new Color4(1, 1, 1, 0.8f)).Get<TextElement>()!;
         var gain = w.Label("GainTicket", card, 0, 22, "", 54, Color4.White).Get<TextElement>()!;

@@ -48,7 +48,7 @@ public static class StickersScene
 
         w.Obj("Titre_Stickers", null, 360, 62).Add(new TextElement
         {
-            Value = T("Le jeu des stickers", "The stickers game"), FontSize = 50, Color = Gold, ShadowColor = Shadow, Order = 10, Size = new Vector2(680, 70),
+            Value = T("Le jeu des stickers", "The stickers game"), Style = TextStyle.Bold, FontSize = 50, Color = Gold, ShadowColor = Shadow, Order = 10, Size = new Vector2(680, 70),
         });
         RoundIndicator(w);
 
@@ -222,7 +222,7 @@ public static class StickersScene
         w.Obj("AidePressed_Icone", pressed).AddText("?", 50, Gold, 33, 80);
 
         var balloon = Panel(w, "Balloon2", 620, 610, 420, Color4.Hex("#2e86ab"), "Balloons_Panel", out var content, out var answers, 280);
-        Lines(w, content, -110, T("Revoir la suite ?", "See the sequence again?"), 44, Gold);
+        Lines(w, content, -110, T("Revoir la suite ?", "See the sequence again?"), 44, Gold).Bold();
         Lines(w, content, -30, T("Le gain de cette manche sera divisé par deux.", "This round's winnings will be halved."), 30, Color4.White, 560);
         var yes = w.Button("Balloon_Oui", answers, -140, 110, 220, 96, T("Oui", "Yes"), Color4.Hex("#2fbf71"), order: 285, fontSize: 38);
         var no = w.Button("Balloon_Non", answers, 140, 110, 220, 96, T("Non", "No"), Color4.Hex("#ff4f79"), order: 285, fontSize: 38);
@@ -277,13 +277,14 @@ public static class StickersScene
     }
 
     /// <summary>Lines of text on a panel's card, drawn just above the card (a card's order is in its content's tag).</summary>
-    private static void Lines(World w, GameObject parent, float y, string text, float size, Color4 colour, float width = 600, int order = 0)
+    private static TextElement Lines(World w, GameObject parent, float y, string text, float size, Color4 colour, float width = 600, int order = 0)
     {
         if (order == 0) order = (int.TryParse(parent.Tag, out var band) ? band : 210) + 2;
         var go = w.Obj("Texte_" + parent.Name + "_" + (int)(y + 1000), parent, 0, y);
         var t = go.AddText(text, size, colour, order, width, text.Contains('\n') ? size * 1.35f * (text.Count(ch => ch == '\n') + 1) : 0);
         t.Wrap = text.Contains('\n');
         t.ShadowColor = Shadow;
+        return t;
     }
 
     private static void Announcements(World w, Controle_Stickers game, GameObject group)
@@ -292,7 +293,7 @@ public static class StickersScene
         var explic = Panel(w, "Explic_Balloon", 600, 640, 640, Color4.Hex("#b5179e"), "Balloons_Panel", out var explicContent, out var explicTouch, 200);
         explicTouch.Add(new Explic_Ballon_Stickers { AExplic_Balloon = explic, StickersGroup = group });
         w.Obj("Ballon_Dessin", explicContent, 0, -250).Add(new StickerArt { Kind = StickerKind.Balloon, Position = 2, Size = new Vector2(120, 140), Order = 202 });
-        Lines(w, explicContent, -140, T("Joyeux anniversaire !", "Happy birthday!"), 48, Gold);
+        Lines(w, explicContent, -140, T("Joyeux anniversaire !", "Happy birthday!"), 48, Gold).Bold();
         Lines(w, explicContent, 60,
             T("Cinq manches. Une suite de 9 chiffres\ns'affiche 10 secondes : retenez-la,\npuis touchez les stickers dans l'ordre\n(0 à gauche, 1 au milieu, 2 à droite).\nIls se retournent : trois fois le même\nmontant, c'est gagné !",
               "Five rounds. A sequence of 9 numbers\nshows for 10 seconds: remember it,\nthen tap the stickers in that order\n(0 left, 1 in the middle, 2 right).\nThey turn over: three times the same\namount wins!"),
@@ -303,7 +304,7 @@ public static class StickersScene
 
         var pret = Panel(w, "Annonce_Pret", 600, 560, 330, Color4.Hex("#ff7b00"), "Pret", out var pretContent, out var pretTouch, 240);
         pretTouch.Add(new Pret_Stickers { Message_Pret = pret, StickersGroup = group });
-        Lines(w, pretContent, -70, T("Prêt ?", "Ready?"), 70, Color4.White);
+        Lines(w, pretContent, -70, T("Prêt ?", "Ready?"), 70, Color4.White).Bold();
         Lines(w, pretContent, 40, T("La suite va s'afficher 10 secondes.", "The sequence will show for 10 seconds."), 30, Color4.White, 520);
         Lines(w, pretContent, 110, T("Touchez pour la voir", "Tap to see it"), 30, Gold);
         game.GAnnonce_Pret = w.Find("Annonce_Pret");
@@ -311,7 +312,7 @@ public static class StickersScene
 
         var erreur = Panel(w, "Annonce_Erreur", 600, 600, 360, Color4.Hex("#d62839"), "Erreur", out var erreurContent, out var erreurTouch, 260);
         erreurTouch.Add(new Annonce_Erreur_Stickers { Message_Erreur = erreur, StickersGroup = group });
-        Lines(w, erreurContent, -95, T("Oups !", "Oops!"), 66, Color4.White);
+        Lines(w, erreurContent, -95, T("Oups !", "Oops!"), 66, Color4.White).Bold();
         Lines(w, erreurContent, 0, T("Ce n'était pas le bon sticker.\nLe gain de cette manche est divisé par deux.", "That was not the right sticker.\nThis round's winnings are halved."), 29, Color4.White, 560);
         Lines(w, erreurContent, 120, T("Touchez pour continuer", "Tap to go on"), 30, Gold);
         game.AAnonce_Erreur = erreur;
@@ -320,7 +321,7 @@ public static class StickersScene
         var bravo = w.Obj("Annonce_Bravo", null, 360, 300);
         var bravoContent = w.Obj("Contenu_Annonce_Bravo", bravo);
         bravoContent.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(520, 150), Color = Color4.Hex("#2fbf71"), BottomColor = Color4.Hex("#1b7a47"), OutlineColor = Gold, OutlineWidth = 5, CornerRadius = 44, Order = 40 });
-        Lines(w, bravoContent, 0, T("Bravo !", "Well done!"), 80, Color4.White, 500, 42);
+        Lines(w, bravoContent, 0, T("Bravo !", "Well done!"), 80, Color4.White, 500, 42).Bold();
         w.Obj("Confettis", bravoContent, 0, 250).Add(new ParticleEffect { Kind = ParticleKind.Confetti, Count = 70, Size = new Vector2(720, 700), Order = 45 });
         var bravoAnim = bravo.AddAnimator(SpineKit.ShowHide(bravoContent.Name, "Bravo_Intro", "Bravo_Exit"));
         bravo.Add(new Annonce_Bravo_Stickers { Message_Bravo = bravoAnim, StickersGroup = group });
@@ -334,7 +335,7 @@ public static class StickersScene
         GameObject Text(string name, string text, float size, Color4 colour, float y = 0)
         {
             var go = w.Obj(name, holder, 0, y).Hidden();
-            var t = go.AddText(text, size, colour, 60, 700);
+            var t = go.AddText(text, size, colour, 60, 700).Bold();
             t.ShadowColor = Shadow;
             go.AddAnimator(new AnimatorController().State("Pop", new Clip("Pop", 0.5f).Track("", "Scale", new Key(0, 0.3f), new Key(0.5f, 1, Ease.OutBack))));
             go.Add(new PlayOnShow { State = "Pop", Sound = false });
@@ -379,7 +380,7 @@ public static class StickersScene
     {
         var panel = Panel(w, "Partie_Terminee", 560, 620, 560, Color4.Hex("#7b2cbf"), "Partie_Terminee", out var content, out var touch, 300);
         w.Obj("Gateau_Fin", content, 0, -190).Add(new StickerArt { Kind = StickerKind.Cake, Position = 0, Size = new Vector2(150, 170), Order = 305 });
-        Lines(w, content, -60, T("Partie terminée !", "Game over!"), 56, Gold, 580);
+        Lines(w, content, -60, T("Partie terminée !", "Game over!"), 56, Gold, 580).Bold();
         Lines(w, content, 10, T("Vos gains du jeu :", "Your winnings:"), 30, Color4.White, 560);
         var total = w.Obj("Total_Fin", content, 0, 62).AddText("", 52, Color4.White, 302, 560);
         total.ShadowColor = Shadow;

@@ -35,7 +35,7 @@ public static class VideoScenes
         handler.Content = content;
 
         w.Card("Bandeau", null, 360, 70, 680, 90, new Color4(0, 0, 0, 0.45f), order: 30);
-        w.Label("Titre", null, 360, 70, T("Votre ticket en vidéo", "Your ticket's video"), 40, p.Accent).Get<TextElement>()!.Order = 31;
+        w.Label("Titre", null, 360, 70, T("Votre ticket en vidéo", "Your ticket's video"), 40, p.Accent).Bold().Get<TextElement>()!.Order = 31;
 
         var hint = w.Card("Recherche_Ticket", null, 360, 190, 640, 96, new Color4(0, 0, 0, 0.55f), order: 30);
         w.Label("Texte_Recherche", hint, 0, 0, T("Recherche de votre ticket… tenez-le devant l'appareil photo", "Looking for your ticket… hold it in front of the camera"),

@@ -20,8 +20,8 @@ public class CachedDrawingTests
         public void StrokeShape(ShapeKind kind, RectF local, Color4 color, float thickness, Matrix3x2 world, float cornerRadius = 0, int points = 5) { }
         public void FillPolygon(ReadOnlySpan<Vector2> localPoints, Color4 color, Matrix3x2 world) { }
         public void Line(Vector2 a, Vector2 b, float thickness, Color4 color, Matrix3x2 world) { }
-        public void Text(string text, RectF local, float size, Color4 color, TextAlign align, bool wrap, Matrix3x2 world) => Drawn.Add(text);
-        public Vector2 MeasureText(string text, float size) => new(text.Length * size, size);
+        public void Text(string text, RectF local, float size, Color4 color, TextAlign align, bool wrap, Matrix3x2 world, TextStyle style = TextStyle.Regular) => Drawn.Add(text);
+        public Vector2 MeasureText(string text, float size, TextStyle style = TextStyle.Regular) => new(text.Length * size, size);
         public void PushClip(RectF screen) { }
         public void PopClip() { }
 

@@ -128,8 +128,8 @@ public class ScratchSurfaceTests
         public void StrokeShape(ShapeKind kind, RectF local, Color4 color, float thickness, Matrix3x2 world, float cornerRadius = 0, int points = 5) { }
         public void FillPolygon(ReadOnlySpan<Vector2> localPoints, Color4 color, Matrix3x2 world) { }
         public void Line(Vector2 a, Vector2 b, float thickness, Color4 color, Matrix3x2 world) { }
-        public void Text(string text, RectF local, float size, Color4 color, TextAlign align, bool wrap, Matrix3x2 world) { }
-        public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
+        public void Text(string text, RectF local, float size, Color4 color, TextAlign align, bool wrap, Matrix3x2 world, TextStyle style = TextStyle.Regular) { }
+        public Vector2 MeasureText(string text, float size, TextStyle style = TextStyle.Regular) => new(text.Length * size * 0.5f, size);
         public void PushClip(RectF screen) { }
         public void PopClip() { }
         public void Picture(object key, int version, RectF bounds, Matrix3x2 world, float alpha, Action<ICanvas, Matrix3x2> draw) => draw(this, world);
