@@ -292,7 +292,7 @@ public static class ShopScenes
         w.Label("Titre_Recharge", null, 360, 120, T("Merci !", "Thank you!"), 50, Look.Accent, 660).Bold();
         Tick(w, 360, 330);
         ResultCard(w, 590, 220);
-        w.Label("Titre", null, 360, 540, T("Votre compte est rechargé", "Your account is recharged"), 44, Gold, 640);
+        w.Label("Titre", null, 360, 540, T("Votre compte est rechargé", "Your account is recharged"), 44, Gold, 640).Bold();
         w.Label("Solde", null, 360, 640, T($"Gain du ticket : {Dont_Destroy.AD} euros", $"Ticket balance: {Dont_Destroy.AD} euros"), 38, Color4.White, 640);
         w.Obj("AccepteOut_Recharge").Add(new AccepteOut_Recharge());
         Arrow<Right_Arrow_Achat4>(w, right: true, label: T("Accueil  >", "Home  >"));
@@ -304,7 +304,7 @@ public static class ShopScenes
         w.Label("Titre_Recharge", null, 360, 120, T("Recharge", "Recharge"), 50, Look.Accent, 660).Bold();
         w.Obj("Sablier", null, 360, 330).AddSprite(150, 170, Color4.Hex("#ffb703"), ShapeKind.Diamond, 4);
         ResultCard(w, 700, 520);
-        w.Label("Titre", null, 360, 540, T("Votre paiement est en attente.", "Your payment is pending."), 42, Gold, 640);
+        w.Label("Titre", null, 360, 540, T("Votre paiement est en attente.", "Your payment is pending."), 42, Gold, 640).Bold();
         w.Label("Texte", null, 360, 700, T("Revenez dans l'application une fois le paiement finalisé : la recharge sera confirmée.",
             "Come back to the app once the payment is finished: the recharge will be confirmed."), 30, Color4.White, 620, wrap: true, height: 160);
         FinalState(w, 880);
