@@ -184,7 +184,12 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         Send(to, "Update_TICKET", t.Theme);
     }
 
-    public void Call(string method, params string[] args)
+    public void Call(string method, params string[] args) => Make(method, args, CurrentUid);
+
+    public void CallFor(string? ticket, string method, params string[] args) => Make(method, args, ticket);
+
+    /// <param name="ticket">The ticket the calls without a ticket argument concern.</param>
+    private void Make(string method, string[] args, string? ticket)
     {
         var shown = Shown.Call(method, args);
         var injected = _failures.TryGetValue(method, out var left) && left > 0;
@@ -221,7 +226,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         if (method is "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux")
             _groupGame = _world.Find(HostTargets.MainMenu) is null && _world.Find(HostTargets.GroupMenu) is not null;
         var groupPlay = Group?.InGroup == true && _groupGame && Accounting.SourceOf(_world.SceneName) == ReportSource.Game;
-        try { outcome = Store.Report(method, args, CurrentUid, SessionId, _world.SceneName, groupPlay); }
+        try { outcome = Store.Report(method, args, ticket, SessionId, _world.SceneName, groupPlay); }
         catch (SqliteException e)
         {
             // Not recorded means not accepted: the game sees a failed call rather than a lost report.

@@ -14,5 +14,12 @@ public static class NativeHost
         Platform.Host.Call(method, args);
     }
 
+    /// <summary>A call without a ticket argument made for <paramref name="ticket"/>, whatever ticket was read since.</summary>
+    public static void CallFor(string? ticket, string method, params string[] args)
+    {
+        Calling?.Invoke(method, args);
+        Platform.Host.CallFor(ticket, method, args);
+    }
+
     public static void ResetObservers() => Calling = null;
 }

@@ -9,6 +9,13 @@ namespace Tombolix.Game.Platform;
 public interface INativeHost
 {
     void Call(string method, params string[] args);
+
+    /// <summary>
+    /// A call without a ticket argument that concerns a given ticket (or none), not the ticket read last: a
+    /// paid order is filed under the ticket its purchase was started from. A host that cannot be told which
+    /// ticket a call concerns makes the plain call.
+    /// </summary>
+    void CallFor(string? ticket, string method, params string[] args) => Call(method, args);
 }
 
 /// <summary>What the phone itself reports: network, runtime permissions, its identifier.</summary>

@@ -169,7 +169,8 @@ public static class ShopPurchase
             if (p.Kind == PurchaseKind.Tickets)
             {
                 Dont_Destroy.StampLocalDate();
-                NativeHost.Call("RegOrder", [.. p.Fields, Dont_Destroy.localdate!]);
+                // Filed under the ticket the purchase was started from, even if another one was read meanwhile.
+                NativeHost.CallFor(p.Uid, "RegOrder", [.. p.Fields, Dont_Destroy.localdate!]);
             }
             else
             {

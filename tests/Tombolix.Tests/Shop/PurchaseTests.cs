@@ -321,4 +321,44 @@ public sealed class PurchaseTicketSeamTests
         Assert.Equal(["50", "NOEL-1", "(17/12/2024 15:51:03, Utc)"], rig.Game.Host.Last("RegAD"));
         Assert.Equal(1, rig.Game.Host.Count("RegAD"));
     }
+
+    [Fact]
+    public void A_paid_order_is_filed_under_the_ticket_it_was_started_from_even_when_another_ticket_was_read_meanwhile()
+    {
+        using var rig = new ShopRig("NOEL-1", "NOEL", 40);
+        var store = rig.Dir.Store();
+        store.Add([(Tombolix.Tests.Host.Tickets.Make("NOEL-1", "NOEL", 40), []), (Tombolix.Tests.Host.Tickets.Make("ANNI-2", "ANNI", 10), [])]);
+        var host = new Tombolix.Host.SimulatedHost(store, rig.Game.World);
+        Platform.Host = host;
+        void Read(string uid, string theme, int balance)
+        {
+            rig.Game.Open("Accueil_NFC");
+            host.Present(uid);
+            rig.Ticket(uid, theme, balance);
+        }
+        void Buy(int noel, string name)
+        {
+            rig.Form(noel, 0, 0, name);
+            rig.Pay(PurchaseKind.Tickets);
+            rig.Focus(false);
+            rig.Decide(approve: true);
+        }
+
+        Read("NOEL-1", "NOEL", 40);
+        Buy(2, "Zoé Martin");
+        // Another ticket is read before the app gets the focus back and confirms the paid order.
+        Read("ANNI-2", "ANNI", 10);
+        rig.Focus(true);
+        Assert.Equal("Paiement_Accepte", rig.Game.World.SceneName);
+        Assert.Equal("ANNI-2", host.CurrentUid);
+
+        // Then the second ticket's own order, in the same process.
+        Buy(1, "Léa Petit");
+        rig.Focus(true);
+        var first = Assert.Single(store.OrderRecords("NOEL-1"));
+        var second = Assert.Single(store.OrderRecords("ANNI-2"));
+        Assert.Equal([("2", "Zoé Martin", true), ("1", "Léa Petit", true)], new[] { first, second }.Select(o => (o.Fields[0], o.Fields[4], o.Paid)));
+        Assert.Equal(2, store.OrderRecords().Count);
+        Assert.Equal((40, 10), (store.Get("NOEL-1")!.Balance, store.Get("ANNI-2")!.Balance));
+    }
 }
