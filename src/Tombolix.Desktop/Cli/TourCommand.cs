@@ -17,20 +17,46 @@ public static class TourCommand
     /// <summary>Game steps per drawn frame in the tour's windows.</summary>
     public const int Speed = 10;
 
+    /// <summary>A journey of the auto-player on a theme's demo ticket, or, with <see cref="Scene"/>, a scene opened straight away.</summary>
     public sealed record Run(string Theme, string Language, Journey Journey)
     {
+        /// <summary>A scene no screen of the program leads to, opened with <c>--scene</c> for its picture.</summary>
+        public string? Scene { get; init; }
         /// <summary>The game is played on the theme's first demo ticket (a win); the other journeys on its second (a balance to pay out).</summary>
-        public string? Ticket => !Journey.NeedsTicket ? null : $"{Theme}-DEMO-{(Journey == Journeys.Game ? 1 : 2)}";
-        public override string ToString() => Journey.NeedsTicket ? $"{Theme} {Language} {Journey.Name}" : $"{Language} {Journey.Name}";
+        public string? Ticket => Scene is not null || !Journey.NeedsTicket ? null : $"{Theme}-DEMO-{(Journey == Journeys.Game ? 1 : 2)}";
+        public override string ToString() => Scene is not null ? $"{Language} --scene {Scene}" : Journey.NeedsTicket ? $"{Theme} {Language} {Journey.Name}" : $"{Language} {Journey.Name}";
     }
 
     /// <summary>Journeys whose screens a longer one goes through too: the payout passes the credit screen, the order the PIN.</summary>
     private static readonly string[] Covered = ["credit", "pin"];
 
+    /// <summary>Journeys whose screens are the same from every theme's ticket, or whose first theme is the one that has them
+    /// (the first run that reaches a scene gives its picture): once a language, on the first theme.</summary>
+    private static readonly string[] FirstThemeOnly = ["group", "purchase-refused", "recharge-refused"];
+
+    /// <summary>Scenes that no screen leads to: the drawing showcase, opened on its own.</summary>
+    public static readonly IReadOnlyList<string> OpenedDirectly = ["Demo"];
+
+    /// <summary>Scenes the tour cannot show, with the reason (none today).</summary>
+    public static readonly IReadOnlyDictionary<string, string> NotShown = new Dictionary<string, string>(StringComparer.Ordinal);
+
+    /// <summary>Frames of a scene opened directly: at <see cref="Speed"/> steps a frame, well past the picture's settling time.</summary>
+    private const int DirectFrames = 30;
+
     public static IReadOnlyList<Run> Runs() =>
-        [.. from lang in new[] { "fr", "en" } from j in Journeys.All where !Covered.Contains(j.Name)
+    [
+        .. from lang in new[] { "fr", "en" } from j in Journeys.All where !Covered.Contains(j.Name)
             // A journey without a ticket stays before the ticket-reading: once a language is enough.
-            from theme in j.NeedsTicket ? Themes.All : Themes.All.Take(1) select new Run(theme, lang, j)];
+            from theme in j.NeedsTicket && !FirstThemeOnly.Contains(j.Name) ? Themes.All : Themes.All.Take(1) select new Run(theme, lang, j),
+        .. from lang in new[] { "fr", "en" } from scene in OpenedDirectly select new Run("", lang, Journeys.Game) { Scene = scene },
+    ];
+
+    /// <summary>The registered scenes without a picture in a language ("Scene.lang"), but those the tour cannot show.</summary>
+    public static IReadOnlyList<string> Missing(IEnumerable<string> registered, IReadOnlySet<string> pictures) =>
+    [
+        .. from scene in registered.Order(StringComparer.Ordinal) where !NotShown.ContainsKey(scene)
+           from lang in new[] { "fr", "en" } where !pictures.Contains($"{scene}.{lang}.png") select $"{scene}.{lang}",
+    ];
 
     public static Command Create()
     {
@@ -71,15 +97,16 @@ public static class TourCommand
             var failed = 0;
             for (var i = 0; i < runs.Count; i++)
             {
-                var fine = ends[i] is "Completed" or "NoGame";
+                var fine = ends[i] is "Completed" or "NoGame" or Shown;
                 if (!fine) failed++;
                 Console.WriteLine($"{(fine ? "ok  " : "FAIL")} {runs[i]} ({ends[i]})");
             }
             var reached = written.Select(n => n[..n.IndexOf('.')]).ToHashSet(StringComparer.Ordinal);
-            var missing = GameScenes.Registry().Names.Where(n => !reached.Contains(n)).Order(StringComparer.Ordinal).ToList();
+            var missing = Missing(GameScenes.Registry().Names, written);
             Console.WriteLine($"tour: {written.Count} pictures of {reached.Count} scenes in {output}, {runs.Count} runs in {clock.Elapsed.TotalSeconds:0} s; {failed} run(s) failed");
-            if (missing.Count > 0) Console.WriteLine($"tour: scenes no journey reaches: {string.Join(", ", missing)}");
-            return failed == 0 ? ExitCodes.Ok : ExitCodes.Stopped;
+            foreach (var (scene, why) in NotShown) Console.WriteLine($"tour: {scene} is not shown: {why}");
+            if (missing.Count > 0) Console.WriteLine($"tour: no picture of {string.Join(", ", missing)}");
+            return failed == 0 && missing.Count == 0 ? ExitCodes.Ok : ExitCodes.Stopped;
         }
         finally
         {
@@ -88,14 +115,20 @@ public static class TourCommand
         }
     }
 
+    /// <summary>What a run that opened its scene directly came to when its window drew its frames.</summary>
+    private const string Shown = "Shown";
+
     /// <summary>One run in a window of its own; what its journey came to ("Completed", "NoGame", ...), or why it failed.</summary>
     private static string Play(Run run, string dir, bool noAudio)
     {
         Directory.CreateDirectory(dir);
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        string[] how = run.Scene is { } scene
+            ? ["--scene", scene, "--frames", DirectFrames.ToString(invariant)]
+            : ["--autoplay", "--exit-when-done", .. run.Ticket is { } uid ? new[] { "--ticket", uid } : [], "--journey", run.Journey.Name];
         string[] args =
         [
-            "play", "--autoplay", "--exit-when-done", .. run.Ticket is { } uid ? new[] { "--ticket", uid } : [], "--lang", run.Language, "--journey", run.Journey.Name,
-            "--speed", Speed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--db", Path.Combine(dir, "tickets.db"),
+            "play", .. how, "--lang", run.Language, "--speed", Speed.ToString(invariant), "--db", Path.Combine(dir, "tickets.db"),
             "--scene-shots", Path.Combine(dir, "shots"), .. noAudio ? new[] { "--no-audio" } : [],
         ];
         var psi = CliSupport.ThisProgram(args);
@@ -107,6 +140,7 @@ public static class TourCommand
         for (var line = p.StandardOutput.ReadLine(); line is not null; line = p.StandardOutput.ReadLine())
             if (line.StartsWith("journey-end ", StringComparison.Ordinal)) end = line["journey-end ".Length..];
         p.WaitForExit();
+        if (run.Scene is not null && p.ExitCode == 0) return Shown;
         return end ?? $"exit code {p.ExitCode}: {error.Result.Trim().Split('\n').LastOrDefault()}";
     }
 }

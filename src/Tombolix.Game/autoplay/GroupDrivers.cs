@@ -4,9 +4,10 @@ namespace Tombolix.Game.Autoplay;
 
 /// <summary>
 /// The player-choice screen: takes the slot of the options, announces it with its "selected" label, and
-/// starts once the screen shows that the group is ready.
+/// starts once the screen shows that the group is ready. One that <paramref name="leaves"/> takes place 1,
+/// announces it, looks at the roster a moment and cancels instead.
 /// </summary>
-public sealed class PlayerChoiceDriver : ISceneDriver
+public sealed class PlayerChoiceDriver(bool leaves = false) : ISceneDriver
 {
     private GameObject? _screen;
     private int _step;
@@ -17,7 +18,7 @@ public sealed class PlayerChoiceDriver : ISceneDriver
     {
         var canvas = play.World.Find("Canvas");
         if (canvas != _screen) { _screen = canvas; _step = 0; }
-        var slot = play.Options.GroupSlot;
+        var slot = leaves ? 1 : play.Options.GroupSlot;
         if (slot <= 0) return;
         switch (_step)
         {
@@ -29,8 +30,13 @@ public sealed class PlayerChoiceDriver : ISceneDriver
                 play.Tap("PLabel" + slot);
                 _step++;
                 break;
+            case 2 when leaves && play.Tappable("Btn_Annuler"):
+                play.Wait(1.5);
+                play.Tap("Btn_Annuler");
+                _step++;
+                break;
             // A person starts once the friends it plays with are all on the screen (their markers and itself).
-            case 2 when play.Visible("Groupe_Pret") is not null && play.Tappable("Btn_Commencer")
+            case 2 when !leaves && play.Visible("Groupe_Pret") is not null && play.Tappable("Btn_Commencer")
                         && Enumerable.Range(1, 8).Count(n => play.Visible("C" + n) is not null) + 1 >= play.Options.GroupPlayers:
                 play.Tap("Btn_Commencer");
                 _step++;
@@ -76,4 +82,21 @@ internal sealed class GroupMoves
         }
         return false;
     }
+}
+
+/// <summary>
+/// The player-choice screen of a group, alone: takes the first place (which creates the group), says "here I am",
+/// then cancels, which leaves the group and goes back to the menu. Themes without group play end on their menu.
+/// </summary>
+public sealed class GroupChoiceJourney : Journey
+{
+    public override string Name => "group";
+    public override string Summary => "opens a group on the player-choice screen (place 1), then cancels and goes back to the menu";
+    public override IReadOnlyList<string[]> MenuSteps { get; } = [["FadeOutSc_Machineasous"], ["Btn_Plusieurs"]];
+    // Halloween has no game; a menu without group play offers "alone" and "cancel" only: cancel ends the journey there.
+    public override IReadOnlyList<string> DeadEnds { get; } = ["Bouton_Jeu_Bientot", "Btn_Cancel"];
+    public override string? Goal(string theme) => "Choix_Joueurs";
+    public override IEnumerable<ISceneDriver> Drivers(AutoPlayOptions options) => [new PlayerChoiceDriver(leaves: true)];
+    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) =>
+        calls.Any(c => c.Method == "WroupServerDevice") && calls.Any(c => c.Method == "CleanWroupServer");
 }

@@ -27,6 +27,9 @@ public abstract class Journey
     /// <summary>Whether the journey plays a ticket (presented on the ticket-reading screen); false for those that stay before it.</summary>
     public virtual bool NeedsTicket => true;
 
+    /// <summary>The phone the journey is taken on, when it is not the usual one (an NFC that reads tickets, no switch screen of the host).</summary>
+    public virtual JourneyPhone? Phone => null;
+
     /// <summary>Menu buttons that only say the menu does not offer the journey: tapping one ends it there.</summary>
     public virtual IReadOnlyList<string> DeadEnds => [];
 
@@ -50,6 +53,9 @@ public abstract class Journey
         calls.Any(c => c.Method == method && c.Args.Count > uidIndex && c.Args[uidIndex] == uid);
 }
 
+/// <summary>What the phone and its host are like for a journey: the host panel's switches it sets before the first screen.</summary>
+public sealed record JourneyPhone(bool NfcReadsTickets = true, bool HostSwitchScreen = false);
+
 /// <summary>The journeys <c>simulate --journey</c> knows; each area adds its line.</summary>
 public static class Journeys
 {
@@ -68,6 +74,11 @@ public static class Journeys
         new RechargeJourney(),
         new PosJourney(),
         new HelpJourney(),
+        new NoNfcJourney(),
+        new SwitchJourney(),
+        new GroupChoiceJourney(),
+        new RefusedPurchaseJourney(),
+        new RefusedRechargeJourney(),
     ];
 
     public static Journey? Named(string name) => All.FirstOrDefault(j => j.Name == name);

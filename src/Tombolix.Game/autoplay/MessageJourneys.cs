@@ -127,7 +127,7 @@ public sealed class VideoJourney : Journey
     public override string Name => "video";
     public override string Summary => "watches the ticket's video until its message is typed, then goes back";
     public override IReadOnlyList<string[]> MenuSteps { get; } =
-        [["FadeOutSc_ReceptionMessage", "FadeOutSc_ReceptionMessage_Anni", "FadeOutSc_ReceptionMessage_Vaca", "FadeOutSc_ReceptionMessage_STVAL"]];
+        [["FadeOutSc_ReceptionMessage", "FadeOutSc_ReceptionMessage_Anni", "FadeOutSc_ReceptionMessage_Vaca", "FadeOutSc_ReceptionMessage_STVAL", "FadeOutSc_ReceptionMessage_HALLO"]];
     public override string? Goal(string theme) => ThemeTable.Of(theme)?.Video;
     public override IEnumerable<ISceneDriver> Drivers(AutoPlayOptions options) => [new VideoDriver()];
     public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => calls.Any(c => c.Method == "Lecture_Message_Simple");

@@ -87,6 +87,34 @@ public sealed class RechargeJourney : ShopJourney
         calls.Count(c => c.Method == "RegAD" && c.Args.Count > 1 && c.Args[1] == uid) == (ExpectPaid ? 1 : 0);
 }
 
+/// <summary>A payment the person cancels on the payment page: the journey is for the screen that says it was not paid, and nothing is paid.</summary>
+public abstract class RefusedPaymentJourney : ShopJourney
+{
+    public override IEnumerable<ISceneDriver> Drivers(AutoPlayOptions options) => [new ShopDriver(Route, (options.Shop ?? new ShopJourneyOptions()) with { Approve = false })];
+}
+
+/// <summary>Orders tickets and cancels the payment page: the order-not-paid screen, then home; no paid order.</summary>
+public sealed class RefusedPurchaseJourney : RefusedPaymentJourney
+{
+    public override string Name => "purchase-refused";
+    public override string Summary => "orders tickets (--order N,A,V), cancels the payment page and ends on the welcome screen past the order-not-paid screen";
+    protected override ShopRoute Route => ShopRoute.Purchase;
+    public override string? Goal(string theme) => "Paiement_Refuse";
+    public override IReadOnlyList<string> EndScenes(string theme) => [GameScenes.FirstScene];
+    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => !calls.Any(c => c.Method == "RegOrder" && c.Args.Count == 12);
+}
+
+/// <summary>Recharges the account and cancels the payment page: the recharge-not-paid screen, then home; the balance is not reported.</summary>
+public sealed class RefusedRechargeJourney : RefusedPaymentJourney
+{
+    public override string Name => "recharge-refused";
+    public override string Summary => "recharges the account (--units K), cancels the payment page and ends on the welcome screen past the recharge-not-paid screen";
+    protected override ShopRoute Route => ShopRoute.Recharge;
+    public override string? Goal(string theme) => "Rechargement_Refuse";
+    public override IReadOnlyList<string> EndScenes(string theme) => [GameScenes.FirstScene];
+    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => !Made(calls, "RegAD", uid, 1);
+}
+
 /// <summary>
 /// The shop's screens, as a person goes through them: the PIN, the form's three screens, the payment screen
 /// and the page in the browser (the app loses the focus, then gets it back), the result screens and home.

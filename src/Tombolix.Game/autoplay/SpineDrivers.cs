@@ -92,7 +92,7 @@ public sealed class MainMenuDriver(Journey journey) : OneTapDriver
                 }
         foreach (var name in Journey.DeadEnds)
             if (TapOnce(play, name)) { NoGameOffered = true; return; }
-        // A menu without the journey's first button (the Halloween menu has no message reading).
+        // A menu without the journey's first button.
         if (!play.Busy && !steps[0].Any(n => play.World.Find(n) is not null) && !Journey.DeadEnds.Any(n => play.World.Find(n) is not null))
             NoGameOffered = true;
     }

@@ -277,15 +277,12 @@ public static class SpineScenes
                     FadeOutSc_AchatCredit_STVAL, FadeInSc_AchatCredit_STVAL, FadeOutSc_AboutMessage_STVAL, FadeInSc_AboutMessage_STVAL>(w, p, theme, y, gap, curtain);
                 break;
             case "HALLO":
-                // The Halloween ticket has no message-reading button.
-                w.Transition<FadeOutSc_EnvoiMessage_HALLO, FadeInSc_EnvoiMessage_HALLO>(360, y, 520, 96, T("Écrire un message", "Write a message"), p.Button, curtain);
-                w.Transition<FadeOutSc_AchatCredit_HALLO, FadeInSc_AchatCredit_HALLO>(360, y + gap, 520, 96, T("Ajouter du crédit", "Add credit"), p.Button, curtain);
-                w.Transition<FadeOutSc_AboutMessage_HALLO, FadeInSc_AboutMessage_HALLO>(360, y + 2 * gap, 300, 86, T("À propos", "About"), Color4.Hex("#5b6b8c"), curtain, 30)
-                    .Panel2 = About(w, p, theme);
+                Others<FadeOutSc_ReceptionMessage_HALLO, FadeInSc_ReceptionMessage_HALLO, FadeOutSc_EnvoiMessage_HALLO, FadeInSc_EnvoiMessage_HALLO,
+                    FadeOutSc_AchatCredit_HALLO, FadeInSc_AchatCredit_HALLO, FadeOutSc_AboutMessage_HALLO, FadeInSc_AboutMessage_HALLO>(w, p, theme, y, gap, curtain);
                 break;
         }
 
-        // The new-message marker, on the corner of the message-reading button (a menu without one has no marker).
+        // The new-message marker, on the corner of the message-reading button.
         var marker = w.Obj("NewMess", null, 610, y - 40);
         marker.AddSprite(64, 64, Color4.Hex("#e74c3c"), ShapeKind.Ellipse, 30);
         w.Label("Texte_NewMess", marker, 0, 0, "1", 34, Color4.White).Get<TextElement>()!.Order = 31;
@@ -295,8 +292,7 @@ public static class SpineScenes
 
         var menu = w.Obj("NFCJavaCom2").Add(new Gestion_Gains_Java_Menu());
         menu.GainTicket = gain;
-        if (theme == "HALLO") marker.SetActive(false);
-        else menu.NewMess = marker;
+        menu.NewMess = marker;
         menu.Panel_Plusieurs = ChoicePanel(w, p, HasGroupPlay(theme));
         ShopScenes.MenuEntry(w, p);
         NavigationScenes.BalloonIcons(w);

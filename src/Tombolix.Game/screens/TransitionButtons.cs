@@ -30,6 +30,10 @@ public sealed class FadeOutSc_ReceptionMessage_STVAL() : FadeOutSc<FadeInSc_Rece
 public sealed class FadeInSc_ReceptionMessage_Vaca : FadeInSc;
 public sealed class FadeOutSc_ReceptionMessage_Vaca() : FadeOutSc<FadeInSc_ReceptionMessage_Vaca>("Reception Message", TransitionActions.ReadMessage("Chargement_Vaca"));
 
+// The Halloween menu reads its ticket's message and video the same way as the other themes.
+public sealed class FadeInSc_ReceptionMessage_HALLO : FadeInSc;
+public sealed class FadeOutSc_ReceptionMessage_HALLO() : FadeOutSc<FadeInSc_ReceptionMessage_HALLO>("Reception Message", TransitionActions.ReadMessage("Chargement_HALLO"));
+
 public sealed class FadeInSc_AchatCredit : FadeInSc;
 public sealed class FadeOutSc_AchatCredit() : FadeOutSc<FadeInSc_AchatCredit>("Achat Credit", TransitionActions.Load("AchatCredit"));
 

@@ -67,6 +67,11 @@ public sealed class GameSession : IDisposable
         Store = store;
         Host = new SimulatedHost(store, World, options.Device);
         Host.Device.DeviceId = settings.DeviceId;
+        if (options.AutoPlay?.Journey.Phone is { } phone)
+        {
+            Host.Device.NfcCompatible = phone.NfcReadsTickets;
+            Host.Device.SwitchScreen = phone.HostSwitchScreen;
+        }
         foreach (var (id, rssi) in options.Beacons) Host.Beacons.Set(id, rssi);
         Host.GroupNetwork = options.GroupNetwork ?? (() => MqttGroup(options, store.FilePath));
         Host.GroupHint = options.GroupNetwork is null

@@ -50,6 +50,7 @@ public static class SimulateCommand
             var route = Journeys.Named(pr.GetValue(journey)!)
                         ?? throw new CommandException($"--journey must be one of {Journeys.Names}, not \"{pr.GetValue(journey)}\"", ExitCodes.BadArguments);
             if (pr.GetValue(approve) && pr.GetValue(cancel)) throw new CommandException("--approve and --cancel exclude each other", ExitCodes.BadArguments);
+            if (route is RefusedPaymentJourney && pr.GetValue(approve)) throw new CommandException($"the {route.Name} journey cancels the payment page: --approve does not apply", ExitCodes.BadArguments);
             var times = pr.GetValue(confirmTimes);
             if (times is < 1 or > 20) throw new CommandException("--confirm-times must be from 1 to 20", ExitCodes.BadArguments);
             var quantities = ("1", "0", "0");

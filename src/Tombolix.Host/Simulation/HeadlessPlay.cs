@@ -75,6 +75,8 @@ public sealed record PlayResult(
     public string ActiveCode { get; init; } = "0";
     /// <summary>The addresses the browser opened, in order.</summary>
     public IReadOnlyList<string> Opened { get; init; } = [];
+    /// <summary>The scenes shown, in the order they opened (the first screen first).</summary>
+    public IReadOnlyList<string> Scenes { get; init; } = [];
 
     public bool Completed => End == PlayEnd.Completed;
 }
@@ -152,6 +154,7 @@ public sealed class JourneyWatch
     private readonly MainMenuDriver? _menuDriver;
     private bool _goalReached, _endedSince, _backEarly;
     private double _unknownSince = double.NaN;
+    private readonly List<string> _scenes = [];
 
     public JourneyWatch(GameSession session, string? uid, Journey journey, double limitSeconds, double unknownSceneSeconds, Stopwatch wall, Func<string?> unbuiltScene)
     {
@@ -175,11 +178,14 @@ public sealed class JourneyWatch
         _menuDriver = session.AutoPlayer!.Driver<MainMenuDriver>();
         world.SceneLoaded += scene =>
         {
+            _scenes.Add(scene);
             if (scene == _goal) _goalReached = true;
-            else if (_goalReached && _ends.Contains(scene)) _endedSince = true;
+            // A journey may end on the screen it is for (a notice that leads nowhere).
+            if (_goalReached && _ends.Contains(scene)) _endedSince = true;
             // Back on the menu after the journey set off, without having reached its screen's end.
             else if (_goal is not null && !_goalReached && _menuDriver is { GamesLaunched: > 0 } && _menus.Contains(scene)) _backEarly = true;
         };
+        if (world.SceneName.Length > 0) _scenes.Add(world.SceneName);
         if (_goal is null && _ends.Contains(world.SceneName)) _endedSince = true;
     }
 
@@ -203,7 +209,7 @@ public sealed class JourneyWatch
     private PlayResult Done(PlayEnd end, string reason) => new(end, end is PlayEnd.Completed or PlayEnd.Refused ? reason : reason + _noPlay, _theme, _session.World.SceneName, _balanceBefore,
         _uid is null ? null : _session.Store.Get(_uid)?.Balance, Reported(), _session.World.Time, _wall.Elapsed.TotalSeconds, _session.Host.Calls.ToList())
     {
-        ActiveCode = Game.Pos.BLE_Helper.Active_Code, Opened = _session.Browser.Opened.ToList(),
+        ActiveCode = Game.Pos.BLE_Helper.Active_Code, Opened = _session.Browser.Opened.ToList(), Scenes = _scenes.ToList(),
     };
 
     /// <summary>Call before each frame: the result once the journey is over, null while it goes on.</summary>

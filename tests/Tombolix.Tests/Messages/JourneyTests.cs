@@ -89,20 +89,18 @@ public class JourneyTests
     }
 
     [Theory]
-    [InlineData("NOEL", 0, "MainMenu_Noel")]
-    [InlineData("ANNI", 0, "MainMenu_ANNI")]
-    [InlineData("VACA", 0, "MainMenu_VACA")]
-    [InlineData("STVAL", 0, "MainMenu_STVAL")]
-    // The Halloween menu has no message reading: the journey says so instead of waiting.
-    [InlineData("HALLO", 3, "MainMenu_HALLO")]
-    public void The_video_journey_watches_until_the_message_is_typed_and_comes_back(string theme, int code, string menu)
+    [InlineData("NOEL", "MainMenu_Noel")]
+    [InlineData("ANNI", "MainMenu_ANNI")]
+    [InlineData("VACA", "MainMenu_VACA")]
+    [InlineData("STVAL", "MainMenu_STVAL")]
+    [InlineData("HALLO", "MainMenu_HALLO")]
+    public void The_video_journey_watches_until_the_message_is_typed_and_comes_back(string theme, string menu)
     {
         using var dir = Deck(("T1", theme, 0));
         var (exit, lines, err) = Simulate(dir, "--ticket", "T1", "--journey", "video");
-        Assert.Equal(code, exit);
+        Assert.True(exit == 0, err);
         Assert.Equal(menu, lines[^1].GetProperty("scene").GetString());
-        if (code == 0) Assert.Contains(Calls(lines), c => c.Call == "Lecture_Message_Simple");
-        else Assert.Contains("offers no video journey", err);
+        Assert.Contains(Calls(lines), c => c.Call == "Lecture_Message_Simple");
     }
 
     [Fact]

@@ -54,11 +54,15 @@ public class NoPlayNoticeTests
     }
 
     [Fact]
-    public void The_halloween_menu_has_no_new_message_marker_since_it_has_no_message_to_read()
+    public void The_halloween_menu_shows_its_new_message_marker_on_the_message_reading_button_not_on_the_writing_one()
     {
         using var g = SpineFixture.Game().MenuHost(newMessage: "1");
         g.OpenMenu("HALLO");
         g.Callback("NFCJavaCom2", "Update_NewMes", "1");
-        Assert.False(g.Obj("NewMess").ActiveSelf);
+        var marker = g.Obj("NewMess");
+        Assert.True(marker.ActiveSelf);
+        bool Over(string button) => g.Obj(button).Get<Collider>()!.ContainsWorldPoint(marker.WorldPosition);
+        Assert.True(Over("FadeOutSc_ReceptionMessage_HALLO"));
+        Assert.False(Over("FadeOutSc_EnvoiMessage_HALLO"));
     }
 }
