@@ -124,7 +124,8 @@ public sealed class Dont_Destroy : Behaviour
         foreach (var f in typeof(Dont_Destroy).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
         {
             if (f.IsLiteral || f.IsInitOnly) continue;
-            f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+            // Null sets a value-type field to its default value too.
+            f.SetValue(null, null);
         }
         Array_Mot_Des = NewLetters();
         New_Array_Mot_Des = NewLetters();

@@ -52,7 +52,7 @@ public sealed record AuditDeck(string Theme, int Tickets, string Digest, Shard S
 /// The JSON lines of <c>audit --json</c>: the deck first, then a line per ticket in deck order, then the summary.
 /// Workers speak them to the audit that started them, and <c>audit merge</c> reads them back from files.
 /// </summary>
-public static class AuditLines
+public static partial class AuditLines
 {
     private sealed record Line
     {
@@ -73,27 +73,32 @@ public static class AuditLines
         [JsonPropertyName("wallSeconds"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public double? WallSeconds { get; init; }
     }
 
-    private static readonly JsonSerializerOptions Options = new() { DefaultIgnoreCondition = JsonIgnoreCondition.Never };
+    /// <summary>The lines' shape, generated at compile time (the worker program is compiled ahead of time).</summary>
+    [JsonSourceGenerationOptions(DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+    [JsonSerializable(typeof(Line))]
+    private sealed partial class LineJson : JsonSerializerContext;
+
+    private static readonly System.Text.Json.Serialization.Metadata.JsonTypeInfo<Line> LineInfo = LineJson.Default.Line;
 
     public static string Deck(AuditDeck d) =>
-        JsonSerializer.Serialize(new Line { Type = "deck", Theme = d.Theme, Deck = d.Tickets, Digest = d.Digest, Shard = d.Shard.ToString() }, Options);
+        JsonSerializer.Serialize(new Line { Type = "deck", Theme = d.Theme, Deck = d.Tickets, Digest = d.Digest, Shard = d.Shard.ToString() }, LineInfo);
 
     public static string Row(AuditRow r) => JsonSerializer.Serialize(new Line
     {
         Type = "ticket", Position = r.Position, Uid = r.Uid, Serial = r.Serial, Prize = r.Prize, Reported = r.Reported, Result = r.Result,
         Failed = r.Failed, GameSeconds = Math.Round(r.GameSeconds, 3),
-    }, Options);
+    }, LineInfo);
 
     public static string Summary(int tickets, int failed, double gameSeconds, double wallSeconds) => JsonSerializer.Serialize(new Line
     {
         Type = "summary", Tickets = tickets, Failed = failed > 0, GameSeconds = Math.Round(gameSeconds, 3), WallSeconds = Math.Round(wallSeconds, 3),
-    }, Options);
+    }, LineInfo);
 
     /// <summary>A line read back: a deck, a ticket row, a summary (true), or nothing that this format knows (null).</summary>
     public static object? Read(string text)
     {
         Line? line;
-        try { line = JsonSerializer.Deserialize<Line>(text, Options); }
+        try { line = JsonSerializer.Deserialize(text, LineInfo); }
         catch (JsonException) { return null; }
         switch (line?.Type)
         {

@@ -88,6 +88,20 @@ public static class CliSupport
         return psi;
     }
 
+    /// <summary>The name of the audit's worker program, which a published build carries beside its own executable.</summary>
+    public const string AuditWorkerName = "tombolix-audit";
+
+    /// <summary>How to start a worker of audit --jobs: the ahead-of-time compiled worker program beside this one
+    /// when it is there (a published build), else this very program.</summary>
+    public static System.Diagnostics.ProcessStartInfo AuditWorker(IReadOnlyList<string> args)
+    {
+        var worker = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? AuditWorkerName + ".exe" : AuditWorkerName);
+        if (!File.Exists(worker)) return ThisProgram(args);
+        var psi = new System.Diagnostics.ProcessStartInfo(worker) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
     /// <summary>Writes rows as aligned columns.</summary>
     public static void Table(TextWriter w, IReadOnlyList<string> header, IEnumerable<IReadOnlyList<string>> rows)
     {

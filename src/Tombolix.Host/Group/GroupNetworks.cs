@@ -46,7 +46,7 @@ public sealed record GroupDiscovery(string Group, string Host, int Port, int Pid
     {
         try
         {
-            var d = JsonSerializer.Deserialize<GroupDiscovery>(File.ReadAllText(path));
+            var d = JsonSerializer.Deserialize(File.ReadAllText(path), HostJson.Default.GroupDiscovery);
             return d is { Port: > 0 and < 65536, Pid: > 0 } && MqttGroupRelay.IsGroupName(d.Group) && MqttGroupRelay.IsGroupName(d.Epoch) && d.Host.Length > 0 ? d : null;
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException) { return null; }
@@ -56,7 +56,7 @@ public sealed record GroupDiscovery(string Group, string Host, int Port, int Pid
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(this));
+        File.WriteAllText(tmp, JsonSerializer.Serialize(this, HostJson.Default.GroupDiscovery));
         File.Move(tmp, path, overwrite: true);
     }
 

@@ -307,7 +307,7 @@ public sealed partial class TicketStore
                 ("$serial", plays.Count > 0 ? plays[0].Serial : t.NextSerial));
             foreach (var p in plays)
                 Exec(c, "INSERT INTO plays (uid, serial, outcome, state) VALUES ($uid, $serial, $outcome, 0);", tx,
-                    ("$uid", t.Uid), ("$serial", p.Serial), ("$outcome", JsonSerializer.Serialize(p.Outcome)));
+                    ("$uid", t.Uid), ("$serial", p.Serial), ("$outcome", JsonSerializer.Serialize(p.Outcome, HostJson.Default.IReadOnlyDictionaryStringString)));
         }
     }
 
@@ -337,7 +337,7 @@ public sealed partial class TicketStore
         var reportId = Convert.ToInt64(Scalar(c, tx, """
             INSERT INTO reports (at, method, args, uid, session, scene) VALUES ($at, $method, $args, $uid, $session, $scene);
             SELECT last_insert_rowid();
-            """, ("$at", now.ToString("O", CultureInfo.InvariantCulture)), ("$method", method), ("$args", JsonSerializer.Serialize(args)), ("$uid", uid),
+            """, ("$at", now.ToString("O", CultureInfo.InvariantCulture)), ("$method", method), ("$args", JsonSerializer.Serialize(args, HostJson.Default.IReadOnlyListString)), ("$uid", uid),
             ("$session", session), ("$scene", scene)), CultureInfo.InvariantCulture);
 
         var ticket = uid is null ? null : GetTicket(c, tx, uid);
@@ -410,15 +410,15 @@ public sealed partial class TicketStore
         if (args.Count is not (OrderRequestFields or OrderRequestFields + 1))
             return new(false, $"order refused: {args.Count} fields ({OrderRequestFields} for a request, {OrderRequestFields + 1} for a paid order)");
         var paid = args.Count == OrderRequestFields + 1;
-        var content = JsonSerializer.Serialize(args.Take(OrderRequestFields).ToArray());
+        var content = JsonSerializer.Serialize(args.Take(OrderRequestFields).ToArray(), HostJson.Default.StringArray);
         long? duplicateOf = null;
         using (var cmd = Command(c, tx, "SELECT id, fields FROM orders WHERE uid IS $uid AND paid = $paid ORDER BY id;", ("$uid", uid), ("$paid", paid ? 1 : 0)))
         using (var r = cmd.ExecuteReader())
             while (r.Read() && duplicateOf is null)
-                if (JsonSerializer.Serialize(ReadArgs(r.GetString(1)).Take(OrderRequestFields).ToArray()) == content)
+                if (JsonSerializer.Serialize(ReadArgs(r.GetString(1)).Take(OrderRequestFields).ToArray(), HostJson.Default.StringArray) == content)
                     duplicateOf = r.GetInt64(0);
         var id = Convert.ToInt64(Scalar(c, tx, "INSERT INTO orders (report_id, uid, fields, paid, duplicate_of) VALUES ($r, $uid, $f, $p, $d); SELECT last_insert_rowid();",
-            ("$r", reportId), ("$uid", uid), ("$f", JsonSerializer.Serialize(args)), ("$p", paid ? 1 : 0), ("$d", duplicateOf)), CultureInfo.InvariantCulture);
+            ("$r", reportId), ("$uid", uid), ("$f", JsonSerializer.Serialize(args, HostJson.Default.IReadOnlyListString)), ("$p", paid ? 1 : 0), ("$d", duplicateOf)), CultureInfo.InvariantCulture);
         var what = paid ? "paid order" : "order request";
         return duplicateOf is { } d ? new(true, $"{what} {id}: duplicate of order {d}", Flag: $"{what} {id} repeats order {d}") : new(true, $"{what} {id}");
     }
@@ -493,14 +493,14 @@ public sealed partial class TicketStore
     /// damaged) reads as no data, with the reason.</summary>
     private static (IReadOnlyDictionary<string, string> Outcome, string? Unreadable) ReadOutcome(string json)
     {
-        try { return (JsonSerializer.Deserialize<Dictionary<string, string>>(json) ?? throw new JsonException("null"), null); }
+        try { return (JsonSerializer.Deserialize(json, HostJson.Default.DictionaryStringString) ?? throw new JsonException("null"), null); }
         catch (JsonException e) { return (new Dictionary<string, string>(), $"the stored game data is not a JSON object of texts ({e.Message.Split(" Path:")[0].Split(" LineNumber:")[0]})"); }
     }
 
     /// <summary>A report's arguments as stored; a row that cannot be read shows as its raw text.</summary>
     private static string[] ReadArgs(string json)
     {
-        try { return JsonSerializer.Deserialize<string[]>(json) ?? []; }
+        try { return JsonSerializer.Deserialize(json, HostJson.Default.StringArray) ?? []; }
         catch (JsonException) { return [json]; }
     }
 
