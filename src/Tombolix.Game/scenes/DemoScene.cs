@@ -9,7 +9,7 @@ public static class DemoScene
     public static void Build(World w)
     {
         w.Backdrop("Fond", Palette.Noel.Top, Palette.Noel.Bottom);
-        w.Obj("Titre", null, SceneKit.Width / 2, 140).AddText("Joyeux Noël ! Gagnez 50 000 € — très bientôt…", 34, Palette.Noel.Accent, width: 680).Bold();
+        w.Obj("Titre", null, SceneKit.Width / 2, 140).AddText("Joyeux Noël ! Gagnez 50 000 € — très bientôt…", 30, Palette.Noel.Accent, width: 680).Bold();
         var shapes = new[] { ShapeKind.Rect, ShapeKind.RoundedRect, ShapeKind.Ellipse, ShapeKind.Star, ShapeKind.Triangle, ShapeKind.Diamond, ShapeKind.Heart, ShapeKind.Ring };
         for (var i = 0; i < shapes.Length; i++)
         {

@@ -193,7 +193,7 @@ public static class StickersScene
         var sequence = w.Obj("Sequence", null, 360, 300).Hidden();
         sequence.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(680, 190), Color = new Color4(0.29f, 0.09f, 0.34f, 0.82f), OutlineColor = Gold, OutlineWidth = 4, CornerRadius = 30, Order = 8 });
         w.Obj("Consigne_Sequence", sequence, 0, -58).AddText(T("Mémorisez la suite, puis touchez les stickers dans cet ordre", "Remember the sequence, then tap the stickers in this order"),
-            26, Color4.White, 10, 650);
+            25, Color4.White, 10, 650);
         var text = w.Obj("SequenceAsuivre", sequence, 0, 24);
         var t = text.AddText("", 30, Color4.Clear, 9, 620);
         var chips = text.Add(new SequenceChips { Source = t, Size = new Vector2(640, 70), Order = 10 });
@@ -223,7 +223,7 @@ public static class StickersScene
 
         var balloon = Panel(w, "Balloon2", 620, 610, 420, Color4.Hex("#2e86ab"), "Balloons_Panel", out var content, out var answers, 280);
         Lines(w, content, -110, T("Revoir la suite ?", "See the sequence again?"), 44, Gold).Bold();
-        Lines(w, content, -30, T("Le gain de cette manche sera divisé par deux.", "This round's winnings will be halved."), 30, Color4.White, 560);
+        Lines(w, content, -30, T("Le gain de cette manche\nsera divisé par deux.", "This round's winnings will be halved."), 30, Color4.White, 560);
         var yes = w.Button("Balloon_Oui", answers, -140, 110, 220, 96, T("Oui", "Yes"), Color4.Hex("#2fbf71"), order: 285, fontSize: 38);
         var no = w.Button("Balloon_Non", answers, 140, 110, 220, 96, T("Non", "No"), Color4.Hex("#ff4f79"), order: 285, fontSize: 38);
         yes.Add(new Balloon_Oui { Balloon2 = balloon });

@@ -8,41 +8,16 @@ namespace Tombolix.Tests.Review;
 
 /// <summary>
 /// What can be checked of every screen without eyes: every text of every scene, in both languages, fits its box,
-/// and the texts that tell a result (an amount won) have a plate behind them or an outline.
+/// measured with the window's own font files, and the texts that tell a result (an amount won) have a plate behind
+/// them or an outline.
 /// </summary>
 public class TextFitTests
 {
-    /// <summary>The advance of a character in ems in the window's sans-serif font, measured on its pictures
-    /// ("Joyeuse Saint-Valentin !" at 56 is 560 wide) and rounded up.</summary>
-    private static float Em(char c) => 0.8f * c switch
+    /// <summary>The lines the window breaks a text into in its box, measured with the window's font.</summary>
+    public static List<string> Lines(string text, float size, float width, bool wrap, TextStyle style)
     {
-        ' ' => 0.32f,
-        'i' or 'l' or 'j' or '\'' or '.' or ',' or ':' or ';' or '!' or '|' => 0.3f,
-        'f' or 't' or 'r' or '(' or ')' or '«' or '»' => 0.42f,
-        'm' or 'w' => 0.98f,
-        'M' or 'W' or '€' => 0.9f,
-        >= 'A' and <= 'Z' or 'À' or 'É' or 'È' or 'Ç' => 0.74f,
-        >= '0' and <= '9' => 0.64f,
-        _ => 0.62f,
-    };
-
-    public static float Width(string s, float size) => s.Sum(Em) * size;
-
-    /// <summary>Lines a wrapped text takes in a box of that width, breaking at spaces as the window's layout does.</summary>
-    public static int Lines(string text, float size, float width)
-    {
-        var lines = 0;
-        foreach (var paragraph in text.Split('\n'))
-        {
-            lines++;
-            var line = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var tried = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Width(tried, size) > width) { lines++; line = word; }
-                else line = tried;
-            }
-        }
+        var lines = new List<string>();
+        TextWrap.Lines(lines, text, width, wrap, l => WindowFonts.Width(l, size, style));
         return lines;
     }
 
@@ -59,6 +34,10 @@ public class TextFitTests
         return (g, g.World.AllObjects().SelectMany(o => o.Components.OfType<TextElement>()).Where(t => t.Value.Trim().Length > 0).ToList());
     }
 
+    /// <summary>
+    /// Every line fits the box's width, and the lines fit its height: a wrapped text runs down from the box's top, a
+    /// single one is centred in it, each line 1.2 sizes below the last, the last one a size tall.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Scenes))]
     public void Every_text_fits_its_box(string scene, string lang)
@@ -68,20 +47,13 @@ public class TextFitTests
         var overflowing = new List<string>();
         foreach (var t in texts)
         {
-            var scale = t.GameObject.WorldScale;
-            var box = new Vector2(t.Size.X * MathF.Abs(scale.X), t.Size.Y * MathF.Abs(scale.Y));
-            var size = t.FontSize * MathF.Abs(scale.Y);
+            var (box, size) = (t.Size, t.FontSize);
             if (box.X <= 0 || size <= 0) continue;
-            if (t.Wrap)
-            {
-                var needed = Lines(t.Value, size, box.X) * size * 1.2f;
-                if (needed > box.Y * 1.1f + size * 0.3f) overflowing.Add($"{t.GameObject.Name} \"{t.Value}\" needs {needed:0} of {box.Y:0} high");
-            }
-            else
-            {
-                var widest = t.Value.Split('\n').Max(l => Width(l, size));
-                if (widest > box.X * 1.05f) overflowing.Add($"{t.GameObject.Name} \"{t.Value}\" is {widest:0} wide in {box.X:0}");
-            }
+            var lines = Lines(t.Value, size, box.X, t.Wrap, t.Style);
+            var widest = lines.Max(l => WindowFonts.Width(l, size, t.Style));
+            var height = (lines.Count - 1) * size * TextWrap.LineSpacing + size;
+            if (widest > box.X + 0.5f) overflowing.Add($"{t.GameObject.Name} \"{t.Value}\" is {widest:0} wide in {box.X:0}");
+            else if (height > box.Y + 0.5f) overflowing.Add($"{t.GameObject.Name} \"{t.Value}\" takes {lines.Count} lines, {height:0} high in {box.Y:0}");
         }
         Assert.True(overflowing.Count == 0, $"{scene} ({lang}): {string.Join("; ", overflowing)}");
     }
@@ -89,9 +61,11 @@ public class TextFitTests
     [Fact]
     public void The_measure_tells_a_text_too_wide_from_one_that_fits()
     {
-        Assert.InRange(Width("Joyeuse Saint-Valentin !", 56), 560, 640);
-        Assert.Equal(1, Lines("Gain du ticket", 28, 560));
-        Assert.Equal(3, Lines("Tombolix révèle les gains de votre ticket cadeau : jouez, lisez votre message.", 40, 600));
+        // The window's font at the menu titles' size; the bold face is wider.
+        Assert.InRange(WindowFonts.Width("Joyeuse Saint-Valentin !", 56), 500, 640);
+        Assert.True(WindowFonts.Width("Joyeuse Saint-Valentin !", 56, TextStyle.Bold) > WindowFonts.Width("Joyeuse Saint-Valentin !", 56) * 1.05f);
+        Assert.Single(Lines("Gain du ticket", 28, 560, wrap: true, TextStyle.Regular));
+        Assert.Equal(3, Lines("Tombolix révèle les gains de votre ticket cadeau : jouez, lisez votre message.", 40, 600, wrap: true, TextStyle.Regular).Count);
     }
 
     /// <summary>Texts that tell a result: an amount, a win or a loss.</summary>

@@ -1,0 +1,78 @@
+using Raylib_cs;
+using Tombolix.Desktop.Rendering;
+using Tombolix.Engine;
+using Tombolix.Game.Scenes;
+using Tombolix.Game.Session;
+using Tombolix.Tests.Support;
+
+namespace Tombolix.Tests.Desktop;
+
+/// <summary>
+/// The text-fit test measures with the font files read headless; raylib, which the window draws with, must measure
+/// the same. raylib loads a font without a window (it keeps the glyphs' metrics and leaves the atlas on the CPU),
+/// so both are compared here on every text of every scene, in both faces.
+/// </summary>
+public class FontMetricsTests
+{
+    [Fact]
+    public void The_font_files_measure_every_text_of_every_scene_as_raylib_does()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var texts = SceneTexts();
+        Assert.True(texts.Count > 200, $"only {texts.Count} texts found in the scenes");
+        var differ = new List<string>();
+        foreach (var style in new[] { TextStyle.Regular, TextStyle.Bold })
+        {
+            var face = WindowFonts.Face(style);
+            var codepoints = new GlyphSet().ToArray();
+            var font = Raylib.LoadFontEx(face.Path, FontBook.AtlasSize, codepoints, codepoints.Length);
+            try
+            {
+                Assert.True(Raylib.IsFontValid(font), $"raylib could not load {face.Path}");
+                foreach (var text in texts)
+                    foreach (var size in new[] { 24f, 36f, 56f })
+                    {
+                        var raylib = Raylib.MeasureTextEx(font, text, size, 0).X;
+                        var read = face.Width(text, size, FontBook.AtlasSize);
+                        if (MathF.Abs(raylib - read) > 0.01f) differ.Add($"{style} \"{text}\" at {size}: raylib {raylib:0.00}, file {read:0.00}");
+                    }
+            }
+            finally
+            {
+                Raylib.UnloadFont(font);
+            }
+        }
+        Assert.True(differ.Count == 0, string.Join("\n", differ.Take(20)));
+    }
+
+    /// <summary>A character a face lacks is drawn as its missing-glyph box: both faces have every character the scenes show.</summary>
+    [Fact]
+    public void Both_faces_have_every_character_the_scenes_show()
+    {
+        var shown = string.Concat(SceneTexts()).EnumerateRunes().Select(r => r.Value).Where(c => c > ' ').Distinct().ToList();
+        Assert.Contains('€', shown);
+        foreach (var style in new[] { TextStyle.Regular, TextStyle.Bold })
+        {
+            var face = WindowFonts.Face(style);
+            var lacking = shown.Where(c => !face.Has(c)).Select(char.ConvertFromUtf32).ToList();
+            Assert.True(lacking.Count == 0, $"{face.Path} lacks {string.Concat(lacking)}");
+        }
+    }
+
+    private static List<string> SceneTexts()
+    {
+        var texts = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var lang in new[] { "fr", "en" })
+            foreach (var scene in GameScenes.Registry().Names)
+            {
+                using var g = new TestGame { ExpectErrors = true };
+                DS_Langue.langue = lang;
+                g.Open(scene);
+                g.Frame();
+                foreach (var t in g.World.AllObjects().SelectMany(o => o.Components.OfType<TextElement>()))
+                    foreach (var line in t.Value.Split('\n'))
+                        if (line.Length > 0) texts.Add(line);
+            }
+        return texts.Order(StringComparer.Ordinal).ToList();
+    }
+}
