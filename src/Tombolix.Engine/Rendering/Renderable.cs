@@ -101,8 +101,10 @@ public sealed class TextElement : Renderable
     public Color4? ShadowColor { get; set; }
     /// <summary>The face: <see cref="TextStyle.Bold"/> for titles and headings.</summary>
     public TextStyle Style { get; set; }
+    /// <summary>A wrapped text whose lines stand in the middle of its box's height instead of from its top.</summary>
+    public bool Middle { get; set; }
 
-    public override int LookKey() => HashCode.Combine(base.LookKey(), Value, FontSize, Align, Wrap, ShadowColor, Style);
+    public override int LookKey() => HashCode.Combine(base.LookKey(), Value, FontSize, Align, Wrap, ShadowColor, Style, Middle);
 
     public override void Draw(ICanvas canvas)
     {
@@ -110,11 +112,24 @@ public sealed class TextElement : Renderable
         var world = GameObject.WorldMatrix;
         var rect = LocalRect;
         // Vertically centre a single line in its box.
-        var top = Wrap ? rect.Y : rect.Y + (rect.Height - FontSize) / 2;
+        var top = !Wrap ? rect.Y + (rect.Height - FontSize) / 2 : Middle ? rect.Y + MathF.Max(0, (rect.Height - WrappedHeight(canvas, rect.Width)) / 2) : rect.Y;
         var box = rect with { Y = top };
         if (ShadowColor is { } s)
             canvas.Text(Value, box with { X = box.X + 2, Y = box.Y + 2 }, FontSize, Effective(s.WithAlpha(s.A * Color.A)), Align, Wrap, world, Style);
         canvas.Text(Value, box, FontSize, Effective(Color), Align, Wrap, world, Style);
+    }
+
+    private readonly List<LineSpan> _lines = new();
+    private (string Text, float Size, float Width, TextStyle Style, float Height) _measured;
+
+    /// <summary>How high the wrapped lines stand in a box of that width (measured again only when the text changes).</summary>
+    private float WrappedHeight(ICanvas canvas, float width)
+    {
+        if (_measured.Text == Value && _measured.Size == FontSize && _measured.Width == width && _measured.Style == Style) return _measured.Height;
+        TextWrap.Break(_lines, Value, width, true, s => canvas.MeasureText(s, FontSize, Style).X);
+        var height = _lines.Count == 0 ? 0 : ((_lines.Count - 1) * TextWrap.LineSpacing + 1) * FontSize;
+        _measured = (Value, FontSize, width, Style, height);
+        return height;
     }
 }
 

@@ -115,6 +115,9 @@ public sealed class AutoPlay
         _moves.Enqueue(w => { w.Input.Hold(key, false); return true; });
     }
 
+    /// <summary>Presses a key for one frame (Esc closes the card on top).</summary>
+    public void Press(InputKey key) => _moves.Enqueue(w => { w.Input.Press(key); return true; });
+
     public void Type(string text) => _moves.Enqueue(w => { w.Input.Type(text); return true; });
 
     /// <summary>What a driver saw that explains why its journey cannot go on (a refused amount); the play's result quotes it.</summary>

@@ -27,7 +27,7 @@ public abstract class WelcomeJourney : Journey
     /// <summary>The taps of the welcome screen's carousel, in order, ending with "no" (to the help screen).</summary>
     protected abstract IReadOnlyList<string> CarouselTaps { get; }
 
-    /// <summary>The taps of the help screen before "I already have a ticket".</summary>
+    /// <summary>The taps of the help screen before "I already have a ticket" (<see cref="WelcomeDriver.Escape"/>: the Esc key).</summary>
     protected virtual IReadOnlyList<string> HelpTaps => [];
 
     public override IEnumerable<ISceneDriver> Drivers(AutoPlayOptions options) =>
@@ -60,7 +60,8 @@ public sealed class HelpJourney : WelcomeJourney
         nameof(Arrow_Right_5), nameof(Arrow_Right_3), nameof(Arrow_Right_2),
         nameof(Arrow_Left_1), nameof(Arrow_Left_2), nameof(Arrow_Left_3), nameof(Arrow_Left_5), nameof(Arrow_Left_4),
     ];
-    protected override IReadOnlyList<string> HelpTaps { get; } = [nameof(Btn_Aide), nameof(Btn_Aide), nameof(DiscoverOK)];
+    protected override IReadOnlyList<string> HelpTaps { get; } =
+        [nameof(Btn_Aide), WelcomeDriver.Escape, nameof(Btn_Aide), nameof(Fermer_Modal), nameof(DiscoverOK)];
     public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => calls.Any(c => c.Method == "StopBLEScan");
 }
 
@@ -69,6 +70,8 @@ public sealed class WelcomeDriver(IReadOnlyList<string> carousel, IReadOnlyList<
 {
     /// <summary>Seconds given to a panel's slide or a card's animation before the next tap.</summary>
     public const double Settle = 0.8;
+    /// <summary>In a list of taps: press Esc, once a card that it closes shows.</summary>
+    public const string Escape = "Esc";
 
     private int _carousel;
     private int _help;
@@ -120,6 +123,13 @@ public sealed class WelcomeDriver(IReadOnlyList<string> carousel, IReadOnlyList<
 
     private static bool TapAndSettle(AutoPlay play, string name)
     {
+        if (name == Escape)
+        {
+            if (Fermer_Modal.Topmost(play.World) is null) return false;
+            play.Press(InputKey.Escape);
+            play.Wait(Settle);
+            return true;
+        }
         if (!play.Tappable(name)) return false;
         play.Tap(name);
         play.Wait(Settle);

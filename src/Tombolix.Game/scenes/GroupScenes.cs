@@ -63,13 +63,16 @@ public static class GroupScenes
         var reconnect = w.Button("Btn_Reconnecter", null, 520, 1195, 260, 80, T("Reconnecter", "Reconnect"), Color4.Hex("#5b6b8c"), fontSize: 30)
             .Add(new Script_Reconnect());
         reconnect.Rlabel = reconnect.GameObject.AddAnimator(Press("Reconnect_Anim").Bool("Reconnect_AnimR"));
+        // The reconnect help: a modal card that a tap on it or beside it, its "×" and Esc close.
         var help = w.Obj("Panel_Help", null, 360, 640);
-        var content = w.Card("Contenu", help, 0, 0, 600, 240, Color4.Lerp(p.Top, Color4.Black, 0.2f).WithAlpha(0.97f), order: 70);
-        w.Label("Texte_Aide", content, 0, 0, T("Les téléphones du groupe doivent être sur le même réseau. Le groupe est rejoint à nouveau.",
-            "The group's phones must be on the same network. The group is joined again."), 28, Color4.White, 560, wrap: true, height: 200).Get<TextElement>()!.Order = 71;
+        Screens.Help_Arrow_Right? arrow = null;
+        var card = w.Modal("Contenu", "Aide", help, 0, 0, 600, 340, Color4.Lerp(p.Top, Color4.Black, 0.2f), 70,
+            T("Reconnexion", "Reconnecting"), p.Accent,
+            T("Les téléphones du groupe doivent être sur le même réseau. Le groupe est rejoint à nouveau.",
+              "The group's phones must be on the same network. The group is being joined again."), 30, () => arrow?.Press()).Card;
         reconnect.Panel_Help = help.AddAnimator(ShowHide("Contenu", "PlayPanelHelp", "PlayPanelHelpR"));
-        content.Add(new Screens.Help_Arrow_Right { Panel_Help = reconnect.Panel_Help, Rlabel = reconnect.Rlabel });
-        content.AddBox(600, 240);
+        arrow = card.Add(new Screens.Help_Arrow_Right { Panel_Help = reconnect.Panel_Help, Rlabel = reconnect.Rlabel });
+        card.AddBox(600, 340);
 
         w.Obj("WroupGO").Add(new ScriptWroupGo());
     }

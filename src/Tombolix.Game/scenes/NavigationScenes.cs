@@ -85,13 +85,10 @@ public static class NavigationScenes
         {
             var holder = w.Obj("Panel" + n, null, SceneKit.Center.X, SceneKit.Center.Y);
             var content = w.Obj("Contenu", holder);
-            var veil = w.Obj("Voile", content);
-            veil.AddSprite(SceneKit.Width * 3, SceneKit.Height, new Color4(0, 0, 0, 0.55f), ShapeKind.Rect, 300);
-            veil.AddBox(SceneKit.Width, SceneKit.Height);
-            var card = w.Card("Carte", content, 0, -40, 640, 560, Color4.Lerp(p.Top, Color4.Black, 0.25f).WithAlpha(0.98f), order: 301);
             var t = Texts[n];
-            w.Label("Titre_Panel", card, 0, -200, T(t.TitleFr, t.TitleEn), 44, p.Accent, 600).Bold().Get<TextElement>()!.Order = 302;
-            w.Label("Texte_Panel", card, 0, -10, T(t.Fr, t.En), 32, Color4.White, 580, wrap: true, height: 260).Get<TextElement>()!.Order = 302;
+            // A tap beside the card is taken and does nothing: the row is left by its arrows, its "×" or Esc.
+            var card = w.Modal("Carte", "Panel", content, 0, -40, 640, 560, Color4.Lerp(p.Top, Color4.Black, 0.25f), 301,
+                T(t.TitleFr, t.TitleEn), p.Accent, T(t.Fr, t.En), 32, () => CloseRow(panels), veilCloses: false, footer: 110).Card;
             // The position in the row, as dots.
             for (var i = 0; i < order.Length; i++)
                 w.Obj("Point" + i, card, (i - (order.Length - 1) / 2f) * 30, 160)
@@ -138,6 +135,18 @@ public static class NavigationScenes
         return panels;
     }
 
+    /// <summary>The row's "×" and Esc: the panel on show slides out backwards, as the first panel's back arrow does.</summary>
+    private static void CloseRow(IReadOnlyDictionary<int, Animator> panels)
+    {
+        foreach (var (n, a) in panels)
+            if (a.CurrentState is "In" or "Back")
+            {
+                a.SetBool($"Panel{n}_In", false);
+                a.SetBool($"Panel{n}_Out", false);
+                a.SetBool($"Panel{n}_R", true);
+            }
+    }
+
     /// <summary>The welcome screen's way into the carousel: "?" opens panel 1.</summary>
     public static void WelcomeRow(World w)
     {
@@ -155,9 +164,9 @@ public static class NavigationScenes
     }
 
     /// <summary>The balloon's close arrow.</summary>
-    public static PanelArrow BalloonArrow(World w, GameObject balloonContent, Animator balloon, string theme)
+    public static PanelArrow BalloonArrow(World w, GameObject balloonContent, Animator balloon, string theme, float y)
     {
-        var b = w.Button(theme == "VACA" ? nameof(Arrow_Up_Balloon_VACA) : nameof(Arrow_Up_Balloon), balloonContent, 0, 125, 96, 60, "", Grey, order: 75);
+        var b = w.Button(theme == "VACA" ? nameof(Arrow_Up_Balloon_VACA) : nameof(Arrow_Up_Balloon), balloonContent, 0, y, 96, 60, "", Grey, order: 75);
         w.Obj("Fleche", b, 0, -2).AddSprite(34, 24, Color4.White, ShapeKind.Triangle, 76);
         PanelArrow arrow = theme == "VACA" ? b.Add(new Arrow_Up_Balloon_VACA()) : b.Add(new Arrow_Up_Balloon());
         arrow.Panel2 = balloon;
@@ -235,25 +244,29 @@ public static class NavigationScenes
         w.Button(nameof(Help_Retour), null, 360, 1180, 360, 90, T("‹  Retour", "‹  Back"), Grey, fontSize: 32).Add(new Help_Retour());
     }
 
-    /// <summary>A "?" toggle (<see cref="Btn_Aide"/>) with its pressed look and two explanation rectangles.</summary>
+    /// <summary>
+    /// A "?" toggle (<see cref="Btn_Aide"/>) with its pressed look and two explanation rectangles over a dim veil;
+    /// the toggle again, the first rectangle's "×", Esc and a tap on the veil all hide them.
+    /// </summary>
     private static void HelpToggle(World w, Palette p, float x, float y, (string Text, float Y) up, (string Text, float Y) down)
     {
         var button = w.Button(nameof(Btn_Aide), null, x, y, 84, 84, "?", p.Button, fontSize: 46);
         var pressed = w.Obj("AidePressed", button, 0, 0).Hidden();
         pressed.AddSprite(96, 96, Gold.WithAlpha(0.9f), ShapeKind.Ring, 22);
-        GameObject Rect(string name, (string Text, float Y) r)
-        {
-            var card = w.Card(name, null, 360, r.Y, 560, 96, Color4.Hex("#fff3b0"), order: 80).Hidden();
-            var text = w.Label("Texte_" + name, card, 0, 0, r.Text, 28, Ink, 520, wrap: true, height: 80).Get<TextElement>()!;
-            text.Order = 81;
-            text.ShadowColor = null;
-            return card;
-        }
         var aide = button.Add(new Btn_Aide());
+        var tip = Color4.Hex("#fff3b0");
+        var first = w.Modal("Rectangle_Up", "Rectangle_Up", null, 360, up.Y, 580, 190, tip, 80, T("Aide", "Help"), Ink, up.Text, 28, aide.Close, bodyColor: Ink);
+        first.Title!.ShadowColor = null;
+        first.Body.ShadowColor = null;
+        var second = w.Card("Rectangle_Down", null, 360, down.Y, 580, 120, tip, order: 80);
+        var text = w.Label("Texte_Rectangle_Down", second, 0, 0, down.Text, 28, Ink, 580 - 2 * ModalKit.Margin, wrap: true, height: 100).Get<TextElement>()!;
+        text.Order = 82;
+        text.Middle = true;
+        text.ShadowColor = null;
         aide.AidePressed = pressed;
         aide.Aide = button;
-        aide.Rectangle_Up = Rect("Rectangle_Up", up);
-        aide.Rectangle_Down = Rect("Rectangle_Down", down);
+        aide.Rectangle_Up = first.Card.Hidden();
+        aide.Rectangle_Down = second.Hidden();
     }
 
     // ---------- points of sale ----------

@@ -61,14 +61,14 @@ public static class SpineScenes
                 .Track("", "Scale", new Key(0, 1), new Key(0.5f, 0.2f, Ease.In)).Event(0.5f, "onTerminated"))
             .Go("Repos", "Croix", AnimatorController.IsTrue("Croix_Anim")));
 
-        // How it works: a panel that slides in over the top of the screen.
+        // How it works: a modal card over the screen; "?" opens it, its "×", Esc and a tap beside it close it.
         var panel = w.Obj("Panel1", null, 360, 600);
-        var content = w.Card("Contenu", panel, 0, 0, 640, 300, Color4.Hex("#22306b").WithAlpha(0.96f), order: 60);
-        w.Label("Aide_Texte", content, 0, 0,
+        Animator? shown = null;
+        w.Modal("Contenu", "Aide", panel, 0, 0, 640, 380, Color4.Hex("#22306b"), 60, null, Gold,
             "Approchez votre ticket du téléphone : son jeu, son message et ses gains s'ouvrent.\nHold your ticket against the phone: its game, message and gains open.",
-            28, Color4.White, 600, wrap: true, height: 260).Get<TextElement>()!.Order = 61;
+            30, () => { shown?.SetBool("Panel1_In", false); shown?.SetBool("Panel1_Out", true); });
         var help = w.Button("Global_Button_Demarrer", null, 60, 60, 80, 80, "?", p.Button, fontSize: 44);
-        help.Add(new Global_Button_Demarrer()).Panel1 = panel.AddAnimator(ShowHide("Contenu", "Panel1_In", "Panel1_Out", "Panel1_R"));
+        help.Add(new Global_Button_Demarrer()).Panel1 = shown = panel.AddAnimator(ShowHide("Contenu", "Panel1_In", "Panel1_Out", "Panel1_R"));
 
         w.Label("Version", null, 360, 1240, "© Tombolix", 22, new Color4(1, 1, 1, 0.5f));
         w.Obj("NFC_Incompatible").Add(new NFC_Incompatible());
@@ -311,22 +311,18 @@ public static class SpineScenes
             .Panel2 = About(w, p, theme);
     }
 
-    /// <summary>The "about" balloon, a modal card: its arrow, its "×" and Esc close it.</summary>
+    /// <summary>The "about" balloon, a modal card: its arrow, its "×", Esc and a tap beside it close it.</summary>
     private static Animator About(World w, Palette p, string theme)
     {
         var holder = w.Obj("Balloon_About", null, 360, 640);
-        var content = w.Card("Contenu", holder, 0, 0, 620, 330, Color4.Lerp(p.Top, Color4.Black, 0.2f).WithAlpha(0.97f), order: 70);
-        // A dim veil over the whole screen behind the card: the menu below reads as set aside, and a tap beside the card reaches nothing.
-        var veil = w.Obj("Voile_About", content);
-        veil.AddSprite(SceneKit.Width, SceneKit.Height, new Color4(0, 0, 0, 0.6f), ShapeKind.Rect, 69);
-        veil.AddBox(SceneKit.Width, SceneKit.Height);
-        w.Label("Texte_About", content, 0, 0,
+        PanelArrow? arrow = null;
+        var about = w.Modal("Contenu", "About", holder, 0, 0, 620, 440, Color4.Lerp(p.Top, Color4.Black, 0.2f), 70,
+            T("À propos", "About"), p.Accent,
             T("Tombolix révèle les gains de votre ticket cadeau : jouez, lisez votre message, ajoutez du crédit ou demandez le versement de vos gains.",
               "Tombolix reveals your gift ticket's gains: play, read your message, add credit or ask for your gains to be paid out."),
-            30, Color4.White, 570, wrap: true, height: 260).Get<TextElement>()!.Order = 71;
+            32, () => arrow?.Press(), footer: 70);
         var balloon = holder.AddAnimator(ShowHide("Contenu", "Balloon_About_In", "Balloon_About_Out"));
-        var arrow = NavigationScenes.BalloonArrow(w, content, balloon, theme);
-        Fermer_Modal.On(w, content, 268, -123, 76, arrow.Press);
+        arrow = NavigationScenes.BalloonArrow(w, about.Card, balloon, theme, 155);
         return balloon;
     }
 

@@ -196,6 +196,12 @@ public sealed class Btn_Aide : Behaviour
 
     protected override void OnSceneOpen() => up_down = false;
 
+    /// <summary>Hides what the toggle shows, if shown (the rectangles' other ways out).</summary>
+    public void Close()
+    {
+        if (up_down) OnTap();
+    }
+
     protected override void OnTap()
     {
         up_down = !up_down;

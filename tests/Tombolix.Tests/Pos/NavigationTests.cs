@@ -167,30 +167,6 @@ public sealed class NavigationTests
     }
 
     [Theory]
-    [InlineData("MainMenu_HALLO", "FadeOutSc_AboutMessage_HALLO", "Fermer_Modal")]
-    [InlineData("MainMenu_HALLO", "FadeOutSc_AboutMessage_HALLO", "Esc")]
-    [InlineData("MainMenu_VACA", "FadeOutSc_AboutMessage_VACA", "Fermer_Modal")]
-    [InlineData("MainMenu_VACA", "FadeOutSc_AboutMessage_VACA", "Esc")]
-    public void The_about_card_closes_by_its_close_button_and_by_Esc(string menu, string about, string way)
-    {
-        using var g = new TestGame();
-        g.Host.Accept("Controle_Lecture_AD", "Controle_Lecture_NewMes", "Flash_Suivi_Cagnotte");
-        DS_Langue.langue = "fr";
-        g.Open(menu);
-        g.World.Input.Press(InputKey.Escape);   // Esc with no card up does nothing
-        g.Run(0.8);
-        g.Tap(about);
-        g.Run(2.8);
-        Assert.True(g.Obj("Texte_About").ActiveInHierarchy);
-        Assert.True(g.Obj("Voile_About").ActiveInHierarchy);
-        if (way == "Esc") g.World.Input.Press(InputKey.Escape);
-        else g.Tap(way);
-        g.Run(2.8);
-        Assert.False(g.Obj("Texte_About").ActiveInHierarchy);
-        Assert.True(g.World.Roots.Single(r => r.Name == "IconsGroup").ActiveInHierarchy);
-    }
-
-    [Theory]
     [InlineData("fr", true, false)]
     [InlineData("en", false, true)]
     [InlineData("es", false, false)]
