@@ -31,8 +31,8 @@ public static class ModalKit
         TextElement? heading = null;
         if (title is not null)
         {
-            // The title keeps clear of the "×" on its line.
-            heading = w.Label("Titre_" + key, card, 0, -half + Header, title, 40, titleColor, width - 4 * Header).Bold().Get<TextElement>()!;
+            // The title keeps clear of the "×" on its line (the "×" reaches 34 beyond its centre).
+            heading = w.Label("Titre_" + key, card, 0, -half + Header, title, 38, titleColor, width - 2 * (Header + 34)).Bold().Get<TextElement>()!;
             heading.Order = order + 2;
         }
         var top = -half + TextTop;
