@@ -226,7 +226,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         if (method is "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux")
             _groupGame = _world.Find(HostTargets.MainMenu) is null && _world.Find(HostTargets.GroupMenu) is not null;
         var groupPlay = Group?.InGroup == true && _groupGame && Accounting.SourceOf(_world.SceneName) == ReportSource.Game;
-        try { outcome = Store.Report(method, args, ticket, SessionId, _world.SceneName, groupPlay); }
+        try { outcome = Store.Report(method, args, ticket, SessionId, _world.SceneName, groupPlay, groupPlay && method == "RegAD" ? Group!.OthersTotal() : null); }
         catch (SqliteException e)
         {
             // Not recorded means not accepted: the game sees a failed call rather than a lost report.

@@ -54,16 +54,18 @@ internal sealed class GroupMoves
     private static readonly string[] Letters = ["Lettre_D", "Lettre_F", "Lettre_F2", "Lettre_F3"];
     private double _lastMove = double.NaN;
     private string _scene = "";
-    private bool _ended;
+    private const double RetrySeconds = 8;
+    private double _endTapped = double.NaN;
     private int _next;
 
     public bool Next(AutoPlay play)
     {
         var w = play.World;
         if (w.SceneName != _scene) { _scene = w.SceneName; _lastMove = w.Time; }
-        if (!_ended && play.Tappable("TerminerLeJeu_MJ"))
+        // Tapped again while it stays (a report the host refused): the button makes the report again.
+        if (play.Tappable("TerminerLeJeu_MJ") && !(w.Time - _endTapped < RetrySeconds))
         {
-            _ended = true;
+            _endTapped = w.Time;
             play.Tap("TerminerLeJeu_MJ");
             play.Wait(4);
             return true;

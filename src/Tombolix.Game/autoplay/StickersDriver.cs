@@ -7,7 +7,7 @@ namespace Tombolix.Game.Autoplay;
 /// <summary>
 /// Plays the birthday stickers game as a person with a perfect memory: taps the explanation balloon and
 /// "ready", reads the sequence while it shows, taps the stickers in its order, and once the end panel's
-/// button appears (every gain has landed) taps it once. The options make it tap a wrong position first in
+/// button appears (every gain has landed) taps it, again should the panel come back. The options make it tap a wrong position first in
 /// one round, or ask for help in one round (after four taps, once the sequence has gone).
 /// </summary>
 public sealed class StickersDriver : ISceneDriver
@@ -18,7 +18,9 @@ public sealed class StickersDriver : ISceneDriver
     private int _round = -1;
     private int[] _sequence = [];
     private int _next;
+    private const double RetrySeconds = 8;
     private bool _helpAsked, _errorMade, _ended;
+    private double _endTapped;
     private GameObject? _game;
 
     public IEnumerable<string> Scenes => [StickersScene.Name];
@@ -34,8 +36,10 @@ public sealed class StickersDriver : ISceneDriver
         }
         if (play.Tappable("Btn_Partie_Terminee"))
         {
-            if (_ended) return;
+            // Tapped again only when the panel came back (a report the host refused).
+            if (_ended && play.World.Time - _endTapped < RetrySeconds) return;
             _ended = true;
+            _endTapped = play.World.Time;
             play.Wait(ReadSeconds);
             play.Tap("Btn_Partie_Terminee");
             play.Wait(4);

@@ -169,22 +169,25 @@ public sealed class Script_Affichage_MJ_Grattage : GroupBoard
 }
 
 /// <summary>
-/// The end button of a group game: marks the super jackpot used when a promotion is on; 3 s later clears the
-/// group record and opens the theme's menu; 3 s after that the group's persistent objects go.
+/// The end button of a group game: makes the balance report again if the host refused it, marks the super
+/// jackpot used when a promotion is on; 3 s later clears the group record and opens the theme's menu; 3 s
+/// after that the group's persistent objects go. A failed host call ends the tap: the button is tapped again.
 /// </summary>
 public sealed class TerminerLeJeu_MJ : Behaviour
 {
     public const float Delay = 3f;
     public GameObject? WroupConnect;
-    private bool _leaving;
+    private bool _leaving, _jackpotMarked;
 
     protected override void OnActivated() => WroupConnect ??= World.FindWithTag(ScriptWroupConnect.Tag);
 
     protected override void OnTap()
     {
         if (_leaving) return;
+        ScriptWroupConnect.ReportAgain();
+        if (BLE_Helper.Active_Code != "0" && !_jackpotMarked) NativeHost.Call("SuperCagnotte_Used");
+        _jackpotMarked = true;
         _leaving = true;
-        if (BLE_Helper.Active_Code != "0") NativeHost.Call("SuperCagnotte_Used");
         StartSequence(Leave(), "TerminerLeJeu_MJ");
     }
 

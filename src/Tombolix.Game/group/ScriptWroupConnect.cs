@@ -42,6 +42,8 @@ public sealed class ScriptWroupConnect : Behaviour
     public static bool partie_lancee;
     /// <summary>The winner computation has run for this group game.</summary>
     public static bool gagnant_calcule;
+    /// <summary>The host accepted this instance's balance report of the group game (the pool, if won, is in it).</summary>
+    public static bool solde_reporte;
     /// <summary>Slots whose instance left the group (announced by the host).</summary>
     public static readonly bool[] joueur_parti = new bool[Slots];
 
@@ -290,8 +292,9 @@ public sealed class ScriptWroupConnect : Behaviour
 
     /// <summary>
     /// The winner: the highest total, the lowest slot among equal totals; the pool is the sum of the totals,
-    /// added in 64 bits and credited by the winner's instance alone, only if the balance can hold it. Every
-    /// instance reports its balance once, also when nobody won.
+    /// added in 64 bits and credited by the winner's instance alone, once, only if the balance can hold it.
+    /// Every instance reports its balance, also when nobody won; a report the host refuses does not stop the
+    /// game's end: the end button makes it again (<see cref="ReportAgain"/>), the pool never added twice.
     /// </summary>
     public void GetHigerValue()
     {
@@ -325,14 +328,36 @@ public sealed class ScriptWroupConnect : Behaviour
                 if (nom_joueur == SlotName(winner)) Credit(pool);
             }
         }
-        Dont_Destroy.StampLocalDate();
-        NativeHost.Call("RegAD", Dont_Destroy.AD.ToString(CultureInfo.InvariantCulture), Dont_Destroy.uuid ?? "", Dont_Destroy.localdate ?? "");
+        try { ReportBalance(); }
+        catch (HostCallException e)
+        {
+            DebugLog.Warning($"Solde du jeu de groupe non enregistré ({e.Message}) : le bouton de fin le renvoie, sans recréditer la cagnotte");
+        }
         switch (Dont_Destroy.theme)
         {
             case "NOEL" or "VACA": board?.ShowEndButton(); break;
             case "ANNI": board?.Stickers_Boutton_Fin_Partie_MJ(); break;
             default: World.Quit(); break;
         }
+    }
+
+    private static void ReportBalance()
+    {
+        Dont_Destroy.StampLocalDate();
+        NativeHost.Call("RegAD", Dont_Destroy.AD.ToString(CultureInfo.InvariantCulture), Dont_Destroy.uuid ?? "", Dont_Destroy.localdate ?? "");
+        solde_reporte = true;
+    }
+
+    /// <summary>
+    /// The group game's balance report once more, when the host refused it: the balance already holds the pool
+    /// (if this instance won), so it goes as it is. Does nothing before the winner is known or once the host
+    /// has accepted it; a refusal throws, as every host call does.
+    /// </summary>
+    public static void ReportAgain()
+    {
+        if (!Dont_Destroy.multigame || !gagnant_calcule || solde_reporte) return;
+        DebugLog.Write("Solde du jeu de groupe envoyé de nouveau : " + Dont_Destroy.AD);
+        ReportBalance();
     }
 
     private static void Credit(long pool)
@@ -363,6 +388,6 @@ public sealed class ScriptWroupConnect : Behaviour
         foreach (var a in new[] { isjoueur, isjoueur_finished, isjoueur_finished_CO, isjoueur_finished_MAS, joueur_parti }) Array.Clear(a);
         Array.Clear(gainsjoueur);
         Array.Clear(int_array);
-        stickers_MJ = connect_finished1 = connect_finished2 = connect_finished3 = partie_lancee = gagnant_calcule = false;
+        stickers_MJ = connect_finished1 = connect_finished2 = connect_finished3 = partie_lancee = gagnant_calcule = solde_reporte = false;
     }
 }

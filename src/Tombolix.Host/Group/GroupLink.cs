@@ -30,6 +30,8 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
     private readonly List<string> _pending = new();
     private readonly Dictionary<string, int> _slots = new(StringComparer.Ordinal);
     private readonly List<string> _messages = new();
+    /// <summary>The latest total each other slot of the group sent, by slot.</summary>
+    private readonly Dictionary<int, int> _totals = new();
     private IGroupRelay? _relay;
     private bool _joining;
     private int _ownSlot;
@@ -51,6 +53,19 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
     public IReadOnlyList<string> Messages => _messages;
 
     public static bool Handles(string method) => Calls.Contains(method, StringComparer.Ordinal);
+
+    /// <summary>
+    /// The sum of the latest totals the other players of the group sent (those of players who left since
+    /// included), when every other member of the group has sent one; null while the host cannot know them all.
+    /// </summary>
+    public long? OthersTotal()
+    {
+        if (_relay is null) return null;
+        var others = _totals.Where(kv => kv.Key != _ownSlot).ToList();
+        var members = _slots.Where(kv => kv.Key != _relay.Member).Select(kv => kv.Value).ToList();
+        if (others.Count == 0 || others.Count < _relay.Members.Count - 1 || members.Any(slot => slot == 0 || !_totals.ContainsKey(slot))) return null;
+        return others.Sum(kv => (long)kv.Value);
+    }
 
     /// <summary>Runs a group call; a refusal throws <see cref="HostCallException"/> after a log line and a panel notice.</summary>
     public void Call(string method, IReadOnlyList<string> args)
@@ -131,6 +146,7 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
         IsOwner = false;
         _ownSlot = 0;
         _slots.Clear();
+        _totals.Clear();
         _pending.Clear();
         network.Dispose();
     }
@@ -197,7 +213,8 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
 
     private void Deliver(string member, string text)
     {
-        var (kind, slot, _) = Game.Group.ScriptWroupConnect.Parse(text);
+        var (kind, slot, total) = Game.Group.ScriptWroupConnect.Parse(text);
+        if (kind == Game.Group.ScriptWroupConnect.Kind.Total && total is { } value && slot != _ownSlot) _totals[slot] = value;
         if (kind == Game.Group.ScriptWroupConnect.Kind.Hello)
         {
             var holder = slot == _ownSlot ? "this instance" : _slots.FirstOrDefault(kv => kv.Value == slot && kv.Key != member).Key;

@@ -33,7 +33,8 @@ public sealed class GroupSeat : IDisposable
         _runner.BeforeFrame += session.BeforeFrame;
     }
 
-    public static GroupSeat Open(string db, string uid, int slot, int players, string language, double lettersAfter, int seed, Func<IGroupNetwork> network)
+    /// <param name="refusedReports">The seat's host refuses its first balance reports, this many.</param>
+    public static GroupSeat Open(string db, string uid, int slot, int players, string language, double lettersAfter, int seed, Func<IGroupNetwork> network, int refusedReports = 0)
     {
         ProcessState.ResetAll();
         var session = GameSession.Open(new SessionOptions
@@ -46,6 +47,7 @@ public sealed class GroupSeat : IDisposable
             Seed = seed,
             GroupNetwork = network,
         });
+        if (refusedReports > 0) session.Host.FailNext("RegAD", refusedReports);
         var theme = session.Store.Get(uid)?.Theme ?? "";
         return new GroupSeat(session, uid, theme);
     }
@@ -53,10 +55,10 @@ public sealed class GroupSeat : IDisposable
     /// <summary>The entry point of a seat in its own load context: plain delegates in, plain delegates out.</summary>
     public static (Action Frame, Func<Dictionary<string, string>> Status, Action Dispose) StartInMemory(
         string db, string uid, int slot, int players, string language, double lettersAfter, int seed,
-        Func<string, (Action<long, string>, Func<(int Kind, string Member, long Seq, string Text)[]>, Action)> join, Func<string, bool> claimOwner)
+        Func<string, (Action<long, string>, Func<(int Kind, string Member, long Seq, string Text)[]>, Action)> join, Func<string, bool> claimOwner, int refusedReports)
     {
         var member = "seat" + slot.ToString(CultureInfo.InvariantCulture);
-        var seat = Open(db, uid, slot, players, language, lettersAfter, seed, () => new MemoryNetwork(member, join, claimOwner));
+        var seat = Open(db, uid, slot, players, language, lettersAfter, seed, () => new MemoryNetwork(member, join, claimOwner), refusedReports);
         return (seat.Frame, seat.Status, seat.Dispose);
     }
 
@@ -127,13 +129,13 @@ public sealed class SeatLoadContext(string name, string directory) : AssemblyLoa
     /// <summary>Starts a seat in a new context and hands back its delegates.</summary>
     public static (SeatLoadContext Context, Action Frame, Func<Dictionary<string, string>> Status, Action Dispose) Start(
         string db, string uid, int slot, int players, string language, double lettersAfter, int seed,
-        Func<string, (Action<long, string>, Func<(int Kind, string Member, long Seq, string Text)[]>, Action)> join, Func<string, bool> claimOwner)
+        Func<string, (Action<long, string>, Func<(int Kind, string Member, long Seq, string Text)[]>, Action)> join, Func<string, bool> claimOwner, int refusedReports = 0)
     {
         var dir = Path.GetDirectoryName(typeof(GroupSeat).Assembly.Location)!;
         var context = new SeatLoadContext("seat" + slot.ToString(CultureInfo.InvariantCulture), dir);
         var host = context.LoadFromAssemblyName(new AssemblyName("Tombolix.Host"));
         var start = host.GetType(typeof(GroupSeat).FullName!)!.GetMethod(nameof(GroupSeat.StartInMemory))!;
-        var result = ((Action, Func<Dictionary<string, string>>, Action))start.Invoke(null, [db, uid, slot, players, language, lettersAfter, seed, join, claimOwner])!;
+        var result = ((Action, Func<Dictionary<string, string>>, Action))start.Invoke(null, [db, uid, slot, players, language, lettersAfter, seed, join, claimOwner, refusedReports])!;
         return (context, result.Item1, result.Item2, result.Item3);
     }
 }

@@ -14,6 +14,8 @@ public sealed record GroupSimOptions
     /// <summary>The seat killed just after it sent its first message of a kind: hello, C, F or final.</summary>
     public (int Slot, string Event)? Kill { get; init; }
     public double LettersAfter { get; init; }
+    /// <summary>In memory: every seat's host refuses its first balance reports, this many, as a failed host call does.</summary>
+    public int RefusedReports { get; init; }
     public string Language { get; init; } = "fr";
     /// <summary>Game seconds after which the group is given up as stuck.</summary>
     public double LimitSeconds { get; init; } = 900;
@@ -82,7 +84,7 @@ public static class GroupSim
         {
             for (var i = 0; i < o.Tickets.Count; i++)
             {
-                seats.Add(SeatLoadContext.Start(o.DbPath, o.Tickets[i], i + 1, o.Tickets.Count, o.Language, o.LettersAfter, o.Seed + i, hub.Join, ClaimOwner));
+                seats.Add(SeatLoadContext.Start(o.DbPath, o.Tickets[i], i + 1, o.Tickets.Count, o.Language, o.LettersAfter, o.Seed + i, hub.Join, ClaimOwner, o.RefusedReports));
                 alive.Add(true);
             }
             var statuses = seats.Select(s => s.Status()).ToList();

@@ -38,7 +38,8 @@ public static class Accounting
     /// <summary>The flag of a balance report, or the empty text when the host can account for it.</summary>
     /// <param name="completed">The play the report completes, if any.</param>
     /// <param name="payoutRequested">A payout request of the ticket came after its last balance report.</param>
-    public static string Flag(string theme, int before, int after, Play? completed, ReportSource source, bool payoutRequested)
+    /// <param name="othersTotal">In a group, the sum of the totals the other players sent, when the host heard every one.</param>
+    public static string Flag(string theme, int before, int after, Play? completed, ReportSource source, bool payoutRequested, long? othersTotal = null)
     {
         var change = (long)after - before;
         string Signed(long v) => (v >= 0 ? "+" : "") + v.ToString(CultureInfo.InvariantCulture);
@@ -47,7 +48,11 @@ public static class Accounting
             var prize = PrizeTables.Prize(theme, completed.Outcome, out var problem);
             if (prize is null) return PrizeTables.Has(theme) ? $"unaccounted: {Signed(change)} for play {completed.Serial}, whose game data has no prize ({problem})" : "";
             // In a group the highest total takes the pool of every player's total: the winner reports its prize and
-            // the others', a loser's balance stays as it was.
+            // the others', a loser's balance stays as it was. When the host heard every other player's total, the
+            // pool is exactly those and this play's prize; otherwise it is at least the prize.
+            if (source == ReportSource.Group && othersTotal is { } others)
+                return change == 0 || change == prize + others ? ""
+                    : $"unaccounted: {Signed(change)} for group play {completed.Serial}, whose prize is {prize.Value.ToString(CultureInfo.InvariantCulture)} and the other players' totals {others.ToString(CultureInfo.InvariantCulture)}";
             if (source == ReportSource.Group && (change == 0 || change >= prize)) return "";
             if (change == Credited(before, prize.Value)) return "";
             return $"unaccounted: {Signed(change)} for play {completed.Serial}, whose prize is {prize.Value.ToString(CultureInfo.InvariantCulture)}";

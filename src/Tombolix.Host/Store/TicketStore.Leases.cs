@@ -149,7 +149,7 @@ public sealed partial class TicketStore
         // Only a game's report completes its play: a credit, a recharge or a payout made while a play is in
         // progress (a game left before its end) leaves the play to be played.
         var completes = inProgress is not null && x.Source is (ReportSource.Game or ReportSource.Group) && (x.Session is null || holder == x.Session) ? inProgress : null;
-        var flag = Accounting.Flag(t.Theme, t.Balance, balance, completes, x.Source, PayoutRequestedSinceLastBalance(c, tx, t.Uid, x.ReportId));
+        var flag = Accounting.Flag(t.Theme, t.Balance, balance, completes, x.Source, PayoutRequestedSinceLastBalance(c, tx, t.Uid, x.ReportId), x.OthersTotal);
         var flagged = flag.Length > 0 ? "; " + flag : "";
         Exec(c, "UPDATE tickets SET balance = $b WHERE uid = $uid;", tx, ("$b", balance), ("$uid", t.Uid));
         if (inProgress is null) return new(true, $"balance {balance}{flagged}", Flag: flag);

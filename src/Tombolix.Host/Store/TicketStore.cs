@@ -323,7 +323,9 @@ public sealed partial class TicketStore
     /// own RegAD (an interrupted play survives a restart). Null completes whatever play is in progress.</param>
     /// <param name="scene">The screen the phone was on, which tells the host where a balance report comes from.</param>
     /// <param name="groupPlay">The instance is in a group: a winner's balance report also carries the group's pool.</param>
-    public ReportOutcome Report(string method, IReadOnlyList<string> args, string? currentUid, string? session = null, string? scene = null, bool groupPlay = false)
+    /// <param name="othersTotal">In a group, the sum of the totals the other players sent, when the host heard every one.</param>
+    public ReportOutcome Report(string method, IReadOnlyList<string> args, string? currentUid, string? session = null, string? scene = null, bool groupPlay = false,
+        long? othersTotal = null)
     {
         using var c = Connect();
         using var tx = c.BeginTransaction();
@@ -342,7 +344,7 @@ public sealed partial class TicketStore
 
         var ticket = uid is null ? null : GetTicket(c, tx, uid);
         var stamp = Stamp(now);
-        var context = new ReportContext(reportId, stamp, now, session, groupPlay ? ReportSource.Group : Accounting.SourceOf(scene));
+        var context = new ReportContext(reportId, stamp, now, session, groupPlay ? ReportSource.Group : Accounting.SourceOf(scene), groupPlay ? othersTotal : null);
         Decision result = method switch
         {
             _ when ticket is null && method is "RegAD" or "RegMes" or "RegPaiement" or "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" or "Lecture_Message_Simple"
@@ -367,7 +369,7 @@ public sealed partial class TicketStore
     }
 
     /// <summary>What a report is about beyond its arguments.</summary>
-    private sealed record ReportContext(long ReportId, string Stamp, DateTime Now, string? Session, ReportSource Source);
+    private sealed record ReportContext(long ReportId, string Stamp, DateTime Now, string? Session, ReportSource Source, long? OthersTotal = null);
 
     /// <summary>What the store decided about a report.</summary>
     private sealed record Decision(bool Applied, string Note, Play? Play = null, string Flag = "", bool PlayedElsewhere = false);

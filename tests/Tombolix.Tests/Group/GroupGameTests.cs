@@ -65,6 +65,27 @@ public class GroupGameTests : IDisposable
         Assert.All(uids, u => Assert.Null(store.NextPlay(u)));
     }
 
+    [Theory]
+    [InlineData("NOEL", 1)]
+    [InlineData("ANNI", 1)]
+    [InlineData("VACA", 2)]
+    public void Balance_reports_the_host_refuses_are_made_again_from_the_end_and_the_pool_is_applied_once(string theme, int refusals)
+    {
+        var (db, uids) = Store(theme, 2, seed: 3);
+        var r = GroupSim.RunMemory(new GroupSimOptions { Tickets = uids, DbPath = db, Seed = 1, RefusedReports = refusals });
+        AssertAgreed(r);
+        Assert.True(r.Pool > 0);
+        var store = TicketStore.Open(db);
+        foreach (var uid in uids)
+        {
+            // One report of each ticket reached the host; it completed the play and the host accounts for it.
+            var report = Assert.Single(store.Reports(uid), e => e.Method == "RegAD");
+            Assert.True(report.Applied);
+            Assert.Equal("", report.Flag);
+            Assert.Null(store.NextPlay(uid));
+        }
+    }
+
     [Fact]
     public void Duplicated_reordered_and_late_messages_give_the_same_result_for_every_seed()
     {

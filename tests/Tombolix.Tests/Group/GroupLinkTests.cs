@@ -201,4 +201,33 @@ public class GroupLinkTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void The_host_knows_the_other_players_totals_only_once_every_other_member_has_sent_one()
+    {
+        var (a, b, c) = Three();
+        a.Link.Call("WroupServerDevice", []);
+        b.Link.Call("WroupClientDevice", []);
+        c.Link.Call("WroupClientDevice", []);
+        void Say(Instance i, string text) { i.Link.Call("WroupSendMessage", [text, "0"]); foreach (var x in new[] { a, b, c }) x.Link.Pump(); }
+        Say(a, "Joueur_1_connecte");
+        Say(b, "Joueur_2_connecte");
+        Say(c, "Joueur_3_connecte");
+        Assert.Null(a.Link.OthersTotal());
+        Say(a, "Joueur1500");   // its own total does not count
+        Say(b, "Joueur215");
+        Assert.Null(a.Link.OthersTotal());   // slot 3 has said nothing yet
+        Say(b, "Joueur240");    // the latest total of a slot is the one that counts
+        Say(c, "Joueur3abc");   // unreadable: still unknown
+        Assert.Null(a.Link.OthersTotal());
+        Say(c, "Joueur325");
+        Assert.Equal(65, a.Link.OthersTotal());
+        Assert.Equal(525, b.Link.OthersTotal());
+        // A player who leaves after its total still counts in the pool; leaving the group forgets them all.
+        c.Link.Call("CleanWroupClient", []);
+        a.Link.Pump();
+        Assert.Equal(65, a.Link.OthersTotal());
+        a.Link.Call("CleanWroupServer", []);
+        Assert.Null(a.Link.OthersTotal());
+    }
 }

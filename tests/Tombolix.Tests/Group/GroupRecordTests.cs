@@ -175,6 +175,41 @@ public class GroupRecordTests
         Assert.True(g.Obj("TerminerLeJeu_MJ").ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("Joueur2", 1, 65)]
+    [InlineData("Joueur2", 2, 65)]
+    [InlineData("Joueur1", 1, 0)]
+    public void A_group_report_the_host_refuses_is_made_again_by_the_end_button_with_the_pool_added_once(string me, int refusals, int credited)
+    {
+        using var g = Group(me, 3);
+        g.ExpectErrors = true;
+        Dont_Destroy.multigame = true;
+        Dont_Destroy.AD = 7;
+        int[] totals = [20, 35, 10];
+        for (var n = 0; n < totals.Length; n++) W.gainsjoueur[n] = totals[n];
+        g.Obj("Affichage_MJ_Grattage").Show();   // the result board, as at the end of the card
+        g.Host.Fail("RegAD", refusals);
+        g.World.Send("WroupConnect", "GetHigerValue");
+        g.Frame();
+        Assert.Equal(7 + credited, Dont_Destroy.AD);
+        Assert.Equal(0, g.Host.Count("RegAD"));
+        // The game still ends: the end button is there, and each tap makes the refused report again until the host takes it.
+        Assert.True(g.Obj("TerminerLeJeu_MJ").ActiveSelf);
+        for (var tap = 1; tap <= refusals; tap++)
+        {
+            g.Tap("TerminerLeJeu_MJ");
+            g.Frame();
+            Assert.Equal(tap < refusals ? 0 : 1, g.Host.Count("RegAD"));
+        }
+        g.Tap("TerminerLeJeu_MJ");
+        g.World.Send("WroupConnect", "GetHigerValue");
+        g.Run(7);
+        Assert.Equal([(7 + credited).ToString()], g.Host.Calls.Where(c => c.Method == "RegAD").Select(c => c.Args[0]));
+        Assert.Equal(refusals, g.Host.Count("RegAD!failed"));
+        Assert.Equal(7 + credited, Dont_Destroy.AD);
+        Assert.Equal("MainMenu_Noel", g.World.SceneName);
+    }
+
     [Fact]
     public void A_pool_the_balance_cannot_hold_is_not_credited_and_the_balance_is_reported_as_it_was()
     {

@@ -201,6 +201,30 @@ public class GroupAccountingTests
         Assert.All(store.Reports().Where(x => x.Method == "RegAD"), x => Assert.True(x.Flag == "", $"{x.Uid}: {x.Flag}"));
     }
 
+    [Theory]
+    // change, the other players' totals as the host heard them (null: not all), flagged
+    [InlineData(0, 65L, false)]         // a loser's balance stays
+    [InlineData(180 + 65, 65L, false)]  // the winner: its prize and the others' totals
+    [InlineData(180 + 66, 65L, true)]   // one euro more than the pool
+    [InlineData(180 + 64, 65L, true)]
+    [InlineData(180, 65L, true)]        // a pool without the others' totals
+    [InlineData(180 + 9999, null, false)]   // totals unknown: at least the prize, as before
+    [InlineData(179, null, true)]
+    public void A_group_winner_s_raise_is_checked_against_the_other_players_totals_when_the_host_heard_them(int change, long? others, bool flagged)
+    {
+        using var dir = new TempDir();
+        var store = dir.Store();
+        store.Add([(Tickets.Make("T1", balance: 40), [Prize180("S1")]), (Tickets.Make("T2", balance: 40), [Prize180("S2")])]);
+        store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "A");
+        var r = store.Report("RegAD", [(40 + change).ToString(), "T1", "d"], "T1", "A", "Jeu_Scratched_Noel", groupPlay: true, othersTotal: others);
+        Assert.True(r.Applied);
+        Assert.Equal(flagged, r.Flag.Length > 0);
+        Assert.Equal(PlayState.Completed, store.Plays("T1").Single().State);
+        // The other ticket's play is its own: a single game of it is accounted on its prize alone, whatever the group knew.
+        store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T2", "A");
+        Assert.Equal("", store.Report("RegAD", ["220", "T2", "d"], "T2", "A", "Jeu_Scratched_Noel", othersTotal: 65).Flag);
+    }
+
     [Fact]
     public void After_a_group_game_the_same_instance_s_single_game_and_payout_are_accounted_as_such()
     {

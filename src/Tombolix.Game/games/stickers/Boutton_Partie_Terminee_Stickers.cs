@@ -12,8 +12,9 @@ namespace Tombolix.Game.Stickers;
 /// <summary>
 /// The end panel's button: every gain still on its way lands, the panel goes, the balance is reported
 /// once, the super jackpot is marked used under a point-of-sale promotion, and 3 s later the theme's
-/// main menu opens. A failed host call brings the panel back so that the player can try again; what
-/// already reached the host is not sent again.
+/// main menu opens; in group play the group's balance report is made again here if the host refused it.
+/// A failed host call brings the panel back so that the player can try again; what already reached the host
+/// is not sent again.
 /// </summary>
 public sealed class Boutton_Partie_Terminee_Stickers : Behaviour
 {
@@ -41,7 +42,8 @@ public sealed class Boutton_Partie_Terminee_Stickers : Behaviour
         Controle_Stickers.Announce(APartie_Terminee, "Partie_Terminee", false);
         try
         {
-            if (!Dont_Destroy.multigame && !_reported) Script_Buttons_Manager_Stickers.On(World)?.Envoi_Gains_Stickers();
+            if (Dont_Destroy.multigame) Group.ScriptWroupConnect.ReportAgain();
+            else if (!_reported) Script_Buttons_Manager_Stickers.On(World)?.Envoi_Gains_Stickers();
             _reported = true;
             if (BLE_Helper.Active_Code != "0" && !_jackpotMarked) NativeHost.Call("SuperCagnotte_Used");
             _jackpotMarked = true;
