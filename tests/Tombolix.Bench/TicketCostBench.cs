@@ -29,7 +29,7 @@ public static class TicketCostBench
                 var db = Path.Combine(dir.FullName, $"{theme}.db");
                 var warm = Path.Combine(dir.FullName, $"{theme}-warm.db");
                 TicketStore.Open(db).Add(new TicketIssuer(15).Issue(theme, tickets, new HashSet<string>()));
-                TicketStore.Open(warm).Add(new TicketIssuer(16).Issue(theme, 20, new HashSet<string>()));
+                TicketStore.Open(warm).Add(new TicketIssuer(16).Issue(theme, 100, new HashSet<string>()));
                 Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
                 Measure(warm, theme, oneProcess: false);
                 Measure(warm, theme, oneProcess: true);
@@ -38,7 +38,7 @@ public static class TicketCostBench
                     sampler?.Start();
                     var m = Measure(db, theme, one);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{theme} {(one ? "one process" : "fresh state")}: {m.Tickets} tickets, {m.CpuMs / m.Tickets:0.00} ms CPU a ticket, " +
+                        $"{theme} {(one ? "one process" : "fresh state")}: {m.Tickets} tickets, {m.CpuMs / m.Tickets:0.00} ms CPU a ticket ({m.ThreadMs / m.Tickets:0.00} on the game's thread), " +
                         $"{m.Bytes / m.Tickets / 1e6:0.000} MB allocated a ticket, {m.GameSeconds / m.Tickets:0.0} game s a ticket, " +
                         $"{m.GameSeconds / (m.CpuMs / 1000):0} game s a CPU second, {m.Gcs} collections"));
                     if (sampler is not null)
@@ -55,7 +55,7 @@ public static class TicketCostBench
         }
     }
 
-    private sealed record Cost(int Tickets, double CpuMs, long Bytes, double GameSeconds, int Gcs);
+    private sealed record Cost(int Tickets, double CpuMs, double ThreadMs, long Bytes, double GameSeconds, int Gcs);
 
     private static Cost Measure(string db, string theme, bool oneProcess)
     {
@@ -64,11 +64,13 @@ public static class TicketCostBench
         var gcs = GC.CollectionCount(0);
         var bytes = GC.GetTotalAllocatedBytes(precise: true);
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        var thread = ThreadCpu.Seconds();
         var rows = AuditCommand.Audit(db, theme, 900, null, [], oneProcess);
+        var threadMs = thread is { } t0 && ThreadCpu.Seconds() is { } t1 ? (t1 - t0) * 1000 : double.NaN;
         var spent = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - bytes;
         var failed = rows.Count(r => r.Failed);
         if (failed > 0) throw new InvalidOperationException($"{failed} {theme} ticket(s) failed the audit: {rows.First(r => r.Failed).Result}");
-        return new Cost(rows.Count, spent, allocated, rows.Sum(r => r.GameSeconds), GC.CollectionCount(0) - gcs);
+        return new Cost(rows.Count, spent, threadMs, allocated, rows.Sum(r => r.GameSeconds), GC.CollectionCount(0) - gcs);
     }
 }

@@ -21,6 +21,7 @@ public sealed class World
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Animator> _animators = new();
     private readonly List<AudioSource> _sources = new();
+    private readonly List<Collider> _colliders = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<GameObject> _pendingDestroy = new();
     private readonly List<Behaviour> _activatedScratch = new();
@@ -183,6 +184,7 @@ public sealed class World
         _behaviours.RemoveAll(b => b.GameObject.IsDestroyed);
         _animators.RemoveAll(a => a.GameObject.IsDestroyed);
         _sources.RemoveAll(a => a.GameObject.IsDestroyed);
+        _colliders.RemoveAll(c => c.GameObject.IsDestroyed);
         _pendingStart.RemoveAll(b => b.GameObject.IsDestroyed);
     }
 
@@ -206,6 +208,7 @@ public sealed class World
                 }
                 break;
             case Animator a: _animators.Add(a); break;
+            case Collider col: _colliders.Add(col); break;
             case AudioSource s: _sources.Add(s); break;
         }
     }
@@ -520,32 +523,63 @@ public sealed class World
         }
     }
 
-    /// <summary>The top-most collider of a shown object under a screen point, by drawing order.</summary>
+    /// <summary>The top-most collider of a shown object under a screen point, by drawing order; among equal
+    /// orders the object last in hierarchy order (depth first), and on one object its first collider.</summary>
     public Collider? HitTest(Vector2 point)
     {
+        // The auto-player asks it every frame: the colliders are looked at from their own list, and the
+        // hierarchy is only consulted to settle equal orders.
         Collider? best = null;
         var bestOrder = int.MinValue;
-        var index = 0;
-        var bestIndex = -1;
-        _walk.Clear();
-        CollectAll(_walk);
-        foreach (var go in _walk)
+        for (var i = 0; i < _colliders.Count; i++)
         {
-            index++;
-            if (!go.ActiveInHierarchy) continue;
-            foreach (var c in go.ComponentList)
+            var col = _colliders[i];
+            var go = col.GameObject;
+            if (!go.ActiveInHierarchy || !col.ContainsWorldPoint(point) || !AliveThroughParents(go)) continue;
+            var order = col.PickOrder;
+            if (best is null || order > bestOrder || (order == bestOrder && go != best.GameObject && ComesAfter(go, best.GameObject)))
             {
-                if (c is not Collider col || !col.ContainsWorldPoint(point)) continue;
-                var order = col.PickOrder;
-                if (order > bestOrder || (order == bestOrder && index > bestIndex))
-                {
-                    best = col;
-                    bestOrder = order;
-                    bestIndex = index;
-                }
+                best = col;
+                bestOrder = order;
             }
         }
         return best;
+    }
+
+    private static bool AliveThroughParents(GameObject go)
+    {
+        for (var g = go; g is not null; g = g.Parent)
+            if (!g.IsAlive) return false;
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="a"/> comes after <paramref name="b"/> in hierarchy order (roots in order, each
+    /// followed by its children, depth first).</summary>
+    private bool ComesAfter(GameObject a, GameObject b)
+    {
+        var pathA = PathFromRoot(a);
+        var pathB = PathFromRoot(b);
+        var k = 0;
+        while (k < pathA.Count && k < pathB.Count && pathA[k] == pathB[k]) k++;
+        // One is an ancestor of the other: the descendant comes after.
+        if (k == pathA.Count || k == pathB.Count) return pathA.Count > pathB.Count;
+        var x = pathA[k];
+        var y = pathB[k];
+        var siblings = x.Parent is { } parent ? parent.Children : _roots;
+        for (var i = 0; i < siblings.Count; i++)
+        {
+            if (siblings[i] == x) return false;
+            if (siblings[i] == y) return true;
+        }
+        return false;
+    }
+
+    private static List<GameObject> PathFromRoot(GameObject go)
+    {
+        var path = new List<GameObject>();
+        for (var g = go; g is not null; g = g.Parent) path.Add(g);
+        path.Reverse();
+        return path;
     }
 
     private void RunFrameHooks()

@@ -61,6 +61,56 @@ public class InputTests
         Assert.Equal(2, Taps(g, "Top") + Taps(g, "Low"));
     }
 
+    /// <summary>Overlapping squares of one drawing order: the tap goes to the one last in hierarchy order (roots in
+    /// order, each followed by its children), whatever the order of creation; a square being destroyed, or under
+    /// one, is not tapped.</summary>
+    [Theory]
+    [InlineData("later root", "B")]
+    [InlineData("child comes after its parent", "A/Child")]
+    [InlineData("a later root comes after the children of an earlier one", "C")]
+    [InlineData("moved to the end of its siblings", "A/X")]
+    [InlineData("being destroyed", "A")]
+    [InlineData("under an object being destroyed", "A")]
+    public void Among_equal_orders_the_tap_goes_to_the_last_in_hierarchy_order(string layout, string expected)
+    {
+        var made = new Dictionary<string, GameObject>();
+        using var g = new TestGame(new SceneRegistry().Add("S", w =>
+        {
+            GameObject Make(string name, GameObject? parent = null)
+            {
+                var go = Square(w, name, 100, 0);
+                if (parent is not null)
+                {
+                    go.SetParent(parent);
+                    go.LocalPosition = Vector2.Zero;   // over its parent
+                }
+                made[parent is null ? name : parent.Name + "/" + name] = go;
+                return go;
+            }
+            var a = Make("A");
+            switch (layout)
+            {
+                case "later root": Make("B"); break;
+                case "child comes after its parent": Make("Child", a); break;
+                case "a later root comes after the children of an earlier one": Make("C"); Make("Child", a); break;
+                case "moved to the end of its siblings":
+                    var first = Make("X", a);
+                    Make("Y", a);
+                    first.SetParent(null);
+                    first.SetParent(a);
+                    break;
+                case "being destroyed": Make("Gone"); break;
+                case "under an object being destroyed": var holder = w.Create("Holder"); Make("Kept", holder); break;
+            }
+        })).Open("S");
+        if (layout == "being destroyed") g.World.Destroy("Gone");
+        if (layout == "under an object being destroyed") g.World.Destroy("Holder");
+        // The hit test itself, before the end of the frame takes the destroyed objects away.
+        Assert.Equal(made[expected], g.World.HitTest(new Vector2(100, 100))?.GameObject);
+        g.Frame();
+        Assert.Equal(made[expected], g.World.HitTest(new Vector2(100, 100))?.GameObject);
+    }
+
     [Fact]
     public void Holding_the_pointer_taps_once()
     {
