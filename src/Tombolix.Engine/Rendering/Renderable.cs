@@ -103,24 +103,41 @@ public sealed class TextElement : Renderable
     public TextStyle Style { get; set; }
     /// <summary>A wrapped text whose lines stand in the middle of its box's height instead of from its top.</summary>
     public bool Middle { get; set; }
+    /// <summary>A text filled in while playing (an amount, a jackpot) that would overflow its box is drawn smaller,
+    /// so that its widest line just fits (a wrapped text wraps instead).</summary>
+    public bool ShrinkToFit { get; set; }
 
-    public override int LookKey() => HashCode.Combine(base.LookKey(), Value, FontSize, Align, Wrap, ShadowColor, Style, Middle);
+    public override int LookKey() => HashCode.Combine(base.LookKey(), Value, FontSize, Align, Wrap, ShadowColor, Style, HashCode.Combine(Middle, ShrinkToFit));
+
+    /// <summary>The size the text is drawn at, given its widest line's width at <see cref="FontSize"/>.</summary>
+    public float DrawnSize(float widest) => ShrinkToFit && !Wrap && widest > Size.X && widest > 0 ? FontSize * Size.X / widest : FontSize;
 
     public override void Draw(ICanvas canvas)
     {
         if (Value.Length == 0) return;
         var world = GameObject.WorldMatrix;
         var rect = LocalRect;
+        var size = ShrinkToFit && !Wrap ? DrawnSize(Widest(canvas)) : FontSize;
         // Vertically centre a single line in its box.
-        var top = !Wrap ? rect.Y + (rect.Height - FontSize) / 2 : Middle ? rect.Y + MathF.Max(0, (rect.Height - WrappedHeight(canvas, rect.Width)) / 2) : rect.Y;
+        var top = !Wrap ? rect.Y + (rect.Height - size) / 2 : Middle ? rect.Y + MathF.Max(0, (rect.Height - WrappedHeight(canvas, rect.Width)) / 2) : rect.Y;
         var box = rect with { Y = top };
         if (ShadowColor is { } s)
-            canvas.Text(Value, box with { X = box.X + 2, Y = box.Y + 2 }, FontSize, Effective(s.WithAlpha(s.A * Color.A)), Align, Wrap, world, Style);
-        canvas.Text(Value, box, FontSize, Effective(Color), Align, Wrap, world, Style);
+            canvas.Text(Value, box with { X = box.X + 2, Y = box.Y + 2 }, size, Effective(s.WithAlpha(s.A * Color.A)), Align, Wrap, world, Style);
+        canvas.Text(Value, box, size, Effective(Color), Align, Wrap, world, Style);
     }
 
     private readonly List<LineSpan> _lines = new();
     private (string Text, float Size, float Width, TextStyle Style, float Height) _measured;
+
+    private (string Text, float Size, TextStyle Style, float Width) _widest;
+
+    /// <summary>The widest line's width at <see cref="FontSize"/> (measured again only when the text changes).</summary>
+    private float Widest(ICanvas canvas)
+    {
+        if (_widest.Text != Value || _widest.Size != FontSize || _widest.Style != Style)
+            _widest = (Value, FontSize, Style, canvas.MeasureText(Value, FontSize, Style).X);
+        return _widest.Width;
+    }
 
     /// <summary>How high the wrapped lines stand in a box of that width (measured again only when the text changes).</summary>
     private float WrappedHeight(ICanvas canvas, float width)

@@ -47,6 +47,14 @@ public static class SceneKit
         return go;
     }
 
+    /// <summary>Draws the object's texts smaller when what is filled in while playing would overflow their box.</summary>
+    public static GameObject ShrinkToFit(this GameObject go)
+    {
+        foreach (var c in go.Components)
+            if (c is TextElement t) t.ShrinkToFit = true;
+        return go;
+    }
+
     public static BoxCollider AddBox(this GameObject go, float w, float h) => go.Add(new BoxCollider { Size = new Vector2(w, h) });
 
     public static Animator AddAnimator(this GameObject go, AnimatorController controller) => go.Add(new Animator { Controller = controller });

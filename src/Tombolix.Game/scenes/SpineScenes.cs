@@ -230,7 +230,8 @@ public static class SpineScenes
         var banner = w.Card("Bandeau_Cagnotte", null, 360, 395, 620, 100, p.Accent.WithAlpha(0.95f));
         w.Obj("Etoile_G", banner, -270, 0).AddSprite(46, 46, Color4.White, ShapeKind.Star, 7);
         w.Obj("Etoile_D", banner, 270, 0).AddSprite(46, 46, Color4.White, ShapeKind.Star, 7);
-        var jackpot = w.Label("Texte_Cagnotte", banner, 0, 0, "", 34, Dark, 500).Add(new Texte_Cagnotte());
+        // Between the stars; a large jackpot is drawn smaller.
+        var jackpot = w.Label("Texte_Cagnotte", banner, 0, 0, "", 34, Dark, 480).ShrinkToFit().Add(new Texte_Cagnotte());
         jackpot.Caption = T("SUPER CAGNOTTE : ", "SUPER JACKPOT: ");
         banner.AddAnimator(new AnimatorController().State("Brille", new Clip("Brille", 2, loop: true)
             .Track("", "Scale", new Key(0, 1), new Key(1, 1.04f, Ease.InOut), new Key(2, 1, Ease.InOut))));
@@ -364,7 +365,7 @@ public static class SpineScenes
         var p = Palette.ForTheme(theme);
         var toMessage = Dont_Destroy.lancement_id == 0;
         var bgFr = w.Label("Background_FR", null, 360, 240, toMessage ? "Votre message arrive…" : "Votre jeu se prépare…", 50, p.Accent, 640).Bold().Hidden();
-        var bgEn = w.Label("Background_EN", null, 360, 240, toMessage ? "Your message is coming…" : "Your game is getting ready…", 50, p.Accent, 640).Bold().Hidden();
+        var bgEn = w.Label("Background_EN", null, 360, 240, toMessage ? "Your message is coming…" : "Your game is loading…", 50, p.Accent, 640).Bold().Hidden();
         var card = w.Card("Carte_Gain", null, 360, 400, 520, 150, Color4.Lerp(p.Top, Color4.Black, 0.35f).WithAlpha(0.9f));
         var caption = w.Label("Gain_Du_Ticket", card, 0, -38, "", 28, new Color4(1, 1, 1, 0.8f)).Get<TextElement>()!;
         var gain = w.Label("GainTicket", card, 0, 22, "", 54, Color4.White).Get<TextElement>()!;

@@ -24,10 +24,16 @@ public class TextFitTests
     public static IEnumerable<object[]> Scenes() =>
         from name in GameScenes.Registry().Names.Order(StringComparer.Ordinal) from lang in new[] { "fr", "en" } select new object[] { name, lang };
 
-    private static (TestGame Game, List<TextElement> Texts) Open(string scene, string lang)
+    /// <summary>The session a scene is opened in: on the way to the ticket's message or to its game, with small or large amounts.</summary>
+    private sealed record Session(int Launch, int Balance, string Jackpot);
+
+    private static readonly Session[] Sessions = [new(0, 0, ""), new(1, 250_000, "250000")];
+
+    private static (TestGame Game, List<TextElement> Texts) Open(string scene, string lang, Session? session = null)
     {
         var g = new TestGame { ExpectErrors = true };
         DS_Langue.langue = lang;
+        if (session is not null) (Dont_Destroy.lancement_id, Dont_Destroy.AD, Dont_Destroy.cagnotte) = (session.Launch, session.Balance, session.Jackpot);
         Dont_Destroy.theme = scene.Contains("HALLO", StringComparison.OrdinalIgnoreCase) ? "HALLO" : Dont_Destroy.theme;
         g.Open(scene);
         g.Frame();
@@ -36,26 +42,38 @@ public class TextFitTests
 
     /// <summary>
     /// Every line fits the box's width, and the lines fit its height: a wrapped text runs down from the box's top, a
-    /// single one is centred in it, each line 1.2 sizes below the last, the last one a size tall.
+    /// single one is centred in it, each line 1.2 sizes below the last, the last one a size tall. A text that shrinks
+    /// to fit may lose a quarter of its size at most. Scenes are opened on the way to the ticket's message and on the
+    /// way to its game (the loading screens say which), the second time with a large balance and jackpot.
     /// </summary>
     [Theory]
     [MemberData(nameof(Scenes))]
     public void Every_text_fits_its_box(string scene, string lang)
     {
-        var (g, texts) = Open(scene, lang);
-        using var _ = g;
         var overflowing = new List<string>();
+        foreach (var session in Sessions)
+        {
+            var (g, texts) = Open(scene, lang, session);
+            using var _ = g;
+            overflowing.AddRange(Overflowing(texts));
+        }
+        Assert.True(overflowing.Count == 0, $"{scene} ({lang}): {string.Join("; ", overflowing.Distinct())}");
+    }
+
+    private static IEnumerable<string> Overflowing(List<TextElement> texts)
+    {
         foreach (var t in texts)
         {
-            var (box, size) = (t.Size, t.FontSize);
-            if (box.X <= 0 || size <= 0) continue;
+            var box = t.Size;
+            if (box.X <= 0 || t.FontSize <= 0) continue;
+            var size = t.DrawnSize(WindowFonts.Width(t.Value, t.FontSize, t.Style));
+            if (size < t.FontSize * 0.75f) yield return $"{t.GameObject.Name} \"{t.Value}\" shrinks to {size / t.FontSize:P0} of its size to fit in {box.X:0}";
             var lines = Lines(t.Value, size, box.X, t.Wrap, t.Style);
             var widest = lines.Max(l => WindowFonts.Width(l, size, t.Style));
             var height = (lines.Count - 1) * size * TextWrap.LineSpacing + size;
-            if (widest > box.X + 0.5f) overflowing.Add($"{t.GameObject.Name} \"{t.Value}\" is {widest:0} wide in {box.X:0}");
-            else if (height > box.Y + 0.5f) overflowing.Add($"{t.GameObject.Name} \"{t.Value}\" takes {lines.Count} lines, {height:0} high in {box.Y:0}");
+            if (widest > box.X + 0.5f) yield return $"{t.GameObject.Name} \"{t.Value}\" is {widest:0} wide in {box.X:0}";
+            else if (height > box.Y + 0.5f) yield return $"{t.GameObject.Name} \"{t.Value}\" takes {lines.Count} lines, {height:0} high in {box.Y:0}";
         }
-        Assert.True(overflowing.Count == 0, $"{scene} ({lang}): {string.Join("; ", overflowing)}");
     }
 
     [Fact]
