@@ -7,7 +7,8 @@ namespace Tombolix.Host.Issuing;
 
 /// <summary>
 /// Draws new tickets with valid game data for their theme. The odds are the issuer's; the same seed
-/// draws the same tickets.
+/// draws the same tickets of a theme, and other uids for another theme, so that one seed can issue every
+/// theme into one store.
 /// </summary>
 public sealed class TicketIssuer(int seed)
 {
@@ -20,7 +21,7 @@ public sealed class TicketIssuer(int seed)
         for (var i = 0; i < count; i++)
         {
             string uid;
-            do uid = "04" + Hex(6); while (!taken.Add(uid));
+            do uid = "04" + Hex(6, ThemeKey(theme)); while (!taken.Add(uid));
             var serial = Digits(12);
             var ticket = new Ticket
             {
@@ -188,5 +189,19 @@ public sealed class TicketIssuer(int seed)
     private string Digits(int n, int min = 0, int maxExclusive = 10) =>
         string.Concat(Enumerable.Range(0, n).Select(_ => (char)('0' + _rng.Next(min, maxExclusive))));
 
-    private string Hex(int bytes) => string.Concat(Enumerable.Range(0, bytes).Select(_ => _rng.Next(256).ToString("X2", CultureInfo.InvariantCulture)));
+    /// <summary>Random bytes in hexadecimal, each mixed with the byte of <paramref name="key"/> at its place.</summary>
+    private string Hex(int bytes, ulong key) =>
+        string.Concat(Enumerable.Range(0, bytes).Select(i => (_rng.Next(256) ^ (int)(key >> (8 * i) & 0xFF)).ToString("X2", CultureInfo.InvariantCulture)));
+
+    /// <summary>A fixed key of the theme code (64-bit FNV-1a of its characters): the same on every machine and run.</summary>
+    private static ulong ThemeKey(string theme)
+    {
+        var h = 14695981039346656037UL;
+        foreach (var c in theme)
+        {
+            h ^= c;
+            h *= 1099511628211UL;
+        }
+        return h;
+    }
 }

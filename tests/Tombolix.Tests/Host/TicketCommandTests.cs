@@ -155,6 +155,13 @@ public class TicketCommandTests
         Assert.Equal(1, again.Code);
         Assert.Contains("already in", again.Err);
         Assert.Equal(dir.Store("b.db").Tickets(), dir.Store("a.db").Tickets());
+
+        // The same seed for the other themes draws other uids: every theme goes into the one store.
+        foreach (var theme in Themes.All.Where(t => t != "VACA"))
+            Assert.True(Run("tickets", "issue", "--theme", theme, "--count", "3", "--seed", "5", "--db", dir.File("a.db")).Code == 0, theme);
+        var issued = dir.Store("a.db").Tickets().Where(t => !t.Uid.Contains("-DEMO-", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Themes.All.Count * 3, issued.Select(t => t.Uid).Distinct().Count());
+        Assert.All(Themes.All, theme => Assert.Equal(3, issued.Count(t => t.Theme == theme)));
     }
 
     private static string Outcome(Tombolix.Host.Store.NewPlay p) => string.Join(";", SimulatedHost.Ordered(p.Outcome));
