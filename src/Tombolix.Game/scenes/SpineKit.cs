@@ -113,40 +113,52 @@ public static class SpineKit
         return go;
     }
 
-    /// <summary>The theme's backdrop with its motif (snow and a tree, balloons, sun and sea, pumpkins and moon, hearts).</summary>
+    /// <summary>
+    /// The theme's backdrop with its motif (snow and a tree, balloons, sun and sea, pumpkins and moon, hearts). The big
+    /// pieces stand in the corners and along the foot of the screen; every motif that would come under the screen's
+    /// texts, buttons or cards is left out when the screen opens (<see cref="DecorSpace"/>).
+    /// </summary>
     public static void ThemeBackdrop(this World w, string? theme)
     {
         var p = Palette.ForTheme(theme);
         w.Backdrop("Fond", p.Top, p.Bottom);
         var deco = w.Obj("Decor");
+        var space = deco.Add(new DecorSpace());
         GameObject Shape(string n, float x, float y, float size, Color4 c, ShapeKind k, int order = -90, float h = 0)
         {
             var s = w.Obj(n, deco, x, y);
             s.AddSprite(size, h > 0 ? h : size, c, k, order);
             return s;
         }
+        void Motif(float up, float down, float grow, params GameObject[] pieces) => space.Motifs.Add(new DecorSpace.Motif(pieces, up, down, grow));
         switch (theme)
         {
             case "NOEL":
-                for (var i = 0; i < 24; i++)
+                // Many flakes are drawn up; those whose fall crosses the screen's texts and buttons are left out.
+                for (var i = 0; i < 48; i++)
                 {
-                    var flake = Shape("Flocon" + i, (i * 137) % 720, (i * 211) % 1280, 10 + i % 4 * 6, new Color4(1, 1, 1, 0.55f), ShapeKind.Star);
+                    var y = (i * 211) % 1280;
+                    var flake = Shape("Flocon" + i, (i * 137) % 720, y, 10 + i % 4 * 6, new Color4(1, 1, 1, 0.55f), ShapeKind.Star);
+                    // Taken where it is placed, before its fall moves it.
+                    Motif(40, 60, 0.42f, flake);
                     flake.AddAnimator(new AnimatorController().State("Chute", new Clip("Chute", 6 + i % 5, loop: true)
-                        .Track("", "PosY", new Key(0, (i * 211) % 1280 - 40), new Key(6 + i % 5, (i * 211) % 1280 + 60))
+                        .Track("", "PosY", new Key(0, y - 40), new Key(6 + i % 5, y + 60))
                         .Track("", "Rotation", new Key(0, 0), new Key(6 + i % 5, 180))));
                 }
                 // The tree stands in the bottom right corner, below the buttons: a trunk, three tiers lit on their left
                 // side, baubles and its star.
-                Shape("Tronc", 662, 1262, 22, Color4.Hex("#6d4c41"), ShapeKind.Rect, -81, 30);
+                const float tx = 668, ty = 20;
+                var tree = new List<GameObject> { Shape("Tronc", tx, 1262 + ty, 22, Color4.Hex("#6d4c41"), ShapeKind.Rect, -81, 30) };
                 for (var k = 0; k < 3; k++)
                 {
-                    Shape("Sapin" + k, 662, 1232 - k * 34, 112 - k * 26, Color4.Hex("#145a32"), ShapeKind.Triangle, -80 + k * 2, 62);
-                    Shape("Sapin_Lumiere" + k, 652, 1236 - k * 34, 70 - k * 16, Color4.Hex("#27ae60"), ShapeKind.Triangle, -79 + k * 2, 50);
+                    tree.Add(Shape("Sapin" + k, tx, 1232 + ty - k * 34, 112 - k * 26, Color4.Hex("#145a32"), ShapeKind.Triangle, -80 + k * 2, 62));
+                    tree.Add(Shape("Sapin_Lumiere" + k, tx - 10, 1236 + ty - k * 34, 70 - k * 16, Color4.Hex("#27ae60"), ShapeKind.Triangle, -79 + k * 2, 50));
                 }
                 string[] baubles = ["#e74c3c", "#f1c40f", "#3498db", "#e74c3c", "#f1c40f"];
-                (float X, float Y)[] at = [(640, 1240), (690, 1236), (668, 1206), (645, 1180), (680, 1168)];
-                for (var b = 0; b < at.Length; b++) Shape("Boule" + b, at[b].X, at[b].Y, 10, Color4.Hex(baubles[b]), ShapeKind.Ellipse, -72);
-                Shape("Etoile_Sapin", 662, 1124, 30, p.Accent, ShapeKind.Star, -71);
+                (float X, float Y)[] at = [(-22, 1240), (28, 1236), (6, 1206), (-17, 1180), (18, 1168)];
+                for (var b = 0; b < at.Length; b++) tree.Add(Shape("Boule" + b, tx + at[b].X, at[b].Y + ty, 10, Color4.Hex(baubles[b]), ShapeKind.Ellipse, -72));
+                tree.Add(Shape("Etoile_Sapin", tx, 1124 + ty, 30, p.Accent, ShapeKind.Star, -71));
+                Motif(0, 0, 0, [.. tree]);
                 break;
             case "ANNI":
                 // Balloons in the bottom corners, beside the buttons rather than behind them.
@@ -154,39 +166,48 @@ public static class SpineKit
                 {
                     var c = new[] { "#ffd23f", "#3ec6e0", "#ff4f79", "#8fd14f", "#b388ff" }[i % 5];
                     var x = i < 2 ? 45 + i * 70 : 605 + (i - 2) * 70; var y = 1170 - (i % 2) * 50;
-                    Shape("Fil" + i, x, y + 90, 3, new Color4(1, 1, 1, 0.6f), ShapeKind.Rect, -91, 90);
+                    var thread = Shape("Fil" + i, x, y + 90, 3, new Color4(1, 1, 1, 0.6f), ShapeKind.Rect, -91, 90);
                     var b = Shape("Ballon" + i, x, y, 70, Color4.Hex(c).WithAlpha(0.85f), ShapeKind.Ellipse, -90, 88);
+                    Motif(25, 0, 0, b, thread);
                     b.AddAnimator(new AnimatorController().State("Flotte", new Clip("Flotte", 3 + i % 3, loop: true)
                         .Track("", "PosY", new Key(0, y), new Key((3 + i % 3) / 2f, y - 25, Ease.InOut), new Key(3 + i % 3, y, Ease.InOut))));
                 }
-                for (var i = 0; i < 30; i++)
-                    Shape("Confetti" + i, (i * 97) % 720, (i * 173) % 800, 12, Color4.Hex(i % 2 == 0 ? "#fff275" : "#ffffff").WithAlpha(0.7f), ShapeKind.Diamond);
+                for (var i = 0; i < 60; i++)
+                    Motif(0, 0, 0, Shape("Confetti" + i, (i * 97) % 720, (i * 173) % 1100, 12, Color4.Hex(i % 2 == 0 ? "#fff275" : "#ffffff").WithAlpha(0.7f), ShapeKind.Diamond));
                 break;
             case "VACA":
-                // The sun in the top right corner, clear of the titles.
-                Shape("Halo_Soleil", 690, 30, 190, Color4.Hex("#ffd23f").WithAlpha(0.25f), ShapeKind.Ellipse, -91);
-                var sun = Shape("Soleil", 690, 30, 130, Color4.Hex("#ffd23f"), ShapeKind.Ellipse);
+                // The sun in the top right corner, above the titles; the sea along the foot of the screen, below the buttons.
+                var halo = Shape("Halo_Soleil", 708, -22, 150, Color4.Hex("#ffd23f").WithAlpha(0.25f), ShapeKind.Ellipse, -91);
+                var sun = Shape("Soleil", 708, -22, 110, Color4.Hex("#ffd23f"), ShapeKind.Ellipse);
                 sun.AddAnimator(new AnimatorController().State("Rayonne", new Clip("Rayonne", 4, loop: true)
                     .Track("", "Scale", new Key(0, 1), new Key(2, 1.08f, Ease.InOut), new Key(4, 1, Ease.InOut))));
-                for (var i = 0; i < 3; i++) Shape("Vague" + i, 360, 1140 + i * 45, 900, Color4.Hex("#0096c7").WithAlpha(0.55f + i * 0.15f), ShapeKind.Ellipse, -85 + i, 120);
-                Shape("Sable", 360, 1290, 900, Color4.Hex("#f4d58d"), ShapeKind.Ellipse, -80, 160);
+                Motif(0, 0, 0.08f, halo, sun);
+                var sea = new List<GameObject>();
+                for (var i = 0; i < 3; i++) sea.Add(Shape("Vague" + i, 360, 1240 + i * 16, 900, Color4.Hex("#0096c7").WithAlpha(0.55f + i * 0.15f), ShapeKind.Ellipse, -85 + i, 60));
+                sea.Add(Shape("Sable", 360, 1300, 900, Color4.Hex("#f4d58d"), ShapeKind.Ellipse, -80, 60));
+                Motif(0, 0, 0, [.. sea]);
                 break;
             case "HALLO":
-                Shape("Lune", 640, 60, 130, Color4.Hex("#fff3b0"), ShapeKind.Ellipse);
-                for (var i = 0; i < 40; i++) Shape("Etoile" + i, (i * 151) % 720, (i * 89) % 600, 6, new Color4(1, 1, 1, 0.6f), ShapeKind.Star);
+                Motif(0, 0, 0, Shape("Lune", 690, 5, 110, Color4.Hex("#fff3b0"), ShapeKind.Ellipse));
+                for (var i = 0; i < 40; i++) Motif(0, 0, 0, Shape("Etoile" + i, (i * 151) % 720, (i * 89) % 600, 6, new Color4(1, 1, 1, 0.6f), ShapeKind.Star));
                 // Two pumpkins in the bottom corners, beside the buttons: ribbed (a darker body behind two lighter
                 // lobes), a curved stem, glowing eyes and a jagged mouth.
                 for (var i = 0; i < 2; i++)
                 {
                     var x = i == 0 ? 70f : 650f;
                     const float y = 1222;
-                    Shape("Citrouille" + i, x, y, 120, Color4.Hex("#c65a00"), ShapeKind.Ellipse, -86, 86);
-                    Shape("Cote_G" + i, x - 22, y, 64, Color4.Hex("#ff8c00"), ShapeKind.Ellipse, -85, 84);
-                    Shape("Cote_D" + i, x + 22, y, 64, Color4.Hex("#ff9a1f"), ShapeKind.Ellipse, -85, 84);
-                    Shape("Tige" + i, x + 4, y - 46, 12, Color4.Hex("#2e7d32"), ShapeKind.Rect, -84, 22).LocalRotation = 12;
-                    Shape("OeilG" + i, x - 24, y - 10, 20, Color4.Hex("#ffe066"), ShapeKind.Triangle, -83);
-                    Shape("OeilD" + i, x + 24, y - 10, 20, Color4.Hex("#ffe066"), ShapeKind.Triangle, -83);
-                    Shape("Bouche" + i, x, y + 20, 56, Color4.Hex("#ffe066"), ShapeKind.Diamond, -83, 14);
+                    GameObject[] pumpkin =
+                    [
+                        Shape("Citrouille" + i, x, y, 120, Color4.Hex("#c65a00"), ShapeKind.Ellipse, -86, 86),
+                        Shape("Cote_G" + i, x - 22, y, 64, Color4.Hex("#ff8c00"), ShapeKind.Ellipse, -85, 84),
+                        Shape("Cote_D" + i, x + 22, y, 64, Color4.Hex("#ff9a1f"), ShapeKind.Ellipse, -85, 84),
+                        Shape("Tige" + i, x + 4, y - 46, 12, Color4.Hex("#2e7d32"), ShapeKind.Rect, -84, 22),
+                        Shape("OeilG" + i, x - 24, y - 10, 20, Color4.Hex("#ffe066"), ShapeKind.Triangle, -83),
+                        Shape("OeilD" + i, x + 24, y - 10, 20, Color4.Hex("#ffe066"), ShapeKind.Triangle, -83),
+                        Shape("Bouche" + i, x, y + 20, 56, Color4.Hex("#ffe066"), ShapeKind.Diamond, -83, 14),
+                    ];
+                    pumpkin[3].LocalRotation = 12;
+                    Motif(0, 0, 0, pumpkin);
                 }
                 break;
             case "STVAL":
@@ -198,11 +219,12 @@ public static class SpineKit
                     var h = Shape("Coeur" + i, x, y, 30 + i % 4 * 8, Color4.Hex(i % 2 == 0 ? "#ff8fa3" : "#ffccd5").WithAlpha(0.5f), ShapeKind.Heart);
                     h.AddAnimator(new AnimatorController().State("Bat", new Clip("Bat", 1.2f + i % 3 * 0.3f, loop: true)
                         .Track("", "Scale", new Key(0, 1), new Key(0.3f, 1.15f, Ease.Out), new Key(1.2f + i % 3 * 0.3f, 1, Ease.InOut))));
+                    Motif(0, 0, 0.15f, h);
                 }
                 break;
             default:
                 for (var i = 0; i < 36; i++)
-                    Shape("Etincelle" + i, (i * 149) % 720, (i * 227) % 1280, 8 + i % 3 * 6, Color4.Hex(i % 3 == 0 ? "#ffcc00" : "#8fb8ff").WithAlpha(0.6f), ShapeKind.Star);
+                    Motif(0, 0, 0, Shape("Etincelle" + i, (i * 149) % 720, (i * 227) % 1280, 8 + i % 3 * 6, Color4.Hex(i % 3 == 0 ? "#ffcc00" : "#8fb8ff").WithAlpha(0.6f), ShapeKind.Star));
                 break;
         }
     }

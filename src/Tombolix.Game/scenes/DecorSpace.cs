@@ -1,0 +1,119 @@
+using System.Numerics;
+using Tombolix.Engine;
+using Tombolix.Engine.Animation;
+
+namespace Tombolix.Game.Scenes;
+
+/// <summary>
+/// Keeps a screen's decoration in its own space. At the screen's first frame, once its elements have taken their
+/// language and opening state, each motif (a snowflake, a balloon with its string, the tree, the sun with its halo)
+/// whose whole course would come under a shown text, button or card of the screen is left out: what stays lies where
+/// nothing is to be read or tapped. Notices and panels shown later come over the decoration with their own backing.
+/// </summary>
+public sealed class DecorSpace : Behaviour
+{
+    /// <summary>
+    /// The pieces of one motif and how far they move from where they were placed: up and down in units, and how much
+    /// they grow (0.15 for 15 %, or for a turning piece the corners it sweeps).
+    /// </summary>
+    public sealed record Motif(GameObject[] Pieces, float Up = 0, float Down = 0, float Grow = 0)
+    {
+        /// <summary>Where the pieces were placed, before any animation moved them.</summary>
+        public Vector2[] Placed { get; } = [.. Pieces.Select(p => p.LocalPosition)];
+    }
+
+    public readonly List<Motif> Motifs = [];
+
+    /// <summary>Sprites at least this share of the screen are backdrops, veils and curtains, not interface.</summary>
+    private const float FullScreenShare = 0.5f;
+
+    private List<(Motif Motif, RectF[] Course)> _courses = [];
+
+    public DecorSpace() => WantsFrame = true;
+
+    protected override void OnSceneOpen() =>
+        _courses = [.. Motifs.Select(m => (m, m.Pieces.Select((p, i) => p.IsAlive && p.ActiveSelf ? Course(p, m, m.Placed[i]) : null).OfType<RectF>().ToArray()))];
+
+    protected override void OnFrame()
+    {
+        WantsFrame = false;
+        var taken = Interface().ToList();
+        foreach (var (m, course) in _courses)
+            if (course.Any(r => taken.Any(t => Overlap(r, t))))
+                foreach (var p in m.Pieces) p.SetActive(false);
+    }
+
+    private bool InDecor(GameObject go)
+    {
+        for (var o = go; o is not null; o = o.Parent)
+            if (o == GameObject) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The shown texts' letters and the shown buttons' and cards' shapes; those that an animation moves or scales
+    /// (a jumping gift, a card that comes in) are taken larger.
+    /// </summary>
+    private IEnumerable<RectF> Interface()
+    {
+        foreach (var o in World!.AllObjects())
+        {
+            if (InDecor(o) || !o.ActiveInHierarchy) continue;
+            var moving = Animated(o);
+            foreach (var t in o.Components.OfType<TextElement>())
+                if (moving || Seen(t)) yield return Widen(Letters(t), moving);
+            foreach (var s in o.Components.OfType<Sprite>())
+                if ((moving || Seen(s)) && (o.Get<Collider>() is not null || s.Shape == ShapeKind.RoundedRect) && s.ScreenBounds() is var b
+                    && b.Width * b.Height < FullScreenShare * SceneKit.Width * SceneKit.Height)
+                    yield return Widen(b, moving);
+        }
+    }
+
+    /// <summary>Not see-through: a button's lit partner waits transparent until its button is tapped (an animated
+    /// element may be coming in, and counts however faint).</summary>
+    private static bool Seen(Renderable r) => r.Color.A * r.GameObject.EffectiveOpacity > 0.05f;
+
+    private static bool Animated(GameObject go)
+    {
+        for (var o = go; o is not null; o = o.Parent)
+            if (o.Get<Animator>() is not null) return true;
+        return false;
+    }
+
+    private static RectF Widen(RectF r, bool moving)
+    {
+        if (!moving) return r;
+        var dx = r.Width * 0.15f + 30;
+        var dy = r.Height * 0.15f + 30;
+        return new RectF(r.X - dx, r.Y - dy, r.Width + 2 * dx, r.Height + 2 * dy);
+    }
+
+    /// <summary>
+    /// Where a text's letters go: a line of known text is as wide as its letters (six tenths of an em each, more
+    /// than the font's average); a wrapped or still empty text may fill its whole box.
+    /// </summary>
+    private static RectF Letters(TextElement t)
+    {
+        var box = t.ScreenBounds();
+        var lines = t.Value.Split('\n');
+        if (t.Wrap || t.Value.Trim().Length == 0) return box;
+        var size = t.FontSize * MathF.Abs(t.GameObject.WorldScale.Y);
+        var width = MathF.Min(box.Width, lines.Max(l => l.Length) * size * 0.6f + 8);
+        var height = MathF.Min(box.Height, lines.Length * size * 1.3f + 8);
+        var left = t.Align == TextAlign.Left ? box.X : box.X + (box.Width - width) / 2;
+        return new RectF(left, box.Y + (box.Height - height) / 2, width, height);
+    }
+
+    /// <summary>Everywhere a piece goes over its motif's motion from where it was placed, or null when it draws nothing.</summary>
+    private static RectF? Course(GameObject piece, Motif m, Vector2 placed)
+    {
+        if (piece.Get<Sprite>() is not { } s) return null;
+        var now = s.ScreenBounds();
+        var b = new RectF(now.X + placed.X - piece.LocalPosition.X, now.Y + placed.Y - piece.LocalPosition.Y, now.Width, now.Height);
+        var gw = b.Width * m.Grow / 2;
+        var gh = b.Height * m.Grow / 2;
+        return new RectF(b.X - gw, b.Y - gh - m.Up, b.Width + 2 * gw, b.Height + 2 * gh + m.Up + m.Down);
+    }
+
+    private static bool Overlap(RectF a, RectF b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Tombolix.Engine;
+using Tombolix.Game.Scenes;
+using Tombolix.Game.Session;
+using Tombolix.Tests.Support;
+
+namespace Tombolix.Tests.Review;
+
+/// <summary>
+/// A theme's decoration (the snow and tree, balloons and confetti, sun and sea, moon and pumpkins, hearts) keeps to
+/// its own space: while it moves, none of it comes under a text, a button or a card of the screen, in either language.
+/// </summary>
+public class DecorationTests
+{
+    public static IEnumerable<object[]> Scenes() =>
+        from name in GameScenes.Registry().Names.Order(StringComparer.Ordinal) from lang in new[] { "fr", "en" } select new object[] { name, lang };
+
+    private static bool Shown(Renderable r) => r.GameObject.ActiveInHierarchy && r.Color.A * r.GameObject.EffectiveOpacity > 0.05f;
+
+    private static bool InDecor(GameObject go)
+    {
+        for (var o = go; o is not null; o = o.Parent)
+            if (o.Name == "Decor" && o.Parent is null) return true;
+        return false;
+    }
+
+    private static bool Overlap(RectF a, RectF b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    /// <summary>Where a text's letters are: its box narrowed to its lines as the window's font measures them.</summary>
+    private static RectF Letters(TextElement t)
+    {
+        var scale = t.GameObject.WorldScale;
+        var box = new Vector2(t.Size.X * MathF.Abs(scale.X), t.Size.Y * MathF.Abs(scale.Y));
+        var size = t.FontSize * MathF.Abs(scale.Y);
+        var lines = t.Value.Split('\n');
+        var width = t.Wrap ? box.X : MathF.Min(box.X, lines.Max(l => WindowFonts.Width(l, size, t.Style)));
+        var height = t.Wrap ? box.Y : MathF.Min(box.Y, lines.Length * size * 1.25f);
+        var at = t.GameObject.WorldPosition;
+        var left = t.Align == TextAlign.Left ? at.X - box.X / 2 : at.X - width / 2;
+        return new RectF(left, at.Y - height / 2, width, height);
+    }
+
+    /// <summary>What the decoration must stay clear of: shown texts, and the buttons, cards and panels (not the screen's backdrop or veils).</summary>
+    private static IEnumerable<(string Name, RectF Rect)> Interface(World w)
+    {
+        foreach (var o in w.AllObjects())
+        {
+            if (InDecor(o)) continue;
+            foreach (var t in o.Components.OfType<TextElement>())
+                if (Shown(t) && t.Value.Trim().Length > 0) yield return ($"text {o.Name} \"{t.Value.Split('\n')[0]}\"", Letters(t));
+            foreach (var s in o.Components.OfType<Sprite>())
+                if (Shown(s) && s.Shape is ShapeKind.RoundedRect or ShapeKind.Rect && s.ScreenBounds() is var b && b.Width * b.Height < 0.5f * SceneKit.Width * SceneKit.Height
+                    && (o.Get<Collider>() is not null || s.Shape == ShapeKind.RoundedRect))
+                    yield return ($"{(o.Get<Collider>() is null ? "card" : "button")} {o.Name}", b);
+        }
+    }
+
+    /// <summary>The decoration's shapes as drawn (the bounds' own margin taken off).</summary>
+    private static IEnumerable<(string Name, RectF Rect)> Decoration(World w)
+    {
+        if (w.Find("Decor") is not { } decor) yield break;
+        foreach (var o in decor.Children)
+        foreach (var s in o.Components.OfType<Sprite>().Where(Shown))
+        {
+            var b = s.ScreenBounds();
+            yield return (o.Name, new RectF(b.X + 6, b.Y + 6, b.Width - 12, b.Height - 12));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void The_decoration_comes_under_no_text_button_or_card(string scene, string lang)
+    {
+        using var g = new TestGame { ExpectErrors = true };
+        DS_Langue.langue = lang;
+        Dont_Destroy.theme = scene.Contains("HALLO", StringComparison.OrdinalIgnoreCase) ? "HALLO" : Dont_Destroy.theme;
+        g.Open(scene);
+        var found = new SortedSet<string>(StringComparer.Ordinal);
+        // Every half second over the decoration's slowest loops.
+        for (var sample = 0; sample < 12; sample++)
+        {
+            g.Run(0.5);
+            var ui = Interface(g.World).ToList();
+            foreach (var (name, rect) in Decoration(g.World))
+            foreach (var (what, where) in ui)
+                if (Overlap(rect, where)) found.Add($"{name} under {what}");
+        }
+        Assert.True(found.Count == 0, $"{scene} ({lang}): {string.Join("; ", found)}");
+    }
+
+    [Fact]
+    public void A_shape_under_a_button_is_found_and_one_beside_it_is_not()
+    {
+        using var g = new TestGame();
+        g.World.Scenes.Add("Essai", w =>
+        {
+            w.Backdrop("Fond", Color4.Black, Color4.Black);
+            var decor = w.Obj("Decor");
+            w.Obj("Dessous", decor, 360, 600).AddSprite(40, 40, Color4.White, ShapeKind.Star, -90);
+            w.Obj("A_Cote", decor, 20, 600).AddSprite(30, 30, Color4.White, ShapeKind.Star, -90);
+            w.Button("Bouton", null, 360, 600, 400, 100, "Jouer", Color4.Hex("#c0392b"));
+        });
+        g.Open("Essai");
+        g.Frame();
+        var ui = Interface(g.World).ToList();
+        var under = Decoration(g.World).Where(d => ui.Any(u => Overlap(d.Rect, u.Rect))).Select(d => d.Name);
+        Assert.Equal(["Dessous"], under);
+    }
+}
