@@ -40,6 +40,10 @@ public sealed class HostPanelView
     private int _deckScroll;
     private int _logScroll;
 
+    /// <summary>A log text's width in pixels at <see cref="LogFontSize"/> in the window's font: the log then wraps
+    /// where the text really reaches the panel's edge. Without it (headless) the rows wrap by <see cref="LogCharWidth"/>.</summary>
+    public Func<string, float>? MeasureLog { get; set; }
+
     public IHostPanel? Source => _panel;
     public IReadOnlyList<TicketSummary> DeckShown => _deck;
     public IReadOnlyList<string> LogLines => _log;
@@ -77,6 +81,25 @@ public sealed class HostPanelView
             first = false;
         }
     }
+
+    /// <summary>A log line's rows in a log area of that width: by the font's widths when known, else by characters.</summary>
+    private IEnumerable<string> Rows(string line, float width)
+    {
+        if (MeasureLog is not { } measure) return Wrap(line, (int)(width / LogCharWidth));
+        // Lines are measured once for a width (the panel is laid out every frame).
+        if (width != _rowsWidth || _rows.Count > 2 * MaxLogLines) { _rows.Clear(); _rowsWidth = width; }
+        if (_rows.TryGetValue(line, out var known)) return known;
+        var rows = new List<string>();
+        // Every row keeps room for the indent that marks the rows after the first.
+        TextWrap.Lines(rows, line, width - measure(Indent), true, measure);
+        for (var i = 1; i < rows.Count; i++) rows[i] = Indent + rows[i];
+        return _rows[line] = rows.ToArray();
+    }
+
+    private readonly Dictionary<string, string[]> _rows = new(StringComparer.Ordinal);
+    private float _rowsWidth;
+
+    private const string Indent = "  ";
 
     /// <summary>Follows another host (or none); the log starts again.</summary>
     public void Attach(IHostPanel? panel)
@@ -125,7 +148,19 @@ public sealed class HostPanelView
         public IReadOnlyList<string> Group { get; init; } = [];
         /// <summary>The store's beacons with the signal this instance gets from each (empty without points of sale).</summary>
         public IReadOnlyList<BeaconRow> Beacons { get; init; } = [];
+        /// <summary>What each row of <see cref="VisibleLog"/> belongs to.</summary>
+        public IReadOnlyList<LogRow> LogRows { get; init; } = [];
+
+        /// <summary>The log row under a point, if any.</summary>
+        public int? LogRowAt(Vector2 p) =>
+            LogArea.Contains(p) && (int)((p.Y - LogArea.Y) / LogLineHeight) is var i && i < LogRows.Count ? i : null;
     }
+
+    /// <summary>A row of the log as shown: its line (an index into the log) and whether every row of that line is in view.</summary>
+    public sealed record LogRow(int Line, bool LineWhole);
+
+    /// <summary>The whole log line shown over the log while the pointer is on one of its rows that does not show it all.</summary>
+    public sealed record LogTip(RectF Rect, string Line, IReadOnlyList<string> Rows);
 
     /// <summary>A beacon of the store: a click moves its signal on (out of range, far, near, out of range...).</summary>
     public sealed record BeaconRow(RectF Rect, string Id, string Label, BeaconSignal Signal);
@@ -186,13 +221,51 @@ public sealed class HostPanelView
         var logArea = new RectF(x, y + HeadingHeight, w, Math.Max(0, area.Y + area.Height - Padding - y - HeadingHeight));
         // Long lines wrap: the newest rows fill the area from the bottom, the wheel moves by whole lines.
         var lines = Math.Max(0, (int)(logArea.Height / LogLineHeight));
-        var columns = (int)(logArea.Width / LogCharWidth);
         var visible = new List<string>();
+        var rows = new List<LogRow>();
         for (var i = _log.Count - _logScroll - 1; i >= 0 && visible.Count < lines; i--)
-            visible.InsertRange(0, Wrap(_log[i], columns));
-        if (visible.Count > lines) visible.RemoveRange(0, visible.Count - lines);
-        return new PanelLayout(area, deckArea, tickets, _deck.Count - shownCount, switches, logArea, visible) { GroupArea = groupArea, Group = group, Beacons = beacons };
+        {
+            var wrapped = Rows(_log[i], logArea.Width).ToList();
+            visible.InsertRange(0, wrapped);
+            rows.InsertRange(0, wrapped.Select(_ => new LogRow(i, true)));
+        }
+        if (visible.Count > lines)
+        {
+            // The oldest line shown has lost its first rows above the area.
+            var cut = visible.Count - lines;
+            visible.RemoveRange(0, cut);
+            rows.RemoveRange(0, cut);
+            var partial = rows[0].Line;
+            for (var r = 0; r < rows.Count && rows[r].Line == partial; r++) rows[r] = rows[r] with { LineWhole = false };
+        }
+        return new PanelLayout(area, deckArea, tickets, _deck.Count - shownCount, switches, logArea, visible)
+            { GroupArea = groupArea, Group = group, Beacons = beacons, LogRows = rows };
     }
+
+    /// <summary>
+    /// The whole log line under the pointer when its rows do not show it all (some are above the area, or one is
+    /// wider than it): wrapped to the panel's width and set just above the row (below it when there is no room),
+    /// inside the panel.
+    /// </summary>
+    public LogTip? Tip(PanelLayout layout, Vector2 pointer, Func<string, float> measure)
+    {
+        if (layout.LogRowAt(pointer) is not { } row) return null;
+        var line = layout.LogRows[row].Line;
+        var whole = layout.LogRows[row].LineWhole;
+        for (var r = 0; r < layout.LogRows.Count && whole; r++)
+            if (layout.LogRows[r].Line == line && measure(layout.VisibleLog[r]) > layout.LogArea.Width) whole = false;
+        if (whole || line >= _log.Count) return null;
+        var width = layout.Area.Width - 2 * Padding;
+        var rows = new List<string>();
+        TextWrap.Lines(rows, _log[line], width - 2 * TipPadding, true, measure);
+        var height = rows.Count * LogLineHeight + 2 * TipPadding;
+        var rowY = layout.LogArea.Y + row * LogLineHeight;
+        var top = rowY - height - 4;
+        if (top < layout.Area.Y + Padding) top = Math.Min(rowY + LogLineHeight + 4, layout.Area.Y + layout.Area.Height - height);
+        return new LogTip(new RectF(layout.Area.X + Padding, Math.Max(layout.Area.Y, top), width, height), _log[line], rows);
+    }
+
+    private const float TipPadding = 6;
 
     /// <summary>A click of the pointer in the window; true when the panel used it.</summary>
     public bool Click(RectF area, Vector2 p)
@@ -243,6 +316,7 @@ public sealed class HostPanelView
     private static readonly Color4 Dim = Color4.Hex("#9aa3b8");
     private static readonly Color4 LogInk = Color4.Hex("#cfd6e4");
     private static readonly Color4 Dropped = Color4.Hex("#ff8a65");
+    private static readonly Color4 TipBack = Color4.Hex("#0f131c");
     private static readonly Color4 Held = Color4.Hex("#24473a");
     private static readonly Color4 On = Color4.Hex("#3ccf7e");
     private static readonly Color4 Off = Color4.Hex("#5a6278");
@@ -305,14 +379,29 @@ public sealed class HostPanelView
                 c.Text(layout.Group[i], new RectF(x, layout.GroupArea.Y + i * LogLineHeight, w, LogLineHeight), 14,
                     layout.Group[i].StartsWith('!') ? Color4.Hex("#ff8a65") : Ink, TextAlign.Left, false, id);
         }
-        Heading(c, layout.LogArea.Y - HeadingHeight, x, w, "Log");
+        Heading(c, layout.LogArea.Y - HeadingHeight, x, w, "Log (point at a line to read it whole)");
         c.PushClip(layout.LogArea);
+        // The line under the pointer is lit, all its rows.
+        var hovered = pointer is { } over && layout.LogRowAt(over) is { } under ? layout.LogRows[under].Line : -1;
         for (var i = 0; i < layout.VisibleLog.Count; i++)
-            c.Text(layout.VisibleLog[i], new RectF(layout.LogArea.X, layout.LogArea.Y + i * LogLineHeight, layout.LogArea.Width, LogLineHeight), LogFontSize,
-                layout.VisibleLog[i].Contains(" dropped", StringComparison.Ordinal) ? Dropped : LogInk, TextAlign.Left, false, id);
+        {
+            var rowRect = new RectF(layout.LogArea.X, layout.LogArea.Y + i * LogLineHeight, layout.LogArea.Width, LogLineHeight);
+            if (layout.LogRows.Count > i && layout.LogRows[i].Line == hovered) c.FillShape(ShapeKind.Rect, rowRect, RowHover, null, id);
+            c.Text(layout.VisibleLog[i], rowRect, LogFontSize, LineInk(layout.VisibleLog[i]), TextAlign.Left, false, id);
+        }
         c.PopClip();
+        if (pointer is { } p && Tip(layout, p, s => c.MeasureText(s, LogFontSize).X) is { } tip)
+        {
+            c.FillShape(ShapeKind.RoundedRect, tip.Rect, TipBack, null, id, 6);
+            c.StrokeShape(ShapeKind.RoundedRect, tip.Rect, Dim, 1.5f, id, 6);
+            for (var i = 0; i < tip.Rows.Count; i++)
+                c.Text(tip.Rows[i], new RectF(tip.Rect.X + TipPadding, tip.Rect.Y + TipPadding + i * LogLineHeight, tip.Rect.Width - 2 * TipPadding, LogLineHeight),
+                    LogFontSize, LineInk(tip.Line) == Dropped ? Dropped : Ink, TextAlign.Left, false, id);
+        }
         c.PopClip();
     }
+
+    private static Color4 LineInk(string text) => text.Contains(" dropped", StringComparison.Ordinal) ? Dropped : LogInk;
 
     private static void Heading(ICanvas c, float y, float x, float w, string text) =>
         c.Text(text, new RectF(x, y + 6, w, 18), 16, Dim, TextAlign.Left, false, Matrix3x2.Identity);

@@ -99,6 +99,7 @@ public sealed class GameWindow : IDisposable
 
         _fonts = new FontBook(font.GetAwaiter().GetResult());
         _canvas = new RaylibCanvas(_fonts);
+        _panel.MeasureLog = text => _canvas.MeasureText(text, HostPanelView.LogFontSize).X;
         _screen = Raylib.LoadRenderTexture((int)ScreenLayout.Virtual.X, (int)ScreenLayout.Virtual.Y);
         Raylib.SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
         _audio = RaylibAudio.Open(_request.NoAudio);

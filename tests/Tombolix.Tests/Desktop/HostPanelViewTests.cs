@@ -75,6 +75,42 @@ public class HostPanelViewTests
         Assert.Equal("line 296", view.Layout(Area).VisibleLog[^1]);   // reading back stays put
     }
 
+    [Theory]
+    [InlineData(false, "top", 0.55f)]      // rows wrapped by characters, the oldest line lost its first rows above the area
+    [InlineData(true, "top", 0.55f)]       // rows wrapped by the font's widths, likewise
+    [InlineData(true, "bottom", 0.55f)]    // the newest line, all of it in view: nothing more to show
+    [InlineData(false, "bottom", 0.7f)]    // a row the character estimate let run past the edge of the font's widths
+    public void Pointing_at_a_log_line_that_is_cut_shows_it_whole_over_the_log(bool measured, string where, float em)
+    {
+        var (view, host) = Attached();
+        float Width(string t) => t.Length * em * HostPanelView.LogFontSize;
+        if (measured) view.MeasureLog = Width;
+        var rows = (int)(view.Layout(Area).LogArea.Height / HostPanelView.LogLineHeight);
+        var longLine = "callback NFCJavaCom.Update_Message(\"" + string.Join(' ', Enumerable.Range(0, 120).Select(i => "mot" + i)) + "\")";
+        if (where == "top") host.Log(longLine);
+        for (var i = 0; i < rows - 2; i++) host.Log($"line {i}");
+        if (where == "bottom") host.Log(em > 0.6f ? "the last line, wider than the character estimate says: " + string.Join(' ', Enumerable.Range(0, 6).Select(i => "mot" + i)) : "the last line, short");
+        view.Update(0.1);
+        var layout = view.Layout(Area);
+        var row = where == "top" ? 0 : layout.LogRows.Count - 1;
+        var at = new Vector2(layout.LogArea.X + 30, layout.LogArea.Y + (row + 0.5f) * HostPanelView.LogLineHeight);
+        Assert.Equal(where == "top", !layout.LogRows[row].LineWhole);
+        var tip = view.Tip(layout, at, Width);
+        Assert.Equal(where == "top" || em > 0.6f, tip is not null);
+        var canvas = new RecordingCanvas();
+        view.Draw(canvas, Area, at);
+        Assert.Equal(0, canvas.OpenClips);
+        if (tip is null) return;
+        Assert.Equal(view.LogLines[layout.LogRows[row].Line], tip.Line);
+        Assert.Equal(tip.Line.Replace(" ", ""), string.Concat(tip.Rows).Replace(" ", ""));   // nothing of the line is left out
+        Assert.All(tip.Rows, r => Assert.True(Width(r) <= tip.Rect.Width));
+        Assert.True(tip.Rect.X >= Area.X && tip.Rect.X + tip.Rect.Width <= Area.X + Area.Width);
+        Assert.True(tip.Rect.Y >= Area.Y && tip.Rect.Y + tip.Rect.Height <= Area.Y + Area.Height);
+        if (em < 0.6f) Assert.All(tip.Rows, r => Assert.Contains(canvas.Texts, t => t.Text == r));   // drawn, by the window's own widths
+        // Pointing above the log shows no line.
+        Assert.Null(view.Tip(layout, new Vector2(Area.X + 30, layout.LogArea.Y - 5), Width));
+    }
+
     [Fact]
     public void A_long_deck_fits_its_room_and_scrolls_and_the_deck_is_read_again_once_a_second()
     {
