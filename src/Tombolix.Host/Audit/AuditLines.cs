@@ -17,10 +17,6 @@ public readonly record struct Shard(int Index, int Count)
 
     public bool Holds(int position) => position % Count == Index;
 
-    /// <summary>Share <paramref name="part"/> of <paramref name="parts"/> within this one: how a share is split
-    /// between workers.</summary>
-    public Shard Split(int part, int parts) => new(Index + Count * part, Count * parts);
-
     public override string ToString() => $"{Index + 1}/{Count}";
 
     public static bool TryParse(string? text, out Shard shard)

@@ -7,16 +7,28 @@ using Tombolix.Host.Store;
 namespace Tombolix.Host.Audit;
 
 /// <summary>
-/// <c>audit --jobs N</c>: N processes of the program, each auditing an interleaved share of the deck on its own
-/// copy of the store with a process state of its own, speaking JSON lines back; their tickets go into one
-/// report, which prints them in deck order.
+/// <c>audit --jobs N</c>: N worker processes, each on its own copy of the store with a process state of its own,
+/// handed the deck's positions a few at a time as they finish the ones they hold (so that none idles while
+/// another still has a backlog), speaking JSON lines back; their tickets go into one report, which prints them in
+/// deck order.
 /// </summary>
 public static class AuditWorkers
 {
     private static readonly (string, string)[] WorkerRuntime = [("DOTNET_gcConcurrent", "0"), ("DOTNET_TieredPGO", "0")];
 
+    /// <summary>Positions a worker holds ahead of the one it plays, so that it never waits for the next.</summary>
+    private const int Ahead = 2;
+
     /// <summary>Lines of a worker's error output kept to explain why it stopped.</summary>
     private const int KeptErrorLines = 20;
+
+    private sealed class Worker(Process process)
+    {
+        public Process Process { get; } = process;
+        public Queue<string> Errors { get; } = new();
+        public bool Ended { get; set; }
+        public bool InputClosed { get; set; }
+    }
 
     public static void Run(Func<IReadOnlyList<string>, ProcessStartInfo> launch, string dbPath, string theme, double limitSeconds,
         Shard shard, int jobs, AuditReport report)
@@ -27,70 +39,69 @@ public static class AuditWorkers
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         // Every worker reads the settings; a first run makes the file here, once, rather than in N processes at the same time.
         SettingsFile.LoadOrCreate(AppPaths.SettingsFile);
-        var decks = new AuditDeck?[jobs];
-        var early = new List<AuditRow>();
-        var started = false;
+        string[] args = ["audit", "--db", Path.GetFullPath(dbPath), "--theme", theme, "--limit", limitSeconds.ToString("R", CultureInfo.InvariantCulture), "--jobs", "1", "--worker"];
+        // The workers start first: the deck is read here while they open their copies of the store.
+        var workers = Enumerable.Range(0, jobs).Select(_ => new Worker(Start(launch, args))).ToArray();
+        var pending = new Queue<int>();
         var gate = new object();
-        var workers = Enumerable.Range(0, jobs).Select(k =>
+        AuditDeck deck;
+        try
         {
-            var share = shard.Split(k, jobs);
-            var psi = launch(["audit", "--db", Path.GetFullPath(dbPath), "--theme", theme, "--limit", limitSeconds.ToString("R", CultureInfo.InvariantCulture),
-                "--shard", share.ToString(), "--jobs", "1", "--json"]);
-            psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-            psi.UseShellExecute = false;
-            if (AppPaths.RootOverride is { } home) psi.Environment["TOMBOLIX_HOME"] = home;
-            // A worker is a batch run of a few seconds: no background collector thread, and no profile-guided
-            // recompiling, which costs it more than it gains before it ends (measured: a quarter less CPU).
-            foreach (var (name, value) in WorkerRuntime)
-                if (Environment.GetEnvironmentVariable(name) is null) psi.Environment[name] = value;
-            return (Share: share, Process: Process.Start(psi) ?? throw new CommandException("a worker process could not be started"));
-        }).ToArray();
-
-        void Take(int k, object? line)
-        {
+            var tickets = TicketStore.OpenReadOnly(dbPath).Tickets(theme);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            deck = new AuditDeck(theme, tickets.Count, AuditDeck.DigestOf(tickets.Select(t => t.Uid)), shard);
+            foreach (var p in deck.Positions()) pending.Enqueue(p);
+            report.Start(deck);
             lock (gate)
+                foreach (var w in workers) HandOut(w, Ahead);
+        }
+        catch
+        {
+            foreach (var w in workers) Stop(w.Process);
+            throw;
+        }
+
+        // Under the gate: the next positions for this worker; once none is left every worker's input is closed,
+        // which ends each when it has played what it holds.
+        void HandOut(Worker w, int count)
+        {
+            try
             {
-                switch (line)
-                {
-                    case AuditDeck d:
-                        decks[k] = d;
-                        if (decks.Any(x => x is null)) return;
-                        var first = decks[0]!;
-                        if (decks.Any(x => x!.Tickets != first.Tickets || x.Digest != first.Digest))
-                            throw new CommandException("the workers did not see the same deck (was the store changed during the audit?)");
-                        report.Start(first with { Shard = shard });
-                        started = true;
-                        foreach (var r in early) report.Add(r);
-                        early.Clear();
-                        break;
-                    case AuditRow r when started:
-                        report.Add(r);
-                        break;
-                    case AuditRow r:
-                        early.Add(r);
-                        break;
-                }
+                for (var i = 0; i < count && pending.Count > 0 && !w.InputClosed; i++) w.Process.StandardInput.WriteLine(pending.Dequeue().ToString(CultureInfo.InvariantCulture));
+                if (!w.InputClosed) w.Process.StandardInput.Flush();
+            }
+            catch (IOException) { }   // a worker that is gone: the end says so
+            if (pending.Count > 0) return;
+            foreach (var other in workers.Where(x => !x.InputClosed))
+            {
+                other.InputClosed = true;
+                try { other.Process.StandardInput.Close(); }
+                catch (IOException) { }
             }
         }
 
-        var errors = new Queue<string>[jobs];
-        var ended = new bool[jobs];
-        var readers = workers.Select((w, k) =>
+        var readers = workers.Select(w =>
         {
-            errors[k] = new Queue<string>();
             var err = Task.Run(() =>
             {
                 for (var l = w.Process.StandardError.ReadLine(); l is not null; l = w.Process.StandardError.ReadLine())
-                    lock (errors[k]) { errors[k].Enqueue(l); if (errors[k].Count > KeptErrorLines) errors[k].Dequeue(); }
+                    lock (w.Errors) { w.Errors.Enqueue(l); if (w.Errors.Count > KeptErrorLines) w.Errors.Dequeue(); }
             });
             var output = Task.Run(() =>
             {
                 for (var l = w.Process.StandardOutput.ReadLine(); l is not null; l = w.Process.StandardOutput.ReadLine())
-                {
-                    var line = AuditLines.Read(l);
-                    if (line is true) ended[k] = true;
-                    else Take(k, line);
-                }
+                    switch (AuditLines.Read(l))
+                    {
+                        case true:
+                            w.Ended = true;
+                            break;
+                        case AuditDeck d when d.Tickets != deck.Tickets || d.Digest != deck.Digest:
+                            throw new CommandException("the workers did not see the same deck (was the store changed during the audit?)");
+                        case AuditRow r:
+                            report.Add(r);
+                            lock (gate) HandOut(w, 1);
+                            break;
+                    }
             });
             return Task.WhenAll(err, output);
         }).ToArray();
@@ -104,11 +115,25 @@ public static class AuditWorkers
             throw ce;
         }
         foreach (var w in workers) w.Process.WaitForExit();
-        var stopped = workers.Select((w, k) => (w, k)).FirstOrDefault(x => !ended[x.k]);
+        var stopped = Array.FindIndex(workers, w => !w.Ended);
         foreach (var w in workers) w.Process.Dispose();
-        if (stopped.w.Process is not null)
-            throw new CommandException($"worker {stopped.k + 1} of {jobs} (share {stopped.w.Share}) stopped before the end" +
-                                       (errors[stopped.k].Count > 0 ? ": " + string.Join(Environment.NewLine, errors[stopped.k]) : ""));
+        if (stopped >= 0)
+            throw new CommandException($"worker {stopped + 1} of {jobs} stopped before the end" +
+                                       (workers[stopped].Errors.Count > 0 ? ": " + string.Join(Environment.NewLine, workers[stopped].Errors) : ""));
+    }
+
+    private static Process Start(Func<IReadOnlyList<string>, ProcessStartInfo> launch, IReadOnlyList<string> args)
+    {
+        var psi = launch(args);
+        psi.RedirectStandardInput = psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        if (AppPaths.RootOverride is { } home) psi.Environment["TOMBOLIX_HOME"] = home;
+        // A worker under the JIT (the program itself, when no worker program was published beside it) is a
+        // batch run of a few seconds: no background collector thread, and no profile-guided recompiling, which
+        // costs it more than it gains before it ends (measured: a quarter less CPU).
+        foreach (var (name, value) in WorkerRuntime)
+            if (Environment.GetEnvironmentVariable(name) is null) psi.Environment[name] = value;
+        return Process.Start(psi) ?? throw new CommandException("a worker process could not be started");
     }
 
     private static void Stop(Process p)

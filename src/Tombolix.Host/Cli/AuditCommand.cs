@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using System.Globalization;
 using Tombolix.Engine;
 using Tombolix.Game.Autoplay;
 using Tombolix.Game.Session;
@@ -27,7 +28,8 @@ public static class AuditCommand
         var jobs = new Option<int>("--jobs") { Description = "Worker processes playing tickets side by side, each with a process state of its own (default: the number of cores)", HelpName = "N", DefaultValueFactory = _ => Environment.ProcessorCount };
         var shard = new Option<string?>("--shard") { Description = "Audits share i of n of the deck (every n-th ticket from the i-th), to be put together with audit merge", HelpName = "i/n" };
         var json = new Option<bool>("--json") { Description = "Prints one JSON object a line: the deck, each ticket in deck order, then the summary (what audit merge reads)" };
-        var cmd = new Command("audit", "Checks the prizes the program reports against the host's own prize table") { db, theme, limit, oneProcess, jobs, shard, json };
+        var worker = new Option<bool>("--worker") { Description = "Plays the deck positions read from the input, one a line, as they come, and prints each ticket's JSON line as soon as it is played (a worker of audit --jobs)", Hidden = true };
+        var cmd = new Command("audit", "Checks the prizes the program reports against the host's own prize table") { db, theme, limit, oneProcess, jobs, shard, json, worker };
         cmd.Add(MergeCommand());
         cmd.SetGuardedAction(pr =>
         {
@@ -43,6 +45,7 @@ public static class AuditCommand
             if (together && pr.GetResult(jobs) is { Implicit: false } && n > 1)
                 throw new CommandException("--one-process plays the deck in one process: it does not go with --jobs above 1", ExitCodes.BadArguments);
             var path = DbPath(pr, db);
+            if (pr.GetValue(worker)) return Work(path, code, Limit(pr, limit), scenes, drivers ?? [], Console.In, Out(pr));
             var report = new AuditReport(Out(pr), pr.GetValue(json), Terminal(pr));
             if (workers is null || together || n == 1)
             {
@@ -73,6 +76,39 @@ public static class AuditCommand
         return cmd;
     }
 
+    /// <summary>A worker of audit --jobs: plays the positions handed out on <paramref name="input"/> until it
+    /// closes, each ticket's line written at once (in the order played), then the summary.</summary>
+    private static int Work(string path, string theme, double limitSeconds, SceneRegistry? scenes, IReadOnlyList<ISceneDriver> drivers, TextReader input, TextWriter output)
+    {
+        var clock = Stopwatch.StartNew();
+        var (tickets, failed, seconds) = (0, 0, 0.0);
+        Audit(path, theme, limitSeconds, scenes, drivers, false, Shard.Whole, deck =>
+        {
+            output.WriteLine(AuditLines.Deck(deck));
+            output.Flush();
+        }, row =>
+        {
+            (tickets, failed, seconds) = (tickets + 1, failed + (row.Failed ? 1 : 0), seconds + row.GameSeconds);
+            output.WriteLine(AuditLines.Row(row));
+            output.Flush();
+        }, HandedOut(input));
+        output.WriteLine(AuditLines.Summary(tickets, failed, seconds, clock.Elapsed.TotalSeconds));
+        output.Flush();
+        return failed == 0 ? ExitCodes.Ok : ExitCodes.Error;
+    }
+
+    /// <summary>Deck positions read one a line until the input ends.</summary>
+    private static IEnumerable<int> HandedOut(TextReader input)
+    {
+        for (var line = input.ReadLine(); line is not null; line = input.ReadLine())
+        {
+            if (line.Length == 0) continue;
+            if (!int.TryParse(line, NumberStyles.None, CultureInfo.InvariantCulture, out var position))
+                throw new CommandException($"a worker reads deck positions, one a line (not \"{line}\")");
+            yield return position;
+        }
+    }
+
     /// <summary>The output is the console, shown on a terminal: it gets a progress bar.</summary>
     private static bool Terminal(ParseResult pr) => ReferenceEquals(Out(pr), Console.Out) && !Console.IsOutputRedirected;
 
@@ -90,8 +126,10 @@ public static class AuditCommand
     /// <paramref name="dbPath"/> is only read: the plays run on a copy, which is deleted at the end.</summary>
     /// <param name="oneProcess">Plays every ticket in the process state the previous one left, as one phone does;
     /// otherwise each ticket starts from a fresh process state.</param>
+    /// <param name="positions">The deck positions to play, in this order (as a worker is handed them); by
+    /// default those the share holds.</param>
     public static void Audit(string dbPath, string theme, double limitSeconds, SceneRegistry? scenes, IReadOnlyList<ISceneDriver> drivers,
-        bool oneProcess, Shard shard, Action<AuditDeck> started, Action<AuditRow> done)
+        bool oneProcess, Shard shard, Action<AuditDeck> started, Action<AuditRow> done, IEnumerable<int>? positions = null)
     {
         if (!File.Exists(dbPath)) throw new CommandException($"no ticket store at {dbPath}");
         var table = PrizeTables.Of(theme) ?? throw new CommandException($"the host has no prize table for \"{theme}\"", ExitCodes.BadArguments);
@@ -106,9 +144,9 @@ public static class AuditCommand
             var deck = store.Tickets(theme);
             started(new AuditDeck(theme, deck.Count, AuditDeck.DigestOf(deck.Select(t => t.Uid)), shard));
             if (oneProcess) ProcessState.ResetAll();
-            for (var position = 0; position < deck.Count; position++)
+            foreach (var position in positions ?? Enumerable.Range(0, deck.Count).Where(shard.Holds))
             {
-                if (!shard.Holds(position)) continue;
+                if (position >= deck.Count) throw new CommandException($"there is no position {position} in the deck of {deck.Count} tickets");
                 var t = deck[position];
                 if (store.NextPlay(t.Uid) is not { } play)
                 {

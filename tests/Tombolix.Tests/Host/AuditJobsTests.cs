@@ -45,13 +45,39 @@ public class AuditJobsTests
     }
 
     [Fact]
-    public void Shares_split_between_workers_cover_the_deck_once()
+    public void A_worker_plays_the_positions_handed_to_it_in_that_order_and_refuses_what_is_not_one()
     {
-        var share = new Shard(1, 3);
-        var workers = Enumerable.Range(0, 4).Select(k => share.Split(k, 4)).ToArray();
-        var positions = Enumerable.Range(0, 100);
-        Assert.Equal(positions.Where(share.Holds), positions.Where(p => workers.Any(w => w.Holds(p))));
-        Assert.All(positions, p => Assert.True(workers.Count(w => w.Holds(p)) <= 1));
+        using var dir = new TempDir();
+        Assert.Equal(0, Run("tickets", "issue", "--theme", "NOEL", "--count", "4", "--seed", "5", "--db", dir.Db).Code);
+        var (_, whole, _) = Run("audit", "--db", dir.Db, "--jobs", "1", "--json");
+        var byPosition = whole.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(AuditLines.Read).OfType<AuditRow>().ToDictionary(r => r.Position);
+
+        (int Code, object?[] Lines, string Err) Work(string input)
+        {
+            var psi = Worker(["audit", "--db", dir.Db, "--jobs", "1", "--worker"]);
+            psi.RedirectStandardInput = psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+            psi.Environment["TOMBOLIX_HOME"] = dir.Path;
+            using var p = Process.Start(psi)!;
+            p.StandardInput.Write(input);
+            p.StandardInput.Close();
+            var err = p.StandardError.ReadToEndAsync();
+            var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(AuditLines.Read).ToArray();
+            p.WaitForExit();
+            return (p.ExitCode, lines, err.Result);
+        }
+
+        var (code, lines, _) = Work("5\n0\n\n3\n");
+        Assert.Equal(0, code);
+        Assert.Equal(new AuditDeck("NOEL", 8, ((AuditDeck)lines[0]!).Digest, Shard.Whole), lines[0]);
+        Assert.Equal([byPosition[5], byPosition[0], byPosition[3]], lines.Skip(1).Take(3));
+        Assert.Equal(true, lines[^1]);
+        foreach (var (input, error) in new[] { ("1\nseven\n", "not \"seven\""), ("8\n", "no position 8 in the deck of 8") })
+        {
+            var (badCode, badLines, err) = Work(input);
+            Assert.Equal(1, badCode);
+            Assert.DoesNotContain(true, badLines);
+            Assert.Contains(error, err);
+        }
     }
 
     [Fact]
@@ -94,7 +120,7 @@ public class AuditJobsTests
 
         var shares = new[] { "1/2", "2/2" }.Select(s =>
         {
-            var (code, lines, _) = Run("audit", "--db", dir.Db, "--shard", s, "--json", "--jobs", s == "1/2" ? "2" : "1");
+            var (code, lines, _) = Run("audit", "--db", dir.Db, "--shard", s, "--json", "--jobs", s == "1/2" ? "8" : "1");   // 8 workers for 5 tickets: some get none
             Assert.Equal(0, code);
             File.WriteAllText(dir.File($"share{s[0]}.jsonl"), lines);
             return dir.File($"share{s[0]}.jsonl");
