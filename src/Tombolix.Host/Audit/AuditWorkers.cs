@@ -34,31 +34,52 @@ public static class AuditWorkers
         Shard shard, int jobs, AuditReport report)
     {
         if (!File.Exists(dbPath)) throw new CommandException($"no ticket store at {dbPath}");
-        // A file that is not a store (or a newer one) is said once here, not by every worker.
-        TicketStore.OpenReadOnly(dbPath);
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         // Every worker reads the settings; a first run makes the file here, once, rather than in N processes at the same time.
-        SettingsFile.LoadOrCreate(AppPaths.SettingsFile);
+        if (!File.Exists(AppPaths.SettingsFile)) SettingsFile.LoadOrCreate(AppPaths.SettingsFile);
         string[] args = ["audit", "--db", Path.GetFullPath(dbPath), "--theme", theme, "--limit", limitSeconds.ToString("R", CultureInfo.InvariantCulture), "--jobs", "1", "--worker"];
-        // The workers start first: the deck is read here while they open their copies of the store.
-        var workers = Enumerable.Range(0, jobs).Select(_ => new Worker(Start(launch, args))).ToArray();
+        // The workers start side by side while the store is checked here; the deck is the one the first of them
+        // reads, and every other must read the same.
+        var starts = Enumerable.Range(0, jobs).Select(_ => Task.Run(() => new Worker(Start(launch, args)))).ToArray();
         var pending = new Queue<int>();
         var gate = new object();
-        AuditDeck deck;
+        // A file that is not a store (or a newer one), or settings that cannot be read, are said once by this
+        // check, not by every worker; it runs beside the workers' start.
+        var checking = Task.Run(() =>
+        {
+            SettingsFile.LoadOrCreate(AppPaths.SettingsFile);
+            TicketStore.OpenReadOnly(dbPath);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        });
+        Worker[] workers;
+        AuditDeck? deck = null;
         try
         {
-            var tickets = TicketStore.OpenReadOnly(dbPath).Tickets(theme);
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            deck = new AuditDeck(theme, tickets.Count, AuditDeck.DigestOf(tickets.Select(t => t.Uid)), shard);
-            foreach (var p in deck.Positions()) pending.Enqueue(p);
-            report.Start(deck);
-            lock (gate)
-                foreach (var w in workers) HandOut(w, Ahead);
+            workers = Task.WhenAll(starts).GetAwaiter().GetResult();
         }
         catch
         {
-            foreach (var w in workers) Stop(w.Process);
+            foreach (var t in starts)
+            {
+                try { t.Wait(); } catch (AggregateException) { }
+                if (t.IsCompletedSuccessfully) Stop(t.Result.Process);
+            }
             throw;
+        }
+
+        void Take(AuditDeck d)
+        {
+            lock (gate)
+            {
+                if (deck is null)
+                {
+                    deck = d with { Shard = shard };
+                    foreach (var p in deck.Positions()) pending.Enqueue(p);
+                    report.Start(deck);
+                    foreach (var w in workers) HandOut(w, Ahead);
+                }
+                else if (d.Tickets != deck.Tickets || d.Digest != deck.Digest)
+                    throw new CommandException("the workers did not see the same deck (was the store changed during the audit?)");
+            }
         }
 
         // Under the gate: the next positions for this worker; once none is left every worker's input is closed,
@@ -80,14 +101,17 @@ public static class AuditWorkers
             }
         }
 
+        // Each stream is read by a thread of its own: a reader waiting its turn in the thread pool would leave
+        // its worker without positions.
+        static Task Reader(Action read) => Task.Factory.StartNew(read, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var readers = workers.Select(w =>
         {
-            var err = Task.Run(() =>
+            var err = Reader(() =>
             {
                 for (var l = w.Process.StandardError.ReadLine(); l is not null; l = w.Process.StandardError.ReadLine())
                     lock (w.Errors) { w.Errors.Enqueue(l); if (w.Errors.Count > KeptErrorLines) w.Errors.Dequeue(); }
             });
-            var output = Task.Run(() =>
+            var output = Reader(() =>
             {
                 for (var l = w.Process.StandardOutput.ReadLine(); l is not null; l = w.Process.StandardOutput.ReadLine())
                     switch (AuditLines.Read(l))
@@ -95,8 +119,9 @@ public static class AuditWorkers
                         case true:
                             w.Ended = true;
                             break;
-                        case AuditDeck d when d.Tickets != deck.Tickets || d.Digest != deck.Digest:
-                            throw new CommandException("the workers did not see the same deck (was the store changed during the audit?)");
+                        case AuditDeck d:
+                            Take(d);
+                            break;
                         case AuditRow r:
                             report.Add(r);
                             lock (gate) HandOut(w, 1);
@@ -105,6 +130,16 @@ public static class AuditWorkers
             });
             return Task.WhenAll(err, output);
         }).ToArray();
+        try
+        {
+            checking.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            foreach (var w in workers) Stop(w.Process);
+            try { Task.WaitAll(readers); } catch (AggregateException) { }
+            throw;
+        }
         try
         {
             Task.WaitAll(readers);
