@@ -222,7 +222,8 @@ public static class ShopScenes
         var texts = Titles<Commande_Validee>(w, "Merci !", "Thank you!", "CommandeValideeFR", "CommandeValideeEN");
         Tick(w, 360, 330);
         ResultCard(w, 700, 480);
-        texts.Field(w, "Text1", null, 360, 520, 42, 640, color: Gold);
+        // The card's heading, clear of its edges.
+        texts.Field(w, "Text1", null, 360, 520, 40, 600, color: Gold).Bold();
         texts.Field(w, "Informations", null, 360, 760, 30, 620, wrap: true, height: 360);
         Arrow<Right_Arrow_Achat4>(w, right: true, label: T("Accueil  >", "Home  >"));
     }
@@ -233,7 +234,7 @@ public static class ShopScenes
         var texts = Titles<Commande_Refusee>(w, "Paiement", "Payment", "CommandeRefuseeFR", "CommandeRefuseeEN");
         w.Obj("Sablier", null, 360, 330).AddSprite(150, 170, Color4.Hex("#ffb703"), ShapeKind.Diamond, 4);
         ResultCard(w, 720, 560);
-        texts.Field(w, "Text1", null, 360, 520, 42, 640, color: Gold);
+        texts.Field(w, "Text1", null, 360, 520, 40, 600, color: Gold).Bold();
         texts.Field(w, "Informations", null, 360, 740, 30, 620, wrap: true, height: 300);
         FinalState(w, 930);
         Arrow<Left_Arrow_Achat5>(w, right: false);
@@ -293,7 +294,7 @@ public static class ShopScenes
         w.Label("Titre_Recharge", null, 360, 120, T("Merci !", "Thank you!"), 50, Look.Accent, 660).Bold();
         Tick(w, 360, 330);
         ResultCard(w, 590, 220);
-        w.Label("Titre", null, 360, 540, T("Votre compte est rechargé", "Your account is recharged"), 44, Gold, 640).Bold();
+        w.Label("Titre", null, 360, 540, T("Votre compte est rechargé", "Your account is recharged"), 40, Gold, 600).Bold();
         w.Label("Solde", null, 360, 640, T($"Gain du ticket : {Dont_Destroy.AD} euros", $"Ticket balance: {Dont_Destroy.AD} euros"), 38, Color4.White, 640);
         w.Obj("AccepteOut_Recharge").Add(new AccepteOut_Recharge());
         Arrow<Right_Arrow_Achat4>(w, right: true, label: T("Accueil  >", "Home  >"));
@@ -305,7 +306,7 @@ public static class ShopScenes
         w.Label("Titre_Recharge", null, 360, 120, T("Recharge", "Recharge"), 50, Look.Accent, 660).Bold();
         w.Obj("Sablier", null, 360, 330).AddSprite(150, 170, Color4.Hex("#ffb703"), ShapeKind.Diamond, 4);
         ResultCard(w, 700, 520);
-        w.Label("Titre", null, 360, 540, T("Votre paiement est en attente.", "Your payment is pending."), 42, Gold, 640).Bold();
+        w.Label("Titre", null, 360, 540, T("Votre paiement est en attente.", "Your payment is pending."), 40, Gold, 600).Bold();
         w.Label("Texte", null, 360, 700, T("Revenez dans l'application une fois le paiement finalisé : la recharge sera confirmée.",
             "Come back to the app once the payment is finished: the recharge will be confirmed."), 30, Color4.White, 620, wrap: true, height: 160);
         FinalState(w, 880);

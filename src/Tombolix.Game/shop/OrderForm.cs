@@ -89,7 +89,7 @@ public sealed class Commande_Validee : ShopTexts
 {
     public override IReadOnlyList<(string, string, string)> Table =>
     [
-        ("Text1", "Votre commande est validée", "your order is validated"),
+        ("Text1", "Votre commande est validée", "Your order is confirmed"),
         ("Informations",
             "Vous recevrez vos tickets à l'adresse indiquée sous une semaine. \n \n Amusez-vous bien ! \n \n En cas de problème: \n" + Contact,
             "You will receive your tickets at the indicated address within a week. \n \n  Have fun \n \n In case of problem: \n" + Contact),

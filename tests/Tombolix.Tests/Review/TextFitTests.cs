@@ -76,6 +76,58 @@ public class TextFitTests
         }
     }
 
+    /// <summary>
+    /// The texts the scene's art draws itself (a sticker's amount, a wheel's sectors, a card's prizes, a die's face)
+    /// fit the width they are given too: every text call of the shown scene, drawn as the window draws it, after it
+    /// opens and once its animations have run a while.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Every_text_drawn_fits_its_width(string scene, string lang)
+    {
+        var overflowing = new SortedSet<string>(StringComparer.Ordinal);
+        var drawn = 0;
+        foreach (var session in Sessions)
+        {
+            var (g, _) = Open(scene, lang, session);
+            using var __ = g;
+            var canvas = new MeasuringCanvas();
+            var scratch = new List<Renderable>();
+            foreach (var seconds in new[] { 0, 1.5, 4 })
+            {
+                g.Run(seconds);
+                canvas.Calls.Clear();
+                g.World.Draw(canvas, scratch);
+                drawn += canvas.Calls.Count;
+                foreach (var (text, rect, size, wrap, style) in canvas.Calls)
+                {
+                    var widest = Lines(text, size, rect.Width, wrap, style).Max(l => WindowFonts.Width(l, size, style));
+                    if (rect.Width > 0 && widest > rect.Width + 0.5f) overflowing.Add($"\"{text}\" at {size:0.#} is {widest:0} wide in {rect.Width:0}");
+                }
+            }
+        }
+        Assert.True(drawn > 0, $"{scene} ({lang}): no text drawn");
+        Assert.True(overflowing.Count == 0, $"{scene} ({lang}): {string.Join("; ", overflowing)}");
+    }
+
+    /// <summary>Keeps the text calls, and measures as the window does.</summary>
+    private sealed class MeasuringCanvas : ICanvas
+    {
+        public List<(string Text, RectF Rect, float Size, bool Wrap, TextStyle Style)> Calls { get; } = new();
+        public void FillShape(ShapeKind kind, RectF local, Color4 color, Color4? bottomColor, Matrix3x2 world, float cornerRadius = 0, int points = 5) { }
+        public void StrokeShape(ShapeKind kind, RectF local, Color4 color, float thickness, Matrix3x2 world, float cornerRadius = 0, int points = 5) { }
+        public void FillPolygon(ReadOnlySpan<Vector2> localPoints, Color4 color, Matrix3x2 world) { }
+        public void Line(Vector2 a, Vector2 b, float thickness, Color4 color, Matrix3x2 world) { }
+        public void Text(string text, RectF local, float size, Color4 color, TextAlign align, bool wrap, Matrix3x2 world, TextStyle style = TextStyle.Regular)
+        {
+            if (text.Trim().Length > 0 && size > 0) Calls.Add((text, local, size, wrap, style));
+        }
+        public Vector2 MeasureText(string text, float size, TextStyle style = TextStyle.Regular) => new(WindowFonts.Width(text, size, style), size);
+        public void PushClip(RectF screen) { }
+        public void PopClip() { }
+        public void Picture(object key, int version, RectF bounds, Matrix3x2 world, float alpha, Action<ICanvas, Matrix3x2> draw) => draw(this, world);
+    }
+
     [Fact]
     public void The_measure_tells_a_text_too_wide_from_one_that_fits()
     {

@@ -152,7 +152,7 @@ public sealed class PinAndFormTests
 
     [Theory]
     [InlineData("fr", "Votre commande est validée", true)]
-    [InlineData("en", "your order is validated", true)]
+    [InlineData("en", "Your order is confirmed", true)]
     [InlineData("de", "", false)]
     public void The_result_screens_show_the_language_texts_and_nothing_for_another_language(string language, string text, bool titled)
     {
