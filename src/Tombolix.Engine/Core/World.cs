@@ -394,14 +394,11 @@ public sealed class World
         }
     }
 
-    private static readonly Action<Behaviour> FrameHook = b => b.CallFrame();
     private static readonly Action<Behaviour> ActivatedHook = b => b.CallActivated();
     private static readonly Action<Behaviour> SceneOpenHook = b => b.CallSceneOpen();
     private static readonly Action<Behaviour> TapHook = b => b.CallTap();
     private static readonly Action<Behaviour> DestroyedHook = b => b.CallDestroyed();
     private static readonly Action<(Action<string> Operation, string Argument)> OperationCall = p => p.Operation(p.Argument);
-    private static readonly Action<(Behaviour B, Gui Gui)> GuiHook = p => p.B.CallGui(p.Gui);
-    private static readonly Action<(Animator A, float Dt)> AnimationStep = p => p.A.Advance(p.Dt);
 
     internal bool Guard(Func<bool> func, Component? owner, string what, bool fallback)
     {
@@ -434,12 +431,24 @@ public sealed class World
         RunFrameHooks();
         Sequences.Tick();
         // Animators added during this pass start at the next frame.
+        // The loops of every frame are guarded as a whole, so that the calls cost no delegate each: after a failure
+        // (logged as the guard logs it) the loop goes on from the next one.
         var animators = _animators.Count;
         for (var i = 0; i < animators && i < _animators.Count; i++)
         {
-            var a = _animators[i];
-            if (a.GameObject.IsAlive && a.GameObject.ActiveInHierarchy)
-                Guard((a, DeltaTime), AnimationStep, a, "animation");
+            Animator? a = null;
+            try
+            {
+                for (; i < animators && i < _animators.Count; i++)
+                {
+                    a = _animators[i];
+                    if (a.GameObject.IsAlive && a.GameObject.ActiveInHierarchy) a.Advance(DeltaTime);
+                }
+            }
+            catch (Exception e)
+            {
+                Failed(e, a, "animation", null);
+            }
         }
         for (var i = 0; i < _sources.Count; i++) _sources[i].Tick();
         FlushDestroyed();
@@ -465,9 +474,19 @@ public sealed class World
         var count = _behaviours.Count;
         for (var i = 0; i < count && i < _behaviours.Count; i++)
         {
-            var b = _behaviours[i];
-            if (b.GuiEnabled && b.GameObject.IsAlive && b.GameObject.ActiveInHierarchy)
-                Guard((b, Gui), GuiHook, b, "OnGui");
+            Behaviour? b = null;
+            try
+            {
+                for (; i < count && i < _behaviours.Count; i++)
+                {
+                    b = _behaviours[i];
+                    if (b.GuiEnabled && b.GameObject.IsAlive && b.GameObject.ActiveInHierarchy) b.CallGui(Gui);
+                }
+            }
+            catch (Exception e)
+            {
+                Failed(e, b, "OnGui", null);
+            }
         }
     }
 
@@ -587,9 +606,19 @@ public sealed class World
         var count = _behaviours.Count;
         for (var i = 0; i < count && i < _behaviours.Count; i++)
         {
-            var b = _behaviours[i];
-            if (b.FrameEnabled && b.Started && b.GameObject.IsAlive && b.GameObject.ActiveInHierarchy)
-                Guard(b, FrameHook, b, "OnFrame");
+            Behaviour? b = null;
+            try
+            {
+                for (; i < count && i < _behaviours.Count; i++)
+                {
+                    b = _behaviours[i];
+                    if (b.FrameEnabled && b.Started && b.GameObject.IsAlive && b.GameObject.ActiveInHierarchy) b.CallFrame();
+                }
+            }
+            catch (Exception e)
+            {
+                Failed(e, b, "OnFrame", null);
+            }
         }
     }
 
