@@ -356,11 +356,13 @@ public sealed partial class TicketStore
             "RegOrder" => ApplyOrder(c, tx, reportId, uid, args),
             "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" => HandOut(c, tx, ticket!, context),
             "Lecture_Message_Simple" => MarkMessageRead(c, tx, ticket!),
-            _ => new(false, ""),
+            _ => NoChange,
         };
-        Exec(c, "UPDATE reports SET applied = $applied, note = $note, flag = $flag WHERE id = $id;", tx,
-            ("$applied", result.Applied ? 1 : 0), ("$note", result.Note), ("$flag", result.Flag), ("$id", reportId));
-        var after = uid is null ? null : GetTicket(c, tx, uid);
+        // A report that changed nothing keeps the row as inserted (not applied, no note, no flag) and its ticket as read.
+        if (result.Applied || result.Note is not "" || result.Flag is not "")
+            Exec(c, "UPDATE reports SET applied = $applied, note = $note, flag = $flag WHERE id = $id;", tx,
+                ("$applied", result.Applied ? 1 : 0), ("$note", result.Note), ("$flag", result.Flag), ("$id", reportId));
+        var after = ReferenceEquals(result, NoChange) ? ticket : uid is null ? null : GetTicket(c, tx, uid);
         tx.Commit();
         return new ReportOutcome(reportId, result.Applied, result.Note)
         {
@@ -373,6 +375,9 @@ public sealed partial class TicketStore
 
     /// <summary>What the store decided about a report.</summary>
     private sealed record Decision(bool Applied, string Note, Play? Play = null, string Flag = "", bool PlayedElsewhere = false);
+
+    /// <summary>The decision on a call that only asks (a balance, a message, a switch): the store writes nothing for it.</summary>
+    private static readonly Decision NoChange = new(false, "");
 
     private static Decision ApplyMessage(SqliteConnection c, SqliteTransaction tx, Ticket t, IReadOnlyList<string> args)
     {

@@ -84,6 +84,22 @@ public class TicketStoreTests
         Assert.Equal([balance, uid, "(17/12/2024 15:51:03, Utc)"], log.Args);
     }
 
+    [Theory]
+    [InlineData("Controle_Lecture_AD", "A1")]
+    [InlineData("isIncompatibleNFC", null)]
+    public void A_call_that_only_asks_is_logged_unapplied_and_answers_with_the_ticket_as_stored(string method, string? current)
+    {
+        using var dir = new TempDir();
+        var store = dir.Store();
+        store.Add(Tickets.Make("A1", balance: 10));
+        store.Report("RegAD", ["25", "A1", "d"], "A1");
+        var outcome = store.Report(method, [], current);
+        Assert.False(outcome.Applied);
+        Assert.Equal(current is null ? null : 25, outcome.Ticket?.Balance);
+        var log = store.Reports().Last();
+        Assert.Equal((method, current, false, "", ""), (log.Method, log.Uid, log.Applied, log.Note, log.Flag));
+    }
+
     [Fact]
     public void A_report_and_its_effect_commit_together_or_not_at_all()
     {
