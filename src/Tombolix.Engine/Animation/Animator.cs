@@ -117,7 +117,7 @@ public sealed class Animator : Component
                 for (var guard = 0; guard < 10000; guard++)
                 {
                     var lapEnd = Math.Min(clip.Duration, t + remaining);
-                    FireEvents(clip, t, lapEnd, includeStart);
+                    if (clip.Events.Count > 0) FireEvents(clip, t, lapEnd, includeStart);
                     if (_state?.Clip != clip) return;
                     remaining -= lapEnd - t;
                     includeStart = false;
@@ -133,7 +133,7 @@ public sealed class Animator : Component
                 // Snap to the end so that single-precision steps reach it exactly (an end event must fire).
                 if (to >= clip.Duration - 1e-5f) to = clip.Duration;
                 _time = to;
-                FireEvents(clip, from, to, includeStart);
+                if (clip.Events.Count > 0) FireEvents(clip, from, to, includeStart);
                 if (_state?.Clip != clip) return;
             }
             Apply();
@@ -178,7 +178,8 @@ public sealed class Animator : Component
         var paramsUnchanged = key == _lastCheck;
         _lastCheck = key;
         // With no parameter changed since the last look, only a transition on an exit time can have come to hold.
-        TryTake(paramsUnchanged ? _checks.Timed : _checks.All);
+        var checks = paramsUnchanged ? _checks.Timed : _checks.All;
+        if (checks.Length > 0) TryTake(checks);
     }
 
     private void TryTake(TransitionCheck[] checks)
@@ -242,7 +243,7 @@ public sealed class Animator : Component
             // A clip held at its end is applied again every frame: its value at that time is known.
             if (slot.Track != track || slot.At != _time || !slot.Evaluated)
             {
-                slot.Value = track.Evaluate(_time);
+                slot.Value = track.Evaluate(_time, ref slot.Segment);
                 slot.Track = track;
                 slot.At = _time;
                 slot.Evaluated = true;
@@ -259,6 +260,8 @@ public sealed class Animator : Component
         public float At;
         public float Value;
         public bool Evaluated;
+        /// <summary>The key the last evaluation ended on (the next time is most often in the same stretch).</summary>
+        public int Segment;
     }
 
     private TrackSlot[] _slots = [];

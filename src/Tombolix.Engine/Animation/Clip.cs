@@ -21,17 +21,40 @@ public sealed record Track(string Target, string Property, IReadOnlyList<Key> Ke
         "Active" => TrackKind.Active, "Fill" => TrackKind.Fill, _ => TrackKind.Other,
     };
     private readonly Key[] _keys = Keys as Key[] ?? Keys.ToArray();
+    /// <summary>Keys in time order (as a clip adds them): only then can a search start from where the last one ended.</summary>
+    private bool InOrder => _inOrder ??= IsInOrder(_keys);
+    private bool? _inOrder;
+
+    private static bool IsInOrder(Key[] keys)
+    {
+        for (var i = 1; i < keys.Length; i++)
+            if (!(keys[i - 1].Time <= keys[i].Time)) return false;
+        return true;
+    }
 
     public float Evaluate(float t)
+    {
+        var segment = 1;
+        return Evaluate(t, ref segment);
+    }
+
+    /// <summary>The value at <paramref name="t"/>, looking first at the stretch ending on key <paramref name="segment"/>
+    /// (where the last evaluation ended: times mostly move on a little), then from the first key; the same value
+    /// as a search from the start.</summary>
+    internal float Evaluate(float t, ref int segment)
     {
         var keys = _keys;
         if (keys.Length == 0) return 0;
         if (t <= keys[0].Time) return keys[0].Value;
         if (t > keys[^1].Time) return keys[^1].Value;
-        for (var i = 1; i < keys.Length; i++)
+        // The stretch is the first key at or after t: key i with keys[i - 1] before t and t at or before keys[i].
+        var i = segment;
+        if (i < 1 || i >= keys.Length || !(keys[i - 1].Time < t) || !InOrder) i = 1;
+        for (; i < keys.Length; i++)
         {
             var b = keys[i];
             if (t > b.Time) continue;
+            segment = i;
             var a = keys[i - 1];
             var span = b.Time - a.Time;
             var u = span <= 0 ? 1 : (t - a.Time) / span;

@@ -194,6 +194,22 @@ public class AnimationTests
         var track = new Track("", "PosX", [new Key(0, 10), new Key(1, 20, ease)]);
         Assert.Equal(expected, track.Evaluate(t), 4);
     }
+
+    /// <summary>An animator evaluates each track from the stretch its last evaluation ended on: whatever the
+    /// times (on, back, jumping, on a key, keys at one time, keys out of order), the value is the search's from the start.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_track_evaluated_from_its_last_stretch_gives_the_value_of_a_search_from_the_start(bool outOfOrder)
+    {
+        Key[] keys = [new(0, 0), new(0.5f, 4, Ease.InOut), new(0.5f, 9, Ease.Step), new(1, 2, Ease.OutBack), new(2, 7, Ease.Out)];
+        if (outOfOrder) (keys[1], keys[3]) = (keys[3], keys[1]);
+        var track = new Track("", "PosX", keys);
+        float[] times = [0.1f, 0.3f, 0.5f, 0.6f, 0.99f, 1f, 1.5f, 0.2f, 1.9f, 0.5f, 0.51f, -1f, 3f, 0.75f, 0.25f];
+        var segment = 1;
+        foreach (var t in times)
+            Assert.Equal(track.Evaluate(t), track.Evaluate(t, ref segment));
+    }
 }
 
 public class ComponentOrderTests
