@@ -658,11 +658,10 @@ public sealed class World
     public bool CacheSteadyArt { get; set; }
 
     public const int SteadyAfter = 60;
-    /// <summary>Fewest renderables in a run kept for being steady: a picture costs a texture switch of its own.</summary>
-    public const int SteadyRunMin = 8;
-    /// <summary>Largest screen area (virtual pixels) of a run kept for being steady: placing a picture costs in
-    /// proportion to its area, and a large run of steady art is mostly a background drawn cheaply as it is.</summary>
-    public const float SteadyMaxArea = 200_000;
+    /// <summary>Fewest renderables in a run kept for being steady: a lone one saves little against the texture
+    /// switch its picture costs. Large runs are kept too: placed texel on pixel, a picture costs the drawing thread
+    /// two triangles whatever its area, where the art it holds costs hundreds (soft edges, text, outlines).</summary>
+    public const int SteadyRunMin = 2;
 
     /// <summary>Draws the shown renderables in drawing order; each run of cached ones goes through one picture.</summary>
     public void Draw(ICanvas canvas, List<Renderable> scratch)
@@ -689,7 +688,7 @@ public sealed class World
             }
             var (first, count) = (i, end - i);
             i = end - 1;
-            if (!chosen && (count < SteadyRunMin || bounds.Width * bounds.Height > SteadyMaxArea))
+            if (!chosen && count < SteadyRunMin)
             {
                 for (var k = first; k < first + count; k++) Guard((scratch[k], canvas), DrawOne, scratch[k], "draw");
                 continue;

@@ -112,6 +112,8 @@ public sealed class TextElement : Renderable
     /// <summary>The size the text is drawn at, given its widest line's width at <see cref="FontSize"/>.</summary>
     public float DrawnSize(float widest) => ShrinkToFit && !Wrap && widest > Size.X && widest > 0 ? FontSize * Size.X / widest : FontSize;
 
+    protected internal override bool LookKeyComplete => true;
+
     public override void Draw(ICanvas canvas)
     {
         if (Value.Length == 0) return;

@@ -443,6 +443,10 @@ public sealed class HolidaySymbolSprite : Renderable
 {
     public int Digit { get; set; }
 
+    public override int LookKey() => HashCode.Combine(base.LookKey(), Digit);
+
+    protected override bool LookKeyComplete => true;
+
     public override void Draw(ICanvas canvas)
     {
         var r = LocalRect;

@@ -79,6 +79,13 @@ public class CachedDrawingTests
         frame.GameObject.Opacity = 0.5f;
         g.World.Draw(canvas, scratch);
         Assert.Equal(5, canvas.Redrawn);
+
+        // With steady art kept, the text joins the run once it has held still: one picture for all four.
+        g.World.CacheSteadyArt = true;
+        for (var i = 0; i <= World.SteadyAfter; i++) g.World.Draw(canvas, scratch);
+        canvas.Drawn.Clear();
+        g.World.Draw(canvas, scratch);
+        Assert.Equal(["picture"], canvas.Drawn);
     }
 
     [Fact]
@@ -87,7 +94,7 @@ public class CachedDrawingTests
         var sprites = new List<Sprite>();
         using var g = new TestGame(new SceneRegistry().Add("S", w =>
         {
-            for (var i = 0; i < World.SteadyRunMin; i++)
+            for (var i = 0; i < 2 * World.SteadyRunMin - 1; i++)
                 sprites.Add(w.Create("Dot" + i).Add(new Sprite { Size = new Vector2(20, 20), Color = new Color4(0.5f, 0, 0), Order = 1 }));
         })).Open("S");
         g.World.CacheSteadyArt = true;
@@ -100,10 +107,10 @@ public class CachedDrawingTests
         Assert.Equal(1, Pictures());
         Assert.Equal(1, canvas.Redrawn);
 
-        sprites[3].GameObject.LocalPosition = new Vector2(40, 0);
-        // The moved one splits the run: what is left on either side is too short to be kept.
+        sprites[World.SteadyRunMin - 1].GameObject.LocalPosition = new Vector2(40, 0);
+        // The moved one splits the run in the middle: what is left on either side is too short to be kept.
         Assert.Equal(0, Pictures());
-        Assert.Equal(World.SteadyRunMin, canvas.Drawn.Count);
+        Assert.Equal(sprites.Count, canvas.Drawn.Count);
         // Having moved once it was kept, it waits longer before it is kept again.
         for (var i = 0; i < World.SteadyAfter; i++) Pictures();
         Assert.Equal(0, Pictures());

@@ -13,6 +13,10 @@ public sealed class WhirlpoolArt : Renderable, IAnimatable
     /// <summary>How much of the spiral glows (0 at rest, 1 while it turns for a won letter).</summary>
     public float Glow { get; set; }
 
+    public override int LookKey() => HashCode.Combine(base.LookKey(), Inner, Outer, Glow);
+
+    protected override bool LookKeyComplete => true;
+
     public bool TrySetAnimated(string property, float value)
     {
         if (property != "Glow") return false;
@@ -44,6 +48,10 @@ public sealed class WhirlpoolArt : Renderable, IAnimatable
 public sealed class RoseArt : Renderable
 {
     public Color4 Petal { get; set; } = Color4.Hex("#c9184a");
+
+    public override int LookKey() => HashCode.Combine(base.LookKey(), Petal);
+
+    protected override bool LookKeyComplete => true;
 
     public override void Draw(ICanvas canvas)
     {

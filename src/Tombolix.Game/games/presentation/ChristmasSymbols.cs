@@ -164,6 +164,10 @@ public sealed class ChristmasSymbolSprite : Renderable
     public ChristmasSymbol Symbol { get; set; }
     public float Glow { get; set; }
 
+    public override int LookKey() => HashCode.Combine(base.LookKey(), Symbol, Glow);
+
+    protected override bool LookKeyComplete => true;
+
     public override void Draw(ICanvas canvas)
     {
         var alpha = Color.A * GameObject.EffectiveOpacity;

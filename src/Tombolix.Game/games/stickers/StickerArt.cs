@@ -69,12 +69,23 @@ public sealed class StickerArt : Renderable, IAnimatable
         return null;
     }
 
+    private float Greyed()
+    {
+        _animator ??= GameObject.Get<Animator>();
+        return Face < 0.5f && _animator?.GetBool("Sprite_Grey") == true ? 0.75f : 0;
+    }
+
+    public override int LookKey() => Face >= 0.5f
+        ? HashCode.Combine(base.LookKey(), Kind, Position, Face, Label(), LostRound())
+        : HashCode.Combine(base.LookKey(), Kind, Position, Face, Greyed());
+
+    protected override bool LookKeyComplete => true;
+
     public override void Draw(ICanvas canvas)
     {
         var a = Color.A * GameObject.EffectiveOpacity;
         if (a <= 0.001f) return;
-        _animator ??= GameObject.Get<Animator>();
-        var grey = Face < 0.5f && _animator?.GetBool("Sprite_Grey") == true ? 0.75f : 0;
+        var grey = Greyed();
         var w = GameObject.WorldMatrix;
         var r = LocalRect;
         var accent = StickerColors.Position[Math.Clamp(Position, 0, 2)];
@@ -243,13 +254,20 @@ public sealed class PositionBadge : Renderable
     public int Position { get; set; }
     public SequenceChips? Chips { get; set; }
 
+    private bool Lit() => Chips is { } c && c.GameObject.ActiveInHierarchy && c.LitNumber() == Position;
+
+    public override int LookKey() => HashCode.Combine(base.LookKey(), Position, Lit());
+
+    // The chips' light moves on while they are drawn, after the looks are taken: a badge is kept only without them.
+    protected override bool LookKeyComplete => Chips is not { } c || !c.GameObject.ActiveInHierarchy;
+
     public override void Draw(ICanvas canvas)
     {
         var a = Color.A * GameObject.EffectiveOpacity;
         var w = GameObject.WorldMatrix;
         var r = LocalRect;
         var col = StickerColors.Position[Math.Clamp(Position, 0, 2)];
-        var lit = Chips is { } c && c.GameObject.ActiveInHierarchy && c.LitNumber() == Position;
+        var lit = Lit();
         var k = lit ? 1.25f : 1f;
         var s = MathF.Min(r.Width, r.Height) * k;
         var centre = r.Center;
@@ -264,6 +282,10 @@ public sealed class PositionBadge : Renderable
 /// <summary>Nine dots, one a correct tap of the round, read from the controller's count.</summary>
 public sealed class TapDots : Renderable
 {
+    public override int LookKey() => HashCode.Combine(base.LookKey(), Controle_Stickers.IncreSequence);
+
+    protected override bool LookKeyComplete => true;
+
     public override void Draw(ICanvas canvas)
     {
         var a = Color.A * GameObject.EffectiveOpacity;
