@@ -7,7 +7,9 @@ namespace Tombolix.Desktop.Rendering;
 /// <summary>
 /// The engine's drawing primitives on raylib. Shapes are turned into outlines, every point goes through the
 /// object's world matrix (so rotation and scale apply to everything), and the result is drawn as triangles
-/// with a colour per vertex, which gives the vertical gradients for free.
+/// with a colour per vertex, which gives the vertical gradients for free. Every shape goes to raylib as quads
+/// of its plain texture (fills, soft edges, outlines and bands alike), so that a run of shapes between two
+/// texts or pictures is one draw of one batch, and a fan's triangles go two to a quad.
 /// </summary>
 public sealed class RaylibCanvas : ICanvas
 {
@@ -58,36 +60,33 @@ public sealed class RaylibCanvas : ICanvas
         }
         var centre = Shapes.FanCenter(kind, local);
         var n = _outline.Count;
-        if (bottom == color)
+        // Two fan triangles per quad (centre, i, i+1, i+2): half the vertices of raylib's own fan, a quad a triangle.
+        BeginQuads(n * 2 + 4);
+        var flat = bottom == color;
+        if (flat) Colour(ToRay(color));
+        var c0 = flat ? default : Shade(centre, local, color, bottom);
+        var p0 = Vector2.Transform(centre, world);
+        for (var i = 0; i < n; i += 2)
         {
-            // One call per shape: the points go to raylib in a single array.
-            var buf = Buffer(n + 2);
-            buf[0] = Vector2.Transform(centre, world);
-            for (var i = 0; i < n; i++) buf[i + 1] = Vector2.Transform(_outline[i], world);
-            buf[n + 1] = buf[1];
-            Raylib.DrawTriangleFan(buf, n + 2, ToRay(color));
-            Triangles += n;
-        }
-        else
-        {
-            // Two fan triangles per quad (centre, i, i+1, i+2): two thirds of the vertices of separate triangles.
-            BeginQuads(n * 2 + 4);
-            var c0 = Shade(centre, local, color, bottom);
-            var p0 = Vector2.Transform(centre, world);
-            for (var i = 0; i < n; i += 2)
+            var a = _outline[i];
+            var b = _outline[(i + 1) % n];
+            // An odd outline ends on a single triangle: its quad repeats the last point instead of overlapping the first.
+            var c = i + 2 <= n ? _outline[(i + 2) % n] : b;
+            if (flat)
             {
-                var a = _outline[i];
-                var b = _outline[(i + 1) % n];
-                // An odd outline ends on a single triangle: its quad repeats the last point instead of overlapping the first.
-                var c = i + 2 <= n ? _outline[(i + 2) % n] : b;
-                Vertex(p0, c0);
-                Vertex(Vector2.Transform(a, world), Shade(a, local, color, bottom));
-                Vertex(Vector2.Transform(b, world), Shade(b, local, color, bottom));
-                Vertex(Vector2.Transform(c, world), Shade(c, local, color, bottom));
+                Point(p0);
+                Point(Vector2.Transform(a, world));
+                Point(Vector2.Transform(b, world));
+                Point(Vector2.Transform(c, world));
+                continue;
             }
-            Rlgl.End();
-            Triangles += n;
+            Vertex(p0, c0);
+            Vertex(Vector2.Transform(a, world), Shade(a, local, color, bottom));
+            Vertex(Vector2.Transform(b, world), Shade(b, local, color, bottom));
+            Vertex(Vector2.Transform(c, world), Shade(c, local, color, bottom));
         }
+        Rlgl.End();
+        Triangles += n;
         // An upright rectangle's edges fall on pixel rows already; everything else gets its soft edge where it shows.
         if ((kind != ShapeKind.Rect || world.M12 != 0 || world.M21 != 0) && EdgeShows(local, color, bottom, world))
             Fringe(_outline, local, color, bottom, world, outwards: true);
@@ -121,8 +120,19 @@ public sealed class RaylibCanvas : ICanvas
             area += a.X * b.Y - b.X * a.Y;
         }
         if (area < 0) Array.Reverse(buf, 0, localPoints.Length);
-        Raylib.DrawTriangleFan(buf, localPoints.Length, ToRay(color));
-        Triangles += localPoints.Length - 2;
+        // A fan from the first point, two triangles a quad.
+        var n = localPoints.Length;
+        BeginQuads(n * 2 + 4);
+        Colour(ToRay(color));
+        for (var i = 1; i + 1 < n; i += 2)
+        {
+            Point(buf[0]);
+            Point(buf[i]);
+            Point(buf[i + 1]);
+            Point(buf[Math.Min(i + 2, n - 1)]);
+        }
+        Rlgl.End();
+        Triangles += n - 2;
     }
 
     public void Line(Vector2 a, Vector2 b, float thickness, Color4 color, Matrix3x2 world)
@@ -279,7 +289,7 @@ public sealed class RaylibCanvas : ICanvas
         return miter;
     }
 
-    /// <summary>A flat ring: one strip between the outer and the inner outline.</summary>
+    /// <summary>A flat ring: one band between the outer and the inner outline.</summary>
     private void FlatBand(List<Vector2> outer, List<Vector2> inner, Matrix3x2 world, Color4 color)
     {
         var n = outer.Count;
@@ -289,8 +299,27 @@ public sealed class RaylibCanvas : ICanvas
             buf[2 * i] = Vector2.Transform(outer[i % n], world);
             buf[2 * i + 1] = Vector2.Transform(inner[i % n], world);
         }
-        Raylib.DrawTriangleStrip(buf, 2 * n + 2, ToRay(color));
-        Triangles += 2 * n;
+        Band(buf, n, ToRay(color));
+    }
+
+    /// <summary>
+    /// The <paramref name="segments"/> segments of a band given as pairs of points (outer k at 2k, inner k at
+    /// 2k + 1, the first pair repeated at the end), a quad a segment: each quad is split along the same diagonal
+    /// as a strip of the same points would be, so the triangles are the strip's.
+    /// </summary>
+    private void Band(Vector2[] buf, int segments, Color color)
+    {
+        BeginQuads(segments * 4);
+        Colour(color);
+        for (var k = 0; k < segments; k++)
+        {
+            Point(buf[2 * k + 1]);
+            Point(buf[2 * k]);
+            Point(buf[2 * k + 2]);
+            Point(buf[2 * k + 3]);
+        }
+        Rlgl.End();
+        Triangles += 2 * segments;
     }
 
     /// <summary>A closed outline of even thickness: each corner is offset along its mitred normal, so the joints close.</summary>
@@ -312,8 +341,7 @@ public sealed class RaylibCanvas : ICanvas
         }
         buf[2 * n] = buf[0];
         buf[2 * n + 1] = buf[1];
-        Raylib.DrawTriangleStrip(buf, 2 * n + 2, ToRay(color));
-        Triangles += n * 2;
+        Band(buf, n, ToRay(color));
     }
 
     /// <summary>Shapes smaller than this on the target (pixels), or fainter than <see cref="FaintAlpha"/>, get no soft
@@ -510,6 +538,11 @@ public sealed class RaylibCanvas : ICanvas
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex2f(p.X, p.Y);
     }
+
+    /// <summary>The colour of the vertices that follow, until the next one is given.</summary>
+    private static void Colour(Color c) => Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+
+    private static void Point(Vector2 p) => Rlgl.Vertex2f(p.X, p.Y);
 
     public static Color ToRay(Color4 c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
