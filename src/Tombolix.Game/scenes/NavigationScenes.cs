@@ -220,10 +220,10 @@ public static class NavigationScenes
         w.Label("Titre", null, 360, 110, T("Aide", "Help"), 60, Gold).Bold();
         var fr = w.Card("HelpFr", null, 360, 300, 640, 220, Color4.Hex("#22306b").WithAlpha(0.95f)).Hidden();
         w.Label("Texte_HelpFr", fr, 0, 0, "Découvrez Tombolix en vidéo ou, si vous avez déjà un ticket, confirmez le point de vente partenaire où vous vous trouvez pour profiter de ses promotions.",
-            30, Color4.White, 590, wrap: true, height: 190);
+            30, Color4.White, 640 - 2 * ModalKit.Margin, wrap: true, height: 190).Get<TextElement>()!.Middle = true;
         var en = w.Card("HelpEng", null, 360, 300, 640, 220, Color4.Hex("#22306b").WithAlpha(0.95f)).Hidden();
         w.Label("Texte_HelpEng", en, 0, 0, "Discover Tombolix in a video or, if you already have a ticket, confirm the partner point of sale you are standing in to enjoy its promotions.",
-            30, Color4.White, 590, wrap: true, height: 190);
+            30, Color4.White, 640 - 2 * ModalKit.Margin, wrap: true, height: 190).Get<TextElement>()!.Middle = true;
         var script = w.Obj("Script_Help").Add(new Script_Help());
         script.HelpFr = fr;
         script.HelpEng = en;
