@@ -9,12 +9,22 @@ public static class PrizeTables
 {
     public delegate int? Table(IReadOnlyDictionary<string, string> outcome, out string? problem);
 
+    /// <summary>Every total a play's game data can end on, smallest first.</summary>
+    public delegate IReadOnlyList<int>? Totals(IReadOnlyDictionary<string, string> outcome, out string? problem);
+
     private static readonly Dictionary<string, Table> ByTheme = new(StringComparer.Ordinal)
     {
         [Themes.Noel] = SlotPrizes.Prize,
         [Themes.Anni] = StickerPrizes.Prize,
         [Themes.Stval] = DicePrizes.Prize,
         [Themes.Vaca] = RoulettePrizes.Prize,
+    };
+
+    /// <summary>The themes whose game can end below the prize through the player's own mistakes, which the host does
+    /// not see (a halved stickers round); the others end on their prize or on nothing.</summary>
+    private static readonly Dictionary<string, Totals> ReachableByTheme = new(StringComparer.Ordinal)
+    {
+        [Themes.Anni] = StickerPrizes.Reachable,
     };
 
     /// <summary>The themes with a table, in the order of the theme codes.</summary>
@@ -33,5 +43,13 @@ public static class PrizeTables
             return null;
         }
         return table(outcome, out problem);
+    }
+
+    /// <summary>Every total the game can report for a play, smallest first (the prize alone for most games); null
+    /// with the reason when the theme has no table or the data cannot be read.</summary>
+    public static IReadOnlyList<int>? Reachable(string theme, IReadOnlyDictionary<string, string> outcome, out string? problem)
+    {
+        if (Prize(theme, outcome, out problem) is not { } prize) return null;
+        return ReachableByTheme.TryGetValue(theme, out var totals) ? totals(outcome, out problem) : [prize];
     }
 }

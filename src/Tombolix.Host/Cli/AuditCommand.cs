@@ -28,8 +28,9 @@ public static class AuditCommand
         var jobs = new Option<int>("--jobs") { Description = "Worker processes playing tickets side by side, each with a process state of its own (default: the number of cores)", HelpName = "N", DefaultValueFactory = _ => Environment.ProcessorCount };
         var shard = new Option<string?>("--shard") { Description = "Audits share i of n of the deck (every n-th ticket from the i-th), to be put together with audit merge", HelpName = "i/n" };
         var json = new Option<bool>("--json") { Description = "Prints one JSON object a line: the deck, each ticket in deck order, then the summary (what audit merge reads)" };
+        var (wrongTap, help) = (StickersOptions.WrongTap(), StickersOptions.Help());
         var worker = new Option<bool>("--worker") { Description = "Plays the deck positions read from the input, one a line, as they come, and prints each ticket's JSON line as soon as it is played (a worker of audit --jobs)", Hidden = true };
-        var cmd = new Command("audit", "Checks the prizes the program reports against the host's own prize table") { db, theme, limit, oneProcess, jobs, shard, json, worker };
+        var cmd = new Command("audit", "Checks the prizes the program reports against the host's own prize table") { db, theme, limit, oneProcess, jobs, shard, json, wrongTap, help, worker };
         cmd.Add(MergeCommand());
         cmd.SetGuardedAction(pr =>
         {
@@ -45,14 +46,15 @@ public static class AuditCommand
             if (together && pr.GetResult(jobs) is { Implicit: false } && n > 1)
                 throw new CommandException("--one-process plays the deck in one process: it does not go with --jobs above 1", ExitCodes.BadArguments);
             var path = DbPath(pr, db);
-            if (pr.GetValue(worker)) return Work(path, code, Limit(pr, limit), scenes, drivers ?? [], Console.In, Out(pr));
+            var taps = new AuditTaps(StickersOptions.Round(pr, wrongTap), StickersOptions.Round(pr, help));
+            if (pr.GetValue(worker)) return Work(path, code, Limit(pr, limit), scenes, drivers ?? [], Console.In, Out(pr), taps);
             var report = new AuditReport(Out(pr), pr.GetValue(json), Terminal(pr));
             if (workers is null || together || n == 1)
             {
-                Audit(path, code, Limit(pr, limit), scenes, drivers ?? [], together, share, report.Start, report.Add);
+                Audit(path, code, Limit(pr, limit), scenes, drivers ?? [], together, share, report.Start, report.Add, taps: taps);
                 n = 1;
             }
-            else AuditWorkers.Run(workers, path, code, Limit(pr, limit), share, n, report);
+            else AuditWorkers.Run(workers, path, code, Limit(pr, limit), share, n, report, taps.Arguments);
             var failed = report.Finish(n);
             return failed == 0 && report.Missing == 0 ? ExitCodes.Ok : ExitCodes.Error;
         });
@@ -78,7 +80,7 @@ public static class AuditCommand
 
     /// <summary>A worker of audit --jobs: plays the positions handed out on <paramref name="input"/> until it
     /// closes, each ticket's line written at once (in the order played), then the summary.</summary>
-    private static int Work(string path, string theme, double limitSeconds, SceneRegistry? scenes, IReadOnlyList<ISceneDriver> drivers, TextReader input, TextWriter output)
+    private static int Work(string path, string theme, double limitSeconds, SceneRegistry? scenes, IReadOnlyList<ISceneDriver> drivers, TextReader input, TextWriter output, AuditTaps taps)
     {
         var clock = Stopwatch.StartNew();
         var (tickets, failed, seconds) = (0, 0, 0.0);
@@ -91,7 +93,7 @@ public static class AuditCommand
             (tickets, failed, seconds) = (tickets + 1, failed + (row.Failed ? 1 : 0), seconds + row.GameSeconds);
             output.WriteLine(AuditLines.Row(row));
             output.Flush();
-        }, HandedOut(input));
+        }, HandedOut(input), taps);
         output.WriteLine(AuditLines.Summary(tickets, failed, seconds, clock.Elapsed.TotalSeconds));
         output.Flush();
         return failed == 0 ? ExitCodes.Ok : ExitCodes.Error;
@@ -114,10 +116,10 @@ public static class AuditCommand
 
     /// <summary>Audits every ticket of the theme in this process, one after another; the rows in deck order.</summary>
     public static IReadOnlyList<AuditRow> Audit(string dbPath, string theme, double limitSeconds, SceneRegistry? scenes, IReadOnlyList<ISceneDriver> drivers,
-        bool oneProcess = false)
+        bool oneProcess = false, AuditTaps? taps = null)
     {
         var rows = new List<AuditRow>();
-        Audit(dbPath, theme, limitSeconds, scenes, drivers, oneProcess, Shard.Whole, _ => { }, rows.Add);
+        Audit(dbPath, theme, limitSeconds, scenes, drivers, oneProcess, Shard.Whole, _ => { }, rows.Add, taps: taps);
         return rows;
     }
 
@@ -128,9 +130,12 @@ public static class AuditCommand
     /// otherwise each ticket starts from a fresh process state.</param>
     /// <param name="positions">The deck positions to play, in this order (as a worker is handed them); by
     /// default those the share holds.</param>
+    /// <param name="taps">The player's mistakes in the stickers game, made on every ticket: the prize expected is the
+    /// one those rounds halved leave.</param>
     public static void Audit(string dbPath, string theme, double limitSeconds, SceneRegistry? scenes, IReadOnlyList<ISceneDriver> drivers,
-        bool oneProcess, Shard shard, Action<AuditDeck> started, Action<AuditRow> done, IEnumerable<int>? positions = null)
+        bool oneProcess, Shard shard, Action<AuditDeck> started, Action<AuditRow> done, IEnumerable<int>? positions = null, AuditTaps? taps = null)
     {
+        taps ??= AuditTaps.None;
         if (!File.Exists(dbPath)) throw new CommandException($"no ticket store at {dbPath}");
         var table = PrizeTables.Of(theme) ?? throw new CommandException($"the host has no prize table for \"{theme}\"", ExitCodes.BadArguments);
         var dir = Directory.CreateTempSubdirectory("tombolix-audit-");
@@ -154,10 +159,11 @@ public static class AuditCommand
                     continue;
                 }
                 // Data without a prize is played all the same: the host must refuse it before play.
-                var prize = table(play.Outcome, out var problem);
+                var prize = taps.Expected(theme, play.Outcome, table(play.Outcome, out var problem));
                 var result = HeadlessPlay.Run(new PlayOptions
                 {
                     DbPath = copy, Store = store, Uid = t.Uid, LimitSeconds = limitSeconds, Scenes = scenes, ExtraDrivers = drivers, FreshProcess = !oneProcess,
+                    WrongTapRound = taps.WrongTapRound, HelpRound = taps.HelpRound,
                 });
                 var change = result.ReportedBalance - t.Balance;
                 var flag = store.Reports(t.Uid).FirstOrDefault(r => r.Flag.Length > 0)?.Flag;
@@ -176,4 +182,27 @@ public static class AuditCommand
             try { dir.Delete(recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+}
+
+/// <summary>The stickers game's mistakes the audit's player makes on every ticket (0: none): a wrong first tap in one
+/// round, asking to see the sequence again in one round. Each halves its round's gain, so the audit expects the
+/// prize those rounds halved leave.</summary>
+public sealed record AuditTaps(int WrongTapRound, int HelpRound)
+{
+    public static readonly AuditTaps None = new(0, 0);
+
+    /// <summary>The rounds halved, 1 to 5.</summary>
+    public IReadOnlySet<int> Halved { get; } = new HashSet<int>(new[] { WrongTapRound, HelpRound }.Where(r => r > 0));
+
+    /// <summary>The same choices on a worker's command line.</summary>
+    public IReadOnlyList<string> Arguments =>
+    [
+        .. WrongTapRound > 0 ? new[] { "--wrong-tap-round", WrongTapRound.ToString(CultureInfo.InvariantCulture) } : [],
+        .. HelpRound > 0 ? new[] { "--help-round", HelpRound.ToString(CultureInfo.InvariantCulture) } : [],
+    ];
+
+    /// <summary>The prize the audit expects of a play whose full prize is <paramref name="prize"/>.</summary>
+    public int? Expected(string theme, IReadOnlyDictionary<string, string> outcome, int? prize) =>
+        prize is not null && Halved.Count > 0 && theme == Themes.Anni && outcome.GetValueOrDefault(GameData.Stickers) is { } rounds
+            ? StickerPrizes.Prize(rounds, Halved) : prize;
 }

@@ -8,7 +8,8 @@ public enum ReportSource { Game, Credit, Recharge, Payout, Group }
 
 /// <summary>
 /// The host's accounting of balance reports. A report keeps the absolute balance it carries, but one that is
-/// not the balance before plus what the host can account for (the prize of the play it completes, a credit,
+/// not the balance before plus what the host can account for (the prize of the play it completes, or a total its
+/// game can reach below it through the player's mistakes, a credit,
 /// a recharge, or zero after a payout request) is flagged in the report log.
 /// </summary>
 public static class Accounting
@@ -47,15 +48,19 @@ public static class Accounting
         {
             var prize = PrizeTables.Prize(theme, completed.Outcome, out var problem);
             if (prize is null) return PrizeTables.Has(theme) ? $"unaccounted: {Signed(change)} for play {completed.Serial}, whose game data has no prize ({problem})" : "";
+            // The player's own mistakes, which the host does not see, can leave less than the prize (a halved
+            // stickers round): every total the game can reach is accounted for, nothing else.
+            var totals = PrizeTables.Reachable(theme, completed.Outcome, out _) ?? [prize.Value];
+            var reach = totals.Count > 1 ? $" in full, {totals[0].ToString(CultureInfo.InvariantCulture)} to {prize.Value.ToString(CultureInfo.InvariantCulture)} with halved rounds" : "";
             // In a group the highest total takes the pool of every player's total: the winner reports its prize and
             // the others', a loser's balance stays as it was. When the host heard every other player's total, the
-            // pool is exactly those and this play's prize; otherwise it is at least the prize.
+            // pool is exactly those and this play's total; otherwise it is at least the total.
             if (source == ReportSource.Group && othersTotal is { } others)
-                return change == 0 || change == prize + others ? ""
-                    : $"unaccounted: {Signed(change)} for group play {completed.Serial}, whose prize is {prize.Value.ToString(CultureInfo.InvariantCulture)} and the other players' totals {others.ToString(CultureInfo.InvariantCulture)}";
-            if (source == ReportSource.Group && (change == 0 || change >= prize)) return "";
-            if (change == Credited(before, prize.Value)) return "";
-            return $"unaccounted: {Signed(change)} for play {completed.Serial}, whose prize is {prize.Value.ToString(CultureInfo.InvariantCulture)}";
+                return change == 0 || totals.Any(p => change == p + others) ? ""
+                    : $"unaccounted: {Signed(change)} for group play {completed.Serial}, whose prize is {prize.Value.ToString(CultureInfo.InvariantCulture)}{reach} and the other players' totals {others.ToString(CultureInfo.InvariantCulture)}";
+            if (source == ReportSource.Group && (change == 0 || change >= totals[0])) return "";
+            if (totals.Any(p => change == Credited(before, p))) return "";
+            return $"unaccounted: {Signed(change)} for play {completed.Serial}, whose prize is {prize.Value.ToString(CultureInfo.InvariantCulture)}{reach}";
         }
         if (change == 0) return "";
         return source switch
