@@ -1,46 +1,61 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 
 namespace Tombolix.Bench;
 
 /// <summary>
-/// <c>audit --jobs</c> of the program itself (its worker processes need the real executable): Christmas tickets
-/// issued into a new store, audited with one worker and with one per core in the same run, the two audits'
-/// tickets compared line by line, with the CPU each audit cost (the workers' start-up and warm-up show as the
-/// parallel audit's extra CPU); then, when asked, a larger deck with every core.
-/// Measured on 15 cores (load 4-9), medians of four runs each, before and after the animators kept their
-/// transition lists, track objects, held values and activity: 1004 tickets, --jobs 1 14.7 s before, 12.4 s after
-/// (18.5 -> 16.6 ms of CPU a ticket, two runs each); --jobs 15 2.6 s before, 2.1 s after (32,500 -> 40,800 times real time);
-/// --jobs 15 costs 1.6 times the CPU of --jobs 1 both before and after, which holds the speed-up near 6.
+/// <c>audit --jobs</c> of the published program (its workers need the real executables): Christmas tickets issued
+/// into a new store, audited in turn with <c>--jobs 1</c> (this process alone) and with one worker per core, RUNS
+/// times each, every audit's JSON lines compared ticket by ticket with the first one's; then, when asked, a larger
+/// deck with every core. Each audit's CPU is that of the program and all its workers (the workers' start-up shows
+/// there as the parallel audit's extra CPU); the machine's load average is printed before and after, since other
+/// programs on it take cores from the workers.
+/// Measured on 15 cores, 1004 tickets: workers under the JIT, --jobs 1 12.4 s, --jobs 15 2.1 s (6.0 times) at 1.6 times
+/// the CPU of --jobs 1 (load 4-9); the native worker program with the positions handed out two ahead, --jobs 1
+/// 11.0 s, --jobs 15 1.3-1.6 s (6.9-8.5 times) at 0.97 times the CPU (load 18-22, the machine shared).
 /// </summary>
 public static class AuditBench
 {
-    public static int Run(string program, int tickets, int large)
+    public static int Run(string program, int tickets, int large, int runs)
     {
         var home = Directory.CreateTempSubdirectory("tombolix-bench-audit-");
         try
         {
             var cores = Environment.ProcessorCount;
-            Console.WriteLine($"audit bench: {cores} cores, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+            var loadBefore = Load();
+            Console.WriteLine($"audit bench: {cores} cores, load {loadBefore} (1, 5, 15 min); worker program {(File.Exists(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(program))!, "tombolix-audit")) ? "tombolix-audit (native)" : "none: the program itself")}");
             var db = Path.Combine(home.FullName, "deck.db");
             Tombolix(program, home.FullName, "tickets", "issue", "--theme", "NOEL", "--count", Text(tickets), "--seed", "15", "--db", db);
-            var one = Audit(program, home.FullName, db, 1);
-            var all = Audit(program, home.FullName, db, cores);
-            var same = one.Lines.SequenceEqual(all.Lines);
-            Console.WriteLine(Inv($"{one.Lines.Length} tickets: --jobs 1 {one.Wall:0.0} s, --jobs {cores} {all.Wall:0.0} s: {one.Wall / all.Wall:0.0} times faster, results {(same ? "identical" : "DIFFERENT")}"));
-            Console.WriteLine($"  --jobs 1: {one.Summary}");
-            Console.WriteLine($"  --jobs {cores}: {all.Summary}");
-            // The workers' own start-up and warm-up: what the CPU of the parallel audit costs beyond the one process's.
-            Console.WriteLine(Inv($"  CPU: --jobs 1 {one.Cpu:0.0} s ({1000 * one.Cpu / one.Lines.Length:0.0} ms a ticket), --jobs {cores} {all.Cpu:0.0} s ({all.Cpu / one.Cpu:0.00} times)"));
+            var ones = new List<Result>();
+            var alls = new List<Result>();
+            for (var r = 0; r < runs; r++)
+            {
+                ones.Add(Audit(program, home.FullName, db, 1));
+                alls.Add(Audit(program, home.FullName, db, cores));
+                Console.WriteLine(Inv($"  run {r + 1}: --jobs 1 {ones[r].Wall:0.00} s ({ones[r].Cpu:0.0} s CPU), --jobs {cores} {alls[r].Wall:0.00} s ({alls[r].Cpu:0.0} s CPU): {ones[r].Wall / alls[r].Wall:0.0} times, load {Load()}"));
+            }
+            var reference = ones[0];
+            var same = ones.Concat(alls).All(x => x.Lines.SequenceEqual(reference.Lines));
+            var n = reference.Lines.Length - 1;
+            var (one, all) = (Median(ones.Select(x => x.Wall)), Median(alls.Select(x => x.Wall)));
+            var speedUp = Median(ones.Zip(alls, (a, b) => a.Wall / b.Wall));
+            var (oneCpu, allCpu) = (Median(ones.Select(x => x.Cpu)), Median(alls.Select(x => x.Cpu)));
+            Console.WriteLine(Inv($"{n} tickets, medians of {runs}: --jobs 1 {one:0.00} s, --jobs {cores} {all:0.00} s: {speedUp:0.0} times faster (goal 8), results {(same ? "identical" : "DIFFERENT")} ticket by ticket"));
+            Console.WriteLine(Inv($"  CPU: --jobs 1 {oneCpu:0.0} s ({1000 * oneCpu / n:0.0} ms a ticket), --jobs {cores} {allCpu:0.0} s ({1000 * allCpu / n:0.0} ms a ticket, {allCpu / oneCpu:0.00} times)"));
+            Console.WriteLine(Inv($"  game seconds per wall second: --jobs 1 {reference.GameSeconds / one:0}, --jobs {cores} {reference.GameSeconds / all:0}"));
+            var summary = Inv($"audit: {n} tickets --jobs 1 {one:0.00} s, --jobs {cores} {all:0.00} s ({speedUp:0.0} times, CPU {allCpu / oneCpu:0.00} times)");
             if (large > 0)
             {
                 var big = Path.Combine(home.FullName, "large.db");
                 Tombolix(program, home.FullName, "tickets", "issue", "--theme", "NOEL", "--count", Text(large), "--seed", "16", "--db", big);
                 var run = Audit(program, home.FullName, big, cores);
-                Console.WriteLine(Inv($"{run.Lines.Length} tickets with --jobs {cores}: {run.Wall:0.0} s ({run.Lines.Length / run.Wall:0} tickets/s)"));
-                Console.WriteLine($"  {run.Summary}");
-                Console.WriteLine(Inv($"  CPU {run.Cpu:0.0} s ({1000 * run.Cpu / run.Lines.Length:0.0} ms a ticket)"));
+                var m = run.Lines.Length - 1;
+                Console.WriteLine(Inv($"{m} tickets with --jobs {cores}: {run.Wall:0.0} s (goal under 60 s), {m / run.Wall:0} tickets/s, {run.GameSeconds / run.Wall:0} times real time (goal 100000)"));
+                Console.WriteLine(Inv($"  CPU {run.Cpu:0.0} s ({1000 * run.Cpu / m:0.0} ms a ticket), load {Load()}"));
+                summary += Inv($"; {m} tickets {run.Wall:0.0} s, {run.GameSeconds / run.Wall:0} times real time");
             }
+            Console.WriteLine($"{summary}; load {loadBefore} before, {Load()} after; {cores} cores");
             return same ? 0 : 1;
         }
         finally
@@ -49,17 +64,27 @@ public static class AuditBench
         }
     }
 
-    private sealed record Result(string[] Lines, string Summary, double Wall, double Cpu);
+    /// <param name="Lines">The deck and ticket lines of <c>--json</c>, without the summary (its timings differ).</param>
+    private sealed record Result(string[] Lines, double GameSeconds, double Wall, double Cpu);
 
     private static Result Audit(string program, string home, string db, int jobs)
     {
         var cpu = ChildrenCpu();
         var clock = Stopwatch.StartNew();
-        var output = Tombolix(program, home, "audit", "--db", db, "--jobs", Text(jobs));
+        var output = Tombolix(program, home, "audit", "--db", db, "--jobs", Text(jobs), "--json");
         var wall = clock.Elapsed.TotalSeconds;
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        return new Result(lines.Where(l => !l.Contains(" ticket(s), ")).Skip(1).ToArray(), lines.Last(l => l.Contains(" ticket(s), ")), wall, ChildrenCpu() - cpu);
+        using var summary = JsonDocument.Parse(lines[^1]);
+        return new Result(lines[..^1], summary.RootElement.GetProperty("gameSeconds").GetDouble(), wall, ChildrenCpu() - cpu);
     }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.Order().ToArray();
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    private static string Load() => string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
 
     /// <summary>User and system seconds of the finished child processes this one waited for, with theirs (the audit's workers).</summary>
     private static double ChildrenCpu()
