@@ -19,26 +19,30 @@ public sealed class FontBook : IDisposable
     private readonly HashSet<int> _pending = new();
     private int _reloads;
 
-    public FontBook(FontFiles files)
+    /// <summary>Loads the faces of these files on the calling (the window's) thread.</summary>
+    public FontBook(FontFiles files) : this(Prepare(files)) { }
+
+    /// <summary>The faces made ahead by <see cref="Prepare"/>, turned into fonts on the window's thread.</summary>
+    public FontBook(PreparedFonts prepared)
     {
         Glyphs = new GlyphSet();
-        Path = files.Regular;
+        Path = prepared.Files.Regular;
         Font = Raylib.GetFontDefault();
         Bold = Font;
-        var regular = Path is null ? null : Load(Path);
-        if (Path is not null && regular is null) DebugLog.Warning($"font '{Path}' could not be loaded; using the built-in font");
-        if (regular is null)
+        if (Path is not null && prepared.Regular is null) DebugLog.Warning($"font '{Path}' could not be loaded; using the built-in font");
+        if (prepared.Regular is null)
         {
             Path = null;
+            prepared.Bold?.Dispose();
             DebugLog.Info("no system TrueType font: texts use the built-in font (the euro sign is written EUR)");
             return;
         }
-        Font = regular.Value;
+        Font = prepared.Regular.Upload();
         DebugLog.Info($"font '{Path}' loaded with {Glyphs.Count} glyphs");
-        BoldPath = files.Bold;
-        if (BoldPath is not null && Load(BoldPath) is { } bold)
+        BoldPath = prepared.Files.Bold;
+        if (prepared.Bold is { } bold)
         {
-            Bold = bold;
+            Bold = bold.Upload();
             DebugLog.Info($"bold font '{BoldPath}' loaded for the titles");
         }
         else
@@ -48,6 +52,18 @@ public sealed class FontBook : IDisposable
             BoldPath = null;
             Bold = Font;
         }
+    }
+
+    /// <summary>
+    /// Rasterises the faces of these files with the glyph list, touching no graphics state: the window calls it on
+    /// another thread while it opens, so that neither face's glyphs are made on the way to its first frame.
+    /// </summary>
+    public static PreparedFonts Prepare(FontFiles files)
+    {
+        var codepoints = new GlyphSet().ToArray();
+        var regular = files.Regular is null ? null : RasterFace.Make(files.Regular, AtlasSize, codepoints);
+        var bold = regular is null || files.Bold is null ? null : RasterFace.Make(files.Bold, AtlasSize, codepoints);
+        return new PreparedFonts(files, regular, bold);
     }
 
     public Font Font { get; private set; }
@@ -135,3 +151,6 @@ public sealed class FontBook : IDisposable
         Raylib.UnloadFont(Font);
     }
 }
+
+/// <summary>The window's faces made ahead: the files and their glyphs, still on the CPU.</summary>
+public sealed record PreparedFonts(FontFiles Files, RasterFace? Regular, RasterFace? Bold);

@@ -83,8 +83,8 @@ public sealed class GameWindow : IDisposable
     /// <summary>Opens the window and plays until it is closed, the game quits or the frame count is reached.</summary>
     public int Run()
     {
-        // The font is looked for and the ticket store opened while the window opens: neither needs it.
-        var font = Task.Run(SystemFonts.Find);
+        // The fonts are looked for and their glyphs made, and the ticket store opened, while the window opens: none needs it.
+        var font = Task.Run(() => FontBook.Prepare(SystemFonts.Find()));
         var store = Task.Run(() => GameSession.OpenStore(_request.Db ?? AppPaths.DefaultDatabase));
         _settings = _hooks.Size is { } size ? new WindowSettings { Width = size.Width, Height = size.Height } : WindowSettings.Load(_settingsFile);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (_hooks.Uncapped || _sceneShots is not null ? 0 : ConfigFlags.VSyncHint));

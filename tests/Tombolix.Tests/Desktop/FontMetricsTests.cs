@@ -59,6 +59,33 @@ public class FontMetricsTests
         }
     }
 
+    /// <summary>The window makes its faces' glyphs on another thread while it opens: that needs no window, and a
+    /// file that is not a font gives no face (the window then says so and falls back).</summary>
+    [Fact]
+    public void Faces_are_rasterised_without_a_window_and_a_file_that_is_not_a_font_gives_none()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var codepoints = new GlyphSet().ToArray();
+        using (var face = RasterFace.Make(WindowFonts.Face(TextStyle.Bold).Path, FontBook.AtlasSize, codepoints))
+            Assert.NotNull(face);
+        var notAFont = Path.GetTempFileName();
+        try
+        {
+            var font = File.ReadAllBytes(WindowFonts.Face(TextStyle.Regular).Path);
+            // Text, an empty file, a font cut short: none is handed to raylib's reader, which would read past the end.
+            foreach (var bytes in new[] { "not a font"u8.ToArray(), [], font[..(font.Length / 2)] })
+            {
+                File.WriteAllBytes(notAFont, bytes);
+                Assert.Null(RasterFace.Make(notAFont, FontBook.AtlasSize, codepoints));
+            }
+            Assert.Null(RasterFace.Make(notAFont + ".missing", FontBook.AtlasSize, codepoints));
+        }
+        finally
+        {
+            File.Delete(notAFont);
+        }
+    }
+
     private static List<string> SceneTexts()
     {
         var texts = new HashSet<string>(StringComparer.Ordinal);
