@@ -5,10 +5,10 @@ using Tombolix.Engine.Animation;
 namespace Tombolix.Game.Scenes;
 
 /// <summary>
-/// Keeps a screen's decoration in its own space. At the screen's first frame, once its elements have taken their
-/// language and opening state, each motif (a snowflake, a balloon with its string, the tree, the sun with its halo)
-/// whose whole course would come under a shown text, button or card of the screen is left out: what stays lies where
-/// nothing is to be read or tapped. Notices and panels shown later come over the decoration with their own backing.
+/// Keeps a screen's decoration in its own space. From the screen's first frame (once its elements have taken their
+/// language and opening state), and again twice a second, each motif (a snowflake, a balloon with its string, the
+/// tree, the sun with its halo) whose whole course would come under a shown text, button, card or picture of the
+/// screen is left out for the rest of the visit: what stays lies where nothing is to be read or tapped.
 /// </summary>
 public sealed class DecorSpace : Behaviour
 {
@@ -29,6 +29,15 @@ public sealed class DecorSpace : Behaviour
 
     private List<(Motif Motif, RectF[] Course)> _courses = [];
 
+    /// <summary>Game seconds between two looks at the screen: a card or a panel that comes in later leaves its own space too.</summary>
+    public const double LookEvery = 0.5;
+
+    private double _nextLook = double.NegativeInfinity;
+
+    /// <summary>The tag of a notice that passes over the foot of the screen for a moment (a toast): it covers the
+    /// decoration while it is there and leaves it as it was.</summary>
+    public const string Passing = "Passager";
+
     public DecorSpace() => WantsFrame = true;
 
     protected override void OnSceneOpen() =>
@@ -36,35 +45,41 @@ public sealed class DecorSpace : Behaviour
 
     protected override void OnFrame()
     {
-        WantsFrame = false;
+        if (World!.Time < _nextLook) return;
+        _nextLook = World.Time + LookEvery;
         var taken = Interface().ToList();
-        foreach (var (m, course) in _courses)
-            if (course.Any(r => taken.Any(t => Overlap(r, t))))
-                foreach (var p in m.Pieces) p.SetActive(false);
+        _courses.RemoveAll(c =>
+        {
+            if (!c.Course.Any(r => taken.Any(t => Overlap(r, t)))) return false;
+            foreach (var p in c.Motif.Pieces) p.SetActive(false);
+            return true;
+        });
+        // Everything left out: nothing more to look at.
+        if (_courses.Count == 0) WantsFrame = false;
     }
 
-    private bool InDecor(GameObject go)
+    private bool InDecorOrPassing(GameObject go)
     {
         for (var o = go; o is not null; o = o.Parent)
-            if (o == GameObject) return true;
+            if (o == GameObject || o.Tag == Passing) return true;
         return false;
     }
 
     /// <summary>
-    /// The shown texts' letters and the shown buttons' and cards' shapes; those that an animation moves or scales
-    /// (a jumping gift, a card that comes in) are taken larger.
+    /// The shown texts' letters and everything else the screen draws (buttons, cards, a loading bar and its spinner,
+    /// the screen's own pictures) but its backdrop and veils; what an animation moves or scales (a jumping gift, a
+    /// card that comes in, a turning spinner) is taken larger.
     /// </summary>
     private IEnumerable<RectF> Interface()
     {
         foreach (var o in World!.AllObjects())
         {
-            if (InDecor(o) || !o.ActiveInHierarchy) continue;
+            if (!o.ActiveInHierarchy || InDecorOrPassing(o)) continue;
             var moving = Animated(o);
             foreach (var t in o.Components.OfType<TextElement>())
                 if (moving || Seen(t)) yield return Widen(Letters(t), moving);
-            foreach (var s in o.Components.OfType<Sprite>())
-                if ((moving || Seen(s)) && (o.Get<Collider>() is not null || s.Shape == ShapeKind.RoundedRect) && s.ScreenBounds() is var b
-                    && b.Width * b.Height < FullScreenShare * SceneKit.Width * SceneKit.Height)
+            foreach (var r in o.Components.OfType<Renderable>())
+                if (r is not TextElement && (moving || Seen(r)) && r.ScreenBounds() is var b && b.Width * b.Height < FullScreenShare * SceneKit.Width * SceneKit.Height)
                     yield return Widen(b, moving);
         }
     }

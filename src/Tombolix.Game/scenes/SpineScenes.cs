@@ -38,7 +38,8 @@ public static class SpineScenes
         var p = Palette.Neutral;
         for (var i = 0; i < 3; i++)
         {
-            var x = 190 + i * 170f; var y = 470 - (i % 2) * 40;
+            // Low enough that the middle gift's bow clears the subtitle at the top of its jump.
+            var x = 190 + i * 170f; var y = 530 - (i % 2) * 40;
             var box = w.Obj("Cadeau" + i, null, x, y);
             box.AddSprite(130, 110, Color4.Hex(new[] { "#ff4f79", "#3ec6e0", "#8fd14f" }[i]), ShapeKind.RoundedRect, 2);
             w.Obj("Ruban" + i, box, 0, 0).AddSprite(22, 110, Gold, ShapeKind.Rect, 3);
@@ -242,7 +243,7 @@ public static class SpineScenes
         // The "coming soon" notice of the buttons whose screen is not there yet.
         var avis = w.Obj("Avis_Bientot").Add(new Avis_Bientot());
         // At the foot of the screen, below the last button: the notice covers none of them while it is shown.
-        avis.Notice = w.Card(Avis_Bientot.Card, null, 360, 1236, 600, 80, Color4.Hex("#ff8c00"), order: 40);
+        avis.Notice = w.Card(Avis_Bientot.Card, null, 360, 1236, 600, 80, Color4.Hex("#ff8c00"), order: 40).Tagged(DecorSpace.Passing);
         avis.Texte = w.Label("Texte_Bientot", avis.Notice, 0, 0, "", 30, Color4.White, 520).Get<TextElement>()!;
         avis.Texte.Order = 41;
         avis.Notice.Hide();

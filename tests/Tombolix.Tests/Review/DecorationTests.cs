@@ -8,7 +8,7 @@ namespace Tombolix.Tests.Review;
 
 /// <summary>
 /// A theme's decoration (the snow and tree, balloons and confetti, sun and sea, moon and pumpkins, hearts) keeps to
-/// its own space: while it moves, none of it comes under a text, a button or a card of the screen, in either language.
+/// its own space: while it moves, none of it comes under a text, a button, a card or a picture of the screen, in either language.
 /// </summary>
 public class DecorationTests
 {
@@ -40,7 +40,7 @@ public class DecorationTests
         return new RectF(left, at.Y - height / 2, width, height);
     }
 
-    /// <summary>What the decoration must stay clear of: shown texts, and the buttons, cards and panels (not the screen's backdrop or veils).</summary>
+    /// <summary>What the decoration must stay clear of: shown texts, and everything else the screen draws but its backdrop and veils.</summary>
     private static IEnumerable<(string Name, RectF Rect)> Interface(World w)
     {
         foreach (var o in w.AllObjects())
@@ -48,10 +48,9 @@ public class DecorationTests
             if (InDecor(o)) continue;
             foreach (var t in o.Components.OfType<TextElement>())
                 if (Shown(t) && t.Value.Trim().Length > 0) yield return ($"text {o.Name} \"{t.Value.Split('\n')[0]}\"", Letters(t));
-            foreach (var s in o.Components.OfType<Sprite>())
-                if (Shown(s) && s.Shape is ShapeKind.RoundedRect or ShapeKind.Rect && s.ScreenBounds() is var b && b.Width * b.Height < 0.5f * SceneKit.Width * SceneKit.Height
-                    && (o.Get<Collider>() is not null || s.Shape == ShapeKind.RoundedRect))
-                    yield return ($"{(o.Get<Collider>() is null ? "card" : "button")} {o.Name}", b);
+            foreach (var r in o.Components.OfType<Renderable>())
+                if (r is not TextElement && Shown(r) && r.ScreenBounds() is var b && b.Width * b.Height < 0.5f * SceneKit.Width * SceneKit.Height)
+                    yield return ($"{(o.Get<Collider>() is not null ? "button" : r is Sprite { Shape: ShapeKind.RoundedRect } ? "card" : "picture")} {o.Name}", b);
         }
     }
 
@@ -69,7 +68,7 @@ public class DecorationTests
 
     [Theory]
     [MemberData(nameof(Scenes))]
-    public void The_decoration_comes_under_no_text_button_or_card(string scene, string lang)
+    public void The_decoration_comes_under_no_text_button_card_or_picture(string scene, string lang)
     {
         using var g = new TestGame { ExpectErrors = true };
         DS_Langue.langue = lang;
@@ -86,6 +85,30 @@ public class DecorationTests
                 if (Overlap(rect, where)) found.Add($"{name} under {what}");
         }
         Assert.True(found.Count == 0, $"{scene} ({lang}): {string.Join("; ", found)}");
+    }
+
+    [Fact]
+    public void A_card_that_comes_in_later_sends_the_decoration_under_it_away_and_a_passing_notice_does_not()
+    {
+        using var g = new TestGame();
+        GameObject? card = null;
+        g.World.Scenes.Add("Essai", w =>
+        {
+            w.ThemeBackdrop(null);
+            card = w.Card("Carte", null, 360, 640, 700, 400, Color4.Hex("#22306b")).Hidden();
+            w.Card("Avis", null, 360, 1100, 700, 300, Color4.Hex("#ff8c00")).Tagged(DecorSpace.Passing);
+        });
+        g.Open("Essai");
+        g.Run(1);
+        List<GameObject> Sparkles(float top, float bottom) =>
+            [.. g.World.Find("Decor")!.Children.Where(c => c.LocalPosition.Y > top && c.LocalPosition.Y < bottom)];
+        Assert.NotEmpty(Sparkles(460, 820));
+        Assert.All(Sparkles(460, 820), s => Assert.True(s.ActiveSelf));
+        card!.Show();
+        g.Run(DecorSpace.LookEvery + 0.1);
+        Assert.All(Sparkles(460, 820), s => Assert.False(s.ActiveSelf));
+        Assert.NotEmpty(Sparkles(980, 1220));
+        Assert.All(Sparkles(980, 1220), s => Assert.True(s.ActiveSelf));
     }
 
     [Fact]
