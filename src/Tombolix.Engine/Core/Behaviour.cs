@@ -22,10 +22,22 @@ public abstract class Behaviour : Component
     private readonly Dictionary<string, Action<string>> _operations = new(StringComparer.Ordinal);
     internal bool Started { get; set; }
 
-    protected bool WantsFrame { get; set; }
-    protected bool WantsGui { get; set; }
-    internal bool FrameEnabled => WantsFrame;
-    internal bool GuiEnabled => WantsGui;
+    private bool _wantsFrame, _wantsGui;
+
+    protected bool WantsFrame
+    {
+        get => _wantsFrame;
+        set { if (_wantsFrame != value) { _wantsFrame = value; GameObject?.World.HooksChanged(); } }
+    }
+
+    protected bool WantsGui
+    {
+        get => _wantsGui;
+        set { if (_wantsGui != value) { _wantsGui = value; GameObject?.World.HooksChanged(); } }
+    }
+
+    internal bool FrameEnabled => _wantsFrame;
+    internal bool GuiEnabled => _wantsGui;
 
     public bool IsActive => GameObject is not null && GameObject.ActiveInHierarchy;
 

@@ -181,7 +181,7 @@ public sealed class World
 
     private void PruneDestroyed()
     {
-        _behaviours.RemoveAll(b => b.GameObject.IsDestroyed);
+        if (_behaviours.RemoveAll(b => b.GameObject.IsDestroyed) > 0) _hooksVersion++;
         _animators.RemoveAll(a => a.GameObject.IsDestroyed);
         _sources.RemoveAll(a => a.GameObject.IsDestroyed);
         _colliders.RemoveAll(c => c.GameObject.IsDestroyed);
@@ -201,6 +201,7 @@ public sealed class World
         {
             case Behaviour b:
                 _behaviours.Add(b);
+                _hooksVersion++;
                 if (!_building && b.GameObject.ActiveInHierarchy)
                 {
                     Guard(b, ActivatedHook, b, "OnActivated");
@@ -471,21 +472,72 @@ public sealed class World
     private void RunGui()
     {
         Gui.Begin(Input, ScreenSize.X, ScreenSize.Y);
+        RunHooks(_guiHooks, GuiDue, GuiCall, "OnGui");
+    }
+
+    private static readonly Func<Behaviour, bool> GuiDue = b => b.GuiEnabled && b.GameObject.IsAlive && b.GameObject.ActiveInHierarchy;
+    private static readonly Action<Behaviour> GuiCall = b => b.CallGui(b.World.Gui);
+    private static readonly Func<Behaviour, bool> FrameDue = b => b.FrameEnabled && b.Started && b.GameObject.IsAlive && b.GameObject.ActiveInHierarchy;
+    private static readonly Action<Behaviour> FrameCall = b => b.CallFrame();
+
+    /// <summary>Counts the changes of the behaviour list and of the hooks its behaviours take (see <see cref="HookIndex"/>).</summary>
+    private long _hooksVersion;
+    private readonly HookIndex _frameHooks = new(b => b.FrameEnabled), _guiHooks = new(b => b.GuiEnabled);
+
+    internal void HooksChanged() => _hooksVersion++;
+
+    /// <summary>The places in the behaviour list of those that take a per-frame hook, worked out again when the list
+    /// or a behaviour's wish changes: most behaviours take none, and the passes of every frame skip them.</summary>
+    private sealed class HookIndex(Func<Behaviour, bool> takes)
+    {
+        public readonly List<int> Places = new();
+        private long _builtFor = -1;
+
+        public void Refresh(List<Behaviour> all, long version)
+        {
+            if (_builtFor == version) return;
+            Places.Clear();
+            for (var i = 0; i < all.Count; i++)
+                if (takes(all[i])) Places.Add(i);
+            _builtFor = version;
+        }
+    }
+
+    /// <summary>One hook of every behaviour that is due it, in the order of the behaviour list, as a pass over the whole
+    /// list does: those added during the pass wait for the next frame, and a failure (logged as the guard logs it)
+    /// only ends its own call. The pass is guarded as a whole, so that the calls cost no delegate each.</summary>
+    private void RunHooks(HookIndex hooks, Func<Behaviour, bool> due, Action<Behaviour> call, string what)
+    {
+        hooks.Refresh(_behaviours, _hooksVersion);
+        var version = _hooksVersion;
         var count = _behaviours.Count;
-        for (var i = 0; i < count && i < _behaviours.Count; i++)
+        var k = 0;
+        // The first place of the behaviour list not looked at yet.
+        var next = 0;
+        while (true)
         {
             Behaviour? b = null;
             try
             {
-                for (; i < count && i < _behaviours.Count; i++)
+                while (_hooksVersion == version && k < hooks.Places.Count)
                 {
+                    var i = hooks.Places[k++];
+                    next = i + 1;
                     b = _behaviours[i];
-                    if (b.GuiEnabled && b.GameObject.IsAlive && b.GameObject.ActiveInHierarchy) b.CallGui(Gui);
+                    if (due(b)) call(b);
                 }
+                if (_hooksVersion == version) return;
+                // A behaviour was added, or took or dropped a hook, during the pass: it goes on over the list as it stands.
+                while (next < count && next < _behaviours.Count)
+                {
+                    b = _behaviours[next++];
+                    if (due(b)) call(b);
+                }
+                return;
             }
             catch (Exception e)
             {
-                Failed(e, b, "OnGui", null);
+                Failed(e, b, what, null);
             }
         }
     }
@@ -601,26 +653,7 @@ public sealed class World
         return path;
     }
 
-    private void RunFrameHooks()
-    {
-        var count = _behaviours.Count;
-        for (var i = 0; i < count && i < _behaviours.Count; i++)
-        {
-            Behaviour? b = null;
-            try
-            {
-                for (; i < count && i < _behaviours.Count; i++)
-                {
-                    b = _behaviours[i];
-                    if (b.FrameEnabled && b.Started && b.GameObject.IsAlive && b.GameObject.ActiveInHierarchy) b.CallFrame();
-                }
-            }
-            catch (Exception e)
-            {
-                Failed(e, b, "OnFrame", null);
-            }
-        }
-    }
+    private void RunFrameHooks() => RunHooks(_frameHooks, FrameDue, FrameCall, "OnFrame");
 
     private void FlushDestroyed()
     {

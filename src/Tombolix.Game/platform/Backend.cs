@@ -104,6 +104,8 @@ public abstract class QueuedBackend : IBackend
 
     public bool WaitForAnswers(TimeSpan timeout)
     {
+        // Asked before every headless frame: with nothing in flight there is nothing to wait for.
+        if (InFlight == 0) return true;
         var end = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
         lock (_idle)
         {

@@ -108,4 +108,49 @@ public class SceneAndObjectTests
         Assert.Contains(g.Errors, e => e.Contains("'ChildA'") && e.Contains("Boom"));
         Assert.Contains(g.Errors, e => e.Contains("'RootA'") && e.Contains("OnFrame"));
     }
+
+    private sealed class Ticker(List<string> log, bool frame) : Behaviour
+    {
+        public Action? OnTick;
+        public bool Fails;
+        public bool Frame { set => WantsFrame = value; }
+
+        protected override void OnSceneOpen() => WantsFrame = frame;
+
+        protected override void OnFrame()
+        {
+            log.Add(Name);
+            var tick = OnTick;
+            OnTick = null;
+            tick?.Invoke();
+            if (Fails) throw new InvalidOperationException("tick failure");
+        }
+    }
+
+    [Fact]
+    public void The_frame_pass_follows_the_behaviours_as_they_stand_when_it_reaches_them()
+    {
+        var log = new List<string>();
+        var t = new Dictionary<string, Ticker>();
+        using var g = new TestGame(new SceneRegistry().Add("S", w =>
+        {
+            foreach (var (name, frame) in new[] { ("A", true), ("B", true), ("C", false), ("D", true), ("F", true) })
+                t[name] = w.Create(name).Add(new Ticker(log, frame));
+        })).Open("S");
+        g.ExpectErrors = true;
+        t["A"].Fails = true;
+        // B, during the pass: C (later in the list) takes the hook, D drops it, and E is added.
+        t["B"].OnTick = () =>
+        {
+            t["C"].Frame = true;
+            t["D"].Frame = false;
+            g.World.Create("E").Add(new Ticker(log, true));
+        };
+        g.Frame();
+        Assert.Equal(["A", "B", "C", "F"], log);
+        log.Clear();
+        g.Frame();
+        Assert.Equal(["A", "B", "C", "F", "E"], log);   // E from its first full frame
+        Assert.Equal(2, g.Errors.Count(e => e.Contains("'A'") && e.Contains("OnFrame")));
+    }
 }
