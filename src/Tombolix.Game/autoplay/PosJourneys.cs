@@ -53,7 +53,7 @@ public sealed class PosJourney : WelcomeJourney
 public sealed class HelpJourney : WelcomeJourney
 {
     public override string Name => "help";
-    public override string Summary => "goes through the carousel and its arrows, the help screen (the video page opens in the browser) and the point-of-sale screen (no ticket needed)";
+    public override string Summary => "goes through the carousel and its arrows, the help screen (its help opened and closed by Esc, then by its ×; the video page opens in the browser) and the point-of-sale screen (no ticket needed)";
     protected override IReadOnlyList<string> CarouselTaps { get; } =
     [
         "Global_Button_Demarrer", nameof(Arrow_Left_1), nameof(Arrow_Left_2), nameof(Arrow_Left_3),
