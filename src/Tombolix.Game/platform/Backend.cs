@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.Http.Json;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tombolix.Engine;
 
 namespace Tombolix.Game.Platform;
@@ -142,7 +143,7 @@ public sealed class NoBackend : QueuedBackend
 /// leaves (the program may start its sandbox only then). Operations reach the service one after the
 /// other, in the order they were made; the session ticket of the last login stays in memory only.
 /// </summary>
-public sealed class HttpBackend : QueuedBackend, IDisposable
+public sealed partial class HttpBackend : QueuedBackend, IDisposable
 {
     private readonly Func<Uri> _address;
     private readonly HttpClient _http;
@@ -172,6 +173,21 @@ public sealed class HttpBackend : QueuedBackend, IDisposable
     private sealed record PayAnswer(string ConfirmationUrl);
     private sealed record ConfirmAnswer(string OrderId, string CustomData);
     private sealed record ErrorAnswer(string? Error, string? Message);
+    private sealed record EmptyBody;
+
+    /// <summary>The bodies and answers in the web's JSON form, generated at compile time (no reflection: the
+    /// host's programs may be compiled ahead of time).</summary>
+    [JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+    [JsonSerializable(typeof(LoginBody))]
+    [JsonSerializable(typeof(LoginAnswer))]
+    [JsonSerializable(typeof(StartBody))]
+    [JsonSerializable(typeof(StartAnswer))]
+    [JsonSerializable(typeof(PayBody))]
+    [JsonSerializable(typeof(PayAnswer))]
+    [JsonSerializable(typeof(ConfirmAnswer))]
+    [JsonSerializable(typeof(ErrorAnswer))]
+    [JsonSerializable(typeof(EmptyBody))]
+    private sealed partial class Json : JsonSerializerContext;
 
     public override void LoginWithAndroidDeviceId(string deviceId, bool createAccount, Action onSuccess, Action<BackendError> onError)
     {
@@ -211,23 +227,27 @@ public sealed class HttpBackend : QueuedBackend, IDisposable
             onSuccess, onError);
 
     public override void ConfirmPurchase(string orderId, Action<string> onSuccess, Action<BackendError> onError) =>
-        Send(async () => (await Post<ConfirmAnswer>($"v1/purchases/{Uri.EscapeDataString(orderId)}/confirm", new { }).ConfigureAwait(false)).CustomData,
+        Send(async () => (await Post<ConfirmAnswer>($"v1/purchases/{Uri.EscapeDataString(orderId)}/confirm", new EmptyBody()).ConfigureAwait(false)).CustomData,
             onSuccess, onError);
 
     private async Task<T> Post<T>(string path, object body, bool authorised = true)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_address(), path)) { Content = JsonContent.Create(body) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_address(), path)) { Content = JsonContent.Create(body, Shape(body.GetType())) };
         if (authorised && _session is { } s) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", s);
         using var response = await _http.SendAsync(request).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
         {
             ErrorAnswer? e = null;
-            try { e = await response.Content.ReadFromJsonAsync<ErrorAnswer>().ConfigureAwait(false); }
+            try { e = await response.Content.ReadFromJsonAsync(Json.Default.ErrorAnswer).ConfigureAwait(false); }
             catch (Exception ex) when (ex is JsonException or NotSupportedException) { }
             throw new BackendException(new BackendError(e?.Error ?? "Http" + (int)response.StatusCode, e?.Message ?? response.ReasonPhrase ?? ""));
         }
-        return await response.Content.ReadFromJsonAsync<T>().ConfigureAwait(false) ?? throw new JsonException("empty answer");
+        return await response.Content.ReadFromJsonAsync((System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)Shape(typeof(T))).ConfigureAwait(false)
+               ?? throw new JsonException("empty answer");
     }
+
+    private static System.Text.Json.Serialization.Metadata.JsonTypeInfo Shape(Type type) =>
+        Json.Default.GetTypeInfo(type) ?? throw new NotSupportedException($"no JSON shape for {type.Name}");
 
     public void Dispose()
     {
