@@ -109,17 +109,7 @@ public sealed class FontBook : IDisposable
         Generation++;
     }
 
-    private Font? Load(string path)
-    {
-        var codepoints = Glyphs.ToArray();
-        var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-        if (!Raylib.IsFontValid(font) || font.GlyphCount <= 1) return null;
-        var tex = font.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
-        font.Texture = tex;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return font;
-    }
+    private Font? Load(string path) => RasterFace.Make(path, AtlasSize, Glyphs.ToArray())?.Upload();
 
     /// <summary>Plain spellings for the built-in font, which lacks the typographic characters and the euro sign.</summary>
     public static string Fallback(string text)

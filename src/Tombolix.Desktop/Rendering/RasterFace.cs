@@ -41,6 +41,7 @@ public sealed unsafe class RasterFace : IDisposable
         fixed (int* c = codepoints)
             glyphs = Raylib.LoadFontData(d, data.Length, size, c, codepoints.Length, FontType.Default);
         if (glyphs is null) return null;
+        GiveBlanksTheirAdvance(path, data, size, glyphs, codepoints);
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
         if (atlas.Data is null || recs is null)
@@ -54,6 +55,24 @@ public sealed unsafe class RasterFace : IDisposable
     }
 
     public int BaseSize { get; private init; }
+
+    /// <summary>A character's advance in whole pixels of the atlas, as the window draws it.</summary>
+    internal int Advance(int index) => _glyphs is null ? throw new InvalidOperationException("the face was uploaded") : _glyphs[index].AdvanceX;
+
+    /// <summary>
+    /// raylib keeps an advance for the space alone among the glyphs that draw nothing: the no-break spaces (U+00A0,
+    /// the narrow U+202F of French punctuation, the thin and figure spaces) would be drawn zero-wide. They get the
+    /// file's own advance, rounded as raylib rounds the others.
+    /// </summary>
+    private static void GiveBlanksTheirAdvance(string path, byte[] data, int size, GlyphInfo* glyphs, int[] codepoints)
+    {
+        TrueTypeMetrics metrics;
+        try { metrics = TrueTypeMetrics.Read(path, data); }
+        catch (Exception e) when (e is InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException) { return; }
+        for (var i = 0; i < codepoints.Length; i++)
+            if (glyphs[i].AdvanceX == 0 && metrics.Has(codepoints[i]) && char.IsWhiteSpace(char.ConvertFromUtf32(codepoints[i]), 0))
+                glyphs[i].AdvanceX = metrics.AtlasAdvance(codepoints[i], size);
+    }
 
     /// <summary>A TrueType or OpenType file whose table directory and tables lie within it.</summary>
     internal static bool LooksLikeFont(ReadOnlySpan<byte> data)

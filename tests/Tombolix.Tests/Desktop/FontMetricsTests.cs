@@ -62,12 +62,21 @@ public class FontMetricsTests
     /// <summary>The window makes its faces' glyphs on another thread while it opens: that needs no window, and a
     /// file that is not a font gives no face (the window then says so and falls back).</summary>
     [Fact]
-    public void Faces_are_rasterised_without_a_window_and_a_file_that_is_not_a_font_gives_none()
+    public void Faces_are_rasterised_without_a_window_with_every_advance_and_a_file_that_is_not_a_font_gives_none()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var codepoints = new GlyphSet().ToArray();
-        using (var face = RasterFace.Make(WindowFonts.Face(TextStyle.Bold).Path, FontBook.AtlasSize, codepoints))
+        foreach (var style in new[] { TextStyle.Regular, TextStyle.Bold })
+        {
+            var file = WindowFonts.Face(style);
+            using var face = RasterFace.Make(file.Path, FontBook.AtlasSize, codepoints);
             Assert.NotNull(face);
+            // Every glyph advances as the file says, the no-break spaces too (raylib alone would draw them zero-wide).
+            var differ = codepoints.Select((c, i) => (c, i)).Where(g => face.Advance(g.i) != file.AtlasAdvance(g.c, FontBook.AtlasSize))
+                .Select(g => $"U+{g.c:X4} {face.Advance(g.i)} instead of {file.AtlasAdvance(g.c, FontBook.AtlasSize)}").ToList();
+            Assert.True(differ.Count == 0, $"{style}: {string.Join(", ", differ)}");
+            Assert.True(face.Advance(Array.IndexOf(codepoints, 0x202F)) > 0);
+        }
         var notAFont = Path.GetTempFileName();
         try
         {

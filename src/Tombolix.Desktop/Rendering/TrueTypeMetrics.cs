@@ -1,13 +1,13 @@
 using System.Buffers.Binary;
 
-namespace Tombolix.Tests.Support;
+namespace Tombolix.Desktop.Rendering;
 
 /// <summary>
 /// The horizontal metrics of a TrueType or OpenType font file, read straight from its tables (the character map
 /// "cmap", the advances "hmtx", the units per em "head" and the line height "hhea"), so that texts are measured
-/// headless as the window measures them: the window's loader sizes a font so that its ascender-to-descender height
-/// is the atlas size and keeps each glyph's advance as whole pixels of that atlas, truncated, then scales the sum
-/// to the size drawn.
+/// headless as the window measures them: raylib sizes a font so that its ascender-to-descender height is the atlas
+/// size and keeps each glyph's advance as whole pixels of that atlas, truncated, then scales the sum to the size
+/// drawn. The window also takes from it the advances raylib leaves out (those of the blank no-break spaces).
 /// </summary>
 public sealed class TrueTypeMetrics
 {
@@ -54,9 +54,10 @@ public sealed class TrueTypeMetrics
         return MathF.Max(widest, line) * size / atlasSize;
     }
 
-    public static TrueTypeMetrics Read(string path)
+    public static TrueTypeMetrics Read(string path) => Read(path, File.ReadAllBytes(path));
+
+    public static TrueTypeMetrics Read(string path, byte[] data)
     {
-        var data = File.ReadAllBytes(path);
         var tables = Tables(data);
         var head = Table(data, tables, "head");
         var hhea = Table(data, tables, "hhea");
