@@ -106,15 +106,42 @@ public sealed class World
         return null;
     }
 
-    public GameObject? FindWithTag(string tag) => AllObjects().FirstOrDefault(o => o.Tag == tag);
+    public GameObject? FindWithTag(string tag)
+    {
+        for (var i = 0; i < _roots.Count; i++)
+            if (WithTag(_roots[i], tag) is { } found) return found;
+        return null;
+
+        static GameObject? WithTag(GameObject go, string tag)
+        {
+            if (!go.IsAlive) return null;
+            if (go.Tag == tag) return go;
+            var children = go.Children;
+            for (var i = 0; i < children.Count; i++)
+                if (WithTag(children[i], tag) is { } found) return found;
+            return null;
+        }
+    }
+
     public IEnumerable<GameObject> FindAllWithTag(string tag) => AllObjects().Where(o => o.Tag == tag);
 
     /// <summary>The first behaviour or component of that type on a living object (a full search: use it once, when a scene opens).</summary>
     public T? FindOfType<T>() where T : class
     {
-        foreach (var go in AllObjects())
-            if (go.Get<T>() is { } t) return t;
+        // In hierarchy order, as AllObjects lists them, without making the list.
+        for (var i = 0; i < _roots.Count; i++)
+            if (OfType(_roots[i]) is { } found) return found;
         return null;
+
+        static T? OfType(GameObject go)
+        {
+            if (!go.IsAlive) return null;
+            if (go.Get<T>() is { } t) return t;
+            var children = go.Children;
+            for (var i = 0; i < children.Count; i++)
+                if (OfType(children[i]) is { } found) return found;
+            return null;
+        }
     }
 
     /// <summary>Every living object, in hierarchy order (a full walk: a test and tool helper, not for every frame).</summary>
@@ -160,7 +187,10 @@ public sealed class World
     /// (a scene load destroys every root, then prunes once).</summary>
     private void DestroyTree(GameObject root)
     {
-        var all = new List<GameObject>();
+        // The subtree's list is kept for the next one, unless a destroyed hook destroys again meanwhile.
+        var all = _subtree ?? new List<GameObject>();
+        _subtree = null;
+        all.Clear();
         root.CollectSubtree(all);
         foreach (var go in all)
         {
@@ -177,7 +207,11 @@ public sealed class World
         }
         root.DetachFromParentForDestroy();
         _roots.Remove(root);
+        all.Clear();
+        _subtree = all;
     }
+
+    private List<GameObject>? _subtree;
 
     private void PruneDestroyed()
     {
@@ -275,9 +309,18 @@ public sealed class World
         // The objects built, in hierarchy order: their hooks run in that order.
         var created = new HashSet<GameObject>(_built);
         _built.Clear();
-        var built = AllObjects().Where(created.Contains).ToList();
+        var built = new List<GameObject>(created.Count);
+        _walk.Clear();
+        CollectAll(_walk);
+        foreach (var go in _walk)
+            if (created.Contains(go)) built.Add(go);
+        _walk.Clear();
         foreach (var go in built) go.MarkActivationSeen();
-        var opening = built.Where(o => o.ActiveInHierarchy).SelectMany(o => o.Components.OfType<Behaviour>()).ToList();
+        var opening = new List<Behaviour>();
+        foreach (var go in built)
+            if (go.ActiveInHierarchy)
+                foreach (var c in go.ComponentList)
+                    if (c is Behaviour b) opening.Add(b);
         foreach (var b in opening) if (b.GameObject.IsAlive) Guard(b, ActivatedHook, b, "OnActivated");
         foreach (var b in opening)
         {
