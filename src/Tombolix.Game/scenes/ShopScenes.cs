@@ -306,9 +306,19 @@ public static class ShopScenes
         w.Label("Titre_Recharge", null, 360, 120, T("Recharge", "Recharge"), 50, Look.Accent, 660).Bold();
         w.Obj("Sablier", null, 360, 330).AddSprite(150, 170, Color4.Hex("#ffb703"), ShapeKind.Diamond, 4);
         ResultCard(w, 700, 520);
-        w.Label("Titre", null, 360, 540, T("Votre paiement est en attente.", "Your payment is pending."), 40, Gold, 600).Bold();
-        w.Label("Texte", null, 360, 700, T("Revenez dans l'application une fois le paiement finalisé : la recharge sera confirmée.",
-            "Come back to the app once the payment is finished: the recharge will be confirmed."), 30, Color4.White, 620, wrap: true, height: 160);
+        if (ShopPurchase.Current is { Step: PurchaseStep.NotCredited, NotCredited: { } n })
+        {
+            // Paid, but the balance could not hold it: said once, when it happened.
+            w.Label("Titre", null, 360, 540, T("Recharge non créditée", "Recharge not credited"), 40, Gold, 600).Bold();
+            w.Label("Texte", null, 360, 720, T($"Votre solde de {n.Balance} euros ne peut pas recevoir {n.Euros} euros de plus. Votre paiement est enregistré : il vous sera remboursé.",
+                $"Your balance of {n.Balance} euros cannot take {n.Euros} more euros. Your payment is recorded: it will be refunded."), 30, Color4.White, 620, wrap: true, height: 220);
+        }
+        else
+        {
+            w.Label("Titre", null, 360, 540, T("Votre paiement est en attente.", "Your payment is pending."), 40, Gold, 600).Bold();
+            w.Label("Texte", null, 360, 700, T("Revenez dans l'application une fois le paiement finalisé : la recharge sera confirmée.",
+                "Come back to the app once the payment is finished: the recharge will be confirmed."), 30, Color4.White, 620, wrap: true, height: 160);
+        }
         FinalState(w, 880);
         Arrow<Back_Arrow_Rechargement>(w, right: false);
         Arrow<Right_Arrow_Achat5>(w, right: true, label: T("Accueil  >", "Home  >"));

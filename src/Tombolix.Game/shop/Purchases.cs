@@ -11,8 +11,10 @@ namespace Tombolix.Game.Shop;
 
 public enum PurchaseKind { Tickets, Recharge }
 
-/// <summary>Where a purchase stands. Pending is not final: the next return to the app confirms again.</summary>
-public enum PurchaseStep { Starting, PaymentRequested, Confirming, Pending, Confirmed, Refused }
+/// <summary>Where a purchase stands. Pending is not final: the next return to the app confirms again. NotCredited is a
+/// paid recharge that the balance could not hold when it was confirmed: it is never credited, and the host records it
+/// to be refunded.</summary>
+public enum PurchaseStep { Starting, PaymentRequested, Confirming, Pending, Confirmed, Refused, NotCredited }
 
 /// <summary>One purchase: what was bought, as it was when the pay button was tapped.</summary>
 public sealed class Purchase
@@ -28,6 +30,10 @@ public sealed class Purchase
     public string OrderId { get; set; } = "";
     public PurchaseStep Step { get; set; } = PurchaseStep.Starting;
     public string? PageAddress { get; set; }
+    /// <summary>A paid recharge not credited: the euros it would have added and the balance that could not hold them.</summary>
+    public (int Euros, int Balance)? NotCredited { get; set; }
+    /// <summary>The host has recorded the recharge as not credited.</summary>
+    public bool NotCreditedRecorded { get; set; }
 }
 
 /// <summary>
@@ -46,6 +52,9 @@ public static class ShopPurchase
     public const string TicketAnnotation10 = "Ticket(s) physique(s) envoyé au domicile du joueur avec 10% de remise";
     public const string RechargeAnnotation = "Recharge de 5 euros du compte joueur";
     public const int UnitEuros = 5;
+    /// <summary>The host call that records a paid recharge the balance could not hold, to be refunded: the ticket's
+    /// uid, the order id, the euros, the balance, the time stamp.</summary>
+    public const string NotCreditedCall = "RegRechargeRefusee";
 
     private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
     private static bool _confirming;
@@ -116,6 +125,7 @@ public static class ShopPurchase
     /// <summary>Confirms the current order, unless there is none, it is not waiting for its payment, or a confirmation is already on its way.</summary>
     public static void iConfirmPaypal()
     {
+        if (Current is { Step: PurchaseStep.NotCredited, NotCreditedRecorded: false } refused) RecordNotCredited(refused);
         if (Current is not { } p || p.OrderId.Length == 0 || _confirming) return;
         if (p.Step is not (PurchaseStep.PaymentRequested or PurchaseStep.Pending) || Reported.Contains(p.OrderId)) return;
         if (Waits(p)) return;
@@ -164,19 +174,27 @@ public static class ShopPurchase
             DebugLog.Write("Commande " + p.OrderId + " déjà enregistrée");
             return;
         }
+        var units = Recharge.UnitsWithBonus(p.Units, BLE_Helper.Active_Code);
+        if (p.Kind == PurchaseKind.Recharge && !Recharge.Fits(Dont_Destroy.AD, p.Units, BLE_Helper.Active_Code))
+        {
+            // Paid, but the balance grew since the pay button (a prize): it cannot hold the recharge. Never credited,
+            // never confirmed again; the host records it once, to be refunded, and the holder is told once.
+            p.Step = PurchaseStep.NotCredited;
+            p.NotCredited = (UnitEuros * units, Dont_Destroy.AD);
+            DebugLog.Warning($"Recharge {p.OrderId} payée mais non créditée : le solde de {Dont_Destroy.AD} euros ne peut pas recevoir {UnitEuros * units} euros de plus");
+            p.World.LoadScene("Rechargement_Refuse");
+            RecordNotCredited(p);
+            return;
+        }
         try
         {
+            Dont_Destroy.StampLocalDate();
             if (p.Kind == PurchaseKind.Tickets)
-            {
-                Dont_Destroy.StampLocalDate();
                 // Filed under the ticket the purchase was started from, even if another one was read meanwhile.
                 NativeHost.CallFor(p.Uid, "RegOrder", [.. p.Fields, Dont_Destroy.localdate!]);
-            }
             else
             {
-                var units = Recharge.UnitsWithBonus(p.Units, BLE_Helper.Active_Code);
-                var balance = checked(Dont_Destroy.AD + UnitEuros * units);
-                Dont_Destroy.StampLocalDate();
+                var balance = Dont_Destroy.AD + UnitEuros * units;
                 NativeHost.Call("RegAD", balance.ToString(CultureInfo.InvariantCulture), p.Uid!, Dont_Destroy.localdate!);
                 Dont_Destroy.AD = balance;
             }
@@ -190,6 +208,22 @@ public static class ShopPurchase
         }
         p.Step = PurchaseStep.Confirmed;
         p.World.LoadScene(p.Kind == PurchaseKind.Tickets ? "Paiement_Accepte" : "Rechargement_Accepte");
+    }
+
+    /// <summary>Tells the host of a paid recharge not credited; a failed call is made again at the next return to the app.</summary>
+    private static void RecordNotCredited(Purchase p)
+    {
+        if (p.NotCredited is not { } n) return;
+        Dont_Destroy.StampLocalDate();
+        try
+        {
+            NativeHost.Call(NotCreditedCall, p.Uid ?? "", p.OrderId, n.Euros.ToString(CultureInfo.InvariantCulture), n.Balance.ToString(CultureInfo.InvariantCulture), Dont_Destroy.localdate!);
+            p.NotCreditedRecorded = true;
+        }
+        catch (HostCallException e)
+        {
+            DebugLog.Warning($"Recharge {p.OrderId} non créditée : pas encore enregistrée par l'hôte ({e.Message}), elle le sera à un prochain retour");
+        }
     }
 
     private static void Status(Purchase p, string fr, string en)
@@ -217,6 +251,26 @@ public static class Recharge
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out units) && units is >= MinUnits and <= MaxUnits;
 
     public static int UnitsWithBonus(int units, string? activeCode) => units > 2 && activeCode == "3R" ? checked(units + 1) : units;
+
+    /// <summary>The balance can hold the recharge of <paramref name="units"/> (with its bonus).</summary>
+    public static bool Fits(int balance, int units, string? activeCode) =>
+        (long)balance + (long)ShopPurchase.UnitEuros * UnitsWithBonus(units, activeCode) <= int.MaxValue;
+
+    /// <summary>Says so on the screen, and returns false, when the ticket's balance cannot hold the recharge: nothing
+    /// is bought that could not be credited.</summary>
+    public static bool CheckFits(World world, int units)
+    {
+        var (balance, code) = (Dont_Destroy.AD, BLE_Helper.Active_Code);
+        if (Fits(balance, units, code)) return true;
+        var most = Enumerable.Range(MinUnits, units - MinUnits).LastOrDefault(u => Fits(balance, u, code));
+        var euros = ShopPurchase.UnitEuros * UnitsWithBonus(units, code);
+        if (most == 0)
+            OrderEntries.Say(world, $"Votre solde de {balance} euros ne peut plus recevoir de recharge.", $"Your balance of {balance} euros cannot take any recharge.");
+        else
+            OrderEntries.Say(world, $"Votre solde de {balance} euros ne peut pas recevoir {euros} euros de plus : rechargez au plus {most} fois 5 euros.",
+                $"Your balance of {balance} euros cannot take {euros} more euros: recharge at most {most} times 5 euros.");
+        return false;
+    }
 }
 
 /// <summary>The pay button of the ticket order: chooses the full-price or the discounted item and starts the purchase.</summary>
@@ -275,6 +329,7 @@ public sealed class Shop_Paypal_Recharge : Behaviour
             OrderEntries.Say(World, "Présentez d'abord votre ticket.", "Present your ticket first.");
             return;
         }
+        if (!Recharge.CheckFits(World, units)) return;
         ShopPurchase.Start(World, PurchaseKind.Recharge, ShopPurchase.RechargeItem, units, ShopPurchase.RechargeAnnotation, null, [], units);
     }
 }
@@ -337,6 +392,7 @@ public sealed class Purchaser_Compte : Behaviour
             OrderEntries.Say(World, $"Entrez un nombre de recharges de {Recharge.MinUnits} à {Recharge.MaxUnits}.", $"Enter a number of recharges from {Recharge.MinUnits} to {Recharge.MaxUnits}.");
             return;
         }
+        if (!Recharge.CheckFits(World, units)) return;
         Dont_Destroy.TCParties = units;
         World.LoadScene("Recharge_Compte");
     }

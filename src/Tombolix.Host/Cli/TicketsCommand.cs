@@ -73,6 +73,7 @@ public static class TicketsCommand
                     Plays = plays.Select(p => new { p.Serial, State = p.State.ToString(), Outcome = SimulatedHost.Ordered(p.Outcome).ToDictionary() }),
                     Payouts = payouts.Select(p => new { p.At, p.Claimed, p.HostBalance, p.Differs, p.Npid, p.Used, p.Mail, p.LocalDate }),
                     Orders = store.OrderRecords(t.Uid).Select(o => new { o.At, o.Id, o.Paid, o.DuplicateOf, o.Fields }),
+                    RechargesNotCredited = store.NotCreditedRecharges(t.Uid).Select(r => new { r.At, Order = r.Args[1], Euros = r.Args[2], r.Note }),
                     Reports = reports.Select(r => new { r.At, r.Method, r.Args, r.Applied, r.Note, r.Flag }),
                 }, JsonOut));
                 return ExitCodes.Ok;
@@ -102,6 +103,9 @@ public static class TicketsCommand
             foreach (var o in orders)
                 w.WriteLine($"  {o.At:yyyy-MM-dd HH:mm:ss} {(o.Paid ? "paid order" : "order request")} {o.Id}{(o.DuplicateOf is { } d ? $" (DUPLICATE of order {d})" : "")}: " +
                             string.Join(", ", o.Fields.Select(Shown.Quoted)));
+            var notCredited = store.NotCreditedRecharges(t.Uid);
+            if (notCredited.Count > 0) w.WriteLine($"paid recharges not credited, to refund ({notCredited.Count}):");
+            foreach (var r in notCredited) w.WriteLine($"  {r.At:yyyy-MM-dd HH:mm:ss} {Shown.Text(r.Note)}");
             if (reports.Count > 0) w.WriteLine($"latest reports ({reports.Count} in all):");
             foreach (var r in reports.TakeLast(10))
                 w.WriteLine($"  {r.At:yyyy-MM-dd HH:mm:ss} {Shown.Call(r.Method, r.Args)}{(r.Note.Length > 0 ? " — " + Shown.Text(r.Note) : "")}" +

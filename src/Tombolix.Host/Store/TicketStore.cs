@@ -333,7 +333,7 @@ public sealed partial class TicketStore
         var uid = method switch
         {
             "RegAD" or "RegMes" => Arg(args, 1),
-            "RegPaiement" => Arg(args, 0),
+            "RegPaiement" or NotCreditedCall => Arg(args, 0),
             _ => currentUid,
         };
         var reportId = Convert.ToInt64(Scalar(c, tx, """
@@ -347,13 +347,14 @@ public sealed partial class TicketStore
         var context = new ReportContext(reportId, stamp, now, session, groupPlay ? ReportSource.Group : Accounting.SourceOf(scene), groupPlay ? othersTotal : null);
         Decision result = method switch
         {
-            _ when ticket is null && method is "RegAD" or "RegMes" or "RegPaiement" or "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" or "Lecture_Message_Simple"
+            _ when ticket is null && method is "RegAD" or "RegMes" or "RegPaiement" or NotCreditedCall or "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" or "Lecture_Message_Simple"
                 => new(false, uid is null ? "no ticket presented" : $"unknown ticket {uid}"),
             "RegAD" => ApplyBalance(c, tx, ticket!, args, context),
             "RegMes" => ApplyMessage(c, tx, ticket!, args),
             // A payout of a ticket played elsewhere would pay a balance that instance's game still raises.
             "RegPaiement" => HeldElsewhere(c, tx, ticket!.Uid, context) ?? ApplyPayout(c, tx, reportId, ticket!, args),
             "RegOrder" => ApplyOrder(c, tx, reportId, uid, args),
+            NotCreditedCall => ApplyNotCredited(c, tx, ticket!, args),
             "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" => HandOut(c, tx, ticket!, context),
             "Lecture_Message_Simple" => MarkMessageRead(c, tx, ticket!),
             _ => NoChange,
@@ -408,6 +409,26 @@ public sealed partial class TicketStore
             ? new(true, $"payout request of {args[2]}; the host holds {held}", Flag: $"payout claim {args[2]} differs from the host's balance {held}")
             : new(true, $"payout request of {args[2]}");
     }
+
+    /// <summary>A paid recharge that the ticket's balance could not hold: the game credited nothing; the operator refunds it.</summary>
+    public const string NotCreditedCall = Tombolix.Game.Shop.ShopPurchase.NotCreditedCall;
+
+    /// <summary>Records a paid recharge not credited (uid, order id, euros, balance, time stamp), once an order.</summary>
+    private static Decision ApplyNotCredited(SqliteConnection c, SqliteTransaction tx, Ticket t, IReadOnlyList<string> args)
+    {
+        if (args.Count < 5 || args[1].Length == 0) return new(false, $"recharge not credited with {args.Count} fields, 5 expected with an order id");
+        using (var cmd = Command(c, tx, "SELECT args FROM reports WHERE method = $m AND uid = $uid AND applied = 1;", ("$m", NotCreditedCall), ("$uid", t.Uid)))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read())
+                if (ReadArgs(r.GetString(0)) is { Length: > 1 } earlier && earlier[1] == args[1])
+                    return new(false, $"recharge of order {args[1]} already recorded as not credited");
+        return new(true, $"paid recharge of {args[2]} euros (order {args[1]}) not credited: the balance {args[3]} could not hold it; " +
+                         $"the host holds {t.Balance.ToString(CultureInfo.InvariantCulture)}; refund due");
+    }
+
+    /// <summary>The paid recharges not credited of a ticket, to be refunded, oldest first.</summary>
+    public IReadOnlyList<ReportEntry> NotCreditedRecharges(string uid) =>
+        [.. Reports(uid).Where(r => r.Method == NotCreditedCall && r.Applied)];
 
     /// <summary>Fields of an unpaid order request; a paid order adds its time stamp.</summary>
     public const int OrderRequestFields = 11;
