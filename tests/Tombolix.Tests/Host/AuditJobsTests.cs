@@ -150,6 +150,29 @@ public class AuditJobsTests
         Assert.Contains(error, err);
     }
 
+    /// <summary>Workers that misbehave, as shell scripts: one that dies, one that reads another deck than its
+    /// fellows, one that stops halfway through what it was handed.</summary>
+    [Theory]
+    [InlineData("echo boom >&2; exit 3", "stopped before the end: boom")]
+    [InlineData("echo '{\"type\":\"deck\",\"theme\":\"NOEL\",\"deck\":4,\"digest\":\"d'$$'\",\"shard\":\"1/1\"}'; cat >/dev/null; echo '{\"type\":\"summary\"}'", "did not see the same deck")]
+    [InlineData("echo '{\"type\":\"deck\",\"theme\":\"NOEL\",\"deck\":4,\"digest\":\"d\",\"shard\":\"1/1\"}'; read p; echo '{\"type\":\"ticket\",\"position\":'$p',\"uid\":\"X\",\"result\":\"ok\",\"failed\":false}'; exit 0", "stopped before the end")]
+    public void A_worker_that_fails_fails_the_audit_and_says_which(string script, string error)
+    {
+        using var dir = new TempDir();
+        Assert.Equal(0, Run("tickets", "issue", "--theme", "NOEL", "--count", "2", "--seed", "3", "--db", dir.Db).Code);
+        ProcessStartInfo Fake(IReadOnlyList<string> _)
+        {
+            var psi = new ProcessStartInfo("/bin/sh");
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(script);
+            return psi;
+        }
+        var root = new RootCommand { AuditCommand.Create(workers: Fake) };
+        var (o, e) = (new StringWriter(), new StringWriter());
+        Assert.Equal(1, CliSupport.Invoke(root, ["audit", "--db", dir.Db, "--jobs", "2"], o, e));
+        Assert.Contains(error, e.ToString());
+    }
+
     [Theory]
     [InlineData("--jobs", "0")]
     [InlineData("--shard", "3/2")]
