@@ -177,7 +177,7 @@ public sealed class RaylibCanvas : ICanvas
 
     public void PushClip(RectF screen)
     {
-        if (_inPicture) screen = Canvases.Bounds(screen, _into);
+        if (_inPicture) screen = Canvases.Bounds(screen, _clipInto);
         var r = _clips.Count == 0 ? screen : Intersect(_clips.Peek(), screen);
         _clips.Push(r);
         Scissor(r);
@@ -369,7 +369,7 @@ public sealed class RaylibCanvas : ICanvas
     }
 
     private readonly Dictionary<object, Kept> _pictures = new(ReferenceEqualityComparer.Instance);
-    private Matrix3x2 _into = Matrix3x2.Identity;
+    private Matrix3x2 _into = Matrix3x2.Identity, _clipInto = Matrix3x2.Identity;
     private bool _inPicture;
     private long _frame;
     private int _fontGeneration;
@@ -437,7 +437,18 @@ public sealed class RaylibCanvas : ICanvas
         _clips.Clear();
         Raylib.BeginTextureMode(kept.Target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        _into = into;
+        // A layer of art moves by whole pixels into its picture: raylib moves the points once they are on the
+        // screen, which is exact, so every edge falls on the pixels it falls on when drawn straight.
+        var shift = into.M11 == 1 && into.M22 == 1 && into.M12 == 0 && into.M21 == 0
+                    && into.M31 == MathF.Round(into.M31) && into.M32 == MathF.Round(into.M32);
+        if (shift)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.LoadIdentity();
+            Rlgl.Translatef(into.M31, into.M32, 0);
+        }
+        _into = shift ? Matrix3x2.Identity : into;
+        _clipInto = into;
         _inPicture = true;
         try
         {
@@ -447,7 +458,8 @@ public sealed class RaylibCanvas : ICanvas
         {
             ResetClips();
             _inPicture = false;
-            _into = Matrix3x2.Identity;
+            _into = _clipInto = Matrix3x2.Identity;
+            if (shift) Rlgl.PopMatrix();
             Raylib.EndTextureMode();
             Raylib.BeginTextureMode(Target);
             for (var i = outerClips.Length - 1; i >= 0; i--) _clips.Push(outerClips[i]);
