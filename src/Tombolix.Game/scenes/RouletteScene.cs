@@ -120,8 +120,9 @@ public static class RouletteScene
     private static void Beach(World w)
     {
         w.Backdrop("Ciel", Color4.Hex("#48cae4"), Color4.Hex("#caf0f8"));
-        var sun = w.Obj("Soleil_Decor", null, 664, 118);
-        sun.Add(new HolidaySymbolSprite { Digit = 5, Size = new Vector2(136, 136), Order = -95 });
+        // In the top right corner, beside the French title's end and clear of the rules' close button below it.
+        var sun = w.Obj("Soleil_Decor", null, 680, 110);
+        sun.Add(new HolidaySymbolSprite { Digit = 5, Size = new Vector2(92, 92), Order = -95 });
         sun.AddAnimator(Breathing(3.2f, 1.06f));
         w.Obj("Mer", null, 360, 0).Add(new Sea { Size = new Vector2(720, 1280), Order = -92 });
         for (var i = 0; i < 4; i++)
