@@ -11,6 +11,11 @@ namespace Tombolix.Bench;
 /// What one audited ticket costs inside the game, in this process (no worker start-up): CPU, bytes allocated
 /// and game seconds a ticket, for each theme's issued tickets, each ticket from a fresh process state (as an
 /// audit worker plays them) and the deck in one process state (<c>--one-process</c>), after a warm-up deck.
+/// Measured on 15 cores (load 34-47), the same scenes before and after the frame's calls stopped allocating, the hit
+/// test kept its own list of colliders, the frame loops lost their per-call delegates and the quiet host calls their
+/// second write (one process state, 150 tickets, two runs each): bytes a ticket NOEL 3.56 -> 2.10 MB, ANNI
+/// 5.33 -> 4.07 MB, VACA 2.69 -> 1.34 MB, STVAL 2.81 -> 1.82 MB; CPU a ticket NOEL 14.5-17.0 -> 12.8-13.5 ms,
+/// VACA 22.3-24.5 -> 10.6-11.1 ms, ANNI and STVAL within the noise of the load (8-13 ms -> 9-10 ms).
 /// </summary>
 public static class TicketCostBench
 {
