@@ -264,11 +264,12 @@ public static class Recharge
         if (Fits(balance, units, code)) return true;
         var most = Enumerable.Range(MinUnits, units - MinUnits).LastOrDefault(u => Fits(balance, u, code));
         var euros = ShopPurchase.UnitEuros * UnitsWithBonus(units, code);
+        DebugLog.Write($"Recharge de {euros} euros refusée : le solde de {balance} euros ne peut pas la recevoir");
         if (most == 0)
-            OrderEntries.Say(world, $"Votre solde de {balance} euros ne peut plus recevoir de recharge.", $"Your balance of {balance} euros cannot take any recharge.");
+            OrderEntries.Say(world, "Votre solde ne peut plus recevoir de recharge.", "Your balance cannot take any more recharge.");
         else
-            OrderEntries.Say(world, $"Votre solde de {balance} euros ne peut pas recevoir {euros} euros de plus : rechargez au plus {most} fois 5 euros.",
-                $"Your balance of {balance} euros cannot take {euros} more euros: recharge at most {most} times 5 euros.");
+            OrderEntries.Say(world, $"Votre solde ne peut pas recevoir {euros} euros de plus : au plus {most} recharges.",
+                $"Your balance cannot take {euros} more euros: at most {most} recharges.");
         return false;
     }
 }

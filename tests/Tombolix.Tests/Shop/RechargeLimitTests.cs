@@ -20,10 +20,10 @@ public sealed class RechargeLimitTests
     [InlineData(Max - 100, "20", "0", "fr", null)]
     [InlineData(Max - 20, "3", "3R", "en", null)]
     // It does not: the most it can still take, or none at all.
-    [InlineData(Max - 99, "20", "0", "fr", "ne peut pas recevoir 100 euros de plus : rechargez au plus 19 fois 5 euros.")]
-    [InlineData(Max - 19, "3", "3R", "en", "cannot take 20 more euros: recharge at most 2 times 5 euros.")]
-    [InlineData(Max - 4, "1", "0", "fr", "ne peut plus recevoir de recharge.")]
-    [InlineData(Max, "1", "0", "en", "cannot take any recharge.")]
+    [InlineData(Max - 99, "20", "0", "fr", "Votre solde ne peut pas recevoir 100 euros de plus : au plus 19 recharges.")]
+    [InlineData(Max - 19, "3", "3R", "en", "Your balance cannot take 20 more euros: at most 2 recharges.")]
+    [InlineData(Max - 4, "1", "0", "fr", "Votre solde ne peut plus recevoir de recharge.")]
+    [InlineData(Max, "1", "0", "en", "Your balance cannot take any more recharge.")]
     public void A_recharge_the_balance_cannot_hold_is_refused_on_screen_before_anything_is_bought(int balance, string units, string code, string language, string? said)
     {
         using var rig = new ShopRig(balance: balance, language: language);
@@ -43,8 +43,7 @@ public sealed class RechargeLimitTests
             return;
         }
         Assert.Equal("Achat_Tickets4", rig.Game.World.SceneName);
-        Assert.EndsWith(said, rig.Game.Obj("Erreur").Get<TextElement>()!.Value);
-        Assert.StartsWith(language == "fr" ? $"Votre solde de {balance} euros" : $"Your balance of {balance} euros", rig.Game.Obj("Erreur").Get<TextElement>()!.Value);
+        Assert.Equal(said, rig.Game.Obj("Erreur").Get<TextElement>()!.Value);
         Assert.Empty(rig.Store.Orders());
         Assert.Empty(rig.Opened);
         Assert.Equal(0, rig.Game.Host.Count("RegAD"));
