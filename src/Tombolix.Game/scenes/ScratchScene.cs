@@ -32,6 +32,8 @@ public static class ScratchScene
 
     /// <summary>Centre of the card on screen and its three windows in the card's own space.</summary>
     public static readonly Vector2 CardCentre = new(360, 420);
+    /// <summary>The width and middle of the result's place: the congratulations (720) and the amount (822), or the lost banner (770).</summary>
+    private static readonly Vector2 ResultPlace = new(660, 767);
     private const float WindowSize = 176;
     private static readonly RectF[] Windows =
     [
@@ -152,10 +154,12 @@ public static class ScratchScene
         button.Add(new AudioSource { Clip = ScratchSounds.Click });
         button.AddAnimator(PopIn(pulse: true));
 
-        // Shown when the balance cannot hold the gains: the balance is reported as it was.
-        var error = w.Card("Erreur_Solde", null, 360, 1030, 660, 130, Color4.Hex("#b00020"), order: 41).Hidden();
+        // Shown when the balance cannot hold the gains: the balance is reported as it was. It takes the place of the
+        // result (the congratulations and the amount, or the lost banner), between the card and the gains, which stay in view.
+        var error = w.Card("Erreur_Solde", null, 360, ResultPlace.Y, ResultPlace.X, 196, Color4.Hex("#b00020"), order: 41).Hidden();
         var errorText = w.Label("Texte_Erreur_Solde", error, 0, 0, DS_Langue.Pick("Le solde du ticket ne peut pas recevoir ces gains : il reste inchangé.",
-            "The ticket's balance cannot take these winnings: it stays as it was."), 28, Color4.White, 600, wrap: true, height: 100).Get<TextElement>()!;
+            "The ticket's balance cannot take these winnings: it stays as it was."), 32, Color4.White, 600, wrap: true, height: 160).Get<TextElement>()!;
+        errorText.Middle = true;
         errorText.Order = 42;
         var end = w.Obj("terminerlejeu").Hidden();
         end.Add(new TerminerLeJeu { GainTotal = gainTotal, DernierGain = dernierGain, SuperCagnotte = superCagnotte, TerminerLeJeu_Boutton = button, Erreur_Solde = error });

@@ -153,6 +153,15 @@ public class ScratchCardTests
         Assert.Equal(int.MaxValue - 100, Dont_Destroy.AD);
         Assert.True(g.Shown("Erreur_Solde"));
         Assert.True(g.Shown("TerminerLeJeu_Boutton"));
+        // It stands in the result's place, inside the screen: the card, the gains and the end button stay in view.
+        var error = g.Obj("Erreur_Solde").Get<Sprite>()!.ScreenBounds();
+        Assert.True(error is { X: >= 0, Y: >= 0 } && error.X + error.Width <= 720 && error.Y + error.Height <= 1280, $"{error}");
+        foreach (var name in new[] { "Carte_Scratched", "VousAvezGagne_Scratched", "VousAvezGagne_Ruban", "DernierGain_Cadre", "GainTotal_Cadre", "SuperCagnotte_Cadre", "TerminerLeJeu_Boutton" })
+        {
+            var other = g.Obj(name).Components.OfType<Renderable>().First().ScreenBounds();
+            Assert.False(error.X < other.X + other.Width && other.X < error.X + error.Width && error.Y < other.Y + other.Height && other.Y < error.Y + error.Height,
+                $"the error {error} covers {name} {other}");
+        }
         Assert.Empty(g.Errors);
         g.Tap("TerminerLeJeu_Boutton");
         g.Run(4);
