@@ -11,9 +11,11 @@ namespace Tombolix.Bench;
 /// deck with every core. Each audit's CPU is that of the program and all its workers (the workers' start-up shows
 /// there as the parallel audit's extra CPU); the machine's load average is printed before and after, since other
 /// programs on it take cores from the workers.
-/// Measured on 15 cores, 1004 tickets: workers under the JIT, --jobs 1 12.4 s, --jobs 15 2.1 s (6.0 times) at 1.6 times
-/// the CPU of --jobs 1 (load 4-9); the native worker program with the positions handed out two ahead, --jobs 1
-/// 11.0 s, --jobs 15 1.3-1.6 s (6.9-8.5 times) at 0.97 times the CPU (load 18-22, the machine shared).
+/// Measured on 15 cores, 1004 tickets, medians: workers under the JIT with interleaved shares, --jobs 1 12.4 s,
+/// --jobs 15 2.1 s (6.0 times) at 1.6 times the CPU of --jobs 1 (load 4-9); under the JIT with the positions handed
+/// out, 10.6 s and 2.7 s (3.9 times, 1.50 times the CPU; load 19-23); the native worker program with the positions
+/// handed out, 10.7 s and 1.2 s (9.6 times, runs from 5.5 to 10.9, 0.83 times the CPU; load 17-20), and 10,004
+/// tickets in 9.6 s (85,600 times real time).
 /// </summary>
 public static class AuditBench
 {
@@ -41,7 +43,7 @@ public static class AuditBench
             var (one, all) = (Median(ones.Select(x => x.Wall)), Median(alls.Select(x => x.Wall)));
             var speedUp = Median(ones.Zip(alls, (a, b) => a.Wall / b.Wall));
             var (oneCpu, allCpu) = (Median(ones.Select(x => x.Cpu)), Median(alls.Select(x => x.Cpu)));
-            Console.WriteLine(Inv($"{n} tickets, medians of {runs}: --jobs 1 {one:0.00} s, --jobs {cores} {all:0.00} s: {speedUp:0.0} times faster (goal 8), results {(same ? "identical" : "DIFFERENT")} ticket by ticket"));
+            Console.WriteLine(Inv($"{n} tickets, medians of {runs}: --jobs 1 {one:0.00} s, --jobs {cores} {all:0.00} s: {speedUp:0.0} times faster (median of the runs' ratios; goal 8), results {(same ? "identical" : "DIFFERENT")} ticket by ticket"));
             Console.WriteLine(Inv($"  CPU: --jobs 1 {oneCpu:0.0} s ({1000 * oneCpu / n:0.0} ms a ticket), --jobs {cores} {allCpu:0.0} s ({1000 * allCpu / n:0.0} ms a ticket, {allCpu / oneCpu:0.00} times)"));
             Console.WriteLine(Inv($"  game seconds per wall second: --jobs 1 {reference.GameSeconds / one:0}, --jobs {cores} {reference.GameSeconds / all:0}"));
             var summary = Inv($"audit: {n} tickets --jobs 1 {one:0.00} s, --jobs {cores} {all:0.00} s ({speedUp:0.0} times, CPU {allCpu / oneCpu:0.00} times)");
