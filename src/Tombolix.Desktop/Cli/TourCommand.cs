@@ -27,8 +27,9 @@ public static class TourCommand
         public override string ToString() => Scene is not null ? $"{Language} --scene {Scene}" : Journey.NeedsTicket ? $"{Theme} {Language} {Journey.Name}" : $"{Language} {Journey.Name}";
     }
 
-    /// <summary>Journeys whose screens a longer one goes through too: the payout passes the credit screen, the order the PIN.</summary>
-    private static readonly string[] Covered = ["credit", "pin"];
+    /// <summary>Journeys whose screens a longer one goes through too: the order passes the PIN. (The payout passes the credit
+    /// screen too, but leaves it at once: the credit journey, played before it, gives that screen's picture as a person sees it.)</summary>
+    private static readonly string[] Covered = ["pin"];
 
     /// <summary>Journeys whose screens are the same from every theme's ticket, or whose first theme is the one that has them
     /// (the first run that reaches a scene gives its picture): once a language, on the first theme.</summary>

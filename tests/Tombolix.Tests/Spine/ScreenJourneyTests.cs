@@ -45,7 +45,7 @@ public class ScreenJourneyTests
         foreach (var lang in new[] { "fr", "en" })
         {
             Assert.Contains(runs, r => r.Language == lang && r.Scene == "Demo");
-            foreach (var j in Journeys.All.Where(j => j.Name is not ("credit" or "pin")))
+            foreach (var j in Journeys.All.Where(j => j.Name != "pin"))
                 Assert.Contains(runs, r => r.Language == lang && r.Scene is null && r.Journey == j);
         }
         // Every theme's game, so that every game screen is pictured.
