@@ -152,6 +152,13 @@ public sealed class World
         return all;
     }
 
+    /// <summary>Every living object, in hierarchy order, into a list the caller keeps (for a look made again and again).</summary>
+    public void CollectObjects(List<GameObject> into)
+    {
+        into.Clear();
+        CollectAll(into);
+    }
+
     private void CollectAll(List<GameObject> into)
     {
         for (var i = 0; i < _roots.Count; i++) Collect(_roots[i], into);

@@ -47,15 +47,35 @@ public sealed class DecorSpace : Behaviour
     {
         if (World!.Time < _nextLook) return;
         _nextLook = World.Time + LookEvery;
-        var taken = Interface().ToList();
-        _courses.RemoveAll(c =>
+        _taken.Clear();
+        _taken.AddRange(Interface());
+        // In order, each motif under the screen's elements hidden as it is found.
+        var kept = 0;
+        for (var k = 0; k < _courses.Count; k++)
         {
-            if (!c.Course.Any(r => taken.Any(t => Overlap(r, t)))) return false;
-            foreach (var p in c.Motif.Pieces) p.SetActive(false);
-            return true;
-        });
+            var c = _courses[k];
+            if (Covered(c.Course, _taken))
+            {
+                foreach (var p in c.Motif.Pieces) p.SetActive(false);
+                continue;
+            }
+            _courses[kept++] = c;
+        }
+        _courses.RemoveRange(kept, _courses.Count - kept);
         // Everything left out: nothing more to look at.
         if (_courses.Count == 0) WantsFrame = false;
+    }
+
+    /// <summary>What the last look found the screen's elements take, and every object it looked at (kept between looks).</summary>
+    private readonly List<RectF> _taken = [];
+    private readonly List<GameObject> _objects = [];
+
+    private static bool Covered(RectF[] course, List<RectF> taken)
+    {
+        foreach (var r in course)
+            foreach (var t in taken)
+                if (Overlap(r, t)) return true;
+        return false;
     }
 
     private bool InDecorOrPassing(GameObject go)
@@ -72,14 +92,17 @@ public sealed class DecorSpace : Behaviour
     /// </summary>
     private IEnumerable<RectF> Interface()
     {
-        foreach (var o in World!.AllObjects())
+        World!.CollectObjects(_objects);
+        foreach (var o in _objects)
         {
             if (!o.ActiveInHierarchy || InDecorOrPassing(o)) continue;
             var moving = Animated(o);
-            foreach (var t in o.Components.OfType<TextElement>())
-                if (moving || Seen(t)) yield return Widen(Letters(t), moving);
-            foreach (var r in o.Components.OfType<Renderable>())
-                if (r is not TextElement && (moving || Seen(r)) && r.ScreenBounds() is var b && b.Width * b.Height < FullScreenShare * SceneKit.Width * SceneKit.Height)
+            // Looked at twice a second on every object: indexed loops, no iterator per object.
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is TextElement t && (moving || Seen(t))) yield return Widen(Letters(t), moving);
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Renderable r and not TextElement && (moving || Seen(r)) && r.ScreenBounds() is var b && b.Width * b.Height < FullScreenShare * SceneKit.Width * SceneKit.Height)
                     yield return Widen(b, moving);
         }
     }
@@ -110,11 +133,20 @@ public sealed class DecorSpace : Behaviour
     private static RectF Letters(TextElement t)
     {
         var box = t.ScreenBounds();
-        var lines = t.Value.Split('\n');
         if (t.Wrap || t.Value.Trim().Length == 0) return box;
+        // Its lines and the longest one, without splitting it.
+        int lines = 1, longest = 0, line = 0;
+        foreach (var ch in t.Value)
+        {
+            if (ch != '\n') { line++; continue; }
+            longest = Math.Max(longest, line);
+            line = 0;
+            lines++;
+        }
+        longest = Math.Max(longest, line);
         var size = t.FontSize * MathF.Abs(t.GameObject.WorldScale.Y);
-        var width = MathF.Min(box.Width, lines.Max(l => l.Length) * size * 0.6f + 8);
-        var height = MathF.Min(box.Height, lines.Length * size * 1.3f + 8);
+        var width = MathF.Min(box.Width, longest * size * 0.6f + 8);
+        var height = MathF.Min(box.Height, lines * size * 1.3f + 8);
         var left = t.Align == TextAlign.Left ? box.X : box.X + (box.Width - width) / 2;
         return new RectF(left, box.Y + (box.Height - height) / 2, width, height);
     }
