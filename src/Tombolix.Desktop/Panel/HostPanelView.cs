@@ -336,7 +336,7 @@ public sealed class HostPanelView
             return;
         }
         c.PushClip(area);
-        Heading(c, layout.DeckArea.Y - HeadingHeight, x, w, $"Tickets ({_deck.Count}{(layout.HiddenTickets > 0 ? ", wheel to scroll" : "")}): click one to hold it to the phone's reader");
+        Heading(c, layout.DeckArea.Y - HeadingHeight, x, w, $"Tickets ({_deck.Count}): {(layout.HiddenTickets > 0 ? "click to read, wheel to scroll" : "click one to read it")}");
         if (_deck.Count == 0) c.Text("empty deck", new RectF(x, layout.DeckArea.Y + 8, w, 18), 16, Dim, TextAlign.Left, false, id);
         foreach (var row in layout.Tickets)
         {

@@ -276,7 +276,8 @@ public static class NavigationScenes
         w.Holders();
         w.ThemeBackdrop(null);
         var p = Palette.Neutral;
-        w.Label("Titre", null, 320, 100, T("Points de vente partenaires", "Partner points of sale"), 40, Gold, 560).Bold();
+        // Left of the "?" (its pressed ring reaches x = 602), with room to spare.
+        w.Label("Titre", null, 320, 100, T("Points de vente partenaires", "Partner points of sale"), 38, Gold, 520).Bold();
 
         var card = w.Card("Cadre_Zone", null, 360, 250, 660, 190, Color4.Hex("#22306b").WithAlpha(0.95f));
         var fr = w.Label("votreDepartement", card, -130, -45, "Votre département :", 32, Color4.White, 360).Hidden();

@@ -111,6 +111,25 @@ public class HostPanelViewTests
         Assert.Null(view.Tip(layout, new Vector2(Area.X + 30, layout.LogArea.Y - 5), Width));
     }
 
+    /// <summary>Every heading, row and switch of the panel reads whole in its width (measured with the window's font), with a short deck and one to scroll.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(40)]
+    public void Every_text_outside_the_log_fits_the_panel(int more)
+    {
+        var (view, host) = Attached();
+        for (var i = 0; i < more; i++) host.Tickets.Add(new($"T{i:00}", "HALLO", i, i % 2 == 0));
+        view.Update(1.5);
+        var layout = view.Layout(Area);
+        Assert.Equal(more > 0, layout.HiddenTickets > 0);
+        var canvas = new RecordingCanvas();
+        view.Draw(canvas, Area);
+        var outside = canvas.Texts.Where(t => t.Rect.Y < layout.LogArea.Y).ToList();
+        Assert.Contains(outside, t => t.Text.StartsWith("Tickets ("));
+        Assert.All(outside, t => Assert.True(Support.WindowFonts.Width(t.Text, t.Size, t.Style) <= t.Rect.Width && t.Rect.X + t.Rect.Width <= Area.X + Area.Width,
+            $"\"{t.Text}\" is cut at the panel's edge"));
+    }
+
     [Fact]
     public void A_long_deck_fits_its_room_and_scrolls_and_the_deck_is_read_again_once_a_second()
     {

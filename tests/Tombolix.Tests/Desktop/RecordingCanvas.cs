@@ -6,7 +6,7 @@ namespace Tombolix.Tests.Desktop;
 /// <summary>A canvas that keeps the texts drawn and where, for checking what the window would show.</summary>
 internal sealed class RecordingCanvas : ICanvas
 {
-    public List<(string Text, RectF Rect)> Texts { get; } = new();
+    public List<(string Text, RectF Rect, float Size, TextStyle Style)> Texts { get; } = new();
     public int Shapes { get; private set; }
     public int OpenClips { get; private set; }
 
@@ -14,7 +14,7 @@ internal sealed class RecordingCanvas : ICanvas
     public void StrokeShape(ShapeKind kind, RectF local, Color4 color, float thickness, Matrix3x2 world, float cornerRadius = 0, int points = 5) => Shapes++;
     public void FillPolygon(ReadOnlySpan<Vector2> localPoints, Color4 color, Matrix3x2 world) => Shapes++;
     public void Line(Vector2 a, Vector2 b, float thickness, Color4 color, Matrix3x2 world) => Shapes++;
-    public void Text(string text, RectF local, float size, Color4 color, TextAlign align, bool wrap, Matrix3x2 world, TextStyle style = TextStyle.Regular) => Texts.Add((text, local));
+    public void Text(string text, RectF local, float size, Color4 color, TextAlign align, bool wrap, Matrix3x2 world, TextStyle style = TextStyle.Regular) => Texts.Add((text, local, size, style));
     public Vector2 MeasureText(string text, float size, TextStyle style = TextStyle.Regular) => new(text.Length * size * 0.55f, size);
     public void PushClip(RectF screen) => OpenClips++;
     public void PopClip() => OpenClips--;
