@@ -371,31 +371,32 @@ public static class RouletteScene
     {
         var board = w.Obj("PlancheSurf", null, 360, 640);
         var content = w.Obj("Explic_Planche_Roulette", board).Hidden();
-        content.Add(new Sprite { Size = new Vector2(720, 1280), Color = new Color4(0, 0.1f, 0.25f, 0.5f), Shape = ShapeKind.Rect, Order = 150 });
-        content.AddBox(720, 1280);
-        var surf = w.Obj("Planche_Surf", content, 0, -20);
-        surf.Add(new Sprite { Size = new Vector2(600, 760), Color = Color4.Hex("#ffbe0b"), BottomColor = Color4.Hex("#fb8500"), Shape = ShapeKind.RoundedRect, CornerRadius = 280, OutlineColor = Foam, OutlineWidth = 8, Order = 151 });
-        w.Obj("Planche_Bande", surf).AddSprite(50, 690, Color4.Hex("#e63946").WithAlpha(0.7f), ShapeKind.Rect, 152);
-        w.Obj("Planche_Fond_Texte", surf, 0, 10).Add(new Sprite { Size = new Vector2(510, 440), Color = Foam.WithAlpha(0.94f), Shape = ShapeKind.RoundedRect, CornerRadius = 36, OutlineColor = Color4.Hex("#fb8500"), OutlineWidth = 3, Order = 153 });
-        w.Obj("Planche_Titre", surf, 0, -270).AddText(T("Comment jouer", "How to play"), 48, Ink, 154, 520).Bold().ShadowColor = new Color4(1, 1, 1, 0.6f);
         var lines = T(
             "5 tours. À chaque tour :\n1 · Lancez le symbole : il fixe la somme jouée.\n2 · Lancez la roulette : le même symbole gagne !\n3 · Multipliez vos gains.\nAttention à la méduse : elle efface tous vos gains.",
             "5 turns. In each turn:\n1 · Spin the symbol: it sets the amount played for.\n2 · Spin the wheel: the same symbol wins!\n3 · Multiply your winnings.\nBeware of the jellyfish: it wipes out all your winnings.");
-        var text = w.Obj("Planche_Texte", surf, 0, 10).AddText(lines, 29, Ink, 154, 470, 420);
-        text.Wrap = true;
-        w.Obj("Planche_Meduse", surf, 0, 270).Add(new HolidaySymbolSprite { Digit = 6, Size = new Vector2(100, 100), Order = 154 });
-        w.Obj("Planche_Consigne", content, 0, 420).AddText(T("Touchez pour commencer", "Tap to start"), 32, Foam, 154, 600).ShadowColor = Shadow;
+        // The shared modal card (opaque, over a dim veil, its title beside the "×"), the jellyfish and the way on in its footer.
+        const float height = 760, footer = 190;
+        Animator? anim = null;
+        var card = w.Modal("Planche_Surf", "Planche", content, 0, -20, 640, height, Ink, 152, T("Comment jouer", "How to play"), Gold, lines, 29,
+            () => Explic_Planche_Roulette.Show(anim, false), veilCloses: false, footer: footer, bodyColor: Foam);
+        card.Card.Get<Sprite>()!.OutlineColor = Gold;
+        w.Obj("Planche_Meduse", card.Card, 0, height / 2 - footer + 60).Add(new HolidaySymbolSprite { Digit = 6, Size = new Vector2(100, 100), Order = 154 });
+        w.Obj("Planche_Consigne", card.Card, 0, height / 2 - 50).AddText(T("Touchez pour commencer", "Tap to start"), 32, Gold, 154, 560).ShadowColor = Shadow;
+        // A tap anywhere, the card included, starts the game; only the "×" lies above it.
+        content.Add(new BoxCollider { Size = new Vector2(720, 1280), Order = 157 });
         var c = new AnimatorController().Bool("Balloons_Panel_Intro").Bool("Balloons_Panel_Exit");
         c.State("Cache", new Clip("Cache", 0).Track("Explic_Planche_Roulette", "Active", new Key(0, 0)));
-        c.State("Entre", new Clip("Entre", 0.45f).Track("Explic_Planche_Roulette", "Active", new Key(0, 1))
-            .Track("", "Opacity", new Key(0, 0), new Key(0.3f, 1)).Track("Explic_Planche_Roulette/Planche_Surf", "PosY", new Key(0, -700), new Key(0.45f, -20, Ease.OutBack)));
-        c.State("Sort", new Clip("Sort", 0.35f).Track("", "Opacity", new Key(0, 1), new Key(0.35f, 0))
-            .Track("Explic_Planche_Roulette", "Active", new Key(0, 1), new Key(0.35f, 0, Ease.Step)));
+        // Opaque after a brief fade in, out in a fifth of a second: the board is never seen through for long.
+        c.State("Entre", new Clip("Entre", 0.4f).Track("Explic_Planche_Roulette", "Active", new Key(0, 1))
+            .Track("", "Opacity", new Key(0, 0), new Key(0.12f, 1, Ease.Out))
+            .Track("Explic_Planche_Roulette/Planche_Surf", "Scale", new Key(0, 0.8f), new Key(0.4f, 1, Ease.OutBack)));
+        c.State("Sort", new Clip("Sort", 0.2f).Track("", "Opacity", new Key(0, 1), new Key(0.2f, 0, Ease.In))
+            .Track("Explic_Planche_Roulette/Planche_Surf", "Scale", new Key(0, 1), new Key(0.2f, 0.9f, Ease.In))
+            .Track("Explic_Planche_Roulette", "Active", new Key(0, 1), new Key(0.2f, 0, Ease.Step)));
         c.Go(null, "Entre", IsTrue("Balloons_Panel_Intro"), IsFalse("Balloons_Panel_Exit"));
         c.Go(null, "Sort", IsTrue("Balloons_Panel_Exit"), IsFalse("Balloons_Panel_Intro"));
-        var anim = board.AddAnimator(c);
+        anim = board.AddAnimator(c);
         content.Add(new Explic_Planche_Roulette { AExplic_Balloon = anim });
-        Fermer_Modal.On(w, content, 300, -440, 156, () => Explic_Planche_Roulette.Show(anim, false));
 
         var help = w.Obj("Btn_Aide_Roulette", null, 56, 56);
         help.Add(new Sprite { Size = new Vector2(76, 76), Color = Color4.Hex("#0077b6"), Shape = ShapeKind.Ellipse, OutlineColor = Foam, OutlineWidth = 3, Order = 60 });

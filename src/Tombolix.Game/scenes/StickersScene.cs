@@ -3,6 +3,7 @@ using Tombolix.Engine;
 using Tombolix.Engine.Animation;
 using Tombolix.Game.Presentation;
 using Tombolix.Game.Scratch;
+using Tombolix.Game.Screens;
 using Tombolix.Game.Session;
 using Tombolix.Game.Stickers;
 using static Tombolix.Engine.Animation.AnimatorController;
@@ -227,7 +228,9 @@ public static class StickersScene
         var yes = w.Button("Balloon_Oui", answers, -140, 110, 220, 96, T("Oui", "Yes"), Color4.Hex("#2fbf71"), order: 285, fontSize: 38);
         var no = w.Button("Balloon_Non", answers, 140, 110, 220, 96, T("Non", "No"), Color4.Hex("#ff4f79"), order: 285, fontSize: 38);
         yes.Add(new Balloon_Oui { Balloon2 = balloon });
-        no.Add(new Balloon_Non { Balloon2 = balloon });
+        var refuse = no.Add(new Balloon_Non { Balloon2 = balloon });
+        // The stickers below wait while it is up: a dim veil over them, and a tap on it or Esc answers "No".
+        Fermer_Modal.Veil(w, answers, "Voile_Balloon2", 279, refuse.Answer);
         button.Add(new Btn_Aide_Stickers { AidePressed = pressed, Balloon2 = balloon });
     }
 
@@ -253,23 +256,25 @@ public static class StickersScene
     }
 
     /// <summary>
-    /// Shows the content with a springy scale after a short beat (so that one card leaves before the next comes);
-    /// on the way out it fades, its tap zone gone at once.
+    /// Shows the content with a springy scale after a beat longer than a card's way out, so that one card has gone
+    /// before the next comes; it is opaque after a brief fade, so that no card reads as see-through over another.
+    /// On the way out it shrinks and fades quickly, its tap zone gone at once.
     /// </summary>
-    public static AnimatorController AnnouncementController(string content, string touch, string inParam, string outParam, float seconds = 0.4f, float beat = 0.25f)
+    public static AnimatorController AnnouncementController(string content, string touch, string inParam, string outParam, float seconds = 0.4f, float beat = 0.3f)
     {
+        const float fade = 0.12f, leave = 0.24f;
         var zone = content + "/" + touch;
         var c = new AnimatorController().Bool(inParam).Bool(outParam);
         var hidden = new Clip("Cache", 0).Track(content, "Active", new Key(0, 0));
         var shown = new Clip("Entre", beat + seconds)
             .Track(content, "Active", new Key(0, 1)).Track(zone, "Active", new Key(0, 1))
-            .Track(content, "Opacity", new Key(0, 0), new Key(beat, 0), new Key(beat + seconds, 1, Ease.Out))
+            .Track(content, "Opacity", new Key(0, 0), new Key(beat, 0), new Key(beat + fade, 1, Ease.Out))
             .Track(content, "Scale", new Key(0, 0.8f), new Key(beat, 0.8f), new Key(beat + seconds, 1, Ease.OutBack));
-        var gone = new Clip("Sort", seconds)
+        var gone = new Clip("Sort", leave)
             .Track(zone, "Active", new Key(0, 0))
-            .Track(content, "Active", new Key(0, 1), new Key(seconds, 0, Ease.Step))
-            .Track(content, "Opacity", new Key(0, 1), new Key(seconds, 0, Ease.In))
-            .Track(content, "Scale", new Key(0, 1), new Key(seconds, 0.85f, Ease.In));
+            .Track(content, "Active", new Key(0, 1), new Key(leave, 0, Ease.Step))
+            .Track(content, "Opacity", new Key(0, 1), new Key(leave, 0, Ease.In))
+            .Track(content, "Scale", new Key(0, 1), new Key(leave, 0.85f, Ease.In));
         c.State("Cache", hidden).State("Entre", shown).State("Sort", gone);
         foreach (var (from, to, on, off) in new[] { ("Cache", "Entre", inParam, outParam), ("Sort", "Entre", inParam, outParam), ("Entre", "Sort", outParam, inParam) })
             c.Go(from, to, IsTrue(on), IsFalse(off));
@@ -302,7 +307,7 @@ public static class StickersScene
         var texts = w.Obj("Animations_Texts").Add(new Basic_Texts_Stickers { AExplic_Balloon_1 = explic });
         texts.GExplic_Balloon_1 = w.Find("Explic_Balloon");
 
-        var pret = Panel(w, "Annonce_Pret", 600, 560, 330, Color4.Hex("#ff7b00"), "Pret", out var pretContent, out var pretTouch, 240);
+        var pret = Panel(w, "Annonce_Pret", 600, 560, 330, Color4.Hex("#3a0ca3"), "Pret", out var pretContent, out var pretTouch, 240);
         pretTouch.Add(new Pret_Stickers { Message_Pret = pret, StickersGroup = group });
         Lines(w, pretContent, -70, T("Prêt ?", "Ready?"), 70, Color4.White).Bold();
         Lines(w, pretContent, 40, T("La suite va s'afficher 10 secondes.", "The sequence will show for 10 seconds."), 30, Color4.White, 520);

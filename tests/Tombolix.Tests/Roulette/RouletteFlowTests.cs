@@ -160,9 +160,14 @@ public class RouletteFlowTests
         Assert.False(g.Shown("AidePressed"));   // released after the tap
         g.DismissBoard();
 
-        // Its close button and Esc dismiss it as well.
+        // Its close button and Esc dismiss it as well; the "×" stands on the card, in its corner.
         g.Tap("Btn_Aide_Roulette");
         g.Until("board back", () => g.Shown("Explic_Planche_Roulette"), 2);
+        g.Run(0.5);
+        var cross = g.World.Find("Fermer_Modal")!;
+        Tombolix.Engine.RectF Bounds(Tombolix.Engine.GameObject o) => Tombolix.Engine.Canvases.Bounds(o.Get<Tombolix.Engine.Sprite>()!.LocalRect, o.WorldMatrix);
+        var (x, card) = (Bounds(cross), Bounds(g.World.Find("Planche_Surf")!));
+        Assert.True(x.X > card.X + card.Width / 2 && x.X + x.Width < card.X + card.Width && x.Y > card.Y && x.Y + x.Height < card.Y + card.Height / 4, $"× at {x}, card {card}");
         g.Tap("Fermer_Modal");
         g.Until("closed", () => !g.Shown("Explic_Planche_Roulette"), 2);
         g.Tap("Btn_Aide_Roulette");

@@ -120,15 +120,30 @@ public class StickersRulesTests
         Assert.InRange(g.World.Time - roundAt, 9.95, 10.05);
     }
 
-    [Fact]
-    public void The_help_answered_no_halves_nothing_and_the_help_does_nothing_outside_the_taps()
+    /// <summary>"No" is the balloon's way out: its button, Esc, or a tap on the veil beside it.</summary>
+    [Theory]
+    [InlineData("Non")]
+    [InlineData("Esc")]
+    [InlineData("veil")]
+    public void The_help_answered_no_halves_nothing_and_the_help_does_nothing_outside_the_taps(string way)
     {
         using var g = Play("30000");
         g.Host.Accept("RegAD");
         g.Start();
+        g.World.Input.Press(Tombolix.Engine.InputKey.Escape);   // no balloon up: Esc does nothing
+        g.Frame(2);
+        Assert.False(g.Shown("Balloon_Non"));
         g.Tap("Btn_Aide");
         g.Until("help balloon", () => g.Shown("Balloon_Non"), 1);
-        g.Tap("Balloon_Non");
+        Assert.True(g.Shown("Voile_Balloon2"));
+        switch (way)
+        {
+            case "Non": g.Tap("Balloon_Non"); break;
+            case "Esc": g.World.Input.Press(Tombolix.Engine.InputKey.Escape); g.Frame(); break;
+            default: g.Runner.TapAt(new System.Numerics.Vector2(360, 300)); break;   // above the balloon
+        }
+        g.Until("balloon gone", () => !g.Shown("Balloon_Non"), 1);
+        Assert.False(g.Shown("Voile_Balloon2"));
         Assert.False(Controle_Stickers.divisepardeux);
         Assert.True(g.Shown("StickersGroup"));
         g.EnterSequence();

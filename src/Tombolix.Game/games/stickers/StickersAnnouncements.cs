@@ -132,7 +132,10 @@ public abstract class HelpAnswer : Behaviour
 {
     public Animator? Balloon2;
 
-    protected override void OnTap()
+    protected override void OnTap() => Answer();
+
+    /// <summary>Takes this answer (a tap on it, or the veil's tap and Esc for "No"); only while the balloon is up.</summary>
+    public void Answer()
     {
         if (Balloon2?.GetBool("Balloons_Panel_Intro") != true) return;
         Controle_Stickers.Announce(Balloon2, "Balloons_Panel", false);
