@@ -36,7 +36,7 @@ public static class AuditWorkers
         if (!File.Exists(dbPath)) throw new CommandException($"no ticket store at {dbPath}");
         // Every worker reads the settings; a first run makes the file here, once, rather than in N processes at the same time.
         if (!File.Exists(AppPaths.SettingsFile)) SettingsFile.LoadOrCreate(AppPaths.SettingsFile);
-        string[] args = ["audit", "--db", Path.GetFullPath(dbPath), "--theme", theme, "--limit", limitSeconds.ToString("R", CultureInfo.InvariantCulture), "--jobs", "1", "--worker", .. playerArguments ?? []];
+        string[] args = ["audit", "--db", Path.GetFullPath(dbPath), "--theme", theme, "--limit", limitSeconds.ToString("R", CultureInfo.InvariantCulture), "--jobs", "1", "--worker", AuditCommand.Build, .. playerArguments ?? []];
         // The workers start side by side while the store is checked here; the deck is the one the first of them
         // reads, and every other must read the same.
         var starts = Enumerable.Range(0, jobs).Select(_ => Task.Run(() => new Worker(Start(launch, args)))).ToArray();

@@ -29,7 +29,7 @@ public static class AuditCommand
         var shard = new Option<string?>("--shard") { Description = "Audits share i of n of the deck (every n-th ticket from the i-th), to be put together with audit merge", HelpName = "i/n" };
         var json = new Option<bool>("--json") { Description = "Prints one JSON object a line: the deck, each ticket in deck order, then the summary (what audit merge reads)" };
         var (wrongTap, help) = (StickersOptions.WrongTap(), StickersOptions.Help());
-        var worker = new Option<bool>("--worker") { Description = "Plays the deck positions read from the input, one a line, as they come, and prints each ticket's JSON line as soon as it is played (a worker of audit --jobs)", Hidden = true };
+        var worker = new Option<string?>("--worker") { Description = "Plays the deck positions read from the input, one a line, as they come, and prints each ticket's JSON line as soon as it is played (a worker of audit --jobs started by a program of this build)", HelpName = "BUILD", Hidden = true };
         var cmd = new Command("audit", "Checks the prizes the program reports against the host's own prize table") { db, theme, limit, oneProcess, jobs, shard, json, wrongTap, help, worker };
         cmd.Add(MergeCommand());
         cmd.SetGuardedAction(pr =>
@@ -47,7 +47,13 @@ public static class AuditCommand
                 throw new CommandException("--one-process plays the deck in one process: it does not go with --jobs above 1", ExitCodes.BadArguments);
             var path = DbPath(pr, db);
             var taps = new AuditTaps(StickersOptions.Round(pr, wrongTap), StickersOptions.Round(pr, help));
-            if (pr.GetValue(worker)) return Work(path, code, Limit(pr, limit), scenes, drivers ?? [], Console.In, Out(pr), taps);
+            if (pr.GetValue(worker) is { } build)
+            {
+                // A worker program left from another build could play the games otherwise than the audit expects.
+                if (build != Build)
+                    throw new CommandException($"this worker program is of another build ({Build}) than the audit that started it ({build}): publish them together");
+                return Work(path, code, Limit(pr, limit), scenes, drivers ?? [], Console.In, Out(pr), taps);
+            }
             var report = new AuditReport(Out(pr), pr.GetValue(json), Terminal(pr));
             if (workers is null || together || n == 1)
             {
@@ -77,6 +83,9 @@ public static class AuditCommand
         });
         return cmd;
     }
+
+    /// <summary>What a worker must have been built from: the identities of the host's and the game's code.</summary>
+    public static string Build { get; } = string.Join('/', new[] { typeof(AuditCommand), typeof(Dont_Destroy) }.Select(t => t.Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12]));
 
     /// <summary>A worker of audit --jobs: plays the positions handed out on <paramref name="input"/> until it
     /// closes, each ticket's line written at once (in the order played), then the summary.</summary>

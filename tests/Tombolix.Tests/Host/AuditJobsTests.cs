@@ -52,9 +52,9 @@ public class AuditJobsTests
         var (_, whole, _) = Run("audit", "--db", dir.Db, "--jobs", "1", "--json");
         var byPosition = whole.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(AuditLines.Read).OfType<AuditRow>().ToDictionary(r => r.Position);
 
-        (int Code, object?[] Lines, string Err) Work(string input)
+        (int Code, object?[] Lines, string Err) Work(string input, string? build = null)
         {
-            var psi = Worker(["audit", "--db", dir.Db, "--jobs", "1", "--worker"]);
+            var psi = Worker(["audit", "--db", dir.Db, "--jobs", "1", "--worker", build ?? AuditCommand.Build]);
             psi.RedirectStandardInput = psi.RedirectStandardOutput = psi.RedirectStandardError = true;
             psi.Environment["TOMBOLIX_HOME"] = dir.Path;
             using var p = Process.Start(psi)!;
@@ -71,9 +71,13 @@ public class AuditJobsTests
         Assert.Equal(new AuditDeck("NOEL", 8, ((AuditDeck)lines[0]!).Digest, Shard.Whole), lines[0]);
         Assert.Equal([byPosition[5], byPosition[0], byPosition[3]], lines.Skip(1).Take(3));
         Assert.Equal(true, lines[^1]);
-        foreach (var (input, error) in new[] { ("1\nseven\n", "not \"seven\""), ("8\n", "no position 8 in the deck of 8") })
+        foreach (var (input, build, error) in new[]
+                 {
+                     ("1\nseven\n", null, "not \"seven\""), ("8\n", null, "no position 8 in the deck of 8"),
+                     ("0\n", "0123456789ab/0123456789ab", "of another build"),
+                 })
         {
-            var (badCode, badLines, err) = Work(input);
+            var (badCode, badLines, err) = Work(input, build);
             Assert.Equal(1, badCode);
             Assert.DoesNotContain(true, badLines);
             Assert.Contains(error, err);
