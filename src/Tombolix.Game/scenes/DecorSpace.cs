@@ -6,7 +6,7 @@ namespace Tombolix.Game.Scenes;
 
 /// <summary>
 /// Keeps a screen's decoration in its own space. From the screen's first frame (once its elements have taken their
-/// language and opening state), and again twice a second, each motif (a snowflake, a balloon with its string, the
+/// language and opening state), and again twice a second while the screen opens, each motif (a snowflake, a balloon with its string, the
 /// tree, the sun with its halo) whose whole course would come under a shown text, button, card or picture of the
 /// screen is left out for the rest of the visit: what stays lies where nothing is to be read or tapped.
 /// </summary>
@@ -29,10 +29,15 @@ public sealed class DecorSpace : Behaviour
 
     private List<(Motif Motif, RectF[] Course)> _courses = [];
 
-    /// <summary>Game seconds between two looks at the screen: a card or a panel that comes in later leaves its own space too.</summary>
+    /// <summary>Game seconds between two looks at the screen: a card or a panel that comes in as the screen opens leaves its own space too.</summary>
     public const double LookEvery = 0.5;
 
+    /// <summary>Game seconds of a visit during which the screen is looked at: its opening, while cards and panels come in.
+    /// (A look walks the whole screen: a screen that stays for minutes is not walked for ever.)</summary>
+    public const double LookFor = 5;
+
     private double _nextLook = double.NegativeInfinity;
+    private double _openedAt;
 
     /// <summary>The tag of a notice that passes over the foot of the screen for a moment (a toast): it covers the
     /// decoration while it is there and leaves it as it was.</summary>
@@ -40,8 +45,11 @@ public sealed class DecorSpace : Behaviour
 
     public DecorSpace() => WantsFrame = true;
 
-    protected override void OnSceneOpen() =>
+    protected override void OnSceneOpen()
+    {
+        _openedAt = World!.Time;
         _courses = [.. Motifs.Select(m => (m, m.Pieces.Select((p, i) => p.IsAlive && p.ActiveSelf ? Course(p, m, m.Placed[i]) : null).OfType<RectF>().ToArray()))];
+    }
 
     protected override void OnFrame()
     {
@@ -62,8 +70,8 @@ public sealed class DecorSpace : Behaviour
             _courses[kept++] = c;
         }
         _courses.RemoveRange(kept, _courses.Count - kept);
-        // Everything left out: nothing more to look at.
-        if (_courses.Count == 0) WantsFrame = false;
+        // Everything left out, or the screen has settled: nothing more to look at.
+        if (_courses.Count == 0 || World.Time - _openedAt >= LookFor) WantsFrame = false;
     }
 
     /// <summary>What the last look found the screen's elements take, and every object it looked at (kept between looks).</summary>
