@@ -77,14 +77,15 @@ public static class SpineKit
     public static TOut Transition<TOut, TIn>(this World w, float x, float y, float width, float height, string label, Color4 color, Animator? curtain, float fontSize = 34)
         where TOut : FadeOutSc, new() where TIn : FadeInSc, new()
     {
-        var lit = Color4.Lerp(color, Color4.White, 0.35f);
+        // The pressed look: lit a little, its label keeping the button's shadow so that it reads on light colours too.
+        var lit = Color4.Lerp(color, Color4.White, 0.2f);
         var partner = w.Obj(typeof(TIn).Name, null, x, y);
         partner.Add(new Sprite
         {
             Size = new Vector2(width + 14, height + 14), Color = lit, Shape = ShapeKind.RoundedRect, CornerRadius = height / 2.4f, Order = 18,
             OutlineColor = Color4.Hex("#fff6c2"), OutlineWidth = 5,
         });
-        partner.AddText(label, fontSize, Color4.White, order: 19, width: width - 16, height: height);
+        partner.AddText(label, fontSize, Color4.White, order: 19, width: width - 16, height: height).ShadowColor = new Color4(0, 0, 0, 0.45f);
         partner.Add(new TIn());
         var go = w.Button(typeof(TOut).Name, null, x, y, width, height, label, color, order: 20, fontSize: fontSize);
         var b = go.Add(new TOut());

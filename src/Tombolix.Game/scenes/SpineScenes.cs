@@ -243,8 +243,8 @@ public static class SpineScenes
         // The "coming soon" notice of the buttons whose screen is not there yet.
         var avis = w.Obj("Avis_Bientot").Add(new Avis_Bientot());
         // At the foot of the screen, below the last button: the notice covers none of them while it is shown.
-        avis.Notice = w.Card(Avis_Bientot.Card, null, 360, 1236, 600, 80, Color4.Hex("#ff8c00"), order: 40).Tagged(DecorSpace.Passing);
-        avis.Texte = w.Label("Texte_Bientot", avis.Notice, 0, 0, "", 30, Color4.White, 520).Get<TextElement>()!;
+        avis.Notice = w.Card(Avis_Bientot.Card, null, 360, 1242, 600, 62, Color4.Hex("#ff8c00"), order: 40).Tagged(DecorSpace.Passing);
+        avis.Texte = w.Label("Texte_Bientot", avis.Notice, 0, 0, "", 28, Color4.White, 540).Get<TextElement>()!;
         avis.Texte.Order = 41;
         avis.Notice.Hide();
         if (theme == "HALLO")

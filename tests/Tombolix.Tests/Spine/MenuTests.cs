@@ -211,6 +211,35 @@ public class MenuTests
         Assert.Equal("MainMenu_Noel", g.World.SceneName);
     }
 
+    /// <summary>The "coming soon" notice stands at the foot of every menu, clear of every button (outlines included).</summary>
+    [Theory]
+    [InlineData("NOEL")]
+    [InlineData("ANNI")]
+    [InlineData("VACA")]
+    [InlineData("STVAL")]
+    [InlineData("HALLO")]
+    public void The_coming_soon_notice_covers_no_button(string theme)
+    {
+        using var g = SpineFixture.Game().MenuHost();
+        g.OpenMenu(theme);
+        var notice = g.Obj("Notice_Bientot");
+        notice.Show();
+        RectF Bounds(GameObject o)
+        {
+            var s = o.Get<Sprite>()!;
+            var (r, d) = (Canvases.Bounds(s.LocalRect, o.WorldMatrix), s.OutlineColor is null ? 0 : s.OutlineWidth / 2);
+            return new RectF(r.X - d, r.Y - d, r.Width + 2 * d, r.Height + 2 * d);
+        }
+        var card = Bounds(notice);
+        var buttons = g.World.AllObjects().Where(o => o != notice && o.ActiveInHierarchy && o.Get<Collider>() is not null && o.Get<Sprite>() is not null).ToList();
+        Assert.Contains(buttons, b => b.Name.Contains("AchatCredit"));
+        foreach (var b in buttons)
+        {
+            var r = Bounds(b);
+            Assert.False(r.X < card.X + card.Width && card.X < r.X + r.Width && r.Y < card.Y + card.Height && card.Y < r.Y + r.Height, $"{theme}: the notice covers {b.Name}");
+        }
+    }
+
     [Fact]
     public void The_panel_operations_set_their_parameters_and_reload_opens_the_theme_menu()
     {
