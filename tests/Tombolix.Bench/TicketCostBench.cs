@@ -11,11 +11,11 @@ namespace Tombolix.Bench;
 /// What one audited ticket costs inside the game, in this process (no worker start-up): CPU, bytes allocated
 /// and game seconds a ticket, for each theme's issued tickets, each ticket from a fresh process state (as an
 /// audit worker plays them) and the deck in one process state (<c>--one-process</c>), after a warm-up deck.
-/// Measured on 15 cores (load 34-47), the same scenes before and after the frame's calls stopped allocating, the hit
-/// test kept its own list of colliders, the frame loops lost their per-call delegates and the quiet host calls their
-/// second write (one process state, 150 tickets, two runs each): bytes a ticket NOEL 3.56 -> 2.10 MB, ANNI
-/// 5.33 -> 4.07 MB, VACA 2.69 -> 1.34 MB, STVAL 2.81 -> 1.82 MB; CPU a ticket NOEL 14.5-17.0 -> 12.8-13.5 ms,
-/// VACA 22.3-24.5 -> 10.6-11.1 ms, ANNI and STVAL within the noise of the load (8-13 ms -> 9-10 ms).
+/// Measured on 15 cores (load 13-26), the same scenes without and with the frame's calls allocating nothing, the hit
+/// test's own list of colliders, the frame loops without a delegate per call, the quiet host calls without their second
+/// write and the decoration's look without iterators (one process state, 150 tickets, two runs each, the game thread's
+/// CPU): NOEL 8.3-8.5 -> 7.2-7.4 ms and 3.54 -> 1.86 MB a ticket, ANNI 6.1-6.2 -> 4.6-5.3 ms and 5.29 -> 1.53 MB,
+/// VACA 18.6-18.8 -> 7.2-7.3 ms and 2.69 -> 1.16 MB, STVAL 6.4-6.9 -> 6.0 ms and 2.78 -> 1.61 MB.
 /// </summary>
 public static class TicketCostBench
 {
