@@ -18,7 +18,7 @@ public sealed class RouletteDriver : ISceneDriver
     {
         if (play.Tappable("Explic_Planche_Roulette"))
         {
-            play.Wait(1.5);   // reads the board
+            play.Wait(2.0);   // reads the board
             play.Tap("Explic_Planche_Roulette");
             play.Wait(0.5);
             return;

@@ -17,7 +17,7 @@ public sealed class ScratchFoil : Renderable
     private static readonly Color4 Mid = Color4.Hex("#b9c1cc");
     private static readonly Color4 Dark = Color4.Hex("#8d96a3");
     private static readonly Color4 Glint = new(1, 1, 1, 0.75f);
-    private static readonly Color4 HintColor = Color4.Hex("#4a5361");
+    private static readonly Color4 HintColor = Color4.Hex("#2b313b");
     private static readonly Color4 Coin = Color4.Hex("#ffd23f");
     private static readonly Color4 CoinEdge = Color4.Hex("#b8860b");
 
