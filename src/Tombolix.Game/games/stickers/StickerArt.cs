@@ -189,12 +189,14 @@ public sealed class StickerArt : Renderable, IAnimatable
 /// <summary>
 /// The sequence to remember as nine coloured numbers (each in its position's colour) read from the
 /// sequence text; while shown, a light walks along them, one a second, and the matching position's
-/// badge swells, so that a person can follow it at the pace of the taps.
+/// badge swells, so that a person can follow it at the pace of the taps. Each chip is kept as a picture
+/// of its own while the panel stands still on whole pixels: only the two the light leaves and reaches are drawn anew.
 /// </summary>
 public sealed class SequenceChips : Renderable
 {
     public TextElement? Source { get; set; }
     private double _start = double.NegativeInfinity, _lastDraw = double.NegativeInfinity;
+    private readonly object[] _chipKeys = Enumerable.Range(0, 16).Select(_ => new object()).ToArray();
 
     /// <summary>Which chip the light is on (0 to 8), the same for the badges.</summary>
     public int Lit { get; private set; } = -1;
@@ -215,22 +217,37 @@ public sealed class SequenceChips : Renderable
         Lit = (int)((now - _start) % digits);
         var step = r.Width / digits;
         var size = MathF.Min(step * 0.86f, r.Height);
+        // Kept only where a picture gives back exactly what is drawn: opaque, and moved by whole pixels.
+        var keep = a >= 0.999f && w.M11 == 1 && w.M22 == 1 && w.M12 == 0 && w.M21 == 0 && w.M31 == MathF.Round(w.M31) && w.M32 == MathF.Round(w.M32);
         var i = 0;
         foreach (var ch in text)
         {
             if (!char.IsAsciiDigit(ch)) continue;
-            var d = ch - '0';
-            var col = d <= 2 ? StickerColors.Position[d] : Color4.White;
             var lit = i == Lit;
             var s = lit ? size * 1.12f : size;
             var x = r.X + step * (i + 0.5f);
             var y = r.Center.Y;
-            if (lit) canvas.FillShape(ShapeKind.Ellipse, new RectF(x - s * 0.7f, y - s * 0.7f, s * 1.4f, s * 1.4f), Color4.White.WithAlpha(0.35f * a), null, w);
-            canvas.FillShape(ShapeKind.Ellipse, new RectF(x - s / 2, y - s / 2, s, s), col.WithAlpha(a), Color4.Lerp(col, Color4.Black, 0.25f).WithAlpha(a), w);
-            canvas.StrokeShape(ShapeKind.Ellipse, new RectF(x - s / 2, y - s / 2, s, s), Color4.White.WithAlpha(a), lit ? 5 : 3, w);
-            canvas.Text(ch.ToString(), new RectF(x - s / 2, y - s * 0.36f, s, s * 0.72f), s * 0.62f, StickerColors.Ink.WithAlpha(a), TextAlign.Center, false, w);
+            if (keep && i < _chipKeys.Length)
+            {
+                // Whole-pixel bounds around the halo, the soft edge and the outline, in the chip's own place.
+                var (left, top) = (MathF.Floor(x - s * 0.7f - 4), MathF.Floor(y - s * 0.7f - 4));
+                var bounds = new RectF(left, top, MathF.Ceiling(x + s * 0.7f + 4) - left, MathF.Ceiling(y + s * 0.7f + 4) - top);
+                var c = ch;
+                canvas.Picture(_chipKeys[i], HashCode.Combine(c, lit, s, x, y), bounds, w, 1, (into, m) => Chip(into, c, lit, s, x, y, 1, m));
+            }
+            else Chip(canvas, ch, lit, s, x, y, a, w);
             i++;
         }
+    }
+
+    private static void Chip(ICanvas canvas, char ch, bool lit, float s, float x, float y, float a, Matrix3x2 w)
+    {
+        var d = ch - '0';
+        var col = d <= 2 ? StickerColors.Position[d] : Color4.White;
+        if (lit) canvas.FillShape(ShapeKind.Ellipse, new RectF(x - s * 0.7f, y - s * 0.7f, s * 1.4f, s * 1.4f), Color4.White.WithAlpha(0.35f * a), null, w);
+        canvas.FillShape(ShapeKind.Ellipse, new RectF(x - s / 2, y - s / 2, s, s), col.WithAlpha(a), Color4.Lerp(col, Color4.Black, 0.25f).WithAlpha(a), w);
+        canvas.StrokeShape(ShapeKind.Ellipse, new RectF(x - s / 2, y - s / 2, s, s), Color4.White.WithAlpha(a), lit ? 5 : 3, w);
+        canvas.Text(ch.ToString(), new RectF(x - s / 2, y - s * 0.36f, s, s * 0.72f), s * 0.62f, StickerColors.Ink.WithAlpha(a), TextAlign.Center, false, w);
     }
 
     /// <summary>The number under the light, -1 when none.</summary>
