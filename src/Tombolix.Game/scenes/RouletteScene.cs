@@ -58,7 +58,9 @@ public static class RouletteScene
         music.Add(new AudioSource { Clip = HolidaySounds.Music, Loop = true, PlayOnOpen = true }).Volume = 0.45f;
         w.Obj("Vagues_Son").Add(new AudioSource { Clip = HolidaySounds.Waves, Loop = true, PlayOnOpen = true }).Volume = 0.5f;
 
-        w.Obj("Titre_Roulette", null, 360, 64).AddText(T("La roulette des vacances", "The holiday roulette"), 46, Foam, 20, 640).Bold().ShadowColor = Shadow;
+        // Between the "?" on its left (it reaches x = 94) and the sun in the top right corner.
+        var title = w.Obj("Titre_Roulette", null, 364, 64).AddText(T("La roulette des vacances", "The holiday roulette"), 42, Foam, 20, 510).Bold();
+        (title.ShadowColor, title.ShrinkToFit) = (Shadow, true);
         var (gainTotal, dernierGain, jackpot) = Gains(w);
         TurnIndicator(w);
 
