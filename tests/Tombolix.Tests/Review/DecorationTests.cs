@@ -70,10 +70,7 @@ public class DecorationTests
     [MemberData(nameof(Scenes))]
     public void The_decoration_comes_under_no_text_button_card_or_picture(string scene, string lang)
     {
-        using var g = new TestGame { ExpectErrors = true };
-        DS_Langue.langue = lang;
-        Dont_Destroy.theme = scene.Contains("HALLO", StringComparison.OrdinalIgnoreCase) ? "HALLO" : Dont_Destroy.theme;
-        g.Open(scene);
+        using var g = ReviewScenes.Open(scene, lang);
         var found = new SortedSet<string>(StringComparer.Ordinal);
         // Every half second over the decoration's slowest loops.
         for (var sample = 0; sample < 12; sample++)

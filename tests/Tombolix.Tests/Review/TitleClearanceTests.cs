@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tombolix.Engine;
 using Tombolix.Game.Scenes;
-using Tombolix.Game.Session;
 using Tombolix.Tests.Support;
 
 namespace Tombolix.Tests.Review;
@@ -18,10 +17,7 @@ public class TitleClearanceTests
     [MemberData(nameof(Scenes))]
     public void No_title_runs_under_a_button(string scene, string lang)
     {
-        using var g = new TestGame { ExpectErrors = true };
-        DS_Langue.langue = lang;
-        Dont_Destroy.theme = scene.Contains("HALLO", StringComparison.OrdinalIgnoreCase) ? "HALLO" : Dont_Destroy.theme;
-        g.Open(scene);
+        using var g = ReviewScenes.Open(scene, lang);
         g.Run(1.5);
         var titles = g.World.AllObjects().Where(o => o.ActiveInHierarchy).SelectMany(o => o.Components.OfType<TextElement>())
             .Where(t => t.Style == TextStyle.Bold && !t.Wrap && !t.Value.Contains('\n') && t.Value.Trim().Length > 0 && t.Alpha > 0.05f).ToList();
