@@ -99,6 +99,9 @@ public sealed class TextElement : Renderable
     public bool Wrap { get; set; }
     /// <summary>A darker copy drawn under the text, offset by two units, for reading over busy art.</summary>
     public Color4? ShadowColor { get; set; }
+    /// <summary>An edge of this colour all round the letters, <see cref="OutlineWidth"/> units thick, for a light text on a light sky.</summary>
+    public Color4? OutlineColor { get; set; }
+    public float OutlineWidth { get; set; } = 3;
     /// <summary>The face: <see cref="TextStyle.Bold"/> for titles and headings.</summary>
     public TextStyle Style { get; set; }
     /// <summary>A wrapped text whose lines stand in the middle of its box's height instead of from its top.</summary>
@@ -107,7 +110,7 @@ public sealed class TextElement : Renderable
     /// so that its widest line just fits (a wrapped text wraps instead).</summary>
     public bool ShrinkToFit { get; set; }
 
-    public override int LookKey() => HashCode.Combine(base.LookKey(), Value, FontSize, Align, Wrap, ShadowColor, Style, HashCode.Combine(Middle, ShrinkToFit));
+    public override int LookKey() => HashCode.Combine(base.LookKey(), Value, FontSize, Align, Wrap, ShadowColor, Style, HashCode.Combine(Middle, ShrinkToFit, OutlineColor, OutlineWidth));
 
     /// <summary>The size the text is drawn at, given its widest line's width at <see cref="FontSize"/>.</summary>
     public float DrawnSize(float widest) => ShrinkToFit && !Wrap && widest > Size.X && widest > 0 ? FontSize * Size.X / widest : FontSize;
@@ -125,8 +128,18 @@ public sealed class TextElement : Renderable
         var box = rect with { Y = top };
         if (ShadowColor is { } s)
             canvas.Text(Value, box with { X = box.X + 2, Y = box.Y + 2 }, size, Effective(s.WithAlpha(s.A * Color.A)), Align, Wrap, world, Style);
+        if (OutlineColor is { } o)
+        {
+            // Eight copies around the letters make the edge; the text itself goes over them.
+            var edge = Effective(o.WithAlpha(o.A * Color.A));
+            foreach (var (dx, dy) in EdgeOffsets)
+                canvas.Text(Value, box with { X = box.X + dx * OutlineWidth, Y = box.Y + dy * OutlineWidth }, size, edge, Align, Wrap, world, Style);
+        }
         canvas.Text(Value, box, size, Effective(Color), Align, Wrap, world, Style);
     }
+
+    private static readonly (float X, float Y)[] EdgeOffsets =
+        [(1, 0), (-1, 0), (0, 1), (0, -1), (0.7071f, 0.7071f), (-0.7071f, 0.7071f), (0.7071f, -0.7071f), (-0.7071f, -0.7071f)];
 
     private readonly List<LineSpan> _lines = new();
     private (string Text, float Size, float Width, TextStyle Style, float Height) _measured;

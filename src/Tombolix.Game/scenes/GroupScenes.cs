@@ -29,7 +29,7 @@ public static class GroupScenes
         w.ThemeBackdrop(theme);
         var p = Palette.ForTheme(theme);
         Persistent(w, theme);
-        w.Label("Titre", null, 360, 110, T("À plusieurs", "With friends"), 56, p.Accent).Bold();
+        w.Label("Titre", null, 360, 110, T("À plusieurs", "With friends"), 56, p.Accent).Title(p);
         w.Label("Consigne", null, 360, 190, T("Touchez votre place, puis « Me voici ! »", "Tap your place, then \"Here I am!\""), 30, Color4.White, 640);
 
         var canvas = w.Obj("Canvas").Add(new Cancel_All_Selected_Joueurs());

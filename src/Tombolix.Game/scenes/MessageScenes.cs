@@ -51,7 +51,7 @@ public static class MessageScenes
         where TBack : FadeOutSc, new() where TBackIn : FadeInSc, new()
     {
         var p = Look(w, theme);
-        w.Label("Titre", null, 360, 110, T("Écrire un message", "Write a message"), 56, p.Accent).Bold();
+        w.Label("Titre", null, 360, 110, T("Écrire un message", "Write a message"), 56, p.Accent).Title(p);
         w.Label("Sous_Titre", null, 360, 185, T("Il sera gardé avec votre ticket.", "It will be kept with your ticket."), 30, Color4.White);
 
         var card = w.Card("Carte_Message", null, 360, 560, 640, 640, CardColor(p));
@@ -82,7 +82,7 @@ public static class MessageScenes
         where TBack : FadeOutSc, new() where TBackIn : FadeInSc, new()
     {
         var p = Look(w, theme);
-        w.Label("Titre", null, 360, 110, T("Ajouter du crédit", "Add credit"), 56, p.Accent).Bold();
+        w.Label("Titre", null, 360, 110, T("Ajouter du crédit", "Add credit"), 56, p.Accent).Title(p);
         var card = w.Card("Carte_Gain", null, 360, 260, 560, 150, CardColor(p));
         w.Label("Legende_Gain", card, 0, -38, T("Solde du ticket", "Ticket balance"), 28, new Color4(1, 1, 1, 0.8f));
         w.Obj("NFCJavaCom3").Add(new NFCJavaCom3()).GainTicket = w.Label("GainTicket", card, 0, 22, "", 58, Color4.White).Get<TextElement>();
@@ -115,7 +115,7 @@ public static class MessageScenes
     {
         var theme = Dont_Destroy.theme;
         var p = Look(w, theme);
-        w.Label("Titre", null, 360, 110, T("Toucher mes gains", "Cash out my gains"), 56, p.Accent).Bold();
+        w.Label("Titre", null, 360, 110, T("Toucher mes gains", "Cash out my gains"), 56, p.Accent).Title(p);
         var card = w.Card("Carte_Gain", null, 360, 270, 560, 150, CardColor(p));
         w.Label("Legende_Gain", card, 0, -38, T("Gains à verser", "Gains to pay out"), 28, new Color4(1, 1, 1, 0.8f));
         w.Obj("NFCJavaCom3").Add(new NFCJavaCom3()).GainTicket = w.Label("GainTicket", card, 0, 22, "", 58, Color4.White).Get<TextElement>();
@@ -154,7 +154,7 @@ public static class MessageScenes
         w.Obj("Etoile", badge, 0, 0).AddSprite(130, 130, Color4.White, ShapeKind.Star, 6);
         badge.AddAnimator(new AnimatorController().State("Pulse", new Clip("Pulse", 1.6f, loop: true)
             .Track("", "Scale", new Key(0, 1), new Key(0.8f, 1.08f, Ease.InOut), new Key(1.6f, 1, Ease.InOut))));
-        w.Label("Titre", null, 360, 560, T("Demande acceptée !", "Request accepted!"), 56, p.Accent).Bold();
+        w.Label("Titre", null, 360, 560, T("Demande acceptée !", "Request accepted!"), 56, p.Accent).Title(p);
         w.Label("Texte", null, 360, 700,
             T("Vos gains vous seront versés. Le solde du ticket est maintenant de 0 euros.", "Your gains will be paid to you. The ticket's balance is now 0 euros."),
             34, Color4.White, 620, wrap: true, height: 160);

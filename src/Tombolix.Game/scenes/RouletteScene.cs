@@ -60,7 +60,7 @@ public static class RouletteScene
 
         // Between the "?" on its left (it reaches x = 94) and the sun in the top right corner.
         var title = w.Obj("Titre_Roulette", null, 364, 64).AddText(T("La roulette des vacances", "The holiday roulette"), 42, Foam, 20, 510).Bold();
-        (title.ShadowColor, title.ShrinkToFit) = (Shadow, true);
+        (title.ShadowColor, title.OutlineColor, title.ShrinkToFit) = (Shadow, Palette.HolidayEdge, true);
         var (gainTotal, dernierGain, jackpot) = Gains(w);
         TurnIndicator(w);
 

@@ -47,6 +47,18 @@ public static class SceneKit
         return go;
     }
 
+    /// <summary>A title in the theme's look: the bold face, and the theme's edge round the letters where its sky is light.</summary>
+    public static GameObject Title(this GameObject go, Palette p)
+    {
+        foreach (var c in go.Components)
+            if (c is TextElement t)
+            {
+                t.Style = TextStyle.Bold;
+                if (p.TitleEdge is { } edge) t.OutlineColor = edge;
+            }
+        return go;
+    }
+
     /// <summary>Draws the object's texts smaller when what is filled in while playing would overflow their box.</summary>
     public static GameObject ShrinkToFit(this GameObject go)
     {

@@ -57,7 +57,7 @@ public static class ScratchScene
         w.Obj("Titre_Scratched", null, 360, 78).Add(new TextElement
         {
             Value = look.Title, Style = TextStyle.Bold,
-            FontSize = 46, Color = Gold, ShadowColor = Shadow, Order = 10, Size = new Vector2(680, 70),
+            FontSize = 46, Color = Gold, ShadowColor = Shadow, OutlineColor = look.TitleEdge, Order = 10, Size = new Vector2(680, 70),
         });
         w.Obj("SousTitre_Scratched", null, 360, 138).AddText(
             DS_Langue.Pick("Trois symboles identiques gagnent !", "Three matching symbols win!"), 28, Cream).ShadowColor = Shadow;

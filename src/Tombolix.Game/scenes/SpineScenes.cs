@@ -222,7 +222,7 @@ public static class SpineScenes
         var p = Palette.ForTheme(theme);
         var texts = Texts(theme);
         // A dark copy under the title keeps it readable over the light skies.
-        w.Label("Titre", null, 360, 110, T(texts.TitleFr, texts.TitleEn), 56, p.Accent, 680).Bold().Get<TextElement>()!.ShadowColor = new Color4(0, 0, 0, 0.55f);
+        w.Label("Titre", null, 360, 110, T(texts.TitleFr, texts.TitleEn), 56, p.Accent, 680).Title(p).Get<TextElement>()!.ShadowColor = new Color4(0, 0, 0, 0.55f);
 
         var card = w.Card("Carte_Gain", null, 360, 250, 560, 150, Color4.Lerp(p.Top, Color4.Black, 0.35f).WithAlpha(0.9f));
         w.Label("Legende_Gain", card, 0, -38, T("Gain du ticket", "Ticket balance"), 28, new Color4(1, 1, 1, 0.8f));
@@ -365,8 +365,8 @@ public static class SpineScenes
         w.ThemeBackdrop(theme);
         var p = Palette.ForTheme(theme);
         var toMessage = Dont_Destroy.lancement_id == 0;
-        var bgFr = w.Label("Background_FR", null, 360, 240, toMessage ? "Votre message arrive…" : "Votre jeu se prépare…", 50, p.Accent, 640).Bold().Hidden();
-        var bgEn = w.Label("Background_EN", null, 360, 240, toMessage ? "Your message is coming…" : "Your game is loading…", 50, p.Accent, 640).Bold().Hidden();
+        var bgFr = w.Label("Background_FR", null, 360, 240, toMessage ? "Votre message arrive…" : "Votre jeu se prépare…", 50, p.Accent, 640).Title(p).Hidden();
+        var bgEn = w.Label("Background_EN", null, 360, 240, toMessage ? "Your message is coming…" : "Your game is loading…", 50, p.Accent, 640).Title(p).Hidden();
         var card = w.Card("Carte_Gain", null, 360, 400, 520, 150, Color4.Lerp(p.Top, Color4.Black, 0.35f).WithAlpha(0.9f));
         var caption = w.Label("Gain_Du_Ticket", card, 0, -38, "", 28, new Color4(1, 1, 1, 0.8f)).Get<TextElement>()!;
         var gain = w.Label("GainTicket", card, 0, 22, "", 54, Color4.White).Get<TextElement>()!;

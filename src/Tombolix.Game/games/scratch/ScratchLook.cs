@@ -14,6 +14,8 @@ public abstract class ScratchLook
     public abstract string SceneName { get; }
     public abstract string Title { get; }
     public abstract string CardTitle { get; }
+    /// <summary>The edge round the screen's title where the sky behind it is light.</summary>
+    public virtual Color4? TitleEdge => null;
     public abstract Color4 BackTop { get; }
     public abstract Color4 BackBottom { get; }
     public abstract Color4 CardTop { get; }
@@ -86,6 +88,7 @@ public sealed class HolidayScratchLook : ScratchLook
     public override string SceneName => "Jeu_Scratched_Vacances";
     public override string Title => DS_Langue.Pick("Carte à gratter des vacances", "Holiday scratch card");
     public override string CardTitle => DS_Langue.Pick("Bonnes vacances !", "Happy holidays!");
+    public override Color4? TitleEdge => Scenes.Palette.HolidayEdge;
     public override Color4 BackTop => Color4.Hex("#48cae4");
     public override Color4 BackBottom => Color4.Hex("#d4a373");
     public override Color4 CardTop => Color4.Hex("#0096c7");
