@@ -84,17 +84,26 @@ public static class TourCommand
         var clock = Stopwatch.StartNew();
         var runs = Runs();
         var ends = new string[runs.Count];
+        // The pictures of a run taken without a moment at rest: (run, file).
+        var restless = new System.Collections.Concurrent.ConcurrentDictionary<(int Run, string File), bool>();
         try
         {
-            Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => ends[i] = Play(runs[i], Path.Combine(work.FullName, i.ToString("000")), noAudio));
+            Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => ends[i] = Play(runs[i], Path.Combine(work.FullName, i.ToString("000")), noAudio, f => restless[(i, f)] = true));
             var written = new HashSet<string>(StringComparer.Ordinal);
-            for (var i = 0; i < runs.Count; i++)
-            {
-                var shots = new DirectoryInfo(Path.Combine(work.FullName, i.ToString("000"), "shots"));
-                if (!shots.Exists) continue;
-                foreach (var f in shots.GetFiles("*.png").OrderBy(f => f.Name, StringComparer.Ordinal))
-                    if (written.Add(f.Name)) f.CopyTo(Path.Combine(output, f.Name), overwrite: true);
-            }
+            var shownRestless = new SortedSet<string>(StringComparer.Ordinal);
+            // A picture of a screen at rest first; one that never was (a ticket read as its screen opened) only where no run has a better one.
+            foreach (var atRest in new[] { true, false })
+                for (var i = 0; i < runs.Count; i++)
+                {
+                    var shots = new DirectoryInfo(Path.Combine(work.FullName, i.ToString("000"), "shots"));
+                    if (!shots.Exists) continue;
+                    foreach (var f in shots.GetFiles("*.png").OrderBy(f => f.Name, StringComparer.Ordinal))
+                        if (restless.ContainsKey((i, f.Name)) != atRest && written.Add(f.Name))
+                        {
+                            f.CopyTo(Path.Combine(output, f.Name), overwrite: true);
+                            if (!atRest) shownRestless.Add(f.Name);
+                        }
+                }
             var failed = 0;
             for (var i = 0; i < runs.Count; i++)
             {
@@ -106,6 +115,7 @@ public static class TourCommand
             var missing = Missing(GameScenes.Registry().Names, written);
             Console.WriteLine($"tour: {written.Count} pictures of {reached.Count} scenes in {output}, {runs.Count} runs in {clock.Elapsed.TotalSeconds:0} s; {failed} run(s) failed");
             foreach (var (scene, why) in NotShown) Console.WriteLine($"tour: {scene} is not shown: {why}");
+            if (shownRestless.Count > 0) Console.WriteLine($"tour: pictured without a moment at rest (touched or moving from the start): {string.Join(", ", shownRestless)}");
             if (missing.Count > 0) Console.WriteLine($"tour: no picture of {string.Join(", ", missing)}");
             return failed == 0 && missing.Count == 0 ? ExitCodes.Ok : ExitCodes.Stopped;
         }
@@ -120,7 +130,7 @@ public static class TourCommand
     private const string Shown = "Shown";
 
     /// <summary>One run in a window of its own; what its journey came to ("Completed", "NoGame", ...), or why it failed.</summary>
-    private static string Play(Run run, string dir, bool noAudio)
+    private static string Play(Run run, string dir, bool noAudio, Action<string> restless)
     {
         Directory.CreateDirectory(dir);
         var invariant = System.Globalization.CultureInfo.InvariantCulture;
@@ -140,6 +150,7 @@ public static class TourCommand
         string? end = null;
         for (var line = p.StandardOutput.ReadLine(); line is not null; line = p.StandardOutput.ReadLine())
             if (line.StartsWith("journey-end ", StringComparison.Ordinal)) end = line["journey-end ".Length..];
+            else if (line.StartsWith("scene-restless ", StringComparison.Ordinal)) restless($"{line["scene-restless ".Length..]}.{run.Language}.png");
         p.WaitForExit();
         if (run.Scene is not null && p.ExitCode == 0) return Shown;
         return end ?? $"exit code {p.ExitCode}: {error.Result.Trim().Split('\n').LastOrDefault()}";

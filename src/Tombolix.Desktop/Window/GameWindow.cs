@@ -77,7 +77,7 @@ public sealed class GameWindow : IDisposable
         _request = request;
         _logFile = logFile;
         _hooks = hooks ?? new WindowHooks();
-        if (request.SceneShotsDir is { } dir) _sceneShots = new SceneShots(dir, Capture, request.Language ?? "fr");
+        if (request.SceneShotsDir is { } dir) _sceneShots = new SceneShots(dir, request.Language ?? "fr", Capture, KeepFrame, f => Capture(f, _kept));
     }
 
     /// <summary>Opens the window and plays until it is closed, the game quits or the frame count is reached.</summary>
@@ -144,7 +144,12 @@ public sealed class GameWindow : IDisposable
             world.CacheSteadyArt = true;
             NoteTexts(world);
             world.SceneLoaded += _ => NoteTexts(world);
-            if (_sceneShots is not null) world.SceneLoaded += scene => _sceneShots.Loaded(scene, world.Time);
+            if (_sceneShots is not null)
+            {
+                world.SceneLoaded += scene => _sceneShots.Loaded(scene, world.Time, Inputs);
+                // Each screen is pictured at rest before the player touches it.
+                if (_session.AutoPlayer is { } player) player.HoldBack = () => _sceneShots.Waiting;
+            }
             if (_request.ExitWhenDone && _session.AutoPlayer is not null)
                 _watch = new Host.Simulation.JourneyWatch(_session, _session.AutoPlayer.Options.Journey.NeedsTicket ? _request.Ticket : null, _session.AutoPlayer.Options.Journey, 900, 15, Stopwatch.StartNew(), () => _unbuilt.First);
             // Follow the host's log from the start: lines logged before the panel listens are not kept anywhere.
@@ -185,6 +190,11 @@ public sealed class GameWindow : IDisposable
                 Fail($"ticket {_request.Ticket}: the host sent no game data: {refused}");
                 break;
             }
+        }
+        if (_sceneShots is not null)
+        {
+            _sceneShots.Left();
+            foreach (var scene in _sceneShots.Restless) Console.WriteLine($"scene-restless {scene}");
         }
         if (_request.Screenshot is { } last && !Capture(last)) _missedPictures++;
         SaveSettings();
@@ -231,7 +241,7 @@ public sealed class GameWindow : IDisposable
             {
                 Feed(session.World, layout);
                 var started = Stopwatch.GetTimestamp();
-                _sceneShots?.BeforeSteps(session.World.SceneName, session.World.Time, session.World.PendingScene is not null);
+                _sceneShots?.BeforeSteps(session.World.SceneName, session.World.Time, Game.Screens.ScreenRest.Settled(session.World), Inputs);
                 // The journey is watched at every step, as headless plays do: at --speed K a screen it ends on may be left within one frame.
                 for (var i = 0; i < _request.Speed && !session.World.QuitRequested; i++)
                 {
@@ -437,13 +447,33 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Writes the phone's screen as it was last drawn (not the window) to an absolute path.</summary>
-    private bool Capture(string path)
+    /// <summary>The inputs the auto-player gave so far.</summary>
+    private long Inputs => _session?.AutoPlayer?.Inputs ?? 0;
+
+    /// <summary>A copy of the phone's screen kept aside for the tour's pictures.</summary>
+    private RenderTexture2D? _kept;
+
+    private void KeepFrame()
     {
+        var w = _screen.Texture.Width;
+        var h = _screen.Texture.Height;
+        _kept ??= Raylib.LoadRenderTexture(w, h);
+        Raylib.BeginTextureMode(_kept.Value);
+        Raylib.ClearBackground(Color.Black);
+        Raylib.DrawTextureRec(_screen.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Color.White);
+        Raylib.EndTextureMode();
+    }
+
+    private bool Capture(string path) => Capture(path, _screen);
+
+    private bool Capture(string path, RenderTexture2D? from)
+    {
+        if (from is not { } texture) return false;
         var full = Path.GetFullPath(path);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            var image = Raylib.LoadImageFromTexture(_screen.Texture);
+            var image = Raylib.LoadImageFromTexture(texture.Texture);
             Raylib.ImageFlipVertical(ref image);
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             var ok = Raylib.ExportImage(image, full);

@@ -1,49 +1,86 @@
 namespace Tombolix.Desktop.Window;
 
 /// <summary>
-/// One picture of each scene a run reaches, named <c>SceneName.lang.png</c>: taken once the scene has been on screen
-/// for <see cref="Settle"/> seconds of game time (its fade-in done); a scene left sooner keeps the picture taken after
-/// <see cref="Early"/> seconds (before it starts leaving), or, shown even less, its last drawn frame.
+/// One picture of each scene a run reaches, named <c>SceneName.lang.png</c>, showing the screen at rest: its entry
+/// transition done, before the first input on it and before it starts leaving. The picture is taken once the scene
+/// has stood at rest for <see cref="Settle"/> seconds of game time (the player holds back meanwhile, see
+/// <see cref="Waiting"/>); a scene that leaves or is touched sooner gives its last frame at rest, kept aside as
+/// each one is drawn. A scene never at rest gives its last frame, and is listed in <see cref="Restless"/>.
 /// </summary>
-public sealed class SceneShots(string dir, Func<string, bool> capture, string language)
+/// <param name="write">Writes the frame just drawn to the file.</param>
+/// <param name="keep">Keeps the frame just drawn aside.</param>
+/// <param name="writeKept">Writes the frame kept aside to the file.</param>
+public sealed class SceneShots(string dir, string language, Func<string, bool> write, Action keep, Func<string, bool> writeKept)
 {
     /// <summary>Game seconds a scene is shown before its picture is taken.</summary>
     public const double Settle = 1.5;
-    /// <summary>Game seconds after which a first picture is taken, replaced by the settled one if the scene stays.</summary>
-    public const double Early = 0.6;
+    /// <summary>Game seconds a scene is shown before a frame of it is kept aside: its first frames are not its look.</summary>
+    public const double Shown = 0.25;
+    /// <summary>Game seconds the player holds back on a scene without a picture: past them it plays on, whatever the screen does.</summary>
+    public const double HoldLimit = Settle + 1.5;
 
     private readonly HashSet<string> _taken = new(StringComparer.Ordinal);
+    private readonly List<string> _restless = [];
     private string _scene = "";
-    private double _loadedAt;
-    private bool _drawn, _early;
+    private double _loadedAt, _now;
+    private long _inputsAtLoad;
+    private bool _drawn, _kept, _touched;
 
     /// <summary>Scenes whose picture was written.</summary>
     public IReadOnlyCollection<string> Taken => _taken;
 
+    /// <summary>Scenes pictured without a frame at rest (touched or moving from their first frames).</summary>
+    public IReadOnlyList<string> Restless => _restless;
+
+    /// <summary>True while the current scene waits for its picture: the player starts nothing on it meanwhile.</summary>
+    public bool Waiting => _scene.Length > 0 && !_taken.Contains(_scene) && !_touched && _now - _loadedAt < HoldLimit;
+
     /// <summary>Call when a scene opened (the phone's texture still holds the last frame of the one before).</summary>
-    public void Loaded(string scene, double time)
+    public void Loaded(string scene, double time, long inputs)
     {
-        if (_drawn && !_early) Take();
-        _scene = scene;
-        _loadedAt = time;
-        _drawn = _early = false;
+        Left();
+        (_scene, _loadedAt, _now, _inputsAtLoad) = (scene, time, time, inputs);
+        _drawn = _kept = _touched = false;
     }
 
-    /// <summary>Call before the game steps of a frame, right after the previous frame was drawn.</summary>
-    public void BeforeSteps(string scene, double time, bool leaving)
+    /// <summary>Call before the game steps of a frame, right after the previous frame was drawn: <paramref name="settled"/>
+    /// says whether the screen stood still in that frame, <paramref name="inputs"/> counts the inputs given so far.</summary>
+    public void BeforeSteps(string scene, double time, bool settled, long inputs)
     {
-        if (scene != _scene) Loaded(scene, time);
+        if (scene != _scene) Loaded(scene, time, inputs);
         else _drawn = true;
-        if (!_drawn || leaving || _taken.Contains(_scene)) return;
-        if (time - _loadedAt >= Settle) Take();
-        else if (!_early && time - _loadedAt >= Early) _early = capture(File());
+        _now = time;
+        if (inputs != _inputsAtLoad) _touched = true;
+        if (!_drawn || _taken.Contains(_scene)) return;
+        if (_touched || !settled)
+        {
+            // The frame drawn is not the screen at rest any more: the last one that was gives the picture.
+            if (_kept) Take(writeKept);
+            return;
+        }
+        if (time - _loadedAt >= Settle) Take(write);
+        else if (time - _loadedAt >= Shown)
+        {
+            keep();
+            _kept = true;
+        }
+    }
+
+    /// <summary>Call when the run ends: the scene on screen gets its picture if it has none yet.</summary>
+    public void Left()
+    {
+        if (!_drawn || _taken.Contains(_scene)) return;
+        if (_kept) Take(writeKept);
+        else if (Take(write)) _restless.Add(_scene);
     }
 
     private string File() => Path.Combine(dir, $"{_scene}.{language}.png");
 
-    private void Take()
+    private bool Take(Func<string, bool> how)
     {
-        if (_scene.Length == 0 || !_taken.Add(_scene)) return;
-        if (!capture(File())) _taken.Remove(_scene);
+        if (_scene.Length == 0 || !_taken.Add(_scene)) return false;
+        if (how(File())) return true;
+        _taken.Remove(_scene);
+        return false;
     }
 }

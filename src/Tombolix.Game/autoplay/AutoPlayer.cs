@@ -69,6 +69,12 @@ public sealed class AutoPlay
     public AutoPlayOptions Options { get; }
     public bool Busy => _moves.Count > 0;
 
+    /// <summary>Moves that gave the game input (a press, a key, typed text) so far.</summary>
+    public long Inputs { get; private set; }
+
+    /// <summary>Queues a move that gives the game input: it is counted when it runs.</summary>
+    private void Input(Action<World> move) => _moves.Enqueue(w => { Inputs++; move(w); return true; });
+
     /// <summary>The shown object of that name, if any.</summary>
     public GameObject? Visible(string name) => World.Find(name) is { ActiveInHierarchy: true } go ? go : null;
 
@@ -84,41 +90,40 @@ public sealed class AutoPlay
     public void Tap(string name)
     {
         Vector2? at = null;
-        _moves.Enqueue(w =>
+        Input(w =>
         {
             var col = w.Find(name)?.Get<Collider>();
-            if (col is null) { DebugLog.Warning($"auto-player: nothing to tap named '{name}'"); return true; }
+            if (col is null) { DebugLog.Warning($"auto-player: nothing to tap named '{name}'"); return; }
             at = col.WorldCenter;
             w.Input.SetPointer(at.Value, true);
-            return true;
         });
         _moves.Enqueue(w => { w.Input.SetPointer(at ?? w.Input.PointerPosition, false); return true; });
     }
 
     public void TapAt(Vector2 point)
     {
-        _moves.Enqueue(w => { w.Input.SetPointer(point, true); return true; });
+        Input(w => w.Input.SetPointer(point, true));
         _moves.Enqueue(w => { w.Input.SetPointer(point, false); return true; });
     }
 
     /// <summary>Holds the pointer down along the points, one frame each, then lifts it.</summary>
     public void Drag(IReadOnlyList<Vector2> points)
     {
-        foreach (var p in points) _moves.Enqueue(w => { w.Input.SetPointer(p, true); return true; });
+        foreach (var p in points) Input(w => w.Input.SetPointer(p, true));
         if (points.Count > 0) _moves.Enqueue(w => { w.Input.SetPointer(points[^1], false); return true; });
     }
 
     /// <summary>Holds a key for a number of frames.</summary>
     public void HoldKey(InputKey key, int frames)
     {
-        for (var i = 0; i < frames; i++) _moves.Enqueue(w => { w.Input.Hold(key, true); return true; });
+        for (var i = 0; i < frames; i++) Input(w => w.Input.Hold(key, true));
         _moves.Enqueue(w => { w.Input.Hold(key, false); return true; });
     }
 
     /// <summary>Presses a key for one frame (Esc closes the card on top).</summary>
-    public void Press(InputKey key) => _moves.Enqueue(w => { w.Input.Press(key); return true; });
+    public void Press(InputKey key) => Input(w => w.Input.Press(key));
 
-    public void Type(string text) => _moves.Enqueue(w => { w.Input.Type(text); return true; });
+    public void Type(string text) => Input(w => w.Input.Type(text));
 
     /// <summary>What a driver saw that explains why its journey cannot go on (a refused amount); the play's result quotes it.</summary>
     public void Note(string text)
@@ -178,6 +183,13 @@ public sealed class AutoPlayer
     public static AutoPlayer LanguageOnly(World world, string language) =>
         new(world, new AutoPlayOptions { Language = language }, [StartUpDriver.LanguageOnly()]);
 
+    /// <summary>Moves that gave the game input so far (a screen's first is the first of them after it opened).</summary>
+    public long Inputs => _play.Inputs;
+
+    /// <summary>While it answers true the player starts nothing new on the screen (the tour pictures it first); a move
+    /// already under way goes on.</summary>
+    public Func<bool>? HoldBack { get; set; }
+
     /// <summary>The last thing a driver noted about its journey.</summary>
     public string? LastNote => _play.LastNote;
 
@@ -192,6 +204,7 @@ public sealed class AutoPlayer
         var world = _play.World;
         if (world.SceneName != _scene) _scene = world.SceneName;
         if (world.PendingScene is not null) return;
+        if (!_play.Busy && HoldBack?.Invoke() == true) return;
         if (_play.RunMove()) return;
         if (_play.Options.GroupSlot > 0 && _group.Next(_play)) return;
         if (_drivers.TryGetValue(_scene, out var driver))

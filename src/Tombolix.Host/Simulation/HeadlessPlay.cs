@@ -47,6 +47,8 @@ public sealed record PlayOptions
     public double Pace { get; init; }
     /// <summary>Starts from the process state of a new process; false plays on in the state the previous play left.</summary>
     public bool FreshProcess { get; init; } = true;
+    /// <summary>Given the session once it is open; what it returns runs before each frame (a test's own watch on the screens).</summary>
+    public Func<GameSession, Action>? EachFrame { get; init; }
 }
 
 public enum PlayEnd
@@ -123,6 +125,7 @@ public static class HeadlessPlay
         foreach (var d in o.ExtraDrivers) session.AutoPlayer!.Add(d);
         var watch = new JourneyWatch(session, o.Uid, o.Journey, o.LimitSeconds, o.UnknownSceneSeconds, wall, () => unbuilt.First);
         var runner = new HeadlessRunner(session.World);
+        if (o.EachFrame?.Invoke(session) is { } each) runner.BeforeFrame += each;
         runner.BeforeFrame += session.BeforeFrame;
         while (true)
         {
