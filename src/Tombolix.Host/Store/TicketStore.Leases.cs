@@ -43,11 +43,52 @@ public sealed partial class TicketStore
         tx.Commit();
     }
 
-    /// <summary>The session is still running: it keeps its plays for another <see cref="LeaseTimeout"/>.</summary>
+    /// <summary>The session is still running: it keeps its plays for another <see cref="LeaseTimeout"/>. A session
+    /// whose record was pruned while it stood still (a machine asleep past <see cref="PruneAfter"/>) is recorded again.</summary>
     public void Heartbeat(string id)
     {
         using var c = Connect();
-        Exec(c, "UPDATE sessions SET heartbeat_at = $now WHERE id = $id AND ended_at IS NULL;", null, ("$id", id), ("$now", Stamp(_clock())));
+        var now = Stamp(_clock());
+        Exec(c, """
+            INSERT INTO sessions (id, machine, pid, started_at, heartbeat_at) VALUES ($id, $m, $pid, $now, $now)
+            ON CONFLICT(id) DO UPDATE SET heartbeat_at = $now WHERE ended_at IS NULL;
+            """, null, ("$id", id), ("$m", Machine), ("$pid", Environment.ProcessId), ("$now", now));
+    }
+
+    /// <summary>How long a session that stopped beating stays recorded: well past its lease, so that no
+    /// decision about its plays can still depend on it.</summary>
+    public TimeSpan PruneAfter => TimeSpan.FromTicks(Math.Max(LeaseTimeout.Ticks * 30, TimeSpan.FromMinutes(10).Ticks));
+
+    /// <summary>
+    /// Forgets the sessions that are gone: ended ones, and those that stopped beating more than <see cref="PruneAfter"/>
+    /// ago and whose process (on this machine) no longer runs. A session that a held hand-out or a play in progress
+    /// names is kept, whatever its state, as the takeover of its plays reads it. Returns how many were forgotten.
+    /// </summary>
+    public int PruneSessions()
+    {
+        using var c = Connect();
+        using var tx = c.BeginTransaction();
+        var cutoff = Stamp(_clock().ToUniversalTime() - PruneAfter);
+        const string needed = """
+            id NOT IN (SELECT session FROM handouts WHERE state = $held)
+            AND id NOT IN (SELECT handed_out_by FROM plays WHERE state = $inProgress AND handed_out_by IS NOT NULL)
+            """;
+        (string, object?)[] keep = [("$held", (int)HandoutState.Held), ("$inProgress", (int)PlayState.InProgress)];
+        int Delete(string where, params (string, object?)[] more)
+        {
+            using var cmd = Command(c, tx, $"DELETE FROM sessions WHERE {where} AND {needed};", [.. keep, .. more]);
+            return cmd.ExecuteNonQuery();
+        }
+        var pruned = Delete("ended_at IS NOT NULL");
+
+        var silent = new List<(string Id, string Machine, int Pid)>();
+        using (var cmd = Command(c, tx, $"SELECT id, machine, pid FROM sessions WHERE ended_at IS NULL AND heartbeat_at < $cutoff AND {needed};", [.. keep, ("$cutoff", cutoff)]))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) silent.Add((r.GetString(0), r.GetString(1), r.GetInt32(2)));
+        foreach (var s in silent.Where(s => s.Machine != Machine || !ProcessRuns(s.Pid)))
+            pruned += Delete("id = $id", ("$id", s.Id));
+        tx.Commit();
+        return pruned;
     }
 
     /// <summary>The session has stopped: its plays can be taken over at once.</summary>

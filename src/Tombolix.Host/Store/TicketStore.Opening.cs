@@ -50,6 +50,9 @@ public sealed partial class TicketStore
             store.Migrate(initialTickets ?? []);
         }
         catch (SqliteException e) { throw new StoreException($"{full} is not a usable ticket store: {e.Message}", e); }
+        // Forgetting sessions that are gone is housekeeping: a store busy past the wait is pruned at a later opening.
+        try { store.PruneSessions(); }
+        catch (SqliteException) { }
         return store;
     }
 

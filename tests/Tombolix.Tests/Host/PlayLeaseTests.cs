@@ -242,4 +242,66 @@ public class PlayLeaseTests
         store.Report("RegAD", ["40", "T1", "d"], "T1", "A", "AchatCredit");
         Assert.NotEqual("", store.Report("RegAD", ["0", "T1", "d"], "T1", "A", "Gains_Accepte").Flag);
     }
+
+    [Fact]
+    public void Opening_the_store_forgets_sessions_that_are_gone_and_keeps_those_a_lease_still_needs()
+    {
+        using var dir = new TempDir();
+        dir.Store().Add(Tickets.Make("T1"), Prize180);
+        var m = new Machine(dir);
+        var holder = m.Instance("H");
+        Assert.NotNull(Ask(holder, "H").Play);   // H holds T1's play, then its process dies without a word
+        int dead;
+        using (var p = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!) { p.WaitForExit(); dead = p.Id; }
+        var beat = m.Now.ToString("O");
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={dir.Db}"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = $"""
+                UPDATE sessions SET pid = {dead} WHERE id = 'H';
+                INSERT INTO sessions (id, machine, pid, started_at, heartbeat_at, ended_at) VALUES
+                    ('closed', '{Environment.MachineName}', {Environment.ProcessId}, '{beat}', '{beat}', '{beat}'),
+                    ('crashed', '{Environment.MachineName}', {dead}, '{beat}', '{beat}', NULL),
+                    ('elsewhere', 'another-machine', 1, '{beat}', '{beat}', NULL),
+                    ('paused', '{Environment.MachineName}', {Environment.ProcessId}, '{beat}', '{beat}', NULL);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        string[] Sessions()
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={dir.Db}");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT id FROM sessions ORDER BY id;";
+            using var r = cmd.ExecuteReader();
+            var ids = new List<string>();
+            while (r.Read()) ids.Add(r.GetString(0));
+            return [.. ids];
+        }
+
+        m.Wait(60);                              // well past the lease, within the time a silent session stays recorded
+        var live = m.Instance("live");
+        Assert.Equal(["H", "crashed", "elsewhere", "live", "paused"], Sessions());
+
+        m.Wait(3600);
+        live.Heartbeat("live");
+        m.Instance("B");
+        // Gone: the closed one, the crashed one, the one of a machine silent for an hour. Kept: the running ones,
+        // this process's paused one, and the dead holder of the play in progress.
+        Assert.Equal(["B", "H", "live", "paused"], Sessions());
+        var b = TicketStore.Open(dir.Db, () => m.Now);
+        Assert.Contains("taken over", Ask(b, "B").Note);
+        Assert.True(RegAD(b, "B", 180).Applied);
+        Assert.Equal([("S1", "H", HandoutState.TakenOver), ("S1", "B", HandoutState.Completed)], b.Handouts("T1"));
+        Assert.False(RegAD(holder, "H", 180).Applied);
+
+        // Nothing needs H any more: the next opening forgets it; a session pruned while asleep is recorded again by its beat.
+        TicketStore.Open(dir.Db, () => m.Now);
+        Assert.Equal(["B", "live", "paused"], Sessions());
+        m.Wait(3600);
+        TicketStore.Open(dir.Db, () => m.Now).Heartbeat("elsewhere");
+        Assert.Contains("elsewhere", Sessions());
+        Assert.Equal(180, b.Get("T1")!.Balance);
+    }
 }
