@@ -18,7 +18,8 @@ public sealed class HostPanelView
     public const float TitleHeight = 34;
     public const float HeadingHeight = 28;
     public const float TicketRowHeight = 46;
-    public const float ToggleRowHeight = 30;
+    /// <summary>A switch's or beacon's row: kept tight so that the deck above keeps a fair share of the panel.</summary>
+    public const float ToggleRowHeight = 26;
     public const float LogLineHeight = 18;
     public const float LogFontSize = 14;
     /// <summary>A log line's width in characters per pixel of the panel (the font's mean advance at <see cref="LogFontSize"/>).</summary>
@@ -352,16 +353,16 @@ public sealed class HostPanelView
         if (layout.Switches.Count > 0) Heading(c, layout.Switches[0].Rect.Y - HeadingHeight, x, w, "Device");
         foreach (var s in layout.Switches)
         {
-            var box = new RectF(s.Rect.X, s.Rect.Y + 3, 38, s.Rect.Height - 6);
+            var box = new RectF(s.Rect.X, s.Rect.Y + 2, 36, s.Rect.Height - 4);
             c.FillShape(ShapeKind.RoundedRect, box, s.Value ? On : Off, null, id, box.Height / 2);
             var knob = box.Height - 6;
             c.FillShape(ShapeKind.Ellipse, new RectF(s.Value ? box.X + box.Width - knob - 3 : box.X + 3, box.Y + 3, knob, knob), Color4.White, null, id);
-            c.Text(Label(s.Name), new RectF(box.X + box.Width + 10, s.Rect.Y + 4, s.Rect.Width - box.Width - 10, 18), 17, Ink, TextAlign.Left, false, id);
+            c.Text(Label(s.Name), new RectF(box.X + box.Width + 10, s.Rect.Y + 2, s.Rect.Width - box.Width - 10, 18), 17, Ink, TextAlign.Left, false, id);
         }
         if (layout.Beacons.Count > 0) Heading(c, layout.Beacons[0].Rect.Y - HeadingHeight, x, w, "Beacons in range (click: out, far, near)");
         foreach (var b in layout.Beacons)
         {
-            var pill = new RectF(b.Rect.X, b.Rect.Y + 3, 58, b.Rect.Height - 6);
+            var pill = new RectF(b.Rect.X, b.Rect.Y + 2, 58, b.Rect.Height - 4);
             var (text, colour) = b.Signal switch
             {
                 BeaconSignal.Near => ("near", On),
@@ -369,8 +370,8 @@ public sealed class HostPanelView
                 _ => ("out", Off),
             };
             c.FillShape(ShapeKind.RoundedRect, pill, colour, null, id, pill.Height / 2);
-            c.Text(text, pill with { Y = pill.Y + 2 }, 14, Color4.White, TextAlign.Center, false, id);
-            c.Text(b.Label, new RectF(pill.X + pill.Width + 10, b.Rect.Y + 4, b.Rect.Width - pill.Width - 10, 18), 16, Ink, TextAlign.Left, false, id);
+            c.Text(text, pill with { Y = pill.Y + 1 }, 14, Color4.White, TextAlign.Center, false, id);
+            c.Text(b.Label, new RectF(pill.X + pill.Width + 10, b.Rect.Y + 2, b.Rect.Width - pill.Width - 10, 18), 16, Ink, TextAlign.Left, false, id);
         }
         if (layout.Group.Count > 0)
         {

@@ -152,4 +152,41 @@ public class HostPanelViewTests
         Assert.Equal(0, canvas.OpenClips);
         Assert.Contains(canvas.Texts, t => t.Text == "120 €");
     }
+
+    /// <summary>
+    /// The demo store's deck, switches and beacons in a panel as high as common windows: the deck keeps a fair share
+    /// (five rows at least from 1024 pixels, more in a higher window), the log keeps six lines and nothing overlaps.
+    /// </summary>
+    [Theory]
+    [InlineData(900, 4)]
+    [InlineData(1024, 5)]
+    [InlineData(1400, 12)]
+    public void The_deck_keeps_a_fair_share_of_the_panel_beside_the_switches_and_the_log(int height, int minRows)
+    {
+        using var dir = new Tombolix.Tests.Host.TempDir();
+        using var g = new Support.TestGame(new SceneRegistry().Add("Vide", _ => { }));
+        g.Open("Vide");
+        var store = dir.Store();
+        store.Add(Tombolix.Host.Issuing.DemoDeck.Tickets());
+        var host = new Tombolix.Host.SimulatedHost(store, g.World);
+        var view = new HostPanelView();
+        view.Attach(host);
+        view.Update(0);
+        var area = new RectF(900, 0, 380, height);
+        var layout = view.Layout(area);
+        Assert.True(view.DeckShown.Count > minRows, "the demo deck is longer than the rows asked for");
+        Assert.InRange(layout.Tickets.Count, minRows, view.DeckShown.Count);
+        Assert.Equal(view.DeckShown.Count - layout.Tickets.Count, layout.HiddenTickets);
+        Assert.NotEmpty(layout.Beacons);
+        Assert.Equal(HostPanelView.SwitchNames.Count, layout.Switches.Count);
+        // Top to bottom: deck, switches, beacons, log, each below the last, the log whole in the panel.
+        var rects = layout.Tickets.Select(t => t.Rect).Concat(layout.Switches.Select(s => s.Rect)).Concat(layout.Beacons.Select(b => b.Rect)).ToList();
+        for (var i = 1; i < rects.Count; i++) Assert.True(rects[i - 1].Y + rects[i - 1].Height <= rects[i].Y, $"row {i} overlaps the one above");
+        Assert.True(rects[^1].Y + rects[^1].Height <= layout.LogArea.Y - HostPanelView.HeadingHeight);
+        Assert.True(layout.LogArea.Height >= 6 * HostPanelView.LogLineHeight);
+        Assert.True(layout.LogArea.Y + layout.LogArea.Height <= area.Y + area.Height);
+        // The rest of the deck, if any, is a turn of the wheel away.
+        view.Scroll(area, layout.DeckArea.Center, -1);
+        Assert.Equal(view.DeckShown[layout.HiddenTickets > 0 ? 1 : 0].Uid, view.Layout(area).Tickets[0].Ticket.Uid);
+    }
 }
