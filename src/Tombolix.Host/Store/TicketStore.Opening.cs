@@ -119,12 +119,19 @@ public sealed partial class TicketStore
             Int("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name IN ('tickets', 'plays', 'reports');") == 3);
     }
 
-    /// <summary>The first problem SQLite's integrity check finds, or null for a sound store.</summary>
+    /// <summary>
+    /// The first problem SQLite's check finds, or null for a sound store. Every page and record is always read
+    /// (a damaged page, as a failing disk leaves, is found); whether each index agrees with its table is also
+    /// checked when a journal lies beside the file: another instance has the store open, or the last one stopped
+    /// without closing it. That part reads every index once more (it doubles the check's time), and an index left
+    /// behind its table is what a write cut short leaves.
+    /// </summary>
     private static string? IntegrityProblem(string full)
     {
+        var closedCleanly = !File.Exists(full + "-wal") && !File.Exists(full + "-journal");
         using var c = new SqliteConnection(ReadConnectionString(full));
         c.Open();
-        var result = Scalar(c, null, "PRAGMA integrity_check(1);") as string;
+        var result = Scalar(c, null, closedCleanly ? "PRAGMA quick_check(1);" : "PRAGMA integrity_check(1);") as string;
         return result == "ok" ? null : result ?? "no answer from the integrity check";
     }
 

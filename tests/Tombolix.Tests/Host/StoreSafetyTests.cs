@@ -103,6 +103,22 @@ public class StoreSafetyTests
     }
 
     [Fact]
+    public void A_store_whose_index_disagrees_with_its_table_is_refused_while_a_journal_lies_beside_it()
+    {
+        using var dir = new TempDir();
+        dir.Store().Add([.. DemoDeck.Tickets()]);
+        // An index left behind its table, as a write cut short on a disk that lied about its flushes leaves it.
+        Sql(dir.Db, "PRAGMA writable_schema = ON; UPDATE sqlite_master SET sql = 'CREATE INDEX plays_by_ticket ON plays(serial, state, id)' WHERE name = 'plays_by_ticket';");
+        // Another instance has the store open (or the last one stopped without closing it): its journal is there.
+        using var other = new SqliteConnection($"Data Source={dir.Db};Pooling=False");
+        other.Open();
+        using (var cmd = other.CreateCommand()) { cmd.CommandText = "SELECT count(*) FROM tickets;"; cmd.ExecuteScalar(); }
+        Assert.True(File.Exists(dir.Db + "-wal"));
+        var e = Assert.Throws<StoreException>(() => TicketStore.Open(dir.Db));
+        Assert.Contains("missing from index plays_by_ticket", e.Message);
+    }
+
+    [Fact]
     public void Reading_commands_leave_the_store_and_its_folder_as_they_were()
     {
         using var dir = new TempDir();
