@@ -138,7 +138,7 @@ public sealed class DecorSpace : Behaviour
     /// Where a text's letters go: a line of known text is as wide as its letters (six tenths of an em each, more
     /// than the font's average); a wrapped or still empty text may fill its whole box.
     /// </summary>
-    private static RectF Letters(TextElement t)
+    internal static RectF Letters(TextElement t)
     {
         var box = t.ScreenBounds();
         if (t.Wrap || t.Value.Trim().Length == 0) return box;

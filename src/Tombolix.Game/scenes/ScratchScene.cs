@@ -52,15 +52,19 @@ public static class ScratchScene
     {
         w.Holders();
         w.Backdrop("Fond_Scratched", look.BackTop, look.BackBottom);
-        w.Obj("Neige_Scratched", null, SceneKit.Width / 2, SceneKit.Height / 2).Add(look.Ambience());
+        // The snow or the bubbles keep clear of the titles.
+        var calm = new CalmSpace();
+        w.Obj("Neige_Scratched", null, SceneKit.Width / 2, SceneKit.Height / 2).Add(look.Ambience(calm));
 
-        w.Obj("Titre_Scratched", null, 360, 78).Add(new TextElement
+        var title = w.Obj("Titre_Scratched", null, 360, 78);
+        title.Add(new TextElement
         {
             Value = look.Title, Style = TextStyle.Bold,
             FontSize = 46, Color = Gold, ShadowColor = Shadow, OutlineColor = look.TitleEdge, Order = 10, Size = new Vector2(680, 70),
         });
-        w.Obj("SousTitre_Scratched", null, 360, 138).AddText(
-            DS_Langue.Pick("Trois symboles identiques gagnent !", "Three matching symbols win!"), 28, Cream).ShadowColor = Shadow;
+        var subtitle = w.Obj("SousTitre_Scratched", null, 360, 138);
+        subtitle.AddText(DS_Langue.Pick("Trois symboles identiques gagnent !", "Three matching symbols win!"), 28, Cream).ShadowColor = Shadow;
+        calm.Titles.AddRange([title, subtitle]);
 
         var card = w.Obj("Carte_Scratched", null, CardCentre.X, CardCentre.Y);
         var cardArt = card.Add(new ScratchCardArt { Size = new Vector2(660, 420), Order = 0, Windows = Windows, Look = look });

@@ -24,14 +24,16 @@ public static class SlotScene
     {
         w.Holders();
         w.Backdrop("Fond", Color4.Hex("#0b3d24"), Color4.Hex("#04140b"));
+        // The snow keeps clear of the titles.
+        var calm = new CalmSpace();
         w.Obj("Neige", null, SceneKit.Width / 2, SceneKit.Height / 2)
-            .Add(new ParticleEffect { Kind = ParticleKind.Blue, Count = 40, Size = new Vector2(SceneKit.Width, SceneKit.Height), Color = new Color4(1, 1, 1, 0.35f), Order = -90 });
+            .Add(new ParticleEffect { Kind = ParticleKind.Blue, Count = 40, Size = new Vector2(SceneKit.Width, SceneKit.Height), Color = new Color4(1, 1, 1, 0.35f), Order = -90, Calm = calm });
 
         var music = w.Obj("Main_Screen");
         music.AddSound(ChristmasSounds.Music, 0.5f, loop: true);
         music.Add(new PlayOnShow());
 
-        Title(w);
+        calm.Titles.AddRange(Title(w));
         Cabinet(w);
         var reels = Reels(w, "", 5);
         var free = Reels(w, "_Gratuit", 3);
@@ -84,7 +86,8 @@ public static class SlotScene
     private static AnimatorController Pop() =>
         new AnimatorController().State("Pop", new Clip("Pop", 0.5f).Track("", "Scale", new Key(0, 0.3f), new Key(0.5f, 1, Ease.OutBack)));
 
-    private static void Title(World w)
+    /// <summary>The jumping words and the prize line under them.</summary>
+    private static GameObject[] Title(World w)
     {
         var words = w.Obj("WordsAnims", null, SceneKit.Width / 2, 84);
         var launcher = words.Add(new LaunchWordAnims());
@@ -100,6 +103,7 @@ public static class SlotScene
         prize.AddAnimator(Looping(Pulse("Brille", 1.6f, "Scale", 1, 1.06f)
             .Event(0, "Function_LaunchWordAnims")));
         words.AddAnimator(new AnimatorController().State("Ouvre", new Clip("Ouvre", 0.1f).Event(0.05f, "Function_LaunchWordAnims")));
+        return [words, prize];
     }
 
     /// <summary>Ten animated letters; a word gap follows the first <paramref name="firstWord"/> letters.</summary>

@@ -27,7 +27,7 @@ public class DecorationTests
     private static bool Overlap(RectF a, RectF b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     /// <summary>Where a text's letters are: its box narrowed to its lines as the window's font measures them.</summary>
-    private static RectF Letters(TextElement t)
+    internal static RectF Letters(TextElement t)
     {
         var scale = t.GameObject.WorldScale;
         var box = new Vector2(t.Size.X * MathF.Abs(scale.X), t.Size.Y * MathF.Abs(scale.Y));

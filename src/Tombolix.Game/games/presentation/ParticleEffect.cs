@@ -18,6 +18,8 @@ public sealed class ParticleEffect : Renderable
     public ParticleKind Kind { get; set; }
     public int Count { get; set; } = 60;
     public int Seed { get; set; } = 7;
+    /// <summary>The titles a falling snow (<see cref="ParticleKind.Blue"/>) keeps clear of, if any.</summary>
+    public CalmSpace? Calm { get; set; }
 
     private static float Hash(int i, int salt)
     {
@@ -48,6 +50,7 @@ public sealed class ParticleEffect : Renderable
         var world = GameObject.WorldMatrix;
         var r = LocalRect;
         var ctx = new Ctx(canvas, world, r, alpha, t, Seed);
+        Calm?.Look();
         switch (Kind)
         {
             case ParticleKind.Fireworks: Fireworks(ctx); break;
@@ -195,6 +198,8 @@ public sealed class ParticleEffect : Renderable
             var v = (c.T * (0.15f + 0.2f * Hash(i, c.Seed)) + Hash(i, c.Seed + 1)) % 1;
             var u = Hash(i, c.Seed + 2) + 0.05f * MathF.Sin(c.T + i);
             var s = 10 + 18 * Hash(i, c.Seed + 3);
+            var at = c.At(u, v);
+            if (Calm is { } calm && !calm.Clear(c.W, at.X, at.Y, s * 1.6f)) continue;
             c.Spark(c.At(u, v), s, new Color4(0.45f, 0.75f, 1f, 0.9f), 6);
             c.Dot(c.At(u, v), s * 1.6f, new Color4(0.3f, 0.5f, 1f, 0.25f));
         }

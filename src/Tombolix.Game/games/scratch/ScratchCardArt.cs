@@ -102,15 +102,20 @@ public sealed class SnowFall : Renderable
             _flakes[i] = ((float)rng.NextDouble(), (float)rng.NextDouble(), 30 + (float)rng.NextDouble() * 60, 4 + (float)rng.NextDouble() * 7, 8 + (float)rng.NextDouble() * 18);
     }
 
+    /// <summary>The titles the snow keeps clear of, if any.</summary>
+    public CalmSpace? Calm { get; set; }
+
     public override void Draw(ICanvas canvas)
     {
         var world = GameObject.WorldMatrix;
         var r = LocalRect;
         var t = (float)World.Time;
+        Calm?.Look();
         foreach (var f in _flakes)
         {
             var y = (f.Phase * r.Height + t * f.Speed) % (r.Height + 20) - 10;
             var x = f.X * r.Width + MathF.Sin(t * 0.8f + f.Phase * 12) * f.Sway;
+            if (Calm is { } calm && !calm.Clear(world, r.X + x, r.Y + y, f.Size)) continue;
             canvas.FillShape(ShapeKind.Ellipse, new RectF(r.X + x - f.Size / 2, r.Y + y - f.Size / 2, f.Size, f.Size), Effective(Color.WithAlpha(Color.A * (0.5f + f.Size / 22))), null, world);
         }
     }

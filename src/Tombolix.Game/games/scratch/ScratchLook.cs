@@ -34,8 +34,8 @@ public abstract class ScratchLook
     /// <summary>An ornament in a top corner of the card; <paramref name="side"/> is 1 on the left, −1 on the right.</summary>
     public abstract void DrawCorner(ICanvas canvas, Vector2 at, Matrix3x2 world, float side, float alpha);
 
-    /// <summary>What moves over the whole screen behind the card (snow, bubbles).</summary>
-    public abstract Renderable Ambience();
+    /// <summary>What moves over the whole screen behind the card (snow, bubbles), kept clear of the titles in <paramref name="calm"/>.</summary>
+    public abstract Renderable Ambience(CalmSpace calm);
 }
 
 public sealed class ChristmasScratchLook : ScratchLook
@@ -78,7 +78,7 @@ public sealed class ChristmasScratchLook : ScratchLook
             canvas.FillShape(ShapeKind.Ellipse, new RectF(p.X - 8 + i * 9 * side, p.Y - 6 + (i % 2) * 10, 14, 14), ScratchColors.Red.WithAlpha(alpha), null, world);
     }
 
-    public override Renderable Ambience() => new SnowFall { Size = new Vector2(720, 1280), Color = new Color4(1, 1, 1, 0.55f), Order = -90 };
+    public override Renderable Ambience(CalmSpace calm) => new SnowFall { Calm = calm, Size = new Vector2(720, 1280), Color = new Color4(1, 1, 1, 0.55f), Order = -90 };
 }
 
 public sealed class HolidayScratchLook : ScratchLook
@@ -106,7 +106,7 @@ public sealed class HolidayScratchLook : ScratchLook
     public override void DrawCorner(ICanvas canvas, Vector2 p, Matrix3x2 world, float side, float alpha) =>
         HolidaySymbols.Draw(canvas, side > 0 ? 2 : 1, p, 58, world, alpha);
 
-    public override Renderable Ambience() => new Bubbles { Size = new Vector2(720, 1280), Color = new Color4(1, 1, 1, 0.45f), Order = -90 };
+    public override Renderable Ambience(CalmSpace calm) => new Bubbles { Calm = calm, Size = new Vector2(720, 1280), Color = new Color4(1, 1, 1, 0.45f), Order = -90 };
 }
 
 /// <summary>Bubbles rising over the whole screen, moved by game time; placed from a fixed seed.</summary>
@@ -122,15 +122,20 @@ public sealed class Bubbles : Renderable
             _bubbles[i] = ((float)rng.NextDouble(), (float)rng.NextDouble(), 25 + (float)rng.NextDouble() * 45, 8 + (float)rng.NextDouble() * 16, 6 + (float)rng.NextDouble() * 14);
     }
 
+    /// <summary>The titles the bubbles keep clear of, if any.</summary>
+    public CalmSpace? Calm { get; set; }
+
     public override void Draw(ICanvas canvas)
     {
         var world = GameObject.WorldMatrix;
         var r = LocalRect;
         var t = (float)World.Time;
+        Calm?.Look();
         foreach (var b in _bubbles)
         {
             var y = r.Height - ((b.Phase * r.Height + t * b.Speed) % (r.Height + 30)) + 10;
             var x = b.X * r.Width + MathF.Sin(t * 0.9f + b.Phase * 10) * b.Sway;
+            if (Calm is { } calm && !calm.Clear(world, r.X + x, r.Y + y, b.Size)) continue;
             canvas.StrokeShape(ShapeKind.Ellipse, new RectF(r.X + x - b.Size / 2, r.Y + y - b.Size / 2, b.Size, b.Size), Effective(Color), 2, world);
             canvas.FillShape(ShapeKind.Ellipse, new RectF(r.X + x - b.Size * 0.25f, r.Y + y - b.Size * 0.3f, b.Size * 0.2f, b.Size * 0.16f), Effective(Color), null, world);
         }
