@@ -21,6 +21,9 @@ public abstract class OneTapDriver : ISceneDriver
         play.Tap(name);
         return true;
     }
+
+    /// <summary>The last tap did not reach the screen (a dialog opened over it): the button may be tapped again.</summary>
+    protected void ForgetTap() => _tapped = null;
 }
 
 /// <summary>
@@ -41,16 +44,48 @@ public sealed class StartUpDriver : OneTapDriver
 
     public override IEnumerable<string> Scenes => _scenes;
 
+    /// <summary>Why the journey cannot leave the start screen: a dialog that stays after it was answered (a permission refused), or null.</summary>
+    public string? Blocked { get; private set; }
+
+    private GuiWindow? _answered;
+
     public override void Next(AutoPlay play)
     {
         var english = play.Options.Language == "en";
         switch (play.World.SceneName)
         {
-            case "Accueil_General": TapOnce(play, "FS_OK"); break;
+            case "Accueil_General":
+                if (!AnswerDialog(play)) TapOnce(play, "FS_OK");
+                break;
             case "Choix_FE": TapOnce(play, english ? "ChoixLangueEN" : "ChoixLangueFR"); break;
             case "Switcher": TapOnce(play, "GoTo_Avertissement"); break;
             case "Avertissement": TapOnce(play, english ? "Understood" : "JaiCompris"); break;
         }
+    }
+
+    /// <summary>
+    /// A start-up check's dialog covers the screen: its "Oui" is tapped once (the system's prompt follows), and a
+    /// second of game time later a dialog still there means the check cannot be met (the permission was refused,
+    /// or the dialog has nothing to answer): the journey is blocked. True while a dialog is shown.
+    /// </summary>
+    private bool AnswerDialog(AutoPlay play)
+    {
+        var commands = play.World.Gui.Commands;
+        if (commands.OfType<GuiWindow>().FirstOrDefault() is not { } window) { _answered = null; return false; }
+        // A tap made as the dialog opened went to the dialog, not to the screen under it.
+        ForgetTap();
+        if (_answered is not null || commands.OfType<GuiButton>().FirstOrDefault(b => b.Text == "Oui") is not { } yes)
+        {
+            Blocked ??= _answered is null
+                ? $"the dialog \"{window.Title}\" covers the start screen and has nothing to answer"
+                : $"the dialog \"{window.Title}\" came back after its \"Oui\": the permission was refused, and the start screen waits for it";
+            return true;
+        }
+        _answered = window;
+        play.Note($"answered \"Oui\" to the dialog \"{window.Title}\"");
+        play.TapAt(yes.Rect.Center);
+        play.Wait(1);
+        return true;
     }
 }
 

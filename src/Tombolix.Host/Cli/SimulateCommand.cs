@@ -40,8 +40,13 @@ public static class SimulateCommand
         var beacon = new Option<string[]>("--beacon") { Description = "A beacon in range of this instance, with its strength in dBm (default -60); repeatable", HelpName = "ID[:RSSI]", AllowMultipleArgumentsPerToken = false };
         var confirm = new Option<int>("--confirm") { Description = "The point of sale (1 to 4) the pos journey confirms; 0 confirms none (default 1)", DefaultValueFactory = _ => 1, HelpName = "N" };
         var confirmTimes = new Option<int>("--confirm-times") { Description = "Times the app gets the focus back after the payment page (default 1)", DefaultValueFactory = _ => 1, HelpName = "N" };
+        var camera = new Option<string>("--camera")
+        {
+            Description = "The camera permission at start-up: allowed, asked (refused at start, allowed when asked) or refused (refused, and refused again when asked)",
+            DefaultValueFactory = _ => "allowed", HelpName = "allowed|asked|refused",
+        };
         var cmd = new Command("simulate", "Plays a ticket headless with the auto-player, from the first screen")
-            { ticket, db, lang, json, manual, limit, pace, journey, text, amount, mail, pin, order, units, approve, cancel, confirmTimes, area, beacon, confirm, wrongTap, help };
+            { ticket, db, lang, json, manual, limit, pace, journey, text, amount, mail, pin, order, units, approve, cancel, confirmTimes, area, beacon, confirm, wrongTap, help, camera };
         cmd.SetGuardedAction(pr =>
         {
             var language = pr.GetValue(lang)!;
@@ -73,11 +78,18 @@ public static class SimulateCommand
                 if (!BeaconField.TryParse(b, out var id, out var rssi, out var why)) throw new CommandException("--beacon: " + why, ExitCodes.BadArguments);
                 beacons.Add((id, rssi));
             }
+            var device = pr.GetValue(camera) switch
+            {
+                "allowed" => null,
+                "asked" => new DeviceProfile { CameraGranted = false },
+                "refused" => new DeviceProfile { CameraGranted = false, GrantWhenAsked = false },
+                var other => throw new CommandException($"--camera must be allowed, asked or refused, not \"{other}\"", ExitCodes.BadArguments),
+            };
             var shop = new ShopJourneyOptions { Pin = pr.GetValue(pin), Order = quantities, Units = pr.GetValue(units) ?? "1", Approve = paid, ConfirmTimes = times };
             // An unknown ticket is an error (exit 1), as for every command: the arguments themselves were sound.
             var result = HeadlessPlay.Run(new PlayOptions
             {
-                DbPath = DbPath(pr, db), Uid = route.NeedsTicket ? uidGiven : null, Language = language,
+                DbPath = DbPath(pr, db), Uid = route.NeedsTicket ? uidGiven : null, Language = language, Device = device,
                 Pos = new PosJourneyOptions { Area = pr.GetValue(area)!, Confirm = pr.GetValue(confirm) }, Beacons = beacons, ManualSpins = pr.GetValue(manual),
                 WrongTapRound = StickersOptions.Round(pr, wrongTap), HelpRound = StickersOptions.Round(pr, help),
                 LimitSeconds = seconds, Scenes = scenes, ExtraDrivers = drivers ?? [], Pace = Math.Max(0, pr.GetValue(pace)),

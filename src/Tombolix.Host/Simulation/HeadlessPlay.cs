@@ -32,6 +32,8 @@ public sealed record PlayOptions
     public PosJourneyOptions Pos { get; init; } = new();
     /// <summary>The beacons in range of the instance, with their strength.</summary>
     public IReadOnlyList<(string Id, int Rssi)> Beacons { get; init; } = [];
+    /// <summary>The phone's permissions and prompt answers; null: everything granted.</summary>
+    public DeviceProfile? Device { get; init; }
     /// <summary>Who answers the payment page: null posts its form over HTTP; a test may click it in a browser.</summary>
     public Func<string, bool, bool>? AnswerPage { get; init; }
     /// <summary>Game seconds after which the play is given up.</summary>
@@ -118,6 +120,7 @@ public static class HeadlessPlay
             Language = o.Language,
             AutoPlay = new AutoPlayOptions { Language = o.Language, ManualSpins = o.ManualSpins, StickersWrongTapRound = o.WrongTapRound, StickersHelpRound = o.HelpRound, Journey = o.Journey, Text = o.Text, Amount = o.Amount, Mail = o.Mail, Shop = shop, Pos = o.Pos },
             Beacons = o.Beacons,
+            Device = o.Device,
             Audio = new RecordingAudio(),
             Scenes = o.Scenes,
             SettingsPath = o.SettingsPath,
@@ -233,6 +236,8 @@ public sealed class JourneyWatch
         if (_backEarly && world.PendingScene is null)
             return Done(PlayEnd.NotAchieved, $"journey {_journey.Name} came back to {world.SceneName} before reaching {_goal}" +
                                              (player.LastNote is { } early ? $" ({early})" : ""));
+        if (player.Driver<StartUpDriver>() is { Blocked: { } blocked })
+            return Done(PlayEnd.NotAchieved, $"journey {_journey.Name} cannot leave {world.SceneName}: {blocked}");
         if (_unbuilt() is { } unbuilt) return Done(PlayEnd.UnbuiltScene, $"scene '{unbuilt}' is not built");
         if (world.QuitRequested) return Done(PlayEnd.Quit, "the program quit");
         if (_session.Host.GameDataRefusal is { } refusal) return Done(PlayEnd.Refused, $"the host sent no game data: {refusal}");
