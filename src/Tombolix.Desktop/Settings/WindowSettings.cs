@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tombolix.Engine.Diagnostics;
+using Tombolix.Host.App;
 
 namespace Tombolix.Desktop.Settings;
 
@@ -44,15 +45,13 @@ public sealed record WindowSettings
         }
     }
 
-    /// <summary>Writes through a temporary file so that a crash mid-write leaves the previous settings whole.</summary>
+    /// <summary>Writes through the safe helper (a crash mid-write leaves the previous settings whole, a link is refused);
+    /// false, with a warning in the log, when the file cannot be written.</summary>
     public bool Save(string path)
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.WriteAllText(path, JsonSerializer.Serialize(this, Json));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -123,9 +123,7 @@ public static class SettingsFile
 
     private static void Write(string path, JsonObject root)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        File.Move(temp, path, overwrite: true);
+        try { SafeFile.WriteAllText(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })); }
+        catch (UnsafeFileException e) { throw new SettingsFileException($"settings file not written: {e.Message}", e); }
     }
 }

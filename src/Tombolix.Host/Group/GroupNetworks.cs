@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Tombolix.Game.Platform;
+using Tombolix.Host.App;
 
 namespace Tombolix.Host.Group;
 
@@ -54,10 +55,7 @@ public sealed record GroupDiscovery(string Group, string Host, int Port, int Pid
 
     public void Write(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(this, HostJson.Default.GroupDiscovery));
-        File.Move(tmp, path, overwrite: true);
+        SafeFile.WriteAllText(path, JsonSerializer.Serialize(this, HostJson.Default.GroupDiscovery));
     }
 
     /// <summary>The owner process is alive (the port is not looked at).</summary>
@@ -138,7 +136,13 @@ public sealed class MqttNetwork : IGroupNetwork
             throw new RelayException($"group \"{_group}\" already has an owner on this machine (process {existing.Pid.ToString(CultureInfo.InvariantCulture)})");
         _embedded = EmbeddedBroker.Start(_bind);
         var host = _bind.Equals(IPAddress.Any) ? "127.0.0.1" : _bind.ToString();
-        new GroupDiscovery(_group, host, _embedded.Port, Environment.ProcessId, epoch).Write(_discovery);
+        try { new GroupDiscovery(_group, host, _embedded.Port, Environment.ProcessId, epoch).Write(_discovery); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _embedded.Dispose();
+            _embedded = null;
+            throw new RelayException($"the group's discovery file cannot be written: {e.Message}", e);
+        }
         _wroteDiscovery = true;
         return new MqttGroupRelay(host, _embedded.Port, _group, Member, epoch);
     }
