@@ -113,7 +113,7 @@ public static class DesktopCli
         private readonly Option<string?> _screenshot = new("--screenshot") { Description = "Writes a PNG of the last frame to FILE.", HelpName = "FILE" };
         private readonly Option<string?> _screenshots = new("--screenshots") { Description = "Writes a PNG every --every seconds of game time into DIR.", HelpName = "DIR" };
         private readonly Option<double?> _every = new("--every") { Description = "Seconds of game time between two --screenshots pictures.", HelpName = "SECONDS" };
-        private readonly Option<int> _speed = new("--speed") { Description = "Runs game time K times faster (K steps per drawn frame).", HelpName = "K", DefaultValueFactory = _ => 1 };
+        private readonly Option<int> _speed = new("--speed") { Description = "Runs game time K times faster than the clock (the fixed 1/60 s steps stay as they are).", HelpName = "K", DefaultValueFactory = _ => 1 };
         private readonly Option<string?> _ticket = new("--ticket") { Description = "Presents this ticket as soon as the reader screen opens.", HelpName = "UID" };
         private readonly Option<string?> _lang = new("--lang") { Description = "Answers the language choice." };
         private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Plays by itself." };

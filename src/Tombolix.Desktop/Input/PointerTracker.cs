@@ -14,8 +14,9 @@ public sealed class PointerTracker
     public bool Touching { get; private set; }
     public Vector2 Position { get; private set; }
 
-    /// <summary>Feeds one frame of the mouse; returns the touch the world sees (position in virtual units, down or not).</summary>
-    public (Vector2 Position, bool Down) Update(ScreenLayout layout, Vector2 window, bool down)
+    /// <summary>Feeds one frame of the mouse; returns the touch the world sees (position in virtual units, down or not)
+    /// and whether it is a tap: a press on the phone and its release that both fell since the last frame.</summary>
+    public (Vector2 Position, bool Down, bool Tapped) Update(ScreenLayout layout, Vector2 window, bool down, bool tapped = false)
     {
         var pressed = down && !_wasDown;
         _wasDown = down;
@@ -28,8 +29,13 @@ public sealed class PointerTracker
         {
             Position = layout.ToVirtualClamped(window);
             if (!down) Touching = false;
-            return (Position, down);
+            return (Position, down, false);
         }
-        return (Position, Touching);
+        else if (tapped && !down && layout.ToVirtual(window) is { } at)
+        {
+            Position = at;
+            return (at, false, true);
+        }
+        return (Position, Touching, false);
     }
 }

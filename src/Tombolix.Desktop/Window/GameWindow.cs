@@ -38,7 +38,7 @@ public readonly record struct FrameCost(double ProcessCpu, double LoopCpu, doubl
 /// <summary>
 /// The window: the phone's screen drawn at its virtual resolution into a texture, scaled into the window
 /// between letterbox bars, and the host panel on the right. The loop is synchronous: input, fixed 1/60 s game
-/// steps (several per drawn frame with --speed), drawing, screenshots.
+/// steps (as many per drawn frame as the wall clock asks, times --speed), drawing, screenshots.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -51,6 +51,7 @@ public sealed class GameWindow : IDisposable
     private readonly string _settingsFile = Path.Combine(AppPaths.ConfigDir, "window.json");
     private readonly List<Renderable> _scratch = new();
     private readonly PointerTracker _pointer = new();
+    private ShortClicks? _shortClicks;
     private readonly HostPanelView _panel = new();
     private WindowSettings _settings = new();
     private FontBook? _fonts;
@@ -91,6 +92,8 @@ public sealed class GameWindow : IDisposable
         Raylib.InitWindow(_settings.Width, _settings.Height, "Tombolix");
         _windowOpen = true;
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+        _shortClicks = ShortClicks.Open();
+        if (!_hooks.Uncapped && _sceneShots is null) _clock = new StepClock(Step, _request.Speed);
         // Esc belongs to the game; F12 stays raylib's own capture (it writes into the working directory).
         Raylib.SetExitKey(KeyboardKey.Null);
         // The tour's windows draw as fast as they can: their pictures are taken on game time.
@@ -243,8 +246,15 @@ public sealed class GameWindow : IDisposable
                 var started = Stopwatch.GetTimestamp();
                 _sceneShots?.BeforeSteps(session.World.SceneName, session.World.Time, Game.Screens.ScreenRest.Settled(session.World), Inputs);
                 // The journey is watched at every step, as headless plays do: at --speed K a screen it ends on may be left within one frame.
-                for (var i = 0; i < _request.Speed && !session.World.QuitRequested; i++)
+                var steps = StepsThisFrame();
+                for (var i = 0; i < steps && !session.World.QuitRequested; i++)
                 {
+                    // Steps that cannot keep up with the clock are let go rather than making the window stand still.
+                    if (_clock is not null && Stopwatch.GetElapsedTime(started).TotalSeconds > StepClock.MaxCatchUp)
+                    {
+                        _clock.Drop();
+                        break;
+                    }
                     if (_done is null && (_done = _watch?.Check()) is not null)
                     {
                         _doneAt = session.World.Time;
@@ -281,6 +291,21 @@ public sealed class GameWindow : IDisposable
         Raylib.EndDrawing();
         RenameWindowShot();
         PeriodicShots();
+    }
+
+    /// <summary>The wall clock's fixed steps; null where game time is virtual (the tour's pictures and the draw
+    /// benchmark draw as fast as they can and take --speed steps a frame).</summary>
+    private StepClock? _clock;
+    private double _lastFrameAt = -1;
+
+    private int StepsThisFrame()
+    {
+        if (_clock is null) return _request.Speed;
+        var now = Raylib.GetTime();
+        // The first frame asks for one step: the time the window took to open is not the game's.
+        var wall = _lastFrameAt < 0 ? Step : now - _lastFrameAt;
+        _lastFrameAt = now;
+        return _clock.Steps(wall);
     }
 
     /// <summary>Gives the font every character of a scene's texts as soon as it opens, before its first drawing.</summary>
@@ -332,9 +357,14 @@ public sealed class GameWindow : IDisposable
     {
         var mouse = Raylib.GetMousePosition();
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        var pressedOnPanel = Raylib.IsMouseButtonPressed(MouseButton.Left) && layout.Panel is { } pa && pa.Contains(mouse);
-        var (pos, touch) = _pointer.Update(layout, mouse, down);
-        world.Input.SetPointer(pos, touch);
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        // A click shorter than a frame is a tap (a press and its release seen together), where it was pressed.
+        var clicked = _shortClicks?.Missed(pressed, down, Raylib.IsCursorOnScreen(), Raylib.GetWindowPosition());
+        var shortClick = clicked is not null;
+        if (clicked is { } at) mouse = at;
+        var pressedOnPanel = (pressed || shortClick) && layout.Panel is { } pa && pa.Contains(mouse);
+        var (pos, touch, tapped) = _pointer.Update(layout, mouse, down, shortClick);
+        world.Input.SetPointer(pos, touch, tapped);
         if (layout.Panel is { } area)
         {
             if (pressedOnPanel) _panel.Click(area, mouse);
@@ -511,6 +541,8 @@ public sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        _shortClicks?.Dispose();
+        _shortClicks = null;
         _unbuilt.Dispose();
         _session?.Dispose();
         _session = null;

@@ -31,10 +31,39 @@ public sealed class InputFrame
     public bool KeyPressed(InputKey key) => _pressed.Contains(key);
     public bool KeyHeld(InputKey key) => _held.Contains(key);
 
+    /// <summary>Where a tap's release is still owed: the frame after a tap is its release, at the press position.</summary>
+    private Vector2? _owedRelease;
+    /// <summary>A tap that came while the previous one's release was owed.</summary>
+    private Vector2? _owedTap;
+
     /// <summary>Sets the pointer for this frame; the press and release edges come from the previous state.</summary>
-    public void SetPointer(Vector2 position, bool down)
+    public void SetPointer(Vector2 position, bool down) => SetPointer(position, down, tapped: false);
+
+    /// <summary>Sets the pointer for this frame. <paramref name="tapped"/> says that a press and its release both fell
+    /// since the last frame (a click as short as the system delivers): with the pointer up before and after, this frame
+    /// is the press at <paramref name="position"/> and the next one its release there, whatever it is given.</summary>
+    public void SetPointer(Vector2 position, bool down, bool tapped)
     {
         var wasDown = PointerDown;
+        if (_owedRelease is { } at)
+        {
+            // A tap that comes on the frame owed to the previous one's release is the frame after.
+            if (tapped && !down) _owedTap = position;
+            _owedRelease = null;
+            position = at;
+            down = false;
+        }
+        else
+        {
+            // A held pointer since then overrides an owed tap.
+            if (_owedTap is { } next && !down) (position, tapped) = (next, true);
+            _owedTap = null;
+            if (tapped && !wasDown && !down)
+            {
+                down = true;
+                _owedRelease = position;
+            }
+        }
         PointerPosition = position;
         PointerDown = down;
         PointerPressed = down && !wasDown;

@@ -73,5 +73,10 @@ public class ScreenLayoutTests
         var released = t.Update(layout, new(900, 320), false);
         Assert.False(released.Down);
         Assert.False(t.Touching);
+
+        // A click shorter than a frame is a tap on the phone only.
+        Assert.False(t.Update(layout, new(100, 300), false, tapped: true).Tapped);
+        var tap = t.Update(layout, new(500, 320), false, tapped: true);
+        Assert.Equal((new Vector2(360, 640), false, true), tap);
     }
 }

@@ -123,6 +123,39 @@ public class InputTests
         Assert.Equal(1, Taps(g, "Top"));
     }
 
+    /// <summary>A click shorter than a frame: the press and its release come in one input frame. It is one frame down
+    /// and one up at the press position, for a collider and for a dialog's button alike, whatever the next frame says.</summary>
+    [Fact]
+    public void A_press_and_release_within_one_frame_is_one_tap()
+    {
+        using var g = Game();
+        var dialog = g.Obj("Low").Add(new Dialog());
+        g.Frame();
+        var oui = new Vector2(10 + 480 + 100, 400 + 310 + 30);
+        g.World.Input.SetPointer(oui, false, tapped: true);
+        Assert.True(g.World.Input.PointerPressed);
+        g.Frame();
+        // The mouse went on before the next frame: the release is still where the press was.
+        g.World.Input.SetPointer(new Vector2(5, 5), false);
+        Assert.True(g.World.Input.PointerReleased);
+        Assert.Equal(oui, g.World.Input.PointerPosition);
+        g.Frame();
+        g.Frame();
+        Assert.Equal(1, dialog.Presses);
+
+        dialog.Open = false;
+        g.Frame();
+        g.World.Input.SetPointer(new Vector2(110, 100), false, tapped: true);
+        g.Frame();
+        g.World.Input.SetPointer(new Vector2(110, 100), false, tapped: true);   // a second quick click: its own tap
+        g.Frame();
+        g.World.Input.SetPointer(new Vector2(110, 100), false);
+        g.Frame();
+        g.World.Input.SetPointer(new Vector2(110, 100), false);
+        g.Frame();
+        Assert.Equal(2, Taps(g, "Top"));
+    }
+
     [Fact]
     public void A_modal_dialog_takes_the_press_and_blocks_taps_below()
     {
