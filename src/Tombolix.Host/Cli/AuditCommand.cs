@@ -19,7 +19,10 @@ public static class AuditCommand
 {
     /// <param name="workers">How to start a worker process of this program with given arguments; without it
     /// (a program with scenes of its own, as in tests) the tickets are played in this process one after another.</param>
-    public static Command Create(SceneRegistry? scenes = null, IReadOnlyList<ISceneDriver>? drivers = null, Func<IReadOnlyList<string>, ProcessStartInfo>? workers = null)
+    /// <param name="nativeWorker">Whether the workers are the ahead-of-time compiled worker program: <c>--jobs 1</c>
+    /// then plays in one of them too, which costs less CPU than this program does under the JIT.</param>
+    public static Command Create(SceneRegistry? scenes = null, IReadOnlyList<ISceneDriver>? drivers = null, Func<IReadOnlyList<string>, ProcessStartInfo>? workers = null,
+        Func<bool>? nativeWorker = null)
     {
         var db = DbOption();
         var theme = new Option<string>("--theme") { Description = "The theme to audit", DefaultValueFactory = _ => Themes.Noel };
@@ -55,7 +58,7 @@ public static class AuditCommand
                 return Work(path, code, Limit(pr, limit), scenes, drivers ?? [], Console.In, Out(pr), taps);
             }
             var report = new AuditReport(Out(pr), pr.GetValue(json), Terminal(pr));
-            if (workers is null || together || n == 1)
+            if (workers is null || together || (n == 1 && nativeWorker?.Invoke() != true))
             {
                 Audit(path, code, Limit(pr, limit), scenes, drivers ?? [], together, share, report.Start, report.Add, taps: taps);
                 n = 1;

@@ -91,12 +91,15 @@ public static class CliSupport
     /// <summary>The name of the audit's worker program, which a published build carries beside its own executable.</summary>
     public const string AuditWorkerName = "tombolix-audit";
 
+    /// <summary>The ahead-of-time compiled worker program beside this one, when a published build carries it.</summary>
+    public static string? NativeAuditWorker =>
+        Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? AuditWorkerName + ".exe" : AuditWorkerName) is var path && File.Exists(path) ? path : null;
+
     /// <summary>How to start a worker of audit --jobs: the ahead-of-time compiled worker program beside this one
     /// when it is there (a published build), else this very program.</summary>
     public static System.Diagnostics.ProcessStartInfo AuditWorker(IReadOnlyList<string> args)
     {
-        var worker = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? AuditWorkerName + ".exe" : AuditWorkerName);
-        if (!File.Exists(worker)) return ThisProgram(args);
+        if (NativeAuditWorker is not { } worker) return ThisProgram(args);
         var psi = new System.Diagnostics.ProcessStartInfo(worker) { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         return psi;

@@ -69,20 +69,21 @@ public sealed partial class TicketStore
         using var c = Connect();
         using var tx = c.BeginTransaction();
         var cutoff = Stamp(_clock().ToUniversalTime() - PruneAfter);
-        const string needed = """
-            id NOT IN (SELECT session FROM handouts WHERE state = $held)
-            AND id NOT IN (SELECT handed_out_by FROM plays WHERE state = $inProgress AND handed_out_by IS NOT NULL)
+        // The states are written out so that the small partial indexes of held hand-outs and plays in progress
+        // answer (a parameter would not match their condition).
+        var needed = $"""
+            id NOT IN (SELECT session FROM handouts WHERE state = {(int)HandoutState.Held})
+            AND id NOT IN (SELECT handed_out_by FROM plays WHERE state = {(int)PlayState.InProgress} AND handed_out_by IS NOT NULL)
             """;
-        (string, object?)[] keep = [("$held", (int)HandoutState.Held), ("$inProgress", (int)PlayState.InProgress)];
-        int Delete(string where, params (string, object?)[] more)
+        int Delete(string where, params (string, object?)[] parameters)
         {
-            using var cmd = Command(c, tx, $"DELETE FROM sessions WHERE {where} AND {needed};", [.. keep, .. more]);
+            using var cmd = Command(c, tx, $"DELETE FROM sessions WHERE {where} AND {needed};", parameters);
             return cmd.ExecuteNonQuery();
         }
         var pruned = Delete("ended_at IS NOT NULL");
 
         var silent = new List<(string Id, string Machine, int Pid)>();
-        using (var cmd = Command(c, tx, $"SELECT id, machine, pid FROM sessions WHERE ended_at IS NULL AND heartbeat_at < $cutoff AND {needed};", [.. keep, ("$cutoff", cutoff)]))
+        using (var cmd = Command(c, tx, $"SELECT id, machine, pid FROM sessions WHERE ended_at IS NULL AND heartbeat_at < $cutoff AND {needed};", ("$cutoff", cutoff)))
         using (var r = cmd.ExecuteReader())
             while (r.Read()) silent.Add((r.GetString(0), r.GetString(1), r.GetInt32(2)));
         foreach (var s in silent.Where(s => s.Machine != Machine || !ProcessRuns(s.Pid)))
@@ -231,9 +232,12 @@ public sealed partial class TicketStore
                 (SELECT MAX(id) FROM reports WHERE uid = $uid AND method = 'RegAD' AND applied = 1 AND id < $r), 0));
             """, ("$uid", uid), ("$r", reportId)), CultureInfo.InvariantCulture) != 0;
 
-    private static void SetHandouts(SqliteConnection c, SqliteTransaction tx, long playId, string? session, HandoutState from, HandoutState to) =>
-        Exec(c, "UPDATE handouts SET state = $to WHERE play_id = $p AND state = $from AND ($s IS NULL OR session = $s);", tx,
-            ("$to", (int)to), ("$p", playId), ("$from", (int)from), ("$s", session));
+    private static void SetHandouts(SqliteConnection c, SqliteTransaction tx, long playId, string? session, HandoutState from, HandoutState to)
+    {
+        const string update = "UPDATE handouts SET state = $to WHERE play_id = $p AND state = $from";
+        if (session is null) Exec(c, $"{update};", tx, ("$to", (int)to), ("$p", playId), ("$from", (int)from));
+        else Exec(c, $"{update} AND session = $s;", tx, ("$to", (int)to), ("$p", playId), ("$from", (int)from), ("$s", session));
+    }
 
     private static void SetHandout(SqliteConnection c, SqliteTransaction tx, long id, HandoutState to) =>
         Exec(c, "UPDATE handouts SET state = $to WHERE id = $id;", tx, ("$to", (int)to), ("$id", id));

@@ -156,6 +156,19 @@ public sealed partial class TicketStore
             ('2A', 1, 'Tabac du Port Ajaccio', 'c2b4d6e8-1a3c-4e5f-8a9b-0c1d2e3f4a51', '3R', 1),
             ('971', 1, 'Kiosque de Pointe-à-Pitre', 'e9f8a7b6-c5d4-4e3f-a2b1-c0d9e8f7a611', '15R', 1);
         """,
+        // Every statement made for one ticket finds its rows through an index, so that a deck's cost stays linear:
+        // a ticket's hand-outs by play and by ticket, its payouts and orders, a theme's tickets, a uid whatever its
+        // case, and (small partial indexes) the hand-outs held and the plays in progress that keep a session.
+        """
+        CREATE INDEX handouts_by_play ON handouts(play_id, state);
+        CREATE INDEX handouts_by_ticket ON handouts(uid, id);
+        CREATE INDEX handouts_held ON handouts(session) WHERE state = 0;
+        CREATE INDEX plays_in_progress ON plays(handed_out_by) WHERE state = 1;
+        CREATE INDEX payouts_by_ticket ON payouts(uid, id);
+        CREATE INDEX orders_by_ticket ON orders(uid, paid, id);
+        CREATE INDEX tickets_by_theme ON tickets(theme, uid);
+        CREATE INDEX tickets_by_uid_nocase ON tickets(uid COLLATE NOCASE);
+        """,
     ];
 
     public static int SchemaVersion => Migrations.Length;
@@ -171,7 +184,9 @@ public sealed partial class TicketStore
     public IReadOnlyList<Ticket> Tickets(string? theme = null)
     {
         using var c = Connect();
-        using var cmd = Command(c, null, "SELECT * FROM tickets WHERE $theme IS NULL OR theme = $theme ORDER BY theme, uid;", ("$theme", theme));
+        using var cmd = theme is null
+            ? Command(c, null, "SELECT * FROM tickets ORDER BY theme, uid;")
+            : Command(c, null, "SELECT * FROM tickets WHERE theme = $theme ORDER BY uid;", ("$theme", theme));
         return ReadTickets(cmd);
     }
 
@@ -219,7 +234,9 @@ public sealed partial class TicketStore
     public IReadOnlyList<ReportEntry> Reports(string? uid = null)
     {
         using var c = Connect();
-        using var cmd = Command(c, null, "SELECT * FROM reports WHERE $uid IS NULL OR uid = $uid ORDER BY id;", ("$uid", uid));
+        using var cmd = uid is null
+            ? Command(c, null, "SELECT * FROM reports ORDER BY id;")
+            : Command(c, null, "SELECT * FROM reports WHERE uid = $uid ORDER BY id;", ("$uid", uid));
         using var r = cmd.ExecuteReader();
         var list = new List<ReportEntry>();
         while (r.Read())
@@ -252,10 +269,10 @@ public sealed partial class TicketStore
     public IReadOnlyList<OrderRecord> OrderRecords(string? uid = null)
     {
         using var c = Connect();
-        using var cmd = Command(c, null, """
-            SELECT o.id, o.uid, o.paid, o.duplicate_of, o.fields, r.at FROM orders o JOIN reports r ON r.id = o.report_id
-            WHERE $uid IS NULL OR o.uid = $uid ORDER BY o.id;
-            """, ("$uid", uid));
+        const string select = "SELECT o.id, o.uid, o.paid, o.duplicate_of, o.fields, r.at FROM orders o JOIN reports r ON r.id = o.report_id";
+        using var cmd = uid is null
+            ? Command(c, null, $"{select} ORDER BY o.id;")
+            : Command(c, null, $"{select} WHERE o.uid = $uid ORDER BY o.id;", ("$uid", uid));
         using var r = cmd.ExecuteReader();
         var list = new List<OrderRecord>();
         while (r.Read())
@@ -269,11 +286,10 @@ public sealed partial class TicketStore
     public IReadOnlyList<PayoutRequest> Payouts(string? uid = null)
     {
         using var c = Connect();
-        using var cmd = Command(c, null, """
-            SELECT p.id, p.uid, p.npid, p.amount, p.host_balance, p.differs, p.used, p.mail, p.localdate, r.at
-            FROM payouts p JOIN reports r ON r.id = p.report_id
-            WHERE $uid IS NULL OR p.uid = $uid ORDER BY p.id;
-            """, ("$uid", uid));
+        const string select = "SELECT p.id, p.uid, p.npid, p.amount, p.host_balance, p.differs, p.used, p.mail, p.localdate, r.at FROM payouts p JOIN reports r ON r.id = p.report_id";
+        using var cmd = uid is null
+            ? Command(c, null, $"{select} ORDER BY p.id;")
+            : Command(c, null, $"{select} WHERE p.uid = $uid ORDER BY p.id;", ("$uid", uid));
         using var r = cmd.ExecuteReader();
         var list = new List<PayoutRequest>();
         while (r.Read())
@@ -532,8 +548,27 @@ public sealed partial class TicketStore
         catch (JsonException) { return [json]; }
     }
 
+    /// <summary>Told every statement the store prepares, with its parameters, in this flow of execution (a test
+    /// that checks each statement's query plan).</summary>
+    private static readonly AsyncLocal<Action<string, IReadOnlyList<(string Name, object? Value)>>?> Watch = new();
+
+    /// <summary>Hands every statement the store prepares from now on in this flow of execution (and the tasks and
+    /// threads it starts) to <paramref name="seen"/>, until the result is disposed.</summary>
+    internal static IDisposable WatchStatements(Action<string, IReadOnlyList<(string Name, object? Value)>> seen)
+    {
+        var previous = Watch.Value;
+        Watch.Value = seen;
+        return new Unwatch(previous);
+    }
+
+    private sealed class Unwatch(Action<string, IReadOnlyList<(string Name, object? Value)>>? previous) : IDisposable
+    {
+        public void Dispose() => Watch.Value = previous;
+    }
+
     private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
+        Watch.Value?.Invoke(sql, parameters);
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;

@@ -17,9 +17,17 @@ public class AuditJobsTests
         return psi;
     }
 
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    private static (int Code, string Out, string Err) Run(params string[] args) => Run(null, args);
+
+    /// <param name="started">Told each worker started; given, the workers stand for the native worker program.</param>
+    private static (int Code, string Out, string Err) Run(Action? started, params string[] args)
     {
-        var root = new RootCommand { TicketsCommand.Create(), AuditCommand.Create(workers: Worker) };
+        var root = new RootCommand
+        {
+            TicketsCommand.Create(),
+            started is null ? AuditCommand.Create(workers: Worker)
+                : AuditCommand.Create(workers: a => { started(); return Worker(a); }, nativeWorker: () => true),
+        };
         var (o, e) = (new StringWriter(), new StringWriter());
         var code = CliSupport.Invoke(root, args, o, e);
         return (code, o.ToString(), e.ToString());
@@ -132,6 +140,13 @@ public class AuditJobsTests
         var (mergeCode, merged, _) = Run("audit", "merge", shares[1], shares[0]);
         Assert.Equal(0, mergeCode);
         Assert.Equal(Tickets(one), Tickets(merged));
+
+        // With the native worker program there, one job is played in it rather than in this process.
+        var launched = 0;
+        var (nativeCode, native, nativeErr) = Run(() => Interlocked.Increment(ref launched), "audit", "--db", dir.Db, "--jobs", "1");
+        Assert.True(nativeCode == 0, native + nativeErr);
+        Assert.Equal(1, launched);
+        Assert.Equal(Tickets(one), Tickets(native));
 
         var (partCode, part, partErr) = Run("audit", "merge", shares[0]);
         Assert.Equal(1, partCode);
