@@ -14,15 +14,18 @@ public static class ApprovalPage
 
     private sealed record Texts(
         string Lang, string Title, string Heading, string Item, string Quantity, string UnitPrice, string Total, string Amount,
-        string Delivery, string Pay, string Cancel, string Approved, string Cancelled, string Expired, string Confirmed, string BackToApp, string Sandbox);
+        string Delivery, string Pay, string Cancel, string Approved, string Cancelled, string Expired, string Confirmed, string BackToApp, string Sandbox,
+        string AlreadyDecided);
 
     private static readonly Texts Fr = new("fr", "Paiement Tombolix", "Paiement de votre commande", "Article", "Quantité", "Prix unitaire", "Total",
         "Montant à régler :", "Adresse de livraison", "Payer", "Annuler", "Paiement accepté.", "Paiement annulé.", "Ce paiement a expiré.",
-        "Cette commande est déjà confirmée.", "Vous pouvez revenir dans l'application Tombolix.", "Page de paiement de démonstration : aucun argent réel n'est débité.");
+        "Cette commande est déjà confirmée.", "Vous pouvez revenir dans l'application Tombolix.", "Page de paiement de démonstration : aucun argent réel n'est débité.",
+        "Cette commande a déjà reçu une réponse : rien n'a été changé.");
 
     private static readonly Texts En = new("en", "Tombolix payment", "Payment of your order", "Item", "Quantity", "Unit price", "Total",
         "Amount to pay:", "Delivery address", "Pay", "Cancel", "Payment approved.", "Payment cancelled.", "This payment has expired.",
-        "This order is already confirmed.", "You can go back to the Tombolix app.", "Demonstration payment page: no real money is charged.");
+        "This order is already confirmed.", "You can go back to the Tombolix app.", "Demonstration payment page: no real money is charged.",
+        "This order has already been answered: nothing was changed.");
 
     private static Texts For(string? language) => language == "en" ? En : Fr;
 
@@ -33,9 +36,13 @@ public static class ApprovalPage
         return language == "en" ? "€" + value : value.Replace('.', ',') + " €";
     }
 
-    public static string Render(Order order, CatalogueItem? item, string token, string? language, string? notice = null)
+    /// <summary>The page; <paramref name="alreadyDecided"/> adds the notice, in the page's language, that a second answer changed nothing.
+    /// The order's annotation (the app's note to the shop, in French) is kept in the store, not shown: the item's name says
+    /// what is bought in the page's language.</summary>
+    public static string Render(Order order, CatalogueItem? item, string token, string? language, bool alreadyDecided = false)
     {
         var t = For(language);
+        var notice = alreadyDecided ? t.AlreadyDecided : null;
         var name = item is null ? order.ItemId : t.Lang == "en" ? item.NameEn : item.NameFr;
         var unit = item?.UnitPriceCents ?? 0;
         var sb = new StringBuilder();
@@ -49,7 +56,7 @@ public static class ApprovalPage
         if (notice is not null) sb.Append("<p class=\"notice\" id=\"notice\">").Append(E(notice)).Append("</p>\n");
         sb.Append("<table>\n<thead><tr><th>").Append(E(t.Item)).Append("</th><th>").Append(E(t.Quantity)).Append("</th><th>")
           .Append(E(t.UnitPrice)).Append("</th><th>").Append(E(t.Total)).Append("</th></tr></thead>\n<tbody><tr><td>")
-          .Append(E(name)).Append("<br><small>").Append(E(order.Annotation)).Append("</small></td><td class=\"num\" id=\"quantity\">")
+          .Append(E(name)).Append("</td><td class=\"num\" id=\"quantity\">")
           .Append(order.Quantity.ToString(CultureInfo.InvariantCulture)).Append("</td><td class=\"num\">").Append(E(Euros(unit, t.Lang)))
           .Append("</td><td class=\"num\">").Append(E(Euros(order.AmountCents, t.Lang))).Append("</td></tr></tbody>\n</table>\n")
           .Append("<p class=\"amount\">").Append(E(t.Amount)).Append(" <strong id=\"amount\">").Append(E(Euros(order.AmountCents, t.Lang))).Append("</strong></p>\n");
@@ -99,8 +106,8 @@ public static class ApprovalPage
     private static string E(string text) => Html.Encode(text);
 
     private const string Style = """
-        body { margin: 0; font-family: "DejaVu Sans", Arial, sans-serif; background: linear-gradient(#1b2a6b, #0b1026); color: #1d2333; min-height: 100vh; }
-        main { max-width: 560px; margin: 32px auto; background: #fff; border-radius: 18px; padding: 24px 28px; box-shadow: 0 8px 30px rgba(0,0,0,.35); }
+        body { margin: 0; font-family: "DejaVu Sans", Arial, sans-serif; background: linear-gradient(#1b2a6b, #0b1026); color: #1d2333; min-height: 100vh; box-sizing: border-box; padding: 32px 12px; }
+        main { max-width: 560px; margin: 0 auto; background: #fff; border-radius: 18px; padding: 24px 28px; box-shadow: 0 8px 30px rgba(0,0,0,.35); }
         header { display: flex; justify-content: space-between; align-items: center; gap: 12px; }
         .logo { font-weight: bold; font-size: 26px; color: #e0a800; letter-spacing: 2px; }
         .badge { font-size: 12px; background: #eef2ff; color: #334; border-radius: 8px; padding: 4px 8px; }

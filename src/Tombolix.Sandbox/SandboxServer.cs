@@ -140,16 +140,16 @@ public sealed class SandboxServer : IAsyncDisposable
         var order = store.ByToken(token);
         if (order is null) return Page(ApprovalPage.NotFound(lang), StatusCodes.Status404NotFound);
         var language = lang is "fr" or "en" ? lang : order.Language;
-        string? notice = null;
+        var alreadyDecided = false;
         var status = StatusCodes.Status200OK;
         try { order = store.Decide(token, approve); }
-        catch (ShopException e)
+        catch (ShopException)
         {
-            notice = e.Message;
+            alreadyDecided = true;
             status = StatusCodes.Status409Conflict;
             order = store.ByToken(token)!;
         }
-        return Page(ApprovalPage.Render(order, store.Item(order.CatalogueVersion, order.ItemId), token, language, notice), status);
+        return Page(ApprovalPage.Render(order, store.Item(order.CatalogueVersion, order.ItemId), token, language, alreadyDecided), status);
     }
 
     private static IResult Page(string html, int status = StatusCodes.Status200OK) => new HtmlResult(html, status);

@@ -352,7 +352,7 @@ public static class DiceScene
             value.ShadowColor = Shadow;
             return value;
         }
-        return (Box("GainTotal", 190, T("Gain total", "Total win")), Box("DernierGain", 530, T("Dernier gain", "Last win")));
+        return (Box("GainTotal", 190, T("Gain total", "Total won")), Box("DernierGain", 530, T("Dernier gain", "Last win")));
     }
 
     private static GameObject Panel(World w, string name, float height, int order, out GameObject content)
@@ -375,7 +375,7 @@ public static class DiceScene
         }
         var script = holder.Add(new Multipliez
         {
-            GainTotal = Value("GainTotal_Multipliez", -220, T("Gain total", "Total win")),
+            GainTotal = Value("GainTotal_Multipliez", -220, T("Gain total", "Total won")),
             DernierGain = Value("DernierGain_Multipliez", 0, T("Dernier gain", "Last win")),
             SuperCagnotte = Value("SuperCagnotte_Multipliez", 220, T("Super cagnotte", "Super jackpot")),
         });

@@ -102,7 +102,7 @@ public static class MessageScenes
         var curtain = w.Curtain(Color4.Lerp(p.Bottom, Color4.Black, 0.5f));
         w.Transition<TSend, TSendIn>(360, 840, 520, 100, T("Valider", "Confirm"), p.Button, curtain, 40);
         w.Transition<TBack, TBackIn>(360, 960, 400, 86, T("Retour", "Back"), Grey, curtain, 32);
-        var payout = w.Button("Bouton_Toucher_Gains", null, 360, 1120, 520, 90, T("Toucher mes gains", "Cash out my gains"), Color4.Hex("#2e7d32"), fontSize: 34);
+        var payout = w.Button("Bouton_Toucher_Gains", null, 360, 1120, 520, 90, T("Toucher mes gains", "Cash out my winnings"), Color4.Hex("#2e7d32"), fontSize: 34);
         payout.Add(new GoToPayout()).TransitionAnim = curtain;
         var writer = w.Obj(typeof(TWriter).Name).Add(new TWriter());
         writer.TransitionAnim = curtain;
@@ -115,7 +115,7 @@ public static class MessageScenes
     {
         var theme = Dont_Destroy.theme;
         var p = Look(w, theme);
-        w.Label("Titre", null, 360, 110, T("Toucher mes gains", "Cash out my gains"), 56, p.Accent).Title(p);
+        w.Label("Titre", null, 360, 110, T("Toucher mes gains", "Cash out my winnings"), 56, p.Accent).Title(p);
         var card = w.Card("Carte_Gain", null, 360, 270, 560, 150, CardColor(p));
         w.Label("Legende_Gain", card, 0, -38, T("Gains à verser", "Gains to pay out"), 28, new Color4(1, 1, 1, 0.8f));
         w.Obj("NFCJavaCom3").Add(new NFCJavaCom3()).GainTicket = w.Label("GainTicket", card, 0, 22, "", 58, Color4.White).Get<TextElement>();
@@ -156,7 +156,7 @@ public static class MessageScenes
             .Track("", "Scale", new Key(0, 1), new Key(0.8f, 1.08f, Ease.InOut), new Key(1.6f, 1, Ease.InOut))));
         w.Label("Titre", null, 360, 560, T("Demande acceptée !", "Request accepted!"), 56, p.Accent).Title(p);
         w.Label("Texte", null, 360, 700,
-            T("Vos gains vous seront versés. Le solde du ticket est maintenant de 0 euros.", "Your gains will be paid to you. The ticket's balance is now 0 euros."),
+            T("Vos gains vous seront versés. Le solde du ticket est maintenant de 0 euros.", "Your winnings will be paid to you. The ticket's balance is now 0 euros."),
             34, Color4.White, 620, wrap: true, height: 160);
         w.Label("Retour_Accueil", null, 360, 900, T("Retour à l'accueil dans quelques secondes…", "Back to the welcome screen in a few seconds…"), 28, new Color4(1, 1, 1, 0.75f));
         w.Obj("AccepteOut").Add(new AccepteOut());

@@ -262,7 +262,7 @@ public static class ScratchScene
             return value;
         }
         var last = Box("DernierGain", 130, DS_Langue.Pick("Dernier gain", "Last win"));
-        var total = Box("GainTotal", 360, DS_Langue.Pick("Gain total", "Total win"));
+        var total = Box("GainTotal", 360, DS_Langue.Pick("Gain total", "Total won"));
         var jackpot = Box("SuperCagnotte", 590, DS_Langue.Pick("Super cagnotte", "Super jackpot"));
         return (total, last, jackpot);
     }

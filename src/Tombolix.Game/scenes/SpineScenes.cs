@@ -225,7 +225,7 @@ public static class SpineScenes
         w.Label("Titre", null, 360, 110, T(texts.TitleFr, texts.TitleEn), 56, p.Accent, 680).Title(p).Get<TextElement>()!.ShadowColor = new Color4(0, 0, 0, 0.55f);
 
         var card = w.Card("Carte_Gain", null, 360, 250, 560, 150, Color4.Lerp(p.Top, Color4.Black, 0.35f).WithAlpha(0.9f));
-        w.Label("Legende_Gain", card, 0, -38, T("Gain du ticket", "Ticket balance"), 28, new Color4(1, 1, 1, 0.8f));
+        w.Label("Legende_Gain", card, 0, -38, T("Solde du ticket", "Ticket balance"), 28, new Color4(1, 1, 1, 0.8f));
         var gain = w.Label("GainTicket", card, 0, 22, Dont_Destroy.AD + " euros", 58, Color4.White).Get<TextElement>()!;
 
         var banner = w.Card("Bandeau_Cagnotte", null, 360, 395, 620, 100, p.Accent.WithAlpha(0.95f));

@@ -376,7 +376,7 @@ public static class StickersScene
             return value;
         }
         var last = Box("DernierGain", 128, T("Dernier gain", "Last win"));
-        var total = Box("GainTotal", 360, T("Gain total", "Total win"));
+        var total = Box("GainTotal", 360, T("Gain total", "Total won"));
         var jackpot = Box("SuperCagnotte", 592, T("Super cagnotte", "Super jackpot"));
         return (total, last, jackpot);
     }

@@ -62,7 +62,7 @@ public sealed class Anni_Main_Language : Behaviour
     {
         LanguageDressing.Show(Background_FR, Background_EN);
         if (Gain_Du_Ticket is null) return;
-        if (DS_Langue.IsFrench) Gain_Du_Ticket.Value = "Gain du ticket";
+        if (DS_Langue.IsFrench) Gain_Du_Ticket.Value = "Solde du ticket";
         else if (DS_Langue.IsEnglish) Gain_Du_Ticket.Value = "Ticket balance";
     }
 }

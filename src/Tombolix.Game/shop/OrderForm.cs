@@ -40,7 +40,7 @@ public sealed class Buy_Your_Tickets : ShopTexts
     public override IReadOnlyList<(string, string, string)> Table =>
     [
         ("Text1", "Entrez le nombre que vous", "Enter the number you would"),
-        ("Text2", "souhaitez pour chaque ticket :", "like to order for each ticket :"),
+        ("Text2", "souhaitez pour chaque ticket :", "like to order for each ticket:"),
     ];
 }
 
@@ -48,11 +48,11 @@ public sealed class Buy_Your_Tickets2 : ShopTexts
 {
     public override IReadOnlyList<(string, string, string)> Table =>
     [
-        ("Text1", "Entrez l'adresse de livraison'", "Delivery adress"),
+        ("Text1", "Entrez l'adresse de livraison", "Delivery address"),
         ("Name", "Nom", "Name"),
-        ("Adress1", "Adresse 1", "Adress 1"),
-        ("Adress2", "Adresse 2", "Adress 2"),
-        ("Postal_Code", "Code Postal", "Postal Code"),
+        ("Adress1", "Adresse 1", "Address 1"),
+        ("Adress2", "Adresse 2", "Address 2"),
+        ("Postal_Code", "Code postal", "Postal code"),
         ("Town", "Ville", "Town"),
         ("Country", "Pays", "Country"),
     ];
@@ -62,11 +62,11 @@ public sealed class Buy_Your_Tickets3 : ShopTexts
 {
     public override IReadOnlyList<(string, string, string)> Table =>
     [
-        ("Text1", "Entrez l'adresse de livraison", "Delivery adress"),
-        ("Name", "EMail", "EMail"),
+        ("Text1", "Entrez l'adresse de livraison", "Delivery address"),
+        ("Name", "E-mail", "E-mail"),
         ("Informations",
-            "Vous pouvez régler votre commande dans la page suivante et vous recevrez vos tickets Tombolix directement chez vous, sous une semaine, par transporteur postal. \n \n Amusez vous bien ! \n" + Contact,
-            "You can pay for your order on the next page and you will receive your Tombolix tickets directly at home, within one week, by mail carrier. \n \n Have fun ! \n" + Contact),
+            "Vous pouvez régler votre commande dans la page suivante et vous recevrez vos tickets Tombolix directement chez vous, sous une semaine, par transporteur postal. \n \n Amusez-vous bien\u202F! \n" + Contact,
+            "You can pay for your order on the next page and you will receive your Tombolix tickets directly at home, within one week, by mail carrier. \n \n Have fun! \n" + Contact),
     ];
 }
 
@@ -74,11 +74,11 @@ public class Buy_Your_Tickets4 : ShopTexts
 {
     public override IReadOnlyList<(string, string, string)> Table =>
     [
-        ("Text1", "Merci de régler votre achat", "Thanks to pay your order"),
+        ("Text1", "Merci de régler votre achat", "Please pay for your order"),
         ("Informations",
-            "Vous allez être mis en relation avec Paypal, nous n'avons aucune connaissance de votre moyen de paiement. \n \n IMPORTANT: Merci de revenir sur l'appli une fois le paiement Paypal finalisé. \n \n En cas de problème: \n" + Contact,
-            "You will be put in touch with Paypal, we have no knowledge of your method of payment. \n \n IMPORTANT: Please come back to the app once the Paypal payment has been finalized. \n \n In case of problem: \n" + Contact),
-        ("Bouton", "Régler la commande", "Pay the order"),
+            "Vous allez être mis en relation avec PayPal, nous n'avons aucune connaissance de votre moyen de paiement. \n \n IMPORTANT\u202F: merci de revenir dans l'application une fois le paiement PayPal finalisé. \n \n En cas de problème\u202F: \n" + Contact,
+            "You will be taken to PayPal: we never see your means of payment. \n \n IMPORTANT: please come back to the app once the PayPal payment is complete. \n \n If you have a problem: \n" + Contact),
+        ("Bouton", "Régler la commande", "Pay for the order"),
     ];
 }
 
@@ -91,19 +91,29 @@ public sealed class Commande_Validee : ShopTexts
     [
         ("Text1", "Votre commande est validée", "Your order is confirmed"),
         ("Informations",
-            "Vous recevrez vos tickets à l'adresse indiquée sous une semaine. \n \n Amusez-vous bien ! \n \n En cas de problème: \n" + Contact,
-            "You will receive your tickets at the indicated address within a week. \n \n  Have fun \n \n In case of problem: \n" + Contact),
+            "Vous recevrez vos tickets à l'adresse indiquée sous une semaine. \n \n Amusez-vous bien\u202F! \n \n En cas de problème\u202F: \n" + Contact,
+            "You will receive your tickets at the indicated address within a week. \n \n Have fun! \n \n If you have a problem: \n" + Contact),
     ];
 }
 
 public sealed class Commande_Refusee : ShopTexts
 {
-    public override IReadOnlyList<(string, string, string)> Table =>
+    /// <summary>A payment cancelled or expired is not called pending: nothing more will come of it.</summary>
+    public override IReadOnlyList<(string, string, string)> Table => ShopPurchase.Current is { Step: PurchaseStep.Refused } ? Ended : Waiting;
+
+    private static IReadOnlyList<(string, string, string)> Ended =>
+    [
+        ("Text1", "Paiement non abouti", "Payment not completed"),
+        ("Informations", "Vous pouvez repasser commande depuis la boutique. \n \n En cas de problème\u202F: \n" + Contact,
+            "You can order again from the shop. \n \n If you have a problem: \n" + Contact),
+    ];
+
+    private static IReadOnlyList<(string, string, string)> Waiting =>
     [
         ("Text1", "Votre paiement est en attente.", "Your payment is pending."),
         ("Informations",
-            "Merci de patienter jusqu'à la confirmation de celui-ci. ! \n \n En cas de problème: \n" + Contact,
-            "Please wait until Paypal confirm it. \n \n In case of problem: \n" + Contact),
+            "Merci de patienter jusqu'à sa confirmation. \n \n En cas de problème\u202F: \n" + Contact,
+            "Please wait until PayPal confirms it. \n \n If you have a problem: \n" + Contact),
     ];
 }
 
@@ -140,6 +150,11 @@ public static class OrderEntries
         var discounted = tickets >= 3 && promotion == "10";
         return (full, discounted ? full * 0.9m : full, discounted);
     }
+
+    /// <summary>"1 ticket", "3 tickets": the word agrees with the count (French takes the singular for 0 and 1,
+    /// English for 1 alone).</summary>
+    public static string Count(int n, string one, string many) =>
+        n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 || (n == 0 && DS_Langue.IsFrench) ? one : many);
 
     /// <summary>"16,20 euros" / "16.20 euros", or "18 euros" for a whole amount.</summary>
     public static string Euros(decimal amount)

@@ -156,7 +156,7 @@ public class DiceGameTests
     {
         using var g = Valentine("PASSION", "X", langue: "en");
         Assert.Equal("Throw the die", g.World.Find("Bouton_Lancer")!.Get<Tombolix.Engine.TextElement>()!.Value);
-        Assert.Equal("Total win", g.Text("GainTotal_Libelle"));
+        Assert.Equal("Total won", g.Text("GainTotal_Libelle"));
     }
     [Fact]
     public void Two_tickets_in_one_process_each_report_their_own_gain_under_their_own_identifier()

@@ -134,7 +134,7 @@ public class TextFitTests
         // The window's font at the menu titles' size; the bold face is wider.
         Assert.InRange(WindowFonts.Width("Joyeuse Saint-Valentin !", 56), 500, 640);
         Assert.True(WindowFonts.Width("Joyeuse Saint-Valentin !", 56, TextStyle.Bold) > WindowFonts.Width("Joyeuse Saint-Valentin !", 56) * 1.05f);
-        Assert.Single(Lines("Gain du ticket", 28, 560, wrap: true, TextStyle.Regular));
+        Assert.Single(Lines("Solde du ticket", 28, 560, wrap: true, TextStyle.Regular));
         Assert.Equal(3, Lines("Tombolix révèle les gains de votre ticket cadeau : jouez, lisez votre message.", 40, 600, wrap: true, TextStyle.Regular).Count);
     }
 

@@ -137,14 +137,14 @@ public sealed class PinAndFormTests
         Dont_Destroy.TNoel = 1;
         Dont_Destroy.TTotal = 6;
         g.Open("Achat_Tickets2");
-        Assert.Equal("Delivery adress", g.Obj("Text1").Get<TextElement>()!.Value);
-        Assert.Equal("Postal Code", g.Obj("Postal_Code").Get<TextElement>()!.Value);
+        Assert.Equal("Delivery address", g.Obj("Text1").Get<TextElement>()!.Value);
+        Assert.Equal("Postal code", g.Obj("Postal_Code").Get<TextElement>()!.Value);
         foreach (var (entry, text) in new[] { ("InputNom", "Zoé Martin"), ("InputAdresse1", "1, rue des Lilas"), ("InputCP", "75001"), ("InputVille", "Paris"), ("InputPays", "France") })
             g.Obj(entry).Get<TextEntry>()!.Text = text;
         g.Tap("Right_Arrow_Achat2");
         g.Frame(2);
         Assert.Equal("Achat_Tickets3", g.World.SceneName);
-        Assert.EndsWith("Have fun ! \n help@shop.example", g.Obj("Informations").Get<TextElement>()!.Value);
+        Assert.EndsWith("Have fun! \n help@shop.example", g.Obj("Informations").Get<TextElement>()!.Value);
         g.Tap("Boutton_Achat");
         Assert.Equal(["1", "0", "0", "6", "Zoé Martin", "1, rue des Lilas", "0", "75001", "Paris", "France", "0"], g.Host.Last("RegOrder"));
         Assert.Equal("Achat_Tickets3", g.World.SceneName);

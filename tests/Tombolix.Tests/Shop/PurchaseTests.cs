@@ -47,6 +47,9 @@ internal sealed class ShopRig : IDisposable
         Game.Frame();
     }
 
+    /// <summary>The text an object of the screen shows.</summary>
+    public string Shown(string name) => Game.World.Find(name)!.Get<TextElement>()!.Value;
+
     public void Ticket(string uid, string theme, int balance)
     {
         Dont_Destroy.uuid = uid;
@@ -76,9 +79,19 @@ internal sealed class ShopRig : IDisposable
     /// <summary>The person on the payment page: posts its approve or cancel form.</summary>
     public void Decide(bool approve)
     {
-        using var r = _http.PostAsync(Opened[^1] + (approve ? "/approve" : "/cancel"), new FormUrlEncodedContent([new("lang", "fr")])).GetAwaiter().GetResult();
-        Assert.True(r.IsSuccessStatusCode, $"the page answered {(int)r.StatusCode}");
+        var (status, _) = Answer(approve, "fr");
+        Assert.True(status is >= 200 and < 300, $"the page answered {status}");
     }
+
+    /// <summary>Posts the page's approve or cancel form in a language: the status and the page that comes back.</summary>
+    public (int Status, string Page) Answer(bool approve, string lang)
+    {
+        using var r = _http.PostAsync(Opened[^1] + (approve ? "/approve" : "/cancel"), new FormUrlEncodedContent([new("lang", lang)])).GetAwaiter().GetResult();
+        return ((int)r.StatusCode, r.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+    }
+
+    /// <summary>The payment page as the browser first shows it.</summary>
+    public string PageShown() => _http.GetStringAsync(Opened[^1]).GetAwaiter().GetResult();
 
     public void Focus(bool focused)
     {
@@ -152,6 +165,7 @@ public sealed class PurchaseTests
         rig.Focus(true);
         Assert.Equal("Paiement_Refuse", rig.Game.World.SceneName);
         Assert.Equal(0, rig.Game.Host.Count("RegOrder"));
+        Assert.Equal("Votre paiement est en attente.", rig.Shown("Text1"));
 
         rig.Focus(false);
         rig.Decide(approve: true);
@@ -181,6 +195,9 @@ public sealed class PurchaseTests
         rig.Focus(true);
         Assert.Equal("Paiement_Refuse", rig.Game.World.SceneName);
         Assert.True(rig.Game.World.Find("Paiement_Annule") is { ActiveInHierarchy: true });
+        // An ended payment is not also called pending.
+        Assert.DoesNotContain("attente", rig.Shown("Text1"));
+        Assert.DoesNotContain("patienter", rig.Shown("Informations"));
         rig.Focus(false);
         rig.Focus(true);
         Assert.Equal(1, rig.Confirmations);
