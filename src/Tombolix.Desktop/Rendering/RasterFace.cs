@@ -64,6 +64,9 @@ public sealed unsafe class RasterFace : IDisposable
     /// the narrow U+202F of French punctuation, the thin and figure spaces) would be drawn zero-wide. They get the
     /// file's own advance, rounded as raylib rounds the others.
     /// </summary>
+    internal static void GiveBlanksTheirAdvance(Font font, string path, int[] codepoints) =>
+        GiveBlanksTheirAdvance(path, File.ReadAllBytes(path), font.BaseSize, font.Glyphs, codepoints);
+
     private static void GiveBlanksTheirAdvance(string path, byte[] data, int size, GlyphInfo* glyphs, int[] codepoints)
     {
         TrueTypeMetrics metrics;

@@ -29,6 +29,8 @@ public class FontMetricsTests
             try
             {
                 Assert.True(Raylib.IsFontValid(font), $"raylib could not load {face.Path}");
+                // The window's faces give the no-break spaces raylib leaves zero-wide the file's own advance.
+                RasterFace.GiveBlanksTheirAdvance(font, face.Path, codepoints);
                 foreach (var text in texts)
                     foreach (var size in new[] { 24f, 36f, 56f })
                     {
