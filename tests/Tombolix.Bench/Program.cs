@@ -1,7 +1,7 @@
 using Tombolix.Bench;
 
 // Benchmarks (not tests): dotnet run --project tests/Tombolix.Bench -c Release -- [frame|simulate [THEME]|dice|video|scratch|roulette|stickers|group [THEME]|ticket [THEME|all] [TICKETS] [--types]]
-// and `audit PROGRAM [TICKETS [LARGE [RUNS]]]`, where PROGRAM is a published tombolix executable (README).
+// `audit PROGRAM [TICKETS [LARGE [RUNS]]]` and `audit-tenths PROGRAM [TICKETS [JOBS]] [--db PATH] [--shard i/n] [--out FILE]`, where PROGRAM is a published tombolix executable (README).
 var mode = args.Length > 0 ? args[0] : "frame";
 switch (mode)
 {
@@ -26,6 +26,13 @@ switch (mode)
         return AuditBench.Run(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1000,
             args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 0,
             args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 3);
+    case "audit-tenths" when args.Length > 1:
+    {
+        // audit-tenths PROGRAM [TICKETS [JOBS]] [--db PATH] [--shard i/n] [--out FILE]: 10,000 tickets, --jobs 1 by default.
+        string? Named(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        var numbers = args.Skip(2).TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        return AuditTenthsBench.Run(args[1], numbers.Length > 0 ? numbers[0] : 10_000, numbers.Length > 1 ? numbers[1] : 1, Named("--db"), Named("--shard"), Named("--out"));
+    }
     case "ticket":
         // ticket [THEME|all] [TICKETS]: CPU and allocations per audited ticket, in this process.
         TicketCostBench.Run(args.Length > 1 && args[1] != "all" ? [args[1]] : TicketCostBench.Themes,
