@@ -5,6 +5,7 @@ using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Platform;
 using Tombolix.Host.Group;
 using Tombolix.Host.Store;
+using StoreTicket = Tombolix.Host.Store.TicketStore;
 
 namespace Tombolix.Host;
 
@@ -24,6 +25,8 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
     private readonly Dictionary<string, int> _failures = new(StringComparer.Ordinal);
     private readonly List<string> _recent = new();
     private readonly List<HostCall> _calls = new();
+    /// <summary>By ticket, the balance this instance was last given (or agreed to): its screens' reports change the store's balance by their difference from it.</summary>
+    private readonly Dictionary<string, int> _given = new(StringComparer.Ordinal);
     private readonly World _world;
     private readonly System.Diagnostics.Stopwatch _deckAge = new();
     private DateTime _lastBeat;
@@ -177,7 +180,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         Send(to, "Update_NUID", t.Uid);
         Send(to, "Update_NPID", t.Npid);
         Send(to, "Update_Message", t.Message);
-        Send(to, "Update_AD", Amount(t.Balance));
+        Send(to, "Update_AD", Given(t));
         Send(to, "Update_Used", t.Used);
         Send(to, "Update_Alea", Amount(t.Alea));
         // The receiver leaves with the theme code: it must come last.
@@ -226,7 +229,9 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         if (method is "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux")
             _groupGame = _world.Find(HostTargets.MainMenu) is null && _world.Find(HostTargets.GroupMenu) is not null;
         var groupPlay = Group?.InGroup == true && _groupGame && Accounting.SourceOf(_world.SceneName) == ReportSource.Game;
-        try { outcome = Store.Report(method, args, ticket, SessionId, _world.SceneName, groupPlay, groupPlay && method == "RegAD" ? Group!.OthersTotal() : null); }
+        var reported = method switch { "RegAD" or "RegMes" => args.Length > 1 ? args[1] : null, "RegPaiement" => args.Length > 0 ? args[0] : null, _ => ticket };
+        int? given = reported is not null && _given.TryGetValue(reported, out var g) ? g : null;
+        try { outcome = Store.Report(method, args, ticket, SessionId, _world.SceneName, groupPlay, groupPlay && method == "RegAD" ? Group!.OthersTotal() : null, given); }
         catch (SqliteException e)
         {
             // Not recorded means not accepted: the game sees a failed call rather than a lost report.
@@ -238,11 +243,19 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         // Money moved outside a game (a credit, a paid recharge, a payout) that the host does not apply (the ticket is
         // played by another running instance, or the screen's balance is out of date) is a failed call: the screen
         // keeps it to try again, never "done".
-        if (method == "RegPaiement" ? outcome.PlayedElsewhere : method == "RegAD" && !outcome.Applied && Accounting.SourceOf(_world.SceneName) != ReportSource.Game)
+        if (method == "RegPaiement" ? !outcome.Applied : method == "RegAD" && !outcome.Applied && Accounting.SourceOf(_world.SceneName) != ReportSource.Game)
         {
             _calls.Add(new HostCall(_world.Time, method, args, true));
             Log($"call {shown} refused: {Shown.Text(outcome.Note)}");
-            throw new HostCallException(method, outcome.PlayedElsewhere ? "the ticket is being played elsewhere" : "not applied by the host");
+            throw new HostCallException(method, outcome.PlayedElsewhere ? "the ticket is being played elsewhere"
+                : outcome.Refusal == PayoutRefusal.NothingToPay ? Game.Messages.ToucherGains.NothingToPay : "not applied by the host");
+        }
+        // What the screen now holds is what the host agreed to: an applied balance report (whatever the store made of
+        // it), 0 after a payout request, which claimed the whole balance.
+        if (outcome.Applied && reported is not null)
+        {
+            if (method == "RegAD" && StoreTicket.TryParseAmount(args[0], out var agreed)) _given[reported] = agreed;
+            else if (method == "RegPaiement") _given[reported] = 0;
         }
         _calls.Add(new HostCall(_world.Time, method, args, false));
         if (outcome.Applied) _deck = null;
@@ -257,7 +270,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         switch (method)
         {
             case "Controle_Lecture_AD" when t is not null:
-                Send(HostTargets.MainMenu, "Update2_AD", Amount(t.Balance));
+                Send(HostTargets.MainMenu, "Update2_AD", Given(t));
                 break;
             case "Controle_Lecture_NewMes" when t is not null:
                 Send(HostTargets.MainMenu, "Update_NewMes", t.NewMessage ? "1" : "0");
@@ -276,7 +289,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
                 }
                 // The balance the host holds comes first: the menu may have read it before another instance raised it,
                 // and the game adds its prize to it.
-                if (t is not null) Send(HostTargets.MainMenu, "Update2_AD", Amount(t.Balance));
+                if (t is not null) Send(HostTargets.MainMenu, "Update2_AD", Given(t));
                 foreach (var (name, text) in Ordered(play.Outcome)) Send(HostTargets.MainMenu, name, text);
                 if (method == "Controle_Lecture_PG_Pour_Jeu") Send(HostTargets.MainMenu, GameData.NextSerial, play.Serial);
                 break;
@@ -375,6 +388,13 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
     }
 
     private void Send(string obj, string method, string text, bool secret = false) => _outbox.Enqueue((obj, method, text, secret));
+
+    /// <summary>The ticket's balance as the host gives it to this instance, remembered as the basis of its next report.</summary>
+    private string Given(Ticket t)
+    {
+        _given[t.Uid] = t.Balance;
+        return Amount(t.Balance);
+    }
 
     private static string Amount(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

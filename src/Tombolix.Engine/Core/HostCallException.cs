@@ -7,4 +7,6 @@ namespace Tombolix.Engine;
 public sealed class HostCallException(string method, string reason) : Exception($"host call {method} failed: {reason}")
 {
     public string Method { get; } = method;
+    /// <summary>Why the call failed, as the host said it.</summary>
+    public string Reason { get; } = reason;
 }

@@ -23,6 +23,9 @@ public sealed class ToucherGains : Behaviour
     /// <summary>Where the screen says why nothing was sent (set in the scene).</summary>
     public TextElement? Notice;
 
+    /// <summary>The host's reason when it refuses a payout request because the ticket holds nothing (another request took it).</summary>
+    public const string NothingToPay = "nothing to pay: the ticket's balance is 0";
+
     public ToucherGains() => Operation("DemandeGains", DemandeGains);
 
     protected override void OnTap()
@@ -57,6 +60,16 @@ public sealed class ToucherGains : Behaviour
         {
             sent = Reports.ForTicket("RegPaiement", Dont_Destroy.uuid, uuid =>
                 [uuid, Dont_Destroy.npid ?? "", Dont_Destroy.AD.ToString(CultureInfo.InvariantCulture), Dont_Destroy.used ?? "", Dont_Destroy.InputMailGains ?? "0", Dont_Destroy.localdate!]);
+        }
+        catch (HostCallException e) when (e.Reason == NothingToPay)
+        {
+            // Another request (on another phone, or a moment ago) was paid the whole balance: nothing is left to ask for.
+            DebugLog.Write("Demande de remboursement refusée : le solde est déjà versé");
+            Dont_Destroy.AD = 0;
+            _sent = true;
+            Say(DS_Langue.Pick("Vos gains ont déjà été demandés : il n'y a plus rien à toucher sur ce ticket.",
+                "Your winnings have already been claimed: there is nothing left to cash out on this ticket."));
+            throw;
         }
         catch (HostCallException)
         {

@@ -126,6 +126,15 @@ public static class AuditCommand
     /// <summary>The output is the console, shown on a terminal: it gets a progress bar.</summary>
     private static bool Terminal(ParseResult pr) => ReferenceEquals(Out(pr), Console.Out) && !Console.IsOutputRedirected;
 
+    /// <summary>Every report of a ticket's log that the host flagged or refused as unaccounted (finished plays
+    /// included), listed; null when there is none.</summary>
+    public static string? Unaccounted(IReadOnlyList<ReportEntry> reports)
+    {
+        var flagged = reports.Where(r => r.Flag.Length > 0).ToList();
+        return flagged.Count == 0 ? null
+            : string.Join("; ", flagged.Select(r => $"{(r.Applied ? "FLAGGED" : "REFUSED")} {r.Method} #{r.Id.ToString(CultureInfo.InvariantCulture)}: {r.Flag}"));
+    }
+
     /// <summary>Audits every ticket of the theme in this process, one after another; the rows in deck order.</summary>
     public static IReadOnlyList<AuditRow> Audit(string dbPath, string theme, double limitSeconds, SceneRegistry? scenes, IReadOnlyList<ISceneDriver> drivers,
         bool oneProcess = false, AuditTaps? taps = null)
@@ -167,7 +176,9 @@ public static class AuditCommand
                 var t = deck[position];
                 if (store.NextPlay(t.Uid) is not { } play)
                 {
-                    done(new AuditRow(position, t.Uid, "", null, null, "no play left", false));
+                    // The plays already finished are audited through their reports: one the host flagged or refused fails.
+                    var earlier = Unaccounted(store.Reports(t.Uid));
+                    done(new AuditRow(position, t.Uid, "", null, null, earlier is null ? "no play left" : $"no play left; {earlier}", earlier is not null));
                     continue;
                 }
                 // Data without a prize is played all the same: the host must refuse it before play.
@@ -178,12 +189,12 @@ public static class AuditCommand
                     WrongTapRound = taps.WrongTapRound, HelpRound = taps.HelpRound,
                 });
                 var change = result.ReportedBalance - t.Balance;
-                var flag = store.Reports(t.Uid).FirstOrDefault(r => r.Flag.Length > 0)?.Flag;
-                var (text, failed) = result.End == PlayEnd.Refused ? ($"refused before play: {result.Reason}", false)
+                var flag = Unaccounted(store.Reports(t.Uid));
+                var (text, failed) = result.End == PlayEnd.Refused ? ($"refused before play: {result.Reason}", flag is not null)
                     : prize is null ? ($"bad game data played: {problem}", true)
+                    : change is not null && change != Accounting.Credited(t.Balance, prize.Value) ? ("MISMATCH" + (flag is null ? "" : "; " + flag), true)
                     : !result.Completed ? ($"stuck: {result.Reason}", true)
-                    : change != Accounting.Credited(t.Balance, prize.Value) ? ("MISMATCH", true)
-                    : flag is not null ? ($"FLAGGED: {flag}", true)
+                    : flag is not null ? (flag, true)
                     : ("ok", false);
                 done(new AuditRow(position, t.Uid, play.Serial, prize, result.End == PlayEnd.Refused ? null : change, text, failed, result.Seconds));
             }

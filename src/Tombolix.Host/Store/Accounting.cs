@@ -7,10 +7,10 @@ namespace Tombolix.Host.Store;
 public enum ReportSource { Game, Credit, Recharge, Payout, Group }
 
 /// <summary>
-/// The host's accounting of balance reports. A report keeps the absolute balance it carries, but one that is
-/// not the balance before plus what the host can account for (the prize of the play it completes, or a total its
-/// game can reach below it through the player's mistakes, a credit,
-/// a recharge, or zero after a payout request) is flagged in the report log.
+/// The host's accounting of balance reports. A report's change is the reported balance less the one its screen
+/// started from; the host applies only a change it can account for (the prize of the play it completes, or a
+/// total its game can reach below it through the player's mistakes, a group winner's prize and the pool it heard,
+/// a credit, a recharge) and refuses any other, keeping the report with its reason.
 /// </summary>
 public static class Accounting
 {
@@ -36,14 +36,17 @@ public static class Accounting
     /// hold it (the game then reports the balance as it was).</summary>
     public static int Credited(int before, int prize) => (long)before + prize is > int.MaxValue or < int.MinValue ? 0 : prize;
 
-    /// <summary>The flag of a balance report, or the empty text when the host can account for it.</summary>
+    /// <summary>A change of balance with its sign.</summary>
+    public static string Signed(long v) => (v >= 0 ? "+" : "") + v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Why the host cannot account for a balance report's change, or the empty text when it can.</summary>
+    /// <param name="before">The balance the reporting screen started from (the one the host last gave it).</param>
+    /// <param name="after">The balance the screen reports.</param>
     /// <param name="completed">The play the report completes, if any.</param>
-    /// <param name="payoutRequested">A payout request of the ticket came after its last balance report.</param>
     /// <param name="othersTotal">In a group, the sum of the totals the other players sent, when the host heard every one.</param>
-    public static string Flag(string theme, int before, int after, Play? completed, ReportSource source, bool payoutRequested, long? othersTotal = null)
+    public static string Flag(string theme, int before, int after, Play? completed, ReportSource source, long? othersTotal = null)
     {
         var change = (long)after - before;
-        string Signed(long v) => (v >= 0 ? "+" : "") + v.ToString(CultureInfo.InvariantCulture);
         if (completed is not null)
         {
             var prize = PrizeTables.Prize(theme, completed.Outcome, out var problem);
@@ -53,21 +56,20 @@ public static class Accounting
             var totals = PrizeTables.Reachable(theme, completed.Outcome, out _) ?? [prize.Value];
             var reach = totals.Count > 1 ? $" in full, {totals[0].ToString(CultureInfo.InvariantCulture)} to {prize.Value.ToString(CultureInfo.InvariantCulture)} with halved rounds" : "";
             // In a group the highest total takes the pool of every player's total: the winner reports its prize and
-            // the others', a loser's balance stays as it was. When the host heard every other player's total, the
-            // pool is exactly those and this play's total; otherwise it is at least the total.
-            if (source == ReportSource.Group && othersTotal is { } others)
-                return change == 0 || totals.Any(p => change == p + others) ? ""
-                    : $"unaccounted: {Signed(change)} for group play {completed.Serial}, whose prize is {prize.Value.ToString(CultureInfo.InvariantCulture)}{reach} and the other players' totals {others.ToString(CultureInfo.InvariantCulture)}";
-            if (source == ReportSource.Group && (change == 0 || change >= totals[0])) return "";
+            // the others' totals, which the host must have heard, a loser's balance stays as it was.
+            if (source == ReportSource.Group)
+                return change == 0 || totals.Any(p => change == p || othersTotal is { } others && change == p + others) ? ""
+                    : $"unaccounted: {Signed(change)} for group play {completed.Serial}, whose prize is {prize.Value.ToString(CultureInfo.InvariantCulture)}{reach}" +
+                      (othersTotal is { } heard ? $" and the other players' totals {heard.ToString(CultureInfo.InvariantCulture)}" : ", the other players' totals not all heard");
             if (totals.Any(p => change == Credited(before, p))) return "";
             return $"unaccounted: {Signed(change)} for play {completed.Serial}, whose prize is {prize.Value.ToString(CultureInfo.InvariantCulture)}{reach}";
         }
         if (change == 0) return "";
         return source switch
         {
-            ReportSource.Credit or ReportSource.Recharge or ReportSource.Group when change > 0 => "",
-            ReportSource.Payout when after == 0 && payoutRequested => "",
-            ReportSource.Payout => $"unaccounted: {Signed(change)} from the payout screen without a payout request to 0",
+            ReportSource.Credit or ReportSource.Recharge when change > 0 => "",
+            ReportSource.Payout => $"unaccounted: {Signed(change)} from the payout screen, whose request already moved the balance to the payout",
+            ReportSource.Credit or ReportSource.Recharge => $"unaccounted: {Signed(change)} from the {(source == ReportSource.Credit ? "credit" : "recharge")} screen, which only adds",
             _ => $"unaccounted: {Signed(change)} without a play, a credit or a recharge",
         };
     }

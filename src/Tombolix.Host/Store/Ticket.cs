@@ -57,7 +57,12 @@ public sealed record ReportOutcome(long ReportId, bool Applied, string Note)
     public string Flag { get; init; } = "";
     /// <summary>A game-data request refused because another running instance holds the play.</summary>
     public bool PlayedElsewhere { get; init; }
+    /// <summary>Why a payout request was refused, when it was.</summary>
+    public PayoutRefusal Refusal { get; init; }
 }
+
+/// <summary>Why the host refused a payout request.</summary>
+public enum PayoutRefusal { None, NothingToPay }
 
 /// <summary>
 /// A payout request as the host recorded it: the amount the game claimed (as sent), the balance the host held

@@ -171,7 +171,7 @@ public sealed partial class TicketStore
     private Decision ApplyBalance(SqliteConnection c, SqliteTransaction tx, Ticket t, IReadOnlyList<string> args, ReportContext x)
     {
         var text = Arg(args, 0);
-        if (!TryParseAmount(text, out var balance)) return new(false, $"balance '{text}' is not a whole number");
+        if (!TryParseAmount(text, out var reported)) return new(false, $"balance '{text}' is not a whole number");
 
         // A session whose play was taken over: its report of that play comes too late and is not applied.
         if (x.Session is not null && LostPlay(c, tx, x.Session, t.Uid) is { } lost)
@@ -181,28 +181,35 @@ public sealed partial class TicketStore
         }
 
         if (HeldElsewhere(c, tx, t.Uid, x) is { } held) return held;
-        // A credit or a recharge only raises a balance: one below what the host holds was computed on a balance
-        // that another instance has raised since (a prize), which it would take back.
-        if (x.Source is ReportSource.Credit or ReportSource.Recharge && balance < t.Balance)
-            return new(false, $"not applied: {balance} from the {(x.Source == ReportSource.Credit ? "credit" : "recharge")} screen is below the balance the host holds ({t.Balance.ToString(CultureInfo.InvariantCulture)}): the screen's balance is out of date");
         var inProgress = NextPlay(c, tx, t.Uid) is { State: PlayState.InProgress } p ? p : null;
         var holder = inProgress is null ? null : HandedOutBy(c, tx, inProgress.Id);
 
+        // The report is the screen's balance: what it changes is the difference from the balance this instance was
+        // last given (or agreed to), and that change lands on the balance the store holds now, whatever other
+        // instances moved meanwhile.
+        var basis = x.Given ?? t.Balance;
+        var change = (long)reported - basis;
         // Only a game's report completes its play: a credit, a recharge or a payout made while a play is in
         // progress (a game left before its end) leaves the play to be played.
         var completes = inProgress is not null && x.Source is (ReportSource.Game or ReportSource.Group) && (x.Session is null || holder == x.Session) ? inProgress : null;
-        var flag = Accounting.Flag(t.Theme, t.Balance, balance, completes, x.Source, PayoutRequestedSinceLastBalance(c, tx, t.Uid, x.ReportId), x.OthersTotal);
-        var flagged = flag.Length > 0 ? "; " + flag : "";
+        var flag = Accounting.Flag(t.Theme, basis, reported, completes, x.Source, x.OthersTotal);
+        var balance = t.Balance + change;
+        if (flag.Length == 0 && balance is > int.MaxValue or < int.MinValue)
+            flag = $"unaccounted: {change.ToString(CultureInfo.InvariantCulture)} on the {t.Balance.ToString(CultureInfo.InvariantCulture)} the host holds is beyond a balance";
+        var on = change == 0 ? "" : $" ({Accounting.Signed(change)} on {t.Balance.ToString(CultureInfo.InvariantCulture)})";
+        // The host pays only what it can account for: any other change is refused, the balance stays, and the
+        // report is kept with its reason.
+        if (flag.Length > 0) return new(false, $"refused: {flag}; the balance stays {t.Balance.ToString(CultureInfo.InvariantCulture)}", Flag: flag);
         Exec(c, "UPDATE tickets SET balance = $b WHERE uid = $uid;", tx, ("$b", balance), ("$uid", t.Uid));
-        if (inProgress is null) return new(true, $"balance {balance}{flagged}", Flag: flag);
+        if (inProgress is null) return new(true, $"balance {balance}{on}");
         if (completes is null)
-            return new(true, $"balance {balance}; play {inProgress.Serial} stays in progress ({(x.Source is ReportSource.Game or ReportSource.Group ? "handed out before a restart" : "not reported by its game")}){flagged}", Flag: flag);
+            return new(true, $"balance {balance}{on}; play {inProgress.Serial} stays in progress ({(x.Source is ReportSource.Game or ReportSource.Group ? "handed out before a restart" : "not reported by its game")})");
         Exec(c, "UPDATE plays SET state = $done, completed_at = $at WHERE id = $id;", tx,
             ("$done", (int)PlayState.Completed), ("$at", x.Stamp), ("$id", inProgress.Id));
         SetHandouts(c, tx, inProgress.Id, x.Session, HandoutState.Held, HandoutState.Completed);
         var next = NextPlay(c, tx, t.Uid);
         Exec(c, "UPDATE tickets SET next_serial = $s WHERE uid = $uid;", tx, ("$s", next?.Serial ?? ""), ("$uid", t.Uid));
-        return new(true, $"balance {balance}; play {inProgress.Serial} completed{flagged}", Flag: flag);
+        return new(true, $"balance {balance}{on}; play {inProgress.Serial} completed");
     }
 
     /// <summary>The refusal of a report about a ticket whose play another running instance holds: that instance
@@ -225,12 +232,6 @@ public sealed partial class TicketStore
         using var r = cmd.ExecuteReader();
         return r.Read() ? (r.GetInt64(0), r.GetString(1)) : null;
     }
-
-    private static bool PayoutRequestedSinceLastBalance(SqliteConnection c, SqliteTransaction tx, string uid, long reportId) =>
-        Convert.ToInt64(Scalar(c, tx, """
-            SELECT EXISTS (SELECT 1 FROM payouts WHERE uid = $uid AND report_id > COALESCE(
-                (SELECT MAX(id) FROM reports WHERE uid = $uid AND method = 'RegAD' AND applied = 1 AND id < $r), 0));
-            """, ("$uid", uid), ("$r", reportId)), CultureInfo.InvariantCulture) != 0;
 
     private static void SetHandouts(SqliteConnection c, SqliteTransaction tx, long playId, string? session, HandoutState from, HandoutState to)
     {

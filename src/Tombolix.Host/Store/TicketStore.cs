@@ -340,8 +340,10 @@ public sealed partial class TicketStore
     /// <param name="scene">The screen the phone was on, which tells the host where a balance report comes from.</param>
     /// <param name="groupPlay">The instance is in a group: a winner's balance report also carries the group's pool.</param>
     /// <param name="othersTotal">In a group, the sum of the totals the other players sent, when the host heard every one.</param>
+    /// <param name="given">The balance of the ticket the host last gave the reporting instance (or agreed to with it):
+    /// a balance report changes the store's balance by the difference from it. Null: the balance the store holds.</param>
     public ReportOutcome Report(string method, IReadOnlyList<string> args, string? currentUid, string? session = null, string? scene = null, bool groupPlay = false,
-        long? othersTotal = null)
+        long? othersTotal = null, int? given = null)
     {
         using var c = Connect();
         using var tx = c.BeginTransaction();
@@ -360,7 +362,7 @@ public sealed partial class TicketStore
 
         var ticket = uid is null ? null : GetTicket(c, tx, uid);
         var stamp = Stamp(now);
-        var context = new ReportContext(reportId, stamp, now, session, groupPlay ? ReportSource.Group : Accounting.SourceOf(scene), groupPlay ? othersTotal : null);
+        var context = new ReportContext(reportId, stamp, now, session, groupPlay ? ReportSource.Group : Accounting.SourceOf(scene), groupPlay ? othersTotal : null, given);
         Decision result = method switch
         {
             _ when ticket is null && method is "RegAD" or "RegMes" or "RegPaiement" or NotCreditedCall or "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" or "Lecture_Message_Simple"
@@ -383,15 +385,15 @@ public sealed partial class TicketStore
         tx.Commit();
         return new ReportOutcome(reportId, result.Applied, result.Note)
         {
-            Play = result.Play, Ticket = after, Flag = result.Flag, PlayedElsewhere = result.PlayedElsewhere,
+            Play = result.Play, Ticket = after, Flag = result.Flag, PlayedElsewhere = result.PlayedElsewhere, Refusal = result.Refusal,
         };
     }
 
     /// <summary>What a report is about beyond its arguments.</summary>
-    private sealed record ReportContext(long ReportId, string Stamp, DateTime Now, string? Session, ReportSource Source, long? OthersTotal = null);
+    private sealed record ReportContext(long ReportId, string Stamp, DateTime Now, string? Session, ReportSource Source, long? OthersTotal = null, int? Given = null);
 
     /// <summary>What the store decided about a report.</summary>
-    private sealed record Decision(bool Applied, string Note, Play? Play = null, string Flag = "", bool PlayedElsewhere = false);
+    private sealed record Decision(bool Applied, string Note, Play? Play = null, string Flag = "", bool PlayedElsewhere = false, PayoutRefusal Refusal = PayoutRefusal.None);
 
     /// <summary>The decision on a call that only asks (a balance, a message, a switch): the store writes nothing for it.</summary>
     private static readonly Decision NoChange = new(false, "");
@@ -410,20 +412,24 @@ public sealed partial class TicketStore
         return new(true, "message read");
     }
 
+    /// <summary>
+    /// A payout request claims the whole balance the host holds, in the same transaction that moves it to 0: a
+    /// second request (another instance, a retry) finds 0 and is refused. The row keeps the amount the game
+    /// claimed beside the one paid, and whether they differ (money moved elsewhere since the screen read it).
+    /// </summary>
     private static Decision ApplyPayout(SqliteConnection c, SqliteTransaction tx, long reportId, Ticket t, IReadOnlyList<string> args)
     {
         if (args.Count < 6) return new(false, $"payout request with {args.Count} fields, 6 expected");
-        // The host pays what it holds, not what the game says: a claim that differs is kept and flagged.
+        if (t.Balance <= 0) return new(false, $"payout refused: the balance the host holds is {t.Balance.ToString(CultureInfo.InvariantCulture)}, nothing to pay", Refusal: PayoutRefusal.NothingToPay);
         var differs = !TryParseAmount(args[2], out var claimed) || claimed != t.Balance;
         Exec(c, """
             INSERT INTO payouts (report_id, uid, npid, amount, host_balance, differs, used, mail, localdate)
             VALUES ($r, $uid, $npid, $amount, $host, $differs, $used, $mail, $date);
             """, tx, ("$r", reportId), ("$uid", t.Uid), ("$npid", args[1]), ("$amount", args[2]), ("$host", t.Balance), ("$differs", differs ? 1 : 0),
             ("$used", args[3]), ("$mail", args[4]), ("$date", args[5]));
+        Exec(c, "UPDATE tickets SET balance = 0 WHERE uid = $uid;", tx, ("$uid", t.Uid));
         var held = t.Balance.ToString(CultureInfo.InvariantCulture);
-        return differs
-            ? new(true, $"payout request of {args[2]}; the host holds {held}", Flag: $"payout claim {args[2]} differs from the host's balance {held}")
-            : new(true, $"payout request of {args[2]}");
+        return new(true, differs ? $"payout of {held} claimed (the screen showed {args[2]}); balance 0" : $"payout of {held} claimed; balance 0");
     }
 
     /// <summary>A paid recharge that the ticket's balance could not hold: the game credited nothing; the operator refunds it.</summary>

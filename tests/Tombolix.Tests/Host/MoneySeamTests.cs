@@ -50,7 +50,8 @@ public class MoneySeamTests
         // The other ticket of this process is not played elsewhere: its money moves at once.
         host.Present("T2");
         NativeHost.Call(method, Args("T2"));
-        Assert.Equal(method == "RegAD" ? balance : 40, dir.Store().Get("T2")!.Balance);
+        // (a payout request claims the whole balance)
+        Assert.Equal(method == "RegAD" ? balance : 0, dir.Store().Get("T2")!.Balance);
         Assert.Equal(method == "RegAD" ? 0 : 1, dir.Store().Payouts("T2").Count);
 
         // The other instance's game reports the prize; then the same request is made again and goes through, once.
@@ -58,7 +59,7 @@ public class MoneySeamTests
         host.Present("T1");
         var again = method == "RegAD" ? [(balance + 180).ToString(), "T1", "d"] : new[] { "T1", "NT1", "220", "0", "moi@example.org", "d" };
         NativeHost.Call(method, again);
-        Assert.Equal(method == "RegAD" ? balance + 180 : 220, dir.Store().Get("T1")!.Balance);
+        Assert.Equal(method == "RegAD" ? balance + 180 : 0, dir.Store().Get("T1")!.Balance);
         Assert.All(dir.Store().Reports("T1").Where(r => r.Applied), r => Assert.Equal("", r.Flag));
         if (method == "RegPaiement") Assert.Equal((220, false), (dir.Store().Payouts("T1").Single().HostBalance, dir.Store().Payouts("T1").Single().Differs));
     }
@@ -202,27 +203,30 @@ public class GroupAccountingTests
     }
 
     [Theory]
-    // change, the other players' totals as the host heard them (null: not all), flagged
+    // change, the other players' totals as the host heard them (null: not all), refused
     [InlineData(0, 65L, false)]         // a loser's balance stays
     [InlineData(180 + 65, 65L, false)]  // the winner: its prize and the others' totals
+    [InlineData(180, 65L, false)]       // its own prize alone, as when the group is over
     [InlineData(180 + 66, 65L, true)]   // one euro more than the pool
     [InlineData(180 + 64, 65L, true)]
-    [InlineData(180, 65L, true)]        // a pool without the others' totals
-    [InlineData(180 + 9999, null, false)]   // totals unknown: at least the prize, as before
+    [InlineData(180 + 9999, null, true)]   // totals unknown: nothing beyond the prize can be accounted for
     [InlineData(179, null, true)]
-    public void A_group_winner_s_raise_is_checked_against_the_other_players_totals_when_the_host_heard_them(int change, long? others, bool flagged)
+    public void A_group_winner_s_raise_is_checked_against_the_other_players_totals_when_the_host_heard_them(int change, long? others, bool refused)
     {
         using var dir = new TempDir();
         var store = dir.Store();
         store.Add([(Tickets.Make("T1", balance: 40), [Prize180("S1")]), (Tickets.Make("T2", balance: 40), [Prize180("S2")])]);
         store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "A");
         var r = store.Report("RegAD", [(40 + change).ToString(), "T1", "d"], "T1", "A", "Jeu_Scratched_Noel", groupPlay: true, othersTotal: others);
-        Assert.True(r.Applied);
-        Assert.Equal(flagged, r.Flag.Length > 0);
-        Assert.Equal(PlayState.Completed, store.Plays("T1").Single().State);
+        Assert.Equal(!refused, r.Applied);
+        Assert.Equal(refused, r.Flag.Length > 0);
+        // A refused raise leaves the balance and the play as they were: nothing of it is paid.
+        Assert.Equal(refused ? 40 : 40 + change, store.Get("T1")!.Balance);
+        Assert.Equal(refused ? PlayState.InProgress : PlayState.Completed, store.Plays("T1").Single().State);
         // The other ticket's play is its own: a single game of it is accounted on its prize alone, whatever the group knew.
         store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T2", "A");
         Assert.Equal("", store.Report("RegAD", ["220", "T2", "d"], "T2", "A", "Jeu_Scratched_Noel", othersTotal: 65).Flag);
+        Assert.Equal(220, store.Get("T2")!.Balance);
     }
 
     [Fact]

@@ -203,7 +203,8 @@ public class PlayLeaseTests
 
     public static TheoryData<string, int, int, string?, bool, bool> AccountingCases => new()
     {
-        // method of the balance change: before, after, screen, whether the play is completed by it, flagged
+        // method of the balance change: before, after, screen, whether a play is in progress, refused (a group's
+        // host heard 300 euros of the other players' totals)
         { "the prize of the play", 10, 190, "Jeu_Scratched_Noel", true, false },
         { "twice the prize", 10, 370, "Jeu_Scratched_Noel", true, true },
         { "a raise with no play", 10, 165, "Jeu_Scratched_Noel", false, true },
@@ -217,18 +218,23 @@ public class PlayLeaseTests
 
     [Theory]
     [MemberData(nameof(AccountingCases))]
-    public void A_balance_report_the_host_cannot_account_for_is_applied_and_flagged(string what, int before, int after, string? scene, bool withPlay, bool flagged)
+    public void A_balance_report_the_host_cannot_account_for_is_refused_and_leaves_the_balance_and_the_play(string what, int before, int after, string? scene, bool withPlay, bool refused)
     {
         using var dir = new TempDir();
         var store = dir.Store();
-        store.Add(Tickets.Make("T1", balance: before), Prize180);
+        store.Add([(Tickets.Make("T1", balance: before), [Prize180]), (Tickets.Make("T2", balance: before), [Prize180])]);
         if (withPlay) store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "A");
-        var r = store.Report("RegAD", [after.ToString(), "T1", "d"], "T1", "A", scene == "group" ? "Jeu_Scratched_Noel" : scene, groupPlay: scene == "group");
-        Assert.True(r.Applied, what);
-        Assert.Equal(after, store.Get("T1")!.Balance);
-        Assert.Equal(flagged, r.Flag.Length > 0);
-        Assert.Equal(r.Flag, store.Reports("T1")[^1].Flag);
-        if (flagged) Assert.Contains("unaccounted", r.Note);
+        var r = store.Report("RegAD", [after.ToString(), "T1", "d"], "T1", "A", scene == "group" ? "Jeu_Scratched_Noel" : scene, groupPlay: scene == "group",
+            othersTotal: scene == "group" ? 300 : null);
+        Assert.True(r.Applied == !refused, $"{what}: {r.Note}");
+        Assert.Equal(refused ? before : after, store.Get("T1")!.Balance);
+        Assert.Equal(refused, r.Flag.Length > 0);
+        var logged = store.Reports("T1")[^1];
+        Assert.Equal((r.Flag, !refused), (logged.Flag, logged.Applied));
+        if (refused) Assert.StartsWith("refused: unaccounted", r.Note);
+        if (withPlay) Assert.Equal(refused ? PlayState.InProgress : PlayState.Completed, store.Plays("T1").Single().State);
+        // The other ticket, in the same store, is untouched either way.
+        Assert.Equal(before, store.Get("T2")!.Balance);
     }
 
     [Fact]

@@ -38,6 +38,9 @@ public class SimulatedHostTests
             Platform.Host = Host;
         }
 
+        /// <summary>What the ticket's play wins.</summary>
+        public int Prize => Tombolix.Host.Audit.PrizeTables.Prize("NOEL", Store.Plays("A1")[0].Outcome, out _)!.Value;
+
         public List<string> At(string obj) => Game.Obj(obj).Get<CallbackRecorder>()!.Received;
 
         /// <summary>Pumps the host's answers and delivers them.</summary>
@@ -106,12 +109,13 @@ public class SimulatedHostTests
 
         rig.At(HostTargets.MainMenu).Clear();
         Assert.Equal(new TicketSummary("A1", "NOEL", 12, true), Assert.Single(rig.Host.Deck()));
-        NativeHost.Call("RegAD", "27", "A1", "(17/12/2024 15:51:03, Utc)");
-        Assert.Equal(new TicketSummary("A1", "NOEL", 27, false), Assert.Single(rig.Host.Deck()));
+        var won = 12 + rig.Prize;
+        NativeHost.Call("RegAD", won.ToString(), "A1", "(17/12/2024 15:51:03, Utc)");
+        Assert.Equal(new TicketSummary("A1", "NOEL", won, false), Assert.Single(rig.Host.Deck()));
         NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
         rig.Deliver();
         Assert.Empty(rig.At(HostTargets.MainMenu));
-        Assert.Equal(27, rig.Store.Get("A1")!.Balance);
+        Assert.Equal(won, rig.Store.Get("A1")!.Balance);
         Assert.Contains(rig.Host.Recent, l => l.Contains("no play left"));
     }
 
@@ -135,15 +139,17 @@ public class SimulatedHostTests
     {
         using var rig = new Rig();
         rig.Host.Present("A1");
+        NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
+        var won = (12 + rig.Prize).ToString();
         rig.Host.FailNext("RegAD");
-        Assert.Throws<HostCallException>(() => NativeHost.Call("RegAD", "99", "A1", "d"));
-        NativeHost.Call("RegAD", "98", "A1", "d");
+        Assert.Throws<HostCallException>(() => NativeHost.Call("RegAD", won, "A1", "d"));
+        NativeHost.Call("RegAD", won, "A1", "d");
         rig.Host.Unreachable = true;
         Assert.Throws<HostCallException>(() => NativeHost.Call("Controle_Lecture_AD"));
 
-        Assert.Equal(["98"], rig.Store.Reports("A1").Select(r => r.Args[0]));
-        Assert.Equal(98, rig.Store.Get("A1")!.Balance);
-        Assert.Equal([true, false, true], rig.Host.Calls.Select(c => c.Failed));
+        Assert.Equal(["Controle_Lecture_PG_Pour_Jeu", "RegAD"], rig.Store.Reports("A1").Select(r => r.Method));
+        Assert.Equal(12 + rig.Prize, rig.Store.Get("A1")!.Balance);
+        Assert.Equal([false, true, false, true], rig.Host.Calls.Select(c => c.Failed));
     }
 
     [Fact]

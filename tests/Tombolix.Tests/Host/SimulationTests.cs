@@ -144,7 +144,8 @@ public class SimulationTests
         var other = dir.Store();
         other.BeginSession("other");
         other.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "other");
-        if (!heldElsewhere) other.Report("RegAD", ["10", "T1", "d"], "T1", "other");
+        var prize = Tombolix.Host.Audit.PrizeTables.Prize("NOEL", other.NextPlay("T1")!.Outcome, out _)!.Value;
+        if (!heldElsewhere) Assert.True(other.Report("RegAD", [(10 + prize).ToString(), "T1", "d"], "T1", "other").Applied);
         var (code, output, error) = Run(Program(), "simulate", "--ticket", "T1", "--db", dir.Db, "--json");
         Assert.Equal(3, code);
         Assert.Contains(reason, error);
@@ -160,6 +161,28 @@ public class SimulationTests
         // An error as for tickets show: the arguments were sound, the store has no such ticket.
         Assert.Equal(1, code);
         Assert.Contains("no ticket \"NOPE\" in", err);
+    }
+
+    [Fact]
+    public void The_audit_fails_on_a_flagged_or_refused_report_of_a_finished_play_and_lists_it()
+    {
+        using var dir = new TempDir();
+        Deck(dir, ("OK", 10, Spins(123, 123, 123, 123, 123), "111"), ("LATE", 50, Spins(114, 235, 431, 123, 123), "555"));
+        var store = dir.Store();
+        // LATE's play was completed by its game; then a screen reported a raise the host could not account for.
+        store.Report("Controle_Lecture_PG_Pour_Jeu", [], "LATE", "A");
+        Assert.True(store.Report("RegAD", ["230", "LATE", "d"], "LATE", "A", "Jeu_Scratched_Noel").Applied);
+        Assert.False(store.Report("RegAD", ["410", "LATE", "d"], "LATE", "A", "Jeu_Scratched_Noel").Applied);
+        // OK was handed out by an earlier run: the audit plays it.
+        store.Report("Controle_Lecture_PG_Pour_Jeu", [], "OK", "A");
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+
+        var (code, output, _) = Run(Program(), "audit", "--db", dir.Db);
+
+        Assert.Equal(1, code);
+        var rows = output.Split('\n').Where(l => l.Length > 0).ToDictionary(l => l.Split(' ')[0]);
+        Assert.Matches(@"no play left; REFUSED RegAD #\d+: unaccounted: \+180 without a play", rows["LATE"]);
+        Assert.EndsWith("ok", rows["OK"]);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public class HostRecordTests
     }
 
     [Fact]
-    public void A_payout_request_keeps_the_claim_beside_the_hosts_balance_and_flags_a_difference()
+    public void A_payout_request_claims_the_balance_the_host_holds_whatever_the_game_claimed()
     {
         using var dir = new TempDir();
         var store = dir.Store();
@@ -29,7 +29,8 @@ public class HostRecordTests
         var (a, b) = (Assert.Single(store.Payouts("A1")), Assert.Single(store.Payouts("B2")));
         Assert.Equal(("30", 30, false), (a.Claimed, a.HostBalance, a.Differs));
         Assert.Equal(("3000", 30, true), (b.Claimed, b.HostBalance, b.Differs));
-        Assert.Contains("differs", forged.Flag);
+        Assert.Contains("payout of 30 claimed (the screen showed 3000)", forged.Note);
+        Assert.Equal((0, 0), (store.Get("A1")!.Balance, store.Get("B2")!.Balance));
         Assert.Equal(2, store.Payouts().Count);
     }
 
@@ -60,7 +61,8 @@ public class HostRecordTests
 
         var (_, list) = Tickets("list", "--db", dir.Db, "--json");
         var row = Assert.Single(JsonDocument.Parse(list).RootElement.EnumerateArray());
-        Assert.Equal(("A1", "NOEL", 30), (row.GetProperty("uid").GetString(), row.GetProperty("theme").GetString(), row.GetProperty("balance").GetInt32()));
+        // The payout request claimed the balance.
+        Assert.Equal(("A1", "NOEL", 0), (row.GetProperty("uid").GetString(), row.GetProperty("theme").GetString(), row.GetProperty("balance").GetInt32()));
     }
 
     [Fact]

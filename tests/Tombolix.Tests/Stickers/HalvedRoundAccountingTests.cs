@@ -51,7 +51,7 @@ public class HalvedRoundAccountingTests
     [InlineData(40, 40 + 38 + 100, ReportSource.Group, 100L, false)]
     public void A_birthday_report_is_accounted_for_exactly_when_the_game_can_reach_it(int before, int after, ReportSource source, long? others, bool accounted)
     {
-        var flag = Accounting.Flag(Themes.Anni, before, after, Completed, source, payoutRequested: false, others);
+        var flag = Accounting.Flag(Themes.Anni, before, after, Completed, source, others);
         if (accounted) Assert.Equal("", flag);
         else Assert.Contains("whose prize is 64 in full, 32 to 64 with halved rounds", flag);
     }
