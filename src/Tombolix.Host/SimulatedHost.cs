@@ -285,6 +285,10 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
                     Log(outcome.PlayedElsewhere
                         ? $"ticket {CurrentUid} is being played elsewhere: another running instance holds its play; no game data sent"
                         : $"ticket {CurrentUid}: {outcome.Note}; no game data sent");
+                    // The menu is told why, so that it says "already played" only when that is so.
+                    Send(HostTargets.MainMenu, Game.Session.GameDataMenu.RefusalCallback,
+                        outcome.PlayedElsewhere ? Game.Session.GameDataMenu.PlayedElsewhere
+                        : outcome.Note == TicketStore.NoPlayLeft ? Game.Session.GameDataMenu.PlayedAlready : "illisible");
                     break;
                 }
                 // The balance the host holds comes first: the menu may have read it before another instance raised it,
@@ -340,7 +344,8 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
     /// <summary>While the scan runs, tells the phone the nearest beacon whenever it changes (an empty text: none in range).</summary>
     private void ReportNearestBeacon()
     {
-        var nearest = Beacons.Nearest() ?? "";
+        // A phone without the location permission finds no beacon (the system withholds the scan's results).
+        var nearest = Device.LocationGranted ? Beacons.Nearest() ?? "" : "";
         if (nearest == _reportedBeacon) return;
         _reportedBeacon = nearest;
         Send(HostTargets.PointsOfSale, "Update_BTUUID", nearest);

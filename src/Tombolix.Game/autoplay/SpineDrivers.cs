@@ -65,8 +65,8 @@ public sealed class StartUpDriver : OneTapDriver
 
     /// <summary>
     /// A start-up check's dialog covers the screen: its "Oui" is tapped once (the system's prompt follows), and a
-    /// second of game time later a dialog still there means the check cannot be met (the permission was refused,
-    /// or the dialog has nothing to answer): the journey is blocked. True while a dialog is shown.
+    /// dialog still there a second of game time later (the permission refused) is answered "Non", after which the
+    /// journey goes on without the permission; a dialog with nothing to answer blocks it. True while a dialog is shown.
     /// </summary>
     private bool AnswerDialog(AutoPlay play)
     {
@@ -74,16 +74,18 @@ public sealed class StartUpDriver : OneTapDriver
         if (commands.OfType<GuiWindow>().FirstOrDefault() is not { } window) { _answered = null; return false; }
         // A tap made as the dialog opened went to the dialog, not to the screen under it.
         ForgetTap();
-        if (_answered is not null || commands.OfType<GuiButton>().FirstOrDefault(b => b.Text == "Oui") is not { } yes)
+        // "Oui" first; a dialog that came back (the permission refused again) is answered "Non": the app goes on without it.
+        var answer = _answered is null ? "Oui" : "Non";
+        if (commands.OfType<GuiButton>().FirstOrDefault(b => b.Text == answer) is not { } button)
         {
-            Blocked ??= _answered is null
-                ? $"the dialog \"{window.Title}\" covers the start screen and has nothing to answer"
-                : $"the dialog \"{window.Title}\" came back after its \"Oui\": the permission was refused, and the start screen waits for it";
+            Blocked ??= $"the dialog \"{window.Title}\" covers the start screen and has nothing to answer";
             return true;
         }
         _answered = window;
-        play.Note($"answered \"Oui\" to the dialog \"{window.Title}\"");
-        play.TapAt(yes.Rect.Center);
+        play.Note(answer == "Oui"
+            ? $"answered \"Oui\" to the dialog \"{window.Title}\""
+            : $"answered \"Non\" to the dialog \"{window.Title}\" that came back: the app goes on without the permission");
+        play.TapAt(button.Rect.Center);
         play.Wait(1);
         return true;
     }

@@ -186,3 +186,22 @@ public sealed class PointdeVenteTrouve : Behaviour
         });
     }
 }
+
+/// <summary>The point-of-sale screen without the location permission: the beacons cannot be looked for. Asks for it
+/// as the screen opens and, while it is refused, shows the notice that says so (the screen's "Quit" leads back).</summary>
+public sealed class PosLocationNotice : Behaviour
+{
+    public GameObject? Notice;
+
+    public PosLocationNotice() => WantsFrame = true;
+
+    private static bool Allowed => Platform.Platform.Device.HasPermission(Permissions.CoarseLocation);
+
+    protected override void OnSceneOpen()
+    {
+        if (!Allowed) Platform.Platform.Device.RequestPermission(Permissions.CoarseLocation);
+        Notice?.SetActive(!Allowed);
+    }
+
+    protected override void OnFrame() => Notice?.SetActive(!Allowed);
+}

@@ -107,10 +107,16 @@ public static class ShopScenes
         choose.PINBackgroundFR = bgFr;
         choose.PINBackgroundEN = bgEn;
 
-        w.Label("Legende_PIN", null, 360, 560, T("Code PIN", "PIN"), 34, Color4.White);
-        Entry(w, "InputPIN", null, 360, 640, T("••••", "••••"), 360, max: 12, secret: true);
-        w.ComprisButton<Verification_PIN>("Verification_PIN", null, 360, 800, 440, 110, T("Valider", "Confirm"), Look.Button);
+        var caption = w.Label("Legende_PIN", null, 360, 560, T("Code PIN", "PIN"), 34, Color4.White);
+        var entry = Entry(w, "InputPIN", null, 360, 640, T("••••", "••••"), 360, max: 12, secret: true);
+        var confirm = w.ComprisButton<Verification_PIN>("Verification_PIN", null, 360, 800, 440, 110, T("Valider", "Confirm"), Look.Button);
         w.Obj("Final_PIN_Verif").Add(new Final_PIN_Verif());
+        var notice = w.Card("Ticket_Requis", null, 360, 720, 640, 330, Color4.Hex("#3b1020").WithAlpha(0.95f), order: 20);
+        w.Label("Texte_Ticket_Requis", notice, 0, -60,
+            T("Lisez d'abord votre ticket : le code PIN se vérifie avec le ticket lu.", "Read your ticket first: the PIN is checked against the ticket that was read."),
+            32, Color4.White, 580, wrap: true, height: 150).Get<TextElement>()!.Order = 21;
+        w.Button(nameof(Lire_Ticket), notice, 0, 95, 440, 90, T("Lire mon ticket", "Read my ticket"), Look.Button, order: 22, fontSize: 32).Add(new Lire_Ticket());
+        w.Obj(nameof(PIN_Ticket_Requis)).Add(new PIN_Ticket_Requis { Notice = notice, Form = [caption, entry.GameObject, confirm.GameObject] });
         Arrow<Left_Arrow_Achat1>(w, right: false);
     }
 

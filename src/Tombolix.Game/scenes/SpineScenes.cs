@@ -292,7 +292,16 @@ public static class SpineScenes
             .Track("", "Scale", new Key(0, 1), new Key(0.5f, 1.2f, Ease.InOut), new Key(1, 1, Ease.InOut))));
         marker.Hide();
 
+        // Shown when the host is slow to send the game data: the menu waits, and says so, with a way back.
+        var waiting = w.Card("Attente_Hote", null, 360, 760, 620, 300, Color4.Lerp(p.Top, Color4.Black, 0.55f).WithAlpha(0.97f), order: 60);
+        w.Label("Texte_Attente_Hote", waiting, 0, -50,
+            T("En attente de l'hôte… La partie commencera dès que les données du ticket arriveront.", "Waiting for the host… The game starts as soon as the ticket's data arrives."),
+            32, Color4.White, 570, wrap: true, height: 150).Get<TextElement>()!.Order = 61;
+        w.Button(nameof(Bouton_Retour_Attente), waiting, 0, 95, 360, 84, T("‹  Retour", "‹  Back"), Color4.Hex("#5b6b8c"), order: 62, fontSize: 32).Add(new Bouton_Retour_Attente());
+        waiting.Hide();
+
         var menu = w.Obj("NFCJavaCom2").Add(new Gestion_Gains_Java_Menu());
+        menu.Attente_Hote = waiting;
         menu.GainTicket = gain;
         menu.NewMess = marker;
         menu.Panel_Plusieurs = ChoicePanel(w, p, HasGroupPlay(theme));

@@ -13,6 +13,8 @@ public abstract class RationaleDialog : Behaviour
     public const int kDialogHeight = 400;
 
     public bool windowOpen = true;
+    /// <summary>The person answered "Non": the app goes on without the permission, and the dialog does not come back.</summary>
+    public bool declined;
 
     protected RationaleDialog() => WantsGui = true;
 
@@ -32,9 +34,14 @@ public abstract class RationaleDialog : Behaviour
         {
             gui.Label(new RectF(10, 20, 680, 350), Text);
             if (Permission is not { } permission) return;
-            // "Non" leaves the dialog in place.
-            gui.Button(new RectF(10, 310, 200, 60), "Non");
-            if (gui.Button(new RectF(480, 310, 200, 60), "Oui"))
+            // "Non" is an answer too: the app goes on without what the permission gives (the screens that need it say so).
+            if (gui.Button(new RectF(10, 310, 200, 60), "Non"))
+            {
+                DebugLog.Write($"Permission refusée : {permission} ; l'application continue sans");
+                declined = true;
+                windowOpen = false;
+            }
+            else if (gui.Button(new RectF(480, 310, 200, 60), "Oui"))
             {
                 Platform.Platform.Device.RequestPermission(permission);
                 windowOpen = false;
@@ -72,7 +79,7 @@ public static class Permissions
 
 /// <summary>
 /// Checks a condition when its scene opens and, while it is unmet, keeps one open rationale dialog on a
-/// holder object; the holder goes as soon as the condition is met.
+/// holder object; the holder goes as soon as the condition is met, or once the person has answered "Non".
 /// </summary>
 public abstract class ConditionChecker<TDialog> : Behaviour where TDialog : RationaleDialog, new()
 {
@@ -99,12 +106,14 @@ public abstract class ConditionChecker<TDialog> : Behaviour where TDialog : Rati
             dialog = null;
             return;
         }
-        // A dialog the user closed is replaced while the condition is still unmet.
+        // A dialog answered "Oui" is replaced while the condition is still unmet (the system's prompt was refused);
+        // one answered "Non" is gone for good.
         var current = dialog.Get<TDialog>();
         if (current is null || !current.windowOpen)
         {
             World.Destroy(dialog);
-            CreateHolder();
+            dialog = null;
+            if (current is not { declined: true }) CreateHolder();
         }
     }
 

@@ -78,3 +78,9 @@ public sealed class Astuce_Lecteur : Behaviour
         if (Script_NFCJavaCom.TicketReadOnce) GameObject.Hide();
     }
 }
+
+/// <summary>The way back of the menu's card that says it is waiting for the host: the card goes, the menu stays.</summary>
+public sealed class Bouton_Retour_Attente : Behaviour
+{
+    protected override void OnTap() => World.Send("NFCJavaCom2", nameof(Session.GameDataMenu.Retour_Attente));
+}

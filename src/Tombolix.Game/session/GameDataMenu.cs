@@ -39,22 +39,40 @@ public abstract class GameDataMenu : Behaviour
         Intake("Update_NextSerial", "Affichage de Next_Serial  ", v => Dont_Destroy.Next_Serial = v, 4);
         Operation("Pre_LaunchMAS_Game", Pre_LaunchMAS_Game);
         Operation("Post_Launch_Game_MAS", Post_Launch_Game_MAS);
+        Operation(RefusalCallback, Update_Partie_Refusee);
+        Operation(nameof(Retour_Attente), Retour_Attente);
     }
 
-    /// <summary>Seconds the menu waits for the game data it asked for before it says that none comes.</summary>
+    /// <summary>Seconds after which the menu shows that it is waiting for the host (it waits without limit).</summary>
     public const double GameDataWait = 2;
+
+    /// <summary>The callback of a host that refuses the play asked for, with why: <see cref="PlayedAlready"/>,
+    /// <see cref="PlayedElsewhere"/> or another word for a play that cannot be played.</summary>
+    public const string RefusalCallback = "Update_Partie_Refusee";
+    public const string PlayedAlready = "deja_jouee";
+    public const string PlayedElsewhere = "ailleurs";
+
+    /// <summary>The card that says the menu is waiting for the host, with its way back (set in the scene).</summary>
+    public GameObject? Attente_Hote;
 
     /// <summary>Game time at which the game data was asked for and not come yet (NaN: not waiting).</summary>
     private double _askedAt = double.NaN;
     private bool _gotData;
-    /// <summary>The flash game faded the menu out before asking: the menu opens again and says it then.</summary>
-    private static bool _tellNoPlay;
+    /// <summary>The waiting card was shown for this request (or the menu was opened again to show it).</summary>
+    private bool _waitTold;
+    /// <summary>What a menu opened again (after a flash game faded it out) says first: the wait, or the host's refusal.</summary>
+    private static (string Fr, string En)? _tellOnOpen;
+    private static bool _waitOnOpen;
 
     /// <summary>Forgets a notice left pending by a menu that was reloading (process-state reset).</summary>
-    public static void ResetAll() => _tellNoPlay = false;
+    public static void ResetAll() => (_tellOnOpen, _waitOnOpen) = (null, false);
 
     public static readonly (string Fr, string En) NoPlayText =
         ("Pas de partie à jouer : cette carte a déjà été jouée.", "Nothing to play: this ticket has already been played.");
+    public static readonly (string Fr, string En) ElsewhereText =
+        ("Ce ticket est en train d'être joué sur un autre téléphone.", "This ticket is being played on another phone.");
+    public static readonly (string Fr, string En) UnplayableText =
+        ("La partie de ce ticket ne peut pas être jouée : l'hôte l'a refusée.", "This ticket's game cannot be played: the host refused it.");
 
     private void Intake(string callback, string logLine, Action<string> store, params int[] conditions) =>
         Operation(callback, v =>
@@ -89,42 +107,88 @@ public abstract class GameDataMenu : Behaviour
         NativeHost.Call("Controle_Lecture_AD");
         NativeHost.Call("Controle_Lecture_NewMes");
         NativeHost.Call("Flash_Suivi_Cagnotte");
-        if (_tellNoPlay)
+        if (_tellOnOpen is { } told)
         {
-            _tellNoPlay = false;
-            TellNoPlay();
+            _tellOnOpen = null;
+            Tell(told);
+        }
+        if (_waitOnOpen)
+        {
+            // Opened again while the flash game's data is awaited: the wait is shown at once, and goes on.
+            _waitOnOpen = false;
+            AwaitGameData();
+            ShowWaiting();
         }
     }
 
-    private void TellNoPlay()
+    private void Tell((string Fr, string En) text)
     {
-        DebugLog.Warning("no game data came for the ticket: nothing to play");
-        Screens.Avis_Bientot.Tell(World, NoPlayText.Fr, NoPlayText.En);
+        DebugLog.Warning("no game data for the ticket: " + text.En);
+        Screens.Avis_Bientot.Tell(World, text.Fr, text.En);
     }
 
     /// <summary>Starts waiting for the game data just asked for.</summary>
     private void AwaitGameData()
     {
         _gotData = false;
+        _waitTold = false;
         _askedAt = World.Time;
+    }
+
+    private void ShowWaiting()
+    {
+        _waitTold = true;
+        DebugLog.Write("En attente des données de jeu de l'hôte");
+        Attente_Hote?.Show();
+    }
+
+    /// <summary>The waiting card's way back: the card goes, the menu stays; an answer that comes still launches its game.</summary>
+    public void Retour_Attente() => Attente_Hote?.Hide();
+
+    /// <summary>The host refused the play: the menu says why (already played only when the host said so).</summary>
+    public void Update_Partie_Refusee(string why)
+    {
+        DebugLog.Write("Partie refusée par l'hôte : " + why);
+        var text = why switch { PlayedAlready => NoPlayText, PlayedElsewhere => ElsewhereText, _ => UnplayableText };
+        var faded = Dont_Destroy.flash && !_waitTold;
+        _askedAt = double.NaN;
+        Attente_Hote?.Hide();
+        if (Dont_Destroy.flash)
+        {
+            Dont_Destroy.flash = false;
+            if (faded)
+            {
+                // The menu faded out for the flash game: it comes back and says why nothing is played.
+                _tellOnOpen = text;
+                World.LoadScene(World.SceneName);
+                return;
+            }
+        }
+        Tell(text);
     }
 
     protected override void OnFrame()
     {
         if (Dont_Destroy.flash && double.IsNaN(_askedAt) && !_gotData) AwaitGameData();
-        if (!double.IsNaN(_askedAt) && (_gotData || World.Time - _askedAt >= GameDataWait))
+        if (!double.IsNaN(_askedAt))
         {
-            var none = !_gotData;
-            _askedAt = double.NaN;
-            if (none && Dont_Destroy.flash)
+            if (_gotData)
             {
-                // The menu faded out for the flash game: it comes back and says why nothing was played.
-                Dont_Destroy.flash = false;
-                _tellNoPlay = true;
-                World.LoadScene(World.SceneName);
-                return;
+                _askedAt = double.NaN;
+                Attente_Hote?.Hide();
             }
-            if (none) TellNoPlay();
+            else if (!_waitTold && World.Time - _askedAt >= GameDataWait)
+            {
+                if (Dont_Destroy.flash)
+                {
+                    // The menu faded out for the flash game: it comes back to show the wait; the data is still awaited.
+                    _waitTold = true;
+                    _waitOnOpen = true;
+                    World.LoadScene(World.SceneName);
+                    return;
+                }
+                ShowWaiting();
+            }
         }
         if (call1 && call2 && call3 && call4) Post_Launch_Game_MAS("");
         if (call1 && call2 && call3 && Dont_Destroy.flash) Post_Launch_Game_MAS("");

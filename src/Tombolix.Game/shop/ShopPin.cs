@@ -43,6 +43,36 @@ public sealed class Final_PIN_Verif : Behaviour
     }
 }
 
+/// <summary>
+/// The PIN screen before any ticket was read: the host has no ticket whose PIN it could read, so instead of a form
+/// that would wait for ever the screen says that the ticket must be read first, with the way to the reading screen.
+/// </summary>
+public sealed class PIN_Ticket_Requis : Behaviour
+{
+    public const string ReadingScene = "Accueil_NFC";
+
+    /// <summary>The notice and its button to the reading screen.</summary>
+    public GameObject? Notice;
+    /// <summary>The PIN form: shown only once a ticket was read.</summary>
+    public GameObject[] Form = [];
+
+    public static bool TicketRead => !string.IsNullOrEmpty(Dont_Destroy.uuid);
+
+    protected override void OnSceneOpen()
+    {
+        var read = TicketRead;
+        if (!read) DebugLog.Write("Code PIN : aucun ticket lu, lecture du ticket proposée");
+        Notice?.SetActive(!read);
+        foreach (var part in Form) part.SetActive(read);
+    }
+}
+
+/// <summary>The PIN screen's way to the reading screen when no ticket was read yet.</summary>
+public sealed class Lire_Ticket : Behaviour
+{
+    protected override void OnTap() => World.LoadScene(PIN_Ticket_Requis.ReadingScene);
+}
+
 /// <summary>The PIN screen's French or English background.</summary>
 public sealed class Choose_PIN_Background : Behaviour
 {

@@ -140,10 +140,13 @@ public sealed partial class TicketStore
         return list;
     }
 
+    /// <summary>The note of a game-data request for a ticket whose plays are all played.</summary>
+    public const string NoPlayLeft = "no play left";
+
     private Decision HandOut(SqliteConnection c, SqliteTransaction tx, Ticket t, ReportContext x)
     {
         var play = NextPlay(c, tx, t.Uid);
-        if (play is null) return new(false, "no play left");
+        if (play is null) return new(false, NoPlayLeft);
         if (play.Unreadable is { } unreadable) return new(false, $"play {play.Serial} cannot be played: {unreadable}");
         if (Issuing.ThemeGames.Check(t.Theme, play.Outcome) is { Missing: true } incomplete)
             return new(false, $"play {play.Serial} cannot be played: {incomplete.Problem}");

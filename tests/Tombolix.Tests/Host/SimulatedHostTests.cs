@@ -9,7 +9,7 @@ namespace Tombolix.Tests.Host;
 public class SimulatedHostTests
 {
     private static readonly string[] ReceiverOps = ["Update_NFC", "Update_NUID", "Update_NPID", "Update_Message", "Update_AD", "Update_Used", "Update_Alea", "Update_TICKET"];
-    private static readonly string[] MenuOps = ["Update2_AD", "Update_NewMes", "Update_Cagnotte", GameData.NextSerial, .. GameData.Callbacks];
+    private static readonly string[] MenuOps = ["Update2_AD", "Update_NewMes", "Update_Cagnotte", GameData.NextSerial, Tombolix.Game.Session.GameDataMenu.RefusalCallback, .. GameData.Callbacks];
 
     /// <summary>A game with every host target as a recording object, and the simulated host behind the bridge.</summary>
     private sealed class Rig : IDisposable
@@ -114,7 +114,8 @@ public class SimulatedHostTests
         Assert.Equal(new TicketSummary("A1", "NOEL", won, false), Assert.Single(rig.Host.Deck()));
         NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
         rig.Deliver();
-        Assert.Empty(rig.At(HostTargets.MainMenu));
+        // No game data: the menu is told why.
+        Assert.Equal(["Update_Partie_Refusee(deja_jouee)"], rig.At(HostTargets.MainMenu));
         Assert.Equal(won, rig.Store.Get("A1")!.Balance);
         Assert.Contains(rig.Host.Recent, l => l.Contains("no play left"));
     }

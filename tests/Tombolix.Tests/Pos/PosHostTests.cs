@@ -133,6 +133,13 @@ public sealed class PosHostTests
         Deliver();
         Assert.Equal(3, got.Count);
         Assert.DoesNotContain(got, l => l.StartsWith("Update_Code", StringComparison.Ordinal));
+
+        // Without the location permission the scan finds nothing.
+        host.Device.LocationGranted = false;
+        got.Clear();
+        NativeHost.Call("startBLEScan");
+        Deliver();
+        Assert.Equal(["Update_BTUUID()"], got);
     }
 
     [Theory]

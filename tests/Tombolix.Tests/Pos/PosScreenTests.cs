@@ -10,9 +10,10 @@ public sealed class PosScreenTests
 {
     private const string Beacon2 = "6f1c2a3b-0d4e-4f5a-8b6c-7d8e9f0a1b22";
 
-    private static TestGame Screen(string language = "fr")
+    private static TestGame Screen(string language = "fr", Tombolix.Game.Platform.IDevice? device = null)
     {
         var g = new TestGame();
+        if (device is not null) Tombolix.Game.Platform.Platform.Device = device;
         g.Host.Accept("startBLEScan", "PromotionsRecharge", "BLEPDV1", "BLEPDV2", "BLEPDV3", "BLEPDV4", "PDV_Success", "PDV_Failure", "StopBLEScan");
         DS_Langue.langue = language;
         g.Open(BLE_Helper.Scene);
@@ -25,6 +26,31 @@ public sealed class PosScreenTests
         g.Obj(BLE_Helper.AreaEntry).Get<TextEntry>()!.Text = area;
         g.Tap(DS_Langue.langue == "en" ? "Visualize" : "Visualiser");
         g.Run(1);
+    }
+
+    /// <summary>Without the location permission the screen asks for it and says what it needs while it is refused;
+    /// its way back stays offered.</summary>
+    [Fact]
+    public void A_refused_location_is_asked_for_and_told_with_the_way_back_offered()
+    {
+        var phone = new RefusingPhone();
+        using var g = Screen(device: phone);
+        Assert.Equal([Tombolix.Game.Screens.Permissions.CoarseLocation], phone.Requests);
+        Assert.True(g.Obj("Localisation_Refusee").ActiveInHierarchy);
+        Assert.True(g.Obj(nameof(BLE_Quit)).ActiveInHierarchy);
+        phone.Granted = true;
+        g.Frame();
+        Assert.False(g.Obj("Localisation_Refusee").ActiveInHierarchy);
+    }
+
+    private sealed class RefusingPhone : Tombolix.Game.Platform.IDevice
+    {
+        public bool Granted;
+        public List<string> Requests { get; } = new();
+        public bool InternetReachable => true;
+        public bool HasPermission(string permission) => Granted;
+        public void RequestPermission(string permission) => Requests.Add(permission);
+        public string AndroidId => "0123456789abcdef";
     }
 
     [Theory]

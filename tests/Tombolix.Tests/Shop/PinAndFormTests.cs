@@ -11,8 +11,32 @@ public sealed class PinAndFormTests
     {
         var g = new TestGame();
         DS_Langue.langue = language;
+        Dont_Destroy.uuid = "NOEL-DEMO-1";
         g.Host.Accept("Controle_Lecture_PIN", "PromotionsTickets");
         return g.Open("Verif_PIN");
+    }
+
+    /// <summary>Before any ticket was read the host has no PIN to give: the screen says the ticket must be read first
+    /// (no form to wait on, no host call) and leads to the reading screen, in both languages.</summary>
+    [Theory]
+    [InlineData("fr", "Lisez d'abord votre ticket")]
+    [InlineData("en", "Read your ticket first")]
+    public void Before_a_ticket_is_read_the_PIN_screen_leads_to_the_reading_screen(string language, string told)
+    {
+        using var g = new TestGame();
+        DS_Langue.langue = language;
+        Dont_Destroy.uuid = null;
+        g.Host.Accept("PromotionsTickets", "isIncompatibleNFC");
+        g.Open("Verif_PIN");
+        g.Frame();
+        Assert.StartsWith(told, g.Obj("Texte_Ticket_Requis").Get<TextElement>()!.Value);
+        Assert.True(g.Obj("Ticket_Requis").ActiveInHierarchy);
+        Assert.False(g.Obj("InputPIN").ActiveInHierarchy);
+        Assert.False(g.Obj("Verification_PIN").ActiveInHierarchy);
+        g.Tap(nameof(Lire_Ticket));
+        g.Frame(2);
+        Assert.Equal("Accueil_NFC", g.World.SceneName);
+        Assert.Equal(0, g.Host.Count("Controle_Lecture_PIN"));
     }
 
     private static void TypePin(TestGame g, string typed)

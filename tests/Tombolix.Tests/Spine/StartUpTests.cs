@@ -141,10 +141,13 @@ public class StartUpTests
         Assert.Null(g.World.Find("InternetAvailable_Dialog"));
     }
 
+    /// <summary>A refused permission never traps the holder: "Oui" asks again and the dialog comes back while the
+    /// permission is refused; "Non" is an answer, the dialog goes for good and the screen under it takes taps.</summary>
     [Theory]
-    [InlineData(Permissions.Camera, Permissions.Camera, "Accès à la caméra")]
-    [InlineData(Permissions.CoarseLocation, Permissions.FineLocation, "Accès à la localisation")]
-    public void A_refused_permission_keeps_its_dialog_Non_does_nothing_and_Oui_asks_again(string checkedPermission, string askedByOui, string title)
+    [InlineData(Permissions.Camera, Permissions.Camera, "Accès à la caméra", false)]
+    [InlineData(Permissions.CoarseLocation, Permissions.FineLocation, "Accès à la localisation", false)]
+    [InlineData(Permissions.Camera, Permissions.Camera, "Accès à la caméra", true)]
+    public void A_refused_permission_asks_again_on_Oui_and_Non_lets_the_holder_go_on(string checkedPermission, string askedByOui, string title, bool grantedLater)
     {
         var phone = AllGranted();
         phone.Granted.Remove(checkedPermission);
@@ -156,18 +159,28 @@ public class StartUpTests
         Assert.Equal([("Non", new RectF(20, 750, 200, 60)), ("Oui", new RectF(490, 750, 200, 60))], buttons.Select(b => (b.Text, b.Rect)));
         Assert.All(buttons, b => Assert.Equal(42, b.FontSize));
 
-        g.Runner.TapAt(new Vector2(120, 780));   // Non
-        Assert.Single(phone.Requests);
-        Assert.Equal(title, Window(g).Title);
-
         g.Runner.TapAt(new Vector2(590, 780));   // Oui
         Assert.Equal([checkedPermission, askedByOui], phone.Requests);
         g.Frame(2);
         Assert.Equal(title, Window(g).Title);   // still refused: a new dialog
+        g.Tap("FS_OK");   // the modal dialog takes the screen
+        Assert.Equal("Accueil_General", g.World.SceneName);
 
-        phone.Granted.Add(checkedPermission);
-        g.Frame(2);
-        Assert.Empty(g.World.Gui.Commands.OfType<GuiWindow>());
+        if (grantedLater)
+        {
+            phone.Granted.Add(checkedPermission);
+            g.Frame(2);
+            Assert.Empty(g.World.Gui.Commands.OfType<GuiWindow>());
+        }
+        else
+        {
+            g.Runner.TapAt(new Vector2(120, 780));   // Non
+            g.Frame(3);
+            Assert.Empty(g.World.Gui.Commands.OfType<GuiWindow>());
+            Assert.Equal(2, phone.Requests.Count);   // nothing more asked
+        }
+        g.Tap("FS_OK");
+        Assert.Equal("Choix_FE", g.World.SceneName);
     }
 
     [Fact]
