@@ -41,24 +41,77 @@ public static class GroupBench
             try { dir.Delete(true); } catch (IOException) { }
         }
 
-        using var broker = EmbeddedBroker.Start();
-        using var a = new MqttGroupRelay("127.0.0.1", broker.Port, "bench", "a", "run1");
-        using var b = new MqttGroupRelay("127.0.0.1", broker.Port, "bench", "b", null);
-        var deadline = Stopwatch.StartNew();
-        while ((a.Members.Count < 2 || b.Members.Count < 2) && deadline.Elapsed < TimeSpan.FromSeconds(10)) { Drain(a); Drain(b); Thread.Sleep(1); }
-        var times = new List<double>();
-        for (var i = 0; i < trips; i++)
+        RoundTrips(trips);
+    }
+
+    /// <summary>
+    /// What the broker's checks (the group secret at connection, every publish and subscription against the
+    /// member's own topics) cost on the loopback round trip: the same two members over a broker without checks and
+    /// over the group's checked broker, in interleaved blocks (the order swapped every round), medians side by side.
+    /// </summary>
+    public static void RoundTrips(int trips = 500, int rounds = 10)
+    {
+        var secret = BrokerAccess.NewSecret();
+        using var open = EmbeddedBroker.Start(null);
+        using var guarded = EmbeddedBroker.Start(new BrokerAccess("bench", secret, "a"));
+        BrokerLogin Login(string member) => new(member, BrokerAccess.Password(secret, BrokerAccess.NewMemberKey()));
+        var pairs = new[]
+        {
+            (Name: "without checks", A: new MqttGroupRelay("127.0.0.1", open.Port, "bench", "a", "run1"), B: new MqttGroupRelay("127.0.0.1", open.Port, "bench", "b", null)),
+            (Name: "with the group secret and topic checks", A: new MqttGroupRelay("127.0.0.1", guarded.Port, "bench", "a", "run1", Login("a")), B: new MqttGroupRelay("127.0.0.1", guarded.Port, "bench", "b", null, Login("b"))),
+        };
+        try
+        {
+            foreach (var p in pairs)
+            {
+                var deadline = Stopwatch.StartNew();
+                while ((p.A.Members.Count < 2 || p.B.Members.Count < 2) && deadline.Elapsed < TimeSpan.FromSeconds(10)) { Drain(p.A); Drain(p.B); Thread.Sleep(1); }
+                if (p.A.Members.Count < 2 || p.B.Members.Count < 2) throw new InvalidOperationException($"the members {p.Name} did not see each other");
+                Trips(p.A, p.B, 50, new List<double>());   // warm-up
+            }
+            var times = pairs.Select(_ => new List<double>()).ToArray();
+            var perBlock = Math.Max(1, trips / rounds);
+            var load = Load();
+            for (var round = 0; round < rounds; round++)
+                foreach (var i in round % 2 == 0 ? new[] { 0, 1 } : [1, 0])
+                    Trips(pairs[i].A, pairs[i].B, perBlock, times[i]);
+            var medians = times.Select(t => Median(t)).ToArray();
+            for (var i = 0; i < pairs.Length; i++)
+            {
+                times[i].Sort();
+                Console.WriteLine($"loopback MQTT round trip {pairs[i].Name}, {times[i].Count} trips: median {medians[i]:0.000} ms, 95th percentile {times[i][times[i].Count * 95 / 100]:0.000} ms");
+            }
+            Console.WriteLine($"broker checks on the loopback round trip: median {medians[1]:0.000} ms against {medians[0]:0.000} ms without, ratio {medians[1] / medians[0]:0.00} " +
+                              $"(load average {load} before, {Load()} after)");
+        }
+        finally
+        {
+            foreach (var p in pairs) { p.A.Dispose(); p.B.Dispose(); }
+        }
+    }
+
+    private static void Trips(IGroupRelay a, IGroupRelay b, int count, List<double> times)
+    {
+        var start = times.Count;
+        for (var i = 0; i < count; i++)
         {
             var sw = Stopwatch.StartNew();
-            a.Send("Joueur1" + i);
-            WaitFor(b, "Joueur1" + i);
-            b.Send("Joueur2" + i);
-            WaitFor(a, "Joueur2" + i);
+            var n = start + i;
+            a.Send("Joueur1" + n);
+            WaitFor(b, "Joueur1" + n);
+            b.Send("Joueur2" + n);
+            WaitFor(a, "Joueur2" + n);
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
-        times.Sort();
-        Console.WriteLine($"loopback MQTT round trip (a to b and back), {trips} trips: median {times[trips / 2]:0.00} ms, 95th percentile {times[trips * 95 / 100]:0.00} ms");
     }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    private static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static void Drain(IGroupRelay r) { while (r.TryReceive(out _)) { } }
 

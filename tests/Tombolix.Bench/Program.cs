@@ -1,6 +1,6 @@
 using Tombolix.Bench;
 
-// Benchmarks (not tests): dotnet run --project tests/Tombolix.Bench -c Release -- [frame|simulate [THEME]|dice|video|scratch|roulette|stickers|group [THEME]|ticket [THEME|all] [TICKETS] [--types]]
+// Benchmarks (not tests): dotnet run --project tests/Tombolix.Bench -c Release -- [frame|simulate [THEME]|dice|video|scratch|roulette|stickers|group [THEME]|group-trip [TRIPS]|ticket [THEME|all] [TICKETS] [--types]]
 // `audit PROGRAM [TICKETS [LARGE [RUNS]]]` and `audit-tenths PROGRAM [TICKETS [JOBS]] [--db PATH] [--shard i/n] [--out FILE]`, where PROGRAM is a published tombolix executable (README).
 var mode = args.Length > 0 ? args[0] : "frame";
 switch (mode)
@@ -46,6 +46,9 @@ switch (mode)
         break;
     case "group":
         GroupBench.Run(args.Length > 1 ? args[1] : "NOEL");
+        break;
+    case "group-trip":
+        GroupBench.RoundTrips(args.Length > 1 && int.TryParse(args[1], out var trips) ? trips : 2000);
         break;
     default:
         Console.Error.WriteLine($"unknown benchmark '{mode}'");

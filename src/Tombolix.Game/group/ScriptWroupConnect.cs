@@ -139,6 +139,12 @@ public sealed class ScriptWroupConnect : Behaviour
     public void Update_WroupMessage(string message)
     {
         wroupmessage = message;
+        // No other instance speaks for this one's own place: its marks and totals are its own to set.
+        if (Parse(message) is { Kind: Kind.Connected or Kind.Finished or Kind.Total, Slot: var slot } && slot == PlayerNumber(nom_joueur))
+        {
+            DebugLog.Write("Message sur ma propre place ignoré : " + message);
+            return;
+        }
         Apply(message);
         var (target, operation) = destinataire_message switch
         {

@@ -73,7 +73,7 @@ public sealed class GameSession : IDisposable
             Host.Device.SwitchScreen = phone.HostSwitchScreen;
         }
         foreach (var (id, rssi) in options.Beacons) Host.Beacons.Set(id, rssi);
-        Host.GroupNetwork = options.GroupNetwork ?? (() => MqttGroup(options, store.FilePath));
+        Host.GroupNetwork = options.GroupNetwork ?? (() => MqttGroup(options, store.FilePath, settings.GroupBroker));
         Host.GroupHint = options.GroupNetwork is null
             ? $"group \"{options.GroupName}\"" + (options.GroupBroker is { } b ? $" on the broker {b}" : " on this machine")
             : null;
@@ -125,7 +125,7 @@ public sealed class GameSession : IDisposable
         return TicketStore.Open(path, () => Platform.UtcNow(), DemoDeck.Tickets());
     }
 
-    private static MqttNetwork MqttGroup(SessionOptions options, string storePath)
+    private static MqttNetwork MqttGroup(SessionOptions options, string storePath, BrokerLogin? settings)
     {
         (string, int)? broker = null;
         if (options.GroupBroker is { } text)
@@ -133,7 +133,8 @@ public sealed class GameSession : IDisposable
             if (!MqttNetwork.TryParseBroker(text, out var b)) throw new Game.Platform.RelayException($"\"{text}\" is not a broker address (HOST:PORT)");
             broker = b;
         }
-        return new MqttNetwork(options.GroupName, Path.GetDirectoryName(Path.GetFullPath(storePath))!, broker);
+        return new MqttNetwork(options.GroupName, Path.GetDirectoryName(Path.GetFullPath(storePath))!, broker,
+            BrokerLogin.From(settings ?? BrokerLogin.Anonymous, Environment.GetEnvironmentVariable));
     }
 
     private void OnSceneLoaded(string scene)

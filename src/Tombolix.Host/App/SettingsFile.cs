@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tombolix.Game.Platform;
+using Tombolix.Host.Group;
 
 namespace Tombolix.Host.App;
 
@@ -14,7 +15,11 @@ public sealed class SettingsFileException(string message, Exception? inner = nul
 /// </summary>
 public static class SettingsFile
 {
-    public sealed record Contents(DeploymentSettings Deployment, string DeviceId);
+    /// <param name="GroupBroker">The credentials and CA file for a group carried by another broker (--group-broker),
+    /// from the optional keys "groupBrokerUser", "groupBrokerPassword" and "groupBrokerCaFile".</param>
+    public sealed record Contents(DeploymentSettings Deployment, string DeviceId, BrokerLogin? GroupBroker = null);
+
+    private const string BrokerUserKey = "groupBrokerUser", BrokerPasswordKey = "groupBrokerPassword", BrokerCaKey = "groupBrokerCaFile";
 
     private static readonly (string Key, Func<DeploymentSettings, string> Get, Func<DeploymentSettings, string, DeploymentSettings> Set)[] Fields =
     [
@@ -94,8 +99,9 @@ public static class SettingsFile
             throw new SettingsFileException($"settings file {path}: \"backendAddress\" must be an http address on this machine (127.0.0.1, [::1] or localhost), " +
                                             "or empty for the program's own sandbox. Fix it or remove the key.");
         var deviceId = ReadString(root, DeviceIdKey, path);
+        var broker = ReadBrokerLogin(root, path);
         if (changed) Write(path, root);
-        return new Contents(settings, deviceId);
+        return new Contents(settings, deviceId, broker);
     }
 
     /// <summary>An absolute http address of a loopback host, without user info, query or fragment.</summary>
@@ -105,6 +111,18 @@ public static class SettingsFile
         if (u.UserInfo.Length > 0 || u.Query.Length > 0 || u.Fragment.Length > 0) return false;
         if (u.IsLoopback && u.HostNameType == UriHostNameType.Dns) return string.Equals(u.Host, "localhost", StringComparison.OrdinalIgnoreCase);
         return u.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6 && System.Net.IPAddress.TryParse(u.DnsSafeHost, out var ip) && System.Net.IPAddress.IsLoopback(ip);
+    }
+
+    /// <summary>The group broker's keys, when the file has them; a password is taken only from a file that its owner alone can read.</summary>
+    private static BrokerLogin? ReadBrokerLogin(JsonObject root, string path)
+    {
+        string? Optional(string key) => root.ContainsKey(key) && ReadString(root, key, path) is { Length: > 0 } v ? v : null;
+        var (user, password, ca) = (Optional(BrokerUserKey), Optional(BrokerPasswordKey), Optional(BrokerCaKey));
+        if (password is not null && !OperatingSystem.IsWindows()
+            && (File.GetUnixFileMode(path) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
+            throw new SettingsFileException($"settings file {path} holds \"{BrokerPasswordKey}\" but others than its owner can read it. " +
+                                            "Make it readable by its owner alone (chmod 600), or give the password in the environment variable " + BrokerLogin.PasswordVariable + " instead.");
+        return user is null && password is null && ca is null ? null : new BrokerLogin(user, password, ca);
     }
 
     private static string ReadString(JsonObject root, string key, string path)

@@ -13,6 +13,12 @@ public interface IGroupNetwork : IDisposable
     IGroupRelay? TryJoin();
     /// <summary>The group's name and where it is carried, for the panel.</summary>
     string Describe { get; }
+    /// <summary>The next line the network has for the host's log (its broker's admissions and refusals), if any.</summary>
+    bool TryTakeNote(out string line)
+    {
+        line = "";
+        return false;
+    }
 }
 
 /// <summary>
@@ -56,14 +62,15 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
 
     /// <summary>
     /// The sum of the latest totals the other players of the group sent (those of players who left since
-    /// included), when every other member of the group has sent one; null while the host cannot know them all.
+    /// included), when every other player (member with a slot) has sent one; null while the host cannot know them all.
     /// </summary>
     public long? OthersTotal()
     {
         if (_relay is null) return null;
         var others = _totals.Where(kv => kv.Key != _ownSlot).ToList();
-        var members = _slots.Where(kv => kv.Key != _relay.Member).Select(kv => kv.Value).ToList();
-        if (others.Count == 0 || others.Count < _relay.Members.Count - 1 || members.Any(slot => slot == 0 || !_totals.ContainsKey(slot))) return null;
+        // The roster: the members that announced a slot. A member without one plays no part in the pool.
+        var roster = _slots.Where(kv => kv.Key != _relay.Member && kv.Value != 0).Select(kv => kv.Value).ToList();
+        if (others.Count == 0 || roster.Any(slot => !_totals.ContainsKey(slot))) return null;
         return others.Sum(kv => (long)kv.Value);
     }
 
@@ -175,6 +182,7 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
     /// <summary>Turns the relay's deliveries into callbacks; the session calls it before each frame.</summary>
     public void Pump()
     {
+        while (network.TryTakeNote(out var note)) log(note);
         if (_joining && _relay is null) TryJoin();
         if (_relay is null) return;
         var problem = (_relay as MqttGroupRelay)?.Problem;
@@ -211,10 +219,16 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
         if (members) post(Receiver, "Update_WroupMembres", _relay.Members.Count.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>
+    /// A message of another member, passed on to the system only when it is the sender's to say: a hello for a
+    /// free slot (one slot a member), or a mark or total of the slot its sender announced. A message naming
+    /// another slot, or from a member that has announced none, is ignored and logged: a total is filed under
+    /// its sender's slot, never under a name found in its text, and nothing received changes this instance's own slot.
+    /// </summary>
     private void Deliver(string member, string text)
     {
         var (kind, slot, total) = Game.Group.ScriptWroupConnect.Parse(text);
-        if (kind == Game.Group.ScriptWroupConnect.Kind.Total && total is { } value && slot != _ownSlot) _totals[slot] = value;
+        var senderSlot = _slots.GetValueOrDefault(member);
         if (kind == Game.Group.ScriptWroupConnect.Kind.Hello)
         {
             var holder = slot == _ownSlot ? "this instance" : _slots.FirstOrDefault(kv => kv.Value == slot && kv.Key != member).Key;
@@ -224,8 +238,21 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
                 Notice = $"two instances want slot {slot}";
                 return;
             }
+            if (senderSlot != 0 && senderSlot != slot)
+            {
+                log($"group: {member} (slot {senderSlot}) announces slot {slot} as well: ignored");
+                return;
+            }
             _slots[member] = slot;
         }
+        else if (senderSlot == 0 || (kind != Game.Group.ScriptWroupConnect.Kind.None && slot != senderSlot))
+        {
+            log(senderSlot == 0
+                ? $"group: \"{Shown.Text(text)}\" from {member}, which has announced no slot: ignored"
+                : $"group: \"{Shown.Text(text)}\" from {member} (slot {senderSlot}) names slot {slot}: ignored");
+            return;
+        }
+        if (kind == Game.Group.ScriptWroupConnect.Kind.Total && total is { } value) _totals[slot] = value;
         Keep("< " + text);
         post(Receiver, "Update_WroupMessage", text);
     }

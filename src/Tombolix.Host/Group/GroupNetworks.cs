@@ -1,9 +1,11 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Platform;
 using Tombolix.Host.App;
 
@@ -37,26 +39,51 @@ public sealed class MemoryNetwork(
     public void Dispose() { }
 }
 
-/// <summary>Where an instance finds the group on its machine: written by the owner beside the ticket store.</summary>
-public sealed record GroupDiscovery(string Group, string Host, int Port, int Pid, string Epoch)
+/// <summary>
+/// Where an instance finds the group on its machine, written by the owner beside the ticket store: the
+/// loopback port of its broker, its process, its run and the group's secret. The file is owner-only, in an
+/// owner-only folder; a file that others could read or write, a link, or one that points anywhere but this
+/// machine's loopback is foreign: it is never followed, and the next owner replaces it.
+/// </summary>
+public sealed record GroupDiscovery(string Group, string Host, int Port, int Pid, string Epoch, string Secret)
 {
+    private const long MaxBytes = 4096;
+
     public static string PathFor(string storeDir, string group) => Path.Combine(storeDir, "groups", group + ".json");
 
-    /// <summary>The file, or null when there is none or it cannot be read as one.</summary>
-    public static GroupDiscovery? Read(string path)
+    /// <summary>The file, or null when there is none or it cannot be trusted (<see cref="Check"/> says why).</summary>
+    public static GroupDiscovery? Read(string path) => Check(path, out var d) is null ? d : null;
+
+    /// <summary>Null when the file at <paramref name="path"/> is a discovery file of this user's to follow; otherwise why not.</summary>
+    public static string? Check(string path, out GroupDiscovery? discovery)
     {
+        discovery = null;
         try
         {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            if (SafeFile.IsLink(folder) || SafeFile.IsLink(path)) return "it is (or lies in) a symbolic link";
+            var info = new FileInfo(path);
+            if (!info.Exists) return "there is none";
+            if (!OperatingSystem.IsWindows())
+            {
+                const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+                if ((info.UnixFileMode & others) != 0 || (File.GetUnixFileMode(folder) & others) != 0) return "others than its owner can use it or its folder";
+            }
+            if (info.Length > MaxBytes) return "it is too big to be one";
             var d = JsonSerializer.Deserialize(File.ReadAllText(path), HostJson.Default.GroupDiscovery);
-            return d is { Port: > 0 and < 65536, Pid: > 0 } && MqttGroupRelay.IsGroupName(d.Group) && MqttGroupRelay.IsGroupName(d.Epoch) && d.Host.Length > 0 ? d : null;
+            if (d is not { Port: > 0 and < 65536, Pid: > 0 } || !MqttGroupRelay.IsGroupName(d.Group) || !MqttGroupRelay.IsGroupName(d.Epoch) || !BrokerAccess.IsSecret(d.Secret))
+                return "it is not a discovery file of this program";
+            if (!IPAddress.TryParse(d.Host, out var ip) || !IPAddress.IsLoopback(ip)) return "it points to another machine than this one";
+            discovery = d;
+            return null;
         }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException) { return null; }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or NotSupportedException) { return "it cannot be read: " + e.Message; }
     }
 
-    public void Write(string path)
-    {
-        SafeFile.WriteAllText(path, JsonSerializer.Serialize(this, HostJson.Default.GroupDiscovery));
-    }
+    public void Write(string path) => SafeFile.WriteAllText(path, JsonSerializer.Serialize(this, HostJson.Default.GroupDiscovery));
+
+    /// <summary>Everything but the secret.</summary>
+    public override string ToString() => $"group {Group} on {Host}:{Port.ToString(CultureInfo.InvariantCulture)}, process {Pid.ToString(CultureInfo.InvariantCulture)}, run {Epoch}";
 
     /// <summary>The owner process is alive (the port is not looked at).</summary>
     public bool OwnerAlive()
@@ -96,22 +123,28 @@ public sealed class MqttNetwork : IGroupNetwork
     private readonly string _group;
     private readonly string _discovery;
     private readonly (string Host, int Port)? _broker;
-    private readonly IPAddress _bind;
+    private readonly BrokerLogin _login;
+    private readonly string _memberKey = BrokerAccess.NewMemberKey();
+    private readonly ConcurrentQueue<string> _notes = new();
     private EmbeddedBroker? _embedded;
     private bool _wroteDiscovery;
+    private string? _lastRefusal;
 
-    public MqttNetwork(string group, string storeDir, (string Host, int Port)? broker = null, IPAddress? bind = null)
+    /// <param name="login">For <paramref name="broker"/>: the credentials (and CA file) from the settings or the environment.</param>
+    public MqttNetwork(string group, string storeDir, (string Host, int Port)? broker = null, BrokerLogin? login = null)
     {
         if (!MqttGroupRelay.IsGroupName(group)) throw new RelayException($"\"{group}\" is not a group name (1 to 32 letters, digits, '-' or '_')");
         _group = group;
         _discovery = GroupDiscovery.PathFor(storeDir, group);
         _broker = broker;
-        _bind = bind ?? IPAddress.Loopback;
+        _login = login ?? BrokerLogin.Anonymous;
         Member = "i" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(3)).ToLowerInvariant();
     }
 
     public string Member { get; }
     public string Describe => _broker is { } b ? $"group \"{_group}\" on the broker {b.Host}:{b.Port.ToString(CultureInfo.InvariantCulture)}" : $"group \"{_group}\" on this machine";
+    /// <summary>The embedded broker's admissions, while this instance owns the group.</summary>
+    public BrokerAccess? Access { get; private set; }
 
     /// <summary>Reads "HOST:PORT"; false when it is not one.</summary>
     public static bool TryParseBroker(string? text, out (string Host, int Port) broker)
@@ -131,12 +164,14 @@ public sealed class MqttNetwork : IGroupNetwork
     public IGroupRelay Create()
     {
         var epoch = NewEpoch();
-        if (_broker is { } b) return new MqttGroupRelay(b.Host, b.Port, _group, Member, epoch);
+        if (_broker is { } b) return new MqttGroupRelay(b.Host, b.Port, _group, Member, epoch, _login);
         if (GroupDiscovery.Read(_discovery) is { } existing && existing.Pid != Environment.ProcessId && existing.Live())
             throw new RelayException($"group \"{_group}\" already has an owner on this machine (process {existing.Pid.ToString(CultureInfo.InvariantCulture)})");
-        _embedded = EmbeddedBroker.Start(_bind);
-        var host = _bind.Equals(IPAddress.Any) ? "127.0.0.1" : _bind.ToString();
-        try { new GroupDiscovery(_group, host, _embedded.Port, Environment.ProcessId, epoch).Write(_discovery); }
+        var secret = BrokerAccess.NewSecret();
+        Access = new BrokerAccess(_group, secret, Member, Note);
+        _embedded = EmbeddedBroker.Start(Access);
+        var host = _embedded.Address.ToString();
+        try { new GroupDiscovery(_group, host, _embedded.Port, Environment.ProcessId, epoch, secret).Write(_discovery); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _embedded.Dispose();
@@ -144,16 +179,30 @@ public sealed class MqttNetwork : IGroupNetwork
             throw new RelayException($"the group's discovery file cannot be written: {e.Message}", e);
         }
         _wroteDiscovery = true;
-        return new MqttGroupRelay(host, _embedded.Port, _group, Member, epoch);
+        return new MqttGroupRelay(host, _embedded.Port, _group, Member, epoch, Login(secret));
     }
 
     public IGroupRelay? TryJoin()
     {
-        if (_broker is { } b) return new MqttGroupRelay(b.Host, b.Port, _group, Member, null);
-        return GroupDiscovery.Read(_discovery) is { } d && d.Group == _group && d.OwnerAlive()
-            ? new MqttGroupRelay(d.Host, d.Port, _group, Member, null)
+        if (_broker is { } b) return new MqttGroupRelay(b.Host, b.Port, _group, Member, null, _login);
+        var refusal = GroupDiscovery.Check(_discovery, out var d);
+        if (refusal is not null && refusal != _lastRefusal && File.Exists(_discovery)) Note($"group: the discovery file {_discovery} is not followed: {refusal}");
+        _lastRefusal = refusal;
+        return d is not null && d.Group == _group && d.OwnerAlive()
+            ? new MqttGroupRelay(d.Host, d.Port, _group, Member, null, Login(d.Secret))
             : null;
     }
+
+    /// <summary>A member of the embedded broker logs in with its name, the group's secret and its own key.</summary>
+    private BrokerLogin Login(string secret) => new(Member, BrokerAccess.Password(secret, _memberKey));
+
+    private void Note(string line)
+    {
+        DebugLog.Info(line);
+        _notes.Enqueue(line);
+    }
+
+    public bool TryTakeNote(out string line) => _notes.TryDequeue(out line!);
 
     public void Dispose()
     {
@@ -164,5 +213,6 @@ public sealed class MqttNetwork : IGroupNetwork
         _wroteDiscovery = false;
         _embedded?.Dispose();
         _embedded = null;
+        Access = null;
     }
 }

@@ -3,6 +3,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Tombolix.Engine.Diagnostics;
+using Tombolix.Host.App;
 
 namespace Tombolix.Host.Group;
 
@@ -136,6 +138,10 @@ public static class GroupProcesses
             if (!p.WaitForExit(TimeSpan.FromSeconds(5))) p.Kill(entireProcessTree: true);
     }
 
+    /// <summary>The log file of a seat of today's group games.</summary>
+    public static string SeatLog(int slot) =>
+        Path.Combine(AppPaths.LogDir, $"tombolix-{DateTime.Now:yyyyMMdd}-seat{slot.ToString(CultureInfo.InvariantCulture)}.log");
+
     /// <summary>
     /// The child's side: one seat on the MQTT relay, paced on the wall clock times <paramref name="speed"/>,
     /// printing its status as a JSON line whenever it changes (and every game second), until told to stop.
@@ -150,7 +156,11 @@ public static class GroupProcesses
             b = parsed;
         }
         var storeDir = Path.GetDirectoryName(Path.GetFullPath(db))!;
-        using var seat = GroupSeat.Open(db, uid, slot, players, language, lettersAfter, seed, () => new MqttNetwork(group, storeDir, b));
+        // Each seat logs to a file of its own in the program's log folder (the owner's holds its broker's admissions and refusals).
+        using var log = new FileLogSink(SeatLog(slot), () => DateTime.Now, echoToConsole: false);
+        // An outside broker's credentials come from the settings or the environment, never from the command line.
+        var login = b is null ? null : BrokerLogin.From(SettingsFile.LoadOrCreate(AppPaths.SettingsFile).GroupBroker ?? BrokerLogin.Anonymous, Environment.GetEnvironmentVariable);
+        using var seat = GroupSeat.Open(db, uid, slot, players, language, lettersAfter, seed, () => new MqttNetwork(group, storeDir, b, login));
         var stop = 0;
         var reader = new Thread(() =>
         {

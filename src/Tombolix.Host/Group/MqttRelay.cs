@@ -27,8 +27,9 @@ public sealed class EmbeddedBroker : IDisposable
     public int Port { get; }
 
     /// <summary>Starts a broker on <paramref name="address"/> (loopback unless told otherwise) and a free port
-    /// (or <paramref name="port"/>). Throws <see cref="RelayException"/> when it cannot listen.</summary>
-    public static EmbeddedBroker Start(IPAddress? address = null, int port = 0)
+    /// (or <paramref name="port"/>) that admits only the group's members (<paramref name="access"/>; null: anyone,
+    /// the yardstick of the benchmark that measures what the checks cost). Throws <see cref="RelayException"/> when it cannot listen.</summary>
+    public static EmbeddedBroker Start(BrokerAccess? access, IPAddress? address = null, int port = 0)
     {
         address ??= IPAddress.Loopback;
         Exception? last = null;
@@ -38,6 +39,7 @@ public sealed class EmbeddedBroker : IDisposable
             var options = new MqttServerOptionsBuilder().WithDefaultEndpoint().WithDefaultEndpointBoundIPAddress(address)
                 .WithDefaultEndpointBoundIPV6Address(IPAddress.None).WithDefaultEndpointPort(p).Build();
             var server = new MqttServerFactory().CreateMqttServer(options);
+            access?.Attach(server);
             try
             {
                 server.StartAsync().GetAwaiter().GetResult();
@@ -83,6 +85,8 @@ public sealed class EmbeddedBroker : IDisposable
 public sealed class MqttGroupRelay : IGroupRelay
 {
     public const string Root = "tombolix";
+    /// <summary>Group messages are a few characters; a bigger payload is dropped (and refused by the embedded broker).</summary>
+    public const int MaxPayload = 256;
     private static readonly TimeSpan EpochWait = TimeSpan.FromMilliseconds(250);
 
     private readonly RelayInbox _inbox;
@@ -92,6 +96,7 @@ public sealed class MqttGroupRelay : IGroupRelay
     private readonly TaskCompletionSource<string> _epochSeen = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly string _host;
     private readonly int _port;
+    private readonly BrokerLogin _login;
     private readonly Task _loop;
     private volatile string? _problem;
     private string? _epoch;
@@ -100,7 +105,7 @@ public sealed class MqttGroupRelay : IGroupRelay
 
     /// <summary>Connects in the background; <paramref name="epoch"/> is the owner's new run, or null for a
     /// member, which takes the run the owner published.</summary>
-    public MqttGroupRelay(string host, int port, string group, string member, string? epoch)
+    public MqttGroupRelay(string host, int port, string group, string member, string? epoch, BrokerLogin? login = null)
     {
         if (!IsGroupName(group)) throw new RelayException($"\"{group}\" is not a group name (1 to 32 letters, digits, '-' or '_')");
         if (!RelayInbox.IsMemberName(member)) throw new RelayException($"\"{member}\" is not a member name");
@@ -109,6 +114,7 @@ public sealed class MqttGroupRelay : IGroupRelay
         _host = host;
         _port = port;
         _epoch = epoch;
+        _login = login ?? BrokerLogin.Anonymous;
         IsOwner = epoch is not null;
         _inbox = new RelayInbox(member);
         _client = new MqttClientFactory().CreateMqttClient();
@@ -177,9 +183,9 @@ public sealed class MqttGroupRelay : IGroupRelay
         {
             try
             {
-                var options = new MqttClientOptionsBuilder().WithTcpServer(_host, _port).WithClientId($"{Group}-{Member}")
+                var options = _login.Apply(new MqttClientOptionsBuilder().WithTcpServer(_host, _port).WithClientId($"{Group}-{Member}")
                     .WithCleanStart(true).WithKeepAlivePeriod(TimeSpan.FromSeconds(5)).WithTimeout(TimeSpan.FromSeconds(5))
-                    .WithWillTopic(Presence(Member)).WithWillPayload("out").WithWillRetain(true).WithWillQualityOfServiceLevel(MqttQualityOfServiceLevel.AtLeastOnce);
+                    .WithWillTopic(Presence(Member)).WithWillPayload("out").WithWillRetain(true).WithWillQualityOfServiceLevel(MqttQualityOfServiceLevel.AtLeastOnce), _host);
                 await _client.ConnectAsync(options.Build(), token).ConfigureAwait(false);
                 if (IsOwner) await PublishAsync($"{Base}/epoch", Epoch!, token).ConfigureAwait(false);
                 else
@@ -207,7 +213,10 @@ public sealed class MqttGroupRelay : IGroupRelay
             }
             catch (Exception e) when (e is not OperationCanceledException || !token.IsCancellationRequested)
             {
-                _problem = $"the group broker {_host}:{_port.ToString(CultureInfo.InvariantCulture)} cannot be reached ({e.Message}); trying again";
+                var broker = $"{_host}:{_port.ToString(CultureInfo.InvariantCulture)}";
+                _problem = e is MQTTnet.Adapter.MqttConnectingFailedException
+                    ? $"the group broker {broker} refused this instance ({e.Message}); trying again"
+                    : $"the group broker {broker} cannot be reached ({e.Message}); trying again";
                 try { if (_client.IsConnected) await _client.DisconnectAsync(new MqttClientDisconnectOptionsBuilder().Build(), CancellationToken.None).ConfigureAwait(false); }
                 catch (Exception) { }
                 await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(2000, 100 * (attempt + 1))), token).ConfigureAwait(false);
@@ -251,7 +260,7 @@ public sealed class MqttGroupRelay : IGroupRelay
     {
         var m = e.ApplicationMessage;
         var payload = m.Payload;
-        if (payload.Length > 256) return Task.CompletedTask;
+        if (payload.Length > MaxPayload) return Task.CompletedTask;
         string text;
         try { text = new UTF8Encoding(false, true).GetString(payload.ToArray()); }
         catch (DecoderFallbackException) { return Task.CompletedTask; }

@@ -148,6 +148,8 @@ public class GroupGameTests : IDisposable
     public void An_existing_external_broker_carries_a_group()
     {
         using var broker = MosquittoBroker.Start();
+        // The seats take the broker's credentials from the environment they inherit, never from their command line.
+        using var login = new EnvironmentLogin(MosquittoBroker.User, broker.Password);
         var (db, uids) = Store("VACA", 3, seed: 4);
         var r = GroupProcesses.Run(new GroupSimOptions { Tickets = uids, DbPath = db, Transport = "processes", Speed = 40, Broker = $"127.0.0.1:{broker.Port}" });
         AssertAgreed(r);

@@ -68,6 +68,41 @@ public class GroupLinkTests
         Assert.Contains(a.Log, l => l.Contains("left the group"));
     }
 
+    /// <summary>What a member says reaches the others only when it is its own slot's: b holds slot 2 (and has sent 20),
+    /// c has announced none. The last column is the host's count of the others' totals afterwards (null: not all known).</summary>
+    [Theory]
+    [InlineData("b", "Joueur1999999", false, 20)]      // a total for the receiver's own slot
+    [InlineData("b", "Joueur3500", false, 20)]         // a total for a slot nobody holds
+    [InlineData("b", "FJoueur1", false, 20)]
+    [InlineData("b", "CJoueur3", false, 20)]
+    [InlineData("b", "Joueur_3_connecte", false, 20)]  // a second slot for the same member
+    [InlineData("b", "Joueur2150", true, 150)]
+    [InlineData("b", "FJoueur2", true, 20)]
+    [InlineData("c", "Joueur3100", false, 20)]         // not in the roster yet
+    [InlineData("c", "CJoueur3", false, 20)]
+    [InlineData("c", "Joueur_3_connecte", true, null)]
+    public void A_message_counts_only_for_the_slot_its_sender_announced(string sender, string text, bool delivered, int? others)
+    {
+        var (a, b, c) = Three();
+        a.Link.Call("WroupServerDevice", []);
+        b.Link.Call("WroupClientDevice", []);
+        c.Link.Call("WroupClientDevice", []);
+        a.Link.Call("WroupSendMessage", ["Joueur_1_connecte", "1"]);
+        b.Link.Call("WroupSendMessage", ["Joueur_2_connecte", "0"]);
+        b.Link.Relay!.Send("Joueur220");
+        a.Link.Pump();
+        var before = a.Messages.Count();
+
+        // Sent raw on the relay, as an instance that does not keep the rules would.
+        (sender == "b" ? b : c).Link.Relay!.Send(text);
+        a.Link.Pump();
+
+        Assert.Equal(delivered, a.Messages.Count() > before);
+        if (!delivered) Assert.Contains(a.Log, l => l.Contains("ignored") && l.Contains(sender));
+        Assert.Equal(1, a.Link.OwnSlot);
+        Assert.Equal(others, a.Link.OthersTotal());
+    }
+
     [Fact]
     public void Messages_sent_before_the_group_is_found_go_out_once_it_is_joined()
     {
@@ -110,13 +145,13 @@ public class GroupLinkTests
         try
         {
             var path = GroupDiscovery.PathFor(dir, "salon");
-            using var other = EmbeddedBroker.Start();
+            using var other = EmbeddedBroker.Start(new BrokerAccess("salon", BrokerAccess.NewSecret(), "owner"));
             // Process 1 is always alive: it stands for another instance that owns the group.
-            new GroupDiscovery("salon", "127.0.0.1", other.Port, 1, "rlive").Write(path);
+            new GroupDiscovery("salon", "127.0.0.1", other.Port, 1, "rlive", BrokerAccess.NewSecret()).Write(path);
             var refused = Assert.Throws<Tombolix.Game.Platform.RelayException>(() => new MqttNetwork("salon", dir).Create());
             Assert.Contains("already has an owner", refused.Message);
 
-            new GroupDiscovery("salon", "127.0.0.1", other.Port, int.MaxValue - 1, "rdead").Write(path);
+            new GroupDiscovery("salon", "127.0.0.1", other.Port, int.MaxValue - 1, "rdead", BrokerAccess.NewSecret()).Write(path);
             var network = new MqttNetwork("salon", dir);
             using (var relay = network.Create())
             {

@@ -45,6 +45,20 @@ public class GroupRecordTests
     }
 
     [Fact]
+    public void A_message_naming_this_instances_own_place_changes_nothing()
+    {
+        using var g = Group("Joueur2");
+        W.destinataire_message = "Jeu_MAS_NOEL";
+        W.gainsjoueur[1] = 40;
+        foreach (var forged in new[] { "Joueur2999999", "FJoueur2", "CJoueur2" }) Receive(g, forged);
+        Assert.Equal(40, W.gainsjoueur[1]);
+        Assert.False(W.isjoueur_finished_MAS[1]);
+        Assert.False(W.isjoueur_finished_CO[1]);
+        Receive(g, "Joueur335");
+        Assert.Equal(35, W.gainsjoueur[2]);
+    }
+
+    [Fact]
     public void A_hello_repeated_or_tapped_twice_counts_its_slot_once()
     {
         using var g = Group(players: 0);

@@ -39,36 +39,50 @@ public sealed class MemoryBed : IRelayBed
     public void Dispose() { foreach (var m in _members) m.Dispose(); }
 }
 
-/// <summary>Members over an MQTT broker on loopback: the embedded one, or a Mosquitto started for the test.</summary>
+/// <summary>
+/// Members over an MQTT broker on loopback: the embedded one, which admits the group's members with its secret
+/// (started when the first member, the owner, joins), or a Mosquitto started for the test with a password file.
+/// </summary>
 public sealed class BrokerBed : IRelayBed
 {
-    private readonly IDisposable _broker;
-    private readonly int _port;
+    private readonly Func<string, (IDisposable Broker, int Port)>? _start;
+    private readonly Func<string, BrokerLogin> _login;
+    private IDisposable? _broker;
+    private int _port;
     private readonly string _group = "g" + Guid.NewGuid().ToString("N")[..10];
     private readonly List<MqttGroupRelay> _members = new();
 
-    private BrokerBed(IDisposable broker, int port)
+    private BrokerBed(Func<string, (IDisposable, int)>? start, Func<string, BrokerLogin> login, IDisposable? broker = null, int port = 0)
     {
+        _start = start;
+        _login = login;
         _broker = broker;
         _port = port;
     }
 
     public static BrokerBed Embedded()
     {
-        var b = EmbeddedBroker.Start();
-        return new BrokerBed(b, b.Port);
+        var secret = BrokerAccess.NewSecret();
+        BrokerBed? bed = null;
+        bed = new BrokerBed(owner =>
+        {
+            var b = EmbeddedBroker.Start(new BrokerAccess(bed!._group, secret, owner));
+            return (b, b.Port);
+        }, member => new BrokerLogin(member, BrokerAccess.Password(secret, "key-of-" + member.PadRight(16, '-'))));
+        return bed;
     }
 
     public static BrokerBed Mosquitto()
     {
         var m = MosquittoBroker.Start();
-        return new BrokerBed(m, m.Port);
+        return new BrokerBed(null, _ => new BrokerLogin(MosquittoBroker.User, m.Password), m, m.Port);
     }
 
     public IGroupRelay Join(string member)
     {
+        if (_broker is null) (_broker, _port) = _start!(member);
         // The first member is the owner: it publishes the group's run.
-        var r = new MqttGroupRelay("127.0.0.1", _port, _group, member, _members.Count == 0 ? "run" + Guid.NewGuid().ToString("N")[..8] : null);
+        var r = new MqttGroupRelay("127.0.0.1", _port, _group, member, _members.Count == 0 ? "run" + Guid.NewGuid().ToString("N")[..8] : null, _login(member));
         _members.Add(r);
         return r;
     }
@@ -82,35 +96,53 @@ public sealed class BrokerBed : IRelayBed
     public void Dispose()
     {
         foreach (var m in _members) m.Dispose();
-        _broker.Dispose();
+        _broker?.Dispose();
     }
 }
 
-/// <summary>Debian's Mosquitto broker, started on a free loopback port for one test.</summary>
+/// <summary>Debian's Mosquitto broker, started on a free loopback port for one test; it admits one user, by its password file.</summary>
 public sealed class MosquittoBroker : IDisposable
 {
+    public const string User = "tombolix";
     private readonly Process _process;
     private readonly string _dir;
 
-    private MosquittoBroker(Process process, string dir, int port)
+    private MosquittoBroker(Process process, string dir, int port, string password)
     {
         _process = process;
         _dir = dir;
         Port = port;
+        Password = password;
     }
 
     public int Port { get; }
+    /// <summary>The password of <see cref="User"/>, drawn for this broker.</summary>
+    public string Password { get; }
 
     public static string? Executable =>
         new[] { "/usr/sbin/mosquitto", "/usr/bin/mosquitto", "/usr/local/sbin/mosquitto" }.FirstOrDefault(File.Exists);
+
+    private static string? PasswordTool =>
+        new[] { "/usr/bin/mosquitto_passwd", "/usr/sbin/mosquitto_passwd", "/usr/local/bin/mosquitto_passwd" }.FirstOrDefault(File.Exists);
 
     public static MosquittoBroker Start()
     {
         var exe = Executable ?? throw new InvalidOperationException("mosquitto is not installed");
         var dir = Directory.CreateTempSubdirectory("tombolix-mosquitto").FullName;
         var port = EmbeddedBroker.FreePort(IPAddress.Loopback);
+        var password = BrokerAccess.NewMemberKey();
+        var passwords = Path.Combine(dir, "passwords");
+        var tool = PasswordTool ?? throw new InvalidOperationException("mosquitto_passwd is not installed");
+        // The password goes in on the standard input (twice, as the tool asks), never on a command line.
+        using (var make = Process.Start(new ProcessStartInfo(tool, ["-c", passwords, User]) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!)
+        {
+            make.StandardInput.WriteLine(password);
+            make.StandardInput.WriteLine(password);
+            make.StandardInput.Close();
+            if (!make.WaitForExit(10_000) || make.ExitCode != 0) throw new InvalidOperationException("mosquitto_passwd failed: " + make.StandardError.ReadToEnd());
+        }
         var conf = Path.Combine(dir, "mosquitto.conf");
-        File.WriteAllText(conf, $"listener {port} 127.0.0.1\nallow_anonymous true\npersistence false\n");
+        File.WriteAllText(conf, $"user {Environment.UserName}\nlistener {port} 127.0.0.1\nallow_anonymous false\npassword_file {passwords}\npersistence false\n");
         var p = Process.Start(new ProcessStartInfo(exe, ["-c", conf]) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (DateTime.UtcNow < deadline)
@@ -119,7 +151,7 @@ public sealed class MosquittoBroker : IDisposable
             {
                 using var c = new System.Net.Sockets.TcpClient();
                 c.Connect(IPAddress.Loopback, port);
-                return new MosquittoBroker(p, dir, port);
+                return new MosquittoBroker(p, dir, port, password);
             }
             catch (System.Net.Sockets.SocketException) { Thread.Sleep(50); }
             if (p.HasExited) break;
@@ -143,5 +175,23 @@ public sealed class MosquittoFactAttribute : FactAttribute
     public MosquittoFactAttribute()
     {
         if (MosquittoBroker.Executable is null) Skip = "mosquitto is not installed";
+    }
+}
+
+/// <summary>An outside broker's user name and password in this process's environment (children inherit it), for one test.</summary>
+public sealed class EnvironmentLogin : IDisposable
+{
+    private readonly (string Name, string? Before)[] _saved;
+
+    public EnvironmentLogin(string user, string password)
+    {
+        _saved = [(BrokerLogin.UserVariable, Environment.GetEnvironmentVariable(BrokerLogin.UserVariable)), (BrokerLogin.PasswordVariable, Environment.GetEnvironmentVariable(BrokerLogin.PasswordVariable))];
+        Environment.SetEnvironmentVariable(BrokerLogin.UserVariable, user);
+        Environment.SetEnvironmentVariable(BrokerLogin.PasswordVariable, password);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (name, before) in _saved) Environment.SetEnvironmentVariable(name, before);
     }
 }

@@ -27,7 +27,7 @@ public sealed class SafeFileTests
         }),
         ["discovery"] = (Path.Combine("groups", "tombolix.json"), path =>
         {
-            try { new GroupDiscovery("tombolix", "127.0.0.1", 1883, Environment.ProcessId, "r1").Write(path); return null; }
+            try { new GroupDiscovery("tombolix", "127.0.0.1", 1883, Environment.ProcessId, "r1", BrokerAccess.NewSecret()).Write(path); return null; }
             catch (IOException e) { return e.Message; }
         }),
     };
