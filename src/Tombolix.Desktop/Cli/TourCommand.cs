@@ -22,9 +22,15 @@ public static class TourCommand
     {
         /// <summary>A scene no screen of the program leads to, opened with <c>--scene</c> for its picture.</summary>
         public string? Scene { get; init; }
+        /// <summary>A game played on another demo ticket than the first, for the moments the first does not have (a loss, a wrong tap).</summary>
+        public string? Uid { get; init; }
+        /// <summary>Options of the auto-player for that game (<c>--wrong-tap-round 2</c>).</summary>
+        public IReadOnlyList<string> Extra { get; init; } = [];
         /// <summary>The game is played on the theme's first demo ticket (a win); the other journeys on its second (a balance to pay out).</summary>
-        public string? Ticket => Scene is not null || !Journey.NeedsTicket ? null : $"{Theme}-DEMO-{(Journey == Journeys.Game ? 1 : 2)}";
-        public override string ToString() => Scene is not null ? $"{Language} --scene {Scene}" : Journey.NeedsTicket ? $"{Theme} {Language} {Journey.Name}" : $"{Language} {Journey.Name}";
+        public string? Ticket => Scene is not null || !Journey.NeedsTicket ? null : Uid ?? $"{Theme}-DEMO-{(Journey == Journeys.Game ? 1 : 2)}";
+        public override string ToString() => Scene is not null ? $"{Language} --scene {Scene}"
+            : Uid is not null ? $"{Uid} {Language} {Journey.Name}{(Extra.Count > 0 ? " " + string.Join(' ', Extra) : "")}"
+            : Journey.NeedsTicket ? $"{Theme} {Language} {Journey.Name}" : $"{Language} {Journey.Name}";
     }
 
     /// <summary>Journeys whose screens a longer one goes through too: the order passes the PIN. (The payout passes the credit
@@ -41,6 +47,15 @@ public static class TourCommand
     /// <summary>Scenes the tour cannot show, with the reason (none today).</summary>
     public static readonly IReadOnlyDictionary<string, string> NotShown = new Dictionary<string, string>(StringComparer.Ordinal);
 
+    /// <summary>Games played again on other demo tickets for their moments: a losing scratch card, a wrong sticker tap, a missed
+    /// letter of the dice.</summary>
+    private static readonly (string Theme, string Uid, string[] Extra)[] MomentGames =
+    [
+        ("NOEL", "NOEL-DEMO-2", []),
+        ("ANNI", "ANNI-DEMO-1", ["--wrong-tap-round", "2"]),
+        ("STVAL", "STVAL-DEMO-2", []),
+    ];
+
     /// <summary>Frames of a scene opened directly: at <see cref="Speed"/> steps a frame, well past the picture's settling time.</summary>
     private const int DirectFrames = 30;
 
@@ -50,6 +65,13 @@ public static class TourCommand
             // A journey without a ticket stays before the ticket-reading: once a language is enough.
             from theme in j.NeedsTicket && !FirstThemeOnly.Contains(j.Name) ? Themes.All : Themes.All.Take(1) select new Run(theme, lang, j),
         .. from lang in new[] { "fr", "en" } from scene in OpenedDirectly select new Run("", lang, Journeys.Game) { Scene = scene },
+        .. from lang in new[] { "fr", "en" } from g in MomentGames select new Run(g.Theme, lang, Journeys.Game) { Uid = g.Uid, Extra = g.Extra },
+    ];
+
+    /// <summary>The named moments without a picture in a language ("Scene.moment.lang").</summary>
+    public static IReadOnlyList<string> MissingMoments(IReadOnlySet<string> pictures) =>
+    [
+        .. from name in Moments.Names() from lang in new[] { "fr", "en" } where !pictures.Contains($"{name}.{lang}.png") select $"{name}.{lang}",
     ];
 
     /// <summary>The registered scenes without a picture in a language ("Scene.lang"), but those the tour cannot show.</summary>
@@ -113,10 +135,14 @@ public static class TourCommand
             }
             var reached = written.Select(n => n[..n.IndexOf('.')]).ToHashSet(StringComparer.Ordinal);
             var missing = Missing(GameScenes.Registry().Names, written);
+            var missingMoments = MissingMoments(written);
+            ContactSheet.Write(output, written);
             Console.WriteLine($"tour: {written.Count} pictures of {reached.Count} scenes in {output}, {runs.Count} runs in {clock.Elapsed.TotalSeconds:0} s; {failed} run(s) failed");
             foreach (var (scene, why) in NotShown) Console.WriteLine($"tour: {scene} is not shown: {why}");
             if (shownRestless.Count > 0) Console.WriteLine($"tour: pictured without a moment at rest (touched or moving from the start): {string.Join(", ", shownRestless)}");
             if (missing.Count > 0) Console.WriteLine($"tour: no picture of {string.Join(", ", missing)}");
+            if (missingMoments.Count > 0) Console.WriteLine($"tour: moments not reached: {string.Join(", ", missingMoments)}");
+            Console.WriteLine($"tour: contact sheet {Path.Combine(output, ContactSheet.FileName)}");
             return failed == 0 && missing.Count == 0 ? ExitCodes.Ok : ExitCodes.Stopped;
         }
         finally
@@ -136,7 +162,7 @@ public static class TourCommand
         var invariant = System.Globalization.CultureInfo.InvariantCulture;
         string[] how = run.Scene is { } scene
             ? ["--scene", scene, "--frames", DirectFrames.ToString(invariant)]
-            : ["--autoplay", "--exit-when-done", .. run.Ticket is { } uid ? new[] { "--ticket", uid } : [], "--journey", run.Journey.Name];
+            : ["--autoplay", "--exit-when-done", .. run.Ticket is { } uid ? new[] { "--ticket", uid } : [], "--journey", run.Journey.Name, .. run.Extra];
         string[] args =
         [
             "play", .. how, "--lang", run.Language, "--speed", Speed.ToString(invariant), "--db", Path.Combine(dir, "tickets.db"),

@@ -245,6 +245,7 @@ public sealed class GameWindow : IDisposable
                 Feed(session.World, layout);
                 var started = Stopwatch.GetTimestamp();
                 _sceneShots?.BeforeSteps(session.World.SceneName, session.World.Time, Game.Screens.ScreenRest.Settled(session.World), Inputs);
+                _sceneShots?.Moments(session.World);
                 // The journey is watched at every step, as headless plays do: at --speed K a screen it ends on may be left within one frame.
                 var steps = StepsThisFrame();
                 for (var i = 0; i < steps && !session.World.QuitRequested; i++)

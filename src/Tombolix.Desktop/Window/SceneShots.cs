@@ -1,3 +1,6 @@
+using Tombolix.Engine;
+using Tombolix.Game.Autoplay;
+
 namespace Tombolix.Desktop.Window;
 
 /// <summary>
@@ -64,6 +67,15 @@ public sealed class SceneShots(string dir, string language, Func<string, bool> w
             keep();
             _kept = true;
         }
+    }
+
+    private readonly MomentWatch _moments = new();
+
+    /// <summary>Call with the frame just drawn: a moment of play due for its picture gets one, <c>Scene.moment.lang.png</c>
+    /// (moments are pictured as they happen: the player is never held back for them).</summary>
+    public void Moments(World world)
+    {
+        foreach (var name in _moments.Due(world)) write(Path.Combine(dir, $"{name}.{language}.png"));
     }
 
     /// <summary>Call when the run ends: the scene on screen gets its picture if it has none yet.</summary>

@@ -49,7 +49,9 @@ public class ScreenJourneyTests
                 Assert.Contains(runs, r => r.Language == lang && r.Scene is null && r.Journey == j);
         }
         // Every theme's game, so that every game screen is pictured.
-        Assert.Equal(10, runs.Count(r => r.Journey == Journeys.Game && r.Scene is null));
+        Assert.Equal(10, runs.Count(r => r.Journey == Journeys.Game && r.Scene is null && r.Uid is null));
+        // And the games played again for the moments the first demo tickets do not have.
+        Assert.Contains(runs, r => r.Uid == "ANNI-DEMO-1" && r.Extra.SequenceEqual(["--wrong-tap-round", "2"]) && r.Ticket == "ANNI-DEMO-1");
 
         var registered = GameScenes.Registry().Names.ToList();
         var all = registered.SelectMany(s => new[] { $"{s}.fr.png", $"{s}.en.png" }).ToHashSet(StringComparer.Ordinal);
