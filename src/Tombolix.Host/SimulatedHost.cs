@@ -10,7 +10,11 @@ using StoreTicket = Tombolix.Host.Store.TicketStore;
 namespace Tombolix.Host;
 
 /// <summary>One host call the system made, at a game time.</summary>
-public sealed record HostCall(double Time, string Method, IReadOnlyList<string> Args, bool Failed);
+public sealed record HostCall(double Time, string Method, IReadOnlyList<string> Args, bool Failed)
+{
+    /// <summary>The store recorded it in its report log (applied or not).</summary>
+    public bool Stored { get; init; }
+}
 
 /// <summary>
 /// The phone's native host, simulated in-process: it keeps the tickets in the store, logs every call the
@@ -199,7 +203,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         if (Unreachable || injected)
         {
             if (injected && !Unreachable) _failures[method] = left - 1;
-            _calls.Add(new HostCall(_world.Time, method, args, true));
+            Record(new HostCall(_world.Time, method, args, true));
             Log($"call {shown} refused");
             throw new HostCallException(method, Unreachable ? "the host is unreachable" : "refused by the host");
         }
@@ -214,11 +218,11 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
             }
             catch (HostCallException)
             {
-                _calls.Add(new HostCall(_world.Time, method, args, true));
+                Record(new HostCall(_world.Time, method, args, true));
                 Log($"call {shown} refused");
                 throw;
             }
-            _calls.Add(new HostCall(_world.Time, method, args, false));
+            Record(new HostCall(_world.Time, method, args, false));
             Log($"call {shown}");
             return;
         }
@@ -235,7 +239,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         catch (SqliteException e)
         {
             // Not recorded means not accepted: the game sees a failed call rather than a lost report.
-            _calls.Add(new HostCall(_world.Time, method, args, true));
+            Record(new HostCall(_world.Time, method, args, true));
             Log($"call {shown} failed: the store could not record it ({e.Message})");
             DebugLog.Warning($"host store: {method} not recorded: {e.Message}");
             throw new HostCallException(method, "the ticket store could not record it");
@@ -245,7 +249,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         // keeps it to try again, never "done".
         if (method == "RegPaiement" ? !outcome.Applied : method == "RegAD" && !outcome.Applied && Accounting.SourceOf(_world.SceneName) != ReportSource.Game)
         {
-            _calls.Add(new HostCall(_world.Time, method, args, true));
+            Record(new HostCall(_world.Time, method, args, true) { Stored = true });
             Log($"call {shown} refused: {Shown.Text(outcome.Note)}");
             throw new HostCallException(method, outcome.PlayedElsewhere ? "the ticket is being played elsewhere"
                 : outcome.Refusal == PayoutRefusal.NothingToPay ? Game.Messages.ToucherGains.NothingToPay : "not applied by the host");
@@ -257,7 +261,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
             if (method == "RegAD" && StoreTicket.TryParseAmount(args[0], out var agreed)) _given[reported] = agreed;
             else if (method == "RegPaiement") _given[reported] = 0;
         }
-        _calls.Add(new HostCall(_world.Time, method, args, false));
+        Record(new HostCall(_world.Time, method, args, false) { Stored = true });
         if (outcome.Applied) _deck = null;
         if (method == "RegAD") BalanceReportRefusal = outcome.Applied ? null : outcome.Note;
         Log(outcome.Note.Length > 0 ? $"call {shown}: {Shown.Text(outcome.Note)}" : $"call {shown}");
@@ -390,6 +394,15 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         _ended = true;
         try { Store.EndSession(SessionId); }
         catch (SqliteException e) { DebugLog.Warning($"host store: the session end was not recorded: {e.Message}"); }
+    }
+
+    /// <summary>Observers of every call made, once the host has answered it (a play's trace).</summary>
+    public event Action<HostCall>? Called;
+
+    private void Record(HostCall call)
+    {
+        _calls.Add(call);
+        Called?.Invoke(call);
     }
 
     private void Send(string obj, string method, string text, bool secret = false) => _outbox.Enqueue((obj, method, text, secret));

@@ -139,6 +139,7 @@ public sealed class GameWindow : IDisposable
                 Audio = _audio,
                 // The tour answers the payment page itself: no browser opens.
                 OpenBrowser = _sceneShots is null,
+                TraceRunner = "window",
             });
             if (_session.World.SceneName.Length == 0)
                 Fail($"the first scene '{_request.Scene ?? Game.Scenes.GameScenes.FirstScene}' could not be opened");

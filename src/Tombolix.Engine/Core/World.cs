@@ -469,6 +469,20 @@ public sealed class World
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds (scaled by <see cref="TimeScale"/> for game time).</summary>
     public void Step(float realDelta)
     {
+        Stepping = true;
+        try { StepFrame(realDelta); }
+        finally { Stepping = false; }
+    }
+
+    /// <summary>Inside <see cref="Step"/>: what comes in now (a host call's answer, a clock read) belongs to
+    /// frame <see cref="FrameCount"/>; between frames it belongs to the next one.</summary>
+    public bool Stepping { get; private set; }
+
+    /// <summary>The frame that what comes in now belongs to.</summary>
+    public long InputFrameNumber => Stepping ? FrameCount : FrameCount + 1;
+
+    private void StepFrame(float realDelta)
+    {
         FrameCount++;
         RealTime += realDelta;
         DeltaTime = realDelta * TimeScale;

@@ -8,12 +8,25 @@ public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase);
 
 public enum InputKey { None, Backspace, Enter, Escape, Tab, Space, Left, Right, Up, Down, Delete }
 
+/// <summary>Hears the input as it is given: the pointer, typed text, key presses and holds, in order.</summary>
+public interface IInputObserver
+{
+    /// <summary>The pointer as it was set, before a tap owed is worked out (<paramref name="tapped"/>: a click within one frame).</summary>
+    void Pointer(Vector2 position, bool down, bool tapped);
+    void Typed(string text);
+    void Pressed(InputKey key);
+    void Held(InputKey key, bool held);
+}
+
 /// <summary>
 /// What the player did during one frame, in virtual screen coordinates, fed by the window (or a
 /// test) before each step. The mouse is the single touch, with id 0.
 /// </summary>
 public sealed class InputFrame
 {
+    /// <summary>Told of every change made to the input, as it is made (a play's trace).</summary>
+    public IInputObserver? Observer { get; set; }
+
     private readonly List<Touch> _touches = new();
     private readonly List<char> _typed = new();
     private readonly HashSet<InputKey> _pressed = new();
@@ -45,6 +58,9 @@ public sealed class InputFrame
     public void SetPointer(Vector2 position, bool down, bool tapped)
     {
         var wasDown = PointerDown;
+        // The pointer left where it was, up, with no tap owed, changes nothing: a window that sets it every frame records nothing.
+        if (Observer is { } o && (down || wasDown || tapped || position != PointerPosition || _owedRelease is not null || _owedTap is not null))
+            o.Pointer(position, down, tapped);
         if (_owedRelease is { } at)
         {
             // A tap that comes on the frame owed to the previous one's release is the frame after.
@@ -74,10 +90,29 @@ public sealed class InputFrame
         else if (down) _touches.Add(new Touch(0, position, TouchPhase.Moved));
     }
 
-    public void Type(char c) => _typed.Add(c);
-    public void Type(string text) { foreach (var c in text) _typed.Add(c); }
-    public void Press(InputKey key) { _pressed.Add(key); _held.Add(key); }
-    public void Hold(InputKey key, bool held) { if (held) _held.Add(key); else _held.Remove(key); }
+    public void Type(char c) => Type(c.ToString());
+
+    public void Type(string text)
+    {
+        if (text.Length == 0) return;
+        Observer?.Typed(text);
+        foreach (var c in text) _typed.Add(c);
+    }
+
+    public void Press(InputKey key)
+    {
+        Observer?.Pressed(key);
+        _pressed.Add(key);
+        _held.Add(key);
+    }
+
+    public void Hold(InputKey key, bool held)
+    {
+        // Held as it was: nothing changes, nothing is told (the window sets the Space key every frame).
+        if (_held.Contains(key) == held) return;
+        Observer?.Held(key, held);
+        if (held) _held.Add(key); else _held.Remove(key);
+    }
 
     /// <summary>Clears what belongs to one frame only (edges, typed text, key presses).</summary>
     internal void EndFrame()

@@ -44,6 +44,9 @@ public sealed class TextEntry : Renderable
     public Color4 Background { get; set; } = new(1, 1, 1, 0.92f);
     /// <summary>A secret (a PIN): drawn as dots, never as its characters.</summary>
     public bool Secret { get; set; }
+    /// <summary>What is typed here is no one's private text (an amount, a quantity, an area): a play's trace
+    /// exported without private data keeps it. Every other entry's text is the holder's own.</summary>
+    public bool Public { get; set; }
     /// <summary>The caret, as an index into <see cref="Text"/>; always between two characters.</summary>
     public int Caret => _caret;
     /// <summary>The characters the entry holds.</summary>

@@ -28,7 +28,14 @@ public static class SocialClient
     }
 
     /// <summary>The window was hidden (false) or shown again (true).</summary>
-    public static void SetAppVisible(bool shown) => _visibility?.Invoke(shown);
+    public static void SetAppVisible(bool shown)
+    {
+        VisibilitySet?.Invoke(shown);
+        _visibility?.Invoke(shown);
+    }
+
+    /// <summary>Observers of every change of visibility passed on (a play's trace).</summary>
+    public static event Action<bool>? VisibilitySet;
 
     public static void Reset()
     {

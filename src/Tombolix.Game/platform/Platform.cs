@@ -63,6 +63,12 @@ public static class Platform
 #pragma warning disable RS0030 // the one place that reads the machine's clock
     public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
     public static DeploymentSettings Settings { get; set; } = new();
+    /// <summary>The clock of the time stamps the game reports (`localdate`); null reads <see cref="UtcNow"/>.
+    /// A play's trace records what it read, and its replay reads it back.</summary>
+    public static Func<DateTime>? StampClock { get; set; }
+
+    /// <summary>The time a report's stamp carries.</summary>
+    public static DateTime StampNow() => (StampClock ?? UtcNow)();
 
     public static void Reset()
     {
@@ -74,6 +80,7 @@ public static class Platform
         UtcNow = () => DateTime.UtcNow;
 #pragma warning restore RS0030
         Settings = new DeploymentSettings();
+        StampClock = null;
     }
 
     private sealed class NoHost : INativeHost

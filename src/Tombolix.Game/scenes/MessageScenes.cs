@@ -90,7 +90,7 @@ public static class MessageScenes
         var form = w.Card("Carte_Montant", null, 360, 560, 640, 360, CardColor(p));
         w.Label("Legende_Montant", form, 0, -130, T($"Montant à ajouter (1 à {CreditAmount.Max} euros)", $"Amount to add (1 to {CreditAmount.Max} euros)"), 30, Color4.White, 600);
         var entry = w.Obj("InputField", form, -60, -40);
-        entry.Add(new FocusOnOpen()).Entry = entry.Add(new TextEntry { Size = new System.Numerics.Vector2(300, 96), MaxLength = 9, FontSize = 48, Order = 12, Placeholder = "20" });
+        entry.Add(new FocusOnOpen()).Entry = entry.Add(new TextEntry { Size = new System.Numerics.Vector2(300, 96), MaxLength = 9, FontSize = 48, Order = 12, Placeholder = "20", Public = true });
         entry.AddBox(300, 96);
         w.Label("Unite", form, 150, -40, "euros", 40, Color4.White, 140);
         var bonus = Pos.BLE_Helper.Active_Code == CreditAmount.BonusCode

@@ -283,7 +283,7 @@ public static class NavigationScenes
         var fr = w.Label("votreDepartement", card, -130, -45, "Votre département :", 32, Color4.White, 360).Hidden();
         var en = w.Label("YourDepartement", card, -130, -45, "Your area:", 32, Color4.White, 360).Hidden();
         var entry = w.Obj(BLE_Helper.AreaEntry, card, -130, 35);
-        entry.Add(new TextEntry { Placeholder = "75", MaxLength = 3, Size = new System.Numerics.Vector2(300, 72), Color = Ink, Order = 30 });
+        entry.Add(new TextEntry { Placeholder = "75", MaxLength = 3, Public = true, Size = new System.Numerics.Vector2(300, 72), Color = Ink, Order = 30 });
         entry.AddBox(300, 72);
         BLE_Visualiser Show(string name, string label)
         {

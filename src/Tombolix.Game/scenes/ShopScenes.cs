@@ -63,10 +63,10 @@ public static class ShopScenes
         return t;
     }
 
-    private static TextEntry Entry(World w, string name, GameObject? parent, float x, float y, string placeholder, float width = 560, int max = 60, bool secret = false)
+    private static TextEntry Entry(World w, string name, GameObject? parent, float x, float y, string placeholder, float width = 560, int max = 60, bool secret = false, bool isPublic = false)
     {
         var go = w.Obj(name, parent, x, y);
-        var e = go.Add(new TextEntry { Placeholder = placeholder, MaxLength = max, Secret = secret, Size = new Vector2(width, 72), Color = Ink, Order = 30 });
+        var e = go.Add(new TextEntry { Placeholder = placeholder, MaxLength = max, Secret = secret, Public = isPublic, Size = new Vector2(width, 72), Color = Ink, Order = 30 });
         go.AddBox(width, 72);
         return e;
     }
@@ -137,7 +137,7 @@ public static class ShopScenes
             w.Obj("Pastille_" + entry, null, 70, y).AddSprite(44, 44, Color4.Hex(color), ShapeKind.Ellipse, 8);
             var l = w.Label("Legende_" + entry, null, 250, y, label, 38, Color4.White, 300).Get<TextElement>()!;
             l.Align = TextAlign.Left;
-            Entry(w, entry, null, 560, y, "0", 180, max: 3);
+            Entry(w, entry, null, 560, y, "0", 180, max: 3, isPublic: true);
         }
         var price = w.Label("Prix", null, 360, 800, "", 38, Gold, 640, wrap: true, height: 110);
         price.Add(new Prix_Commande()).Texte = price.Get<TextElement>();
@@ -263,7 +263,7 @@ public static class ShopScenes
         w.Label("Titre", null, 360, 130, T("Recharger mon compte", "Recharge my account"), 50, Look.Accent, 660).Bold();
         Panel(w, 480, 440);
         w.Label("Explication", null, 360, 350, T("Combien de recharges de 5 euros ? (de 1 à 20)", "How many 5-euro recharges? (1 to 20)"), 32, Color4.White, 600, wrap: true, height: 100);
-        Entry(w, "InputField", null, 360, 470, "1", 240, max: 3);
+        Entry(w, "InputField", null, 360, 470, "1", 240, max: 3, isPublic: true);
         w.Label("Bonus", null, 360, 600, T("Point de vente « 3R » : une recharge offerte dès 3 recharges.", "\"3R\" point of sale: one recharge free from 3 recharges."),
             26, new Color4(1, 1, 1, 0.8f), 600, wrap: true, height: 80);
         ErrorLine(w, 760);

@@ -91,7 +91,7 @@ public sealed class Dont_Destroy : Behaviour
         "(" + utc.ToUniversalTime().ToString("dd/MM/yyyy HH:mm:ss", CultureInfo.InvariantCulture) + ", Utc)";
 
     /// <summary>Stamps <see cref="localdate"/> just before a report.</summary>
-    public static string StampLocalDate() => localdate = FormatLocalDate(Platform.Platform.UtcNow());
+    public static string StampLocalDate() => localdate = FormatLocalDate(Platform.Platform.StampNow());
 
     /// <summary>What every screen shows in place of the jackpot while the ticket has none.</summary>
     public const string NoJackpot = "—";

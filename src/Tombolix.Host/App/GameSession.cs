@@ -5,6 +5,7 @@ using Tombolix.Game.Scenes;
 using Tombolix.Host.Group;
 using Tombolix.Host.Issuing;
 using Tombolix.Host.Store;
+using Tombolix.Host.Trace;
 
 namespace Tombolix.Host.App;
 
@@ -42,6 +43,8 @@ public sealed record SessionOptions
     public IReadOnlyList<(string Id, int Rssi)> Beacons { get; init; } = [];
     /// <summary>How the host reaches a group; null uses MQTT with the two settings above.</summary>
     public Func<IGroupNetwork>? GroupNetwork { get; init; }
+    /// <summary>Records the play's trace in the store, naming what ran it ("window", "simulate" ...); null records none.</summary>
+    public string? TraceRunner { get; init; }
 
     public const string DefaultGroup = "tombolix";
 }
@@ -101,6 +104,8 @@ public sealed class GameSession : IDisposable
     public DesktopBrowser Browser { get; }
     /// <summary>The auto-player, when the options asked for one.</summary>
     public AutoPlayer? AutoPlayer => _autoPlayer;
+    /// <summary>The trace being recorded; null when the options asked for none (or the store could not take it).</summary>
+    public TraceRecorder? Recorder { get; private set; }
     /// <summary>The host panel's view of the host; null until the simulated host is connected.</summary>
     public IHostPanel? Panel { get; private set; }
 
@@ -114,6 +119,8 @@ public sealed class GameSession : IDisposable
         if (options.TicketUid is { } uid && store.Get(uid) is null)
             throw new StoreException($"no ticket {Shown.Quoted(uid)} in {store.FilePath} (tickets list shows the tickets there)");
         var session = new GameSession(options, store, settings);
+        // Recording starts before the first screen opens: what its opening reads and calls is part of the play.
+        if (options.TraceRunner is { } runner) session.Recorder = TraceRecorder.Attach(session, runner, options.Scene);
         session.World.LoadSceneNow(options.Scene ?? GameScenes.FirstScene);
         return session;
     }
@@ -146,6 +153,7 @@ public sealed class GameSession : IDisposable
 
     public void BeforeFrame()
     {
+        Recorder?.Tick();
         Device.Pump();
         Host.Pump();
         if (Host.Device.AppInBackground != _background)
@@ -163,6 +171,7 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         World.SceneLoaded -= OnSceneLoaded;
+        Recorder?.Dispose();
         Host.EndSession();
         Host.LeaveGroup();
         Platform.Reset();

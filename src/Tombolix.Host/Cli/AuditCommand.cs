@@ -186,7 +186,7 @@ public static class AuditCommand
                 var result = HeadlessPlay.Run(new PlayOptions
                 {
                     DbPath = copy, Store = store, Uid = t.Uid, LimitSeconds = limitSeconds, Scenes = scenes, ExtraDrivers = drivers, FreshProcess = !oneProcess,
-                    WrongTapRound = taps.WrongTapRound, HelpRound = taps.HelpRound,
+                    WrongTapRound = taps.WrongTapRound, HelpRound = taps.HelpRound, Trace = false,
                 });
                 var change = result.ReportedBalance - t.Balance;
                 var flag = Unaccounted(store.Reports(t.Uid));

@@ -46,6 +46,7 @@ public sealed class GroupSeat : IDisposable
             Audio = new RecordingAudio(),
             Seed = seed,
             GroupNetwork = network,
+            TraceRunner = "group-seat",
         });
         if (refusedReports > 0) session.Host.FailNext("RegAD", refusedReports);
         var theme = session.Store.Get(uid)?.Theme ?? "";

@@ -49,6 +49,8 @@ public sealed record PlayOptions
     public double Pace { get; init; }
     /// <summary>Starts from the process state of a new process; false plays on in the state the previous play left.</summary>
     public bool FreshProcess { get; init; } = true;
+    /// <summary>Records the play's trace in the store (an audit's copy of the store has no use for one).</summary>
+    public bool Trace { get; init; } = true;
     /// <summary>Given the session once it is open; what it returns runs before each frame (a test's own watch on the screens).</summary>
     public Func<GameSession, Action>? EachFrame { get; init; }
 }
@@ -124,6 +126,7 @@ public static class HeadlessPlay
             Audio = new RecordingAudio(),
             Scenes = o.Scenes,
             SettingsPath = o.SettingsPath,
+            TraceRunner = o.Trace ? "simulate" : null,
         });
         foreach (var d in o.ExtraDrivers) session.AutoPlayer!.Add(d);
         var watch = new JourneyWatch(session, o.Uid, o.Journey, o.LimitSeconds, o.UnknownSceneSeconds, wall, () => unbuilt.First);

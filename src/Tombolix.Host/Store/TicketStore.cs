@@ -169,6 +169,22 @@ public sealed partial class TicketStore
         CREATE INDEX tickets_by_theme ON tickets(theme, uid);
         CREATE INDEX tickets_by_uid_nocase ON tickets(uid COLLATE NOCASE);
         """,
+        // Each instance's trace of what came into its play, written in chunks as it plays; the reports of a session
+        // are found from it (a replay compares its calls with them).
+        """
+        CREATE TABLE traces (
+            session TEXT PRIMARY KEY NOT NULL,
+            started_at TEXT NOT NULL,
+            header TEXT NOT NULL
+        );
+        CREATE TABLE trace_chunks (
+            session TEXT NOT NULL,
+            seq INTEGER NOT NULL,
+            data BLOB NOT NULL,
+            PRIMARY KEY (session, seq)
+        ) WITHOUT ROWID;
+        CREATE INDEX reports_by_session ON reports(session, id);
+        """,
     ];
 
     public static int SchemaVersion => Migrations.Length;
@@ -231,12 +247,14 @@ public sealed partial class TicketStore
         return NextPlay(c, null, uid);
     }
 
-    public IReadOnlyList<ReportEntry> Reports(string? uid = null)
+    public IReadOnlyList<ReportEntry> Reports(string? uid = null) => uid is null
+        ? ReadReports("SELECT * FROM reports ORDER BY id;")
+        : ReadReports("SELECT * FROM reports WHERE uid = $uid ORDER BY id;", ("$uid", uid));
+
+    private IReadOnlyList<ReportEntry> ReadReports(string sql, params (string Name, object? Value)[] parameters)
     {
         using var c = Connect();
-        using var cmd = uid is null
-            ? Command(c, null, "SELECT * FROM reports ORDER BY id;")
-            : Command(c, null, "SELECT * FROM reports WHERE uid = $uid ORDER BY id;", ("$uid", uid));
+        using var cmd = Command(c, null, sql, parameters);
         using var r = cmd.ExecuteReader();
         var list = new List<ReportEntry>();
         while (r.Read())

@@ -87,9 +87,11 @@ public class StoreSafetyTests
         using var dir = new TempDir();
         dir.Store().Add([.. DemoDeck.Tickets(), .. new TicketIssuer(1).Issue("NOEL", 300, new HashSet<string>())]);
         Sql(dir.Db, "PRAGMA wal_checkpoint(TRUNCATE);");
-        // Scribble over a page in the middle of the file, as a failing disk does.
+        // Scribble over a page in the middle of the file, as a failing disk does: the first from the middle on that holds
+        // records (scribbled past its header, an empty page of a table or index would still read as empty).
         var bytes = File.ReadAllBytes(dir.Db);
         var page = bytes.Length / 4096 / 2 * 4096;
+        while (!(bytes[page] is 0x02 or 0x05 or 0x0a or 0x0d && (bytes[page + 3] << 8 | bytes[page + 4]) > 0)) page += 4096;
         for (var i = page + 8; i < page + 4096; i++) bytes[i] = 0x5A;
         File.WriteAllBytes(dir.Db, bytes);
         var before = Files(dir);

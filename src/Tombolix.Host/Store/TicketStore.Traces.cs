@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace Tombolix.Host.Store;
+
+/// <summary>One instance's run as the store knows it, for a ticket's history.</summary>
+public sealed record SessionRecord(string Id, string Machine, int Pid, DateTime StartedAt, DateTime? EndedAt);
+
+public sealed partial class TicketStore
+{
+    /// <summary>Starts the trace of a session (its header); its chunks follow with <see cref="AppendTraceChunk"/>.</summary>
+    public void BeginTrace(string session, string header)
+    {
+        using var c = Connect();
+        Exec(c, "INSERT INTO traces (session, started_at, header) VALUES ($s, $at, $h) ON CONFLICT (session) DO NOTHING;", null,
+            ("$s", session), ("$at", _clock().ToUniversalTime().ToString("O", CultureInfo.InvariantCulture)), ("$h", header));
+    }
+
+    public void AppendTraceChunk(string session, int seq, byte[] data)
+    {
+        using var c = Connect();
+        Exec(c, "INSERT INTO trace_chunks (session, seq, data) VALUES ($s, $q, $d);", null, ("$s", session), ("$q", seq), ("$d", data));
+    }
+
+    /// <summary>The session's trace as stored (its header and its chunks in order), or null when it has none.</summary>
+    public (string Header, IReadOnlyList<(int Seq, byte[] Data)> Chunks)? StoredTrace(string session)
+    {
+        using var c = Connect();
+        if (Scalar(c, null, "SELECT header FROM traces WHERE session = $s;", ("$s", session)) is not string header) return null;
+        using var cmd = Command(c, null, "SELECT seq, data FROM trace_chunks WHERE session = $s ORDER BY seq;", ("$s", session));
+        using var r = cmd.ExecuteReader();
+        var chunks = new List<(int, byte[])>();
+        while (r.Read()) chunks.Add((r.GetInt32(0), (byte[])r.GetValue(1)));
+        return (header, chunks);
+    }
+
+    /// <summary>The sessions that have a trace, among those given.</summary>
+    public IReadOnlySet<string> TracedSessions(IEnumerable<string> sessions)
+    {
+        using var c = Connect();
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var s in sessions)
+            if (Scalar(c, null, "SELECT 1 FROM traces WHERE session = $s;", ("$s", s)) is not null) found.Add(s);
+        return found;
+    }
+
+    /// <summary>The sessions that made a report about the ticket, in the order of their first one: the ticket's plays.</summary>
+    public IReadOnlyList<string> SessionsOf(string uid)
+    {
+        using var c = Connect();
+        using var cmd = Command(c, null, "SELECT session, MIN(id) AS first FROM reports WHERE uid = $uid AND session IS NOT NULL GROUP BY session ORDER BY first;", ("$uid", uid));
+        using var r = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
+    }
+
+    /// <summary>Every report the session made, whatever ticket it concerns, in order.</summary>
+    public IReadOnlyList<ReportEntry> SessionReports(string session) => ReadReports("SELECT * FROM reports WHERE session = $s ORDER BY id;", ("$s", session));
+
+    public SessionRecord? Session(string id)
+    {
+        using var c = Connect();
+        using var cmd = Command(c, null, "SELECT id, machine, pid, started_at, ended_at FROM sessions WHERE id = $id;", ("$id", id));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        return new SessionRecord(r.GetString(0), r.GetString(1), r.GetInt32(2), ParseTime(r.GetString(3)), r.IsDBNull(4) ? null : ParseTime(r.GetString(4)));
+    }
+
+    private static DateTime ParseTime(string text) =>
+        DateTime.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+}

@@ -1,0 +1,147 @@
+using System.CommandLine;
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+using Tombolix.Game.Autoplay;
+using Tombolix.Host.Cli;
+using Tombolix.Host.Trace;
+using Tombolix.Tests.Host;
+
+namespace Tombolix.Tests.Trace;
+
+/// <summary>The replay and export commands: a trace read is outside input, refused with its reason, and nothing is written to the store.</summary>
+public class TraceRefusalTests
+{
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var root = new RootCommand { ReplayCommand.Create(), ReplayCommand.Trace() };
+        var (o, e) = (new StringWriter(), new StringWriter());
+        var code = CliSupport.Invoke(root, args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    private static string Digest(string path) => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(path)));
+
+    [Fact]
+    public void A_play_replays_from_the_store_and_from_its_exported_file_without_a_byte_of_the_store_changed()
+    {
+        using var dir = new TempDir();
+        var play = TracedPlay.Make(dir, "NOEL-DEMO-1", Journeys.Game);
+        SqliteConnection.ClearAllPools();
+        var before = Digest(dir.Db);
+
+        var (code, output, error) = Run("replay", "NOEL-DEMO-1", "--db", dir.Db);
+        Assert.True(code == 0, output + error);
+        Assert.Contains("the replay matches", output);
+
+        var file = dir.File("play.trace");
+        Assert.Equal(0, Run("trace", "export", "NOEL-DEMO-1", "--play", "1", "--out", file, "--db", dir.Db).Code);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        (code, output, error) = Run("replay", "--trace", file, "--json");
+        Assert.True(code == 0, output + error);
+        Assert.Contains("\"matches\":true", output);
+
+        SqliteConnection.ClearAllPools();
+        Assert.Equal(before, Digest(dir.Db));
+        Assert.False(File.Exists(dir.Db + "-journal"));
+        Assert.Equal(2, Run("replay", "NOEL-DEMO-1", "--play", "2", "--db", dir.Db).Code);
+        Assert.Equal(2, Run("replay", "NOEL-DEMO-3", "--db", dir.Db).Code);
+    }
+
+    public static TheoryData<string, string> Damages() => new()
+    {
+        // What is done to the exported file, and what the refusal says.
+        { "cut", "cut short" },
+        { "flip", "digest" },
+        { "garbage", "not a play's trace" },
+        { "empty", "not a play's trace" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_trace_file_is_refused_with_its_reason(string damage, string reason)
+    {
+        using var dir = new TempDir();
+        TracedPlay.Make(dir, "ANNI-DEMO-1", Journeys.Game);
+        var file = dir.File("play.trace");
+        Assert.Equal(0, Run("trace", "export", "ANNI-DEMO-1", "--out", file, "--db", dir.Db).Code);
+        var bytes = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, damage switch
+        {
+            "cut" => bytes[..(bytes.Length / 2)],
+            "flip" => Flip(bytes, bytes.Length / 2),
+            "garbage" => RandomNumberGenerator.GetBytes(4000),
+            _ => [],
+        });
+
+        var (code, _, error) = Run("replay", "--trace", file);
+
+        Assert.Equal(2, code);
+        Assert.Contains(reason, error);
+    }
+
+    private static byte[] Flip(byte[] b, int at)
+    {
+        var copy = b.ToArray();
+        copy[at] ^= 0x5a;
+        return copy;
+    }
+
+    public static TheoryData<string, string> StoreDamages() => new()
+    {
+        // A statement run on the stored trace, and what the refusal says.
+        { "UPDATE trace_chunks SET data = substr(data, 1, length(data) / 2)", "cut short" },
+        { "UPDATE trace_chunks SET data = zeroblob(64)", "format 0" },
+        { "DELETE FROM trace_chunks WHERE seq = 0", "chunk 0 is missing" },
+        { "UPDATE traces SET header = '{\"format\":1'", "header is not readable" },
+        { "UPDATE traces SET header = replace(header, '\"build\":\"', '\"build\":\"0')", "another build" },
+        { "DELETE FROM traces", "has no trace" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoreDamages))]
+    public void A_stored_trace_damaged_or_edited_by_hand_is_refused_with_its_reason_and_the_store_left_as_it_is(string sql, string reason)
+    {
+        using var dir = new TempDir();
+        TracedPlay.Make(dir, "VACA-DEMO-1", Journeys.Game);
+        SqliteConnection.ClearAllPools();
+        using (var c = new SqliteConnection($"Data Source={dir.Db};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            Assert.True(cmd.ExecuteNonQuery() > 0);
+        }
+        var before = Digest(dir.Db);
+
+        var (code, _, error) = Run("replay", "VACA-DEMO-1", "--db", dir.Db);
+
+        Assert.Equal(2, code);
+        Assert.Contains(reason, error);
+        SqliteConnection.ClearAllPools();
+        Assert.Equal(before, Digest(dir.Db));
+    }
+
+    [Fact]
+    public void An_export_without_private_data_holds_no_message_mail_or_pin_and_still_replays()
+    {
+        using var dir = new TempDir();
+        const string text = "Rendez-vous chez Léa à 19h30";
+        TracedPlay.Make(dir, "NOEL-DEMO-2", Journeys.Named("message")!, adjust: o => o with { Text = text });
+        var ticket = dir.Store().Get("NOEL-DEMO-2")!;
+        var (plain, masked) = (dir.File("private.trace"), dir.File("masked.trace"));
+        Assert.Equal(0, Run("trace", "export", "NOEL-DEMO-2", "--out", plain, "--with-private", "--db", dir.Db).Code);
+        Assert.Equal(0, Run("trace", "export", "NOEL-DEMO-2", "--out", masked, "--db", dir.Db).Code);
+
+        var (withPrivate, _) = TraceFile.Read(File.ReadAllBytes(plain));
+        var (without, calls) = TraceFile.Read(File.ReadAllBytes(masked));
+        string All(TraceData t) => string.Join("\n", t.Events.Select(e => $"{e.A}|{e.B}|{e.C}|{string.Join(",", e.Args)}"));
+        Assert.Contains("Léa", All(withPrivate));
+        Assert.DoesNotContain("Léa", All(without));
+        Assert.DoesNotContain("Rendez", All(without));
+        Assert.DoesNotContain(ticket.Message, All(without));
+        Assert.DoesNotContain(calls, c => c.Args.Any(a => a.Contains("Léa")));
+        Assert.True(without.Header.Masked);
+
+        Assert.Equal(0, Run("replay", "--trace", masked).Code);
+    }
+}
