@@ -63,20 +63,17 @@ public static class DesktopCli
         var sprites = new Option<int>("--sprites") { Description = "Animated sprites added to the demo in the 'crowd' case.", DefaultValueFactory = _ => 500 };
         var scene = new Option<string?>("--scene") { Description = "The case to measure (all but 'crowd' when left out).", HelpName = "NAME" };
         scene.AcceptOnlyFromAmong([.. BenchScene.Names]);
-        var vsBare = new Option<bool>("--vs-bare") { Description = "Also draws the same shapes straight through raylib, and compares." };
+        var vsBare = new Option<bool>("--vs-bare") { Description = "Also replays the same frames in a bare raylib program, in pairs taken in turn, and compares." };
+        var pairs = new Option<int>("--pairs") { Description = "Pairs of runs (the window, then the bare program) per case, with --vs-bare.", DefaultValueFactory = _ => BenchRequest.DefaultPairs };
+        Positive(pairs);
+        var bare = new Option<string?>("--bare") { Description = "The bare program (by default tombolix-bare-draw beside this one).", HelpName = "PATH" };
         var child = new Option<string?>("--child") { Hidden = true };
-        child.AcceptOnlyFromAmong("drawn", "bare");
-        var shapes = new Option<string?>("--shapes") { Hidden = true };
-        var cmd = new Command("bench-draw", "Measures the CPU time of a drawn frame in the window, against bare raylib with --vs-bare.") { Hidden = true };
-        foreach (var o in new Option[] { frames, sprites, scene, vsBare, child, shapes }) cmd.Add(o);
-        cmd.Validators.Add(r =>
-        {
-            if (r.GetResult(child) is { Tokens.Count: > 0 } c && c.Tokens[0].Value == "bare" && r.GetResult(shapes) is null or { Tokens.Count: 0 })
-                r.AddError("--child bare needs --shapes FILE");
-        });
+        child.AcceptOnlyFromAmong("drawn");
+        var cmd = new Command("bench-draw", "Measures the CPU time of a drawn frame in the window, against a bare raylib program with --vs-bare.") { Hidden = true };
+        foreach (var o in new Option[] { frames, sprites, scene, vsBare, pairs, bare, child }) cmd.Add(o);
         cmd.SetAction(r => run(new BenchRequest(r.GetValue(frames), Math.Max(0, r.GetValue(sprites)))
         {
-            Scene = r.GetValue(scene), VsBare = r.GetValue(vsBare), Child = r.GetValue(child), Shapes = r.GetValue(shapes),
+            Scene = r.GetValue(scene), VsBare = r.GetValue(vsBare), Child = r.GetValue(child), Pairs = r.GetValue(pairs), BareProgram = r.GetValue(bare),
         }));
         return cmd;
     }
@@ -229,8 +226,11 @@ public sealed record BenchRequest(int Frames, int Sprites)
     /// <summary>One case (<see cref="BenchScene.Names"/>); null measures the demo and the slot machine.</summary>
     public string? Scene { get; init; }
     public bool VsBare { get; init; }
-    /// <summary>Set in the processes the benchmark starts for each side: "drawn" or "bare".</summary>
+    /// <summary>Set in the processes the benchmark starts for the window's side: "drawn".</summary>
     public string? Child { get; init; }
-    /// <summary>The recorded shapes the bare side draws.</summary>
-    public string? Shapes { get; init; }
+    public const int DefaultPairs = 5;
+    /// <summary>Runs of each side per case, taken in turn (the window, the bare program, the window...).</summary>
+    public int Pairs { get; init; } = DefaultPairs;
+    /// <summary>The bare program; null: the one beside this program.</summary>
+    public string? BareProgram { get; init; }
 }

@@ -13,38 +13,49 @@ using Tombolix.Host.Cli;
 namespace Tombolix.Desktop.Cli;
 
 /// <summary>
-/// The cost of a drawn frame in the real window against a bare raylib program drawing the same shapes. Each
+/// The cost of a drawn frame in the real window against a bare raylib program that draws the same frames. Each
 /// side runs in a process of its own, in a window of the same size with the same font: the drawn side is the
-/// program itself on a scene; the bare side replays the shape list the scene gave, recorded beforehand
-/// headless, straight through raylib (<see cref="BareReplay"/>). Figures per side: the loop thread's CPU per
-/// frame (with a software GL under Xvfb this includes its vertex work; its rasteriser threads are counted in
-/// the process CPU), the time from starting the process to the end of its first frame, and its peak memory.
+/// program itself on a scene; the bare side is a separate minimal program (tests/Tombolix.BareDraw, published
+/// beside this one as tombolix-bare-draw) that replays the frames the scene gave, recorded beforehand headless
+/// (<see cref="BareRecording"/>), with each picture the window keeps drawn once into a texture. Figures per side:
+/// the whole process's CPU per frame (every thread: with a software GL its rasteriser threads fill the pixels), the
+/// loop thread's, the time from starting the process to the end of its first frame, and its peak memory. The two
+/// sides run in pairs, one after the other (the window, the bare program, the window...), and the medians are given
+/// with the machine's load.
 /// </summary>
 public static class DrawBenchmark
 {
     public const int Warmup = 60;
     /// <summary>The bench window shows the phone alone (narrower than the panel needs), on both sides.</summary>
     public const int WindowWidth = 600, WindowHeight = 1000;
-    /// <summary>Frames of shapes recorded for the bare side, replayed in turn.</summary>
+    /// <summary>Frames recorded for the bare side, replayed in turn.</summary>
     private const int RecordedFrames = 120;
+    public const string BareProgramName = "tombolix-bare-draw";
 
     public static int Run(BenchRequest request)
     {
         if (request.Child == "drawn") return DrawnChild(request);
-        if (request.Child == "bare") return BareChild(request);
         var names = request.Scene is { } one ? [one] : BenchScene.Default;
+        string? bareProgram = null;
+        if (request.VsBare && (bareProgram = request.BareProgram ?? Beside(BareProgramName)) is null or "" || bareProgram is not null && !File.Exists(bareProgram))
+        {
+            Console.Error.WriteLine($"bench-draw: no bare program{(request.BareProgram is { } named ? $" at {named}" : $" {BareProgramName} beside this program")}: " +
+                                    "publish the program (its publication carries it) or give --bare PATH");
+            return 1;
+        }
         // Each side plays on a home of its own: a fresh demo deck, whose plays the other sides do not use up.
         var homes = Directory.CreateTempSubdirectory("tombolix-bench-draw-");
-        Console.WriteLine($"bench-draw: {request.Frames} measured frames per case after {Warmup} warm-up frames, uncapped, no sound, " +
-                          $"window {WindowWidth}x{WindowHeight}, {Environment.ProcessorCount} cores, load {Load()}");
-        var results = new List<(BenchScene Scene, ChildResult Drawn, ChildResult? Bare)>();
+        var pairs = request.VsBare ? request.Pairs : 1;
+        Console.WriteLine($"bench-draw: {request.Frames} measured frames per run after {Warmup} warm-up frames, uncapped, no sound, " +
+                          $"window {WindowWidth}x{WindowHeight}, {(request.VsBare ? $"{pairs} pairs per case, " : "")}{Environment.ProcessorCount} cores, load {Load()}");
+        var results = new List<Case>();
         try
         {
             foreach (var name in names)
             {
-                if (Measure(name, request, homes.FullName) is not { } result) return 1;
+                if (Measure(name, request, pairs, bareProgram, homes.FullName) is not { } result) return 1;
                 results.Add(result);
-                Report(result.Scene, result.Drawn, result.Bare);
+                if (result.Bare.Count > 0) Console.WriteLine(result.Summary());
             }
         }
         finally
@@ -52,44 +63,77 @@ public static class DrawBenchmark
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { homes.Delete(recursive: true); } catch (IOException) { }
         }
-        if (results.Count > 1 && results.All(r => r.Bare is not null))
-        {
-            foreach (var (scene, drawn, bare) in results)
-                Console.WriteLine(Inv($"{scene.Name}: drawn frame {drawn.Cpu:0.00} ms, bare {bare!.Cpu:0.00} ms, ratio {drawn.Cpu / bare.Cpu:0.00}; {FirstFrames(scene, drawn, bare)}peak memory {drawn.PeakMiB:0} MiB against {bare.PeakMiB:0} MiB ({drawn.PeakMiB / bare.PeakMiB:0.00})"));
-        }
-        if (results.Count == 1 && results[0].Bare is { } last)
-            Console.WriteLine(Inv($"drawn frame {results[0].Drawn.Cpu:0.00} ms, bare {last.Cpu:0.00} ms, ratio {results[0].Drawn.Cpu / last.Cpu:0.00}"));
+        if (results.Count > 1 && results.All(r => r.Bare.Count > 0))
+            foreach (var r in results) Console.WriteLine(r.Summary());
+        if (results.Count == 1 && results[0].Bare.Count > 0)
+            Console.WriteLine(Inv($"drawn frame {results[0].Drawn.Median(c => c.Process):0.00} ms, bare {results[0].Bare.Median(c => c.Process):0.00} ms, ratio {results[0].Ratio(c => c.Process):0.00}"));
         return 0;
     }
 
-    /// <summary>One case: its shapes recorded (with --vs-bare), then the drawn side and the bare side, each in a process
-    /// and a home of its own; null when a side failed.</summary>
-    private static (BenchScene Scene, ChildResult Drawn, ChildResult? Bare)? Measure(string name, BenchRequest request, string homes)
+    /// <summary>A file beside this program's executable, if it is there.</summary>
+    private static string? Beside(string name)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? name + ".exe" : name);
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>What the runs of one case gave: the window's and the bare program's, pair by pair, with the load.</summary>
+    private sealed record Case(BenchScene Scene, List<ChildResult> Drawn, List<ChildResult> Bare, string LoadBefore, string LoadAfter)
+    {
+        /// <summary>The median of the pairs' ratios, drawn over bare (robust to the machine's pace drifting between pairs).</summary>
+        public double Ratio(Func<ChildResult, double> figure) => Drawn.Zip(Bare, (d, b) => figure(d) / figure(b)).ToList().Median();
+
+        public string Summary()
+        {
+            var ratios = Drawn.Zip(Bare, (d, b) => d.Process / b.Process).ToList();
+            var first = Scene.Ticket is not null ? ""
+                : Inv($"; first frame {Drawn.Median(c => c.FirstFrame):0.000} s against {Bare.Median(c => c.FirstFrame):0.000} s ({Ratio(c => c.FirstFrame):0.00})");
+            return Inv($"{Scene.Name}: whole-process CPU per frame drawn {Drawn.Median(c => c.Process):0.00} ms, bare {Bare.Median(c => c.Process):0.00} ms, ratio {Ratio(c => c.Process):0.00} (pairs {ratios.Min():0.00} to {ratios.Max():0.00}); ") +
+                   Inv($"loop thread drawn {Drawn.Median(c => c.Cpu):0.00} ms, bare {Bare.Median(c => c.Cpu):0.00} ms ({Ratio(c => c.Cpu):0.00}){first}; ") +
+                   Inv($"peak memory {Drawn.Median(c => c.PeakMiB):0} MiB against {Bare.Median(c => c.PeakMiB):0} MiB ({Ratio(c => c.PeakMiB):0.00}); medians of {Drawn.Count} pairs, load {LoadBefore} to {LoadAfter}");
+        }
+    }
+
+    /// <summary>One case: its frames recorded (with --vs-bare), then the pairs of runs, each side in a process and a
+    /// home of its own; null when a run failed.</summary>
+    private static Case? Measure(string name, BenchRequest request, int pairs, string? bareProgram, string homes)
     {
         string Home(string side) => Directory.CreateDirectory(Path.Combine(homes, name, side)).FullName;
         var scene = BenchScene.Named(name, request.Sprites)!;
-        string? shapes = null;
+        var loadBefore = Load();
+        string? frames = null;
         var previousHome = AppPaths.RootOverride;
         try
         {
-            if (request.VsBare)
+            if (bareProgram is not null)
             {
-                shapes = Path.Combine(homes, name, "shapes.bin");
+                frames = Path.Combine(homes, name, "frames.bin");
                 AppPaths.RootOverride = Home("recorded");
-                Record(scene, Math.Min(request.Frames, RecordedFrames)).Write(shapes);
-                AppPaths.RootOverride = previousHome;
+                var recording = Record(scene, Math.Min(request.Frames, RecordedFrames));
+                recording.Write(frames, WindowWidth, WindowHeight, ScreenLayout.For(WindowWidth, WindowHeight).Phone, SystemFonts.Find(), FontBook.AtlasSize, new GlyphSet().ToArray());
+                Console.WriteLine(Inv($"{scene.Name}: {recording.FrameCount} frames recorded with {recording.PictureCount} pictures"));
             }
-            // The drawn side starts as the program does after its first start: settings and store already there.
-            AppPaths.RootOverride = Home("drawn");
-            SettingsFile.LoadOrCreate(AppPaths.SettingsFile);
-            GameSession.OpenStore(AppPaths.DefaultDatabase);
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            AppPaths.RootOverride = previousHome;
-            var drawn = Child(["--child", "drawn", "--scene", name, "--frames", Text(request.Frames), "--sprites", Text(request.Sprites)], Home("drawn"));
-            if (drawn is null) return null;
-            ChildResult? bare = null;
-            if (shapes is not null && (bare = Child(["--child", "bare", "--shapes", shapes, "--frames", Text(request.Frames)], Home("bare"))) is null) return null;
-            return (scene, drawn, bare);
+            var (drawn, bare) = (new List<ChildResult>(), new List<ChildResult>());
+            for (var pair = 1; pair <= pairs; pair++)
+            {
+                // The drawn side starts as the program does after its first start: settings and store already there.
+                var home = Home($"drawn{pair}");
+                AppPaths.RootOverride = home;
+                SettingsFile.LoadOrCreate(AppPaths.SettingsFile);
+                GameSession.OpenStore(AppPaths.DefaultDatabase);
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                AppPaths.RootOverride = previousHome;
+                if (Child(CliSupport.ThisProgram(["bench-draw", "--child", "drawn", "--scene", name, "--frames", Text(request.Frames), "--sprites", Text(request.Sprites)]), home) is not { } d) return null;
+                drawn.Add(d);
+                Console.WriteLine(Inv($"{scene.Name}, pair {pair}, drawn: {d.Describe()}; load {Load()}"));
+                if (bareProgram is null) continue;
+                var psi = new ProcessStartInfo(bareProgram) { RedirectStandardOutput = true, UseShellExecute = false };
+                foreach (var a in new[] { frames!, Text(request.Frames), Text(Warmup) }) psi.ArgumentList.Add(a);
+                if (Child(psi, Home($"bare{pair}")) is not { } b) return null;
+                bare.Add(b);
+                Console.WriteLine(Inv($"{scene.Name}, pair {pair}, bare:  {b.Describe()}; load {Load()}"));
+            }
+            return new Case(scene, drawn, bare, loadBefore, Load());
         }
         finally
         {
@@ -97,21 +141,11 @@ public static class DrawBenchmark
         }
     }
 
-    /// <summary>Start-up side by side; not for a game reached through the road played headless before the first frame.</summary>
-    private static string FirstFrames(BenchScene scene, ChildResult drawn, ChildResult bare) => scene.Ticket is not null ? ""
-        : Inv($"first frame {drawn.FirstFrame:0.000} s against {bare.FirstFrame:0.000} s ({drawn.FirstFrame / bare.FirstFrame:0.00}); ");
-
-    private static void Report(BenchScene scene, ChildResult drawn, ChildResult? bare)
-    {
-        Console.WriteLine(Inv($"{scene.Name}, drawn: {drawn.Describe()}"));
-        if (bare is not null) Console.WriteLine(Inv($"{scene.Name}, bare:  {bare.Describe()}"));
-    }
-
     /// <summary>The shape lists of the frames the scene counts, drawn headless on the virtual clock exactly as the window steps.</summary>
-    internal static DrawRecording Record(BenchScene scene, int frames)
+    internal static BareRecording Record(BenchScene scene, int frames)
     {
         scene.BeforeOpen?.Invoke();
-        var recording = new DrawRecording();
+        var recording = new BareRecording();
         using var session = GameSession.Open(new SessionOptions { Scene = scene.Scene, AutoPlay = scene.AutoPlay, Language = scene.AutoPlay?.Language, TicketUid = scene.Ticket });
         scene.Opened?.Invoke(session);
         var counts = scene.Counts(session.World);
@@ -173,54 +207,6 @@ public static class DrawBenchmark
         return 0;
     }
 
-    private static int BareChild(BenchRequest request)
-    {
-        var recording = DrawRecording.Read(request.Shapes!);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(WindowWidth, WindowHeight, "Tombolix (bare)");
-        Raylib.SetTargetFPS(0);
-        var fonts = new FontBook(SystemFonts.Find());
-        var screen = Raylib.LoadRenderTexture((int)ScreenLayout.Virtual.X, (int)ScreenLayout.Virtual.Y);
-        Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);
-        var replay = new BareReplay(fonts);
-        var layout = ScreenLayout.For(WindowWidth, WindowHeight);
-        var loop = new List<double>();
-        var process = new List<double>();
-        var wall = new List<double>();
-        var proc = Process.GetCurrentProcess();
-        var clock = Stopwatch.StartNew();
-        for (var frame = 1; frame <= Warmup + request.Frames && !Raylib.WindowShouldClose(); frame++)
-        {
-            var cpu0 = proc.TotalProcessorTime;
-            var t0 = ThreadCpu.Seconds();
-            var w0 = clock.Elapsed.TotalSeconds;
-            Raylib.BeginTextureMode(screen);
-            Rlgl.DisableBackfaceCulling();
-            Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            Raylib.ClearBackground(Color.Black);
-            replay.Draw(recording, frame % recording.FrameCount);
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.DrawTexturePro(screen.Texture, new Rectangle(0, 0, screen.Texture.Width, -screen.Texture.Height),
-                new Rectangle(layout.Phone.X, layout.Phone.Y, layout.Phone.Width, layout.Phone.Height), Vector2.Zero, 0, Color.White);
-            Raylib.EndDrawing();
-            if (frame == 1) FirstFrame();
-            if (frame <= Warmup) continue;
-            proc.Refresh();
-            loop.Add(ThreadCpu.Seconds() - t0);
-            process.Add((proc.TotalProcessorTime - cpu0).TotalSeconds);
-            wall.Add(clock.Elapsed.TotalSeconds - w0);
-        }
-        Raylib.UnloadRenderTexture(screen);
-        fonts.Dispose();
-        Raylib.CloseWindow();
-        Result(loop, process, wall, 0, 0, 0);
-        return 0;
-    }
-
     private static void FirstFrame()
     {
         Console.WriteLine("bench-first-frame");
@@ -230,23 +216,25 @@ public static class DrawBenchmark
     private static void Result(List<double> loop, List<double> process, List<double> wall, double describe, double steps, double pictures) =>
         Console.WriteLine(Inv($"bench-result frames={loop.Count} cpu={Median(loop) * 1000} mean={loop.Average() * 1000} p95={Pct(loop, 0.95) * 1000} process={process.Average() * 1000} describe={describe * 1000} steps={steps * 1000} fps={1 / wall.Average()} peak={PeakKiB()} pictures={pictures}"));
 
-    /// <summary>What a child reported, with the time from its start to the end of its first frame as the parent saw it.</summary>
+    /// <summary>What a run reported, with the time from its start to the end of its first frame as this process saw it.</summary>
     private sealed record ChildResult(Dictionary<string, double> Values, double FirstFrame)
     {
+        /// <summary>The loop thread's CPU per frame, median, in ms.</summary>
         public double Cpu => Values["cpu"];
+        /// <summary>The whole process's CPU per frame (every thread), mean over the measured frames, in ms.</summary>
+        public double Process => Values["process"];
         public double PeakMiB => Values["peak"] / 1024;
 
         public string Describe() => Inv(
-            $"loop thread CPU per frame median {Cpu:0.00} ms, mean {Values["mean"]:0.00} ms, p95 {Values["p95"]:0.00} ms over {Values["frames"]:0} frames{Parts()}; whole process CPU {Values["process"]:0.00} ms; {Values["fps"]:0} frames/s; first frame after {FirstFrame:0.000} s; peak memory {PeakMiB:0} MiB");
+            $"whole process CPU per frame {Process:0.00} ms; loop thread median {Cpu:0.00} ms, mean {Values["mean"]:0.00} ms, p95 {Values["p95"]:0.00} ms over {Values["frames"]:0} frames{Parts()}; first frame after {FirstFrame:0.000} s; peak memory {PeakMiB:0} MiB");
 
         private string Parts() => Values["describe"] > 0
-            ? Inv($" (describing the screen {Values["describe"]:0.00} ms, game steps {Values["steps"]:0.00} ms, pictures drawn anew {Values["pictures"]:0.00} a frame)") : "";
+            ? Inv($" (describing the screen {Values["describe"]:0.00} ms, game steps {Values["steps"]:0.00} ms, pictures drawn anew {Values["pictures"]:0.00} a frame; {Values["fps"]:0} frames/s)") : "";
     }
 
-    /// <summary>Runs this program again with the given bench arguments; null (after saying why) when it failed.</summary>
-    private static ChildResult? Child(string[] args, string home)
+    /// <summary>Runs a side with the given start; null (after saying why) when it failed.</summary>
+    private static ChildResult? Child(ProcessStartInfo psi, string home)
     {
-        var psi = CliSupport.ThisProgram(["bench-draw", .. args]);
         psi.Environment["TOMBOLIX_HOME"] = home;
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
@@ -262,7 +250,7 @@ public static class DrawBenchmark
         }
         p.WaitForExit();
         if (p.ExitCode == 0 && values is not null) return new ChildResult(values, first);
-        Console.Error.WriteLine($"bench-draw: the '{string.Join(' ', args.Take(2))}' run failed (exit code {p.ExitCode})");
+        Console.Error.WriteLine($"bench-draw: the run of {Path.GetFileName(psi.FileName)} {string.Join(' ', psi.ArgumentList.Take(4))} failed (exit code {p.ExitCode})");
         return null;
     }
 
@@ -289,7 +277,9 @@ public static class DrawBenchmark
     private static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    private static double Median(List<double> values) => Pct(values, 0.5);
+    private static double Median(this List<double> values) => Pct(values, 0.5);
+
+    private static double Median(this List<ChildResult> runs, Func<ChildResult, double> figure) => runs.Select(figure).ToList().Median();
 
     private static double Pct(List<double> values, double p)
     {

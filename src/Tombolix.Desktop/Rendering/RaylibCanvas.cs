@@ -201,7 +201,7 @@ public sealed class RaylibCanvas : ICanvas
     private static void Scissor(RectF r) =>
         Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
 
-    private static RectF Intersect(RectF a, RectF b)
+    internal static RectF Intersect(RectF a, RectF b)
     {
         var x = MathF.Max(a.X, b.X);
         var y = MathF.Max(a.Y, b.Y);
@@ -358,7 +358,6 @@ public sealed class RaylibCanvas : ICanvas
 
     /// <summary>Frames a picture is kept without being drawn: long enough for the reels' pictures to wait from one spin to the next.</summary>
     private const long PictureLifetime = 600;
-    private const int MaxPictureSide = 4096;
 
     private sealed class Kept
     {
@@ -384,22 +383,13 @@ public sealed class RaylibCanvas : ICanvas
         if (alpha <= 0.001f || bounds.Width <= 0 || bounds.Height <= 0) return;
         // A picture inside a picture is drawn straight into it.
         if (_inPicture) { draw(this, world); return; }
-        var scale = MathF.Sqrt(MathF.Abs(world.GetDeterminant()));
-        var upright = world.M12 == 0 && world.M21 == 0 && MathF.Abs(world.M11 - 1) < 1e-4f && MathF.Abs(world.M22 - 1) < 1e-4f;
-        if (upright && world.M31 == 0 && world.M32 == 0)
-        {
-            // On the screen itself (a layer of art): whole pixels, so that the picture lands texel on pixel.
-            var x = MathF.Floor(bounds.X);
-            var y = MathF.Floor(bounds.Y);
-            bounds = new RectF(x, y, MathF.Ceiling(bounds.X + bounds.Width) - x, MathF.Ceiling(bounds.Y + bounds.Height) - y);
-        }
-        var w = (int)MathF.Ceiling(bounds.Width * scale);
-        var h = (int)MathF.Ceiling(bounds.Height * scale);
-        if (w <= 0 || h <= 0 || w > MaxPictureSide || h > MaxPictureSide || !Matrix3x2.Invert(world, out var inverse))
+        if (PicturePlacement.Of(bounds, world) is not { } place)
         {
             draw(this, world);
             return;
         }
+        var (w, h, into, upright) = (place.Width, place.Height, place.Into, place.Upright);
+        bounds = place.Bounds;
         if (!_pictures.TryGetValue(key, out var kept))
             _pictures[key] = kept = new Kept();
         if (kept.Target.Id == 0 || kept.Target.Texture.Width != w || kept.Target.Texture.Height != h)
@@ -415,7 +405,7 @@ public sealed class RaylibCanvas : ICanvas
         kept.LastUsed = _frame;
         if (kept.Version != version)
         {
-            Render(kept, inverse * Matrix3x2.CreateTranslation(-bounds.X, -bounds.Y) * Matrix3x2.CreateScale(w / bounds.Width, h / bounds.Height), world, draw);
+            Render(kept, into, world, draw);
             kept.Version = version;
         }
         // Upright and unscaled, a picture is read texel by texel (on a layer exactly the pixels it holds; a moving
@@ -558,5 +548,5 @@ public sealed class RaylibCanvas : ICanvas
 
     public static Color ToRay(Color4 c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
-    private static byte Byte(float v) => (byte)(Math.Clamp(v, 0, 1) * 255 + 0.5f);
+    internal static byte Byte(float v) => (byte)(Math.Clamp(v, 0, 1) * 255 + 0.5f);
 }
