@@ -16,6 +16,7 @@ public static class TicketsCommand
         var tickets = new Command("tickets", "The simulated host's tickets");
         tickets.Subcommands.Add(List());
         tickets.Subcommands.Add(Show());
+        tickets.Subcommands.Add(HistoryCommand.Create());
         tickets.Subcommands.Add(Import());
         tickets.Subcommands.Add(Issue());
         tickets.Subcommands.Add(Fuzz());
@@ -204,7 +205,7 @@ public static class TicketsCommand
         return cmd;
     }
 
-    private static string Euros(int amount) => amount.ToString(CultureInfo.InvariantCulture) + " euros";
+    internal static string Euros(int amount) => amount.ToString(CultureInfo.InvariantCulture) + " euros";
 
     private static string State(PlayState s) => s switch
     {

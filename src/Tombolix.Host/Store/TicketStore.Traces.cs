@@ -33,14 +33,15 @@ public sealed partial class TicketStore
         return (header, chunks);
     }
 
-    /// <summary>The sessions that have a trace, among those given.</summary>
-    public IReadOnlySet<string> TracedSessions(IEnumerable<string> sessions)
+    /// <summary>The session's trace without its events: its header, its chunks and their bytes; null when it has none.</summary>
+    public (string Header, int Chunks, long Bytes)? TraceSummary(string session)
     {
         using var c = Connect();
-        var found = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var s in sessions)
-            if (Scalar(c, null, "SELECT 1 FROM traces WHERE session = $s;", ("$s", s)) is not null) found.Add(s);
-        return found;
+        if (Scalar(c, null, "SELECT header FROM traces WHERE session = $s;", ("$s", session)) is not string header) return null;
+        using var cmd = Command(c, null, "SELECT count(*), coalesce(sum(length(data)), 0) FROM trace_chunks WHERE session = $s;", ("$s", session));
+        using var r = cmd.ExecuteReader();
+        r.Read();
+        return (header, r.GetInt32(0), r.GetInt64(1));
     }
 
     /// <summary>The sessions that made a report about the ticket, in the order of their first one: the ticket's plays.</summary>
