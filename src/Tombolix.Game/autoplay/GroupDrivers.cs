@@ -35,9 +35,11 @@ public sealed class PlayerChoiceDriver(bool leaves = false) : ISceneDriver
                 play.Tap("Btn_Annuler");
                 _step++;
                 break;
-            // A person starts once the friends it plays with are all on the screen (their markers and itself).
+            // A person starts once the friends it plays with are all on the screen (their markers and itself),
+            // or with those left when one of them has gone.
             case 2 when !leaves && play.Visible("Groupe_Pret") is not null && play.Tappable("Btn_Commencer")
-                        && Enumerable.Range(1, 8).Count(n => play.Visible("C" + n) is not null) + 1 >= play.Options.GroupPlayers:
+                        && (Enumerable.Range(1, 8).Count(n => play.Visible("C" + n) is not null) + 1 >= play.Options.GroupPlayers
+                            || play.Visible("Annonce_Depart") is not null):
                 play.Tap("Btn_Commencer");
                 _step++;
                 break;

@@ -151,12 +151,32 @@ public sealed class Script_Affichage_MJ_Grattage : GroupBoard
         }
     }
 
-    /// <summary>The winner's picture (slot 1 to 8), or the everybody-loses picture (0).</summary>
-    public void ShowWinner(int slot)
+    /// <summary>The winner's picture (slot 1 to 8), or the everybody-loses picture (0), saying plainly what this
+    /// player gets: the pool and its amount for the winner, whom the pool goes to for the others.</summary>
+    public void ShowWinner(int slot, long pool)
     {
-        if (slot == 0) public_toutlemondeperd?.Show();
-        else public_joueurgagne[slot - 1]?.Show();
+        var banner = slot == 0 ? public_toutlemondeperd : public_joueurgagne[slot - 1];
+        if (banner is null) return;
+        if (banner.Get<TextElement>() is { } t) t.Value = EndText(slot, pool, ScriptWroupConnect.PlayerNumber(ScriptWroupConnect.nom_joueur));
+        banner.Show();
     }
+
+    /// <summary>The group was lost before the results: this player's own gains go to its ticket.</summary>
+    public void ShowAlone(int total)
+    {
+        if (public_toutlemondeperd is not { } banner) return;
+        if (banner.Get<TextElement>() is { } t)
+            t.Value = DS_Langue.Pick($"Groupe terminé : vos gains, {Euros(total)}, vont sur votre carte", $"Group over: your gains, {Euros(total)}, go to your ticket");
+        banner.Show();
+    }
+
+    private static string Euros(long amount) => amount.ToString(CultureInfo.InvariantCulture) + " euros";
+
+    /// <summary>The end of the group game as the player on <paramref name="own"/> reads it.</summary>
+    public static string EndText(int winner, long pool, int own) =>
+        winner == 0 ? DS_Langue.Pick("Personne ne gagne la cagnotte", "Nobody wins the pool")
+        : winner == own ? DS_Langue.Pick($"Vous gagnez la cagnotte : {Euros(pool)} !", $"You win the pool: {Euros(pool)}!")
+        : DS_Langue.Pick($"La cagnotte de {Euros(pool)} va au joueur {winner}", $"The pool of {Euros(pool)} goes to player {winner}");
 
     public void ShowEndButton() => public_TerminerLeJeu_MJ?.Show();
 

@@ -46,6 +46,21 @@ public sealed class ScriptWroupConnect : Behaviour
     public static bool solde_reporte;
     /// <summary>Slots whose instance left the group (announced by the host).</summary>
     public static readonly bool[] joueur_parti = new bool[Slots];
+    /// <summary>Game time of the last message from each slot (NaN: none yet).</summary>
+    public static readonly double[] derniere_nouvelle = NoNews();
+    /// <summary>The group's relay is lost (its owner left): the group is over, each player finishes its own game
+    /// and its ticket gets that game's gains, as a single game would.</summary>
+    public static bool groupe_perdu;
+    /// <summary>What the winner computation counted for each slot (0 for a slot it released or outside the group).</summary>
+    public static readonly int[] totaux_comptes = new int[Slots];
+
+    /// <summary>Seconds without news from a player after which the waiting screens offer the letters, which then release it.</summary>
+    public const double SilenceSeconds = 30;
+    /// <summary>Seconds between the repeats of this player's latest progress mark, so that the others hear it is still there.</summary>
+    public const double KeepAliveSeconds = 5;
+
+    /// <summary>The group game's outcome on this instance, once: raised by the winner computation.</summary>
+    public static event Action<GroupOutcome>? Outcome;
 
     public static readonly int[] int_array = new int[Slots];
     /// <summary>The winning slot of the last winner computation (0: nobody).</summary>
@@ -59,6 +74,7 @@ public sealed class ScriptWroupConnect : Behaviour
         Operation("Update_WroupMessage", Update_WroupMessage);
         Operation("Update_WroupMembres", Update_WroupMembres);
         Operation("Update_WroupDepart", Update_WroupDepart);
+        Operation("Update_WroupPerdu", Update_WroupPerdu);
         Operation("SendWroupMessage", SendWroupMessage);
         Operation("CallingWroupService", CallingWroupService);
         Operation("CallingWroupReconnect", CallingWroupReconnect);
@@ -100,23 +116,47 @@ public sealed class ScriptWroupConnect : Behaviour
         if (n > 0) flags[n - 1] = true;
     }
 
-    /// <summary>True when 2 to 4 players are in the group and the flags of players 1 to K are all set.</summary>
-    public static bool All(bool[] flags) =>
-        nombre_joueurs is >= 2 and <= 4 && flags.Take(nombre_joueurs).All(f => f);
+    public const int MinPlayers = 2, MaxPlayers = Slots;
 
-    /// <summary>Slots 1 to K (or the roster, for another K) whose flag is still missing.</summary>
-    public static IEnumerable<int> Missing(bool[] flags)
+    private static double[] NoNews()
     {
-        var k = nombre_joueurs is >= 2 and <= 4 ? nombre_joueurs : Slots;
-        for (var n = 1; n <= k; n++)
-            if ((k == nombre_joueurs || isjoueur[n - 1]) && !flags[n - 1]) yield return n;
+        var a = new double[Slots];
+        Array.Fill(a, double.NaN);
+        return a;
     }
 
-    /// <summary>The roster is complete and the same on every instance: slots 1 to K (2 to 4) announced, and
-    /// as many players as instances in the group. The group game can start only then.</summary>
+    /// <summary>A slot needs no wait for this flag: it is set, or the slot is another player's that left the group
+    /// (or the whole group is over), and nobody waits for a player who is gone.</summary>
+    public static bool Ready(bool[] flags, int slot) =>
+        flags[slot - 1] || (slot != PlayerNumber(nom_joueur) && (joueur_parti[slot - 1] || groupe_perdu));
+
+    /// <summary>True when the group has 2 to 8 players and every player of the roster, whatever its place, is ready for this flag.</summary>
+    public static bool All(bool[] flags) => nombre_joueurs is >= MinPlayers and <= MaxPlayers && !Missing(flags).Any();
+
+    /// <summary>The players of the roster whose flag is still awaited.</summary>
+    public static IEnumerable<int> Missing(bool[] flags)
+    {
+        for (var n = 1; n <= Slots; n++)
+            if (isjoueur[n - 1] && !Ready(flags, n)) yield return n;
+    }
+
+    /// <summary>The roster is complete and the same on every instance: every instance the relay counts has
+    /// announced a place of its own (whatever the numbers, 2 to 8 of them). The group game can start only then.</summary>
     public static bool RosterAgreed =>
-        PlayerNumber(nom_joueur) > 0 && nombre_joueurs is >= 2 and <= 4 && All(isjoueur)
-        && isjoueur.Skip(nombre_joueurs).All(f => !f) && membres_groupe == nombre_joueurs;
+        PlayerNumber(nom_joueur) is > 0 and var own && isjoueur[own - 1] && nombre_joueurs is >= MinPlayers and <= MaxPlayers
+        && membres_groupe == nombre_joueurs && !groupe_perdu;
+
+    /// <summary>Seconds since the last news from a slot; infinite when it never said anything.</summary>
+    public static double Silence(int slot, double now) => double.IsNaN(derniere_nouvelle[slot - 1]) ? double.PositiveInfinity : now - derniere_nouvelle[slot - 1];
+
+    /// <summary>
+    /// A player the letters may release, counted with a total of 0: one that left, that never arrived in the
+    /// game, or that has said nothing for <see cref="SilenceSeconds"/> (a player still playing repeats its
+    /// progress every few seconds). A player still playing is never released: the instances would compute on
+    /// different totals and could each find themselves the winner.
+    /// </summary>
+    public static bool Releasable(int slot, double now) =>
+        joueur_parti[slot - 1] || groupe_perdu || !isjoueur_finished_CO[slot - 1] || Silence(slot, now) >= SilenceSeconds;
 
     /// <summary>The waiting point this instance stands at and the slots it waits for; null when it waits for nothing.</summary>
     public static (string Point, int[] Slots)? Waiting()
@@ -131,7 +171,11 @@ public sealed class ScriptWroupConnect : Behaviour
 
     // ---------- messages ----------
 
-    public static void SendWroupMessage(World world, string text) => world.Send("WroupConnect", "SendWroupMessage", text);
+    /// <summary>Says a text to the group; nothing once the group is lost.</summary>
+    public static void SendWroupMessage(World world, string text)
+    {
+        if (!groupe_perdu) world.Send("WroupConnect", "SendWroupMessage", text);
+    }
 
     public void SendWroupMessage(string message) => NativeHost.Call("WroupSendMessage", message, isServer ? "1" : "0");
 
@@ -145,7 +189,7 @@ public sealed class ScriptWroupConnect : Behaviour
             DebugLog.Write("Message sur ma propre place ignoré : " + message);
             return;
         }
-        Apply(message);
+        Apply(message, World.Time);
         var (target, operation) = destinataire_message switch
         {
             "ChoixMultiJoueurs" => ("MessagesMultiJoueurs", "AffichageC"),
@@ -179,11 +223,12 @@ public sealed class ScriptWroupConnect : Behaviour
     public static int? ParseTotal(string text) =>
         text.Length is >= 1 and <= 9 && text.All(char.IsAsciiDigit) ? int.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture) : null;
 
-    /// <summary>What a message changes in the group record.</summary>
-    public static void Apply(string message)
+    /// <summary>What a message changes in the group record; <paramref name="now"/> is when it came.</summary>
+    public static void Apply(string message, double now = double.NaN)
     {
         var (kind, slot, total) = Parse(message);
         var i = slot - 1;
+        if (slot > 0 && !double.IsNaN(now)) derniere_nouvelle[i] = now;
         switch (kind)
         {
             case Kind.Hello when partie_lancee:
@@ -199,10 +244,11 @@ public sealed class ScriptWroupConnect : Behaviour
                 isjoueur_finished_MAS[i] = true;
                 break;
             case Kind.Total when total is { } value:
+                // A running total is never a final one: only a total its player sends after its own "F"
+                // (each player's messages arrive in the order it sent them) is final, whatever board is up.
+                if (isjoueur_finished[i]) break;
                 gainsjoueur[i] = value;
-                // On the result board a total is final. One that came earlier is sent again by its
-                // sender until the winner is known, so it is counted once this board is up.
-                if (destinataire_message == "Jeu_Grattage_NOEL") Finish(slot);
+                if (isjoueur_finished_MAS[i]) Finish(slot);
                 break;
             case Kind.Total:
                 DebugLog.Write("Total illisible : " + message);
@@ -246,13 +292,33 @@ public sealed class ScriptWroupConnect : Behaviour
             nombre_joueurs--;
         }
         DebugLog.Write("Départ du groupe : " + (n > 0 ? slotName : "un joueur"));
-        if (Find("Annonce_Depart") is { } notice)
-        {
-            if (notice.Get<TextElement>() is { } t)
-                t.Value = DS_Langue.Pick("Le joueur " + (n > 0 ? n.ToString(CultureInfo.InvariantCulture) : "") + " a quitté le groupe",
-                                          "Player " + (n > 0 ? n.ToString(CultureInfo.InvariantCulture) : "") + " left the group");
-            notice.Show();
-        }
+        var who = n > 0 ? " " + n.ToString(CultureInfo.InvariantCulture) : "";
+        Notice(partie_lancee && n > 0 && !gagnant_calcule
+            ? DS_Langue.Pick($"Le joueur{who} a quitté le groupe : la partie continue sans lui", $"Player{who} left the group: the game goes on without them")
+            : DS_Langue.Pick($"Le joueur{who} a quitté le groupe", $"Player{who} left the group"));
+    }
+
+    /// <summary>The group's relay is lost (its owner left, or it cannot be reached): the group is over. A game
+    /// whose winner is known keeps it; otherwise each player finishes its own game and is credited its gains.</summary>
+    public void Update_WroupPerdu(string reason)
+    {
+        if (groupe_perdu) return;
+        groupe_perdu = true;
+        DebugLog.Write("Groupe perdu : " + reason);
+        if (gagnant_calcule) return;
+        Notice(partie_lancee
+            ? DS_Langue.Pick("Le groupe est terminé (le joueur 1 est parti) : finissez votre partie, vos gains vont sur votre carte",
+                             "The group is over (player 1 left): finish your game, your gains go to your ticket")
+            : DS_Langue.Pick("Le groupe est terminé : le joueur 1 est parti. Annulez pour revenir au menu",
+                             "The group is over: player 1 left. Cancel to go back to the menu"));
+    }
+
+    /// <summary>The notice at the bottom of the phone's screen, over every screen of the group.</summary>
+    private void Notice(string text)
+    {
+        if (Find("Annonce_Depart") is not { } notice) return;
+        if (notice.Get<TextElement>() is { } t) t.Value = text;
+        notice.Show();
     }
 
     // ---------- host calls ----------
@@ -265,12 +331,28 @@ public sealed class ScriptWroupConnect : Behaviour
 
     // ---------- results and winner ----------
 
+    private double _keptAliveAt = double.NegativeInfinity;
+
     protected override void OnFrame()
     {
-        if (!Dont_Destroy.multigame || connect_finished3 || nombre_joueurs is < 2 or > 4) return;
+        if (!Dont_Destroy.multigame) return;
+        KeepAlive();
+        if (connect_finished3 || nombre_joueurs is < MinPlayers or > MaxPlayers) return;
         if (!All(isjoueur_finished) && !stickers_MJ) return;
         DebugLog.Write("Nous sommes dans la fonction Update de WroupConnect()");
         StartResults();
+    }
+
+    /// <summary>During the game, this player's latest progress mark ("C", then "F") is said again every few
+    /// seconds until the winner is known: the others hear that it is still there and still playing.</summary>
+    private void KeepAlive()
+    {
+        var own = PlayerNumber(nom_joueur);
+        if (!partie_lancee || gagnant_calcule || groupe_perdu || own == 0 || World.Time - _keptAliveAt < KeepAliveSeconds) return;
+        var mark = isjoueur_finished_MAS[own - 1] ? "F" : isjoueur_finished_CO[own - 1] ? "C" : null;
+        if (mark is null) return;
+        _keptAliveAt = World.Time;
+        SendWroupMessage(World, mark + nom_joueur);
     }
 
     private void StartResults()
@@ -280,21 +362,29 @@ public sealed class ScriptWroupConnect : Behaviour
         GetTempHigherValue();
     }
 
-    /// <summary>Manual finish (the letters): the results waiting point opens by hand, once.</summary>
+    /// <summary>Manual finish (the letters): the results waiting point opens by hand, once, releasing the
+    /// players who left, never arrived or went silent (<see cref="Releasable"/>), counted with a total of 0.</summary>
     public void Manual_Launch_F()
     {
         if (Dont_Destroy.theme is not ("NOEL" or "ANNI" or "VACA") || connect_finished3) return;
-        // The letter releases the wait for players who left, never for one still playing: instances that
-        // computed on different totals could each find themselves the winner and credit the pool twice.
-        if (isjoueur.Select((inGroup, i) => inGroup && !isjoueur_finished[i] && !joueur_parti[i]).Any(waiting => waiting))
+        var own = PlayerNumber(nom_joueur);
+        if (own == 0 || !isjoueur_finished[own - 1])
         {
-            DebugLog.Write("Fin manuelle : des joueurs encore présents n'ont pas envoyé leur total final");
+            DebugLog.Write("Fin manuelle : le total final de ce joueur n'est pas encore connu");
+            return;
+        }
+        var playing = Missing(isjoueur_finished).Where(n => !Releasable(n, World.Time)).ToList();
+        if (playing.Count > 0)
+        {
+            DebugLog.Write("Fin manuelle : les joueurs " + string.Join(", ", playing) + " jouent encore; on les attend");
             return;
         }
         StartResults();
     }
 
-    public void GetTempHigherValue() => After(WinnerDelay, GetHigerValue, "GetHigerValue");
+    private TimedSequence? _winnerLater;
+
+    public void GetTempHigherValue() => _winnerLater = After(WinnerDelay, GetHigerValue, "GetHigerValue");
 
     /// <summary>
     /// The winner: the highest total, the lowest slot among equal totals; the pool is the sum of the totals,
@@ -307,33 +397,41 @@ public sealed class ScriptWroupConnect : Behaviour
         if (gagnant_calcule) return;
         gagnant_calcule = true;
         nombre_joueurs_finis = 0;
+        var own = PlayerNumber(nom_joueur);
+        // Only final totals count: a player released by the letters, or gone before its final total, counts 0.
         for (var n = 0; n < Slots; n++)
-            if (isjoueur[n]) int_array[n] = gainsjoueur[n];
-        var pool = int_array.Sum(v => (long)v);
+        {
+            totaux_comptes[n] = isjoueur[n] && isjoueur_finished[n] ? gainsjoueur[n] : 0;
+            if (isjoueur[n]) int_array[n] = totaux_comptes[n];
+        }
+        var board = FindBehaviour<Script_Affichage_MJ_Grattage>("Affichage_MJ_Grattage");
+        // The group was lost before every final total came: no pool, this ticket gets its own game's gains.
+        var alone = groupe_perdu && Enumerable.Range(1, Slots).Any(n => isjoueur[n - 1] && !isjoueur_finished[n - 1]);
+        var ownTotal = own > 0 ? totaux_comptes[own - 1] : 0;
+        var pool = alone ? ownTotal : int_array.Sum(v => (long)v);
         Array.Sort(int_array, (a, b) => b.CompareTo(a));
         var highest = int_array[0];
-        cagnotte_groupe = pool;
+        cagnotte_groupe = alone ? 0 : pool;
         joueursgagnants = 0;
-        var board = FindBehaviour<Script_Affichage_MJ_Grattage>("Affichage_MJ_Grattage");
-        if (highest <= 0)
+        if (alone)
+        {
+            DebugLog.Write("Groupe perdu : les gains de ce joueur vont sur sa carte : " + ownTotal);
+            board?.ShowAlone(ownTotal);
+            if (ownTotal > 0) Credit(ownTotal);
+        }
+        else if (highest <= 0)
         {
             DebugLog.Write("Tout le monde perd");
-            board?.ShowWinner(0);
+            board?.ShowWinner(0, 0);
         }
         else
         {
-            var winner = Array.IndexOf(gainsjoueur, highest) + 1;
-            if (winner == 0)
-            {
-                DebugLog.Write("Rien trouvé");
-            }
-            else
-            {
-                joueursgagnants = winner;
-                board?.ShowWinner(winner);
-                if (nom_joueur == SlotName(winner)) Credit(pool);
-            }
+            var winner = Array.IndexOf(totaux_comptes, highest) + 1;
+            joueursgagnants = winner;
+            board?.ShowWinner(winner, pool);
+            if (own == winner) Credit(pool);
         }
+        Outcome?.Invoke(new GroupOutcome(joueursgagnants, cagnotte_groupe, ownTotal, alone, (int[])totaux_comptes.Clone()));
         try { ReportBalance(); }
         catch (HostCallException e)
         {
@@ -381,6 +479,8 @@ public sealed class ScriptWroupConnect : Behaviour
     /// <summary>The record at its start values, at the end of a group game.</summary>
     public void Clean_Wroup()
     {
+        // A winner computation still pending belongs to the group game that ends here.
+        _winnerLater?.Cancel();
         ResetAll();
         Dont_Destroy.multigame = false;
     }
@@ -394,6 +494,13 @@ public sealed class ScriptWroupConnect : Behaviour
         foreach (var a in new[] { isjoueur, isjoueur_finished, isjoueur_finished_CO, isjoueur_finished_MAS, joueur_parti }) Array.Clear(a);
         Array.Clear(gainsjoueur);
         Array.Clear(int_array);
-        stickers_MJ = connect_finished1 = connect_finished2 = connect_finished3 = partie_lancee = gagnant_calcule = solde_reporte = false;
+        Array.Clear(totaux_comptes);
+        Array.Fill(derniere_nouvelle, double.NaN);
+        stickers_MJ = connect_finished1 = connect_finished2 = connect_finished3 = partie_lancee = gagnant_calcule = solde_reporte = groupe_perdu = false;
     }
 }
+
+/// <summary>What the winner computation of one instance decided: the winning slot (0: nobody), the pool it
+/// credited to the winner, this player's own final total, whether the group was lost (<paramref name="Alone"/>:
+/// no pool, this ticket credited its own total) and the total it counted for each slot.</summary>
+public sealed record GroupOutcome(int Winner, long Pool, int OwnTotal, bool Alone, int[] Counted);

@@ -38,8 +38,13 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
     private readonly List<string> _messages = new();
     /// <summary>The latest total each other slot of the group sent, by slot.</summary>
     private readonly Dictionary<int, int> _totals = new();
+    /// <summary>Wall seconds a relay problem lasts before the group is given up as lost.</summary>
+    public const double LostAfterSeconds = 3;
+
     private IGroupRelay? _relay;
     private bool _joining;
+    private bool _wasReady;
+    private readonly System.Diagnostics.Stopwatch _problemFor = new();
     private int _ownSlot;
     private string? _lastProblem;
 
@@ -57,6 +62,8 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
     public int OwnSlot => _ownSlot;
     /// <summary>The latest messages, "&gt; sent" and "&lt; received", newest last.</summary>
     public IReadOnlyList<string> Messages => _messages;
+    /// <summary>The group's relay was lost (its owner left, or it could not be reached for a while): the group is over.</summary>
+    public bool Lost { get; private set; }
 
     public static bool Handles(string method) => Calls.Contains(method, StringComparer.Ordinal);
 
@@ -97,6 +104,7 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
     /// <summary>A new group after an earlier one (the game's end clears its record, not the host's group): the old one is left first.</summary>
     private void LeaveEarlier()
     {
+        if (Lost && !InGroup) Leave();
         if (!InGroup) return;
         log("group: the earlier group is left for a new one");
         Leave();
@@ -155,11 +163,17 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
         _slots.Clear();
         _totals.Clear();
         _pending.Clear();
+        Lost = _wasReady = false;
         network.Dispose();
     }
 
     private void Send(string method, string text)
     {
+        if (Lost)
+        {
+            log("group: the group is over; not sent: " + text);
+            return;
+        }
         if (!InGroup) throw Refuse(method, "no group to send to (no slot taken)");
         if (text.Length is 0 or > RelayInbox.MaxText) throw Refuse(method, $"a group message has 1 to {RelayInbox.MaxText} characters");
         var (kind, slot, _) = Game.Group.ScriptWroupConnect.Parse(text);
@@ -185,12 +199,22 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
         while (network.TryTakeNote(out var note)) log(note);
         if (_joining && _relay is null) TryJoin();
         if (_relay is null) return;
-        var problem = (_relay as MqttGroupRelay)?.Problem;
+        var mqtt = _relay as MqttGroupRelay;
+        var problem = mqtt?.Problem;
         if (problem != _lastProblem)
         {
             _lastProblem = problem;
             if (problem is not null) log("group: " + problem);
             Notice = problem;
+            if (problem is null) _problemFor.Reset();
+            else _problemFor.Restart();
+        }
+        if (mqtt is { Ready: true } && problem is null) _wasReady = true;
+        // A relay that worked and has not been reached for a while is gone with its owner's broker.
+        if (problem is not null && _wasReady && _problemFor.Elapsed.TotalSeconds >= LostAfterSeconds)
+        {
+            GiveUp(problem);
+            return;
         }
         var members = false;
         while (_relay.TryReceive(out var e))
@@ -213,6 +237,13 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
                     Notice = $"{who} left the group";
                     post(Receiver, "Update_WroupDepart", slot > 0 ? "Joueur" + slot.ToString(CultureInfo.InvariantCulture) : "");
                     members = true;
+                    // Slot 1 created the group and carries its relay: without it the group is over.
+                    if (slot == 1 && _ownSlot != 1)
+                    {
+                        post(Receiver, "Update_WroupMembres", _relay.Members.Count.ToString(CultureInfo.InvariantCulture));
+                        GiveUp($"{who}, the group's owner, left");
+                        return;
+                    }
                     break;
             }
         }
@@ -255,6 +286,19 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
         if (kind == Game.Group.ScriptWroupConnect.Kind.Total && total is { } value) _totals[slot] = value;
         Keep("< " + text);
         post(Receiver, "Update_WroupMessage", text);
+    }
+
+    /// <summary>The group is over: this instance leaves the relay (the others see it go) and the game is told once.</summary>
+    private void GiveUp(string why)
+    {
+        if (Lost) return;
+        Lost = true;
+        Notice = "the group is over: " + why;
+        log("group: the group is over: " + why);
+        _relay?.Dispose();
+        _relay = null;
+        _joining = false;
+        post(Receiver, "Update_WroupPerdu", why);
     }
 
     private void Keep(string line)

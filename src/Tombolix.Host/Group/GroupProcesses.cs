@@ -85,7 +85,7 @@ public static class GroupProcesses
                 var alive = Alive(seats, o);
                 var living = Enumerable.Range(0, seats.Count).Where(i => alive[i]).ToList();
                 var st = living.Select(i => statuses.GetValueOrDefault(i + 1)).ToList();
-                if (st.All(s => s is not null && (s["completed"] == "1" || s["quit"] == "1"))) break;
+                if (st.All(s => s is not null && GroupSim.Done(s))) break;
                 // Judged on the seats' own game time (the slowest one's), so that a machine too busy to keep
                 // their pace never makes a group look stuck; the wall clock only bounds seats that hang.
                 var gameNow = st.Select(s => s is not null && double.TryParse(s["time"], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : 0)

@@ -21,8 +21,8 @@ public sealed class GroupSeat : IDisposable
     private readonly HeadlessRunner _runner;
     private readonly string _uid;
     private readonly IReadOnlyList<string> _menus;
-    private int? _winner, _total;
-    private long? _pool;
+    /// <summary>The winner computation's outcome, as it happened: never sampled from a record cleared since.</summary>
+    private GroupOutcome? _outcome;
 
     private GroupSeat(GameSession session, string uid, string theme)
     {
@@ -31,7 +31,10 @@ public sealed class GroupSeat : IDisposable
         _menus = Themes.MainMenus(theme);
         _runner = new HeadlessRunner(session.World);
         _runner.BeforeFrame += session.BeforeFrame;
+        ScriptWroupConnect.Outcome += OnOutcome;
     }
+
+    private void OnOutcome(GroupOutcome outcome) => _outcome ??= outcome;
 
     /// <param name="refusedReports">The seat's host refuses its first balance reports, this many.</param>
     public static GroupSeat Open(string db, string uid, int slot, int players, string language, double lettersAfter, int seed, Func<IGroupNetwork> network, int refusedReports = 0)
@@ -74,13 +77,7 @@ public sealed class GroupSeat : IDisposable
     public Dictionary<string, string> Status()
     {
         var own = ScriptWroupConnect.PlayerNumber(ScriptWroupConnect.nom_joueur);
-        // The record is cleared at the end of the group game: what the winner computation saw is kept.
-        if (ScriptWroupConnect.gagnant_calcule && _winner is null && own > 0)
-        {
-            _winner = ScriptWroupConnect.joueursgagnants;
-            _pool = ScriptWroupConnect.cagnotte_groupe;
-            _total = ScriptWroupConnect.gainsjoueur[own - 1];
-        }
+        var o = _outcome;
         var sent = _session.Host.Group?.Messages.Where(m => m.StartsWith("> ", StringComparison.Ordinal)).Select(m => m[2..]).ToList() ?? [];
         var waiting = ScriptWroupConnect.Waiting();
         var s = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -89,9 +86,13 @@ public sealed class GroupSeat : IDisposable
             ["time"] = World.Time.ToString("R", CultureInfo.InvariantCulture),
             ["completed"] = (Report is not null && World.PendingScene is null && _menus.Contains(World.SceneName)) ? "1" : "0",
             ["regAD"] = Report?.Args[0] ?? "",
-            ["total"] = (_total ?? (own > 0 ? ScriptWroupConnect.gainsjoueur[own - 1] : null))?.ToString(CultureInfo.InvariantCulture) ?? "",
-            ["winner"] = _winner?.ToString(CultureInfo.InvariantCulture) ?? "",
-            ["pool"] = (_pool ?? 0).ToString(CultureInfo.InvariantCulture),
+            // The host had no game for the ticket (already played): the seat has nothing to play or report.
+            ["noplay"] = Report is null && _session.Host.GameDataRefusal is not null ? "1" : "0",
+            ["total"] = (o?.OwnTotal ?? (own > 0 ? ScriptWroupConnect.gainsjoueur[own - 1] : null))?.ToString(CultureInfo.InvariantCulture) ?? "",
+            ["winner"] = o?.Winner.ToString(CultureInfo.InvariantCulture) ?? "",
+            ["pool"] = (o?.Pool ?? 0).ToString(CultureInfo.InvariantCulture),
+            ["alone"] = o is { Alone: true } ? "1" : "0",
+            ["counted"] = o is null ? "" : string.Join(",", o.Counted.Select(v => v.ToString(CultureInfo.InvariantCulture))),
             ["waiting"] = waiting?.Point ?? "",
             ["missing"] = waiting is { } w ? string.Join(",", w.Slots) : "",
             ["sent"] = sent.Count.ToString(CultureInfo.InvariantCulture),
@@ -113,14 +114,20 @@ public sealed class GroupSeat : IDisposable
         return f >= 0 && sent.Skip(f + 1).Any(m => ScriptWroupConnect.Parse(m).Kind == ScriptWroupConnect.Kind.Total);
     }
 
-    public void Dispose() => _session.Dispose();
+    public void Dispose()
+    {
+        ScriptWroupConnect.Outcome -= OnOutcome;
+        _session.Dispose();
+    }
 }
 
 /// <summary>
 /// A load context holding a private copy of the program's own assemblies (engine, game, host), so that a
-/// seat's process-wide state is its own; the libraries come from the default context.
+/// seat's process-wide state is its own; the libraries come from the default context. Not collectible: a
+/// collectible context cannot run the assemblies' ahead-of-time code, and JIT-compiling every seat's copy
+/// cost more than the game itself. A context stays loaded with the process (a few megabytes a seat).
 /// </summary>
-public sealed class SeatLoadContext(string name, string directory) : AssemblyLoadContext(name, isCollectible: true)
+public sealed class SeatLoadContext(string name, string directory) : AssemblyLoadContext(name, isCollectible: false)
 {
     public static readonly string[] Own = ["Tombolix.Engine", "Tombolix.Game", "Tombolix.Host"];
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Tombolix.Game.Group;
 using Tombolix.Host.Store;
 
 namespace Tombolix.Host.Group;
@@ -29,7 +30,8 @@ public sealed record GroupSimOptions
     public string? Group { get; init; }
 }
 
-public sealed record SeatResult(int Slot, string Ticket, int? Total, int? Winner, int BalanceBefore, int? BalanceAfter, int? RegAD, bool Completed, bool Killed, string Waiting, string Missing, string Scene = "");
+/// <param name="NoPlay">The host had no game for the ticket: the seat plays and reports nothing, and the others go on without it.</param>
+public sealed record SeatResult(int Slot, string Ticket, int? Total, int? Winner, int BalanceBefore, int? BalanceAfter, int? RegAD, bool Completed, bool Killed, string Waiting, string Missing, string Scene = "", bool NoPlay = false);
 
 public sealed record GroupSimResult(int ExitCode, string Message, IReadOnlyList<SeatResult> Seats, int? Winner, long? Pool, double Seconds, double WallSeconds);
 
@@ -41,12 +43,13 @@ public sealed record GroupSimResult(int ExitCode, string Message, IReadOnlyList<
 public static class GroupSim
 {
     public const int Ok = 0, Broken = 1, BadArguments = 2, Stuck = 3;
+    public const int MinPlayers = ScriptWroupConnect.MinPlayers, MaxPlayers = ScriptWroupConnect.MaxPlayers;
     public static readonly string[] Events = ["hello", "C", "F", "final"];
 
     /// <summary>Checks the tickets; the message says what is wrong, or null when the group can play.</summary>
     public static string? Check(IReadOnlyList<string> tickets, TicketStore store)
     {
-        if (tickets.Count is < 2 or > 4) return $"a group has 2 to 4 players, not {tickets.Count}";
+        if (tickets.Count is < MinPlayers or > MaxPlayers) return $"a group has {MinPlayers} to {MaxPlayers} players, not {tickets.Count}";
         if (tickets.Distinct(StringComparer.Ordinal).Count() != tickets.Count) return "a ticket is given twice";
         var themes = new HashSet<string>(StringComparer.Ordinal);
         foreach (var uid in tickets)
@@ -64,6 +67,9 @@ public static class GroupSim
     /// has announced (a final total sent again and again is no progress).</summary>
     public static string Progress(Dictionary<string, string> s) =>
         string.Join(",", s["scene"], s["waiting"], s["missing"], s["hello"], s["C"], s["F"], s["final"], s["completed"]);
+
+    /// <summary>A seat has nothing more to do: it reported and is back on its menu, quit, or had no game to play.</summary>
+    public static bool Done(Dictionary<string, string> s) => s["completed"] == "1" || s["quit"] == "1" || s.GetValueOrDefault("noplay") == "1";
 
     public static GroupSimResult RunMemory(GroupSimOptions o)
     {
@@ -106,7 +112,7 @@ public static class GroupSim
                 }
                 clock += step;
                 var living = Enumerable.Range(0, seats.Count).Where(i => alive[i]).ToList();
-                if (living.All(i => statuses[i]["completed"] == "1" || statuses[i]["quit"] == "1")) break;
+                if (living.All(i => Done(statuses[i]))) break;
                 var now = string.Join("|", living.Select(i => GroupSim.Progress(statuses[i])));
                 if (now != signature) { signature = now; lastChange = clock; }
                 if (clock - lastChange >= o.StuckSeconds || clock >= o.LimitSeconds) break;
@@ -115,11 +121,7 @@ public static class GroupSim
         }
         finally
         {
-            foreach (var s in seats)
-            {
-                s.Dispose();
-                s.Ctx.Unload();
-            }
+            foreach (var s in seats) s.Dispose();
         }
     }
 
@@ -131,41 +133,74 @@ public static class GroupSim
 
     private static int? Int(string text) => int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : null;
 
-    /// <summary>The seats' results and the group's invariants: one winner, the pool credited once, every balance right.</summary>
+    /// <summary>
+    /// The seats' results and the group's invariants, judged on the outcome each seat's winner computation
+    /// reported (never on a record sampled later): one winner, the pool the sum of the final totals counted, a
+    /// total counted only as its player's final one, the pool credited to the winner alone, every balance right.
+    /// A group whose relay was lost ends with each ticket credited its own total instead, on every seat alike.
+    /// </summary>
     public static GroupSimResult Judge(GroupSimOptions o, Dictionary<string, int> before, IReadOnlyList<Dictionary<string, string>> statuses, IReadOnlyList<bool> alive,
         double seconds, double wallSeconds)
     {
         var after = Balances(o);
         var seats = statuses.Select((s, i) => new SeatResult(i + 1, o.Tickets[i], Int(s["total"]), Int(s["winner"]), before[o.Tickets[i]], after[o.Tickets[i]],
-            Int(s["regAD"]), s["completed"] == "1", !alive[i], s["waiting"], s["missing"], s["scene"] + (s.GetValueOrDefault("problem") is { Length: > 0 } p ? "; " + p : ""))).ToList();
-        var winners = seats.Where(s => !s.Killed && s.Winner is not null).Select(s => s.Winner!.Value).Distinct().ToList();
-        var pools = statuses.Where((s, i) => alive[i] && s["winner"] != "").Select(s => long.Parse(s["pool"], CultureInfo.InvariantCulture)).Distinct().ToList();
+            Int(s["regAD"]), s["completed"] == "1" || s.GetValueOrDefault("noplay") == "1", !alive[i], s["waiting"], s["missing"],
+            s["scene"] + (s.GetValueOrDefault("problem") is { Length: > 0 } p ? "; " + p : ""), s.GetValueOrDefault("noplay") == "1")).ToList();
+        var decided = seats.Where(s => !s.Killed && s.Winner is not null).ToList();
+        var pooled = decided.Where(s => !IsAlone(statuses[s.Slot - 1])).ToList();
+        var winners = pooled.Select(s => s.Winner!.Value).Distinct().ToList();
+        var pools = pooled.Select(s => long.Parse(statuses[s.Slot - 1]["pool"], CultureInfo.InvariantCulture)).Distinct().ToList();
+        var counted = pooled.Select(s => statuses[s.Slot - 1].GetValueOrDefault("counted") ?? "").Distinct(StringComparer.Ordinal).ToList();
         int? winner = winners.Count == 1 ? winners[0] : null;
         long? pool = pools.Count == 1 ? pools[0] : null;
-        var credited = seats.Where(s => s.BalanceAfter != s.BalanceBefore).ToList();
-
-        string? broken = null;
-        if (winners.Count > 1) broken = "the seats computed different winners: " + string.Join(", ", winners);
-        else if (pools.Count > 1) broken = "the seats computed different pools: " + string.Join(", ", pools);
-        else if (credited.Count > 1) broken = "the pool was credited by " + credited.Count + " seats";
-        else if (credited.Count == 1 && (credited[0].Slot != winner || credited[0].BalanceAfter - credited[0].BalanceBefore != pool))
-            broken = $"slot {credited[0].Slot} gained {credited[0].BalanceAfter - credited[0].BalanceBefore} euros; the winner is {winner} and the pool {pool}";
-        else if (seats.FirstOrDefault(s => s.Completed && s.RegAD != s.BalanceAfter) is { } bad)
-            broken = $"slot {bad.Slot} reported {bad.RegAD} but its balance is {bad.BalanceAfter}";
-
-        var everyone = seats.Where(s => !s.Killed).All(s => s.Completed);
-        if (broken is null && everyone && winner is > 0 && pool > 0 && credited.Count == 0 && !seats[winner.Value - 1].Killed)
-            broken = $"slot {winner} won {pool} euros, which were never credited";
+        var broken = Breach(seats, statuses, decided, pooled, winners, pools, counted);
         if (broken is not null) return new GroupSimResult(Broken, broken, seats, winner, pool, seconds, wallSeconds);
-        if (!everyone)
-        {
-            var stuck = seats.Where(s => !s.Killed && !s.Completed).ToList();
-            var why = stuck.Count == 0 ? "a seat was killed"
-                : string.Join("; ", stuck.Select(s => s.Waiting.Length > 0
-                    ? $"slot {s.Slot} waits at the {s.Waiting} waiting point for slot(s) {s.Missing} ({s.Scene})"
-                    : $"slot {s.Slot} stopped on {(s.Scene.Length > 0 ? s.Scene : "its first screen")}"));
-            return new GroupSimResult(Stuck, "the group is stuck: " + why, seats, winner, pool, seconds, wallSeconds);
-        }
-        return new GroupSimResult(Ok, "all agree", seats, winner, pool, seconds, wallSeconds);
+        if (seats.Where(s => !s.Killed).All(s => s.Completed)) return new GroupSimResult(Ok, pooled.Count == 0 && decided.Count > 0 ? "the group was lost; each ticket has its own gains" : "all agree", seats, winner, pool, seconds, wallSeconds);
+        var stuck = seats.Where(s => !s.Killed && !s.Completed).ToList();
+        var why = string.Join("; ", stuck.Select(s => s.Waiting.Length > 0
+            ? $"slot {s.Slot} waits at the {s.Waiting} waiting point for slot(s) {s.Missing} ({s.Scene})"
+            : $"slot {s.Slot} stopped on {(s.Scene.Length > 0 ? s.Scene : "its first screen")}"));
+        return new GroupSimResult(Stuck, "the group is stuck: " + why, seats, winner, pool, seconds, wallSeconds);
     }
+
+    private static string? Breach(List<SeatResult> seats, IReadOnlyList<Dictionary<string, string>> statuses, List<SeatResult> decided, List<SeatResult> pooled,
+        List<int> winners, List<long> pools, List<string> counted)
+    {
+        if (seats.FirstOrDefault(s => s.Completed && !s.NoPlay && s.Winner is null) is { } blind)
+            return $"slot {blind.Slot} reported its balance without a winner computation";
+        if (pooled.Count > 0 && pooled.Count < decided.Count)
+            return $"slot(s) {string.Join(",", pooled.Select(s => s.Slot))} computed a group result while slot(s) {string.Join(",", decided.Except(pooled).Select(s => s.Slot))} finished alone";
+        if (winners.Count > 1) return "the seats computed different winners: " + string.Join(", ", winners);
+        if (pools.Count > 1) return "the seats computed different pools: " + string.Join(", ", pools);
+        if (counted.Count > 1) return "the seats counted different totals: " + string.Join(" / ", counted);
+        if (pooled.Count > 0)
+        {
+            var c = counted[0].Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            var sum = c.Sum(v => (long)v);
+            if (pools[0] != sum) return $"the pool is {pools[0]} euros but the totals counted ({counted[0]}) make {sum}";
+            var best = c.Max();
+            var expected = best <= 0 ? 0 : Array.IndexOf(c, best) + 1;
+            if (winners[0] != expected) return $"the winner is slot {winners[0]} but the highest total counted is slot {expected}'s";
+            foreach (var s in seats)
+            {
+                var v = s.Slot <= c.Length ? c[s.Slot - 1] : 0;
+                var final = statuses[s.Slot - 1]["final"] == "1" || statuses[s.Slot - 1]["winner"] != "";
+                if (v != 0 && (!final || s.Total != v))
+                    return $"the seats counted {v} euros for slot {s.Slot}, whose final total is {(final ? s.Total?.ToString(CultureInfo.InvariantCulture) : "not known")}";
+            }
+        }
+        foreach (var s in seats)
+        {
+            long gain = (s.BalanceAfter ?? s.BalanceBefore) - s.BalanceBefore;
+            long expected = !s.Completed || s.Killed || s.NoPlay ? 0
+                : IsAlone(statuses[s.Slot - 1]) ? s.Total ?? 0
+                : s.Slot == winners.FirstOrDefault() ? pools.FirstOrDefault() : 0;
+            if (gain != expected)
+                return $"slot {s.Slot} gained {gain} euros where {expected} were due" + (winners.Count == 1 ? $" (the winner is {winners[0]}, the pool {pools[0]})" : "");
+            if (s.Completed && !s.NoPlay && s.RegAD != s.BalanceAfter) return $"slot {s.Slot} reported {s.RegAD} but its balance is {s.BalanceAfter}";
+        }
+        return null;
+    }
+
+    private static bool IsAlone(Dictionary<string, string> s) => s.GetValueOrDefault("alone") == "1";
 }

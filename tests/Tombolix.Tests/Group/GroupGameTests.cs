@@ -100,28 +100,49 @@ public class GroupGameTests : IDisposable
         Assert.Single(results.Distinct());
     }
 
-    [Fact]
-    public void A_player_that_dies_after_its_first_game_leaves_the_others_at_the_results_waiting_point_naming_it()
+    /// <summary>A group where some seats are gone: every seat left ends with one report, one winner among those
+    /// that computed a pool, and each balance moved by what was due (the pool to the winner alone).</summary>
+    private static void AssertEveryoneLeftReported(GroupSimResult r, string db)
     {
-        var (db, uids) = Store("NOEL", 3, seed: 3);
-        var r = Play(db, uids, kill: (2, "F"));
-        Assert.Equal(GroupSim.Stuck, r.ExitCode);
-        Assert.Contains("results waiting point for slot(s) 2", r.Message);
-        // Nobody was credited and nothing was reported by a seat left waiting.
-        Assert.All(r.Seats, s => Assert.Equal(s.BalanceBefore, s.BalanceAfter));
-        Assert.All(r.Seats.Where(s => !s.Killed), s => Assert.Null(s.RegAD));
+        Assert.True(r.ExitCode == GroupSim.Ok, r.Message);
+        var store = TicketStore.Open(db);
+        foreach (var s in r.Seats.Where(s => !s.Killed))
+        {
+            Assert.NotNull(s.RegAD);
+            Assert.Single(store.Reports(s.Ticket), e => e.Method == "RegAD");
+        }
+        Assert.All(r.Seats.Where(s => s.Killed), s => Assert.Equal(s.BalanceBefore, s.BalanceAfter));
     }
 
-    [Fact]
-    public void The_letters_release_a_group_whose_player_died_and_the_pool_is_credited_at_most_once()
+    [Theory]
+    // A player closed mid-game (at its start, after its first game, after its final total) is released at once.
+    [InlineData("NOEL", 2, "C")]
+    [InlineData("NOEL", 2, "F")]
+    [InlineData("ANNI", 2, "C")]
+    [InlineData("ANNI", 3, "F")]
+    [InlineData("VACA", 2, "C")]
+    [InlineData("VACA", 2, "F")]
+    [InlineData("VACA", 3, "final")]
+    public void A_player_closed_mid_game_is_released_at_once_and_the_others_each_end_with_one_report(string theme, int slot, string when)
     {
-        var (db, uids) = Store("NOEL", 3, seed: 3);
-        var r = Play(db, uids, kill: (3, "F"), letters: 20);
-        Assert.True(r.ExitCode == GroupSim.Ok, r.Message);
-        var living = r.Seats.Where(s => !s.Killed).ToList();
-        Assert.All(living, s => Assert.NotNull(s.RegAD));
-        Assert.Single(living.Select(s => s.Winner).Distinct());
+        var (db, uids) = Store(theme, 3, seed: 3);
+        var r = Play(db, uids, kill: (slot, when));
+        AssertEveryoneLeftReported(r, db);
+        Assert.NotNull(r.Winner);
         Assert.True(r.Seats.Count(s => s.BalanceAfter != s.BalanceBefore) <= 1);
+    }
+
+    [Theory]
+    [InlineData("NOEL", "C")]
+    [InlineData("ANNI", "F")]
+    [InlineData("VACA", "F")]
+    public void When_the_owner_leaves_the_group_is_over_and_each_ticket_gets_its_own_game_s_gains(string theme, string when)
+    {
+        var (db, uids) = Store(theme, 3, seed: 3);
+        var r = Play(db, uids, kill: (1, when));
+        AssertEveryoneLeftReported(r, db);
+        Assert.Null(r.Pool);
+        Assert.All(r.Seats.Where(s => !s.Killed), s => Assert.Equal(s.BalanceBefore + s.Total, s.BalanceAfter));
     }
 
     [Fact]
@@ -162,7 +183,8 @@ public class GroupGameTests : IDisposable
         var store = TicketStore.Open(db);
         var (_, anni) = (db, new TicketIssuer(5).Issue("ANNI", 1, new HashSet<string>()));
         store.Add(anni);
-        Assert.Contains("2 to 4", GroupSim.Check([noel[0]], store));
+        Assert.Contains("2 to 8", GroupSim.Check([noel[0]], store));
+        Assert.Contains("not 9", GroupSim.Check(Enumerable.Range(0, 9).Select(i => noel[0] + i).ToList(), store));
         Assert.Contains("twice", GroupSim.Check([noel[0], noel[0]], store));
         Assert.Contains("different themes", GroupSim.Check([noel[0], anni[0].Ticket.Uid], store));
         Assert.Null(GroupSim.Check(noel, store));

@@ -25,6 +25,13 @@ public class GroupRecordTests
 
     private static void Receive(TestGame g, string message) => g.Callback("WroupConnect", "Update_WroupMessage", message);
 
+    /// <summary>A slot's final total, known.</summary>
+    private static void Final(int slot, int total)
+    {
+        W.gainsjoueur[slot - 1] = total;
+        W.Finish(slot);
+    }
+
     [Theory]
     [InlineData("Joueur10", W.Kind.Total, 1, 0)]
     [InlineData("Joueur325", W.Kind.Total, 3, 25)]
@@ -96,12 +103,17 @@ public class GroupRecordTests
         g.Callback("WroupConnect", "Update_WroupMembres", "2");
         Assert.Equal(2, W.nombre_joueurs);
         Assert.True(W.RosterAgreed);
-        // Slots 1, 2 and 4 are not slots 1 to 3.
+        // Places with a gap: every instance has announced a place of its own, whatever the numbers.
         W.ResetAll();
         W.nom_joueur = "Joueur2";
         foreach (var n in new[] { 1, 2, 4 }) W.Join(n);
         W.membres_groupe = 3;
-        Assert.False(W.RosterAgreed);
+        Assert.True(W.RosterAgreed);
+        W.isjoueur_finished_CO[0] = W.isjoueur_finished_CO[1] = true;
+        Assert.False(W.All(W.isjoueur_finished_CO));
+        Assert.Equal([4], W.Missing(W.isjoueur_finished_CO));
+        W.isjoueur_finished_CO[3] = true;
+        Assert.True(W.All(W.isjoueur_finished_CO));
     }
 
     [Fact]
@@ -124,22 +136,26 @@ public class GroupRecordTests
     }
 
     [Fact]
-    public void A_final_total_that_came_during_the_first_game_counts_once_its_repeat_reaches_the_result_board()
+    public void A_running_total_is_never_final_and_a_total_its_player_sent_after_F_is_final_on_any_board()
     {
         using var g = Group();
         Dont_Destroy.multigame = true;
-        g.Obj("Affichage_MJ_MAS").Show();
+        g.Obj("Affichage_MJ_Grattage").Show();   // this player is at the results already
         g.Frame();
-        Receive(g, "Joueur150");
-        Assert.Equal(50, W.gainsjoueur[0]);
+        Receive(g, "Joueur1165");   // player 1 is still spinning
+        Assert.Equal(165, W.gainsjoueur[0]);
         Assert.False(W.isjoueur_finished[0]);
-        g.Obj("Affichage_MJ_Grattage").Show();
+        Receive(g, "FJoueur1");
+        Assert.False(W.isjoueur_finished[0]);
+        g.Obj("Affichage_MJ_MAS").Show();   // whatever board is up, a total after "F" is final
         g.Frame();
-        Assert.False(g.Obj("Affichage_MJ_MAS").ActiveSelf);
-        Receive(g, "Joueur150");
-        Receive(g, "Joueur150");
+        Receive(g, "Joueur1180");
+        Receive(g, "Joueur1180");
         Assert.True(W.isjoueur_finished[0]);
+        Assert.Equal(180, W.gainsjoueur[0]);
         Assert.Equal(1, W.nombre_joueurs_finis);
+        Receive(g, "Joueur1999");   // a final total stays
+        Assert.Equal(180, W.gainsjoueur[0]);
     }
 
     [Fact]
@@ -157,6 +173,7 @@ public class GroupRecordTests
         Assert.Single(Finals());
         g.Run(2.2);
         Assert.Equal(3, Finals().Length);
+        Receive(g, "FJoueur1");
         Receive(g, "Joueur110");   // the other final: the results open, 4 s later the winner
         g.Run(4.5);
         Assert.True(W.gagnant_calcule);
@@ -176,7 +193,7 @@ public class GroupRecordTests
         using var g = Group(me, totals.Length);
         Dont_Destroy.multigame = true;
         Dont_Destroy.AD = 7;
-        for (var n = 0; n < totals.Length; n++) W.gainsjoueur[n] = totals[n];
+        for (var n = 0; n < totals.Length; n++) Final(n + 1, totals[n]);
         g.World.Send("WroupConnect", "GetHigerValue");
         g.World.Send("WroupConnect", "GetHigerValue");
         Assert.Equal(winner, W.joueursgagnants);
@@ -200,7 +217,7 @@ public class GroupRecordTests
         Dont_Destroy.multigame = true;
         Dont_Destroy.AD = 7;
         int[] totals = [20, 35, 10];
-        for (var n = 0; n < totals.Length; n++) W.gainsjoueur[n] = totals[n];
+        for (var n = 0; n < totals.Length; n++) Final(n + 1, totals[n]);
         g.Obj("Affichage_MJ_Grattage").Show();   // the result board, as at the end of the card
         g.Host.Fail("RegAD", refusals);
         g.World.Send("WroupConnect", "GetHigerValue");
@@ -230,8 +247,8 @@ public class GroupRecordTests
         using var g = Group("Joueur1", 2);
         Dont_Destroy.multigame = true;
         Dont_Destroy.AD = int.MaxValue - 5;
-        W.gainsjoueur[0] = int.MaxValue - 100;
-        W.gainsjoueur[1] = 1000;
+        Final(1, int.MaxValue - 100);
+        Final(2, 1000);
         g.World.Send("WroupConnect", "GetHigerValue");
         Assert.Equal(2147483647L - 100 + 1000, W.cagnotte_groupe);
         Assert.Equal(int.MaxValue - 5, Dont_Destroy.AD);
@@ -244,17 +261,51 @@ public class GroupRecordTests
     {
         using var g = Group("Joueur1", 3);
         Dont_Destroy.multigame = true;
-        W.Finish(1);
-        W.Finish(2);
+        Final(1, 20);
+        Final(2, 35);
+        Receive(g, "CJoueur3");   // slot 3 is in the game and playing
         g.World.Send("WroupConnect", "Manual_Launch_F");
         g.Run(5);
-        Assert.False(W.connect_finished3);   // slot 3 still plays
+        Assert.False(W.connect_finished3);
         g.Callback("WroupConnect", "Update_WroupDepart", "Joueur3");
         Assert.True(g.Obj("Annonce_Depart").ActiveSelf);
-        g.World.Send("WroupConnect", "Manual_Launch_F");
+        Assert.True(W.connect_finished3);   // a player who left is released at once, counted 0
         g.World.Send("WroupConnect", "Manual_Launch_F");
         g.Run(5);
         Assert.True(W.gagnant_calcule);
+        Assert.Equal(2, W.joueursgagnants);
+        Assert.Equal(55, W.cagnotte_groupe);
+        Assert.Equal(1, g.Host.Count("RegAD"));
+    }
+
+    [Theory]
+    // Who the letter F releases at the results, counted with a total of 0: never one still playing.
+    [InlineData("never arrived", false)]
+    [InlineData("playing", true)]
+    [InlineData("silent 30 s", false)]
+    [InlineData("its final known", false)]
+    public void The_letters_release_a_player_who_never_arrived_or_went_silent_and_never_one_still_playing(string slot3, bool waits)
+    {
+        using var g = Group("Joueur2", 3);
+        Dont_Destroy.multigame = true;
+        Dont_Destroy.AD = 7;
+        Receive(g, "CJoueur1");
+        Receive(g, "FJoueur1");
+        Receive(g, "Joueur140");
+        Final(2, 35);
+        switch (slot3)
+        {
+            case "playing": Receive(g, "CJoueur3"); g.Run(25); Receive(g, "Joueur315"); g.Run(25); break;
+            case "silent 30 s": Receive(g, "CJoueur3"); Receive(g, "Joueur315"); g.Run(31); break;
+            case "its final known": Receive(g, "CJoueur3"); Receive(g, "FJoueur3"); Receive(g, "Joueur35"); break;
+        }
+        g.World.Send("WroupConnect", "Manual_Launch_F");
+        g.Run(4.5);
+        Assert.Equal(!waits, W.gagnant_calcule);
+        if (waits) return;
+        Assert.Equal(1, W.joueursgagnants);
+        Assert.Equal(slot3 == "its final known" ? 80 : 75, W.cagnotte_groupe);
+        Assert.Equal(7, Dont_Destroy.AD);
         Assert.Equal(1, g.Host.Count("RegAD"));
     }
 

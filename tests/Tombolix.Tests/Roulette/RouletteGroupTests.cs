@@ -49,7 +49,7 @@ public class RouletteGroupTests
     [Fact]
     public void The_letters_D_and_F_go_on_without_the_group_for_a_holidays_game_only()
     {
-        using var g = OpenInGroup(5, out _, out _);
+        using var g = OpenInGroup(5, out var group, out _);
         Dont_Destroy.theme = "NOEL";
         g.World.Send("Canvas_Roulette", "Manual_Launch_D");
         g.Frame();
@@ -58,8 +58,35 @@ public class RouletteGroupTests
         g.World.Send("Canvas_Roulette", "Manual_Launch_D");
         g.Frame();
         Assert.True(g.Shown("Bouton_Lancer_1"));
+        // F before the game is over: the card waits for the last turn, and "F" is said once before it opens.
         g.World.Send("Bravo_Roulette", "Manual_Launch_F");
         g.Frame();
+        Assert.Equal(RouletteScene.Name, g.World.SceneName);
+        g.PlayGame();
+        g.Until("won panel", () => g.Shown("Bravo_Roulette_Bouton"), 5);
+        g.Tap("Bravo_Roulette_Bouton");
+        g.Frame();
         Assert.Equal(Card, g.World.SceneName);
+        Assert.Equal(["FJoueur2"], group.Sent.Where(m => m[0] == 'F'));
+    }
+
+    [Fact]
+    public void The_letter_F_still_releases_the_end_panel_after_it_put_the_turn_counter_back_to_0()
+    {
+        using var g = OpenInGroup(2, out var group, out _);
+        g.World.Send("Canvas_Roulette", "Manual_Launch_D");
+        g.PlayGame();
+        g.Until("won panel", () => g.Shown("Bravo_Roulette_Bouton"), 5);
+        g.Tap("Bravo_Roulette_Bouton");
+        g.Run(3);
+        Assert.Equal(0, Bouton_Lancer_1.Level_Click);
+        Assert.Equal(RouletteScene.Name, g.World.SceneName);   // waits for player 1
+        var letter = g.World.Create("Lettre_F");
+        letter.AddBox(56, 56);
+        letter.Add(new Tombolix.Game.Letters.Lettre_F());
+        g.Tap("Lettre_F");
+        g.Frame();
+        Assert.Equal(Card, g.World.SceneName);
+        Assert.Equal(2, group.Sent.Count(m => m == "FJoueur2"));
     }
 }

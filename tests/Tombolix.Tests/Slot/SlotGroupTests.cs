@@ -2,6 +2,7 @@ using Tombolix.Engine;
 using Tombolix.Game.Group;
 using Tombolix.Game.Scenes;
 using Tombolix.Game.Session;
+using Tombolix.Game.Slot;
 using Tombolix.Tests.Support;
 using static Tombolix.Tests.Slot.SlotFixture;
 
@@ -24,7 +25,7 @@ public sealed class GroupRecorder : Behaviour
     {
         Dont_Destroy.multigame = true;
         ScriptWroupConnect.nom_joueur = "Joueur2";
-        ScriptWroupConnect.nombre_joueurs = players;
+        for (var n = 1; n <= players; n++) ScriptWroupConnect.Join(n);
         var wc = g.World.Create("WroupConnect");
         wc.Persistent = true;
         group = wc.Add(new GroupRecorder());
@@ -86,22 +87,42 @@ public class SlotGroupTests
         g.PlayToNextGameButton(4.1);
     }
 
-    [Fact]
-    public void With_more_than_four_players_only_the_manual_letters_release_the_game()
+    [Theory]
+    [InlineData(5)]
+    [InlineData(8)]
+    public void A_group_of_up_to_eight_waits_for_each_of_its_players_or_for_the_letters(int players)
     {
-        using var g = OpenInGroup(Spins(Loss, Loss, Loss, Loss, Loss), 5, out _, out _);
-        Array.Fill(ScriptWroupConnect.isjoueur_finished_CO, true);
+        using var g = OpenInGroup(Spins(Loss, Loss, Loss, Loss, Loss), players, out _, out _);
+        for (var n = 1; n < players; n++) ScriptWroupConnect.isjoueur_finished_CO[n - 1] = true;
         g.Run(1);
-        Assert.False(g.Shown("automatique"));
-        g.World.Send("Canvas", "Manual_Launch_D");
+        Assert.False(g.Shown("automatique"));   // the last place has not arrived
+        ScriptWroupConnect.isjoueur_finished_CO[players - 1] = true;
+        g.Frame();
         Assert.True(g.Shown("automatique") && g.Shown("lancer_le_tour"));
 
         g.Tap("automatique");
         g.Until("end", () => g.Shown("perdu"), 200);
-        Array.Fill(ScriptWroupConnect.isjoueur_finished_MAS, true);
         g.Run(10);
-        Assert.False(g.Shown("JeuSuivant"));
+        Assert.False(g.Shown("JeuSuivant"));   // the others are still playing
         g.World.Send("perdu", "Manual_Launch_F");
         g.PlayToNextGameButton(4.1);
+    }
+
+    [Fact]
+    public void The_letter_F_during_the_fifth_spin_leads_on_only_once_the_spin_has_ended_and_F_was_said()
+    {
+        using var g = OpenInGroup(Spins(Loss, Loss, Loss, Loss, Win50), 2, out var group, out _);
+        ScriptWroupConnect.isjoueur_finished_CO[0] = true;
+        g.Frame();
+        g.Tap("automatique");
+        g.Until("fifth spin", () => Script_Buttons_Manager.Level_Click > 4, 200);
+        g.Obj("Félicitation2").Show();   // what the letter F does on the slot machine
+        g.World.Send("Félicitation2", "Manual_Launch_F");
+        g.Run(6);
+        Assert.False(g.Shown("JeuSuivant"));
+        Assert.DoesNotContain("FJoueur2", group.Sent);
+        g.Until("end", () => g.Shown("JeuSuivant"), 200);
+        // The last spin's gain went out before "F", so that it is the total the others read as final.
+        Assert.True(group.Sent.IndexOf("Joueur250") < group.Sent.IndexOf("FJoueur2"));
     }
 }

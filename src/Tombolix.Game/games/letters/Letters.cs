@@ -61,7 +61,8 @@ public sealed class Lettre_F : GroupLetter
 
     protected override void Release(string? theme)
     {
-        if (theme == "VACA" && Bouton_Lancer_1.Level_Click > 3)
+        // The roulette's end panel puts its turn counter back to 0: the letter still releases a game that is over.
+        if (theme == "VACA" && (Bouton_Lancer_1.Level_Click > 3 || RouletteEndPanel.Left))
         {
             Play(Alettre_F, "Play_F");
             World.Send("Bravo_Roulette", "Manual_Launch_F");
@@ -105,6 +106,8 @@ public sealed class Lettre_F3 : GroupLetter
         if (theme != "ANNI" || Controle_Stickers.NbTour <= 5) return;
         Script_Affichage_MJ_Grattage?.Show();
         Play(Alettre_F, "Play_F");
+        // What the others wait for, said once, before the final total that follows it.
+        World.Find("Canvas")?.Get<Fin_PartieMJ>()?.Retour_MainMenu();
         ScriptWroupConnect.connect_finished2 = true;
         (StickersGroup ?? World.Find("StickersGroup"))?.Hide();
         // The results open by the manual finish, which waits for the players still playing: opening them

@@ -33,6 +33,7 @@ public sealed class Script_Buttons_Manager_Roulette : Behaviour
 
     protected override void OnSceneOpen()
     {
+        RouletteEndPanel.ResetAll();
         if (Dont_Destroy.multigame) OpenForGroup();
         else ShowButtons();
         gain_total = 0;
@@ -105,18 +106,23 @@ public sealed class Script_Buttons_Manager_Roulette : Behaviour
     {
         gain_total = 0;
         dernier_gain = 0;
+        RouletteEndPanel.ResetAll();
     }
 }
 
 /// <summary>
 /// An end panel of the roulette (won or lost): leads on to the holidays scratch card, at once alone, once
-/// every player has finished in a group. Its button calls <see cref="Retour_MainMenu"/>; the panel's own
-/// timeline calls it too after a while, so that the game always goes on.
+/// every player has finished in a group (or the finish letter released it). Its button calls
+/// <see cref="Retour_MainMenu"/>; the panel's own timeline calls it too after a while, so that the game always
+/// goes on. However the roulette is left in a group, "F" is said once before the card opens.
 /// </summary>
 public abstract class RouletteEndPanel : Behaviour
 {
-    private bool _left;
-    private bool _waitingForGroup;
+    /// <summary>The roulette's game is over and this player has said "F" (both panels share it).</summary>
+    private static bool _left;
+    /// <summary>The finish letter released the end: the card opens as soon as the game is over.</summary>
+    private static bool _released;
+    private static bool _toCard;
 
     /// <summary>The roulette's total on the panel, written as the panel comes up.</summary>
     public TextElement? Total;
@@ -128,6 +134,12 @@ public abstract class RouletteEndPanel : Behaviour
         Operation("Manual_Launch_F", Manual_Launch_F);
         Operation("Affiche_Total", Affiche_Total);
     }
+
+    /// <summary>A new roulette game: nothing said, nothing released.</summary>
+    public static void ResetAll() => _left = _released = _toCard = false;
+
+    /// <summary>The roulette's game is over and its end said: the finish letter still applies then.</summary>
+    public static bool Left => _left;
 
     public void Affiche_Total()
     {
@@ -142,38 +154,42 @@ public abstract class RouletteEndPanel : Behaviour
         RAZ_Anims.On(World)?.RAZ_Roulette();
         Bouton_Lancer_1.Level_Click = 0;
         Bouton_Lancer_1.oktoclick = true;
-        if (Dont_Destroy.multigame)
+        if (!Dont_Destroy.multigame)
         {
-            FinishForGroup();
+            GoToCard();
             return;
         }
-        World.LoadScene(Script_Buttons_Manager_Roulette.ScratchCard);
-    }
-
-    /// <summary>Group play: the "F" announcement (again 2 s later), the player's own finished flag; the card opens once the group has finished.</summary>
-    private void FinishForGroup()
-    {
+        // Group play: the "F" announcement (again 2 s later), the player's own finished flag; the card opens
+        // once the group has finished, or at once when the letter released it.
         ScriptWroupConnect.Announce(this, "F", ScriptWroupConnect.isjoueur_finished_MAS);
         Bouton_Lancer_1.oktoclick = Bouton_Lancer_2.oktoclick = Bouton_Lancer_3.oktoclick = false;
-        _waitingForGroup = true;
+        if (_released) GoToCard();
     }
 
     protected override void OnFrame()
     {
-        if (!_waitingForGroup || !Dont_Destroy.multigame || ScriptWroupConnect.connect_finished2) return;
-        if (!ScriptWroupConnect.All(ScriptWroupConnect.isjoueur_finished_MAS)) return;
+        if (!_left || _toCard || !Dont_Destroy.multigame) return;
+        if (!ScriptWroupConnect.connect_finished2 && !ScriptWroupConnect.All(ScriptWroupConnect.isjoueur_finished_MAS)) return;
         ScriptWroupConnect.connect_finished2 = true;
-        _waitingForGroup = false;
+        GoToCard();
+    }
+
+    private void GoToCard()
+    {
+        if (_toCard) return;
+        _toCard = true;
         World.LoadScene(Script_Buttons_Manager_Roulette.ScratchCard);
     }
 
-    /// <summary>Goes on to the scratch card without waiting for the group (a holidays game only).</summary>
+    /// <summary>Goes on to the scratch card without waiting for the group (a holidays game only): at once when
+    /// the game is over, else as soon as it is, so that the last turn's gain and the "F" are never lost.</summary>
     public void Manual_Launch_F()
     {
         if (Dont_Destroy.theme != "VACA") return;
         ScriptWroupConnect.connect_finished2 = true;
-        _waitingForGroup = false;
-        World.LoadScene(Script_Buttons_Manager_Roulette.ScratchCard);
+        _released = true;
+        if (_left) GoToCard();
+        else Retour_MainMenu();
     }
 }
 

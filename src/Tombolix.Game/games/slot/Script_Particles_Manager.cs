@@ -101,16 +101,14 @@ public sealed class Script_Particles_Manager : Behaviour
         }
         Ended = true;
         TEC = false;
-        if (Dont_Destroy.multigame)
-        {
-            ScriptWroupConnect.Announce(this, "F", ScriptWroupConnect.isjoueur_finished_MAS);
-        }
         var texts = Texts;
         if (Script_Texts_Animations.gaindoublefin)
         {
             texts?.Update_Gains_Texts(2);
             Script_Texts_Animations.gaindoublefin = false;
         }
+        // After the last change of the total: what follows "F" is read as this player's final total.
+        if (Dont_Destroy.multigame) ScriptWroupConnect.Announce(this, "F", ScriptWroupConnect.isjoueur_finished_MAS);
         texts?.Texts_Inactive();
         if (Script_Buttons_Manager.gagne)
         {

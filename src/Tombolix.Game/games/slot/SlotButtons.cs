@@ -172,22 +172,31 @@ public sealed class Felicitations : Behaviour
 
     protected override void OnFrame()
     {
-        if (!_waitingForGroup || !Dont_Destroy.multigame || ScriptWroupConnect.connect_finished2) return;
-        if (!ScriptWroupConnect.All(ScriptWroupConnect.isjoueur_finished_MAS)) return;
+        if (!_waitingForGroup || !Dont_Destroy.multigame) return;
+        // The letter may come during the fifth spin: its gain and this player's "F" come before the next game.
+        if (Script_Particles_Manager.On(World) is { Ended: false }) return;
+        if (!ScriptWroupConnect.connect_finished2 && !ScriptWroupConnect.All(ScriptWroupConnect.isjoueur_finished_MAS)) return;
         ScriptWroupConnect.connect_finished2 = true;
         _waitingForGroup = false;
         StartNextGameWait();
     }
 
+    /// <summary>Releases the end without waiting for the group; the next game still waits for this game's end.</summary>
     public void Manual_Launch_F()
     {
         if (Dont_Destroy.theme != "NOEL") return;
         ScriptWroupConnect.connect_finished2 = true;
-        _waitingForGroup = false;
-        StartNextGameWait();
+        _waitingForGroup = true;
     }
 
-    private void StartNextGameWait() => After(NextGameDelay, jeusuivant, "JeuSuivant");
+    private bool _nextGameAsked;
+
+    private void StartNextGameWait()
+    {
+        if (_nextGameAsked) return;
+        _nextGameAsked = true;
+        After(NextGameDelay, jeusuivant, "JeuSuivant");
+    }
 
     public void jeusuivant() => JeuSuivant?.Show();
 
