@@ -36,8 +36,10 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
     private readonly List<string> _pending = new();
     private readonly Dictionary<string, int> _slots = new(StringComparer.Ordinal);
     private readonly List<string> _messages = new();
-    /// <summary>The latest total each other slot of the group sent, by slot.</summary>
+    /// <summary>The final total each other slot of the group sent, by slot.</summary>
     private readonly Dictionary<int, int> _totals = new();
+    /// <summary>The other slots whose "F" the host relayed.</summary>
+    private readonly HashSet<int> _finished = new();
     /// <summary>Wall seconds a relay problem lasts before the group is given up as lost.</summary>
     public const double LostAfterSeconds = 3;
 
@@ -68,18 +70,11 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
     public static bool Handles(string method) => Calls.Contains(method, StringComparer.Ordinal);
 
     /// <summary>
-    /// The sum of the latest totals the other players of the group sent (those of players who left since
-    /// included), when every other player (member with a slot) has sent one; null while the host cannot know them all.
+    /// The sum of the final totals the other players of the group sent (those of players who left since
+    /// included): a total a player sends after its own "F". A player the host heard no final total from counts 0,
+    /// as it does in the winner computation; null outside a group.
     /// </summary>
-    public long? OthersTotal()
-    {
-        if (_relay is null) return null;
-        var others = _totals.Where(kv => kv.Key != _ownSlot).ToList();
-        // The roster: the members that announced a slot. A member without one plays no part in the pool.
-        var roster = _slots.Where(kv => kv.Key != _relay.Member && kv.Value != 0).Select(kv => kv.Value).ToList();
-        if (others.Count == 0 || roster.Any(slot => !_totals.ContainsKey(slot))) return null;
-        return others.Sum(kv => (long)kv.Value);
-    }
+    public long? OthersTotal() => _relay is null ? null : _totals.Where(kv => kv.Key != _ownSlot).Sum(kv => (long)kv.Value);
 
     /// <summary>Runs a group call; a refusal throws <see cref="HostCallException"/> after a log line and a panel notice.</summary>
     public void Call(string method, IReadOnlyList<string> args)
@@ -162,6 +157,7 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
         _ownSlot = 0;
         _slots.Clear();
         _totals.Clear();
+        _finished.Clear();
         _pending.Clear();
         Lost = _wasReady = false;
         network.Dispose();
@@ -283,7 +279,9 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
                 : $"group: \"{Shown.Text(text)}\" from {member} (slot {senderSlot}) names slot {slot}: ignored");
             return;
         }
-        if (kind == Game.Group.ScriptWroupConnect.Kind.Total && total is { } value) _totals[slot] = value;
+        // A running total is never a final one: the host keeps the first total a player sends after its "F".
+        if (kind == Game.Group.ScriptWroupConnect.Kind.Finished) _finished.Add(slot);
+        if (kind == Game.Group.ScriptWroupConnect.Kind.Total && total is { } value && _finished.Contains(slot)) _totals.TryAdd(slot, value);
         Keep("< " + text);
         post(Receiver, "Update_WroupMessage", text);
     }

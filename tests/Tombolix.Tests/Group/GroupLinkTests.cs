@@ -238,7 +238,7 @@ public class GroupLinkTests
     }
 
     [Fact]
-    public void The_host_knows_the_other_players_totals_only_once_every_other_member_has_sent_one()
+    public void The_host_counts_the_final_total_each_other_player_sent_after_its_F_and_never_a_running_one()
     {
         var (a, b, c) = Three();
         a.Link.Call("WroupServerDevice", []);
@@ -248,17 +248,21 @@ public class GroupLinkTests
         Say(a, "Joueur_1_connecte");
         Say(b, "Joueur_2_connecte");
         Say(c, "Joueur_3_connecte");
-        Assert.Null(a.Link.OthersTotal());
+        Assert.Equal(0, a.Link.OthersTotal());
+        Say(a, "FJoueur1");
         Say(a, "Joueur1500");   // its own total does not count
-        Say(b, "Joueur215");
-        Assert.Null(a.Link.OthersTotal());   // slot 3 has said nothing yet
-        Say(b, "Joueur240");    // the latest total of a slot is the one that counts
+        Say(b, "Joueur215");    // a running total
+        Assert.Equal(0, a.Link.OthersTotal());
+        Say(b, "FJoueur2");
+        Say(b, "Joueur240");    // the final total
+        Say(b, "Joueur299");    // nothing changes a final total
+        Say(c, "FJoueur3");
         Say(c, "Joueur3abc");   // unreadable: still unknown
-        Assert.Null(a.Link.OthersTotal());
+        Assert.Equal(40, a.Link.OthersTotal());
         Say(c, "Joueur325");
         Assert.Equal(65, a.Link.OthersTotal());
         Assert.Equal(525, b.Link.OthersTotal());
-        // A player who leaves after its total still counts in the pool; leaving the group forgets them all.
+        // A player who leaves after its final total still counts in the pool; leaving the group forgets them all.
         c.Link.Call("CleanWroupClient", []);
         a.Link.Pump();
         Assert.Equal(65, a.Link.OthersTotal());
