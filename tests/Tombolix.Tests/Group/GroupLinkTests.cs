@@ -68,19 +68,19 @@ public class GroupLinkTests
         Assert.Contains(a.Log, l => l.Contains("left the group"));
     }
 
-    /// <summary>What a member says reaches the others only when it is its own slot's: b holds slot 2 (and has sent 20),
-    /// c has announced none. The last column is the host's count of the others' totals afterwards (null: not all known).</summary>
+    /// <summary>What a member says reaches the others only when it is its own slot's: b holds slot 2 (and has sent 20
+    /// as its final total), c has announced none. The last column is the host's count of the others' final totals afterwards.</summary>
     [Theory]
     [InlineData("b", "Joueur1999999", false, 20)]      // a total for the receiver's own slot
     [InlineData("b", "Joueur3500", false, 20)]         // a total for a slot nobody holds
     [InlineData("b", "FJoueur1", false, 20)]
     [InlineData("b", "CJoueur3", false, 20)]
     [InlineData("b", "Joueur_3_connecte", false, 20)]  // a second slot for the same member
-    [InlineData("b", "Joueur2150", true, 150)]
+    [InlineData("b", "Joueur2150", true, 20)]          // delivered, but a final total stays
     [InlineData("b", "FJoueur2", true, 20)]
     [InlineData("c", "Joueur3100", false, 20)]         // not in the roster yet
     [InlineData("c", "CJoueur3", false, 20)]
-    [InlineData("c", "Joueur_3_connecte", true, null)]
+    [InlineData("c", "Joueur_3_connecte", true, 20)]   // slot 3 counts 0 until its final total
     public void A_message_counts_only_for_the_slot_its_sender_announced(string sender, string text, bool delivered, int? others)
     {
         var (a, b, c) = Three();
@@ -89,6 +89,7 @@ public class GroupLinkTests
         c.Link.Call("WroupClientDevice", []);
         a.Link.Call("WroupSendMessage", ["Joueur_1_connecte", "1"]);
         b.Link.Call("WroupSendMessage", ["Joueur_2_connecte", "0"]);
+        b.Link.Relay!.Send("FJoueur2");
         b.Link.Relay!.Send("Joueur220");
         a.Link.Pump();
         var before = a.Messages.Count();
