@@ -97,6 +97,8 @@ public static class ShopScenes
     private static void VerifPin(World w)
     {
         Screen(w);
+        // The screen's title in its band, as on every shop screen.
+        w.Label("Titre_PIN", null, 360, 120, T("Votre code PIN", "Your PIN"), 50, Look.Accent, 660).Bold();
         var bgFr = w.Card("PINBackgroundFR", null, 360, 330, 640, 300, Color4.Lerp(Look.Top, Color4.Black, 0.4f).WithAlpha(0.93f)).Hidden();
         w.Label("Texte_PIN_FR", bgFr, 0, -70, "Boutique Tombolix", 52, Look.Accent, 600).Bold();
         w.Label("Aide_PIN_FR", bgFr, 0, 40, "Entrez le code PIN imprimé sur votre ticket pour commander des tickets ou recharger votre compte.", 30, Color4.White, 580, wrap: true, height: 130);
@@ -238,7 +240,7 @@ public static class ShopScenes
     {
         Screen(w);
         var texts = Titles<Commande_Refusee>(w, "Paiement", "Payment", "CommandeRefuseeFR", "CommandeRefuseeEN");
-        w.Obj("Sablier", null, 360, 330).AddSprite(150, 170, Color4.Hex("#ffb703"), ShapeKind.Diamond, 4);
+        Hourglass(w, 360, 330);
         ResultCard(w, 720, 560);
         texts.Field(w, "Text1", null, 360, 520, 40, 600, color: Gold).Bold();
         texts.Field(w, "Informations", null, 360, 740, 30, 620, wrap: true, height: 300);
@@ -260,11 +262,11 @@ public static class ShopScenes
     private static void AchatRecharge(World w)
     {
         Screen(w);
-        w.Label("Titre", null, 360, 130, T("Recharger mon compte", "Recharge my account"), 50, Look.Accent, 660).Bold();
+        w.Label("Titre", null, 360, 120, T("Recharger mon compte", "Recharge my account"), 50, Look.Accent, 660).Bold();
         Panel(w, 480, 440);
-        w.Label("Explication", null, 360, 350, T("Combien de recharges de 5 euros ? (de 1 à 20)", "How many 5-euro recharges? (1 to 20)"), 32, Color4.White, 600, wrap: true, height: 100);
+        w.Label("Explication", null, 360, 350, T("Combien de recharges de 5 euros ?\n(de 1 à 20)", "How many 5-euro recharges?\n(1 to 20)"), 32, Color4.White, 600, wrap: true, height: 100);
         Entry(w, "InputField", null, 360, 470, "1", 240, max: 3, isPublic: true);
-        w.Label("Bonus", null, 360, 600, T("Point de vente « 3R » : une recharge offerte dès 3 recharges.", "\"3R\" point of sale: one recharge free from 3 recharges."),
+        w.Label("Bonus", null, 360, 600, T("Point de vente « 3R » : 1 recharge offerte dès 3 achetées.", "\"3R\" point of sale: 1 free recharge when you buy 3."),
             26, new Color4(1, 1, 1, 0.8f), 600, wrap: true, height: 80);
         ErrorLine(w, 760);
         var go = w.Button("Purchaser_Compte", null, 360, 900, 480, 110, T("Continuer", "Continue"), Look.Button, fontSize: 38);
@@ -277,7 +279,7 @@ public static class ShopScenes
     private static void RechargeCompte(World w)
     {
         Screen(w);
-        w.Label("Titre", null, 360, 130, T("Votre e-mail", "Your e-mail"), 50, Look.Accent, 660).Bold();
+        w.Label("Titre", null, 360, 120, T("Votre e-mail", "Your e-mail"), 50, Look.Accent, 660).Bold();
         Panel(w, 470, 380);
         var units = Dont_Destroy.TCParties;
         w.Label("Recapitulatif", null, 360, 330, T($"{OrderEntries.Count(units, "recharge", "recharges")} de 5 euros : {units * 5} euros", $"{OrderEntries.Count(units, "recharge", "recharges")} of 5 euros: {units * 5} euros"), 34, Gold, 620);
@@ -310,7 +312,7 @@ public static class ShopScenes
     {
         Screen(w);
         w.Label("Titre_Recharge", null, 360, 120, T("Recharge", "Recharge"), 50, Look.Accent, 660).Bold();
-        w.Obj("Sablier", null, 360, 330).AddSprite(150, 170, Color4.Hex("#ffb703"), ShapeKind.Diamond, 4);
+        Hourglass(w, 360, 330);
         ResultCard(w, 700, 520);
         if (ShopPurchase.Current is { Step: PurchaseStep.NotCredited, NotCredited: { } n })
         {
@@ -335,6 +337,23 @@ public static class ShopScenes
         FinalState(w, 880);
         Arrow<Back_Arrow_Rechargement>(w, right: false);
         Arrow<Right_Arrow_Achat5>(w, right: true, label: T("Accueil  >", "Home  >"));
+    }
+
+    /// <summary>An amber disc with a white hourglass, its sand running: the payment waits.</summary>
+    private static void Hourglass(World w, float x, float y)
+    {
+        var disc = w.Obj("Sablier", null, x, y);
+        disc.AddSprite(170, 170, Color4.Hex("#f4a300"), ShapeKind.Ellipse, 4);
+        var glass = Color4.White;
+        var sand = Color4.Hex("#8a4b00");
+        w.Obj("Sablier_Haut", disc, 0, -58).AddSprite(84, 12, glass, ShapeKind.RoundedRect, 6);
+        w.Obj("Sablier_Bas", disc, 0, 58).AddSprite(84, 12, glass, ShapeKind.RoundedRect, 6);
+        // The two bulbs meet at the waist: the upper one points down, the lower one up.
+        w.Obj("Sablier_Verre1", disc, 0, -26).AddSprite(66, 52, glass, ShapeKind.Triangle, 5).GameObject.LocalRotation = 180;
+        w.Obj("Sablier_Verre2", disc, 0, 26).AddSprite(66, 52, glass, ShapeKind.Triangle, 5);
+        w.Obj("Sablier_Sable1", disc, 0, -18).AddSprite(36, 26, sand, ShapeKind.Triangle, 6).GameObject.LocalRotation = 180;
+        w.Obj("Sablier_Sable2", disc, 0, 38).AddSprite(50, 26, sand, ShapeKind.Triangle, 6);
+        w.Obj("Sablier_Filet", disc, 0, 10).AddSprite(4, 34, sand, ShapeKind.Rect, 6);
     }
 
     /// <summary>A green disc with a white tick.</summary>
