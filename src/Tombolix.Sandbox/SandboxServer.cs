@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Tombolix.Sandbox;
@@ -47,6 +48,9 @@ public sealed class SandboxServer : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         // No request logging: the payment pages' addresses hold their tokens.
         builder.Logging.ClearProviders();
+        // The sandbox runs inside a program that owns its process: SIGTERM and SIGINT stay that program's (the
+        // console lifetime would take them and only stop the sandbox, leaving the program running).
+        builder.Services.AddSingleton<IHostLifetime, ProgramLifetime>();
         builder.WebHost.UseKestrel(k =>
         {
             k.Listen(IPAddress.Loopback, port);
@@ -159,6 +163,13 @@ public sealed class SandboxServer : IAsyncDisposable
         var header = ctx.Request.Headers.Authorization.ToString();
         var ticket = header.StartsWith("Bearer ", StringComparison.Ordinal) ? header[7..] : null;
         return store.Account(ticket) ?? throw new ShopException("NotLoggedIn", "log in first", 401);
+    }
+
+    /// <summary>A lifetime that starts and stops with the calls of its program and listens to no signal.</summary>
+    private sealed class ProgramLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private sealed class HtmlResult(string html, int status) : IResult

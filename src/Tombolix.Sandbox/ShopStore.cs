@@ -250,6 +250,8 @@ public sealed class ShopStore
         var now = Clock();
         Exec(c, tx, "UPDATE orders SET state = $s, language = $l, updated_at = $at, expires_at = $exp WHERE id = $id;",
             ("$s", OrderStates.PaymentRequested), ("$l", language == "en" ? "en" : "fr"), ("$at", Stamp(now)), ("$exp", Stamp(now + Expiry)), ("$id", orderId));
+        // A new page for the order retires the ones given before: only the page last given can approve it.
+        if (Exec(c, tx, "DELETE FROM page_tokens WHERE order_id = $o;", ("$o", orderId)) > 0) Event(c, tx, orderId, "earlier payment page retired");
         var token = IssueToken(c, tx, orderId);
         Event(c, tx, orderId, $"payment requested with {provider}");
         tx.Commit();
@@ -445,10 +447,11 @@ public sealed class ShopStore
         return cmd;
     }
 
-    private static void Exec(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object?)[] parameters)
+    /// <summary>Runs a statement; the rows it changed.</summary>
+    private static int Exec(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object?)[] parameters)
     {
         using var cmd = Command(c, tx, sql, parameters);
-        cmd.ExecuteNonQuery();
+        return cmd.ExecuteNonQuery();
     }
 
     private static object? Scalar(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object?)[] parameters)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tombolix.Desktop.Audio;
 using Tombolix.Desktop.Cli;
@@ -141,6 +142,7 @@ public sealed class GameWindow : IDisposable
                 OpenBrowser = _sceneShots is null,
                 TraceRunner = "window",
             });
+            Game.Platform.Platform.Clipboard = new WindowClipboard();
             if (_session.World.SceneName.Length == 0)
                 Fail($"the first scene '{_request.Scene ?? Game.Scenes.GameScenes.FirstScene}' could not be opened");
             else _hooks.Opened?.Invoke(_session);
@@ -164,8 +166,12 @@ public sealed class GameWindow : IDisposable
             Fail("the game could not start", e);
         }
 
+        // SIGTERM and SIGINT close the window as its close button does: the loop ends, the store is closed and the
+        // shop's sandbox stopped on the way out.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Closing);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Closing);
         var process = Process.GetCurrentProcess();
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !_closeAsked)
         {
             var processBefore = process.TotalProcessorTime;
             var loopBefore = ThreadCpu.Seconds();
@@ -206,6 +212,17 @@ public sealed class GameWindow : IDisposable
             Console.Error.WriteLine($"tombolix: {_missedPictures} picture(s) asked for on the command line could not be written (log: {_logFile})");
         if (_fatal is not null || _missedPictures > 0) return 1;
         return _done is { Completed: false } ? Host.Cli.ExitCodes.Stopped : 0;
+    }
+
+    private volatile bool _closeAsked;
+
+    private void Closing(PosixSignalContext signal)
+    {
+        // A second signal while the window is still closing is not held back: the process ends.
+        if (_closeAsked) return;
+        signal.Cancel = true;
+        _closeAsked = true;
+        DebugLog.Info($"{signal.Signal} received: the window closes");
     }
 
     private bool _shown = true;

@@ -34,6 +34,16 @@ public interface IDevice
 public interface IBrowser
 {
     void Open(string address);
+
+    /// <summary>Opens the address; <paramref name="failed"/> is called (from any thread) when it is known that no
+    /// browser showed it (the opener could not start, or ended with a failure).</summary>
+    void Open(string address, Action failed) => Open(address);
+}
+
+/// <summary>The system's clipboard, for the texts a person copies (the payment page's address).</summary>
+public interface IClipboard
+{
+    void Set(string text);
 }
 
 /// <summary>Deployment settings: identifiers and addresses are never built into the code.</summary>
@@ -59,6 +69,7 @@ public static class Platform
     public static INativeHost Host { get; set; } = new NoHost();
     public static IDevice Device { get; set; } = new DefaultDevice();
     public static IBrowser Browser { get; set; } = new NoBrowser();
+    public static IClipboard Clipboard { get; set; } = new HeldClipboard();
     public static IBackend Backend { get; set; } = new NoBackend();
 #pragma warning disable RS0030 // the one place that reads the machine's clock
     public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
@@ -75,6 +86,7 @@ public static class Platform
         Host = new NoHost();
         Device = new DefaultDevice();
         Browser = new NoBrowser();
+        Clipboard = new HeldClipboard();
         Backend = new NoBackend();
         AppFocus.Reset();
         UtcNow = () => DateTime.UtcNow;
@@ -86,6 +98,13 @@ public static class Platform
     private sealed class NoHost : INativeHost
     {
         public void Call(string method, params string[] args) => throw new HostCallException(method, "no host is connected");
+    }
+
+    /// <summary>A clipboard of the process only (headless runs, tests): it keeps the last text copied.</summary>
+    public sealed class HeldClipboard : IClipboard
+    {
+        public string? Text { get; private set; }
+        public void Set(string text) => Text = text;
     }
 
     private sealed class NoBrowser : IBrowser

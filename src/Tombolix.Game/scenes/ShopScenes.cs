@@ -208,6 +208,10 @@ public static class ShopScenes
         w.Label("Statut_Paiement", null, 360, 1050, "", 28, Color4.White, 640, wrap: true, height: 80);
         ErrorLine(w, 1100);
         Arrow<Left_Arrow_Achat4>(w, right: false);
+        var copy = w.Obj(nameof(Copier_Adresse_Paiement));
+        copy.Add(new Copier_Adresse_Paiement());
+        w.Button(nameof(Bouton_Copier_Adresse), copy, 530, 1180, 300, 96, T("Copier l'adresse", "Copy the address"), Look.Button, fontSize: 30)
+            .Add(new Bouton_Copier_Adresse()).GameObject.Hide();
     }
 
     /// <summary>What the payment screen will pay: the order and its price, or the recharge.</summary>

@@ -30,6 +30,8 @@ public sealed class Purchase
     public string OrderId { get; set; } = "";
     public PurchaseStep Step { get; set; } = PurchaseStep.Starting;
     public string? PageAddress { get; set; }
+    /// <summary>Set (from the browser's own thread) once it is known that no browser showed the payment page.</summary>
+    public volatile bool BrowserFailed;
     /// <summary>A paid recharge not credited: the euros it would have added and the balance that could not hold them.</summary>
     public (int Euros, int Balance)? NotCredited { get; set; }
     /// <summary>The host has recorded the recharge as not credited.</summary>
@@ -106,7 +108,7 @@ public static class ShopPurchase
                 if (Current != p) return;
                 p.PageAddress = address;
                 Status(p, "Payez dans votre navigateur, puis revenez dans l'application.", "Pay in your browser, then come back to the app.");
-                Platform.Platform.Browser.Open(address);
+                Platform.Platform.Browser.Open(address, () => p.BrowserFailed = true);
             },
             error =>
             {
@@ -226,7 +228,7 @@ public static class ShopPurchase
         }
     }
 
-    private static void Status(Purchase p, string fr, string en)
+    internal static void Status(Purchase p, string fr, string en)
     {
         if (p.World.Find("Statut_Paiement")?.Get<TextElement>() is { } t) t.Value = DS_Langue.Pick(fr, en);
     }
@@ -432,3 +434,47 @@ public sealed class Bouton_Recharge() : ShopArrow(Scenes.ShopScenes.RechargeScen
 
 /// <summary>The menu's shop button: the PIN screen.</summary>
 public sealed class Bouton_Boutique() : ShopArrow("Verif_PIN");
+
+/// <summary>
+/// The payment screen's copy of the payment page's address, offered as soon as the page is asked for: a holder whose
+/// browser did not open (or who pays in another one) still has the way to pay. When the browser is known to have
+/// failed, the screen says so.
+/// </summary>
+public sealed class Copier_Adresse_Paiement : Behaviour
+{
+    private bool _toldFailure;
+
+    public Copier_Adresse_Paiement() => WantsFrame = true;
+
+    private static Purchase? Waiting => ShopPurchase.Current is { PageAddress.Length: > 0, Step: PurchaseStep.PaymentRequested or PurchaseStep.Pending } p ? p : null;
+
+    protected override void OnSceneOpen() => Refresh();
+
+    protected override void OnFrame() => Refresh();
+
+    private void Refresh()
+    {
+        var p = Waiting;
+        foreach (var child in GameObject.Children) child.SetActive(p is not null);
+        if (p is not { BrowserFailed: true } || _toldFailure) return;
+        _toldFailure = true;
+        ShopPurchase.Status(p, "Le navigateur ne s'est pas ouvert : copiez l'adresse du paiement et ouvrez-la dans un navigateur.",
+            "The browser did not open: copy the payment address and open it in a browser.");
+    }
+
+    /// <summary>The button's tap: the address goes to the clipboard (never to the log).</summary>
+    public void Copier()
+    {
+        if (Waiting is not { } p) return;
+        Platform.Platform.Clipboard.Set(p.PageAddress!);
+        DebugLog.Write("Adresse du paiement copiée");
+        ShopPurchase.Status(p, "Adresse copiée : collez-la dans votre navigateur pour payer, puis revenez dans l'application.",
+            "Address copied: paste it into your browser to pay, then come back to the app.");
+    }
+}
+
+/// <summary>The button of <see cref="Copier_Adresse_Paiement"/>.</summary>
+public sealed class Bouton_Copier_Adresse : Behaviour
+{
+    protected override void OnTap() => GameObject.Parent?.Get<Copier_Adresse_Paiement>()?.Copier();
+}

@@ -57,30 +57,42 @@ public sealed class ShopBackend : IDisposable
 /// program does not wait for it. Where no browser can be opened, or in a headless run, the address is shown in the
 /// host panel. The log says what was opened or refused; a payment page's token is never written to it.
 /// </summary>
-public sealed class DesktopBrowser(Func<Uri?> service, Action<string> showInPanel, bool launch, Func<string>? videoPage = null) : IBrowser
+public sealed class DesktopBrowser(Func<Uri?> service, Action<string> showInPanel, bool launch, Func<string>? videoPage = null, IReadOnlyList<string[]>? openers = null) : IBrowser
 {
     private readonly List<string> _opened = new();
 
     /// <summary>The addresses accepted, in order (the headless journeys read the last one).</summary>
     public IReadOnlyList<string> Opened => _opened;
 
-    public void Open(string address)
+    public void Open(string address) => Open(address, () => { });
+
+    public void Open(string address, Action failed)
     {
         var video = IsVideoPage(address, videoPage?.Invoke() ?? "");
         if (!video && !Accepts(address, service()))
         {
             DebugLog.Warning("navigateur : adresse refusée " + Addresses.Redact(address));
+            failed();
             return;
         }
         _opened.Add(address);
         var shown = video ? address : Addresses.Redact(address);
-        if (launch && TryLaunch(address))
+        // The panel always offers the address: a browser that starts may still fail to show it.
+        var offer = (video ? "open this page in a browser: " : "open this payment page in a browser: ") + address;
+        if (launch && TryLaunch(address, code =>
+            {
+                DebugLog.Warning($"navigateur : l'ouverture a échoué (code {code}) pour {shown}");
+                showInPanel($"the browser did not open (its opener ended with code {code}); {offer}");
+                failed();
+            }))
         {
-            DebugLog.Write((video ? "navigateur : page vidéo ouverte " : "navigateur : page de paiement ouverte ") + shown);
+            DebugLog.Write((video ? "navigateur : ouverture de la page vidéo demandée " : "navigateur : ouverture de la page de paiement demandée ") + shown);
+            showInPanel(offer);
             return;
         }
         DebugLog.Write("navigateur : aucun navigateur lancé pour " + shown);
-        showInPanel((video ? "open this page in a browser: " : "open this payment page in a browser: ") + address);
+        showInPanel(offer);
+        failed();
     }
 
     /// <summary>The address is the shop service's own payment page.</summary>
@@ -99,12 +111,17 @@ public sealed class DesktopBrowser(Func<Uri?> service, Action<string> showInPane
         return Uri.TryCreate(address, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps && u.UserInfo.Length == 0 && u.Host.Length > 0;
     }
 
-    private static bool TryLaunch(string address)
+    /// <summary>The opener's end is awaited this long at most (an opener that stays with its browser is left alone).</summary>
+    public static readonly TimeSpan OpenerWatch = TimeSpan.FromSeconds(30);
+
+    /// <summary>Starts the opener; true when one started. Its exit status, when it ends with a failure within
+    /// <see cref="OpenerWatch"/>, goes to <paramref name="failedWith"/> (on a thread of its own: the program does not wait).</summary>
+    private bool TryLaunch(string address, Action<int> failedWith)
     {
-        var openers = OperatingSystem.IsWindows() ? [] : OperatingSystem.IsMacOS() ? new[] { new[] { "open" } } : [["xdg-open"], ["gio", "open"]];
+        var chosen = openers ?? (OperatingSystem.IsWindows() ? [] : OperatingSystem.IsMacOS() ? new[] { new[] { "open" } } : [["xdg-open"], ["gio", "open"]]);
         try
         {
-            if (OperatingSystem.IsWindows())
+            if (OperatingSystem.IsWindows() && openers is null)
             {
                 // The shell's own handler of http addresses; no command interpreter is involved.
                 using var p = Process.Start(new ProcessStartInfo(address) { UseShellExecute = true });
@@ -116,15 +133,17 @@ public sealed class DesktopBrowser(Func<Uri?> service, Action<string> showInPane
             DebugLog.Warning($"navigateur : ouverture impossible ({e.Message})");
             return false;
         }
-        foreach (var opener in openers)
+        foreach (var opener in chosen)
         {
             var psi = new ProcessStartInfo(opener[0]) { UseShellExecute = false, RedirectStandardInput = false };
             foreach (var a in opener.Skip(1)) psi.ArgumentList.Add(a);
             psi.ArgumentList.Add(address);
             try
             {
-                using var p = Process.Start(psi);
-                if (p is not null) return true;
+                var p = Process.Start(psi);
+                if (p is null) continue;
+                _ = Watch(p, failedWith);
+                return true;
             }
             catch (Exception e) when (e is Win32Exception or InvalidOperationException)
             {
@@ -132,5 +151,16 @@ public sealed class DesktopBrowser(Func<Uri?> service, Action<string> showInPane
             }
         }
         return false;
+    }
+
+    private static async Task Watch(Process opener, Action<int> failedWith)
+    {
+        using (opener)
+        {
+            using var limit = new CancellationTokenSource(OpenerWatch);
+            try { await opener.WaitForExitAsync(limit.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return; }
+            if (opener.ExitCode != 0) failedWith(opener.ExitCode);
+        }
     }
 }

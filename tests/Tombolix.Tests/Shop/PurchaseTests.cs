@@ -111,14 +111,49 @@ internal sealed class ShopRig : IDisposable
         Dir.Dispose();
     }
 
+    /// <summary>Makes the browser fail to show the pages it is given (as a browser that refuses to run).</summary>
+    public bool BrowserFails { set => ((Recorder)Platform.Browser).Fails = value; }
+
     private sealed class Recorder(List<string> opened) : IBrowser
     {
+        public bool Fails;
         public void Open(string address) => opened.Add(address);
+        public void Open(string address, Action failed)
+        {
+            opened.Add(address);
+            if (Fails) failed();
+        }
     }
 }
 
 public sealed class PurchaseTests
 {
+    /// <summary>The payment screen offers its page's address to copy as soon as the page is asked for, and says so
+    /// when the browser did not show it; the address reaches the clipboard, never the log.</summary>
+    [Theory]
+    [InlineData(false, "fr", "Payez dans votre navigateur")]
+    [InlineData(true, "fr", "Le navigateur ne s'est pas ouvert")]
+    [InlineData(true, "en", "The browser did not open")]
+    public void The_payment_address_is_offered_to_copy_and_a_browser_that_failed_is_told(bool fails, string language, string status)
+    {
+        using var rig = new ShopRig(language: language);
+        rig.Form(1, 0, 0);
+        rig.BrowserFails = fails;
+        ShopPurchase.Road = PurchaseKind.Tickets;
+        rig.Game.Open("Achat_Tickets4");
+        Assert.False(rig.Game.Obj(nameof(Bouton_Copier_Adresse)).ActiveInHierarchy);
+        rig.Game.Tap("Bouton");
+        rig.Game.Frame(3);
+        Assert.StartsWith(status, rig.Shown("Statut_Paiement"));
+        Assert.True(rig.Game.Obj(nameof(Bouton_Copier_Adresse)).ActiveInHierarchy);
+        var clipboard = new Platform.HeldClipboard();
+        Platform.Clipboard = clipboard;
+        rig.Game.Tap(nameof(Bouton_Copier_Adresse));
+        Assert.Equal(rig.Opened[^1], clipboard.Text);
+        Assert.StartsWith(language == "fr" ? "Adresse copiée" : "Address copied", rig.Shown("Statut_Paiement"));
+        Assert.DoesNotContain(rig.Game.Log, e => e.Text.Contains(rig.Token, StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(1, 1, 1, "10", "Ticket_Ludora_Tombolix10", 1620)]
     [InlineData(2, 0, 0, "10", "Ticket_Ludora_Tombolix", 1200)]

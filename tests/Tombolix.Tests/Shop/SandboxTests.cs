@@ -43,6 +43,30 @@ public sealed class SandboxTests
         Assert.Contains(store.Events(order.Id), e => e.What == "confirmed again");
     }
 
+    /// <summary>A second page for an order retires the first: its token opens nothing and approves nothing, for two
+    /// orders side by side, and each order's last page still decides it.</summary>
+    [Fact]
+    public void A_new_payment_page_retires_the_old_one()
+    {
+        using var dir = new TempDir();
+        var clock = new Clock();
+        var store = ShopStore.Open(dir.File("shop.db"), () => clock.Now);
+        var account = store.Account(store.Login("device", "dev-1", "4F2C7", create: true))!.Value;
+        var a = store.StartPurchase(account, "ra", "IAP1_0", "Ticket_Ludora_Tombolix", 1, "a", Address);
+        var b = store.StartPurchase(account, "rb", "IAP1_0", "Recharge_5Euros", 1, "b", null);
+        var oldA = store.RequestPayment(account, a.Id, "PayPal", "RM", "fr");
+        var pageB = store.RequestPayment(account, b.Id, "PayPal", "RM", "fr");
+        var newA = store.RequestPayment(account, a.Id, "PayPal", "RM", "fr");
+        Assert.NotEqual(oldA, newA);
+        Assert.Null(store.ByToken(oldA));
+        Assert.Equal("PageNotFound", Assert.Throws<ShopException>(() => store.Decide(oldA, approve: true)).Code);
+        Assert.Equal(OrderStates.PaymentRequested, store.Get(a.Id)!.State);
+        Assert.Contains(store.Events(a.Id), e => e.What == "earlier payment page retired");
+        // The other order's page is untouched; each last page decides its own order.
+        Assert.Equal(OrderStates.Approved, store.Decide(pageB, approve: true).State);
+        Assert.Equal(OrderStates.Cancelled, store.Decide(newA, approve: false).State);
+    }
+
     [Theory]
     [InlineData(false, "PaymentCancelled", OrderStates.Cancelled)]
     [InlineData(true, "PaymentExpired", OrderStates.Expired)]
@@ -153,5 +177,27 @@ public sealed class SandboxTests
         browser.Open(address);
         Assert.Equal(accepted ? 1 : 0, browser.Opened.Count);
         Assert.Equal(accepted ? 1 : 0, shown.Count);
+    }
+
+    /// <summary>The opener's failure is known by its exit status (or by its not starting) and reported; the address is
+    /// offered in the panel whatever happens, and never logged with its token.</summary>
+    [Theory]
+    [InlineData("true", false)]
+    [InlineData("false", true)]
+    [InlineData("no-such-opener-here", true)]
+    public void The_opener_s_failure_is_reported_and_the_address_always_offered(string opener, bool fails)
+    {
+        const string address = "http://127.0.0.1:5000/pay/secret-token-123";
+        var shown = new List<string>();
+        using var failed = new ManualResetEventSlim();
+        var log = new List<string>();
+        using var _ = Tombolix.Engine.Diagnostics.DebugLog.AddSink(e => { lock (log) log.Add(e.Text); });
+        var browser = new DesktopBrowser(() => new Uri("http://127.0.0.1:5000/"), l => { lock (shown) shown.Add(l); }, launch: true, openers: [[opener]]);
+        browser.Open(address, failed.Set);
+        Assert.Equal(fails, failed.Wait(TimeSpan.FromSeconds(fails ? 10 : 1)));
+        lock (shown) Assert.All(shown, l => Assert.EndsWith(address, l));
+        lock (shown) Assert.Equal(fails && opener == "false" ? 2 : 1, shown.Count);
+        lock (log) Assert.DoesNotContain(log, l => l.Contains("secret-token-123", StringComparison.Ordinal));
+        if (fails) lock (log) Assert.Contains(log, l => l.Contains("navigateur", StringComparison.Ordinal) && (l.Contains("échoué") || l.Contains("aucun")));
     }
 }
