@@ -55,6 +55,8 @@ public static class GroupProcesses
                 if (o.Broker is { } broker) args.AddRange(["--group-broker", broker]);
                 if (o.Kill is { } k && k.Slot == slot) args.AddRange(["--kill", k.Event]);
                 var psi = new ProcessStartInfo(file, args) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                // The seats keep their settings and logs where this process keeps its own.
+                if (AppPaths.RootOverride is { } root) psi.Environment["TOMBOLIX_HOME"] = root;
                 var p = new Process { StartInfo = psi, EnableRaisingEvents = true };
                 p.OutputDataReceived += (_, e) =>
                 {

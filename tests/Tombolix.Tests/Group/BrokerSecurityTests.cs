@@ -191,6 +191,38 @@ public sealed class BrokerSecurityTests : IDisposable
         owner.Dispose();
     }
 
+    /// <summary>An outside broker over TLS: the members log in with its account and trust the CA file alone, and a broker
+    /// whose certificate another CA signed, or that names another host, is not talked to.</summary>
+    [MosquittoFact]
+    public void A_broker_named_with_a_ca_file_is_reached_over_tls_and_only_when_its_certificate_chains_to_it()
+    {
+        using var broker = MosquittoBroker.Start(tls: true);
+        var login = new BrokerLogin(MosquittoBroker.User, broker.Password, broker.CaFile);
+        using var a = new MqttGroupRelay("localhost", broker.Port, _group, "a", "run1", login);
+        using var b = new MqttGroupRelay("localhost", broker.Port, _group, "b", null, login);
+        var seen = new List<RelayEvent>();
+        Wait(() => a.Ready && b.Ready, "the members did not connect over TLS");
+        a.Send("Joueur140");
+        Wait(() => { Drain(b, seen); return seen.Any(e => e.Text == "Joueur140"); }, "the message did not cross the TLS broker");
+        Assert.DoesNotContain(broker.Password, login.ToString());
+
+        var cases = new (string Host, BrokerLogin Login, string What)[]
+        {
+            ("localhost", login with { CaFile = TestCertificates.WriteStranger(_dir) }, "a certificate of another CA"),
+            ("127.0.0.1", login, "a certificate for another name"),
+            ("localhost", login with { CaFile = null }, "TLS spoken to as plain MQTT"),
+            ("localhost", login with { Password = "guess" }, "a wrong password"),
+        };
+        var refused = cases.Select(c => (c.What, Relay: new MqttGroupRelay(c.Host, broker.Port, _group, "x" + Guid.NewGuid().ToString("N")[..6], null, c.Login))).ToList();
+        Wait(() => refused.All(r => r.Relay.Problem is not null), "a refused member reported no problem");
+        Thread.Sleep(500);
+        foreach (var (what, relay) in refused)
+        {
+            Assert.False(relay.Ready, what);
+            relay.Dispose();
+        }
+    }
+
     private static void Drain(IGroupRelay r, List<RelayEvent> into)
     {
         while (r.TryReceive(out var e)) into.Add(e);

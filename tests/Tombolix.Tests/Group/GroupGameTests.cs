@@ -1,3 +1,4 @@
+using Tombolix.Host.App;
 using Tombolix.Host.Group;
 using Tombolix.Host.Issuing;
 using Tombolix.Host.Store;
@@ -149,9 +150,20 @@ public class GroupGameTests : IDisposable
     public void Instances_in_their_own_processes_play_a_group_over_the_embedded_broker_on_loopback()
     {
         var (db, uids) = Store("NOEL", 2, seed: 3);
-        var r = GroupProcesses.Run(new GroupSimOptions { Tickets = uids, DbPath = db, Transport = "processes", Speed = 40 });
-        AssertAgreed(r);
+        var root = AppPaths.RootOverride;
+        AppPaths.RootOverride = _dir;   // the seats' settings and logs, handed down to them
+        try
+        {
+            var r = GroupProcesses.Run(new GroupSimOptions { Tickets = uids, DbPath = db, Transport = "processes", Speed = 40 });
+            AssertAgreed(r);
+        }
+        finally { AppPaths.RootOverride = root; }
         Assert.False(Directory.Exists(Path.Combine(_dir, "groups")) && Directory.EnumerateFiles(Path.Combine(_dir, "groups")).Any());
+        // The owner's broker admitted both members with the group's secret, and its log names them, not the secret.
+        var log = File.ReadAllLines(Path.Combine(_dir, "state", "logs", Path.GetFileName(GroupProcesses.SeatLog(1))));
+        Assert.Equal(2, log.Select(l => System.Text.RegularExpressions.Regex.Match(l, "group broker: accepted (i[0-9]+-[0-9a-f]+)")).Where(m => m.Success).Select(m => m.Groups[1].Value).Distinct().Count());
+        Assert.DoesNotContain(log, l => l.Contains("refused"));
+        Assert.DoesNotContain(log, l => System.Text.RegularExpressions.Regex.IsMatch(l, "[0-9a-f]{64}"));
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Net;
 using Tombolix.Game.Platform;
 using Tombolix.Host.Group;
@@ -118,6 +120,8 @@ public sealed class MosquittoBroker : IDisposable
     public int Port { get; }
     /// <summary>The password of <see cref="User"/>, drawn for this broker.</summary>
     public string Password { get; }
+    /// <summary>With TLS: the PEM file of the CA that signed the broker's certificate.</summary>
+    public string? CaFile { get; private init; }
 
     public static string? Executable =>
         new[] { "/usr/sbin/mosquitto", "/usr/bin/mosquitto", "/usr/local/sbin/mosquitto" }.FirstOrDefault(File.Exists);
@@ -125,7 +129,9 @@ public sealed class MosquittoBroker : IDisposable
     private static string? PasswordTool =>
         new[] { "/usr/bin/mosquitto_passwd", "/usr/sbin/mosquitto_passwd", "/usr/local/bin/mosquitto_passwd" }.FirstOrDefault(File.Exists);
 
-    public static MosquittoBroker Start()
+    /// <param name="tls">The broker listens over TLS with a certificate for "localhost" signed by a CA of the test's own
+    /// (<see cref="CaFile"/>); a client that connects to 127.0.0.1 finds a name that is not the certificate's.</param>
+    public static MosquittoBroker Start(bool tls = false)
     {
         var exe = Executable ?? throw new InvalidOperationException("mosquitto is not installed");
         var dir = Directory.CreateTempSubdirectory("tombolix-mosquitto").FullName;
@@ -142,7 +148,8 @@ public sealed class MosquittoBroker : IDisposable
             if (!make.WaitForExit(10_000) || make.ExitCode != 0) throw new InvalidOperationException("mosquitto_passwd failed: " + make.StandardError.ReadToEnd());
         }
         var conf = Path.Combine(dir, "mosquitto.conf");
-        File.WriteAllText(conf, $"user {Environment.UserName}\nlistener {port} 127.0.0.1\nallow_anonymous false\npassword_file {passwords}\npersistence false\n");
+        var tlsLines = tls ? TestCertificates.Write(dir) : "";
+        File.WriteAllText(conf, $"user {Environment.UserName}\nlistener {port} 127.0.0.1\n{tlsLines}allow_anonymous false\npassword_file {passwords}\npersistence false\n");
         var p = Process.Start(new ProcessStartInfo(exe, ["-c", conf]) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (DateTime.UtcNow < deadline)
@@ -151,7 +158,7 @@ public sealed class MosquittoBroker : IDisposable
             {
                 using var c = new System.Net.Sockets.TcpClient();
                 c.Connect(IPAddress.Loopback, port);
-                return new MosquittoBroker(p, dir, port, password);
+                return new MosquittoBroker(p, dir, port, password) { CaFile = tls ? Path.Combine(dir, TestCertificates.CaName) : null };
             }
             catch (System.Net.Sockets.SocketException) { Thread.Sleep(50); }
             if (p.HasExited) break;
@@ -193,5 +200,47 @@ public sealed class EnvironmentLogin : IDisposable
     public void Dispose()
     {
         foreach (var (name, before) in _saved) Environment.SetEnvironmentVariable(name, before);
+    }
+}
+
+/// <summary>A CA of the test's own and a broker certificate for "localhost" it signed, written as Mosquitto reads them.</summary>
+public static class TestCertificates
+{
+    public const string CaName = "ca.pem";
+
+    /// <summary>Writes the CA, the certificate and its key into <paramref name="dir"/>; returns Mosquitto's listener lines.</summary>
+    public static string Write(string dir)
+    {
+        var now = DateTimeOffset.UtcNow;
+        using var caKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var caRequest = new CertificateRequest("CN=Tombolix test CA", caKey, HashAlgorithmName.SHA256);
+        caRequest.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
+        caRequest.CertificateExtensions.Add(new X509KeyUsageExtension(
+            X509KeyUsageFlags.KeyCertSign | X509KeyUsageFlags.CrlSign, true));
+        using var ca = caRequest.CreateSelfSigned(now.AddDays(-1), now.AddDays(2));
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddDnsName("localhost");
+        request.CertificateExtensions.Add(names.Build());
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, false));
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
+        using var leaf = request.Create(ca, now.AddDays(-1), now.AddDays(1), RandomNumberGenerator.GetBytes(8));
+        File.WriteAllText(Path.Combine(dir, CaName), ca.ExportCertificatePem());
+        File.WriteAllText(Path.Combine(dir, "broker.pem"), leaf.ExportCertificatePem());
+        File.WriteAllText(Path.Combine(dir, "broker.key"), key.ExportPkcs8PrivateKeyPem());
+        return $"cafile {Path.Combine(dir, CaName)}\ncertfile {Path.Combine(dir, "broker.pem")}\nkeyfile {Path.Combine(dir, "broker.key")}\n";
+    }
+
+    /// <summary>Another CA, which signed nothing the broker shows.</summary>
+    public static string WriteStranger(string dir)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=Stranger CA", key, HashAlgorithmName.SHA256);
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
+        using var ca = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(2));
+        var path = Path.Combine(dir, "stranger.pem");
+        File.WriteAllText(path, ca.ExportCertificatePem());
+        return path;
     }
 }

@@ -81,4 +81,30 @@ public class SessionSettingsTests
             GameSession.Open(new SessionOptions { DbPath = dir.Db, TicketUid = "NOPE", SettingsPath = dir.File("s.json"), Audio = new Tombolix.Engine.RecordingAudio() }));
         Assert.Contains("no ticket \"NOPE\"", e.Message);
     }
+
+    [Fact]
+    public void An_outside_brokers_password_comes_from_a_file_its_owner_alone_reads_or_the_environment_and_is_never_shown()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("settings.json");
+        File.WriteAllText(path, """{"groupBrokerUser": "salon", "groupBrokerPassword": "s3cret-pw", "groupBrokerCaFile": "/etc/ca.pem"}""");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            var e = Assert.Throws<SettingsFileException>(() => SettingsFile.LoadOrCreate(path));
+            Assert.Contains("chmod 600", e.Message);
+            Assert.DoesNotContain("s3cret-pw", e.Message);
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        var fromFile = SettingsFile.LoadOrCreate(path).GroupBroker!;
+        Assert.Equal(new Tombolix.Host.Group.BrokerLogin("salon", "s3cret-pw", "/etc/ca.pem"), fromFile);
+        Assert.DoesNotContain("s3cret-pw", fromFile.ToString());
+        // The environment's values come first; what it lacks, the file gives.
+        var env = new Dictionary<string, string> { [Tombolix.Host.Group.BrokerLogin.PasswordVariable] = "from-env" };
+        Assert.Equal(new Tombolix.Host.Group.BrokerLogin("salon", "from-env", "/etc/ca.pem"), Tombolix.Host.Group.BrokerLogin.From(fromFile, v => env.GetValueOrDefault(v)));
+        // A file without the keys has no login, and gains no keys for it.
+        File.WriteAllText(path, "{}");
+        Assert.Null(SettingsFile.LoadOrCreate(path).GroupBroker);
+        Assert.DoesNotContain("groupBroker", File.ReadAllText(path));
+    }
 }
