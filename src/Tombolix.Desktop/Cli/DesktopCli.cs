@@ -125,7 +125,8 @@ public static class DesktopCli
         private readonly Option<bool> _noAudio = new("--no-audio") { Description = "Plays without sound." };
         private readonly Option<bool> _verbose = new("--verbose") { Description = "Echoes the debug log to the console." };
         private readonly Option<string?> _group = new("--group") { Description = "The group this window creates or joins (default: tombolix).", HelpName = "NAME" };
-        private readonly Option<string?> _groupBroker = new("--group-broker") { Description = "An MQTT broker that carries the group (default: the owner's own, on loopback).", HelpName = "HOST:PORT" };
+        private readonly Option<string?> _groupBroker = new("--group-broker") { Description = "An MQTT broker that carries the group (default: the owner's own, on loopback); its user and password come from " +
+            "TOMBOLIX_GROUP_BROKER_USER and TOMBOLIX_GROUP_BROKER_PASSWORD or the settings file, TLS with TOMBOLIX_GROUP_BROKER_CA.", HelpName = "HOST:PORT" };
         private readonly Option<int> _groupSlot = new("--group-slot") { Description = "With --autoplay: plays in a group on this slot (1 to 8).", HelpName = "N" };
         private readonly Option<string[]> _beacon = new("--beacon") { Description = "A beacon in range of this window, with its strength in dBm (default -60); repeatable.", HelpName = "ID[:RSSI]" };
         private readonly Option<string> _area = new("--area") { Description = "With --autoplay --journey pos: the area it types (default 75).", HelpName = "A", DefaultValueFactory = _ => "75" };

@@ -21,7 +21,7 @@ public static class GroupSimCommand
         var json = new Option<bool>("--json") { Description = "One JSON object a line: each player, then the summary" };
         var limit = LimitOption("Gives up after this many seconds of game time");
         var speed = new Option<double>("--speed") { Description = "processes: game seconds per wall second", DefaultValueFactory = _ => 20, HelpName = "K" };
-        var broker = new Option<string?>("--group-broker") { Description = "processes: an MQTT broker that carries the group instead of slot 1's own", HelpName = "HOST:PORT" };
+        var broker = new Option<string?>("--group-broker") { Description = "processes: an MQTT broker that carries the group instead of slot 1's own (its user and password from the environment or the settings file)", HelpName = "HOST:PORT" };
         var cmd = new Command("group-sim", "Plays one group game headless with the auto-player in every seat") { tickets, db, transport, seed, faults, kill, letters, json, limit, speed, broker };
         cmd.SetGuardedAction(pr =>
         {
