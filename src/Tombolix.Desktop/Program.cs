@@ -28,7 +28,7 @@ public static class Program
     /// library and is added here, one line each.
     /// </summary>
     private static IEnumerable<Command> HostCommands() =>
-        [TicketsCommand.Create(), PosCommand.Create(), SimulateCommand.Create(), AuditCommand.Create(workers: CliSupport.AuditWorker, nativeWorker: () => CliSupport.NativeAuditWorker is not null), SandboxCommand.Create(), GroupSimCommand.Create(), GroupSimCommand.Seat(), TourCommand.Create(), ReplayCommand.Create(), ReplayCommand.Trace()];
+        [TicketsCommand.Create(), PosCommand.Create(), SimulateCommand.Create(), AuditCommand.Create(workers: CliSupport.AuditWorker, nativeWorker: () => CliSupport.NativeAuditWorker is not null), SandboxCommand.Create(), GroupSimCommand.Create(), GroupSimCommand.Seat(), TourCommand.Create(), ReplayCommand.Create(ReplayWindow.Run), ReplayCommand.Trace()];
 
     public static int Play(PlayRequest request) => RunWindow(request, null);
 

@@ -328,14 +328,16 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>Gives the font every character of a scene's texts as soon as it opens, before its first drawing.</summary>
-    private void NoteTexts(World world)
+    private void NoteTexts(World world) => NoteTexts(_fonts!, world);
+
+    internal static void NoteTexts(FontBook fonts, World world)
     {
         foreach (var go in world.AllObjects())
             foreach (var c in go.Components)
                 switch (c)
                 {
-                    case TextElement t: _fonts!.Prepare(t.Value); break;
-                    case TextEntry e: _fonts!.Prepare(e.Placeholder); _fonts.Prepare(e.Text); break;
+                    case TextElement t: fonts.Prepare(t.Value); break;
+                    case TextEntry e: fonts.Prepare(e.Placeholder); fonts.Prepare(e.Text); break;
                 }
     }
 
@@ -515,7 +517,8 @@ public sealed class GameWindow : IDisposable
 
     private bool Capture(string path) => Capture(path, _screen);
 
-    private bool Capture(string path, RenderTexture2D? from)
+    /// <summary>Writes the phone's screen as drawn into the texture to a PNG file; false (and a line in the log) when it could not.</summary>
+    internal static bool Capture(string path, RenderTexture2D? from)
     {
         if (from is not { } texture) return false;
         var full = Path.GetFullPath(path);

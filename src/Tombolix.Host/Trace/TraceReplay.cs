@@ -44,6 +44,9 @@ public sealed class TraceReplay
     }
 
     public World? World { get; private set; }
+    /// <summary>The host calls the play made, in order.</summary>
+    public IReadOnlyList<TraceEvent> RecordedCalls => _recordedCalls;
+    public TraceData Trace => _trace;
     public ReplayHost? Host { get; private set; }
     public CallDifference? Difference { get; private set; }
     public long Frame => World?.FrameCount ?? 0;
@@ -123,7 +126,7 @@ public sealed class TraceReplay
     }
 
     /// <summary>Once every frame is played: the calls the trace holds that the replay did not make, and the store's log.</summary>
-    private void Finish()
+    public void Finish()
     {
         if (Difference is not null) return;
         var made = Host!.Made.Count;
@@ -147,6 +150,8 @@ public sealed class TraceReplay
         }
     }
 
+    public ReplayResult Result(double wallSeconds) => new(Difference, Host!.Made, Frame, World!.Time, wallSeconds, _store?.Count ?? 0);
+
     public static string Describe(string method, IReadOnlyList<string> args) => Shown.Call(method, args);
 
     public void End()
@@ -169,7 +174,7 @@ public sealed class TraceReplay
                 eachFrame?.Invoke(r);
             }
             r.Finish();
-            return new ReplayResult(r.Difference, r.Host!.Made, r.Frame, r.World!.Time, wall.Elapsed.TotalSeconds, storeCalls?.Count ?? 0);
+            return r.Result(wall.Elapsed.TotalSeconds);
         }
         finally { r.End(); }
     }

@@ -59,3 +59,34 @@ public class DeterminismTests
         Assert.StartsWith("no call", d.Got);
     }
 }
+
+/// <summary>Each seat of a group game (every seat the whole program in its own load context, over the in-memory
+/// relay) replays on its own to the calls it made: the relay's deliveries are in its trace.</summary>
+public class GroupReplayTests
+{
+    [Theory]
+    [InlineData("NOEL")]
+    [InlineData("ANNI")]
+    [InlineData("VACA")]
+    public void Every_seat_of_a_demo_trio_replays_to_its_calls(string theme)
+    {
+        using var dir = new TempDir();
+        Tombolix.Host.App.GameSession.OpenStore(dir.Db);
+        string[] uids = [$"{theme}-DEMO-1", $"{theme}-DEMO-2", $"{theme}-DEMO-3"];
+        var group = Tombolix.Host.Group.GroupSim.RunMemory(new Tombolix.Host.Group.GroupSimOptions { Tickets = uids, DbPath = dir.Db, Seed = 2 });
+        Assert.True(group.ExitCode == Tombolix.Host.Group.GroupSim.Ok, group.Message);
+
+        var store = Tombolix.Host.Store.TicketStore.OpenReadOnly(dir.Db);
+        foreach (var uid in uids)
+        {
+            var session = store.SessionsOf(uid)[^1];
+            var trace = TracedPlay.Read(store, session);
+            Assert.Equal("group-seat", trace.Header.Runner);
+            Assert.Contains(trace.Events, e => e.Kind == TraceKind.Callback && e.B == "Update_WroupMessage");
+            var replay = TraceReplay.Run(trace, TracedPlay.Calls(store, session));
+            Assert.True(replay.Matches, $"{uid}: {replay.Difference}");
+            Assert.Contains(replay.Calls, c => c.Method == "WroupSendMessage");
+            Assert.Contains(replay.Calls, c => c.Method == "RegAD" && c.Args[1] == uid);
+        }
+    }
+}
