@@ -48,7 +48,8 @@ public static class Program
         }
 
         using var log = OpenLog(request.Verbose, out var logFile);
-        DebugLog.Info($"tombolix starting: {string.Join(' ', Environment.GetCommandLineArgs().Skip(1))}");
+        // What a person typed for themselves (a mail, a PIN, a message) and any secret stay out of the log.
+        DebugLog.Info($"tombolix starting: {Host.Cli.MaskedArguments.Join(Environment.GetCommandLineArgs().Skip(1))}");
         try
         {
             // Raylib's own capture (F12) writes into the working directory: make it the pictures folder.
@@ -85,6 +86,7 @@ public static class Program
         file = Path.Combine(AppPaths.LogDir, $"tombolix-{DateTime.Now:yyyyMMdd}.log");
         try
         {
+            PrivateFiles.Prepare(file);
             return new FileLogSink(file, () => DateTime.Now, verbose);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

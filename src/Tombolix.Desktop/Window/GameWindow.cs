@@ -188,7 +188,8 @@ public sealed class GameWindow : IDisposable
             if (_fatal is null && _done is { } over && (_sceneShots is null || _session!.World.Time >= _doneAt + SceneShots.Settle + 0.1))
             {
                 _done = over;
-                Console.WriteLine($"ticket {_request.Ticket}: {(over.Completed ? over.Reason : "stopped: " + over.Reason)}; last scene {over.LastScene}");
+                Console.WriteLine($"ticket {_request.Ticket}: {(over.Completed ? over.Reason : "stopped: " + over.Reason)}; last scene {over.LastScene}; " +
+                                  $"{_session!.World.Time.ToString("0.0", CultureInfo.InvariantCulture)} s of game time in {Raylib.GetTime().ToString("0.0", CultureInfo.InvariantCulture)} s");
                 if (_sceneShots is not null) Console.WriteLine($"journey-end {over.End}");
                 break;
             }

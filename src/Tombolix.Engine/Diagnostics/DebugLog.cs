@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tombolix.Engine.Diagnostics;
 
 public enum LogLevel { Debug, Info, Warning, Error }
@@ -39,10 +41,14 @@ public static class DebugLog
     }
 }
 
-/// <summary>Writes the log to a file, one line per entry, flushed at once so a crash keeps it.</summary>
+/// <summary>
+/// Writes the log to a file, one line per entry, each reaching the disk at once so a crash keeps it. Several
+/// processes may share the file (instances in one home): it is opened for appending at the system's level and each
+/// line goes out in one write, so every line lands whole after the others, never over them.
+/// </summary>
 public sealed class FileLogSink : IDisposable
 {
-    private readonly StreamWriter _writer;
+    private readonly AppendOnlyFile _file;
     private readonly IDisposable _subscription;
     private readonly Func<DateTime> _clock;
 
@@ -53,11 +59,11 @@ public sealed class FileLogSink : IDisposable
         FilePath = path;
         _clock = clock;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        _file = new AppendOnlyFile(path);
         _subscription = DebugLog.AddSink(e =>
         {
             var line = $"{_clock():yyyy-MM-dd HH:mm:ss.fff} {e.Level,-7} {e.Text}";
-            lock (_writer) _writer.WriteLine(line);
+            _file.WriteLine(line);
             if (echoToConsole) Console.Error.WriteLine(line);
         });
     }
@@ -65,6 +71,77 @@ public sealed class FileLogSink : IDisposable
     public void Dispose()
     {
         _subscription.Dispose();
-        _writer.Dispose();
+        _file.Dispose();
+    }
+}
+
+/// <summary>A file opened for appending by the system itself (O_APPEND): each <see cref="WriteLine"/> is one write at
+/// the file's end as it stands then, whoever else appends to it. Created owner-only when missing.</summary>
+public sealed class AppendOnlyFile : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly int _fd = -1;
+    private readonly FileStream? _stream;
+
+    public AppendOnlyFile(string path)
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+        {
+            var linux = OperatingSystem.IsLinux();
+            // O_WRONLY | O_CREAT | O_APPEND | O_CLOEXEC, and O_NOFOLLOW: a link planted at the log's name is not written through.
+            var flags = linux ? 0x1 | 0x40 | 0x400 | 0x80000 | 0x20000 : 0x1 | 0x200 | 0x8 | 0x1000000 | 0x100;
+            _fd = Native.open(path, flags, 0x180);
+            if (_fd < 0) throw new IOException($"cannot open {path} for appending (error {Marshal.GetLastPInvokeError()})");
+        }
+        else _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+    }
+
+    public void WriteLine(string line)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(line + "\n");
+        lock (_gate)
+        {
+            if (_stream is not null)
+            {
+                _stream.Write(bytes);
+                _stream.Flush();
+                return;
+            }
+            var done = 0;
+            while (done < bytes.Length)
+            {
+                var n = Native.write(_fd, bytes.AsSpan(done), (nuint)(bytes.Length - done));
+                if (n <= 0)
+                {
+                    // EINTR is tried again; any other error drops the line rather than the program.
+                    if (n < 0 && Marshal.GetLastPInvokeError() == 4) continue;
+                    return;
+                }
+                done += (int)n;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _stream?.Dispose();
+            if (_fd >= 0) Native.close(_fd);
+        }
+    }
+
+    private static class Native
+    {
+        [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]
+        public static extern int open(string path, int flags, int mode);
+
+        [DllImport("libc", SetLastError = true)]
+        private static extern nint write(int fd, ref byte buffer, nuint count);
+
+        public static nint write(int fd, ReadOnlySpan<byte> bytes, nuint count) => write(fd, ref System.Runtime.InteropServices.MemoryMarshal.GetReference(bytes), count);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int close(int fd);
     }
 }

@@ -71,8 +71,11 @@ public static class SafeFile
     {
         RefuseLink(folder, "is a symbolic link, not a folder of the program's own");
         if (Directory.Exists(folder)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-        else Directory.CreateDirectory(folder, OwnerOnlyFolder);
+        if (OperatingSystem.IsWindows()) { Directory.CreateDirectory(folder); return; }
+        // Every missing level is the program's own (the data, state and config folders above a file's folder too).
+        if (Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder))) is { Length: > 0 } parent && !Directory.Exists(parent))
+            CreateFolder(parent);
+        Directory.CreateDirectory(folder, OwnerOnlyFolder);
     }
 
     /// <summary>A symbolic link (or a Windows junction) stands at <paramref name="path"/>, dangling or not.</summary>

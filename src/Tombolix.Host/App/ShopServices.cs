@@ -22,6 +22,7 @@ public sealed class ShopBackend : IDisposable
         _address = new Lazy<Uri>(() =>
         {
             if (configuredAddress.Length > 0) return new Uri(configuredAddress.EndsWith('/') ? configuredAddress : configuredAddress + "/");
+            PrivateFiles.Prepare(shopDbPath);
             _server = SandboxServer.Start(ShopStore.Open(shopDbPath));
             DebugLog.Info($"shop sandbox listening on {_server.Address}");
             return _server.Address;

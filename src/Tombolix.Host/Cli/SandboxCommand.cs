@@ -25,6 +25,13 @@ public static partial class SandboxCommand
 
     private static string ShopDb(ParseResult pr, Option<string?> db) => ShopBackend.ShopDbBeside(DbPath(pr, db));
 
+    /// <summary>The shop store, owner-only (it holds the delivery addresses).</summary>
+    private static ShopStore OpenShop(string path)
+    {
+        PrivateFiles.Prepare(path);
+        return ShopStore.Open(path);
+    }
+
     private static Command Serve()
     {
         var db = DbOption();
@@ -34,7 +41,7 @@ public static partial class SandboxCommand
         {
             var p = pr.GetValue(port);
             if (p is < 0 or > 65535) throw new CommandException("--port must be from 0 to 65535", ExitCodes.BadArguments);
-            var store = ShopStore.Open(ShopDb(pr, db));
+            var store = OpenShop(ShopDb(pr, db));
             SandboxServer server;
             try { server = SandboxServer.Start(store, p); }
             catch (IOException e) { throw new CommandException($"cannot listen on 127.0.0.1:{p}: {e.Message}"); }
@@ -62,7 +69,7 @@ public static partial class SandboxCommand
         {
             var path = ShopDb(pr, db);
             if (!File.Exists(path)) throw new CommandException($"no shop store at {path} (the program creates it when the shop is first used)");
-            var orders = ShopStore.Open(path).Orders();
+            var orders = OpenShop(path).Orders();
             var w = Out(pr);
             if (pr.GetValue(json))
             {
@@ -92,7 +99,7 @@ public static partial class SandboxCommand
         {
             var path = ShopDb(pr, db);
             if (!File.Exists(path)) throw new CommandException($"no shop store at {path}");
-            var store = ShopStore.Open(path);
+            var store = OpenShop(path);
             var id = pr.GetValue(order)!;
             if (store.Get(id) is not { } o) throw new CommandException($"no order {id} in {path}");
             if (o.State != OrderStates.PaymentRequested) throw new CommandException($"order {id} is {o.State}: there is no payment to {verb}");

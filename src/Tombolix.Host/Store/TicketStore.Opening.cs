@@ -38,6 +38,7 @@ public sealed partial class TicketStore
         {
             if (File.Exists(full))
             {
+                App.PrivateFiles.Prepare(full);
                 var found = Inspect(full);
                 if (!found.Empty)
                 {
@@ -46,7 +47,7 @@ public sealed partial class TicketStore
                         throw new StoreException($"{full} is damaged ({damage}); it was left as it is: restore a copy, or move it away to start a new store");
                 }
             }
-            else if (Path.GetDirectoryName(full) is { } dir) Directory.CreateDirectory(dir);
+            else App.PrivateFiles.Prepare(full);
             store.Migrate(initialTickets ?? []);
         }
         catch (SqliteException e) { throw new StoreException($"{full} is not a usable ticket store: {e.Message}", e); }
