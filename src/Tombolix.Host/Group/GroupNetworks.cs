@@ -80,7 +80,14 @@ public sealed record GroupDiscovery(string Group, string Host, int Port, int Pid
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or NotSupportedException) { return "it cannot be read: " + e.Message; }
     }
 
-    public void Write(string path) => SafeFile.WriteAllText(path, JsonSerializer.Serialize(this, HostJson.Default.GroupDiscovery));
+    /// <summary>Writes the file owner-only; its folder is made owner-only too (one left by an earlier version may not be).</summary>
+    public void Write(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        SafeFile.CreateFolder(folder);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, SafeFile.OwnerOnlyFolder);
+        SafeFile.WriteAllText(path, JsonSerializer.Serialize(this, HostJson.Default.GroupDiscovery));
+    }
 
     /// <summary>Everything but the secret.</summary>
     public override string ToString() => $"group {Group} on {Host}:{Port.ToString(CultureInfo.InvariantCulture)}, process {Pid.ToString(CultureInfo.InvariantCulture)}, run {Epoch}";

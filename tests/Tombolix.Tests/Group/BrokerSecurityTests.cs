@@ -81,6 +81,21 @@ public sealed class BrokerSecurityTests : IDisposable
         owner.Dispose();
     }
 
+    [Fact]
+    public void A_groups_folder_that_others_could_read_is_made_the_owners_alone_and_the_group_forms()
+    {
+        var folder = Path.GetDirectoryName(GroupDiscovery.PathFor(_dir, _group))!;
+        Directory.CreateDirectory(folder, SafeFile.OwnerOnlyFolder | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        var owner = new MqttNetwork(_group, _dir);
+        using var relay = owner.Create();
+        Assert.Equal(SafeFile.OwnerOnlyFolder, File.GetUnixFileMode(folder));
+        var member = new MqttNetwork(_group, _dir);
+        using var joined = member.TryJoin();
+        Assert.NotNull(joined);
+        member.Dispose();
+        owner.Dispose();
+    }
+
     /// <summary>What an admitted member may publish: its own presence and numbered messages; the run is the owner's.</summary>
     [Theory]
     [InlineData("m1", "tombolix/G/p/m1", true)]
