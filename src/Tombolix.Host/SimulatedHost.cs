@@ -235,7 +235,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         var groupPlay = Group?.InGroup == true && _groupGame && Accounting.SourceOf(_world.SceneName) == ReportSource.Game;
         var reported = method switch { "RegAD" or "RegMes" => args.Length > 1 ? args[1] : null, "RegPaiement" => args.Length > 0 ? args[0] : null, _ => ticket };
         int? given = reported is not null && _given.TryGetValue(reported, out var g) ? g : null;
-        try { outcome = Store.Report(method, args, ticket, SessionId, _world.SceneName, groupPlay, groupPlay && method == "RegAD" ? Group!.OthersTotal() : null, given); }
+        try { outcome = Store.Report(method, args, ticket, SessionId, _world.SceneName, groupPlay, null, given, GroupContext(method, groupPlay)); }
         catch (SqliteException e)
         {
             // Not recorded means not accepted: the game sees a failed call rather than a lost report.
@@ -266,6 +266,19 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         if (method == "RegAD") BalanceReportRefusal = outcome.Applied ? null : outcome.Note;
         Log(outcome.Note.Length > 0 ? $"call {shown}: {Shown.Text(outcome.Note)}" : $"call {shown}");
         Answer(method, args, outcome);
+    }
+
+    /// <summary>What the store must know of the group for a call: the seat a group game's data is handed to, and
+    /// with a group game's balance report the other players' totals heard and the winner the game found.</summary>
+    private GroupReport? GroupContext(string method, bool groupPlay)
+    {
+        if (Group is not { InGroup: true, Relay: { } relay } g || !_groupGame) return null;
+        return method switch
+        {
+            "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" => new GroupReport(relay.Member),
+            "RegAD" when groupPlay => new GroupReport(relay.Member, g.PoolShares(), g.MemberOf(Game.Group.ScriptWroupConnect.joueursgagnants), g.OwnTotal),
+            _ => null,
+        };
     }
 
     private void Answer(string method, string[] args, ReportOutcome outcome)

@@ -43,6 +43,8 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
     /// <summary>Wall seconds a relay problem lasts before the group is given up as lost.</summary>
     public const double LostAfterSeconds = 3;
 
+    /// <summary>The member that announced each slot, kept after it leaves (its total may still be in the pool).</summary>
+    private readonly Dictionary<int, string> _announced = new();
     private IGroupRelay? _relay;
     private bool _joining;
     private bool _wasReady;
@@ -74,7 +76,18 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
     /// included): a total a player sends after its own "F". A player the host heard no final total from counts 0,
     /// as it does in the winner computation; null outside a group.
     /// </summary>
-    public long? OthersTotal() => _relay is null ? null : _totals.Where(kv => kv.Key != _ownSlot).Sum(kv => (long)kv.Value);
+    public long? OthersTotal() => PoolShares()?.Sum(share => (long)share.Total);
+
+    /// <summary>The final totals of the other players the host heard, with the member that sent each (a player it
+    /// heard none from counts 0 and is not listed); null outside a group.</summary>
+    public IReadOnlyList<Store.PoolShare>? PoolShares() => _relay is null ? null
+        : [.. _totals.Where(kv => kv.Key != _ownSlot).Select(kv => new Store.PoolShare(_announced.GetValueOrDefault(kv.Key), kv.Key, kv.Value))];
+
+    /// <summary>The total this instance last sent to the group; null before it sent one.</summary>
+    public int? OwnTotal { get; private set; }
+
+    /// <summary>The member that announced a slot (this one for its own), if any.</summary>
+    public string? MemberOf(int slot) => slot == _ownSlot && slot > 0 ? _relay?.Member : _announced.GetValueOrDefault(slot);
 
     /// <summary>Runs a group call; a refusal throws <see cref="HostCallException"/> after a log line and a panel notice.</summary>
     public void Call(string method, IReadOnlyList<string> args)
@@ -158,6 +171,8 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
         _slots.Clear();
         _totals.Clear();
         _finished.Clear();
+        _announced.Clear();
+        OwnTotal = null;
         _pending.Clear();
         Lost = _wasReady = false;
         network.Dispose();
@@ -172,7 +187,7 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
         }
         if (!InGroup) throw Refuse(method, "no group to send to (no slot taken)");
         if (text.Length is 0 or > RelayInbox.MaxText) throw Refuse(method, $"a group message has 1 to {RelayInbox.MaxText} characters");
-        var (kind, slot, _) = Game.Group.ScriptWroupConnect.Parse(text);
+        var (kind, slot, total) = Game.Group.ScriptWroupConnect.Parse(text);
         if (kind == Game.Group.ScriptWroupConnect.Kind.Hello)
         {
             if (_slots.FirstOrDefault(kv => kv.Value == slot).Key is { } holder)
@@ -180,6 +195,7 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
             if (_ownSlot != 0 && _ownSlot != slot) throw Refuse(method, $"this instance already holds slot {_ownSlot}");
             _ownSlot = slot;
         }
+        if (kind == Game.Group.ScriptWroupConnect.Kind.Total && slot == _ownSlot && total is { } own) OwnTotal = own;
         Keep("> " + text);
         try
         {
@@ -271,6 +287,7 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
                 return;
             }
             _slots[member] = slot;
+            _announced[slot] = member;
         }
         else if (senderSlot == 0 || (kind != Game.Group.ScriptWroupConnect.Kind.None && slot != senderSlot))
         {

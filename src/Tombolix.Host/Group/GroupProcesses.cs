@@ -36,6 +36,7 @@ public static class GroupProcesses
     {
         var wall = Stopwatch.StartNew();
         var before = GroupSim.Balances(o);
+        var plays = GroupSim.NextPlays(o);
         var group = o.Group ?? "sim" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant();
         var (file, prefix) = Launcher();
         var seats = new List<Process>();
@@ -102,7 +103,7 @@ public static class GroupProcesses
             var final = Enumerable.Range(1, seats.Count).Select(s => statuses.GetValueOrDefault(s) ?? Empty()).ToList();
             Stop(seats);
             var seconds = final.Select(s => double.TryParse(s["time"], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : 0).DefaultIfEmpty().Max();
-            var result = GroupSim.Judge(o, before, final, aliveAtEnd, seconds, wall.Elapsed.TotalSeconds);
+            var result = GroupSim.Judge(o, before, final, aliveAtEnd, seconds, wall.Elapsed.TotalSeconds, plays);
             // A seat whose process failed says why.
             var failed = errors.OrderBy(kv => kv.Key).Select(kv => $"slot {kv.Key}: {kv.Value}").ToList();
             return failed.Count == 0 || result.ExitCode == GroupSim.Ok ? result : result with { Message = result.Message + " (" + string.Join("; ", failed) + ")" };

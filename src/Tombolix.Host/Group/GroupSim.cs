@@ -75,6 +75,7 @@ public static class GroupSim
     {
         var wall = Stopwatch.StartNew();
         var before = Balances(o);
+        var plays = NextPlays(o);
         double clock = 0;
         var hub = new MemoryRelayHub(() => clock, o.Faults, o.Seed);
         string? owner = null;
@@ -117,7 +118,7 @@ public static class GroupSim
                 if (now != signature) { signature = now; lastChange = clock; }
                 if (clock - lastChange >= o.StuckSeconds || clock >= o.LimitSeconds) break;
             }
-            return Judge(o, before, statuses, alive, clock, wall.Elapsed.TotalSeconds);
+            return Judge(o, before, statuses, alive, clock, wall.Elapsed.TotalSeconds, plays);
         }
         finally
         {
@@ -131,6 +132,29 @@ public static class GroupSim
         return o.Tickets.ToDictionary(u => u, u => store.Get(u)?.Balance ?? 0, StringComparer.Ordinal);
     }
 
+    /// <summary>Each ticket's play the group is about to play, with its prize.</summary>
+    public static Dictionary<string, (long PlayId, int Prize)> NextPlays(GroupSimOptions o)
+    {
+        var store = TicketStore.Open(o.DbPath);
+        var plays = new Dictionary<string, (long, int)>(StringComparer.Ordinal);
+        foreach (var uid in o.Tickets)
+            if (store.Get(uid) is { } t && store.NextPlay(uid) is { } p && Audit.PrizeTables.Prize(t.Theme, p.Outcome, out _) is { } prize) plays[uid] = (p.Id, prize);
+        return plays;
+    }
+
+    /// <summary>Why what the group's tickets received differs from the prizes of the plays the group completed (a
+    /// pool recorded for a winner's play still to be replayed counts as received); null when they agree.</summary>
+    private static string? Unbalanced(GroupSimOptions o, Dictionary<string, int> before, Dictionary<string, int> after, IReadOnlyDictionary<string, (long PlayId, int Prize)> plays)
+    {
+        var store = TicketStore.Open(o.DbPath);
+        var completed = o.Tickets.Where(u => plays.ContainsKey(u) && store.Plays(u).Any(p => p.Id == plays[u].PlayId && p.State == PlayState.Completed)).ToList();
+        var prizes = completed.Sum(u => (long)plays[u].Prize);
+        var received = o.Tickets.Sum(u => (long)after[u] - before[u]);
+        var owed = store.PoolsOwed(o.Tickets);
+        return received + owed == prizes ? null
+            : $"the group's tickets received {received}{(owed > 0 ? $" (and {owed} recorded for a winner's play to replay)" : "")} euros for plays that won {prizes}";
+    }
+
     private static int? Int(string text) => int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : null;
 
     /// <summary>
@@ -139,8 +163,10 @@ public static class GroupSim
     /// total counted only as its player's final one, the pool credited to the winner alone, every balance right.
     /// A group whose relay was lost ends with each ticket credited its own total instead, on every seat alike.
     /// </summary>
+    /// <param name="plays">Each ticket's play before the group (<see cref="NextPlays"/>): what the tickets received
+    /// must be what the plays the group completed won, whoever died.</param>
     public static GroupSimResult Judge(GroupSimOptions o, Dictionary<string, int> before, IReadOnlyList<Dictionary<string, string>> statuses, IReadOnlyList<bool> alive,
-        double seconds, double wallSeconds)
+        double seconds, double wallSeconds, IReadOnlyDictionary<string, (long PlayId, int Prize)>? plays = null)
     {
         var after = Balances(o);
         var seats = statuses.Select((s, i) => new SeatResult(i + 1, o.Tickets[i], Int(s["total"]), Int(s["winner"]), before[o.Tickets[i]], after[o.Tickets[i]],
@@ -154,6 +180,7 @@ public static class GroupSim
         int? winner = winners.Count == 1 ? winners[0] : null;
         long? pool = pools.Count == 1 ? pools[0] : null;
         var broken = Breach(seats, statuses, decided, pooled, winners, pools, counted);
+        if (broken is null && plays is not null) broken = Unbalanced(o, before, after, plays);
         if (broken is not null) return new GroupSimResult(Broken, broken, seats, winner, pool, seconds, wallSeconds);
         if (seats.Where(s => !s.Killed).All(s => s.Completed)) return new GroupSimResult(Ok, pooled.Count == 0 && decided.Count > 0 ? "the group was lost; each ticket has its own gains" : "all agree", seats, winner, pool, seconds, wallSeconds);
         var stuck = seats.Where(s => !s.Killed && !s.Completed).ToList();

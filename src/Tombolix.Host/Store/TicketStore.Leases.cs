@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Tombolix.Host.Audit;
 
 namespace Tombolix.Host.Store;
 
@@ -168,6 +169,7 @@ public sealed partial class TicketStore
         if (x.Session is not null && holder != x.Session)
             Exec(c, "INSERT INTO handouts (play_id, uid, session, at, state) VALUES ($p, $uid, $s, $at, $held);", tx,
                 ("$p", play.Id), ("$uid", t.Uid), ("$s", x.Session), ("$at", x.Stamp), ("$held", (int)HandoutState.Held));
+        RecordSeat(c, tx, t, play, x);
         return new(true, $"play {play.Serial} {note}", play with { State = PlayState.InProgress });
     }
 
@@ -196,10 +198,19 @@ public sealed partial class TicketStore
         // progress (a game left before its end) leaves the play to be played.
         var completes = inProgress is not null && x.Source is (ReportSource.Game or ReportSource.Group) && (x.Session is null || holder == x.Session) ? inProgress : null;
         var flag = Accounting.Flag(t.Theme, basis, reported, completes, x.Source, x.OthersTotal);
-        var balance = t.Balance + change;
-        if (flag.Length == 0 && balance is > int.MaxValue or < int.MinValue)
+        if (flag.Length == 0 && t.Balance + change is > int.MaxValue or < int.MinValue)
             flag = $"unaccounted: {change.ToString(CultureInfo.InvariantCulture)} on the {t.Balance.ToString(CultureInfo.InvariantCulture)} the host holds is beyond a balance";
-        var on = change == 0 ? "" : $" ({Accounting.Signed(change)} on {t.Balance.ToString(CultureInfo.InvariantCulture)})";
+        // A group winner's pool must come from plays not credited yet (each is then completed as pooled); a single
+        // game's report also credits the pool that a group's losers left to this play when its instance died.
+        var own = completes is null ? null : PrizeTables.Reachable(t.Theme, completes.Outcome, out _) ?? (PrizeTables.Prize(t.Theme, completes.Outcome, out _) is { } p1 ? [p1] : []);
+        if (flag.Length == 0 && completes is not null && x.Source == ReportSource.Group && change != 0 && !own!.Any(v => v == change))
+            flag = TakePool(c, tx, completes, x) ?? "";
+        long recorded = 0;
+        if (flag.Length == 0 && completes is not null && x.Source == ReportSource.Game) recorded = RecordedPool(c, tx, completes, x, int.MaxValue - (t.Balance + change));
+        if (flag.Length == 0 && completes is not null && x.Source == ReportSource.Group && change == 0) GiveToPool(c, tx, t, completes, x);
+        var balance = t.Balance + change + recorded;
+        var on = (change == 0 ? "" : $" ({Accounting.Signed(change)} on {t.Balance.ToString(CultureInfo.InvariantCulture)})")
+                 + (recorded > 0 ? $" with the group's pool of {recorded.ToString(CultureInfo.InvariantCulture)} recorded for this play" : "");
         // The host pays only what it can account for: any other change is refused, the balance stays, and the
         // report is kept with its reason.
         if (flag.Length > 0) return new(false, $"refused: {flag}; the balance stays {t.Balance.ToString(CultureInfo.InvariantCulture)}", Flag: flag);

@@ -185,6 +185,24 @@ public sealed partial class TicketStore
         ) WITHOUT ROWID;
         CREATE INDEX reports_by_session ON reports(session, id);
         """,
+        // Group pools: the seat each member of a group played (its relay member and the play it was handed), and for
+        // a play whose total went to a group's pool, the winner's play it went to, that total, and the report that
+        // credited it (a pool is counted once, whoever reports first and whoever dies).
+        """
+        CREATE TABLE group_seats (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            member TEXT NOT NULL,
+            uid TEXT NOT NULL,
+            play_id INTEGER NOT NULL REFERENCES plays(id),
+            session TEXT,
+            at TEXT NOT NULL
+        );
+        CREATE INDEX group_seats_by_member ON group_seats(member, id);
+        ALTER TABLE plays ADD COLUMN pool_for INTEGER;
+        ALTER TABLE plays ADD COLUMN pool_total INTEGER;
+        ALTER TABLE plays ADD COLUMN pooled_by INTEGER;
+        CREATE INDEX plays_by_pool ON plays(pool_for) WHERE pool_for IS NOT NULL;
+        """,
     ];
 
     public static int SchemaVersion => Migrations.Length;
@@ -360,9 +378,13 @@ public sealed partial class TicketStore
     /// <param name="othersTotal">In a group, the sum of the totals the other players sent, when the host heard every one.</param>
     /// <param name="given">The balance of the ticket the host last gave the reporting instance (or agreed to with it):
     /// a balance report changes the store's balance by the difference from it. Null: the balance the store holds.</param>
+    /// <param name="group">In a group game: this instance's member of the relay, the other members' totals the host
+    /// heard and the winner the game found, so that a pool is counted once against the plays it comes from.</param>
     public ReportOutcome Report(string method, IReadOnlyList<string> args, string? currentUid, string? session = null, string? scene = null, bool groupPlay = false,
-        long? othersTotal = null, int? given = null)
+        long? othersTotal = null, int? given = null, GroupReport? group = null)
     {
+        groupPlay |= group is not null;
+        othersTotal ??= group?.Shares?.Sum(share => (long)share.Total);
         using var c = Connect();
         using var tx = c.BeginTransaction();
         var now = _clock().ToUniversalTime();
@@ -380,7 +402,7 @@ public sealed partial class TicketStore
 
         var ticket = uid is null ? null : GetTicket(c, tx, uid);
         var stamp = Stamp(now);
-        var context = new ReportContext(reportId, stamp, now, session, groupPlay ? ReportSource.Group : Accounting.SourceOf(scene), groupPlay ? othersTotal : null, given);
+        var context = new ReportContext(reportId, stamp, now, session, groupPlay ? ReportSource.Group : Accounting.SourceOf(scene), groupPlay ? othersTotal : null, given, group);
         Decision result = method switch
         {
             _ when ticket is null && method is "RegAD" or "RegMes" or "RegPaiement" or NotCreditedCall or "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" or "Lecture_Message_Simple"
@@ -408,7 +430,8 @@ public sealed partial class TicketStore
     }
 
     /// <summary>What a report is about beyond its arguments.</summary>
-    private sealed record ReportContext(long ReportId, string Stamp, DateTime Now, string? Session, ReportSource Source, long? OthersTotal = null, int? Given = null);
+    private sealed record ReportContext(long ReportId, string Stamp, DateTime Now, string? Session, ReportSource Source, long? OthersTotal = null, int? Given = null,
+        GroupReport? Group = null);
 
     /// <summary>What the store decided about a report.</summary>
     private sealed record Decision(bool Applied, string Note, Play? Play = null, string Flag = "", bool PlayedElsewhere = false, PayoutRefusal Refusal = PayoutRefusal.None);
