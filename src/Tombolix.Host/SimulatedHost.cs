@@ -232,7 +232,8 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         // game, and its later single games, credits and payouts are accounted as such.
         if (method is "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux")
             _groupGame = _world.Find(HostTargets.MainMenu) is null && _world.Find(HostTargets.GroupMenu) is not null;
-        var groupPlay = Group?.InGroup == true && _groupGame && Accounting.SourceOf(_world.SceneName) == ReportSource.Game;
+        // A group whose relay was lost is still the group its game was played in: what the host heard of it counts.
+        var groupPlay = (Group?.InGroup == true || Group?.Lost == true) && _groupGame && Accounting.SourceOf(_world.SceneName) == ReportSource.Game;
         var reported = method switch { "RegAD" or "RegMes" => args.Length > 1 ? args[1] : null, "RegPaiement" => args.Length > 0 ? args[0] : null, _ => ticket };
         int? given = reported is not null && _given.TryGetValue(reported, out var g) ? g : null;
         try { outcome = Store.Report(method, args, ticket, SessionId, _world.SceneName, groupPlay, null, given, GroupContext(method, groupPlay)); }
@@ -272,11 +273,11 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
     /// with a group game's balance report the other players' totals heard and the winner the game found.</summary>
     private GroupReport? GroupContext(string method, bool groupPlay)
     {
-        if (Group is not { InGroup: true, Relay: { } relay } g || !_groupGame) return null;
+        if (Group is not { Member: { } member } g || !_groupGame) return null;
         return method switch
         {
-            "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" => new GroupReport(relay.Member),
-            "RegAD" when groupPlay => new GroupReport(relay.Member, g.PoolShares(), g.MemberOf(Game.Group.ScriptWroupConnect.joueursgagnants), g.OwnTotal),
+            "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" => new GroupReport(member),
+            "RegAD" when groupPlay => new GroupReport(member, g.PoolShares(), g.MemberOf(Game.Group.ScriptWroupConnect.joueursgagnants), g.OwnTotal),
             _ => null,
         };
     }

@@ -80,14 +80,19 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
 
     /// <summary>The final totals of the other players the host heard, with the member that sent each (a player it
     /// heard none from counts 0 and is not listed); null outside a group.</summary>
-    public IReadOnlyList<Store.PoolShare>? PoolShares() => _relay is null ? null
+    public IReadOnlyList<Store.PoolShare>? PoolShares() => _relay is null && !Lost ? null
         : [.. _totals.Where(kv => kv.Key != _ownSlot).Select(kv => new Store.PoolShare(_announced.GetValueOrDefault(kv.Key), kv.Key, kv.Value))];
 
     /// <summary>The total this instance last sent to the group; null before it sent one.</summary>
     public int? OwnTotal { get; private set; }
 
     /// <summary>The member that announced a slot (this one for its own), if any.</summary>
-    public string? MemberOf(int slot) => slot == _ownSlot && slot > 0 ? _relay?.Member : _announced.GetValueOrDefault(slot);
+    public string? MemberOf(int slot) => slot == _ownSlot && slot > 0 ? Member : _announced.GetValueOrDefault(slot);
+
+    /// <summary>This instance's member of the group's relay, kept once the relay is lost (the game's report still
+    /// concerns the group it played in); null outside a group.</summary>
+    public string? Member => _relay?.Member ?? (Lost ? _lostMember : null);
+    private string? _lostMember;
 
     /// <summary>Runs a group call; a refusal throws <see cref="HostCallException"/> after a log line and a panel notice.</summary>
     public void Call(string method, IReadOnlyList<string> args)
@@ -308,6 +313,7 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
     {
         if (Lost) return;
         Lost = true;
+        _lostMember = _relay?.Member;
         Notice = "the group is over: " + why;
         log("group: the group is over: " + why);
         _relay?.Dispose();

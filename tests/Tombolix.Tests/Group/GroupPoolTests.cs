@@ -129,7 +129,7 @@ public class GroupPoolTests
         Dictionary<string, string> Seat(string total, string winner, bool completed) => new()
         {
             ["total"] = total, ["winner"] = winner, ["regAD"] = completed ? "40" : "", ["completed"] = completed ? "1" : "0", ["waiting"] = "", ["missing"] = "",
-            ["scene"] = "MainMenu_Noel", ["pool"] = "360",
+            ["scene"] = "MainMenu_Noel", ["pool"] = "360", ["counted"] = "180,180", ["final"] = "1",
         };
         var r = GroupSim.Judge(o, before, [Seat("180", "1", false), Seat("180", "1", true)], [false, true], 100, 1, plays);
         Assert.Equal(GroupSim.Broken, r.ExitCode);
