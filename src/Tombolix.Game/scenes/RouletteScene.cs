@@ -374,12 +374,14 @@ public static class RouletteScene
         var board = w.Obj("PlancheSurf", null, 360, 640);
         var content = w.Obj("Explic_Planche_Roulette", board).Hidden();
         var lines = T(
-            "5 tours. À chaque tour :\n1 · Lancez le symbole : il fixe la somme jouée.\n2 · Lancez la roulette : le même symbole gagne !\n3 · Multipliez vos gains.\nAttention à la méduse : elle efface tous vos gains.",
-            "5 turns. In each turn:\n1 · Spin the symbol: it sets the amount played for.\n2 · Spin the wheel: the same symbol wins!\n3 · Multiply your winnings.\nBeware of the jellyfish: it wipes out all your winnings.");
+            // Broken by hand where the card's width would leave a word alone on a line.
+            "5 tours. À chaque tour :\n1 · Lancez le symbole :\nil fixe la somme jouée.\n2 · Lancez la roulette :\nle même symbole gagne !\n3 · Multipliez vos gains.\nAttention à la méduse :\nelle efface tous vos gains.",
+            "5 turns. In each turn:\n1 · Spin the symbol:\nit sets the amount played for.\n2 · Spin the wheel:\nthe same symbol wins!\n3 · Multiply your winnings.\nBeware of the jellyfish:\nit wipes out all your winnings.");
         // The shared modal card (opaque, over a dim veil, its title beside the "×"), the jellyfish and the way on in its footer.
-        const float height = 760, footer = 190;
+        // Below the "Your symbol" and "Multiplier" labels: the card hides none of them by half.
+        const float height = 700, footer = 190;
         Animator? anim = null;
-        var card = w.Modal("Planche_Surf", "Planche", content, 0, -20, 640, height, Ink, 152, T("Comment jouer", "How to play"), Gold, lines, 29,
+        var card = w.Modal("Planche_Surf", "Planche", content, 0, 10, 640, height, Ink, 152, T("Comment jouer", "How to play"), Gold, lines, 29,
             () => Explic_Planche_Roulette.Show(anim, false), veilCloses: false, footer: footer, bodyColor: Foam);
         card.Card.Get<Sprite>()!.OutlineColor = Gold;
         w.Obj("Planche_Meduse", card.Card, 0, height / 2 - footer + 60).Add(new HolidaySymbolSprite { Digit = 6, Size = new Vector2(100, 100), Order = 154 });

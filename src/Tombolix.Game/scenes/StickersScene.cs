@@ -322,10 +322,11 @@ public static class StickersScene
         Lines(w, erreurContent, 120, T("Touchez pour continuer", "Tap to go on"), 30, Gold);
         game.AAnonce_Erreur = erreur;
 
-        // The bravo, above the stickers (they stay in sight with their amounts), with confetti.
+        // The bravo, above the stickers (they stay in sight with their amounts), with confetti; it covers the sequence's
+        // panel whole, so that no piece of its instruction shows around it.
         var bravo = w.Obj("Annonce_Bravo", null, 360, 300);
         var bravoContent = w.Obj("Contenu_Annonce_Bravo", bravo);
-        bravoContent.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(520, 150), Color = Color4.Hex("#2fbf71"), BottomColor = Color4.Hex("#1b7a47"), OutlineColor = Gold, OutlineWidth = 5, CornerRadius = 44, Order = 40 });
+        bravoContent.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(700, 206), Color = Color4.Hex("#2fbf71"), BottomColor = Color4.Hex("#1b7a47"), OutlineColor = Gold, OutlineWidth = 5, CornerRadius = 44, Order = 40 });
         Lines(w, bravoContent, 0, T("Bravo !", "Well done!"), 80, Color4.White, 500, 42).Bold();
         w.Obj("Confettis", bravoContent, 0, 250).Add(new ParticleEffect { Kind = ParticleKind.Confetti, Count = 70, Size = new Vector2(720, 700), Order = 45 });
         var bravoAnim = bravo.AddAnimator(SpineKit.ShowHide(bravoContent.Name, "Bravo_Intro", "Bravo_Exit"));
