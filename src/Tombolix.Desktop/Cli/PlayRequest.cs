@@ -17,6 +17,8 @@ public sealed record PlayRequest
     public string? Language { get; init; }
     public bool AutoPlay { get; init; }
     public bool Manual { get; init; }
+    /// <summary>The keyboard alone: the window refuses every tap; the auto-player plays with keys.</summary>
+    public bool KeysOnly { get; init; }
     /// <summary>With <see cref="AutoPlay"/>: the journey's name (null: the game) and what it types.</summary>
     public string? Journey { get; init; }
     public string? Text { get; init; }

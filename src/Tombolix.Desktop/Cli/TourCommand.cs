@@ -86,15 +86,19 @@ public static class TourCommand
         var output = new Option<string>("--out") { Description = "The folder the pictures go into.", HelpName = "DIR", Required = true };
         var noAudio = new Option<bool>("--no-audio") { Description = "Plays without sound." };
         var jobs = new Option<int>("--jobs") { Description = "Windows open at once.", HelpName = "N", DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+        var keysOnly = new Option<bool>("--keys-only") { Description = "Plays every run with the keyboard alone: each picture shows the focus ring." };
         var cmd = new Command("tour", "Walks every screen of every theme in both languages with the auto-player and writes a picture of each (SceneName.lang.png).");
         cmd.Add(output);
         cmd.Add(noAudio);
         cmd.Add(jobs);
-        cmd.SetAction(r => Execute(Path.GetFullPath(r.GetValue(output)!), r.GetValue(noAudio), Math.Max(1, r.GetValue(jobs))));
+        cmd.Add(keysOnly);
+        cmd.SetAction(r => Execute(Path.GetFullPath(r.GetValue(output)!), r.GetValue(noAudio), Math.Max(1, r.GetValue(jobs)),
+            r.GetValue(keysOnly) ? ["--keys-only"] : []));
         return cmd;
     }
 
-    private static int Execute(string output, bool noAudio, int jobs)
+    /// <param name="flags">Given to every run's window as they are (the keyboard alone).</param>
+    private static int Execute(string output, bool noAudio, int jobs, string[] flags)
     {
         if (Program.MissingDisplay())
         {
@@ -110,7 +114,7 @@ public static class TourCommand
         var restless = new System.Collections.Concurrent.ConcurrentDictionary<(int Run, string File), bool>();
         try
         {
-            Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => ends[i] = Play(runs[i], Path.Combine(work.FullName, i.ToString("000")), noAudio, f => restless[(i, f)] = true));
+            Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => ends[i] = Play(runs[i], Path.Combine(work.FullName, i.ToString("000")), noAudio, flags, f => restless[(i, f)] = true));
             var written = new HashSet<string>(StringComparer.Ordinal);
             var shownRestless = new SortedSet<string>(StringComparer.Ordinal);
             // A picture of a screen at rest first; one that never was (a ticket read as its screen opened) only where no run has a better one.
@@ -156,7 +160,7 @@ public static class TourCommand
     private const string Shown = "Shown";
 
     /// <summary>One run in a window of its own; what its journey came to ("Completed", "NoGame", ...), or why it failed.</summary>
-    private static string Play(Run run, string dir, bool noAudio, Action<string> restless)
+    private static string Play(Run run, string dir, bool noAudio, string[] flags, Action<string> restless)
     {
         Directory.CreateDirectory(dir);
         var invariant = System.Globalization.CultureInfo.InvariantCulture;
@@ -166,7 +170,7 @@ public static class TourCommand
         string[] args =
         [
             "play", .. how, "--lang", run.Language, "--speed", Speed.ToString(invariant), "--db", Path.Combine(dir, "tickets.db"),
-            "--scene-shots", Path.Combine(dir, "shots"), .. noAudio ? new[] { "--no-audio" } : [],
+            "--scene-shots", Path.Combine(dir, "shots"), .. noAudio ? new[] { "--no-audio" } : [], .. flags,
         ];
         var psi = CliSupport.ThisProgram(args);
         psi.Environment["TOMBOLIX_HOME"] = Path.Combine(dir, "home");

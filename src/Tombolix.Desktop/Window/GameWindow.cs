@@ -125,7 +125,7 @@ public sealed class GameWindow : IDisposable
                 AutoPlay = _request.AutoPlay
                     ? new AutoPlayOptions
                     {
-                        Language = _request.Language ?? "fr", ManualSpins = _request.Manual,
+                        Language = _request.Language ?? "fr", ManualSpins = _request.Manual, KeysOnly = _request.KeysOnly,
                         StickersWrongTapRound = _request.WrongTapRound, StickersHelpRound = _request.HelpRound,
                         Journey = Journeys.Named(_request.Journey ?? Journeys.Game.Name) ?? Journeys.Game,
                         Shop = Host.Simulation.HeadlessPlay.WireShop(new ShopJourneyOptions(), () => _session),
@@ -148,6 +148,8 @@ public sealed class GameWindow : IDisposable
             else _hooks.Opened?.Invoke(_session);
             var world = _session.World;
             world.CacheSteadyArt = true;
+            // The keyboard alone, played by a person too: the window's taps are refused.
+            if (_request.KeysOnly) world.Input.KeysOnly = true;
             NoteTexts(world);
             world.SceneLoaded += _ => NoteTexts(world);
             if (_sceneShots is not null)
@@ -362,6 +364,7 @@ public sealed class GameWindow : IDisposable
                 s.World.Draw(_canvas, _scratch);
                 _canvas.ResetClips();
                 GuiPainter.Paint(_canvas, s.World.Gui.Commands, ScreenLayout.Virtual);
+                s.World.Focus.Draw(_canvas);
                 _describeTime = Stopwatch.GetElapsedTime(started).TotalSeconds;
             }
             catch (Exception e)
@@ -406,8 +409,10 @@ public sealed class GameWindow : IDisposable
                       || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         if (control && Raylib.IsKeyPressed(KeyboardKey.V) && world.FocusedEntry is not null && ClipboardText() is { Length: > 0 } pasted)
             world.Input.Type(pasted);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         foreach (var (key, input) in Keys)
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) world.Input.Press(input);
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+                world.Input.Press(input == InputKey.Tab && shift ? InputKey.BackTab : input);
         world.Input.Hold(InputKey.Space, Raylib.IsKeyDown(KeyboardKey.Space));
     }
 
@@ -417,6 +422,9 @@ public sealed class GameWindow : IDisposable
         (KeyboardKey.Escape, InputKey.Escape), (KeyboardKey.Tab, InputKey.Tab), (KeyboardKey.Space, InputKey.Space),
         (KeyboardKey.Left, InputKey.Left), (KeyboardKey.Right, InputKey.Right), (KeyboardKey.Up, InputKey.Up),
         (KeyboardKey.Down, InputKey.Down), (KeyboardKey.Delete, InputKey.Delete),
+        (KeyboardKey.One, InputKey.Digit1), (KeyboardKey.Two, InputKey.Digit2), (KeyboardKey.Three, InputKey.Digit3),
+        (KeyboardKey.Kp1, InputKey.Digit1), (KeyboardKey.Kp2, InputKey.Digit2), (KeyboardKey.Kp3, InputKey.Digit3),
+        (KeyboardKey.A, InputKey.A), (KeyboardKey.H, InputKey.H),
     ];
 
     private static string? ClipboardText()

@@ -35,6 +35,7 @@ public sealed class World
         Scenes = scenes;
         Audio = audio ?? new RecordingAudio();
         Sequences = new SequenceRunner(this);
+        Focus = new FocusRing(this);
         _random = new Random(seed);
     }
 
@@ -44,6 +45,9 @@ public sealed class World
     public HostCallbackQueue Callbacks { get; } = new();
     public InputFrame Input { get; } = new();
     public Gui Gui { get; } = new();
+    /// <summary>The keyboard's focus among the screen's controls.</summary>
+    public FocusRing Focus { get; }
+    internal List<Collider> ColliderList => _colliders;
     public Vector2 ScreenSize { get; set; } = new(720, 1280);
 
     public string SceneName { get; private set; } = "";
@@ -301,6 +305,7 @@ public sealed class World
             if (!root.Persistent) DestroyTree(root);
         PruneDestroyed();
         FocusedEntry = null;
+        Focus.SceneChanged();
 
         _built.Clear();
         _building = true;
@@ -535,6 +540,7 @@ public sealed class World
 
     private void RunGui()
     {
+        if (Gui.TakeKeys(Input)) Focus.KeyUsed();
         Gui.Begin(Input, ScreenSize.X, ScreenSize.Y);
         RunHooks(_guiHooks, GuiDue, GuiCall, "OnGui");
     }
@@ -608,9 +614,11 @@ public sealed class World
 
     private void DispatchInput()
     {
+        Focus.TakeKeys();
         if (Input.PointerPressed && !Gui.HasModal)
         {
             var hit = HitTest(Input.PointerPosition);
+            Focus.Pointed(hit);
             var entry = hit?.GameObject.Get<TextEntry>();
             if (FocusedEntry is not null && FocusedEntry != entry) FocusedEntry.Focused = false;
             FocusedEntry = entry;
@@ -635,11 +643,15 @@ public sealed class World
     }
 
     /// <summary>Gives the keyboard to an entry (a screen whose only purpose is typing opens with its entry focused); null takes it away.</summary>
-    public void Focus(TextEntry? entry)
+    public void FocusEntry(TextEntry? entry)
     {
         if (FocusedEntry is not null && FocusedEntry != entry) FocusedEntry.Focused = false;
         FocusedEntry = entry;
-        if (entry is not null) entry.Focused = true;
+        if (entry is not null)
+        {
+            entry.Focused = true;
+            if (entry.GameObject.Get<Collider>() is { } c) Focus.Follow(c);
+        }
     }
 
     /// <summary>Delivers a tap to every behaviour of the object, exactly as a touch on its collider does.</summary>

@@ -11,7 +11,11 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
 public abstract record GuiCommand;
 public sealed record GuiWindow(int Id, RectF Rect, string Title) : GuiCommand;
 public sealed record GuiLabel(RectF Rect, string Text, int FontSize) : GuiCommand;
-public sealed record GuiButton(RectF Rect, string Text, int FontSize, bool Pressed) : GuiCommand;
+public sealed record GuiButton(RectF Rect, string Text, int FontSize, bool Pressed) : GuiCommand
+{
+    /// <summary>The keyboard's focus is on it (Enter or Space presses it).</summary>
+    public bool Focused { get; init; }
+}
 
 /// <summary>
 /// Immediate-mode dialogs: behaviours describe their windows, labels and buttons at every drawing pass;
@@ -24,6 +28,7 @@ public sealed class Gui
     private Vector2 _origin;
     private InputFrame _input = new();
     private bool _consumed;
+    private int _buttons, _focus, _activate = -1;
 
     public int LabelFontSize { get; set; } = 24;
     public int ButtonFontSize { get; set; } = 24;
@@ -38,6 +43,7 @@ public sealed class Gui
         _origin = Vector2.Zero;
         _input = input;
         _consumed = false;
+        _buttons = 0;
         ScreenWidth = width;
         ScreenHeight = height;
     }
@@ -57,11 +63,38 @@ public sealed class Gui
     public bool Button(RectF rect, string text)
     {
         var r = Offset(rect);
-        var pressed = !_consumed && _input.PointerPressed && r.Contains(_input.PointerPosition);
+        var index = _buttons++;
+        var pressed = !_consumed && (_input.PointerPressed && r.Contains(_input.PointerPosition) || index == _activate);
         if (pressed) _consumed = true;
-        _commands.Add(new GuiButton(r, text, ButtonFontSize, pressed));
+        if (index == _activate) _activate = -1;
+        _commands.Add(new GuiButton(r, text, ButtonFontSize, pressed) { Focused = index == _focus });
         return pressed;
     }
+
+    /// <summary>The dialog's keys, before its drawing pass: Tab and Shift+Tab move the focus among the buttons the last
+    /// pass described (it starts on the first), Enter or Space presses the focused one in this pass, as a tap would.
+    /// True when a key was used.</summary>
+    internal bool TakeKeys(InputFrame input)
+    {
+        var n = _buttons;
+        _activate = -1;
+        if (n == 0 || !HasModal) { _focus = 0; return false; }
+        if (_focus >= n) _focus = 0;
+        var used = false;
+        if (input.KeyPressed(InputKey.Tab)) { _focus = (_focus + 1) % n; used = true; input.Consume(InputKey.Tab); }
+        if (input.KeyPressed(InputKey.BackTab)) { _focus = (_focus + n - 1) % n; used = true; input.Consume(InputKey.BackTab); }
+        if (input.KeyPressed(InputKey.Enter) || input.KeyPressed(InputKey.Space))
+        {
+            _activate = _focus;
+            used = true;
+            input.Consume(InputKey.Enter);
+            input.Consume(InputKey.Space);
+        }
+        return used;
+    }
+
+    /// <summary>The focused button of the dialog as last described, if one is shown.</summary>
+    public GuiButton? FocusedButton => _commands.OfType<GuiButton>().FirstOrDefault(b => b.Focused);
 
     private RectF Offset(RectF r) => r with { X = r.X + _origin.X, Y = r.Y + _origin.Y };
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tombolix.Engine.Diagnostics;
 
 namespace Tombolix.Engine;
 
@@ -6,7 +7,8 @@ public enum TouchPhase { Began, Moved, Stationary, Ended }
 
 public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase);
 
-public enum InputKey { None, Backspace, Enter, Escape, Tab, Space, Left, Right, Up, Down, Delete }
+/// <summary>The keys the game hears. New keys go at the end: a play's trace keeps them by number.</summary>
+public enum InputKey { None, Backspace, Enter, Escape, Tab, Space, Left, Right, Up, Down, Delete, BackTab, Digit1, Digit2, Digit3, A, H }
 
 /// <summary>Hears the input as it is given: the pointer, typed text, key presses and holds, in order.</summary>
 public interface IInputObserver
@@ -41,7 +43,16 @@ public sealed class InputFrame
     /// <summary>What was typed (or pasted) this frame, as one text.</summary>
     public string TypedText => new(_typed.ToArray());
 
+    /// <summary>Keyboard alone: every pointer press is refused (the keyboard's way through each screen is played as it is).</summary>
+    public bool KeysOnly { get; set; }
+    /// <summary>Presses refused since keyboard alone was set.</summary>
+    public int RefusedTaps { get; private set; }
+    private bool PointerRefused { get; set; }
+
     public bool KeyPressed(InputKey key) => _pressed.Contains(key);
+
+    /// <summary>Takes a key pressed this frame away from those who look after (a control it activated has used it).</summary>
+    public void Consume(InputKey key) => _pressed.Remove(key);
     public bool KeyHeld(InputKey key) => _held.Contains(key);
 
     /// <summary>Where a tap's release is still owed: the frame after a tap is its release, at the press position.</summary>
@@ -57,6 +68,15 @@ public sealed class InputFrame
     /// is the press at <paramref name="position"/> and the next one its release there, whatever it is given.</summary>
     public void SetPointer(Vector2 position, bool down, bool tapped)
     {
+        if (KeysOnly && (down || tapped))
+        {
+            // Keyboard alone: a press is refused, the pointer stays up where it was.
+            if (!PointerRefused) DebugLog.Warning("keys only: a tap was refused");
+            PointerRefused = true;
+            RefusedTaps++;
+            down = tapped = false;
+            position = PointerPosition;
+        }
         var wasDown = PointerDown;
         // The pointer left where it was, up, with no tap owed, changes nothing: a window that sets it every frame records nothing.
         if (Observer is { } o && (down || wasDown || tapped || position != PointerPosition || _owedRelease is not null || _owedTap is not null))

@@ -10,6 +10,15 @@ public abstract class Collider : Component
 
     public int PickOrder => Order ?? GameObject.Get<Renderable>()?.Order ?? 0;
 
+    /// <summary>Whether Tab stops on it when it is a control (false for a pane that only keeps taps off what is behind).</summary>
+    public bool Focusable { get; set; } = true;
+
+    /// <summary>The screen's main action: the keyboard's focus starts on it.</summary>
+    public bool MainAction { get; set; }
+
+    /// <summary>The screen rectangle the collider covers (where the focus ring is drawn).</summary>
+    public abstract RectF WorldBounds { get; }
+
     public bool ContainsWorldPoint(Vector2 p)
     {
         if (!Matrix3x2.Invert(GameObject.WorldMatrix, out var inv)) return false;
@@ -31,6 +40,8 @@ public sealed class BoxCollider : Collider
         MathF.Abs(l.X - Offset.X) <= Size.X / 2 && MathF.Abs(l.Y - Offset.Y) <= Size.Y / 2;
 
     public override Vector2 WorldCenter => Vector2.Transform(Offset, GameObject.WorldMatrix);
+
+    public override RectF WorldBounds => Canvases.Bounds(new RectF(Offset.X - Size.X / 2, Offset.Y - Size.Y / 2, Size.X, Size.Y), GameObject.WorldMatrix);
 }
 
 public sealed class CircleCollider : Collider
@@ -41,4 +52,6 @@ public sealed class CircleCollider : Collider
     protected override bool ContainsLocal(Vector2 l) => Vector2.Distance(l, Offset) <= Radius;
 
     public override Vector2 WorldCenter => Vector2.Transform(Offset, GameObject.WorldMatrix);
+
+    public override RectF WorldBounds => Canvases.Bounds(new RectF(Offset.X - Radius, Offset.Y - Radius, Radius * 2, Radius * 2), GameObject.WorldMatrix);
 }

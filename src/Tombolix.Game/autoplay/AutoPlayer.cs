@@ -13,6 +13,9 @@ public sealed record AutoPlayOptions
     public bool ManualSpins { get; init; }
     /// <summary>Scratches the card with the keyboard instead of dragging.</summary>
     public bool ScratchWithKey { get; init; }
+    /// <summary>Keyboard alone: every tap is a walk of the focus with Tab or Shift+Tab to the control, then Enter; the
+    /// pointer is never pressed (the world refuses it).</summary>
+    public bool KeysOnly { get; init; }
     /// <summary>What it does from the theme's menu: the game unless told otherwise.</summary>
     public Journey Journey { get; init; } = Journeys.Game;
     /// <summary>The text it types where a screen asks for one (the message).</summary>
@@ -86,9 +89,10 @@ public sealed class AutoPlay
         return col is not null && World.HitTest(col.WorldCenter)?.GameObject == go && !World.Gui.HasModal;
     }
 
-    /// <summary>Presses and releases the pointer over the object (two frames).</summary>
+    /// <summary>Presses and releases the pointer over the object (two frames); with the keyboard alone, Tabs to it and presses Enter.</summary>
     public void Tap(string name)
     {
+        if (Options.KeysOnly) { KeyTap(name); return; }
         Vector2? at = null;
         Input(w =>
         {
@@ -100,6 +104,7 @@ public sealed class AutoPlay
         _moves.Enqueue(w => { w.Input.SetPointer(at ?? w.Input.PointerPosition, false); return true; });
     }
 
+    /// <summary>A tap on the pointer at a point of the screen: refused with the keyboard alone (the world keeps the pointer up).</summary>
     public void TapAt(Vector2 point)
     {
         Input(w => w.Input.SetPointer(point, true));
@@ -111,6 +116,68 @@ public sealed class AutoPlay
     {
         foreach (var p in points) Input(w => w.Input.SetPointer(p, true));
         if (points.Count > 0) _moves.Enqueue(w => { w.Input.SetPointer(points[^1], false); return true; });
+    }
+
+    /// <summary>Frames a keyboard tap waits for its control to become one (a screen still fading in) before it gives up.</summary>
+    public const int KeyTapPatience = 180;
+
+    /// <summary>Walks the focus to the object, one Tab or Shift+Tab a frame (the shorter way round), then presses Enter
+    /// on it. A control Tab never reaches ends the walk with an error that names it.</summary>
+    private void KeyTap(string name)
+    {
+        var frames = 0;
+        var presses = 0;
+        _moves.Enqueue(w =>
+        {
+            var col = w.Find(name)?.Get<Collider>();
+            if (col is null) { DebugLog.Warning($"auto-player: nothing to tap named '{name}'"); return true; }
+            var focus = w.Focus;
+            var current = focus.Resolve();
+            if (current == col)
+            {
+                // An entry with the focus already takes the typing: Enter would end it.
+                if (col.GameObject.Get<TextEntry>() is { } entry && w.FocusedEntry == entry) return true;
+                Inputs++;
+                w.Input.Press(InputKey.Enter);
+                return true;
+            }
+            var controls = focus.Controls();
+            var at = IndexOf(controls, col);
+            if (at < 0 || presses > controls.Count + 1)
+            {
+                if (at >= 0 || ++frames <= KeyTapPatience) return false;
+                DebugLog.Error($"auto-player: Tab never reaches '{name}' on {w.SceneName}");
+                return true;
+            }
+            var from = current is null ? -1 : IndexOf(controls, current);
+            var forward = from < 0 ? at + 1 : (at - from + controls.Count) % controls.Count;
+            Inputs++;
+            presses++;
+            w.Input.Press(forward <= controls.Count - forward ? InputKey.Tab : InputKey.BackTab);
+            return false;
+        });
+    }
+
+    /// <summary>Presses the dialog's button of that text: a tap on it, or with the keyboard alone Tab to it and Enter.</summary>
+    public void Answer(GuiButton button)
+    {
+        if (!Options.KeysOnly) { TapAt(button.Rect.Center); return; }
+        var presses = 0;
+        _moves.Enqueue(w =>
+        {
+            if (!w.Gui.HasModal) return true;
+            Inputs++;
+            if (w.Gui.FocusedButton?.Text == button.Text) { w.Input.Press(InputKey.Enter); return true; }
+            if (++presses > 16) { DebugLog.Error($"auto-player: Tab never reaches the dialog's \"{button.Text}\""); return true; }
+            w.Input.Press(InputKey.Tab);
+            return false;
+        });
+    }
+
+    private static int IndexOf(IReadOnlyList<Collider> list, Collider c)
+    {
+        for (var i = 0; i < list.Count; i++) if (list[i] == c) return i;
+        return -1;
     }
 
     /// <summary>Holds a key for a number of frames.</summary>
@@ -165,6 +232,7 @@ public sealed class AutoPlayer
     public AutoPlayer(World world, AutoPlayOptions? options = null, IEnumerable<ISceneDriver>? drivers = null)
     {
         _play = new AutoPlay(world, options ?? new AutoPlayOptions());
+        if (_play.Options.KeysOnly) world.Input.KeysOnly = true;
         foreach (var d in drivers ?? Drivers.All(_play.Options)) Add(d);
     }
 

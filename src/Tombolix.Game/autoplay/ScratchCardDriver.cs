@@ -23,7 +23,7 @@ public sealed class ScratchCardDriver : ISceneDriver
         }
         if (play.Visible("StartAnimScratched") is not null) return;   // the reveal is under way
         if (play.Visible("Surface_Scratch")?.Get<ScratchSurface>() is not { } surface) return;
-        if (play.Options.ScratchWithKey) play.HoldKey(InputKey.Space, 30);
+        if (play.Options.ScratchWithKey || play.Options.KeysOnly) play.HoldKey(InputKey.Space, 30);
         else play.Drag(DragPath(surface));
     }
 

@@ -85,7 +85,7 @@ public sealed class StartUpDriver : OneTapDriver
         play.Note(answer == "Oui"
             ? $"answered \"Oui\" to the dialog \"{window.Title}\""
             : $"answered \"Non\" to the dialog \"{window.Title}\" that came back: the app goes on without the permission");
-        play.TapAt(button.Rect.Center);
+        play.Answer(button);
         play.Wait(1);
         return true;
     }

@@ -69,5 +69,5 @@ public sealed class FocusOnOpen : Behaviour
 {
     public TextEntry? Entry;
 
-    protected override void OnSceneOpen() => World.Focus(Entry);
+    protected override void OnSceneOpen() => World.FocusEntry(Entry);
 }

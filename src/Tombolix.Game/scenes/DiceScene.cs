@@ -399,7 +399,7 @@ public static class DiceScene
     private static Boutton_Des DiceButton(World w)
     {
         var holder = w.Obj("Button_Des", null, 360, 1182);
-        var button = w.Button("Bouton_Lancer", holder, 0, 0, 420, 104, T("Lancer le dé", "Throw the die"), Rose, order: 20, fontSize: 40);
+        var button = w.Button("Bouton_Lancer", holder, 0, 0, 420, 104, T("Lancer le dé", "Throw the die"), Rose, order: 20, fontSize: 40).MainAction();
         w.Obj("Icone_De", button, -160, 0).AddSprite(46, 46, Color4.White, ShapeKind.RoundedRect, 22).CornerRadius = 10;
         w.Obj("Icone_Coeur", button, -160, 0).AddSprite(22, 20, Rose, ShapeKind.Heart, 23);
         var script = button.Add(new Boutton_Des());

@@ -69,6 +69,13 @@ public static class SceneKit
 
     public static BoxCollider AddBox(this GameObject go, float w, float h) => go.Add(new BoxCollider { Size = new Vector2(w, h) });
 
+    /// <summary>Makes the object's control the screen's main action: the keyboard's focus starts on it.</summary>
+    public static GameObject MainAction(this GameObject go)
+    {
+        if (go.Get<Collider>() is { } c) c.MainAction = true;
+        return go;
+    }
+
     public static Animator AddAnimator(this GameObject go, AnimatorController controller) => go.Add(new Animator { Controller = controller });
 
     /// <summary>A tappable rounded button with a centred label.</summary>

@@ -153,7 +153,7 @@ public static class ScratchScene
         w.Obj("Resultat_Scratched").Hidden().Add(lite);
 
         // The end: crediting and report, then the button back to the menu.
-        var button = w.Button("TerminerLeJeu_Boutton", null, 360, 1160, 460, 110, DS_Langue.Pick("Terminer le jeu", "Finish the game"), Color4.Hex("#1e8a4c"), order: 40, fontSize: 38).Hidden();
+        var button = w.Button("TerminerLeJeu_Boutton", null, 360, 1160, 460, 110, DS_Langue.Pick("Terminer le jeu", "Finish the game"), Color4.Hex("#1e8a4c"), order: 40, fontSize: 38).MainAction().Hidden();
         var leave = button.Add(new TerminerLeJeu_Animator());
         button.Add(new AudioSource { Clip = ScratchSounds.Click });
         button.AddAnimator(PopIn(pulse: true));

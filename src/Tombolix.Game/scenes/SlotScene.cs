@@ -321,7 +321,7 @@ public static class SlotScene
     {
         var red = Color4.Hex("#c0392b");
         var green = Color4.Hex("#1e8a4c");
-        var manual = w.Button("lancer_le_tour", null, 200, 1130, 300, 120, "", red).Hidden();
+        var manual = w.Button("lancer_le_tour", null, 200, 1130, 300, 120, "", red).MainAction().Hidden();
         var launch = manual.Add(new Btn_LancerleTour());
         launch.LancerLeTour = w.Obj("LancerLeTour", manual);
         launch.LancerLeTour.AddText(T("Lancer le tour", "Spin"), 36, Color4.White, 22, 280);

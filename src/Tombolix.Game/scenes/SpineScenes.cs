@@ -51,7 +51,7 @@ public static class SpineScenes
         title.AddAnimator(new AnimatorController().State("Pulse", new Clip("Pulse", 2.4f, loop: true)
             .Track("", "Scale", new Key(0, 1), new Key(1.2f, 1.06f, Ease.InOut), new Key(2.4f, 1, Ease.InOut))));
         w.Label("Sous_Titre", null, 360, 320, "Vos tickets cadeaux magiques\nYour magic gift tickets", 34, Color4.White, wrap: true, height: 90);
-        w.Button("FS_OK", null, 360, 760, 520, 120, "Commencer · Start", p.Button, fontSize: 42).Add(new FS_OK());
+        w.Button("FS_OK", null, 360, 760, 520, 120, "Commencer · Start", p.Button, fontSize: 42).MainAction().Add(new FS_OK());
         w.Button("FS_Quit", null, 360, 910, 400, 90, "Quitter · Quit", Color4.Hex("#5b6b8c")).Add(new FS_Quit());
 
         var exit = w.Button("Exit_Menu", null, 660, 60, 80, 80, "X", Color4.Hex("#c0392b"), fontSize: 40);
@@ -251,9 +251,9 @@ public static class SpineScenes
         {
             // No game is played for this theme and the host sends no game data for it: the button says so
             // instead of opening a panel that would wait for ever.
-            w.Button("Bouton_Jeu_Bientot", null, 360, y, 520, 104, T("Jouer", "Play"), p.Button, fontSize: 40).Add(new Notice_Bientot());
+            w.Button("Bouton_Jeu_Bientot", null, 360, y, 520, 104, T("Jouer", "Play"), p.Button, fontSize: 40).MainAction().Add(new Notice_Bientot());
         }
-        else w.Transition<FadeOutSc_Machineasous, FadeInSc_Machineasous>(360, y, 520, 104, T("Jouer", "Play"), p.Button, curtain, 40);
+        else w.Transition<FadeOutSc_Machineasous, FadeInSc_Machineasous>(360, y, 520, 104, T("Jouer", "Play"), p.Button, curtain, 40).GameObject.MainAction();
         y += gap;
 
         switch (theme)

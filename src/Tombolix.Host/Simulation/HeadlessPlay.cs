@@ -17,6 +17,8 @@ public sealed record PlayOptions
     public TicketStore? Store { get; init; }
     public string Language { get; init; } = "fr";
     public bool ManualSpins { get; init; }
+    /// <summary>Keyboard alone: every screen is played with key presses only, a tap is refused.</summary>
+    public bool KeysOnly { get; init; }
     /// <summary>The stickers round with a wrong first tap, and the one in which the help is asked for (0: none).</summary>
     public int WrongTapRound { get; init; }
     public int HelpRound { get; init; }
@@ -120,7 +122,7 @@ public static class HeadlessPlay
             Store = o.Store,
             TicketUid = o.Uid,
             Language = o.Language,
-            AutoPlay = new AutoPlayOptions { Language = o.Language, ManualSpins = o.ManualSpins, StickersWrongTapRound = o.WrongTapRound, StickersHelpRound = o.HelpRound, Journey = o.Journey, Text = o.Text, Amount = o.Amount, Mail = o.Mail, Shop = shop, Pos = o.Pos },
+            AutoPlay = new AutoPlayOptions { Language = o.Language, ManualSpins = o.ManualSpins, KeysOnly = o.KeysOnly, StickersWrongTapRound = o.WrongTapRound, StickersHelpRound = o.HelpRound, Journey = o.Journey, Text = o.Text, Amount = o.Amount, Mail = o.Mail, Shop = shop, Pos = o.Pos },
             Beacons = o.Beacons,
             Device = o.Device,
             Audio = new RecordingAudio(),
