@@ -167,13 +167,14 @@ public static class AuditCommand
             TicketStore.OpenReadOnly(dbPath);
             TicketStore.CopyTo(dbPath, copy);
             var store = TicketStore.OpenScratch(copy);
-            var deck = store.Tickets(theme);
-            started(new AuditDeck(theme, deck.Count, AuditDeck.DigestOf(deck.Select(t => t.Uid)), shard));
+            // Only the identifiers are held: each ticket is read as its turn comes, so a large deck costs little memory.
+            var deck = store.Uids(theme);
+            started(new AuditDeck(theme, deck.Count, AuditDeck.DigestOf(deck), shard));
             if (oneProcess) ProcessState.ResetAll();
             foreach (var position in positions ?? Enumerable.Range(0, deck.Count).Where(shard.Holds))
             {
                 if (position >= deck.Count) throw new CommandException($"there is no position {position} in the deck of {deck.Count} tickets");
-                var t = deck[position];
+                var t = store.Get(deck[position]) ?? throw new CommandException($"ticket {deck[position]} left the store during the audit");
                 if (store.NextPlay(t.Uid) is not { } play)
                 {
                     // The plays already finished are audited through their reports: one the host flagged or refused fails.

@@ -224,6 +224,18 @@ public sealed partial class TicketStore
         return ReadTickets(cmd);
     }
 
+    /// <summary>The identifiers of a theme's tickets in order, without the rest of their rows (a deck of a million
+    /// tickets holds a million of them).</summary>
+    public IReadOnlyList<string> Uids(string theme)
+    {
+        using var c = Connect();
+        using var cmd = Command(c, null, "SELECT uid FROM tickets WHERE theme = $theme ORDER BY uid;", ("$theme", theme));
+        using var r = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read()) list.Add(r.GetString(0));
+        return list;
+    }
+
     /// <summary>Every ticket with whether a play is left to hand out, as the host panel lists them.</summary>
     public IReadOnlyList<TicketSummary> Summaries()
     {
