@@ -12,7 +12,8 @@ namespace Tombolix.BareDraw;
 /// cached is drawn once into a texture of its own before the first frame and placed as one textured quad after;
 /// shapes are triangles with a colour per vertex, texts raylib's own text call. It prints
 /// <c>bench-first-frame</c> when its first frame is shown, then one <c>bench-result</c> line of figures.
-/// Usage: <c>tombolix-bare-draw FRAMES-FILE MEASURED-FRAMES [WARM-UP-FRAMES]</c>.
+/// Usage: <c>tombolix-bare-draw FRAMES-FILE MEASURED-FRAMES [WARM-UP-FRAMES [PICTURE.png]]</c>; the picture is the
+/// phone's screen at the last frame, to set beside the window's.
 /// </summary>
 public static class Program
 {
@@ -24,8 +25,8 @@ public static class Program
             return 2;
         }
         var warmup = args.Length > 2 ? int.Parse(args[2], NumberStyles.None, CultureInfo.InvariantCulture) : 60;
-        Frames file;
-        try { file = Frames.Read(args[0]); }
+        FramesFile file;
+        try { file = FramesFile.Open(args[0]); }
         catch (Exception e) when (e is IOException or InvalidDataException or EndOfStreamException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"tombolix-bare-draw: {args[0]}: {e.Message}");
@@ -38,12 +39,14 @@ public static class Program
         var player = new Player(file);
         var process = Process.GetCurrentProcess();
         var (loop, whole) = (new List<double>(), new List<double>());
+        // The warm-up replays the last frames, so that the measured ones are the recording's, first to last.
+        var first = (file.FrameCount - warmup % file.FrameCount) % file.FrameCount;
         for (var frame = 1; frame <= warmup + measured && !Raylib.WindowShouldClose(); frame++)
         {
             process.Refresh();
             var cpu0 = process.TotalProcessorTime;
             var t0 = ThreadCpu.Seconds();
-            player.Frame(file.FrameLists[frame % file.FrameLists.Length]);
+            player.Frame((first + frame - 1) % file.FrameCount);
             if (frame == 1)
             {
                 Console.WriteLine("bench-first-frame");
@@ -54,7 +57,9 @@ public static class Program
             loop.Add(ThreadCpu.Seconds() - t0);
             whole.Add((process.TotalProcessorTime - cpu0).TotalSeconds);
         }
+        if (args.Length > 3) player.Save(args[3]);
         player.Dispose();
+        file.Dispose();
         Raylib.CloseWindow();
         var sorted = loop.Order().ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -74,11 +79,11 @@ public static class Program
     }
 }
 
-/// <summary>Draws the frames of a file: its pictures made into textures once, then each frame's list.</summary>
-public sealed class Player : IDisposable
+/// <summary>Draws the frames of a file: its pictures made into textures once, then each frame's list as it is read.</summary>
+public sealed class Player : IDrawList, IDisposable
 {
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
-    private readonly Frames _file;
+    private readonly FramesFile _file;
     private readonly Font _regular, _bold;
     private readonly bool _ownFonts;
     private readonly RenderTexture2D _screen;
@@ -86,7 +91,7 @@ public sealed class Player : IDisposable
     private readonly TextureFilter?[] _filters;
     private readonly List<string> _lines = new();
 
-    public Player(Frames file)
+    public Player(FramesFile file)
     {
         _file = file;
         _ownFonts = file.Regular.Length > 0;
@@ -95,33 +100,33 @@ public sealed class Player : IDisposable
         _screen = Raylib.LoadRenderTexture(file.ScreenWidth, file.ScreenHeight);
         Raylib.SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
         Rlgl.DisableBackfaceCulling();
-        _pictures = new RenderTexture2D[file.Pictures.Length];
-        _filters = new TextureFilter?[file.Pictures.Length];
-        for (var i = 0; i < file.Pictures.Length; i++)
+        _pictures = new RenderTexture2D[file.Pictures.Count];
+        _filters = new TextureFilter?[file.Pictures.Count];
+        for (var i = 0; i < file.Pictures.Count; i++)
         {
-            var p = file.Pictures[i];
-            _pictures[i] = Raylib.LoadRenderTexture(p.Width, p.Height);
+            var (width, height) = file.Pictures[i];
+            _pictures[i] = Raylib.LoadRenderTexture(width, height);
             Raylib.BeginTextureMode(_pictures[i]);
             Raylib.ClearBackground(new Color(0, 0, 0, 0));
             Blend(premultiplied: false);
-            Draw(p.Ops);
+            file.Picture(i, this);
             Raylib.EndTextureMode();
         }
     }
 
-    private static Font LoadFont(string path, Frames file)
+    private static Font LoadFont(string path, FramesFile file)
     {
         var font = Raylib.LoadFontEx(path, file.AtlasSize, file.Codepoints, file.Codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
 
-    public void Frame(Op[] ops)
+    public void Frame(int index)
     {
         Raylib.BeginTextureMode(_screen);
         Raylib.ClearBackground(Color.Black);
         Blend(premultiplied: false);
-        Draw(ops);
+        _file.Frame(index, this);
         Raylib.EndTextureMode();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
@@ -129,39 +134,28 @@ public sealed class Player : IDisposable
         Raylib.EndDrawing();
     }
 
-    private void Draw(Op[] ops)
+    public void BeginTriangles(int points)
     {
-        foreach (var op in ops)
-            switch (op)
-            {
-                case Triangles t:
-                    Rlgl.CheckRenderBatchLimit(t.Points.Length);
-                    Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-                    Rlgl.Begin((int)DrawMode.Triangles);
-                    for (var i = 0; i < t.Points.Length; i++)
-                    {
-                        var c = t.Colours[i];
-                        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                        Rlgl.Vertex2f(t.Points[i].X, t.Points[i].Y);
-                    }
-                    Rlgl.End();
-                    break;
-                case Placed p:
-                    Place(p);
-                    break;
-                case Text x:
-                    Text(x);
-                    break;
-                case Scissor s when s.Rect.Width < 0:
-                    Raylib.EndScissorMode();
-                    break;
-                case Scissor s:
-                    Raylib.BeginScissorMode((int)s.Rect.X, (int)s.Rect.Y, (int)s.Rect.Width, (int)s.Rect.Height);
-                    break;
-            }
+        Rlgl.CheckRenderBatchLimit(points);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)DrawMode.Triangles);
     }
 
-    private void Place(Placed p)
+    public void Point(Vector2 at, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(at.X, at.Y);
+    }
+
+    public void EndTriangles() => Rlgl.End();
+
+    public void Clip(RectangleF r)
+    {
+        if (r.Width < 0) Raylib.EndScissorMode();
+        else Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+    }
+
+    public void Place(Placed p)
     {
         var texture = _pictures[p.Picture].Texture;
         if (_filters[p.Picture] != p.Filter)
@@ -186,7 +180,7 @@ public sealed class Player : IDisposable
 
     /// <summary>A text laid out in its box as the window does: broken at spaces to the box's width when it wraps,
     /// at line breaks always, each line placed by its alignment, one line below the other.</summary>
-    private void Text(Text t)
+    public void Text(Text t)
     {
         var font = t.Bold ? _bold : _regular;
         var spacing = _ownFonts ? 0 : t.Size / 10;
@@ -219,7 +213,7 @@ public sealed class Player : IDisposable
                 2 => t.Box.X + t.Box.Width - w,
                 _ => t.Box.X + (t.Box.Width - w) / 2,
             };
-            var at = Vector2.Transform(new Vector2(x, t.Box.Y + i * t.Size * Frames.LineSpacing), t.World);
+            var at = Vector2.Transform(new Vector2(x, t.Box.Y + i * t.Size * FramesFile.LineSpacing), t.World);
             Raylib.DrawTextPro(font, _lines[i], at, Vector2.Zero, rotation, t.Size * scale, spacing * scale, t.Colour);
         }
     }
@@ -228,6 +222,15 @@ public sealed class Player : IDisposable
     {
         Rlgl.SetBlendFactorsSeparate(premultiplied ? GlOne : GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Writes the screen as it is as a PNG picture.</summary>
+    public void Save(string path)
+    {
+        var image = Raylib.LoadImageFromTexture(_screen.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
     }
 
     public void Dispose()
@@ -242,74 +245,157 @@ public sealed class Player : IDisposable
     }
 }
 
+/// <summary>What a list of the file is read into: the bare program's drawing, or a list of operations to look at.</summary>
+public interface IDrawList
+{
+    void BeginTriangles(int points);
+    void Point(Vector2 at, Color colour);
+    void EndTriangles();
+    void Place(Placed picture);
+    void Text(Text text);
+    /// <summary>Draws only inside the rectangle from now on; a negative width ends the clip.</summary>
+    void Clip(RectangleF rect);
+}
+
 public abstract record Op;
 /// <summary>Triangles, three points a triangle, with a colour per point.</summary>
-public sealed record Triangles(Vector2[] Points, Color[] Colours) : Op;
+public sealed record Triangles(List<Vector2> Points, List<Color> Colours) : Op;
 /// <summary>A picture placed as a quad: its corners top left, bottom left, bottom right, top right.</summary>
 public sealed record Placed(int Picture, Vector2[] Corners, byte Alpha, TextureFilter Filter) : Op;
 /// <summary>A text in a box (align 0 left, 1 centre, 2 right) drawn through a matrix.</summary>
 public sealed record Text(string Value, RectangleF Box, byte Align, bool Wrap, bool Bold, float Size, Matrix3x2 World, Color Colour) : Op;
-/// <summary>Draws only inside the rectangle from now on; a negative width ends the clip.</summary>
 public sealed record Scissor(RectangleF Rect) : Op;
 public readonly record struct RectangleF(float X, float Y, float Width, float Height);
-public sealed record Picture(int Width, int Height, Op[] Ops);
+
+/// <summary>A list read into operations (to look at it).</summary>
+public sealed class OpList : IDrawList
+{
+    public List<Op> Ops { get; } = new();
+    public void BeginTriangles(int points) => Ops.Add(new Triangles(new(points), new(points)));
+    public void Point(Vector2 at, Color colour)
+    {
+        var t = (Triangles)Ops[^1];
+        t.Points.Add(at);
+        t.Colours.Add(colour);
+    }
+    public void EndTriangles() { }
+    public void Place(Placed picture) => Ops.Add(picture);
+    public void Text(Text text) => Ops.Add(text);
+    public void Clip(RectangleF rect) => Ops.Add(new Scissor(rect));
+}
 
 /// <summary>
-/// The file of recorded frames (little-endian): the magic <c>TBXFRM01</c>; the window's width and height, the
+/// The file of recorded frames (little-endian): the magic <c>TBXFRM02</c>; the window's width and height, the
 /// screen's, the phone's place in the window (four floats); the regular and bold font files (empty: raylib's own
-/// font) with the glyph size and the characters to load; the pictures (width, height, list); the frames (list each).
-/// A list is a count and its operations, each a byte (0 triangles, 1 picture, 2 text, 3 clip, 4 end of clip) and its fields.
+/// font) with the glyph size and the characters to load; the pictures (width, height and list each); the frames (a
+/// list each). A list is its length in bytes, its count of operations and the operations, each a byte (0 triangles,
+/// 1 picture, 2 text, 3 clip, 4 end of clip) and its fields. The header and the pictures are read when the file is
+/// opened; a frame is read as it is drawn, so the program holds one frame at a time, whatever the recording's length.
 /// </summary>
-public sealed record Frames(int WindowWidth, int WindowHeight, int ScreenWidth, int ScreenHeight, Rectangle Phone,
-    string Regular, string Bold, int AtlasSize, int[] Codepoints, Picture[] Pictures, Op[][] FrameLists)
+public sealed class FramesFile : IDisposable
 {
-    public const string Magic = "TBXFRM01";
+    public const string Magic = "TBXFRM02";
     /// <summary>Lines of a text, in sizes.</summary>
     public const float LineSpacing = 1.2f;
     /// <summary>Bounds on what a file may hold, so that a damaged one is refused instead of exhausting memory.</summary>
     private const int MaxCount = 50_000_000, MaxSide = 8192;
 
-    public static Frames Read(string path)
+    private readonly FileStream _stream;
+    private readonly (long Offset, int Length, int Count)[] _frames;
+    private readonly (long Offset, int Length, int Count)[] _pictureLists;
+    private byte[] _buffer = new byte[1 << 16];
+
+    private FramesFile(FileStream stream, BinaryReader r)
     {
-        using var r = new BinaryReader(File.OpenRead(path));
+        _stream = stream;
         if (new string(r.ReadChars(Magic.Length)) != Magic) throw new InvalidDataException("not a file of recorded frames");
-        var (ww, wh, sw, sh) = (Side(r), Side(r), Side(r), Side(r));
-        var phone = new Rectangle(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
-        var (regular, bold, atlas) = (r.ReadString(), r.ReadString(), Side(r));
-        var codepoints = new int[Count(r)];
-        for (var i = 0; i < codepoints.Length; i++) codepoints[i] = r.ReadInt32();
-        var pictures = new Picture[Count(r)];
-        for (var i = 0; i < pictures.Length; i++) pictures[i] = new Picture(Side(r), Side(r), Ops(r, pictures.Length));
-        var frames = new Op[Count(r)][];
-        if (frames.Length == 0) throw new InvalidDataException("no frame");
-        for (var i = 0; i < frames.Length; i++) frames[i] = Ops(r, pictures.Length);
-        return new Frames(ww, wh, sw, sh, phone, regular, bold, atlas, codepoints, pictures, frames);
+        (WindowWidth, WindowHeight, ScreenWidth, ScreenHeight) = (Side(r), Side(r), Side(r), Side(r));
+        Phone = new Rectangle(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+        (Regular, Bold, AtlasSize) = (r.ReadString(), r.ReadString(), Side(r));
+        Codepoints = new int[Count(r)];
+        for (var i = 0; i < Codepoints.Length; i++) Codepoints[i] = r.ReadInt32();
+        var pictures = new List<(int, int)>();
+        _pictureLists = new (long, int, int)[Count(r)];
+        for (var i = 0; i < _pictureLists.Length; i++)
+        {
+            pictures.Add((Side(r), Side(r)));
+            _pictureLists[i] = Skip(r);
+        }
+        Pictures = pictures;
+        _frames = new (long, int, int)[Count(r)];
+        if (_frames.Length == 0) throw new InvalidDataException("no frame");
+        for (var i = 0; i < _frames.Length; i++) _frames[i] = Skip(r);
     }
 
-    private static Op[] Ops(BinaryReader r, int pictures)
+    public int WindowWidth { get; }
+    public int WindowHeight { get; }
+    public int ScreenWidth { get; }
+    public int ScreenHeight { get; }
+    public Rectangle Phone { get; }
+    public string Regular { get; }
+    public string Bold { get; }
+    public int AtlasSize { get; }
+    public int[] Codepoints { get; }
+    /// <summary>Each picture's texture size.</summary>
+    public IReadOnlyList<(int Width, int Height)> Pictures { get; }
+    public int FrameCount => _frames.Length;
+
+    public static FramesFile Open(string path)
     {
-        var ops = new Op[Count(r)];
-        for (var i = 0; i < ops.Length; i++)
-            ops[i] = r.ReadByte() switch
+        var stream = File.OpenRead(path);
+        try { return new FramesFile(stream, new BinaryReader(stream)); }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+    }
+
+    public void Frame(int i, IDrawList into) => Read(_frames[i], into);
+    public void Picture(int i, IDrawList into) => Read(_pictureLists[i], into);
+
+    /// <summary>A list's place in the file, passed over.</summary>
+    private (long, int, int) Skip(BinaryReader r)
+    {
+        var (length, count) = (Count(r), Count(r));
+        var at = _stream.Position;
+        if (at + length > _stream.Length) throw new EndOfStreamException("a list runs past the end of the file");
+        _stream.Position = at + length;
+        return (at, length, count);
+    }
+
+    private void Read((long Offset, int Length, int Count) list, IDrawList into)
+    {
+        if (_buffer.Length < list.Length) _buffer = new byte[Math.Max(list.Length, _buffer.Length * 2)];
+        _stream.Position = list.Offset;
+        _stream.ReadExactly(_buffer, 0, list.Length);
+        using var r = new BinaryReader(new MemoryStream(_buffer, 0, list.Length, writable: false));
+        for (var i = 0; i < list.Count; i++)
+            switch (r.ReadByte())
             {
-                0 => ReadTriangles(r),
-                1 => new Placed(Index(r, pictures), [Point(r), Point(r), Point(r), Point(r)], r.ReadByte(), r.ReadBoolean() ? TextureFilter.Bilinear : TextureFilter.Point),
-                2 => new Text(r.ReadString(), new RectangleF(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()), r.ReadByte(), r.ReadBoolean(), r.ReadBoolean(),
-                    r.ReadSingle(), new Matrix3x2(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()), Colour(r)),
-                3 => new Scissor(new RectangleF(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle())),
-                4 => new Scissor(new RectangleF(0, 0, -1, -1)),
-                var k => throw new InvalidDataException($"unknown operation {k}"),
-            };
-        return ops;
-    }
-
-    private static Triangles ReadTriangles(BinaryReader r)
-    {
-        var n = Count(r);
-        if (n % 3 != 0) throw new InvalidDataException("triangles of points not a multiple of three");
-        var (points, colours) = (new Vector2[n], new Color[n]);
-        for (var i = 0; i < n; i++) (points[i], colours[i]) = (Point(r), Colour(r));
-        return new Triangles(points, colours);
+                case 0:
+                    var n = Count(r);
+                    if (n % 3 != 0) throw new InvalidDataException("triangles of points not a multiple of three");
+                    into.BeginTriangles(n);
+                    for (var k = 0; k < n; k++) into.Point(new Vector2(r.ReadSingle(), r.ReadSingle()), Colour(r));
+                    into.EndTriangles();
+                    break;
+                case 1:
+                    into.Place(new Placed(Index(r, _pictureLists.Length), [Point(r), Point(r), Point(r), Point(r)], r.ReadByte(), r.ReadBoolean() ? TextureFilter.Bilinear : TextureFilter.Point));
+                    break;
+                case 2:
+                    into.Text(new Text(r.ReadString(), new RectangleF(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()), r.ReadByte(), r.ReadBoolean(), r.ReadBoolean(),
+                        r.ReadSingle(), new Matrix3x2(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()), Colour(r)));
+                    break;
+                case 3:
+                    into.Clip(new RectangleF(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()));
+                    break;
+                case 4:
+                    into.Clip(new RectangleF(0, 0, -1, -1));
+                    break;
+                case var k:
+                    throw new InvalidDataException($"unknown operation {k}");
+            }
     }
 
     private static Vector2 Point(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle());
@@ -319,4 +405,6 @@ public sealed record Frames(int WindowWidth, int WindowHeight, int ScreenWidth, 
     private static int Side(BinaryReader r) => Within(r.ReadInt32(), 1, MaxSide, "a size");
     private static int Within(int n, int min, int max, string what) => n >= min && n <= max ? n : throw new InvalidDataException($"{what} of {n}");
     private static int Index(BinaryReader r, int count) => r.ReadInt32() is var n && n >= 0 && n < count ? n : throw new InvalidDataException($"picture {n} of {count}");
+
+    public void Dispose() => _stream.Dispose();
 }

@@ -28,8 +28,6 @@ public static class DrawBenchmark
     public const int Warmup = 60;
     /// <summary>The bench window shows the phone alone (narrower than the panel needs), on both sides.</summary>
     public const int WindowWidth = 600, WindowHeight = 1000;
-    /// <summary>Frames recorded for the bare side, replayed in turn.</summary>
-    private const int RecordedFrames = 120;
     public const string BareProgramName = "tombolix-bare-draw";
 
     public static int Run(BenchRequest request)
@@ -109,7 +107,8 @@ public static class DrawBenchmark
             {
                 frames = Path.Combine(homes, name, "frames.bin");
                 AppPaths.RootOverride = Home("recorded");
-                var recording = Record(scene, Math.Min(request.Frames, RecordedFrames));
+                // Every frame the window measures, so that the bare program measures the same ones.
+                var recording = Record(scene, request.Frames);
                 recording.Write(frames, WindowWidth, WindowHeight, ScreenLayout.For(WindowWidth, WindowHeight).Phone, SystemFonts.Find(), FontBook.AtlasSize, new GlyphSet().ToArray());
                 Console.WriteLine(Inv($"{scene.Name}: {recording.FrameCount} frames recorded with {recording.PictureCount} pictures"));
             }

@@ -193,7 +193,7 @@ public sealed class BareRecording : ICanvas
     {
         if (_frames.Count == 0) throw new InvalidOperationException("no frame recorded");
         using var w = new BinaryWriter(File.Create(path));
-        w.Write("TBXFRM01".ToCharArray());
+        w.Write("TBXFRM02".ToCharArray());
         foreach (var v in new[] { windowWidth, windowHeight, (int)Window.ScreenLayout.Virtual.X, (int)Window.ScreenLayout.Virtual.Y }) w.Write(v);
         Rect(w, phone);
         w.Write(fonts.Regular ?? "");
@@ -216,6 +216,7 @@ public sealed class BareRecording : ICanvas
     {
         Close(ops);
         ops.W.Flush();
+        w.Write((int)ops.Bytes.Length);
         w.Write(ops.Count);
         w.Write(ops.Bytes.GetBuffer(), 0, (int)ops.Bytes.Length);
     }

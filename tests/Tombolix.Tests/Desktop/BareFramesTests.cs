@@ -19,22 +19,23 @@ public class BareFramesTests
         var phone = new RectF(10, 0, 562.5f, 1000);
         recording.Write(file, 600, 1000, phone, new FontFiles("/fonts/regular.ttf", "/fonts/bold.ttf"), FontBook.AtlasSize, [32, 65, 0x20AC]);
 
-        var frames = Frames.Read(file);
+        using var frames = FramesFile.Open(file);
         Assert.Equal((600, 1000, 720, 1280), (frames.WindowWidth, frames.WindowHeight, frames.ScreenWidth, frames.ScreenHeight));
         Assert.Equal((10f, 562.5f), (frames.Phone.X, frames.Phone.Width));
         Assert.Equal(("/fonts/regular.ttf", "/fonts/bold.ttf", FontBook.AtlasSize), (frames.Regular, frames.Bold, frames.AtlasSize));
         Assert.Equal([32, 65, 0x20AC], frames.Codepoints);
-        Assert.Equal(40, frames.FrameLists.Length);
+        Assert.Equal(40, frames.FrameCount);
         // The slot machine keeps pictures (its symbols): each is recorded once, and every frame places the ones it shows by their number.
-        Assert.Equal(recording.PictureCount, frames.Pictures.Length);
+        Assert.Equal(recording.PictureCount, frames.Pictures.Count);
         Assert.NotEmpty(frames.Pictures);
-        Assert.All(frames.Pictures, p => Assert.NotEmpty(p.Ops));
-        var placed = frames.FrameLists.SelectMany(f => f).OfType<Placed>().ToList();
+        Assert.All(Enumerable.Range(0, frames.Pictures.Count), i => Assert.NotEmpty(Ops(frames, i, picture: true)));
+        var lists = Enumerable.Range(0, frames.FrameCount).Select(i => Ops(frames, i)).ToList();
+        var placed = lists.SelectMany(f => f).OfType<Placed>().ToList();
         Assert.NotEmpty(placed);
-        Assert.Equal(frames.Pictures.Length, placed.Select(p => p.Picture).Distinct().Count());
-        Assert.All(frames.FrameLists, f => Assert.Contains(f, op => op is Text));
+        Assert.Equal(frames.Pictures.Count, placed.Select(p => p.Picture).Distinct().Count());
+        Assert.All(lists, f => Assert.Contains(f, op => op is Text));
         // Shapes come as triangles on the screen of 720 by 1280.
-        var points = frames.FrameLists[0].OfType<Triangles>().SelectMany(t => t.Points).ToList();
+        var points = lists[0].OfType<Triangles>().SelectMany(t => t.Points).ToList();
         Assert.NotEmpty(points);
         Assert.All(points, p => Assert.True(p.X is > -720 and < 1440 && p.Y is > -1280 and < 2560, $"{p}"));
     }
@@ -61,16 +62,18 @@ public class BareFramesTests
         var file = dir.File("frames.bin");
         rec.Write(file, 600, 1000, new RectF(0, 0, 600, 1000), FontFiles.None, FontBook.AtlasSize, [65]);
 
-        var frames = Frames.Read(file);
-        Assert.Equal("", frames.Regular);
-        Assert.Equal(2, frames.Pictures.Length);
-        var picture = frames.Pictures[0];
-        Assert.Equal((40, 20), (picture.Width, picture.Height));
-        // Inside the picture, everything is in its texture's pixels: the clip and the rectangle at its origin.
-        var clip = Assert.IsType<Scissor>(picture.Ops[0]);
-        Assert.Equal(new RectangleF(0, 0, 20, 20), clip.Rect);
-        Assert.Equal(new Vector2(0, 0), Assert.IsType<Triangles>(picture.Ops[1]).Points.MinBy(p => p.X + p.Y));
-        var ops = frames.FrameLists[0];
+        List<Op> ops;
+        using (var frames = FramesFile.Open(file))
+        {
+            Assert.Equal("", frames.Regular);
+            Assert.Equal([(40, 20), (40, 20)], frames.Pictures);
+            // Inside the picture, everything is in its texture's pixels: the clip and the rectangle at its origin.
+            var picture = Ops(frames, 0, picture: true);
+            var clip = Assert.IsType<Scissor>(picture[0]);
+            Assert.Equal(new RectangleF(0, 0, 20, 20), clip.Rect);
+            Assert.Equal(new Vector2(0, 0), Assert.IsType<Triangles>(picture[1]).Points.MinBy(p => p.X + p.Y));
+            ops = Ops(frames, 0);
+        }
         Assert.Equal([0, 1, 1], ops.OfType<Placed>().Select(p => p.Picture));
         var first = ops.OfType<Placed>().First();
         Assert.Equal((new Vector2(100, 200), new Vector2(140, 220), (byte)128), (first.Corners[0], first.Corners[2], first.Alpha));
@@ -81,9 +84,17 @@ public class BareFramesTests
 
         var bytes = File.ReadAllBytes(file);
         File.WriteAllBytes(file, bytes[..(bytes.Length / 2)]);
-        Assert.Throws<EndOfStreamException>(() => Frames.Read(file));
+        Assert.Throws<EndOfStreamException>(() => FramesFile.Open(file).Dispose());
         bytes[0] = (byte)'X';
         File.WriteAllBytes(file, bytes);
-        Assert.Throws<InvalidDataException>(() => Frames.Read(file));
+        Assert.Throws<InvalidDataException>(() => FramesFile.Open(file).Dispose());
+    }
+
+    private static List<Op> Ops(FramesFile file, int index, bool picture = false)
+    {
+        var list = new OpList();
+        if (picture) file.Picture(index, list);
+        else file.Frame(index, list);
+        return list.Ops;
     }
 }
