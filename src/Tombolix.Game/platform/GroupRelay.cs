@@ -40,6 +40,8 @@ public sealed class RelayInbox(string self)
 {
     /// <summary>Messages longer than this are refused: group messages are a slot name and a total.</summary>
     public const int MaxText = 64;
+    /// <summary>Messages of one sender held back while an earlier one is missing, at most.</summary>
+    public const int MaxHeld = 512;
 
     private readonly object _gate = new();
     private readonly Dictionary<string, long> _next = new(StringComparer.Ordinal);
@@ -66,6 +68,8 @@ public sealed class RelayInbox(string self)
             var next = _next.GetValueOrDefault(sender, 1);
             if (seq < next) return false;
             if (!_held.TryGetValue(sender, out var held)) _held[sender] = held = new SortedDictionary<long, string>();
+            // A sender's messages wait for a gap to fill only so far: a sender that skips numbers cannot fill memory.
+            if (seq != next && held.Count >= MaxHeld) return false;
             if (!held.TryAdd(seq, text)) return false;
             while (held.Remove(next, out var t))
             {

@@ -118,6 +118,14 @@ public class RelayContractTests
         var texts = new List<string>();
         while (inbox.TryTake(out var e)) texts.Add(e.Text);
         Assert.Equal(["first", "second"], texts);
+        // A sender that skips a number has only so many messages held for it; the missing one still lets them through.
+        for (var seq = 5; seq < 5 + RelayInbox.MaxHeld + 50; seq++) inbox.Accept("x", seq, "later");
+        Assert.False(inbox.Accept("x", 5 + RelayInbox.MaxHeld + 50, "one too many"));
+        Assert.True(inbox.Accept("x", 3, "third"));
+        Assert.True(inbox.Accept("x", 4, "fourth"));
+        texts.Clear();
+        while (inbox.TryTake(out var e)) texts.Add(e.Text);
+        Assert.Equal(2 + RelayInbox.MaxHeld, texts.Count);
     }
 
     [Theory]
