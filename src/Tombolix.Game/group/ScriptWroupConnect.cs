@@ -338,7 +338,9 @@ public sealed class ScriptWroupConnect : Behaviour
         if (!Dont_Destroy.multigame) return;
         KeepAlive();
         if (connect_finished3 || nombre_joueurs is < MinPlayers or > MaxPlayers) return;
-        if (!All(isjoueur_finished) && !stickers_MJ) return;
+        // The stickers' end (stickers_MJ) posts this player's final total; it does not stand for the others':
+        // the results wait for every final total, or the letters, whichever game it is.
+        if (!All(isjoueur_finished)) return;
         DebugLog.Write("Nous sommes dans la fonction Update de WroupConnect()");
         StartResults();
     }

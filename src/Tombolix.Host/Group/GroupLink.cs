@@ -223,8 +223,9 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
             _lastProblem = problem;
             if (problem is not null) log("group: " + problem);
             Notice = problem;
+            // How long the relay has been out of reach, whatever it says meanwhile.
             if (problem is null) _problemFor.Reset();
-            else _problemFor.Restart();
+            else if (!_problemFor.IsRunning) _problemFor.Start();
         }
         if (mqtt is { Ready: true } && problem is null) _wasReady = true;
         // A relay that worked and has not been reached for a while is gone with its owner's broker.

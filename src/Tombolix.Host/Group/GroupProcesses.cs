@@ -21,6 +21,8 @@ public static class GroupProcesses
     public const int KilledExit = 137;
     /// <summary>Wall seconds without any news from the seats, beyond their own stuck time, after which they are given up.</summary>
     public const double HangSeconds = 60;
+    /// <summary>Wall seconds without news that a group must also stand still before it is judged stuck.</summary>
+    public const double StuckWallSeconds = 5;
 
     /// <summary>How to start the program itself: its executable, or the host and the program's assembly.</summary>
     public static (string File, string[] Prefix) Launcher()
@@ -95,7 +97,9 @@ public static class GroupProcesses
                     .DefaultIfEmpty(0).Min();
                 var now = string.Join("|", st.Select(s => s is null ? "-" : GroupSim.Progress(s)));
                 if (now != signature) { signature = now; lastChange = gameNow; lastWall = wall.Elapsed.TotalSeconds; }
-                if (gameNow - lastChange >= o.StuckSeconds || gameNow >= o.LimitSeconds) break;
+                // A wait on the network costs game time at the seats' pace: at a high speed a few wall milliseconds of
+                // the broker are many game seconds, so a group is stuck only once both clocks say so.
+                if ((gameNow - lastChange >= o.StuckSeconds && wall.Elapsed.TotalSeconds - lastWall >= StuckWallSeconds) || gameNow >= o.LimitSeconds) break;
                 if (wall.Elapsed.TotalSeconds - lastWall > HangSeconds + o.StuckSeconds / o.Speed) break;
                 if (living.Count == 0) break;
             }

@@ -1,6 +1,7 @@
 using Tombolix.Host.App;
 using Tombolix.Host.Group;
 using Tombolix.Host.Issuing;
+using Tombolix.Host.Simulation;
 using Tombolix.Host.Store;
 
 namespace Tombolix.Tests.Group;
@@ -146,15 +147,80 @@ public class GroupGameTests : IDisposable
         Assert.All(r.Seats.Where(s => !s.Killed), s => Assert.Equal(s.BalanceBefore + s.Total, s.BalanceAfter));
     }
 
+    private static GroupSimResult Run(string transport, string db, IReadOnlyList<string> uids, double letters = 0, (int, string)? kill = null) =>
+        transport == "memory"
+            ? Play(db, uids, kill: kill, letters: letters)
+            : GroupProcesses.Run(new GroupSimOptions { Tickets = uids, DbPath = db, Transport = "processes", Speed = 40, LettersAfter = letters, Kill = kill });
+
+    [Theory]
+    // The dead ends of the letters: every player present (NOEL 2 at 30 s, NOEL 3 at 20 s, VACA 3 at 10 s), and a
+    // connected player whose ticket was played already, who never plays (NOEL 2 at 10 s), in both transports.
+    [InlineData("memory", "NOEL", 2, 30, false)]
+    [InlineData("processes", "NOEL", 2, 30, false)]
+    [InlineData("memory", "NOEL", 3, 20, false)]
+    [InlineData("processes", "NOEL", 3, 20, false)]
+    [InlineData("memory", "VACA", 3, 10, false)]
+    [InlineData("processes", "VACA", 3, 10, false)]
+    [InlineData("memory", "NOEL", 2, 10, true)]
+    [InlineData("processes", "NOEL", 2, 10, true)]
+    public void The_letters_dead_ends_each_end_with_one_winner_and_every_ticket_reporting_once(string transport, string theme, int players, double letters, bool firstPlayed)
+    {
+        var (db, uids) = Store(theme, players, seed: firstPlayed ? 5 : 3);
+        if (firstPlayed)
+        {
+            var alone = HeadlessPlay.Run(new PlayOptions { DbPath = db, Uid = uids[0], LimitSeconds = 600 });
+            Assert.True(alone.End == PlayEnd.Completed, alone.Reason);
+        }
+        var r = Run(transport, db, uids, letters);
+        if (!firstPlayed)
+        {
+            AssertAgreed(r);
+            Assert.All(uids, u => Assert.Single(TicketStore.Open(db).Reports(u), e => e.Method == "RegAD"));
+            return;
+        }
+        Assert.True(r.ExitCode == GroupSim.Ok, r.Message);
+        // The player with nothing to play reports nothing more and counts 0; the other wins its own total.
+        Assert.True(r.Seats[0].NoPlay);
+        Assert.True(r.Seats[1].Total > 0);
+        Assert.Equal(2, r.Winner);
+        Assert.Equal(r.Seats[1].Total, r.Pool);
+        Assert.Equal(r.Seats[1].BalanceBefore + r.Seats[1].Total, r.Seats[1].BalanceAfter);
+        Assert.Single(TicketStore.Open(db).Reports(uids[0]), e => e.Method == "RegAD");
+        Assert.Single(TicketStore.Open(db).Reports(uids[1]), e => e.Method == "RegAD");
+    }
+
+    [Theory]
+    [InlineData(2, "C")]
+    [InlineData(1, "F")]
+    public void A_process_closed_mid_game_the_owner_included_releases_the_others_who_each_end_with_one_report(int slot, string when)
+    {
+        var (db, uids) = Store("VACA", 3, seed: 3);
+        var r = Run("processes", db, uids, kill: (slot, when));
+        AssertEveryoneLeftReported(r, db);
+        if (slot == 1) Assert.All(r.Seats.Where(s => !s.Killed), s => Assert.Equal(s.BalanceBefore + s.Total, s.BalanceAfter));
+    }
+
     [Fact]
-    public void Instances_in_their_own_processes_play_a_group_over_the_embedded_broker_on_loopback()
+    public void Eight_players_play_one_group_in_both_transports()
+    {
+        var (db, uids) = Store("NOEL", 8, seed: 5);
+        AssertAgreed(Play(db, uids));
+        var (db2, uids2) = Store("NOEL", 8, seed: 5);
+        AssertAgreed(Run("processes", db2, uids2));
+    }
+
+    [Theory]
+    // Up to the highest speed accepted: the verdict is the outcome each seat reports, never a sampled record.
+    [InlineData(40)]
+    [InlineData(1000)]
+    public void Instances_in_their_own_processes_play_a_group_over_the_embedded_broker_on_loopback(double speed)
     {
         var (db, uids) = Store("NOEL", 2, seed: 3);
         var root = AppPaths.RootOverride;
         AppPaths.RootOverride = _dir;   // the seats' settings and logs, handed down to them
         try
         {
-            var r = GroupProcesses.Run(new GroupSimOptions { Tickets = uids, DbPath = db, Transport = "processes", Speed = 40 });
+            var r = GroupProcesses.Run(new GroupSimOptions { Tickets = uids, DbPath = db, Transport = "processes", Speed = speed });
             AssertAgreed(r);
         }
         finally { AppPaths.RootOverride = root; }

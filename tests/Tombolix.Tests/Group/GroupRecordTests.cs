@@ -310,6 +310,24 @@ public class GroupRecordTests
     }
 
     [Fact]
+    public void The_stickers_end_posts_this_player_s_final_total_and_the_results_still_wait_for_the_others()
+    {
+        using var g = Group("Joueur2", 2);
+        Dont_Destroy.multigame = true;
+        Dont_Destroy.theme = "ANNI";
+        Final(2, 12);
+        W.stickers_MJ = true;   // the stickers' group end of this player
+        g.Run(6);
+        Assert.False(W.connect_finished3);
+        Receive(g, "FJoueur1");
+        Receive(g, "Joueur130");
+        g.Run(4.5);
+        Assert.True(W.gagnant_calcule);
+        Assert.Equal(1, W.joueursgagnants);
+        Assert.Equal(42, W.cagnotte_groupe);
+    }
+
+    [Fact]
     public void A_letter_does_nothing_outside_group_play()
     {
         using var g = Group("Joueur1", 2);
