@@ -88,7 +88,7 @@ public static class ShopScenes
     /// <summary>The menu's way into the shop: the PIN screen.</summary>
     public static void MenuEntry(World w, Palette p) =>
         // Below the menu's last row, clear of its buttons, above the foot where the theme's decoration stands.
-        w.Button(MenuButton, null, 360, 1158, 320, 72, T("Boutique", "Shop"), Color4.Lerp(p.Button, Color4.Black, 0.25f), fontSize: 30).Add(new Bouton_Boutique());
+        w.Button(MenuButton, null, 360, 1166, 320, 68, T("Boutique", "Shop"), Color4.Lerp(p.Button, Color4.Black, 0.25f), fontSize: 30).Add(new Bouton_Boutique());
 
     public const string MenuButton = "Bouton_Boutique";
 

@@ -167,11 +167,18 @@ public static class SpineKit
                 {
                     var c = new[] { "#ffd23f", "#3ec6e0", "#ff4f79", "#8fd14f", "#b388ff" }[i % 5];
                     var x = i < 2 ? 45 + i * 70 : 605 + (i - 2) * 70; var y = 1170 - (i % 2) * 50;
-                    var thread = Shape("Fil" + i, x, y + 90, 3, new Color4(1, 1, 1, 0.6f), ShapeKind.Rect, -91, 90);
-                    var b = Shape("Ballon" + i, x, y, 70, Color4.Hex(c).WithAlpha(0.85f), ShapeKind.Ellipse, -90, 88);
-                    Motif(25, 0, 0, b, thread);
-                    b.AddAnimator(new AnimatorController().State("Flotte", new Clip("Flotte", 3 + i % 3, loop: true)
-                        .Track("", "PosY", new Key(0, y), new Key((3 + i % 3) / 2f, y - 25, Ease.InOut), new Key(3 + i % 3, y, Ease.InOut))));
+                    // A balloon: its body with a shine, the knot under it and its string, floating together.
+                    var colour = Color4.Hex(c);
+                    var thread = Shape("Fil" + i, x, y + 96, 3, new Color4(1, 1, 1, 0.6f), ShapeKind.Rect, -91, 96);
+                    var knot = Shape("Noeud" + i, x, y + 48, 16, Color4.Lerp(colour, Color4.Black, 0.2f), ShapeKind.Triangle, -90, 12);
+                    var body = Shape("Ballon" + i, x, y, 70, colour.WithAlpha(0.92f), ShapeKind.Ellipse, -90, 88);
+                    var shine = Shape("Reflet" + i, x - 14, y - 20, 16, new Color4(1, 1, 1, 0.55f), ShapeKind.Ellipse, -89, 26);
+                    shine.LocalRotation = 20;
+                    Motif(25, 0, 0, body, knot, thread, shine);
+                    var period = 3 + i % 3;
+                    foreach (var (piece, dy) in new[] { (body, 0f), (knot, 48f), (thread, 96f), (shine, -20f) })
+                        piece.AddAnimator(new AnimatorController().State("Flotte", new Clip("Flotte", period, loop: true)
+                            .Track("", "PosY", new Key(0, y + dy), new Key(period / 2f, y + dy - 25, Ease.InOut), new Key(period, y + dy, Ease.InOut))));
                 }
                 for (var i = 0; i < 60; i++)
                     Motif(0, 0, 0, Shape("Confetti" + i, (i * 97) % 720, (i * 173) % 1100, 12, Color4.Hex(i % 2 == 0 ? "#fff275" : "#ffffff").WithAlpha(0.7f), ShapeKind.Diamond));
