@@ -65,10 +65,12 @@ public static class GameData
     public const string Gagnant = "Update_Symbole_Gagnant";
     public const string Roulette = "Update_Symbole_Roulette";
     public const string Multiplie = "Update_Symbole_Multiplie";
+    /// <summary>The Halloween loto's whole outcome: card, draw and potion in one text.</summary>
+    public const string Loto = "Update_Loto_HALLO";
     public const string NextSerial = "Update_NextSerial";
 
     /// <summary>Every game-data callback, in the order the host sends them.</summary>
-    public static IReadOnlyList<string> Callbacks { get; } = [Mas, MasBonus, Grattage, Stickers, StVal1, StVal2, Gagnant, Roulette, Multiplie];
+    public static IReadOnlyList<string> Callbacks { get; } = [Mas, MasBonus, Grattage, Stickers, StVal1, StVal2, Gagnant, Roulette, Multiplie, Loto];
 
     public static bool IsCallback(string name) => Callbacks.Contains(name, StringComparer.Ordinal);
 }

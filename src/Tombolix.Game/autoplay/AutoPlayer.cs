@@ -291,6 +291,7 @@ public static class Drivers
             new ScratchCardDriver(),
             new SlotDriver(),
             new DiceDriver(),
+            new LotoDriver(),
             new StickersDriver(),
             new RouletteDriver(),
             new StartUpDriver(), new MainMenuDriver(o.Journey), new LoadingDriver(),

@@ -97,8 +97,9 @@ public sealed class GroupChoiceJourney : Journey
     public override string Name => "group";
     public override string Summary => "opens a group on the player-choice screen (place 1), then cancels and goes back to the menu";
     public override IReadOnlyList<string[]> MenuSteps { get; } = [["FadeOutSc_Machineasous"], ["Btn_Plusieurs"]];
-    // Halloween has no game; a menu without group play offers "alone" and "cancel" only: cancel ends the journey there.
-    public override IReadOnlyList<string> DeadEnds { get; } = ["Bouton_Jeu_Bientot", "Btn_Cancel"];
+    // A menu without group play offers "alone" and "cancel" only: cancel ends the journey there (Halloween's
+    // several-players button only says that group play comes later).
+    public override IReadOnlyList<string> DeadEnds { get; } = ["Btn_Cancel"];
     public override string? Goal(string theme) => "Choix_Joueurs";
     public override IEnumerable<ISceneDriver> Drivers(AutoPlayOptions options) => [new PlayerChoiceDriver(leaves: true)];
     public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) =>

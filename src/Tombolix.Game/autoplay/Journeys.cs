@@ -92,7 +92,5 @@ public sealed class GameJourney : Journey
     public override string Name => "game";
     public override string Summary => "plays the ticket's game alone and reports its balance";
     public override IReadOnlyList<string[]> MenuSteps { get; } = [["FadeOutSc_Machineasous"], ["Btn_Seul"]];
-    // Halloween has no game: its button only tells that it comes later.
-    public override IReadOnlyList<string> DeadEnds { get; } = ["Bouton_Jeu_Bientot"];
     public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => Made(calls, "RegAD", uid, 1);
 }

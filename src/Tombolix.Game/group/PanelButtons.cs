@@ -56,6 +56,14 @@ public sealed class Gestion_Btn_Panel_Plusieurs() : PanelChoiceButton("Play_Plus
     };
 }
 
+/// <summary>Several players on a theme without group play yet (Halloween): the panel leaves and the menu says it comes later.</summary>
+public sealed class Gestion_Btn_Panel_Plusieurs_Bientot() : PanelChoiceButton("Play_Plusieurs")
+{
+    public Animator? Anim_Btn_Plusieurs;
+    protected override Animator? Controller => Anim_Btn_Plusieurs;
+    protected override Action Follow => () => Avis_Bientot.Tell(World, "Le jeu à plusieurs arrive bientôt pour Halloween !", "Group play is coming soon for Halloween!");
+}
+
 /// <summary>Cancel: the panel leaves.</summary>
 public sealed class Gestion_Btn_Panel_Cancel() : PanelChoiceButton("Play_Cancel")
 {

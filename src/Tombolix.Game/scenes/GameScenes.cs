@@ -24,6 +24,7 @@ public static partial class GameScenes
         MessageScenes.Register,
         VideoScenes.Register,
         DiceScene.Register,
+        LotoScene.Register,
         ShopScenes.Register,
         GroupScenes.Register,
         NavigationScenes.Register,

@@ -183,7 +183,7 @@ public static class NavigationScenes
         var icons = w.Obj("IconsGroup");
         foreach (var root in w.Roots.ToArray())
         {
-            var button = root.Components.Any(c => c is FadeOutSc or FadeInSc) || root.Name is "Bouton_Jeu_Bientot" or ShopScenes.MenuButton or "NewMess";
+            var button = root.Components.Any(c => c is FadeOutSc or FadeInSc) || root.Name is ShopScenes.MenuButton or "NewMess";
             if (root != icons && button && !root.Name.Contains("AboutMessage", StringComparison.Ordinal)) root.SetParent(icons);
         }
         holder.Add(new Baloon_Desactivate { IconsGroup = icons });

@@ -215,6 +215,9 @@ public static class SpineScenes
     /// <summary>Themes with group play offer the several-players choice.</summary>
     private static bool HasGroupPlay(string theme) => theme is "NOEL" or "ANNI" or "VACA";
 
+    /// <summary>Themes whose several-players choice is shown and only says that it comes later.</summary>
+    private static bool GroupPlaySoon(string theme) => theme is "HALLO";
+
     private static void MainMenu(World w, string theme)
     {
         w.Holders();
@@ -247,13 +250,7 @@ public static class SpineScenes
         avis.Texte = w.Label("Texte_Bientot", avis.Notice, 0, 0, "", 28, Color4.White, 540).Get<TextElement>()!;
         avis.Texte.Order = 41;
         avis.Notice.Hide();
-        if (theme == "HALLO")
-        {
-            // No game is played for this theme and the host sends no game data for it: the button says so
-            // instead of opening a panel that would wait for ever.
-            w.Button("Bouton_Jeu_Bientot", null, 360, y, 520, 104, T("Jouer", "Play"), p.Button, fontSize: 40).MainAction().Add(new Notice_Bientot());
-        }
-        else w.Transition<FadeOutSc_Machineasous, FadeInSc_Machineasous>(360, y, 520, 104, T("Jouer", "Play"), p.Button, curtain, 40).GameObject.MainAction();
+        w.Transition<FadeOutSc_Machineasous, FadeInSc_Machineasous>(360, y, 520, 104, T("Jouer", "Play"), p.Button, curtain, 40).GameObject.MainAction();
         y += gap;
 
         switch (theme)
@@ -304,7 +301,7 @@ public static class SpineScenes
         menu.Attente_Hote = waiting;
         menu.GainTicket = gain;
         menu.NewMess = marker;
-        menu.Panel_Plusieurs = ChoicePanel(w, p, HasGroupPlay(theme));
+        menu.Panel_Plusieurs = ChoicePanel(w, p, HasGroupPlay(theme), GroupPlaySoon(theme));
         ShopScenes.MenuEntry(w, p);
         NavigationScenes.BalloonIcons(w);
     }
@@ -337,8 +334,9 @@ public static class SpineScenes
         return balloon;
     }
 
-    private static Animator ChoicePanel(World w, Palette p, bool severalPlayers)
+    private static Animator ChoicePanel(World w, Palette p, bool group, bool groupSoon)
     {
+        var severalPlayers = group || groupSoon;
         var panel = w.Obj("Panel_Plusieurs", null, 360, 640);
         var content = w.Obj("Contenu", panel);
         // The veil takes the taps that miss the panel's buttons while it is open.
@@ -354,8 +352,9 @@ public static class SpineScenes
         if (severalPlayers)
         {
             y += 125;
-            var plus = w.Button("Btn_Plusieurs", content, 0, y, 460, 100, T("À plusieurs", "With friends"), p.Button, order: 210, fontSize: 38).Add(new Gestion_Btn_Panel_Plusieurs());
-            plus.Anim_Btn_Plusieurs = plus.GameObject.AddAnimator(Press("Play_Plusieurs"));
+            var plus = w.Button("Btn_Plusieurs", content, 0, y, 460, 100, T("À plusieurs", "With friends"), p.Button, order: 210, fontSize: 38);
+            if (groupSoon) plus.Add(new Gestion_Btn_Panel_Plusieurs_Bientot()).Anim_Btn_Plusieurs = plus.AddAnimator(Press("Play_Plusieurs"));
+            else plus.Add(new Gestion_Btn_Panel_Plusieurs()).Anim_Btn_Plusieurs = plus.AddAnimator(Press("Play_Plusieurs"));
         }
         y += 125;
         var cancel = w.Button("Btn_Cancel", content, 0, y, 360, 86, T("Annuler", "Cancel"), Color4.Hex("#5b6b8c"), order: 210, fontSize: 32).Add(new Gestion_Btn_Panel_Cancel());

@@ -19,16 +19,6 @@ public sealed class Texte_Cagnotte : Behaviour
     }
 }
 
-/// <summary>The Halloween game button: tells that the game comes later.</summary>
-public sealed class Notice_Bientot : Behaviour
-{
-    protected override void OnTap()
-    {
-        DebugLog.Write("Jeu Halloween : bientôt disponible");
-        Avis_Bientot.Tell(World, "Le jeu d'Halloween arrive bientôt !", "The Halloween game is coming soon!");
-    }
-}
-
 /// <summary>
 /// The menu's "coming soon" notice, on an object that stays shown: a card ("Notice_Bientot") with a text,
 /// shown for a few seconds. A button whose screen is not built yet tells it here instead of leading nowhere.

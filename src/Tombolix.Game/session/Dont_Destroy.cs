@@ -56,6 +56,8 @@ public sealed class Dont_Destroy : Behaviour
     public static string? Mot_StVal1;
     public static string? Mot_StVal2;
     public static bool stvaltourgagne;
+    /// <summary>The Halloween loto's whole outcome: card, draw and potion.</summary>
+    public static string? code_Loto_HALLO;
 
     private static char[] NewLetters() => Enumerable.Repeat('K', 8).ToArray();
 
@@ -116,6 +118,7 @@ public sealed class Dont_Destroy : Behaviour
         combinaison_MAS = combinaison_MAS_BONUS = combinaison_Grattage = null;
         symbole_sticker = symbole_gagnant = symbole_roulette = symbole_multiplie = null;
         Mot_StVal1 = Mot_StVal2 = null;
+        code_Loto_HALLO = null;
     }
 
     /// <summary>Start values of every field (a new process), for tests.</summary>

@@ -36,6 +36,7 @@ public abstract class GameDataMenu : Behaviour
         Intake("Update_Symbole_Gagnant", "Update_Symbole_Gagnant  ", v => Dont_Destroy.symbole_gagnant = v, 1);
         Intake("Update_Symbole_Roulette", "Update_Symbole_Roulette  ", v => Dont_Destroy.symbole_roulette = v, 2);
         Intake("Update_Symbole_Multiplie", "Update_Symbole_Multiplie  ", v => Dont_Destroy.symbole_multiplie = v, 3);
+        Intake("Update_Loto_HALLO", "Affichage de Update_Loto  ", v => Dont_Destroy.code_Loto_HALLO = v, 1, 2, 3);
         Intake("Update_NextSerial", "Affichage de Next_Serial  ", v => Dont_Destroy.Next_Serial = v, 4);
         Operation("Pre_LaunchMAS_Game", Pre_LaunchMAS_Game);
         Operation("Post_Launch_Game_MAS", Post_Launch_Game_MAS);

@@ -18,6 +18,7 @@ public static class PrizeTables
         [Themes.Anni] = StickerPrizes.Prize,
         [Themes.Stval] = DicePrizes.Prize,
         [Themes.Vaca] = RoulettePrizes.Prize,
+        [Themes.Hallo] = LotoPrizes.Prize,
     };
 
     /// <summary>The themes whose game can end below the prize through the player's own mistakes, which the host does

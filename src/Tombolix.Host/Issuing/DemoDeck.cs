@@ -45,6 +45,8 @@ public static class DemoDeck
         [GameData.StVal2] = multiplier,
     };
 
+    private static Dictionary<string, string> Loto(int[] card, int[] draw, char potion) => new() { [GameData.Loto] = LotoEdgeCases.Code(card, draw, potion) };
+
     private static Dictionary<string, string> Stickers(string rounds) => new() { [GameData.Stickers] = rounds };
 
     private static (Ticket, IReadOnlyList<NewPlay>) T(string uid, string theme, int balance, string npid, string pin, IReadOnlyDictionary<string, string> outcome)
@@ -80,7 +82,14 @@ public static class DemoDeck
         // Three letters of seven, then x1: 20.
         T("STVAL-DEMO-2", Themes.Stval, 5, "2404000002", "2222", Dice("PAKSKKK", "X")),
         T("STVAL-DEMO-3", Themes.Stval, 0, "2404000003", "3333", Dice("KKKKKKK", "X")),
-        T("HALLO-DEMO-1", Themes.Hallo, 0, "2405000001", "1111", new Dictionary<string, string>()),
-        T("HALLO-DEMO-2", Themes.Hallo, 15, "2405000002", "2222", new Dictionary<string, string>()),
+        // Rows 1 and 3 come out, row 2 misses its 26: two rows, 100.
+        T("HALLO-DEMO-1", Themes.Hallo, 0, "2405000001", "1111", Loto([3, 11, 22, 34, 41, 7, 15, 26, 30, 44, 1, 18, 29, 36, 45],
+            [22, 7, 3, 44, 41, 18, 9, 11, 1, 34, 30, 36, 15, 29, 45], '1')),
+        // Every row misses one number: a loss, the balance of 15 reported as it was.
+        T("HALLO-DEMO-2", Themes.Hallo, 15, "2405000002", "2222", Loto([5, 12, 23, 31, 40, 8, 16, 27, 33, 42, 2, 19, 25, 38, 44],
+            [12, 40, 6, 33, 27, 2, 44, 13, 31, 8, 25, 38, 21, 16, 5], '1')),
+        // The full card, its rows completing at balls 9, 12 and 15, and the potion: 2000 × 2.
+        T("HALLO-DEMO-3", Themes.Hallo, 0, "2405000003", "3333", Loto([4, 13, 20, 32, 43, 9, 17, 24, 35, 39, 6, 14, 28, 37, 45],
+            [13, 35, 4, 45, 9, 20, 14, 32, 43, 17, 24, 39, 6, 28, 37], '2')),
     ];
 }

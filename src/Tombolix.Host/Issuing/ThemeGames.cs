@@ -25,6 +25,8 @@ public static class ThemeGames
         [Themes.Vaca] = new([GameData.Gagnant, GameData.Roulette], HolidayEdgeCases.LayoutProblem, HolidayEdgeCases.All),
         // The Valentine's menu starts the game once the word and the multiplier have come.
         [Themes.Stval] = new([GameData.StVal1, GameData.StVal2], DiceEdgeCases.LayoutProblem, DiceEdgeCases.All),
+        // The Halloween menu starts the game once the loto's code has come.
+        [Themes.Hallo] = new([GameData.Loto], LotoEdgeCases.LayoutProblem, LotoEdgeCases.All),
     };
 
     public static ThemeGame? Of(string theme) => ByTheme.GetValueOrDefault(theme);

@@ -48,7 +48,7 @@ public sealed class TicketIssuer(int seed)
         Themes.Vaca => RouletteTurns(),
         Themes.Anni => new Dictionary<string, string> { [GameData.Stickers] = StickerRounds() },
         Themes.Stval => DiceThrows(),
-        // No script plays a game on the Halloween tickets: they carry no game data.
+        Themes.Hallo => new Dictionary<string, string> { [GameData.Loto] = LotoCode() },
         _ => new Dictionary<string, string>(),
     };
 
@@ -169,6 +169,29 @@ public sealed class TicketIssuer(int seed)
             [GameData.StVal1] = letters.ToString(),
             [GameData.StVal2] = _rng.Next(100) < 20 ? "Z" : "X",
         };
+    }
+
+    // ---------- Halloween loto ----------
+
+    /// <summary>A card of fifteen numbers of 1 to 45 and a draw of fifteen that completes a drawn number of rows
+    /// (mostly none or one, rarely the full card): each other row misses at least one of its numbers.</summary>
+    private string LotoCode()
+    {
+        var rows = Weighted([(0, 560), (1, 340), (2, 88), (3, 12)]);
+        var card = Enumerable.Range(1, 45).OrderBy(_ => _rng.Next()).Take(15).ToArray();
+        var complete = Enumerable.Range(0, 3).OrderBy(_ => _rng.Next()).Take(rows).ToHashSet();
+        var draw = new List<int>();
+        var missing = new HashSet<int>();
+        for (var r = 0; r < 3; r++)
+        {
+            var row = card.Skip(r * 5).Take(5).ToArray();
+            if (complete.Contains(r)) draw.AddRange(row);
+            else missing.Add(row[_rng.Next(5)]);
+        }
+        var pool = Enumerable.Range(1, 45).Where(n => !draw.Contains(n) && !missing.Contains(n)).OrderBy(_ => _rng.Next()).ToList();
+        draw.AddRange(pool.Take(15 - draw.Count));
+        var order = draw.OrderBy(_ => _rng.Next()).ToArray();
+        return LotoEdgeCases.Code(card, order, _rng.Next(100) < 12 ? '2' : '1');
     }
 
     // ---------- drawing ----------

@@ -42,7 +42,7 @@ public class EdgeCaseTests
         Assert.Contains("NOEL-EDGE1-01", uids);
         Assert.Contains("NOEL-EDGE2-01", uids);
         Assert.Equal(2, Run("tickets", "issue", "--theme", "NOEL", "--edge-cases", "--seed", "3", "--db", dir.Db).Code);
-        Assert.Equal(2, Run("tickets", "issue", "--theme", "HALLO", "--edge-cases", "--db", dir.Db).Code);
+        Assert.Equal(2, Run("tickets", "issue", "--theme", "hallo", "--edge-cases", "--db", dir.Db).Code);
     }
 
     public static TheoryData<string> TablesThemes => [.. PrizeTables.Known];

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Tombolix.Host;
 using Tombolix.Host.Audit;
 using Tombolix.Host.Cli;
@@ -96,7 +97,7 @@ public class TicketCommandTests
     [InlineData("tickets", "issue", "--count", "2")]
     [InlineData("tickets", "show")]
     [InlineData("simulate", "--ticket", "A", "--lang", "de")]
-    [InlineData("audit", "--theme", "HALLO")]
+    [InlineData("audit", "--theme", "hallo")]
     public void Bad_arguments_exit_with_2(params string[] args)
     {
         using var dir = new TempDir();
@@ -195,6 +196,18 @@ public class TicketCommandTests
                 Assert.All(o[GameData.StVal1], c => Assert.Contains(c, "PASIONK"));
                 Assert.Contains(o[GameData.StVal2], new[] { "X", "Z" });
                 break;
+            case Themes.Hallo:
+                // 61 digits: a card of 15 different numbers of 01 to 45, a draw of 15 different ones, the potion 1 or 2.
+                var code = o[GameData.Loto];
+                Assert.True(Digits(code, 61, '0', '9'), code);
+                foreach (var from in new[] { 0, 30 })
+                {
+                    var numbers = Enumerable.Range(0, 15).Select(i => int.Parse(code.Substring(from + 2 * i, 2), CultureInfo.InvariantCulture)).ToList();
+                    Assert.All(numbers, n => Assert.InRange(n, 1, 45));
+                    Assert.Equal(15, numbers.Distinct().Count());
+                }
+                Assert.Contains(code[60], "12");
+                break;
             default:
                 Assert.Empty(o);
                 break;
@@ -211,5 +224,7 @@ public class TicketCommandTests
         Assert.Contains(noel, m => SlotPrizes.ParseSpins(m, 5)!.Any(s => s.Code == 421));
         Assert.Contains(noel, m => SlotPrizes.ParseSpins(m, 5)!.Any(s => s.Code == 411));
         Assert.Contains(noel, m => SlotPrizes.ParseSpins(m, 5)!.Any(s => s.Code == 553));
+        // Halloween: a win of two rows, a loss, and the full card with the potion.
+        Assert.Equal([100, 0, 4000], deck.Where(t => t.Ticket.Theme == Themes.Hallo).Select(t => LotoPrizes.Prize(t.Plays[0].Outcome, out _)!.Value));
     }
 }

@@ -22,6 +22,7 @@ public class RoadTests
     [InlineData("ANNI", "en", "MainMenu_ANNI", "Chargement_Anni", "Jeu_Stickers_Anni")]
     [InlineData("VACA", "fr", "MainMenu_VACA", "Chargement_Vaca", "Jeu_Roulette_Vaca")]
     [InlineData("STVAL", "en", "MainMenu_STVAL", "Chargement_STVAL", "Jeu_Des_STVAL")]
+    [InlineData("HALLO", "fr", "MainMenu_HALLO", "Chargement_HALLO", "Jeu_Loto_HALLO")]
     public void The_auto_player_goes_from_the_first_screen_to_the_game_of_the_ticket(string theme, string language, string menu, string loading, string game)
     {
         var (g, driver) = Road(language);
@@ -57,20 +58,22 @@ public class RoadTests
     }
 
     [Fact]
-    public void A_Halloween_ticket_reaches_its_menu_whose_game_button_only_tells_that_the_game_comes_later()
+    public void The_Halloween_choice_panel_offers_alone_and_says_that_group_play_comes_later()
     {
-        var (g, driver) = Road("fr");
-        using var _ = g;
-        g.Until("ticket-reading screen", () => g.World.SceneName == "Accueil_NFC");
-        g.PresentTicket("HALLO");
-        g.Until("main menu", () => g.World.SceneName == "MainMenu_HALLO");
-        g.Until("notice", () => g.Obj("Notice_Bientot").ActiveSelf, 10);
-        g.Run(10);
+        using var g = SpineFixture.Game().MenuHost();
+        DS_Langue.langue = "en";
+        g.OpenMenu("HALLO");
+        g.World.Send("NFCJavaCom2", "Anim_Panel_Entry");
+        g.Run(0.5);
+        Assert.True(g.Obj("Btn_Seul").ActiveInHierarchy);
+        g.Tap("Btn_Plusieurs");
+        g.Run(5);
+        Assert.True(g.Obj("Notice_Bientot").ActiveSelf);
+        Assert.Equal("Group play is coming soon for Halloween!", g.Obj("Texte_Bientot").Get<TextElement>()!.Value);
+        Assert.False(Dont_Destroy.multigame);
+        Assert.Null(g.World.PendingScene);
         Assert.Equal("MainMenu_HALLO", g.World.SceneName);
-        Assert.Equal(0, driver.GamesLaunched);
-        Assert.True(driver.NoGameOffered);
-        Assert.Null(g.World.Find("FadeOutSc_Machineasous"));
-        Assert.Equal(0, g.Host.Count("Controle_Lecture_PG_Pour_Jeu"));
+        Assert.Empty(g.Errors);
     }
 }
 

@@ -43,6 +43,7 @@ internal static class SpineFixture
         "ANNI" => [M("Update_Symbole_Stickers", "112233"), M("Update_NextSerial", "S2")],
         "VACA" => [M("Update_Symbole_Gagnant", "1"), M("Update_Symbole_Roulette", "2"), M("Update_Symbole_Multiplie", "3"), M("Update_NextSerial", "S3")],
         "STVAL" => [M("Update_StVal1", "AMOUREUX"), M("Update_StVal2", "5"), M("Update_NextSerial", "S4")],
+        "HALLO" => [M("Update_Loto_HALLO", "0102030405"), M("Update_NextSerial", "S5")],
         _ => [],
     };
 

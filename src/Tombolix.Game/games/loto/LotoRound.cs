@@ -1,0 +1,94 @@
+using System.Globalization;
+using Tombolix.Engine;
+using Tombolix.Engine.Diagnostics;
+using Tombolix.Game.Platform;
+using Tombolix.Game.Pos;
+using Tombolix.Game.Session;
+
+namespace Tombolix.Game.Loto;
+
+/// <summary>
+/// The state of one loto game, process-wide like the other games' fields: the balls drawn, the cells marked, the
+/// rows lit, whether the prize was added and reported. Reset when the game scene opens, so that no mark, ball or
+/// prize of a ticket reaches the next one.
+/// </summary>
+public static class LotoRound
+{
+    public static LotoCard Card = LotoCard.Empty;
+    /// <summary>Balls drawn so far (0 to 15), the one in flight included.</summary>
+    public static int Drawn;
+    public static readonly bool[] Marked = new bool[LotoCard.Cells];
+    public static readonly bool[] RowLit = new bool[LotoCard.RowCount];
+    /// <summary>The automatic draw is on.</summary>
+    public static bool Auto;
+    /// <summary>The game's prize was added to the balance (or found too large for it): never twice.</summary>
+    public static bool Credited;
+    /// <summary>The prize the balance could not hold: the balance was reported as it was.</summary>
+    public static bool TooLarge;
+    /// <summary>The host took the game's balance report.</summary>
+    public static bool Reported;
+    /// <summary>The super jackpot was marked used under a point-of-sale promotion.</summary>
+    public static bool JackpotMarked;
+    /// <summary>The end button was used and the way back to the menu is under way.</summary>
+    public static bool Leaving;
+
+    public static int Rows => RowLit.Count(r => r);
+
+    public static int Prize => Card.Prize(Rows);
+
+    /// <summary>A new game of <paramref name="code"/>: nothing drawn, nothing marked, nothing reported.</summary>
+    public static void Start(string? code)
+    {
+        ResetAll();
+        Card = LotoCard.Read(code);
+    }
+
+    public static void ResetAll()
+    {
+        Card = LotoCard.Empty;
+        Drawn = 0;
+        Array.Clear(Marked);
+        Array.Clear(RowLit);
+        Auto = Credited = TooLarge = Reported = JackpotMarked = Leaving = false;
+    }
+
+    /// <summary>
+    /// Adds the prize to the balance once and reports the balance with RegAD, then marks the super jackpot used under
+    /// a promotion. A prize the balance cannot hold is not added: the unchanged balance is reported. False when a host
+    /// call failed: what reached the host is not sent again, and nothing is added a second time.
+    /// </summary>
+    public static bool Report()
+    {
+        if (!Credited)
+        {
+            Credited = true;
+            var sum = (long)Dont_Destroy.AD + Prize;
+            if (sum is > int.MaxValue or < int.MinValue)
+            {
+                TooLarge = true;
+                DebugLog.Warning($"Loto : le solde {Dont_Destroy.AD} + {Prize} euros dépasse ce qu'un solde peut tenir ; gain non ajouté, solde déclaré inchangé");
+            }
+            else Dont_Destroy.AD = (int)sum;
+        }
+        try
+        {
+            if (!Reported)
+            {
+                Dont_Destroy.StampLocalDate();
+                NativeHost.Call("RegAD", Dont_Destroy.AD.ToString(CultureInfo.InvariantCulture), Dont_Destroy.uuid ?? "", Dont_Destroy.localdate ?? "");
+                Reported = true;
+            }
+            if (BLE_Helper.Active_Code != "0" && !JackpotMarked)
+            {
+                NativeHost.Call("SuperCagnotte_Used");
+                JackpotMarked = true;
+            }
+            return true;
+        }
+        catch (HostCallException e)
+        {
+            DebugLog.Warning("Loto : " + e.Message + " ; le bouton Terminer revient pour réessayer");
+            return false;
+        }
+    }
+}
