@@ -147,6 +147,8 @@ public static class DrawBenchmark
         var recording = new BareRecording();
         using var session = GameSession.Open(new SessionOptions { Scene = scene.Scene, AutoPlay = scene.AutoPlay, Language = scene.AutoPlay?.Language, TicketUid = scene.Ticket });
         scene.Opened?.Invoke(session);
+        // The window keeps its steady art in pictures: the recording keeps the same ones.
+        session.World.CacheSteadyArt = true;
         var counts = scene.Counts(session.World);
         var scratch = new List<Renderable>();
         var limit = Warmup + (frames + 1) * scene.MaxFramesFactor;

@@ -51,6 +51,9 @@ public sealed unsafe class RasterFace : IDisposable
             if (atlas.Data is not null) Raylib.UnloadImage(atlas);
             return null;
         }
+        // The smaller copies that trilinear reading blends (texts are drawn from a third to the whole of the atlas's
+        // size) are made here too, off the window's thread: the upload then only copies them.
+        Raylib.ImageMipmaps(&atlas);
         return new RasterFace(path, glyphs, recs, atlas, codepoints.Length) { BaseSize = size };
     }
 
@@ -95,12 +98,11 @@ public sealed unsafe class RasterFace : IDisposable
         return true;
     }
 
-    /// <summary>The font, its atlas a mipmapped texture (on the window's thread, once); the face gives up what it held.</summary>
+    /// <summary>The font, its atlas a texture with its smaller copies (on the window's thread, once); the face gives up what it held.</summary>
     public Font Upload()
     {
         if (_glyphs is null) throw new InvalidOperationException("the face was already uploaded");
         var texture = Raylib.LoadTextureFromImage(_atlas);
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         var font = new Font { BaseSize = BaseSize, GlyphCount = _count, GlyphPadding = Padding, Texture = texture, Recs = _recs, Glyphs = _glyphs };
         Raylib.UnloadImage(_atlas);
