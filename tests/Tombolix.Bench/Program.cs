@@ -1,6 +1,6 @@
 using Tombolix.Bench;
 
-// Benchmarks (not tests): dotnet run --project tests/Tombolix.Bench -c Release -- [frame|simulate [THEME]|dice|video|scratch|roulette|stickers|group [THEME]|group-trip [TRIPS]|ticket [THEME|all] [TICKETS] [--types]]
+// Benchmarks (not tests): dotnet run --project tests/Tombolix.Bench -c Release -- [frame|simulate [THEME]|dice|video|scratch|roulette|stickers|group [THEME]|group-trip [TRIPS]|trace [PAIRS [DECK]]|ticket [THEME|all] [TICKETS] [--types]]
 // `audit PROGRAM [TICKETS [LARGE [RUNS]]]` and `audit-tenths PROGRAM [TICKETS [JOBS]] [--db PATH] [--shard i/n] [--out FILE]`, where PROGRAM is a published tombolix executable (README).
 var mode = args.Length > 0 ? args[0] : "frame";
 switch (mode)
@@ -37,6 +37,11 @@ switch (mode)
         // ticket [THEME|all] [TICKETS]: CPU and allocations per audited ticket, in this process.
         TicketCostBench.Run(args.Length > 1 && args[1] != "all" ? [args[1]] : TicketCostBench.Themes,
             args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 300, args.Contains("--types"));
+        break;
+    case "trace":
+        // trace [PAIRS [DECK]]: what recording a play's trace costs a frame, its size, and a store of DECK played tickets with and without traces.
+        TraceBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20,
+            args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10_000);
         break;
     case "roulette":
         RouletteBench.Run();

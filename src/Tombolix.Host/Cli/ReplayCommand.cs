@@ -56,7 +56,7 @@ public static class ReplayCommand
         {
             w.WriteLine(JsonSerializer.Serialize(new
             {
-                matches = r.Matches, calls = r.Calls.Count, storeCalls = r.StoreCalls, frames = r.Frames, seconds = Math.Round(r.GameSeconds, 3), wallSeconds = Math.Round(r.WallSeconds, 3),
+                matches = r.Matches, note = r.Note, calls = r.Calls.Count, storeCalls = r.StoreCalls, frames = r.Frames, seconds = Math.Round(r.GameSeconds, 3), wallSeconds = Math.Round(r.WallSeconds, 3),
                 difference = r.Difference is { } d ? new { d.Frame, d.Call, d.Expected, d.Got, d.Against } : null,
             }, JsonOut));
             return;
@@ -65,6 +65,7 @@ public static class ReplayCommand
         if (r.Difference is not { } diff)
         {
             w.WriteLine($"{what}: the replay matches: {r.Calls.Count} host call(s), the store's {r.StoreCalls} among them, over {played}");
+            if (r.Note is { } note) w.WriteLine($"  note: {note}");
             return;
         }
         w.WriteLine($"{what}: the replay differs from the {(diff.Against == "store" ? "store's report log" : "trace")} at frame {diff.Frame}, call {diff.Call}");
@@ -113,7 +114,7 @@ public static class ReplayCommand
     private static TraceData ReadStored(TicketStore store, string session, string what)
     {
         if (store.StoredTrace(session) is not { } stored) throw new CommandException($"{what} has no trace (it was played by a program that kept none)", CannotReplay);
-        try { return TraceCodec.Read(stored.Header, stored.Chunks); }
+        try { return TraceCodec.Read(stored.Header, stored.Chunks, stored.Ended); }
         catch (TraceException e) { throw new CommandException($"the trace of {what} is refused: {e.Message}", CannotReplay); }
     }
 

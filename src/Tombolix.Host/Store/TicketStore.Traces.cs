@@ -7,30 +7,37 @@ public sealed record SessionRecord(string Id, string Machine, int Pid, DateTime 
 
 public sealed partial class TicketStore
 {
-    /// <summary>Starts the trace of a session (its header); its chunks follow with <see cref="AppendTraceChunk"/>.</summary>
-    public void BeginTrace(string session, string header)
+    /// <summary>Appends a chunk to the session's trace; the first one (<paramref name="header"/> given) starts the trace
+    /// with its header, in the same transaction, and the last one (<paramref name="end"/>) marks it whole.</summary>
+    public void AppendTraceChunk(string session, int seq, byte[] data, string? header = null, bool end = false)
     {
         using var c = Connect();
-        Exec(c, "INSERT INTO traces (session, started_at, header) VALUES ($s, $at, $h) ON CONFLICT (session) DO NOTHING;", null,
-            ("$s", session), ("$at", _clock().ToUniversalTime().ToString("O", CultureInfo.InvariantCulture)), ("$h", header));
+        using var tx = c.BeginTransaction();
+        if (header is not null)
+            Exec(c, "INSERT INTO traces (session, started_at, header) VALUES ($s, $at, $h) ON CONFLICT (session) DO NOTHING;", tx,
+                ("$s", session), ("$at", _clock().ToUniversalTime().ToString("O", CultureInfo.InvariantCulture)), ("$h", header));
+        Exec(c, "INSERT INTO trace_chunks (session, seq, data) VALUES ($s, $q, $d);", tx, ("$s", session), ("$q", seq), ("$d", data));
+        if (end) Exec(c, "UPDATE traces SET ended = 1 WHERE session = $s;", tx, ("$s", session));
+        tx.Commit();
     }
 
-    public void AppendTraceChunk(string session, int seq, byte[] data)
+    /// <summary>The session's trace as stored (its header, its chunks in order, whether its instance ended it), or null when it has none.</summary>
+    public (string Header, IReadOnlyList<(int Seq, byte[] Data)> Chunks, bool Ended)? StoredTrace(string session)
     {
         using var c = Connect();
-        Exec(c, "INSERT INTO trace_chunks (session, seq, data) VALUES ($s, $q, $d);", null, ("$s", session), ("$q", seq), ("$d", data));
-    }
-
-    /// <summary>The session's trace as stored (its header and its chunks in order), or null when it has none.</summary>
-    public (string Header, IReadOnlyList<(int Seq, byte[] Data)> Chunks)? StoredTrace(string session)
-    {
-        using var c = Connect();
-        if (Scalar(c, null, "SELECT header FROM traces WHERE session = $s;", ("$s", session)) is not string header) return null;
+        string header;
+        bool ended;
+        using (var h = Command(c, null, "SELECT header, ended FROM traces WHERE session = $s;", ("$s", session)))
+        using (var hr = h.ExecuteReader())
+        {
+            if (!hr.Read()) return null;
+            (header, ended) = (hr.GetString(0), hr.GetInt64(1) != 0);
+        }
         using var cmd = Command(c, null, "SELECT seq, data FROM trace_chunks WHERE session = $s ORDER BY seq;", ("$s", session));
         using var r = cmd.ExecuteReader();
         var chunks = new List<(int, byte[])>();
         while (r.Read()) chunks.Add((r.GetInt32(0), (byte[])r.GetValue(1)));
-        return (header, chunks);
+        return (header, chunks, ended);
     }
 
     /// <summary>The session's trace without its events: its header, its chunks and their bytes; null when it has none.</summary>

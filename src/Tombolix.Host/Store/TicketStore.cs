@@ -203,6 +203,8 @@ public sealed partial class TicketStore
         ALTER TABLE plays ADD COLUMN pooled_by INTEGER;
         CREATE INDEX plays_by_pool ON plays(pool_for) WHERE pool_for IS NOT NULL;
         """,
+        // A trace its instance ended (a killed instance's stops short, and the store may hold reports after it).
+        "ALTER TABLE traces ADD COLUMN ended INTEGER NOT NULL DEFAULT 0;",
     ];
 
     public static int SchemaVersion => Migrations.Length;

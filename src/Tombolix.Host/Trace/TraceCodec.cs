@@ -9,7 +9,8 @@ namespace Tombolix.Host.Trace;
 public sealed class TraceException(string message) : Exception(message);
 
 /// <summary>A whole trace as read back: its header, its events in order and the last frame it covers.</summary>
-public sealed record TraceData(TraceHeader Header, IReadOnlyList<TraceEvent> Events, long LastFrame)
+/// <param name="Ended">The instance ended the trace; a killed instance's stops at its last chunk written.</param>
+public sealed record TraceData(TraceHeader Header, IReadOnlyList<TraceEvent> Events, long LastFrame, bool Ended = true)
 {
     /// <summary>The host calls the play made, in order.</summary>
     public IReadOnlyList<TraceEvent> Calls => [.. Events.Where(e => e.Kind == TraceKind.Call)];
@@ -55,7 +56,7 @@ public static class TraceCodec
             w.Write7BitEncodedInt(raw.Length);
             w.Write(SHA256.HashData(raw), 0, DigestBytes);
         }
-        using (var z = new DeflateStream(blob, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
+        using (var z = new DeflateStream(blob, CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw);
         return blob.ToArray();
     }
 
@@ -233,9 +234,11 @@ public static class TraceCodec
     }
 
     /// <summary>A whole trace from its header and its chunks in order; chunks must follow each other without a gap.</summary>
-    public static TraceData Read(string headerJson, IReadOnlyList<(int Seq, byte[] Blob)> chunks)
+    public static TraceData Read(string headerJson, IReadOnlyList<(int Seq, byte[] Blob)> chunks, bool? ended = null)
     {
         var header = ReadHeader(headerJson);
+        // The header is written with the first chunk: a trace without one lost it.
+        if (chunks.Count == 0) throw new TraceException("the trace holds no chunk: it was cut short");
         var events = new List<TraceEvent>();
         long last = 0;
         for (var i = 0; i < chunks.Count; i++)
@@ -246,6 +249,6 @@ public static class TraceCodec
             events.AddRange(list);
             last = lastFrame;
         }
-        return new TraceData(header, events, last);
+        return new TraceData(header, events, last, ended ?? header.Ended ?? false);
     }
 }

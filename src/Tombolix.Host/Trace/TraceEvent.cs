@@ -74,6 +74,8 @@ public sealed record TraceHeader
     /// <summary>The phone's readings at the start (permissions, network, identifier) and the host panel's switches.</summary>
     public Dictionary<string, string> Device { get; init; } = new();
     public Dictionary<string, string> Switches { get; init; } = new();
+    /// <summary>In an exported file: whether the instance ended the trace (the store keeps it beside the trace).</summary>
+    public bool? Ended { get; init; }
     /// <summary>Exported without private texts: they were masked, consistently, in the events and in the calls.</summary>
     public bool Masked { get; init; }
 }

@@ -20,7 +20,7 @@ public static class TraceFile
     public static byte[] Write(TraceData trace, IReadOnlyList<ExpectedCall> storeCalls, bool withPrivate)
     {
         var mask = withPrivate ? null : new Mask();
-        var header = trace.Header with { Masked = !withPrivate };
+        var header = trace.Header with { Masked = !withPrivate, Ended = trace.Ended };
         var events = mask is null ? trace.Events : [.. trace.Events.Select(mask.Event)];
         var calls = mask is null ? storeCalls : [.. storeCalls.Select(c => c with { Args = mask.CallArgs(c.Method, c.Args) })];
         var body = new MemoryStream();

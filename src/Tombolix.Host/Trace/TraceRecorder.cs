@@ -16,11 +16,13 @@ namespace Tombolix.Host.Trace;
 /// host callbacks the world delivers, the backend's answers, the clock read for time stamps, the app's focus and
 /// visibility, and the phone's readings when they change; and, to compare against, the host calls the game makes
 /// with the host's answer. A frame where nothing came in leaves nothing. The events go to the store in compressed
-/// chunks as the play goes: at each report, and at least twice a second while something comes in.
+/// chunks as the play goes: at a report (unless the last write is less than a quarter of a second old), and at least
+/// twice a second while something comes in; an instance killed mid-play leaves its trace up to its last half second.
 /// </summary>
 public sealed class TraceRecorder : IInputObserver, IDisposable
 {
     private static readonly TimeSpan FlushEvery = TimeSpan.FromSeconds(0.5);
+    private static readonly TimeSpan ReportFlushAfter = TimeSpan.FromSeconds(0.25);
     private const int MaxPending = 4096;
 
     private readonly World _world;
@@ -28,29 +30,29 @@ public sealed class TraceRecorder : IInputObserver, IDisposable
     private readonly SimulatedHost _host;
     private readonly List<TraceEvent> _pending = new();
     private readonly Stopwatch _sinceFlush = Stopwatch.StartNew();
-    private readonly Dictionary<string, string> _device;
+    private readonly Dictionary<string, bool> _readings;
+    private readonly TraceWriter _writer;
     private int _seq;
     private long _operations;
     private long _lastFrame;
-    private bool _failed, _disposed;
+    private bool _disposed;
 
     private TraceRecorder(GameSession session, TraceHeader header)
     {
         _world = session.World;
         _store = session.Store;
         _host = session.Host;
-        _device = new Dictionary<string, string>(header.Device, StringComparer.Ordinal);
+        _readings = header.Device.Where(kv => kv.Value is "0" or "1").ToDictionary(kv => kv.Key, kv => kv.Value == "1", StringComparer.Ordinal);
         Header = header;
+        _writer = new TraceWriter(session.Store, header.Session);
     }
 
     public TraceHeader Header { get; }
     public string Session => Header.Session;
-    /// <summary>Bytes written to the store so far (the chunks' sizes).</summary>
-    public long BytesWritten { get; private set; }
     public int EventsRecorded { get; private set; }
 
     /// <summary>Starts recording a session just opened (before its first scene), wrapping the platform it reaches.</summary>
-    public static TraceRecorder? Attach(GameSession session, string runner, string? firstScene)
+    public static TraceRecorder Attach(GameSession session, string runner, string? firstScene)
     {
         var device = PlatformState.Device;
         var header = new TraceHeader
@@ -63,12 +65,6 @@ public sealed class TraceRecorder : IInputObserver, IDisposable
             Switches = Switches(session.Host.Device),
         };
         var recorder = new TraceRecorder(session, header);
-        try { session.Store.BeginTrace(header.Session, TraceCodec.HeaderJson(header)); }
-        catch (SqliteException e)
-        {
-            DebugLog.Warning($"trace: the ticket store could not record this play's trace ({e.Message})");
-            return null;
-        }
         session.Host.Called += recorder.CallMade;
         PlatformState.Device = new RecordingDevice(device, recorder);
         PlatformState.Backend = new RecordingBackend(PlatformState.Backend, recorder);
@@ -91,7 +87,7 @@ public sealed class TraceRecorder : IInputObserver, IDisposable
 
     private void Add(TraceEvent e)
     {
-        if (_failed || _disposed) return;
+        if (_disposed || _writer.Failed) return;
         _pending.Add(e);
         EventsRecorded++;
         if (_pending.Count >= MaxPending) Flush();
@@ -133,11 +129,10 @@ public sealed class TraceRecorder : IInputObserver, IDisposable
     /// <summary>A reading of the phone: recorded when it differs from the last one recorded.</summary>
     internal bool Reading(string key, bool value)
     {
-        var text = Bit(value);
-        if (!_device.TryGetValue(key, out var last) || last != text)
+        if (!_readings.TryGetValue(key, out var last) || last != value)
         {
-            _device[key] = text;
-            Add(new TraceEvent(Frame, TraceKind.Device) { A = key, B = text });
+            _readings[key] = value;
+            Add(new TraceEvent(Frame, TraceKind.Device) { A = key, B = Bit(value) });
         }
         return value;
     }
@@ -148,45 +143,42 @@ public sealed class TraceRecorder : IInputObserver, IDisposable
         {
             A = call.Method, Args = [.. call.Args], Number = (call.Failed ? TraceEvent.CallFailed : 0) | (call.Stored ? TraceEvent.CallStored : 0),
         });
-        // A report is in the store: the trace that led to it goes there too.
-        if (call.Stored) Flush();
+        // A report is in the store: the trace that led to it goes there too, unless it was written a moment ago (a
+        // headless play makes its reports within milliseconds: a write each would cost more than the play).
+        if (call.Stored && _sinceFlush.Elapsed >= ReportFlushAfter) Flush();
     }
 
     // ---------- writing ----------
 
-    /// <summary>Called before each frame: writes what came in when it has waited long enough.</summary>
+    /// <summary>Called before each frame: hands what came in to the writer when it has waited long enough.</summary>
     public void Tick()
     {
         if (_pending.Count > 0 && _sinceFlush.Elapsed >= FlushEvery) Flush();
     }
 
-    public void Flush()
+    /// <summary>Hands the events recorded so far to the writer, which compresses and stores them off the game loop.</summary>
+    public void Flush(bool end = false)
     {
-        if (_failed) return;
+        if (_writer.Failed) return;
         var last = Math.Max(_world.FrameCount, _pending.Count > 0 ? _pending[^1].Frame : 0);
-        if (_pending.Count == 0 && last == _lastFrame) return;
+        if (_pending.Count == 0 && last == _lastFrame && !end) return;
         var first = _pending.Count > 0 ? Math.Min(_pending[0].Frame, _lastFrame) : _lastFrame;
-        var blob = TraceCodec.EncodeChunk(_pending, first, last);
-        try { _store.AppendTraceChunk(Session, _seq, blob); }
-        catch (SqliteException e)
-        {
-            // The play goes on without its trace; a trace with a hole would replay another play.
-            _failed = true;
-            DebugLog.Warning($"trace: the ticket store could not record the trace any more ({e.Message}); the rest of this play is not traced");
-            return;
-        }
+        _writer.Add(new TraceWriter.Chunk(_seq, [.. _pending], first, last, _seq == 0 ? Header : null, end));
         _seq++;
-        BytesWritten += blob.Length;
         _lastFrame = last;
         _pending.Clear();
         _sinceFlush.Restart();
     }
 
+    /// <summary>Bytes written to the store so far (the chunks' sizes).</summary>
+    public long BytesWritten => _writer.Bytes;
+
     public void Dispose()
     {
         if (_disposed) return;
-        Flush();
+        Flush(end: true);
         _disposed = true;
+        _writer.Dispose();
         AppFocus.Changed -= OnFocus;
         SocialClient.VisibilitySet -= OnVisible;
         _world.Callbacks.Delivered -= OnCallback;

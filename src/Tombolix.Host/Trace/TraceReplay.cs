@@ -13,6 +13,7 @@ public sealed record CallDifference(long Frame, int Call, string Expected, strin
 
 public sealed record ReplayResult(CallDifference? Difference, IReadOnlyList<ReplayCall> Calls, long Frames, double GameSeconds, double WallSeconds, int StoreCalls)
 {
+    public string? Note { get; init; }
     public bool Matches => Difference is null;
 }
 
@@ -49,6 +50,8 @@ public sealed class TraceReplay
     public TraceData Trace => _trace;
     public ReplayHost? Host { get; private set; }
     public CallDifference? Difference { get; private set; }
+    /// <summary>What the comparison could not cover, if anything.</summary>
+    public string? Note { get; private set; }
     public long Frame => World?.FrameCount ?? 0;
     public long LastFrame => _trace.LastFrame;
     public bool Done => Difference is not null || Frame >= _trace.LastFrame;
@@ -137,7 +140,14 @@ public sealed class TraceReplay
             return;
         }
         if (_store is null) return;
-        for (var i = 0; i < Math.Max(_store.Count, _storedCalls.Count); i++)
+        var compared = Math.Max(_store.Count, _storedCalls.Count);
+        // A trace its instance did not end (killed) stops short: the store may hold the reports made after its last chunk.
+        if (!_trace.Ended && _store.Count > _storedCalls.Count)
+        {
+            compared = _storedCalls.Count;
+            Note = $"the trace stops at frame {_trace.LastFrame} (its instance did not end it); the store holds {_store.Count - _storedCalls.Count} call(s) made after that";
+        }
+        for (var i = 0; i < compared; i++)
         {
             var frame = i < _storedCalls.Count ? _storedCalls[i].Frame : _trace.LastFrame;
             var got = i < _storedCalls.Count ? Describe(_storedCalls[i].A, _storedCalls[i].Args) : "no call";
@@ -150,7 +160,7 @@ public sealed class TraceReplay
         }
     }
 
-    public ReplayResult Result(double wallSeconds) => new(Difference, Host!.Made, Frame, World!.Time, wallSeconds, _store?.Count ?? 0);
+    public ReplayResult Result(double wallSeconds) => new(Difference, Host!.Made, Frame, World!.Time, wallSeconds, _store?.Count ?? 0) { Note = Note };
 
     public static string Describe(string method, IReadOnlyList<string> args) => Shown.Call(method, args);
 

@@ -25,7 +25,7 @@ public sealed record TracedPlay(PlayResult Result, string Session, TraceData Tra
     public static TraceData Read(TicketStore store, string session)
     {
         var stored = store.StoredTrace(session) ?? throw new InvalidOperationException($"no trace for session {session}");
-        return TraceCodec.Read(stored.Header, stored.Chunks);
+        return TraceCodec.Read(stored.Header, stored.Chunks, stored.Ended);
     }
 
     public static IReadOnlyList<ExpectedCall> Calls(TicketStore store, string session) =>

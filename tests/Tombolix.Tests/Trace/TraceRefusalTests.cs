@@ -91,7 +91,8 @@ public class TraceRefusalTests
         // A statement run on the stored trace, and what the refusal says.
         { "UPDATE trace_chunks SET data = substr(data, 1, length(data) / 2)", "cut short" },
         { "UPDATE trace_chunks SET data = zeroblob(64)", "format 0" },
-        { "DELETE FROM trace_chunks WHERE seq = 0", "chunk 0 is missing" },
+        { "DELETE FROM trace_chunks WHERE seq = 0", "holds no chunk" },
+        { "UPDATE trace_chunks SET seq = seq + 1", "chunk 0 is missing" },
         { "UPDATE traces SET header = '{\"format\":1'", "header is not readable" },
         { "UPDATE traces SET header = replace(header, '\"build\":\"', '\"build\":\"0')", "another build" },
         { "DELETE FROM traces", "has no trace" },
@@ -143,5 +144,41 @@ public class TraceRefusalTests
         Assert.True(without.Header.Masked);
 
         Assert.Equal(0, Run("replay", "--trace", masked).Code);
+    }
+}
+
+/// <summary>An instance killed mid-play: its trace is in the store up to its last half second and replays to the calls it holds.</summary>
+public class KilledPlayTests
+{
+    [Fact]
+    public void A_play_killed_mid_game_leaves_a_trace_that_replays_up_to_where_it_stopped()
+    {
+        using var dir = new TempDir();
+        Tombolix.Host.App.GameSession.OpenStore(dir.Db);
+        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        // Paced at 20 game seconds a wall second, the Christmas game lasts about 6 s: killed after 3 s, it is mid-game.
+        var psi = new System.Diagnostics.ProcessStartInfo(dotnet, [Path.Combine(AppContext.BaseDirectory, "tombolix.dll"), "simulate", "--ticket", "NOEL-DEMO-1", "--db", dir.Db, "--pace", "20"])
+            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["TOMBOLIX_HOME"] = dir.Path;
+        using var child = System.Diagnostics.Process.Start(psi)!;
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var store = Tombolix.Host.Store.TicketStore.OpenReadOnly(dir.Db);
+        // Killed once the game data is handed out and a second more has been traced.
+        while (store.Handouts("NOEL-DEMO-1").Count == 0 && DateTime.UtcNow < deadline) Thread.Sleep(50);
+        Thread.Sleep(1000);
+        child.Kill(entireProcessTree: true);
+        child.WaitForExit();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+
+        store = Tombolix.Host.Store.TicketStore.OpenReadOnly(dir.Db);
+        var session = store.SessionsOf("NOEL-DEMO-1")[^1];
+        var stored = store.StoredTrace(session)!.Value;
+        Assert.False(stored.Ended);
+        var trace = TracedPlay.Read(store, session);
+        Assert.Contains(trace.Calls, c => c.A == "Controle_Lecture_PG_Pour_Jeu");
+        Assert.DoesNotContain(trace.Calls, c => c.A == "RegAD");
+        var replay = TraceReplay.Run(trace, TracedPlay.Calls(store, session));
+        Assert.True(replay.Matches, $"{replay.Difference}");
+        Assert.True(replay.Frames > 600, $"{replay.Frames} frames");
     }
 }
