@@ -312,7 +312,8 @@ public static class DiceScene
             var y = top ? 400 : 890 - i * 66;
             var rung = w.Obj(names[i], ladder, 0, y);
             var width = top ? 270f : 230f;
-            rung.Add(new Sprite { Size = new Vector2(width, top ? 64 : 54), Color = Wine.WithAlpha(0.85f), Shape = ShapeKind.RoundedRect, CornerRadius = 27, OutlineColor = Blush.WithAlpha(0.5f), OutlineWidth = 2, Order = 4 });
+            // Opaque, so that the rail behind the ladder runs between the rungs and never through an amount.
+            rung.Add(new Sprite { Size = new Vector2(width, top ? 64 : 54), Color = Wine, Shape = ShapeKind.RoundedRect, CornerRadius = 27, OutlineColor = Blush.WithAlpha(0.5f), OutlineWidth = 2, Order = 4 });
             var label = step.Amount.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture).Replace(",", " ") + " €";
             w.Obj("Montant", rung).AddText(label, top ? 34 : 30, Blush, 6, width - 20);
             var lit = w.Obj("Allume", rung).Hidden();   // hidden until its step lands
