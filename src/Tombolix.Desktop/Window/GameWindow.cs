@@ -141,6 +141,7 @@ public sealed class GameWindow : IDisposable
                 // The tour answers the payment page itself: no browser opens.
                 OpenBrowser = _sceneShots is null,
                 TraceRunner = "window",
+                Speed = _request.Speed,
             });
             Game.Platform.Platform.Clipboard = new WindowClipboard();
             if (_session.World.SceneName.Length == 0)

@@ -17,11 +17,11 @@ namespace Tombolix.Desktop.Window;
 /// game time, every <c>every</c> seconds of it) and closes at the end; otherwise it stays open on the last frame
 /// until it is closed.
 /// </summary>
-public sealed class ReplayWindow(TraceData trace, IReadOnlyList<ExpectedCall> storeCalls, string? shotsDir, double every, TextWriter output)
+public sealed class ReplayWindow(TraceData trace, IReadOnlyList<ExpectedCall> storeCalls, string? shotsDir, double every, IReadOnlyList<double> at, TextWriter output)
 {
     private const float Step = 1f / 60f;
 
-    public static int Run(TraceData trace, IReadOnlyList<ExpectedCall> storeCalls, string? shotsDir, double every, TextWriter output)
+    public static int Run(TraceData trace, IReadOnlyList<ExpectedCall> storeCalls, string? shotsDir, double every, IReadOnlyList<double> at, TextWriter output)
     {
         if (Program.MissingDisplay())
         {
@@ -29,7 +29,7 @@ public sealed class ReplayWindow(TraceData trace, IReadOnlyList<ExpectedCall> st
             return Program.NoDisplay;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        return new ReplayWindow(trace, storeCalls, shotsDir, every, output).Loop();
+        return new ReplayWindow(trace, storeCalls, shotsDir, every, at, output).Loop();
     }
 
     private int Loop()
@@ -39,7 +39,7 @@ public sealed class ReplayWindow(TraceData trace, IReadOnlyList<ExpectedCall> st
         Raylib.InitWindow(1100, 1000, "Tombolix replay");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(pictures ? 0 : 60);
-        using var fonts = new FontBook(FontBook.Prepare(SystemFonts.Find()));
+        var fonts = new FontBook(FontBook.Prepare(SystemFonts.Find()));
         var canvas = new RaylibCanvas(fonts);
         var screen = Raylib.LoadRenderTexture((int)ScreenLayout.Virtual.X, (int)ScreenLayout.Virtual.Y);
         Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);
@@ -47,7 +47,8 @@ public sealed class ReplayWindow(TraceData trace, IReadOnlyList<ExpectedCall> st
         var replay = new TraceReplay(trace, storeCalls);
         var wall = System.Diagnostics.Stopwatch.StartNew();
         var missed = 0;
-        double nextShot = 0;
+        var moment = 0;
+        double nextShot = at.Count > 0 ? at[0] : 0;
         replay.Begin();
         try
         {
@@ -61,8 +62,9 @@ public sealed class ReplayWindow(TraceData trace, IReadOnlyList<ExpectedCall> st
             while (!Raylib.WindowShouldClose())
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.Space)) host.Paused = !host.Paused;
-                var steps = replay.Done ? 0 : !host.Paused ? 1 : Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressedRepeat(KeyboardKey.Right) ? 1 : 0;
-                for (var i = 0; i < steps; i++) replay.StepFrame();
+                // As fast as it was played: --speed K played K steps a drawn frame.
+                var steps = replay.Done ? 0 : !host.Paused ? Math.Clamp(trace.Header.Speed, 1, 100) : Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressedRepeat(KeyboardKey.Right) ? 1 : 0;
+                for (var i = 0; i < steps && !replay.Done; i++) replay.StepFrame();
                 if (steps > 0) host.AfterFrame(trace.Events);
                 if (replay.Done && !finished)
                 {
@@ -75,7 +77,14 @@ public sealed class ReplayWindow(TraceData trace, IReadOnlyList<ExpectedCall> st
                 if (pictures && world.Time + 1e-9 >= nextShot)
                 {
                     if (!GameWindow.Capture(Path.Combine(shotsDir!, $"t{world.Time.ToString("00000.00", CultureInfo.InvariantCulture)}s.png"), screen)) missed++;
-                    while (nextShot <= world.Time + 1e-9) nextShot += every;
+                    if (at.Count == 0)
+                        while (nextShot <= world.Time + 1e-9) nextShot += every;
+                    else
+                    {
+                        // Each moment chosen once: those the frame went past are pictured by it.
+                        while (moment < at.Count && at[moment] <= world.Time + 1e-9) moment++;
+                        nextShot = moment < at.Count ? at[moment] : double.PositiveInfinity;
+                    }
                 }
                 if (pictures && finished) break;
             }
@@ -90,7 +99,10 @@ public sealed class ReplayWindow(TraceData trace, IReadOnlyList<ExpectedCall> st
         finally
         {
             replay.End();
+            // The window's textures go before its context does.
+            canvas.ReleasePictures();
             Raylib.UnloadRenderTexture(screen);
+            fonts.Dispose();
             Raylib.CloseWindow();
         }
     }

@@ -45,6 +45,8 @@ public sealed record SessionOptions
     public Func<IGroupNetwork>? GroupNetwork { get; init; }
     /// <summary>Records the play's trace in the store, naming what ran it ("window", "simulate" ...); null records none.</summary>
     public string? TraceRunner { get; init; }
+    /// <summary>Game steps a drawn frame (the window's --speed), kept in the trace so that its replay goes as fast.</summary>
+    public int Speed { get; init; } = 1;
 
     public const string DefaultGroup = "tombolix";
 }

@@ -16,7 +16,8 @@ public static class ReplayCommand
     private static readonly JsonSerializerOptions JsonOut = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
     /// <summary>What the window adds: playing the trace back in the window instead of headless.</summary>
-    public delegate int WindowReplay(TraceData trace, IReadOnlyList<ExpectedCall> storeCalls, string? screenshots, double every, TextWriter output);
+    /// <param name="at">Game times to picture (the moments chosen); empty pictures every <paramref name="every"/> seconds.</param>
+    public delegate int WindowReplay(TraceData trace, IReadOnlyList<ExpectedCall> storeCalls, string? screenshots, double every, IReadOnlyList<double> at, TextWriter output);
 
     public static Command Create(WindowReplay? window = null)
     {
@@ -28,8 +29,9 @@ public static class ReplayCommand
         var inWindow = new Option<bool>("--window") { Description = "Plays it back in the window at the speed it was played (Space pauses, the right arrow steps a frame)" };
         var shots = new Option<string?>("--screenshots") { Description = "With --window: writes a picture of the phone's screen into DIR every --every seconds of game time", HelpName = "DIR" };
         var every = new Option<double>("--every") { Description = "Seconds of game time between pictures", DefaultValueFactory = _ => 5, HelpName = "S" };
+        var at = new Option<string?>("--at") { Description = "With --screenshots: pictures these moments of game time instead (a spin, a win, the scratch result...), as seconds separated by commas", HelpName = "T,T,..." };
         var cmd = new Command("replay", "Plays a ticket's play back from its trace and compares its host calls with those recorded: exit 0 when they match, 1 at the first difference, 2 when it cannot be replayed")
-            { uid, db, play, json, file, inWindow, shots, every };
+            { uid, db, play, json, file, inWindow, shots, every, at };
         cmd.SetGuardedAction(pr =>
         {
             var (trace, store, what) = Load(pr, pr.GetValue(uid), pr.GetValue(file), db, play);
@@ -37,15 +39,28 @@ public static class ReplayCommand
                 throw new CommandException($"{what} was recorded by another build ({trace.Header.Build}); this program is build {BuildIdentity.Current}", CannotReplay);
             if (pr.GetValue(shots) is not null && !pr.GetValue(inWindow)) throw new CommandException("--screenshots pictures the window: it goes with --window", ExitCodes.BadArguments);
             if (!(pr.GetValue(every) > 0)) throw new CommandException("--every must be a positive number of seconds", ExitCodes.BadArguments);
+            var moments = Moments(pr.GetValue(at));
+            if (moments.Count > 0 && pr.GetValue(shots) is null) throw new CommandException("--at names the moments --screenshots pictures: give --screenshots DIR", ExitCodes.BadArguments);
             if (pr.GetValue(inWindow))
                 return window is null
                     ? throw new CommandException("this program has no window to replay in", ExitCodes.BadArguments)
-                    : window(trace, store, pr.GetValue(shots), pr.GetValue(every), Out(pr));
+                    : window(trace, store, pr.GetValue(shots), pr.GetValue(every), moments, Out(pr));
             var result = TraceReplay.Run(trace, store);
             Print(Out(pr), what, result, pr.GetValue(json));
             return result.Matches ? ExitCodes.Ok : ExitCodes.Error;
         });
         return cmd;
+    }
+
+    /// <summary>The moments of --at, in order: seconds of game time, each 0 or more.</summary>
+    private static IReadOnlyList<double> Moments(string? text)
+    {
+        if (text is null) return [];
+        var list = new List<double>();
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries))
+            list.Add(double.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t >= 0 && double.IsFinite(t)
+                ? t : throw new CommandException($"--at takes seconds of game time separated by commas, not \"{text}\"", ExitCodes.BadArguments));
+        return [.. list.Order()];
     }
 
     private static Option<int?> PlayOption() => new("--play") { Description = "Which of the ticket's plays, counted from 1 in the order of `tickets history` (default: the last)", HelpName = "N" };

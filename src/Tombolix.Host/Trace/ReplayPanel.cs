@@ -39,8 +39,8 @@ public sealed class ReplayPanel : IHostPanel
 
     public IReadOnlyList<string> GroupLines() =>
     [
-        $"replay of {Header.Runner} play ({Header.Ticket ?? "no ticket"}), frame {_replay.Frame.ToString(CultureInfo.InvariantCulture)} of {_replay.LastFrame.ToString(CultureInfo.InvariantCulture)}{(Paused ? ", paused" : "")}",
-        "  Space pauses or goes on; the right arrow steps a frame",
+        $"replay {Header.Ticket ?? "(no ticket)"}: frame {_replay.Frame.ToString(CultureInfo.InvariantCulture)}/{_replay.LastFrame.ToString(CultureInfo.InvariantCulture)}{(Paused ? ", paused" : "")}",
+        $"  played by {Header.Runner}; Space pauses, → steps a frame",
         _replay.Difference is { } d ? $"! differs at frame {d.Frame}, call {d.Call}: expected {d.Expected}, got {d.Got}" : _replay.Done ? "  the replay matched every call" : "",
     ];
 

@@ -59,7 +59,7 @@ public sealed class TraceRecorder : IInputObserver, IDisposable
         {
             Build = BuildIdentity.Current, Session = session.Host.SessionId, StartedAt = PlatformState.UtcNow().ToUniversalTime().ToString("O", CultureInfo.InvariantCulture),
             Runner = runner, Machine = Environment.MachineName, Pid = Environment.ProcessId,
-            Seed = session.Options.Seed, Step = 1f / 60f, FirstScene = firstScene ?? Game.Scenes.GameScenes.FirstScene,
+            Seed = session.Options.Seed, Step = 1f / 60f, Speed = session.Options.Speed, FirstScene = firstScene ?? Game.Scenes.GameScenes.FirstScene,
             StartLanguage = Game.Session.DS_Langue.langue, Language = session.Options.Language, Ticket = session.Options.TicketUid,
             Device = ReplayDevice.Snapshot(device),
             Switches = Switches(session.Host.Device),
