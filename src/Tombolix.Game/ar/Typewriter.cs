@@ -31,9 +31,11 @@ public sealed class EventTrigger : Component
 /// </summary>
 public sealed class Typewriter : Behaviour
 {
-    private string[] _elements = [];
+    /// <summary>Where each character (text element) ends in <see cref="Text"/>: the first n characters are its first _ends[n - 1] chars.</summary>
+    private int[] _ends = [];
     private double _shownFor;
     private int _shown = -1;
+    private string _cursorShown = "";
 
     public Typewriter() => WantsFrame = true;
 
@@ -53,9 +55,9 @@ public sealed class Typewriter : Behaviour
         if (Typing || Ended) return;
         Text = text;
         var e = StringInfo.GetTextElementEnumerator(text);
-        var list = new List<string>();
-        while (e.MoveNext()) list.Add((string)e.Current);
-        _elements = list.ToArray();
+        var ends = new List<int>();
+        while (e.MoveNext()) ends.Add(e.ElementIndex + ((string)e.Current).Length);
+        _ends = ends.ToArray();
         _shownFor = -Delay;
         _shown = -1;
         Typing = true;
@@ -65,14 +67,16 @@ public sealed class Typewriter : Behaviour
     {
         if (!Typing || Target is null) return;
         _shownFor += World.DeltaTime;
-        var count = Math.Clamp((int)(_shownFor * CharactersPerSecond), 0, _elements.Length);
-        var cursor = (int)(World.Time * 3) % 2 == 0 ? "|" : " ";
-        if (count != _shown || count < _elements.Length)
+        var count = Math.Clamp((int)(_shownFor * CharactersPerSecond), 0, _ends.Length);
+        var cursor = count >= _ends.Length ? "" : (int)(World.Time * 3) % 2 == 0 ? "|" : " ";
+        // The text changes only when a character or the cursor does: a frame in between costs nothing, whatever the
+        // message's length.
+        if (count != _shown || cursor != _cursorShown)
         {
-            _shown = count;
-            Target.Value = string.Concat(_elements.Take(count)) + (count < _elements.Length ? cursor : "");
+            (_shown, _cursorShown) = (count, cursor);
+            Target.Value = string.Concat(Text.AsSpan(0, count == 0 ? 0 : _ends[count - 1]), cursor);
         }
-        if (count < _elements.Length) return;
+        if (count < _ends.Length) return;
         Typing = false;
         End();
     }

@@ -126,8 +126,8 @@ public static class TicketsCommand
         {
             var path = pr.GetValue(file)!;
             string json;
-            try { json = File.ReadAllText(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new CommandException($"cannot read {path}: {e.Message}"); }
+            try { json = TicketImport.ReadFile(path); }
+            catch (ImportException e) { throw new CommandException($"cannot import {path}: {e.Message}; nothing was imported"); }
             IReadOnlyList<(Ticket Ticket, IReadOnlyList<NewPlay> Plays)> tickets;
             var warnings = new List<string>();
             try { tickets = TicketImport.Parse(json, pr.GetValue(malformed), warnings); }

@@ -25,10 +25,10 @@ public static partial class PointOfSaleRules
     public const int MaxNameLength = 60;
     public static IReadOnlyList<string> Codes { get; } = ["0", "15R", "3R"];
 
-    [GeneratedRegex("^[A-Za-z0-9]{1,3}$", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"^[A-Za-z0-9]{1,3}\z", RegexOptions.CultureInvariant)]
     private static partial Regex AreaForm();
 
-    [GeneratedRegex("^[0-9A-Fa-f]{8}-[0-9A-Fa-f]{4}-[0-9A-Fa-f]{4}-[0-9A-Fa-f]{4}-[0-9A-Fa-f]{12}$", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"^[0-9A-Fa-f]{8}-[0-9A-Fa-f]{4}-[0-9A-Fa-f]{4}-[0-9A-Fa-f]{4}-[0-9A-Fa-f]{12}\z", RegexOptions.CultureInvariant)]
     private static partial Regex BeaconForm();
 
     /// <summary>An area as the store keeps it (letters in capitals: "2a" is area "2A"); null when it is not one to three letters or digits.</summary>

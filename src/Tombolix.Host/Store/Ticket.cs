@@ -7,6 +7,10 @@ public sealed record Ticket
     /// recharge within the game's 32-bit balance.</summary>
     public const int MaxBalance = 1_000_000_000;
 
+    /// <summary>The longest message the host keeps, in characters: what the message screen's entry takes. A longer
+    /// one (imported, or sent by a phone that does not bound its entry) is refused.</summary>
+    public const int MaxMessage = Tombolix.Game.Scenes.MessageScenes.MessageLimit;
+
     /// <summary>The tag's NUID, the ticket's identity in every host call.</summary>
     public required string Uid { get; init; }
     public string Npid { get; init; } = "";

@@ -21,7 +21,30 @@ public static class TicketImport
         { "uid", "npid", "theme", "balance", "message", "used", "alea", "pin", "jackpot", "nextSerial", "outcome" };
 
     /// <summary>A uid: 1 to 64 letters, digits, '.', '_', ':' or '-', starting with a letter or digit.</summary>
-    public static readonly Regex UidForm = new("^[A-Za-z0-9][A-Za-z0-9._:-]{0,63}$", RegexOptions.CultureInvariant);
+    /// <summary>The largest file an import reads: far more than any deck needs, and no device or huge file fills the memory.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>The text of a file to import, read up to <see cref="MaxFileBytes"/>; what is wrong with it in plain words.</summary>
+    public static string ReadFile(string path)
+    {
+        if (Directory.Exists(path)) throw new ImportException("this is a folder, not a file of tickets");
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var buffer = new byte[MaxFileBytes + 1];
+            int total = 0, n;
+            while (total < buffer.Length && (n = f.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+            if (total > MaxFileBytes) throw new ImportException($"the file is larger than {MaxFileBytes / (1024 * 1024)} MiB, the most an import reads");
+            return new System.Text.UTF8Encoding(false, true).GetString(buffer, 0, total).TrimStart('\uFEFF');
+        }
+        catch (FileNotFoundException) { throw new ImportException("there is no such file"); }
+        catch (DirectoryNotFoundException) { throw new ImportException("there is no such file (its folder does not exist)"); }
+        catch (UnauthorizedAccessException) { throw new ImportException("you are not allowed to read this file"); }
+        catch (System.Text.DecoderFallbackException) { throw new ImportException("the file is not UTF-8 text"); }
+        catch (IOException e) { throw new ImportException($"the file cannot be read ({e.Message})"); }
+    }
+
+    public static readonly Regex UidForm = new(@"^[A-Za-z0-9][A-Za-z0-9._:-]{0,63}\z", RegexOptions.CultureInvariant);
 
     /// <summary>Parses and checks the file. With <paramref name="allowMalformed"/>, game data that is not laid out as
     /// the host issues it is kept (to try the games on it), each case told in <paramref name="warnings"/>.</summary>
@@ -82,6 +105,9 @@ public static class TicketImport
                 outcome[p.Name] = StringOf(p.Value, $"outcome.{p.Name}", where);
             }
         }
+        var message = Text(e, "message", where) ?? "";
+        if (message.Length > Ticket.MaxMessage)
+            throw new ImportException($"{where}: field \"message\" has {message.Length} characters, at most {Ticket.MaxMessage}");
         var balance = Whole(e, "balance", where) ?? 0;
         if (balance > Ticket.MaxBalance)
             throw new ImportException($"{where}: field \"balance\" must be at most {Ticket.MaxBalance} (so that any prize still fits the balance), found {balance}");
@@ -91,7 +117,7 @@ public static class TicketImport
             Npid = Text(e, "npid", where) ?? "",
             Theme = theme,
             Balance = balance,
-            Message = Text(e, "message", where) ?? "",
+            Message = message,
             Used = Text(e, "used", where) ?? "0",
             Alea = Whole(e, "alea", where) ?? 0,
             Pin = Text(e, "pin", where) ?? "",

@@ -456,6 +456,8 @@ public sealed partial class TicketStore
     private static Decision ApplyMessage(SqliteConnection c, SqliteTransaction tx, Ticket t, IReadOnlyList<string> args)
     {
         if (args.Count < 1) return new(false, "no message");
+        if (args[0].Length > Ticket.MaxMessage)
+            return new(false, $"message refused: {args[0].Length.ToString(CultureInfo.InvariantCulture)} characters, at most {Ticket.MaxMessage.ToString(CultureInfo.InvariantCulture)}");
         Exec(c, "UPDATE tickets SET message = $m, new_message = 1 WHERE uid = $uid;", tx, ("$m", args[0]), ("$uid", t.Uid));
         return new(true, "message stored");
     }

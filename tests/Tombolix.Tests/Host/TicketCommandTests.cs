@@ -42,6 +42,10 @@ public class TicketCommandTests
         { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"ANNI\", \"message\": \"a\\ud800b\"}}]", "ticket 2 (uid B2): field \"message\" holds an escape that is no character" },
         { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"NOEL\", \"outcome\": {{\"Update_MAS\": \"zzz\", \"Update_MAS_BONUS\": \"0\", \"Update_GRATTAGE\": \"111\"}}}}]", "field \"outcome\": \"Update_MAS\" must be 30 digits" },
         { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"NOEL\", \"outcome\": {{\"Update_MAS\": \"zzz\"}}}}]", "\"Update_MAS_BONUS\" is missing: the menu waits for it" },
+        // A final line break is no part of a uid (a "$" that matches before it would let "G1\n" in beside G1).
+        { $"[{Good}, {{\"uid\": \"G1\\n\", \"theme\": \"ANNI\"}}]", "field \"uid\" must be 1 to 64 letters" },
+        // The host keeps what the message screen takes, no more: the video screen types it.
+        { $"[{Good}, {{\"uid\": \"B2\", \"theme\": \"ANNI\", \"message\": \"{new string('m', 301)}\"}}]", "field \"message\" has 301 characters, at most 300" },
         { "[\n  {\"uid\": \"é1\" \"theme\": \"NOEL\"}\n]", "not valid JSON: line 2, column 16: '\"' is invalid after a value. Expected either ',', '}', or ']'" },
     };
 
@@ -56,6 +60,21 @@ public class TicketCommandTests
         Assert.Contains(expected, err);
         Assert.Contains("nothing was imported", err);
         Assert.True(!File.Exists(dir.Db) || dir.Store().Tickets().Count == 0);
+    }
+
+    [Theory]
+    [InlineData("/dev/zero", "larger than 16 MiB")]
+    [InlineData("FOLDER", "this is a folder, not a file of tickets")]
+    [InlineData("MISSING", "there is no such file")]
+    public void An_import_says_in_plain_words_why_it_cannot_read_its_file(string path, string expected)
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("folder"));
+        var file = path switch { "FOLDER" => dir.File("folder"), "MISSING" => dir.File("nope.json"), _ => path };
+        var (code, _, err) = Run("tickets", "import", file, "--db", dir.Db);
+        Assert.Equal(1, code);
+        Assert.Contains(expected, err);
+        Assert.Contains("nothing was imported", err);
     }
 
     [Fact]

@@ -126,6 +126,9 @@ public class TicketStoreTests
         store.Add(Tickets.Make("A1", balance: 40));
         store.Report("RegMes", ["Bisous", "A1"], null);
         Assert.Equal(("Bisous", true), (store.Get("A1")!.Message, store.Get("A1")!.NewMessage));
+        // A message longer than the message screen takes is refused: the one kept stays.
+        Assert.False(store.Report("RegMes", [new string('x', Ticket.MaxMessage + 1), "A1"], null).Applied);
+        Assert.Equal("Bisous", store.Get("A1")!.Message);
         store.Report("Lecture_Message_Simple", [], "A1");
         Assert.False(store.Get("A1")!.NewMessage);
 
@@ -136,7 +139,7 @@ public class TicketStoreTests
         Assert.Equal(order, Assert.Single(store.Orders()));
         var payout = Assert.Single(store.Payouts());
         Assert.Equal(("A1", "40", "moi@example.org"), (payout.Uid, payout.Claimed, payout.Mail));
-        Assert.Equal(5, store.Reports().Count);
+        Assert.Equal(6, store.Reports().Count);
     }
 
     [Fact]
