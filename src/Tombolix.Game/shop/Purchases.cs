@@ -22,6 +22,9 @@ public sealed class Purchase
     public required PurchaseKind Kind { get; init; }
     public required string RequestId { get; init; }
     public required World World { get; init; }
+    /// <summary>The catalogue item and how many, as asked.</summary>
+    public string Item { get; init; } = "";
+    public int Quantity { get; init; }
     /// <summary>The eleven order texts (tickets) at the tap.</summary>
     public string[] Fields { get; init; } = [];
     /// <summary>The 5-euro units (recharge) at the tap.</summary>
@@ -74,9 +77,16 @@ public static class ShopPurchase
     /// <summary>Starts a purchase of one item; the order id, then the payment page, follow on their own.</summary>
     public static void Start(World world, PurchaseKind kind, string item, int quantity, string annotation, DeliveryAddress? delivery, string[] fields, int units)
     {
+        // The same purchase asked again while its order waits for its payment (the page was closed, the browser failed)
+        // continues that order, with a new page that retires the old one: no second order is made.
+        var again = Current is { Step: PurchaseStep.Starting or PurchaseStep.PaymentRequested or PurchaseStep.Pending } waiting && waiting.Kind == kind &&
+                    waiting.Item == item && waiting.Quantity == quantity && waiting.Units == units && waiting.Uid == Dont_Destroy.uuid && waiting.Fields.SequenceEqual(fields)
+            ? waiting : null;
+        if (again is not null) DebugLog.Write($"Commande {again.OrderId} reprise : elle attend toujours son paiement");
         var p = new Purchase
         {
-            Kind = kind, RequestId = Guid.NewGuid().ToString("N"), World = world, Fields = fields, Units = units, Uid = Dont_Destroy.uuid,
+            Kind = kind, RequestId = again?.RequestId ?? Guid.NewGuid().ToString("N"), World = world, Fields = fields, Units = units, Uid = Dont_Destroy.uuid,
+            Item = item, Quantity = quantity,
         };
         Current = p;
         Status(p, "Préparation du paiement…", "Preparing the payment…");

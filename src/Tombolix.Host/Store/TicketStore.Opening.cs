@@ -105,6 +105,40 @@ public sealed partial class TicketStore
             throw new StoreException($"{full} is not a ticket store of this program ({Describe(found)}); it was left as it is");
         if (found.Version > Migrations.Length)
             throw new StoreException($"{full} was written by a newer program (schema {found.Version}, this program knows {Migrations.Length}); it was left as it is");
+        // A file without our mark is one of our older stores only when its tables are, column for column, those our
+        // schema of that version has: another program's file with tables of the same names is never written.
+        if (found.ApplicationId == 0 && SchemaProblem(full, found.Version) is { } problem)
+            throw new StoreException($"{full} is not a ticket store of this program ({problem}); it was left as it is");
+    }
+
+    /// <summary>How the tables of an unmarked file differ from those of our schema at <paramref name="version"/>; null when they agree.</summary>
+    private static string? SchemaProblem(string full, int version)
+    {
+        static Dictionary<string, string> Tables(SqliteConnection c)
+        {
+            var tables = new Dictionary<string, string>(StringComparer.Ordinal);
+            using (var cmd = Command(c, null, "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%';"))
+            using (var r = cmd.ExecuteReader())
+                while (r.Read()) tables[r.GetString(0)] = "";
+            foreach (var name in tables.Keys.ToList())
+            {
+                using var cmd = Command(c, null, "SELECT group_concat(name || ' ' || type, ', ') FROM pragma_table_info($t);", ("$t", name));
+                tables[name] = cmd.ExecuteScalar() as string ?? "";
+            }
+            return tables;
+        }
+        using var expected = new SqliteConnection("Data Source=:memory:");
+        expected.Open();
+        for (var v = 0; v < Math.Min(version, Migrations.Length); v++) Exec(expected, Migrations[v]);
+        using var file = new SqliteConnection(ReadConnectionString(full));
+        file.Open();
+        var (ours, theirs) = (Tables(expected), Tables(file));
+        foreach (var (name, columns) in ours)
+        {
+            if (!theirs.TryGetValue(name, out var found)) return $"it has no table \"{name}\"";
+            if (found != columns) return $"its table \"{name}\" has other columns than ours";
+        }
+        return null;
     }
 
     private static string Describe(Inspection f) =>

@@ -44,6 +44,9 @@ public class StoreSafetyTests
         { "another program's database in WAL mode", "PRAGMA journal_mode = WAL; CREATE TABLE notes (text TEXT); INSERT INTO notes VALUES ('mine');", "not a ticket store of this program" },
         { "another program's marked database", "PRAGMA application_id = 1234; CREATE TABLE tickets (uid TEXT);", "marked 0x000004D2" },
         { "a store of a newer program", "ours; PRAGMA user_version = 99;", "newer program (schema 99" },
+        // Tables named like ours, a schema version and no mark: never switched to a journal of ours, never migrated.
+        { "another program's database with tables named like ours", "CREATE TABLE tickets (uid TEXT, owner TEXT); CREATE TABLE plays (id INTEGER); CREATE TABLE reports (id INTEGER); PRAGMA user_version = 1;",
+            "its table \"tickets\" has other columns than ours" },
     };
 
     [Theory]

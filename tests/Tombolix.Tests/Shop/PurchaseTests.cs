@@ -275,6 +275,31 @@ public sealed class PurchaseTests
         Assert.Equal("Rechargement_Accepte", rig.Game.World.SceneName);
     }
 
+    [Theory]
+    [InlineData(PurchaseKind.Recharge)]
+    [InlineData(PurchaseKind.Tickets)]
+    public void The_same_purchase_asked_again_while_it_waits_for_its_payment_continues_its_order(PurchaseKind road)
+    {
+        using var rig = new ShopRig(balance: 40);
+        rig.Form(2, 0, 0);
+        Dont_Destroy.TCParties = 2;
+        rig.Pay(road);
+        var first = rig.Token;
+        rig.Focus(false);
+        rig.Focus(true);          // back without paying: pending
+        rig.Pay(road);            // the holder taps pay again
+        Assert.NotEqual(first, rig.Token);
+        var order = rig.Order;    // one order, its page the new one
+        rig.Decide(approve: true);
+        rig.Focus(true);
+        Assert.Equal(1, rig.Game.Host.Count(road == PurchaseKind.Tickets ? "RegOrder" : "RegAD"));
+        Assert.Equal(OrderStates.Confirmed, rig.Store.Get(order.Id)!.State);
+        // Another ticket's recharge is another purchase: it gets an order of its own.
+        rig.Ticket("NOEL-2", "NOEL", 5);
+        rig.Pay(road);
+        Assert.Equal(2, rig.Store.Orders().Count);
+    }
+
     [Fact]
     public void Two_tickets_recharged_in_one_process_each_get_their_own_amount_and_a_refused_report_is_made_again()
     {
