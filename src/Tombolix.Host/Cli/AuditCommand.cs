@@ -126,6 +126,39 @@ public static class AuditCommand
     /// <summary>The output is the console, shown on a terminal: it gets a progress bar.</summary>
     private static bool Terminal(ParseResult pr) => ReferenceEquals(Out(pr), Console.Out) && !Console.IsOutputRedirected;
 
+    private const string CopyPrefix = "tombolix-audit-";
+
+    /// <summary>Removes the copies of stores that audits killed before their end left in the temporary folder: those
+    /// of processes that no longer run (and, from before copies were named after their process, those an hour old).</summary>
+    public static void RemoveLeftCopies()
+    {
+        IEnumerable<DirectoryInfo> left;
+        try { left = new DirectoryInfo(Path.GetTempPath()).EnumerateDirectories(CopyPrefix + "*").ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var d in left)
+        {
+            var rest = d.Name[CopyPrefix.Length..];
+            var dash = rest.IndexOf('-');
+            var gone = dash > 0 && int.TryParse(rest[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
+                ? pid != Environment.ProcessId && !Running(pid)
+                : DateTime.UtcNow - d.LastWriteTimeUtc > TimeSpan.FromHours(1);
+            if (!gone) continue;
+            try { d.Delete(recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static bool Running(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
     /// <summary>Every report of a ticket's log that the host flagged or refused as unaccounted (finished plays
     /// included), listed; null when there is none.</summary>
     public static string? Unaccounted(IReadOnlyList<ReportEntry> reports)
@@ -159,8 +192,13 @@ public static class AuditCommand
         taps ??= AuditTaps.None;
         if (!File.Exists(dbPath)) throw new CommandException($"no ticket store at {dbPath}");
         var table = PrizeTables.Of(theme) ?? throw new CommandException($"the host has no prize table for \"{theme}\"", ExitCodes.BadArguments);
-        var dir = Directory.CreateTempSubdirectory("tombolix-audit-");
+        RemoveLeftCopies();
+        // Owner-only, as the store it copies (PINs, payout mails); named after this process, so that a copy left by an
+        // audit that was killed is removed by the next one.
+        var dir = Directory.CreateTempSubdirectory($"{CopyPrefix}{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}-");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir.FullName, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var copy = Path.Combine(dir.FullName, "audit.db");
+        App.PrivateFiles.Prepare(copy);
         try
         {
             // The user's store is only read: a file that is not ours, or newer, is refused as it is.

@@ -164,6 +164,27 @@ public class SimulationTests
     }
 
     [Fact]
+    public void An_audit_removes_the_store_copy_a_killed_audit_left_and_keeps_a_running_one_s()
+    {
+        using var dir = new TempDir();
+        Deck(dir, ("OK", 10, Spins(123, 123, 123, 123, 123), "111"));
+        int dead;
+        using (var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!) { p.WaitForExit(); dead = p.Id; }
+        var left = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"tombolix-audit-{dead}-test{Guid.NewGuid():N}"));
+        File.WriteAllText(Path.Combine(left.FullName, "audit.db"), "a copy with PINs");
+        var running = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"tombolix-audit-{Environment.ProcessId}-test{Guid.NewGuid():N}"));
+        try
+        {
+            var (code, _, _) = Run(Program(), "audit", "--db", dir.Db);
+            Assert.Equal(0, code);
+            Assert.False(Directory.Exists(left.FullName));
+            Assert.True(Directory.Exists(running.FullName));
+            Assert.DoesNotContain(Directory.GetDirectories(Path.GetTempPath(), $"tombolix-audit-{Environment.ProcessId}-*"), d => !d.Contains("test"));
+        }
+        finally { running.Delete(true); }
+    }
+
+    [Fact]
     public void The_audit_fails_on_a_flagged_or_refused_report_of_a_finished_play_and_lists_it()
     {
         using var dir = new TempDir();
