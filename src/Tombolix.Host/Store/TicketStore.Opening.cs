@@ -50,7 +50,13 @@ public sealed partial class TicketStore
             else App.PrivateFiles.Prepare(full);
             store.Migrate(initialTickets ?? []);
         }
-        catch (SqliteException e) { throw new StoreException($"{full} is not a usable ticket store: {e.Message}", e); }
+        catch (SqliteException e) { throw new StoreException(Plainly(e, full), e); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var folder = Path.GetDirectoryName(full) ?? ".";
+            throw new StoreException(Writable(folder, full) ? $"{full} cannot be opened ({e.Message})"
+                : $"{full} cannot be written: you may not write in {folder} (choose another place with --db, or change the folder's permissions)", e);
+        }
         // Forgetting sessions that are gone is housekeeping: a store busy past the wait is pruned at a later opening.
         try { store.PruneSessions(); }
         catch (SqliteException) { }
@@ -96,7 +102,44 @@ public sealed partial class TicketStore
             store.Migrate([]);
             return store;
         }
-        catch (SqliteException e) { throw new StoreException($"{full} is not a usable ticket store: {e.Message}", e); }
+        catch (SqliteException e) { throw new StoreException(Plainly(e, full), e); }
+    }
+
+    /// <summary>What stops SQLite from using the store, said as the person who gave its path would say it.</summary>
+    public static string Plainly(SqliteException e, string full)
+    {
+        var folder = Path.GetDirectoryName(full) ?? ".";
+        const int ReadOnly = 8, IoError = 10, Full = 13, CannotOpen = 14;
+        var code = e.SqliteErrorCode;
+        if (code == Full || code == IoError && FreeBytes(folder) is < 1024 * 1024)
+            return $"the disk that holds {full} is full: free some space, then try again (nothing was lost)";
+        if (code is CannotOpen or ReadOnly && !Writable(folder, full))
+            return $"{full} cannot be written: you may not write in {folder} (choose another place with --db, or change the folder's permissions)";
+        if (code == IoError) return $"{full} could not be read or written: the disk reported an error ({e.Message})";
+        return $"{full} is not a usable ticket store: {e.Message}";
+    }
+
+    private static long? FreeBytes(string folder)
+    {
+        try { return new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace; }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+    }
+
+    /// <summary>Whether this user can write the store: the file itself when it exists, else a new file in its folder.</summary>
+    private static bool Writable(string folder, string full)
+    {
+        try
+        {
+            if (File.Exists(full))
+            {
+                using (new FileStream(full, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite)) { }
+                return true;
+            }
+            var probe = Path.Combine(folder, $".tombolix-probe-{Guid.NewGuid():N}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { return false; }
     }
 
     private static void Refuse(string full, Inspection found)

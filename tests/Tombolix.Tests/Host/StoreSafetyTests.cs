@@ -72,6 +72,21 @@ public class StoreSafetyTests
         }
     }
 
+    [Theory]
+    [InlineData(13, "database or disk is full", "is full: free some space, then try again")]
+    [InlineData(14, "unable to open database file", "cannot be written: you may not write in /proc")]
+    [InlineData(11, "database disk image is malformed", "is not a usable ticket store: database disk image is malformed")]
+    public void What_stops_the_store_is_said_in_the_words_of_the_person_who_gave_its_path(int code, string sqlite, string expected) =>
+        Assert.Contains(expected, TicketStore.Plainly(new SqliteException(sqlite, code), "/proc/tickets.db"));
+
+    [Fact]
+    public void A_store_in_a_folder_the_user_may_not_write_is_refused_with_that_reason()
+    {
+        var (code, _, err) = Run("tickets", "issue", "--theme", "NOEL", "--db", "/proc/tombolix-test/tickets.db");
+        Assert.Equal(1, code);
+        Assert.Contains("cannot be written: you may not write in /proc/tombolix-test", err);
+    }
+
     [Fact]
     public void A_file_that_is_not_a_database_is_refused_as_it_is()
     {
