@@ -66,6 +66,12 @@ public static class ShopPurchase
 
     static ShopPurchase() => AppFocus.Changed += OnFocus;
 
+    /// <summary>A purchase got its order id from the backend (the host records a recharge's order with its ticket).</summary>
+    public static event Action<Purchase>? OrderStarted;
+
+    /// <summary>The euros a recharge of <paramref name="units"/> adds, with the point of sale's bonus as it stands.</summary>
+    public static int RechargeEuros(int units) => UnitEuros * Recharge.UnitsWithBonus(units, BLE_Helper.Active_Code);
+
     /// <summary>The road the payment screen serves: the ticket order, or the account recharge.</summary>
     public static PurchaseKind Road { get; set; }
     public static Purchase? Current { get; private set; }
@@ -97,6 +103,7 @@ public static class ShopPurchase
                 if (Current != p) return;
                 p.OrderId = orderId;
                 p.Step = PurchaseStep.PaymentRequested;
+                OrderStarted?.Invoke(p);
                 iPaypal(p);
             },
             error =>

@@ -92,6 +92,12 @@ public sealed class GameSession : IDisposable
         Platform.Backend = Shop.Client;
         Platform.Browser = Browser;
         World.SceneLoaded += OnSceneLoaded;
+        // The program's own sandbox is beside the store: its recharges paid while no window had the focus are
+        // credited at this start and at every return to the app.
+        _reconciles = settings.Deployment.BackendAddress.Length == 0;
+        Game.Shop.ShopPurchase.OrderStarted += OnOrderStarted;
+        AppFocus.Changed += OnFocus;
+        Reconcile();
         if (options.AutoPlay is { } ap) _autoPlayer = new AutoPlayer(World, ap);
         else if (options.Language is { } lang) _autoPlayer = AutoPlayer.LanguageOnly(World, lang);
     }
@@ -146,6 +152,25 @@ public sealed class GameSession : IDisposable
             BrokerLogin.From(settings ?? BrokerLogin.Anonymous, Environment.GetEnvironmentVariable));
     }
 
+    private readonly bool _reconciles;
+
+    private void Reconcile()
+    {
+        if (_reconciles) RechargeReconciliation.TryRun(Store, Shop.ShopDbPath, Host.Note);
+    }
+
+    private void OnFocus(bool focused)
+    {
+        if (focused) Reconcile();
+    }
+
+    private void OnOrderStarted(Game.Shop.Purchase p)
+    {
+        if (p.Kind != Game.Shop.PurchaseKind.Recharge || p.Uid is null || p.World != World) return;
+        try { Store.RecordRecharge(p.OrderId, p.Uid, Game.Shop.ShopPurchase.RechargeEuros(p.Units)); }
+        catch (Microsoft.Data.Sqlite.SqliteException e) { Host.Note($"recharges: order {p.OrderId} could not be recorded ({e.Message})"); }
+    }
+
     private void OnSceneLoaded(string scene)
     {
         if (scene != TicketScene || _presented || Options.TicketUid is not { } uid) return;
@@ -173,6 +198,8 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         World.SceneLoaded -= OnSceneLoaded;
+        Game.Shop.ShopPurchase.OrderStarted -= OnOrderStarted;
+        AppFocus.Changed -= OnFocus;
         Recorder?.Dispose();
         Host.EndSession();
         Host.LeaveGroup();

@@ -214,6 +214,13 @@ public sealed partial class TicketStore
         // The host pays only what it can account for: any other change is refused, the balance stays, and the
         // report is kept with its reason.
         if (flag.Length > 0) return new(false, $"refused: {flag}; the balance stays {t.Balance.ToString(CultureInfo.InvariantCulture)}", Flag: flag);
+        // A recharge screen's report credits the ticket's recorded order it is for; one the reconciliation with the
+        // shop credited already (its window came back late) changes nothing more.
+        if (x.Source == ReportSource.Recharge && change > 0 && ClaimRecharge(c, tx, t.Uid, change, x.ReportId) is { } order)
+        {
+            if (order.AlreadyCredited) return new(true, $"balance {t.Balance.ToString(CultureInfo.InvariantCulture)}: the recharge of order {order.Id} was already credited by the reconciliation with the shop");
+            on += $"; recharge of order {order.Id}";
+        }
         Exec(c, "UPDATE tickets SET balance = $b WHERE uid = $uid;", tx, ("$b", balance), ("$uid", t.Uid));
         if (inProgress is null) return new(true, $"balance {balance}{on}");
         if (completes is null)

@@ -205,6 +205,22 @@ public sealed partial class TicketStore
         """,
         // A trace its instance ended (a killed instance's stops short, and the store may hold reports after it).
         "ALTER TABLE traces ADD COLUMN ended INTEGER NOT NULL DEFAULT 0;",
+        // The recharges the shop started for a ticket, by order: credited by the recharge screen's report or, when that
+        // never came (the window killed before it regained the focus), by the reconciliation with the shop's orders.
+        """
+        CREATE TABLE recharges (
+            order_id TEXT PRIMARY KEY NOT NULL,
+            uid TEXT NOT NULL,
+            euros INTEGER NOT NULL,
+            started_at TEXT NOT NULL,
+            credited_by INTEGER,
+            reconciled INTEGER NOT NULL DEFAULT 0,
+            claimed INTEGER NOT NULL DEFAULT 0,
+            closed TEXT
+        );
+        CREATE INDEX recharges_by_ticket ON recharges(uid, credited_by);
+        CREATE INDEX recharges_pending ON recharges(order_id) WHERE credited_by IS NULL AND closed IS NULL;
+        """,
     ];
 
     public static int SchemaVersion => Migrations.Length;
