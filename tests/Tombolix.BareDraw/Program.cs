@@ -9,7 +9,8 @@ namespace Tombolix.BareDraw;
 /// <summary>
 /// A bare raylib program: it replays the frames recorded from the program's window (a file of draw lists) in a
 /// window of the same size with the same font, the plainest way raylib offers. Every picture the window keeps
-/// cached is drawn once into a texture of its own before the first frame and placed as one textured quad after;
+/// cached is drawn once into a texture of its own when a frame first places it (that frame is not counted) and
+/// placed as one textured quad after, until the last frame that places it;
 /// shapes are triangles with a colour per vertex, texts raylib's own text call. It prints
 /// <c>bench-first-frame</c> when its first frame is shown, then one <c>bench-result</c> line of figures.
 /// Usage: <c>tombolix-bare-draw FRAMES-FILE MEASURED-FRAMES [WARM-UP-FRAMES [PICTURE.png]]</c>; the picture is the
@@ -39,20 +40,27 @@ public static class Program
         var player = new Player(file);
         var process = Process.GetCurrentProcess();
         var (loop, whole) = (new List<double>(), new List<double>());
-        // The warm-up replays the last frames, so that the measured ones are the recording's, first to last.
-        var first = (file.FrameCount - warmup % file.FrameCount) % file.FrameCount;
+        var uploads = 0;
+        // The warm-up plays the recording's first frames, then the measured ones are the recording's, first to last.
         for (var frame = 1; frame <= warmup + measured && !Raylib.WindowShouldClose(); frame++)
         {
             process.Refresh();
             var cpu0 = process.TotalProcessorTime;
             var t0 = ThreadCpu.Seconds();
-            player.Frame((first + frame - 1) % file.FrameCount);
+            var index = (frame <= warmup ? frame - 1 : frame - warmup - 1) % file.FrameCount;
+            var made = player.Frame(index);
             if (frame == 1)
             {
                 Console.WriteLine("bench-first-frame");
                 Console.Out.Flush();
             }
             if (frame <= warmup) continue;
+            // A frame that made a picture's texture is not counted: a program loads its textures ahead of the frames that show them.
+            if (made)
+            {
+                uploads++;
+                continue;
+            }
             process.Refresh();
             loop.Add(ThreadCpu.Seconds() - t0);
             whole.Add((process.TotalProcessorTime - cpu0).TotalSeconds);
@@ -63,7 +71,7 @@ public static class Program
         Raylib.CloseWindow();
         var sorted = loop.Order().ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench-result frames={loop.Count} cpu={sorted[sorted.Count / 2] * 1000} mean={loop.Average() * 1000} p95={sorted[(int)(0.95 * (sorted.Count - 1))] * 1000} process={whole.Average() * 1000} describe=0 steps=0 fps=0 peak={PeakKiB()} pictures=0"));
+            $"bench-result frames={loop.Count} cpu={sorted[sorted.Count / 2] * 1000} mean={loop.Average() * 1000} p95={sorted[(int)(0.95 * (sorted.Count - 1))] * 1000} process={whole.Average() * 1000} describe=0 steps=0 fps=0 peak={PeakKiB()} pictures=0 uploads={uploads}"));
         return 0;
     }
 
@@ -102,16 +110,36 @@ public sealed class Player : IDrawList, IDisposable
         Rlgl.DisableBackfaceCulling();
         _pictures = new RenderTexture2D[file.Pictures.Count];
         _filters = new TextureFilter?[file.Pictures.Count];
+        _releasedAfter = new List<int>[file.FrameCount];
         for (var i = 0; i < file.Pictures.Count; i++)
-        {
-            var (width, height) = file.Pictures[i];
-            _pictures[i] = Raylib.LoadRenderTexture(width, height);
-            Raylib.BeginTextureMode(_pictures[i]);
-            Raylib.ClearBackground(new Color(0, 0, 0, 0));
-            Blend(premultiplied: false);
-            file.Picture(i, this);
-            Raylib.EndTextureMode();
-        }
+            (_releasedAfter[Math.Clamp(file.Pictures[i].LastUse, 0, file.FrameCount - 1)] ??= new()).Add(i);
+    }
+
+    /// <summary>The pictures whose texture is let go after each frame (the last that places them).</summary>
+    private readonly List<int>[] _releasedAfter;
+    private RectangleF? _clip;
+    private bool _made;
+
+    /// <summary>Draws the picture's list into a texture of its own, leaving the frame's texture meanwhile.</summary>
+    private void Make(int i)
+    {
+        var (width, height, _) = _file.Pictures[i];
+        if (_clip is not null) Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+        _pictures[i] = Raylib.LoadRenderTexture(width, height);
+        _filters[i] = null;
+        Raylib.BeginTextureMode(_pictures[i]);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Blend(premultiplied: false);
+        var outer = _clip;
+        _file.Picture(i, this);
+        if (_clip is not null) Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(_screen);
+        Blend(premultiplied: false);
+        _clip = outer;
+        if (outer is { } r) Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        _made = true;
     }
 
     private static Font LoadFont(string path, FramesFile file)
@@ -121,17 +149,28 @@ public sealed class Player : IDrawList, IDisposable
         return font;
     }
 
-    public void Frame(int index)
+    /// <summary>Draws a frame; true when it made a picture's texture.</summary>
+    public bool Frame(int index)
     {
+        _made = false;
         Raylib.BeginTextureMode(_screen);
         Raylib.ClearBackground(Color.Black);
         Blend(premultiplied: false);
         _file.Frame(index, this);
+        if (_clip is not null) Raylib.EndScissorMode();
+        _clip = null;
         Raylib.EndTextureMode();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.DrawTexturePro(_screen.Texture, new Rectangle(0, 0, _screen.Texture.Width, -_screen.Texture.Height), _file.Phone, Vector2.Zero, 0, Color.White);
         Raylib.EndDrawing();
+        foreach (var i in _releasedAfter[index] ?? [])
+            if (_pictures[i].Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_pictures[i]);
+                _pictures[i] = default;
+            }
+        return _made;
     }
 
     public void BeginTriangles(int points)
@@ -151,12 +190,14 @@ public sealed class Player : IDrawList, IDisposable
 
     public void Clip(RectangleF r)
     {
+        _clip = r.Width < 0 ? null : r;
         if (r.Width < 0) Raylib.EndScissorMode();
         else Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
     }
 
     public void Place(Placed p)
     {
+        if (_pictures[p.Picture].Id == 0) Make(p.Picture);
         var texture = _pictures[p.Picture].Texture;
         if (_filters[p.Picture] != p.Filter)
         {
@@ -235,7 +276,7 @@ public sealed class Player : IDrawList, IDisposable
 
     public void Dispose()
     {
-        foreach (var p in _pictures) Raylib.UnloadRenderTexture(p);
+        foreach (var p in _pictures.Where(p => p.Id != 0)) Raylib.UnloadRenderTexture(p);
         Raylib.UnloadRenderTexture(_screen);
         if (_ownFonts)
         {
@@ -287,14 +328,15 @@ public sealed class OpList : IDrawList
 /// <summary>
 /// The file of recorded frames (little-endian): the magic <c>TBXFRM02</c>; the window's width and height, the
 /// screen's, the phone's place in the window (four floats); the regular and bold font files (empty: raylib's own
-/// font) with the glyph size and the characters to load; the pictures (width, height and list each); the frames (a
+/// font) with the glyph size and the characters to load; the pictures (width, height, the last frame that places it
+/// and its list); the frames (a
 /// list each). A list is its length in bytes, its count of operations and the operations, each a byte (0 triangles,
 /// 1 picture, 2 text, 3 clip, 4 end of clip) and its fields. The header and the pictures are read when the file is
 /// opened; a frame is read as it is drawn, so the program holds one frame at a time, whatever the recording's length.
 /// </summary>
 public sealed class FramesFile : IDisposable
 {
-    public const string Magic = "TBXFRM02";
+    public const string Magic = "TBXFRM03";
     /// <summary>Lines of a text, in sizes.</summary>
     public const float LineSpacing = 1.2f;
     /// <summary>Bounds on what a file may hold, so that a damaged one is refused instead of exhausting memory.</summary>
@@ -303,7 +345,7 @@ public sealed class FramesFile : IDisposable
     private readonly FileStream _stream;
     private readonly (long Offset, int Length, int Count)[] _frames;
     private readonly (long Offset, int Length, int Count)[] _pictureLists;
-    private byte[] _buffer = new byte[1 << 16];
+    private byte[] _buffer = new byte[1 << 16], _pictureBuffer = new byte[1 << 16];
 
     private FramesFile(FileStream stream, BinaryReader r)
     {
@@ -314,11 +356,11 @@ public sealed class FramesFile : IDisposable
         (Regular, Bold, AtlasSize) = (r.ReadString(), r.ReadString(), Side(r));
         Codepoints = new int[Count(r)];
         for (var i = 0; i < Codepoints.Length; i++) Codepoints[i] = r.ReadInt32();
-        var pictures = new List<(int, int)>();
+        var pictures = new List<(int, int, int)>();
         _pictureLists = new (long, int, int)[Count(r)];
         for (var i = 0; i < _pictureLists.Length; i++)
         {
-            pictures.Add((Side(r), Side(r)));
+            pictures.Add((Side(r), Side(r), Count(r)));
             _pictureLists[i] = Skip(r);
         }
         Pictures = pictures;
@@ -336,8 +378,8 @@ public sealed class FramesFile : IDisposable
     public string Bold { get; }
     public int AtlasSize { get; }
     public int[] Codepoints { get; }
-    /// <summary>Each picture's texture size.</summary>
-    public IReadOnlyList<(int Width, int Height)> Pictures { get; }
+    /// <summary>Each picture's texture size and the last frame that places it.</summary>
+    public IReadOnlyList<(int Width, int Height, int LastUse)> Pictures { get; }
     public int FrameCount => _frames.Length;
 
     public static FramesFile Open(string path)
@@ -351,8 +393,9 @@ public sealed class FramesFile : IDisposable
         }
     }
 
-    public void Frame(int i, IDrawList into) => Read(_frames[i], into);
-    public void Picture(int i, IDrawList into) => Read(_pictureLists[i], into);
+    public void Frame(int i, IDrawList into) => Read(_frames[i], into, ref _buffer);
+    /// <summary>Reads a picture's list; it may be read while a frame is (a frame makes a picture when it first places it).</summary>
+    public void Picture(int i, IDrawList into) => Read(_pictureLists[i], into, ref _pictureBuffer);
 
     /// <summary>A list's place in the file, passed over.</summary>
     private (long, int, int) Skip(BinaryReader r)
@@ -364,12 +407,12 @@ public sealed class FramesFile : IDisposable
         return (at, length, count);
     }
 
-    private void Read((long Offset, int Length, int Count) list, IDrawList into)
+    private void Read((long Offset, int Length, int Count) list, IDrawList into, ref byte[] buffer)
     {
-        if (_buffer.Length < list.Length) _buffer = new byte[Math.Max(list.Length, _buffer.Length * 2)];
+        if (buffer.Length < list.Length) buffer = new byte[Math.Max(list.Length, buffer.Length * 2)];
         _stream.Position = list.Offset;
-        _stream.ReadExactly(_buffer, 0, list.Length);
-        using var r = new BinaryReader(new MemoryStream(_buffer, 0, list.Length, writable: false));
+        _stream.ReadExactly(buffer, 0, list.Length);
+        using var r = new BinaryReader(new MemoryStream(buffer, 0, list.Length, writable: false));
         for (var i = 0; i < list.Count; i++)
             switch (r.ReadByte())
             {

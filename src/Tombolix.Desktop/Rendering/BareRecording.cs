@@ -7,7 +7,8 @@ namespace Tombolix.Desktop.Rendering;
 /// The frames a scene draws, kept for the draw benchmark's bare program (tests/Tombolix.BareDraw) in the plainest
 /// terms raylib has: shapes as triangles with a colour per point (no soft edges), outlines and lines as quads,
 /// texts as boxes of text, clips as scissor rectangles, and each picture the window keeps (one per key and version)
-/// recorded once, in its texture's pixels, with the quad that places it in each frame. Texts are measured with a
+/// recorded once, in its texture's pixels, with the quad that places it in each frame and the last frame that places
+/// it (the bare program lets its texture go after it, as the window lets go of pictures it no longer draws). Texts are measured with a
 /// fixed advance, as headless.
 /// </summary>
 public sealed class BareRecording : ICanvas
@@ -26,6 +27,8 @@ public sealed class BareRecording : ICanvas
     }
 
     private readonly List<(int Width, int Height, List Ops)> _pictures = new();
+    /// <summary>The last frame that places each picture.</summary>
+    private readonly List<int> _lastUse = new();
     private readonly Dictionary<object, Dictionary<int, int>> _kept = new(ReferenceEqualityComparer.Instance);
     private readonly List<List> _frames = new();
     private readonly Stack<RectF> _clips = new();
@@ -163,6 +166,7 @@ public sealed class BareRecording : ICanvas
             versions[version] = index = _pictures.Count;
             var picture = (place.Width, place.Height, new List());
             _pictures.Add(picture);
+            _lastUse.Add(0);
             var outerClips = _clips.ToArray();
             _clips.Clear();
             (_into, _toPicture, _inPicture) = (picture.Item3, place.Into, true);
@@ -175,6 +179,7 @@ public sealed class BareRecording : ICanvas
                 for (var i = outerClips.Length - 1; i >= 0; i--) _clips.Push(outerClips[i]);
             }
         }
+        _lastUse[index] = _frames.Count - 1;
         var b = place.Bounds;
         var ops = Begin(Kind.Picture);
         ops.W.Write(index);
@@ -193,7 +198,7 @@ public sealed class BareRecording : ICanvas
     {
         if (_frames.Count == 0) throw new InvalidOperationException("no frame recorded");
         using var w = new BinaryWriter(File.Create(path));
-        w.Write("TBXFRM02".ToCharArray());
+        w.Write("TBXFRM03".ToCharArray());
         foreach (var v in new[] { windowWidth, windowHeight, (int)Window.ScreenLayout.Virtual.X, (int)Window.ScreenLayout.Virtual.Y }) w.Write(v);
         Rect(w, phone);
         w.Write(fonts.Regular ?? "");
@@ -202,10 +207,12 @@ public sealed class BareRecording : ICanvas
         w.Write(codepoints.Length);
         foreach (var c in codepoints) w.Write(c);
         w.Write(_pictures.Count);
-        foreach (var (width, height, ops) in _pictures)
+        for (var i = 0; i < _pictures.Count; i++)
         {
+            var (width, height, ops) = _pictures[i];
             w.Write(width);
             w.Write(height);
+            w.Write(_lastUse[i]);
             Copy(w, ops);
         }
         w.Write(_frames.Count);

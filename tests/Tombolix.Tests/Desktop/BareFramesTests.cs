@@ -33,6 +33,10 @@ public class BareFramesTests
         var placed = lists.SelectMany(f => f).OfType<Placed>().ToList();
         Assert.NotEmpty(placed);
         Assert.Equal(frames.Pictures.Count, placed.Select(p => p.Picture).Distinct().Count());
+        // Each picture says the last frame that places it: the bare program lets its texture go after that one.
+        var lastPlaced = Enumerable.Range(0, lists.Count).SelectMany(f => lists[f].OfType<Placed>().Select(p => (p.Picture, Frame: f)))
+            .GroupBy(u => u.Picture).ToDictionary(g => g.Key, g => g.Max(u => u.Frame));
+        Assert.Equal(Enumerable.Range(0, frames.Pictures.Count).Select(i => lastPlaced[i]), frames.Pictures.Select(p => p.LastUse));
         Assert.All(lists, f => Assert.Contains(f, op => op is Text));
         // Shapes come as triangles on the screen of 720 by 1280.
         var points = lists[0].OfType<Triangles>().SelectMany(t => t.Points).ToList();
@@ -66,7 +70,8 @@ public class BareFramesTests
         using (var frames = FramesFile.Open(file))
         {
             Assert.Equal("", frames.Regular);
-            Assert.Equal([(40, 20), (40, 20)], frames.Pictures);
+            // Each version of the picture is kept once; both are placed in the one frame, the last to place them.
+            Assert.Equal([(40, 20, 0), (40, 20, 0)], frames.Pictures);
             // Inside the picture, everything is in its texture's pixels: the clip and the rectangle at its origin.
             var picture = Ops(frames, 0, picture: true);
             var clip = Assert.IsType<Scissor>(picture[0]);
