@@ -1,6 +1,6 @@
 using Tombolix.Bench;
 
-// Benchmarks (not tests): dotnet run --project tests/Tombolix.Bench -c Release -- [frame|simulate [THEME]|dice|video|scratch|roulette|stickers|group [THEME]|group-trip [TRIPS]|trace [PAIRS [DECK]]|ticket [THEME|all] [TICKETS] [--types]]
+// Benchmarks (not tests): dotnet run --project tests/Tombolix.Bench -c Release -- [frame|simulate [THEME]|dice|loto|video|scratch|roulette|stickers|group [THEME]|group-trip [TRIPS]|trace [PAIRS [DECK]]|ticket [THEME|all] [TICKETS] [--types]]
 // `audit PROGRAM [TICKETS [LARGE [RUNS]]]` and `audit-tenths PROGRAM [TICKETS [JOBS]] [--db PATH] [--shard i/n] [--out FILE]`, where PROGRAM is a published tombolix executable (README).
 var mode = args.Length > 0 ? args[0] : "frame";
 switch (mode)
@@ -17,6 +17,9 @@ switch (mode)
         break;
     case "dice":
         DiceFrameBench.Run();
+        break;
+    case "loto":
+        LotoFrameBench.Run();
         break;
     case "video":
         VideoFrameBench.Run();

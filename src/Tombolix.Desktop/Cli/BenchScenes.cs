@@ -25,10 +25,10 @@ public sealed record BenchScene(string Name, string Scene)
 
     public const string Slot = "slot";
 
-    public static IReadOnlyList<string> Names => ["Demo", Slot, "roulette", "stickers", "dice", "crowd"];
+    public static IReadOnlyList<string> Names => ["Demo", Slot, "roulette", "stickers", "dice", "loto", "crowd"];
 
     /// <summary>The cases measured when none is named.</summary>
-    public static IReadOnlyList<string> Default => ["Demo", Slot, "roulette", "stickers", "dice"];
+    public static IReadOnlyList<string> Default => ["Demo", Slot, "roulette", "stickers", "dice", "loto"];
 
     public static BenchScene? Named(string name, int sprites) => name switch
     {
@@ -51,6 +51,7 @@ public sealed record BenchScene(string Name, string Scene)
         "roulette" => Played("holidays roulette", "VACA-DEMO-1", RouletteScene.Name),
         "stickers" => Played("birthday stickers", "ANNI-DEMO-1", StickersScene.Name),
         "dice" => Played("Valentine's dice", "STVAL-DEMO-1", DiceScene.Name),
+        "loto" => Played("Halloween loto", "HALLO-DEMO-3", LotoScene.Name),
         "crowd" => new BenchScene($"Demo + {sprites} animated sprites", "Demo") { Opened = s => DrawBenchmark.AddSprites(s.World, sprites) },
         _ => null,
     };

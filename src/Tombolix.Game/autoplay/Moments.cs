@@ -42,6 +42,7 @@ public static class Moments
     private static readonly string[] Roulette = ["Jeu_Roulette_Vaca"];
     private static readonly string[] Stickers = ["Jeu_Stickers_Anni"];
     private static readonly string[] Dice = ["Jeu_Des_STVAL"];
+    private static readonly string[] Loto = ["Jeu_Loto_HALLO"];
 
     private static bool AnyShows(MomentView v, params string[] names) => names.Any(v.Shows);
 
@@ -74,6 +75,10 @@ public static class Moments
         new(Dice, "missed", v => v.Shows("TourPerdu"), Hold: 0.5),
         new(Dice, "multiply", v => v.Shows("Titre_Multipliez"), Hold: 1),
         new(Dice, "end", v => v.Shows("Bouton_Partie_Terminee"), Hold: 0.5),
+        new(Loto, "draw", v => v.Shows("Boule_Numero") && v.Shows("Boule"), Hold: 0.2),
+        new(Loto, "row", v => v.Shows("Texte_Annonce"), Hold: 0.6),
+        new(Loto, "win", v => v.Shows("Citrouilles_Gain"), Hold: 0.6),
+        new(Loto, "loss", v => v.Shows("Chauves_Souris_Perte"), Hold: 0.6),
     ];
 
     /// <summary>Every picture name a moment can give ("Scene.moment").</summary>

@@ -40,7 +40,8 @@ public static class LotoScene
         w.ThemeBackdrop("HALLO");
         // The theme's moon is the night's own, larger, behind the house.
         w.Find("Lune")?.Hide();
-        w.Obj("Nuit", null, SceneKit.Width / 2, SceneKit.Height / 2).Add(new NightSkyArt { Size = new Vector2(SceneKit.Width, SceneKit.Height), Order = -95 });
+        // Drawn in screen units from the top left corner.
+        w.Obj("Nuit").Add(new NightSkyArt { Size = new Vector2(SceneKit.Width, SceneKit.Height), Pivot = Vector2.Zero, Order = -95 });
         w.Obj("Musique_HALLO").Add(new AudioSource { Clip = HalloweenSounds.Music, Loop = true, PlayOnOpen = true }).Volume = 0.3f;
 
         var p = Palette.Hallo;
@@ -77,7 +78,7 @@ public static class LotoScene
             autoLabel.ShadowColor = new Color4(0, 0, 0, 0.45f);
         }
 
-        var (result, resultTitle, resultText, resultDetail, balanceError, reportError, end) = ResultPanel(w);
+        var (result, end) = ResultPanel(w);
         var curtain = w.Curtain(Color4.Hex("#07040d"));
 
         var sounds = new Dictionary<string, AudioSource>();
@@ -95,8 +96,7 @@ public static class LotoScene
         {
             Cells = cells, Rows = rows, Chips = chips, Ball = ball, BallNumber = ballNumber, BallBat = ballBat, Invite = invite, DrawButton = draw,
             Potion = potion, Announcement = announcement, AnnouncementText = announcementText, Counter = counter, AutoLabel = autoLabel,
-            Result = result, ResultTitle = resultTitle, ResultText = resultText, ResultDetail = resultDetail, EndButton = end.GameObject,
-            BalanceError = balanceError, ReportError = reportError,
+            Result = result,
             BallFrom = CauldronAt + new Vector2(0, -70), BallUp = new Vector2(360, 700),
             Pop = sounds["Son_Pop"], Thud = sounds["Son_Citrouille"], Chord = sounds["Son_Orgue"], Laugh = sounds["Son_Sorciere"], Brew = cauldron.Get<CauldronArt>(),
         });
@@ -130,7 +130,7 @@ public static class LotoScene
                 var web = w.Obj("Toile", cell).Hidden();
                 web.Add(new WebArt { Size = new Vector2(CellW - 14, CellH - 8), Color = Color4.Hex("#6d5a7a").WithAlpha(0.9f), Order = 5 });
                 var pumpkin = w.Obj("Citrouille", cell, 0, -2).Hidden();
-                pumpkin.Add(new PumpkinArt { Size = new Vector2(78, 70), Order = 8 });
+                pumpkin.Add(new PumpkinArt { Size = new Vector2(92, 72), Order = 8 });
                 cells[i] = new LotoCell(cell, number, web, pumpkin);
             }
         }
@@ -165,6 +165,8 @@ public static class LotoScene
         // The cauldron invites: a green glow over the brew and a hand pointing at it.
         var invite = w.Obj("Invite_Tirage", cauldron, 0, -62).Hidden();
         invite.Add(new Sprite { Size = new Vector2(300, 70), Color = Slime.WithAlpha(0.22f), Shape = ShapeKind.Ellipse, Order = 9 });
+        var hint = w.Obj("Texte_Invite", invite, 0, -118).AddText(T("Touchez le chaudron !", "Tap the cauldron!"), 30, Color4.Hex("#c6ff9e"), 12, 420).Bold();
+        hint.OutlineColor = Edge;
         invite.AddAnimator(new AnimatorController().State("Appelle", new Clip("Appelle", 1.2f, loop: true)
             .Track("", "Scale", new Key(0, 1), new Key(0.6f, 1.15f, Ease.InOut), new Key(1.2f, 1, Ease.InOut))
             .Track("", "Opacity", new Key(0, 0.6f), new Key(0.6f, 1, Ease.InOut), new Key(1.2f, 0.6f, Ease.InOut))));
@@ -178,36 +180,54 @@ public static class LotoScene
         return (cauldron, invite, ball, number, bat);
     }
 
-    private static (GameObject Panel, TextElement Title, TextElement Text, TextElement Detail, GameObject BalanceError, GameObject ReportError, Bouton_Terminer_Loto End) ResultPanel(World w)
+    private static (LotoResultPanel Parts, Bouton_Terminer_Loto End) ResultPanel(World w)
     {
-        var panel = w.Obj("Resultat", null, 360, 842).Hidden();
-        var veil = w.Obj("Voile_Resultat", panel, 0, 640 - 842);
-        veil.AddSprite(SceneKit.Width, SceneKit.Height, new Color4(0.02f, 0, 0.05f, 0.45f), ShapeKind.Rect, 90);
-        veil.AddBox(SceneKit.Width, SceneKit.Height);
-        var card = w.Card("Carte_Resultat", panel, 0, 0, 640, 500, Color4.Hex("#2d1b4e"), order: 91);
+        var panel = w.Obj("Resultat", null, 360, 836).Hidden();
+        // Takes the taps beside the panel; the card above stays bright, its lit rows in view.
+        var veil = w.Obj("Voile_Resultat", panel, 0, 640 - 836);
+        veil.AddSprite(SceneKit.Width, SceneKit.Height, new Color4(0.02f, 0, 0.05f, 0.25f), ShapeKind.Rect, 90);
+        veil.Add(new BoxCollider { Size = new Vector2(SceneKit.Width, SceneKit.Height), Focusable = false });
+        var card = w.Card("Carte_Resultat", panel, 0, 0, 650, 480, Color4.Hex("#2d1b4e").WithAlpha(0.98f), order: 91);
         card.Get<Sprite>()!.OutlineColor = Orange;
-        var title = w.Obj("Titre_Resultat", card, 0, -182).AddText("", 50, Orange, 93, 600).Bold();
+        card.Get<Sprite>()!.OutlineWidth = 4;
+        var title = w.Obj("Titre_Resultat", card, 0, -182).AddText("", 48, Orange, 93, 420).Bold();
         title.OutlineColor = Edge;
-        var text = w.Obj("Texte_Resultat", card, 0, -106).AddText("", 40, Color4.White, 93, 600).Bold();
+        title.ShrinkToFit = true;
+        // A win is framed by two pumpkins, a loss by two bats.
+        var win = w.Obj("Citrouilles_Gain", card).Hidden();
+        w.Obj("Citrouille_Gain_G", win, -262, -182).Add(new PumpkinArt { Size = new Vector2(74, 66), Order = 93 });
+        w.Obj("Citrouille_Gain_D", win, 262, -182).Add(new PumpkinArt { Size = new Vector2(74, 66), Order = 93 });
+        var loss = w.Obj("Chauves_Souris_Perte", card).Hidden();
+        w.Obj("Chauve_Souris_Perte_G", loss, -262, -186).Add(new BatArt { Size = new Vector2(90, 54), Color = Color4.Hex("#0d0716"), Order = 93 });
+        w.Obj("Chauve_Souris_Perte_D", loss, 262, -186).Add(new BatArt { Size = new Vector2(90, 54), Color = Color4.Hex("#0d0716"), Order = 93 });
+        var text = w.Obj("Texte_Resultat", card, 0, -106).AddText("", 46, Color4.White, 93, 610).Bold();
         text.ShrinkToFit = true;
-        var detail = w.Obj("Detail_Resultat", card, 0, -48).AddText("", 28, Pale, 93, 600);
-        w.Obj("Citrouille_Resultat_G", card, -250, -182).Add(new PumpkinArt { Size = new Vector2(60, 54), Order = 93 });
-        w.Obj("Citrouille_Resultat_D", card, 250, -182).Add(new PumpkinArt { Size = new Vector2(60, 54), Order = 93 });
-        var balanceError = w.Obj("Erreur_Solde", card, 0, 40).Hidden();
+        text.ShadowColor = Shadow;
+        var detail = w.Obj("Detail_Resultat", card, 0, -50).AddText("", 28, Pale, 93, 610);
+        // The potion's doubling, with its flask, and the balance the game reports.
+        var potion = w.Obj("Potion_Resultat", card, 0, 0).Hidden();
+        w.Obj("Flacon_Resultat", potion, -250, 0).Add(new PotionArt { Size = new Vector2(40, 48), Order = 93 });
+        var potionText = w.Obj("Texte_Potion_Resultat", potion, 20, 0).AddText("", 28, Color4.Hex("#e0aaff"), 93, 520).Bold();
+        var balance = w.Obj("Solde_Resultat", card, 0, 50).AddText("", 28, Pale, 93, 610);
+        var balanceError = w.Obj("Erreur_Solde", card, 0, 104).Hidden();
         var be = balanceError.AddText(T("Le solde du ticket ne peut pas recevoir ce gain : il reste inchangé.", "The ticket's balance cannot take this prize: it stays as it was."),
-            26, Color4.Hex("#ffb4a2"), 93, 580, 90);
+            26, Color4.Hex("#ffb4a2"), 93, 590, 70);
         be.Wrap = true;
-        var reportError = w.Obj("Erreur_Envoi", card, 0, 40).Hidden();
+        be.Middle = true;
+        var reportError = w.Obj("Erreur_Envoi", card, 0, 104).Hidden();
         var re = reportError.AddText(T("Le gain n'a pas pu être enregistré. Touchez « Terminer » pour réessayer.", "The prize could not be saved. Tap \"Finish\" to try again."),
-            26, Color4.Hex("#ffb4a2"), 93, 580, 90);
+            26, Color4.Hex("#ffb4a2"), 93, 590, 70);
         re.Wrap = true;
-        var button = w.Button("Bouton_Terminer", card, 0, 170, 380, 100, T("Terminer", "Finish"), Orange, order: 95, fontSize: 40);
+        re.Middle = true;
+        var leaving = w.Obj("Texte_Retour", card, 0, 184).Hidden();
+        leaving.AddText(T("Retour au menu…", "Back to the menu…"), 32, Pale, 93, 400);
+        var button = w.Button("Bouton_Terminer", card, 0, 184, 380, 92, T("Terminer", "Finish"), Orange, order: 95, fontSize: 40).MainAction();
         button.Get<TextElement>()!.Style = TextStyle.Bold;
-        var end = button.Add(new Bouton_Terminer_Loto { BalanceError = balanceError, ReportError = reportError });
+        var end = button.Add(new Bouton_Terminer_Loto { BalanceError = balanceError, ReportError = reportError, Leaving = leaving });
         panel.AddAnimator(new AnimatorController().State("Entre", new Clip("Entre", 0.5f)
             .Track("Carte_Resultat", "Scale", new Key(0, 0.7f), new Key(0.5f, 1, Ease.OutBack))
             .Track("", "Opacity", new Key(0, 0), new Key(0.25f, 1, Ease.Out))));
-        return (panel, title, text, detail, balanceError, reportError, end);
+        return (new LotoResultPanel(panel, title, text, detail, potion, potionText, balance, balanceError, reportError, win, loss, button), end);
     }
 
     /// <summary>The rules on the shared modal card, behind the "?" in the top left corner.</summary>

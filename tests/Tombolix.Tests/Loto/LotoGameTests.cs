@@ -115,7 +115,8 @@ public class LotoGameTests
         g.Host.Accept("RegAD").Fail("RegAD", times: 2);
         g.DrawAll();
         Assert.Equal("Full card!", g.Text("Titre_Resultat"));
-        Assert.Equal("The potion doubles your 2000 euros.", g.Text("Detail_Resultat"));
+        Assert.Equal("The potion doubles your 2000 euros!", g.Text("Texte_Potion_Resultat"));
+        Assert.Equal("Ticket balance: 4005 euros", g.Text("Solde_Resultat"));
         for (var attempt = 1; attempt <= 2; attempt++)
         {
             g.Tap("Bouton_Terminer");

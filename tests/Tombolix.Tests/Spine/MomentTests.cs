@@ -16,7 +16,7 @@ public sealed class MomentTests
         var reached = new List<string>();
         // The tour's games: each theme's first demo ticket, and the ones played again for their moments.
         foreach (var (uid, wrongTap) in new[] { ("NOEL-DEMO-1", 0), ("VACA-DEMO-1", 0), ("ANNI-DEMO-1", 0), ("STVAL-DEMO-1", 0),
-                     ("NOEL-DEMO-2", 0), ("ANNI-DEMO-1", 2), ("STVAL-DEMO-2", 0), ("VACA-DEMO-2", 0) })
+                     ("NOEL-DEMO-2", 0), ("ANNI-DEMO-1", 2), ("STVAL-DEMO-2", 0), ("VACA-DEMO-2", 0), ("HALLO-DEMO-1", 0), ("HALLO-DEMO-2", 0) })
         {
             var watch = new MomentWatch();
             var r = HeadlessPlay.Run(new PlayOptions

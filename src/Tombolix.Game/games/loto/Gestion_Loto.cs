@@ -8,6 +8,10 @@ namespace Tombolix.Game.Loto;
 /// <summary>One cell of the card as the scene draws it: its number, its web, its pumpkin.</summary>
 public sealed record LotoCell(GameObject Cell, TextElement Number, GameObject Web, GameObject Pumpkin);
 
+/// <summary>The result panel's parts: its texts, the potion's line, the balance, the two errors, the win's and the loss's art.</summary>
+public sealed record LotoResultPanel(GameObject Panel, TextElement Title, TextElement Text, TextElement Detail, GameObject Potion, TextElement PotionText,
+    TextElement Balance, GameObject BalanceError, GameObject ReportError, GameObject Win, GameObject Loss, GameObject EndButton);
+
 /// <summary>
 /// The loto game ("Gestion_Loto"): reads the code when the scene opens, draws a ball when the cauldron is tapped
 /// (or every <see cref="AutoEvery"/> seconds in the automatic draw), moves it out of the cauldron and onto its cell,
@@ -39,8 +43,9 @@ public sealed class Gestion_Loto : Behaviour
     public (GameObject Chip, TextElement Number, GameObject Bat)[] Chips = [];
     public GameObject? DrawButton;
     public CauldronArt? Brew;
-    public GameObject? Ball, BallBat, Invite, Potion, Announcement, Result, EndButton, BalanceError, ReportError;
-    public TextElement? BallNumber, Counter, AnnouncementText, ResultTitle, ResultText, ResultDetail, AutoLabel;
+    public GameObject? Ball, BallBat, Invite, Potion, Announcement;
+    public LotoResultPanel? Result;
+    public TextElement? BallNumber, Counter, AnnouncementText, AutoLabel;
     public Vector2 BallFrom, BallUp;
     public AudioSource? Pop, Thud, Chord, Laugh;
 
@@ -65,12 +70,13 @@ public sealed class Gestion_Loto : Behaviour
             Cells[i].Number.Value = n is { } v ? v.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
             Cells[i].Web.SetActive(n is null);
             Cells[i].Pumpkin.Hide();
+            Marked(Cells[i].Number, false);
         }
         foreach (var r in Rows) r.Hide();
         foreach (var c in Chips) c.Chip.Hide();
         Ball?.Hide();
         Announcement?.Hide();
-        Result?.Hide();
+        Result?.Panel.Hide();
         Potion?.SetActive(card.Potion);
         Now = Phase.Idle;
         ShowCounter();
@@ -168,7 +174,7 @@ public sealed class Gestion_Loto : Behaviour
                 }
                 break;
             case Phase.Done:
-                if (t >= ResultDelay && Result is { ActiveSelf: false }) ShowResult();
+                if (t >= ResultDelay && Result is { Panel.ActiveSelf: false }) ShowResult();
                 break;
         }
     }
@@ -228,11 +234,22 @@ public sealed class Gestion_Loto : Behaviour
         {
             LotoRound.Marked[cell] = true;
             _landing = Cells[cell].Pumpkin;
+            Marked(Cells[cell].Number, true);
             _landing.Show();
             _landing.LocalScale = new Vector2(1.7f);
             Thud?.Play();
         }
         Enter(Phase.Landing);
+    }
+
+    private static readonly Color4 Written = Color4.Hex("#3b2412"), OnPumpkin = Color4.Hex("#fff3d6"), PumpkinEdge = Color4.Hex("#4a1d00");
+
+    /// <summary>A marked number stays readable on its pumpkin: light, edged in dark, drawn over it.</summary>
+    private static void Marked(TextElement number, bool marked)
+    {
+        number.Color = marked ? OnPumpkin : Written;
+        number.OutlineColor = marked ? PumpkinEdge : null;
+        number.Order = marked ? 9 : 6;
     }
 
     private void AfterLanding()
@@ -260,6 +277,14 @@ public sealed class Gestion_Loto : Behaviour
         Enter(Phase.Announcing);
     }
 
+    /// <summary>The balance the game reports: with the prize, unless the balance cannot hold it.</summary>
+    public void ShowBalance()
+    {
+        if (Result is not { } r) return;
+        var after = LotoRound.Credited ? Dont_Destroy.AD : (long)Dont_Destroy.AD + LotoRound.Prize is var sum && sum <= int.MaxValue ? (int)sum : Dont_Destroy.AD;
+        r.Balance.Value = DS_Langue.Pick($"Solde du ticket : {after} euros", $"Ticket balance: {after} euros");
+    }
+
     /// <summary>The announcement of a number of complete rows.</summary>
     public static string RowsText(int rows) => rows switch
     {
@@ -283,19 +308,27 @@ public sealed class Gestion_Loto : Behaviour
 
     private void ShowResult()
     {
+        if (Result is not { } r) return;
         var prize = LotoRound.Prize;
         var rows = LotoRound.Rows;
-        if (ResultTitle is not null) ResultTitle.Value = rows > 0 ? RowsText(rows) : DS_Langue.Pick("Partie terminée", "Game over");
-        if (ResultText is not null)
-            ResultText.Value = prize > 0 ? DS_Langue.Pick($"Vous gagnez {prize} euros !", $"You win {prize} euros!") : DS_Langue.Pick("Pas de chance cette fois…", "No luck this time…");
-        if (ResultDetail is not null)
-            ResultDetail.Value = prize > 0 && LotoRound.Card.Potion
-                ? DS_Langue.Pick($"La potion double vos {LotoCard.PrizeOf(rows)} euros.", $"The potion doubles your {LotoCard.PrizeOf(rows)} euros.")
-                : prize > 0 ? "" : DS_Langue.Pick("Aucune ligne complète.", "No complete line.");
-        BalanceError?.Hide();
-        ReportError?.Hide();
-        Result?.Show();
-        EndButton?.Show();
+        r.Title.Value = rows > 0 ? RowsText(rows) : DS_Langue.Pick("Partie terminée", "Game over");
+        r.Text.Value = prize > 0 ? DS_Langue.Pick($"Vous gagnez {prize} euros !", $"You win {prize} euros!") : DS_Langue.Pick("Pas de chance cette fois…", "No luck this time…");
+        r.Detail.Value = rows switch
+        {
+            0 => DS_Langue.Pick("Aucune ligne complète sur votre carte.", "No complete line on your card."),
+            1 => DS_Langue.Pick("1 ligne complète sur 3", "1 complete line of 3"),
+            _ => DS_Langue.Pick($"{rows} lignes complètes sur 3", $"{rows} complete lines of 3"),
+        };
+        var doubled = prize > 0 && LotoRound.Card.Potion;
+        r.Potion.SetActive(doubled);
+        r.PotionText.Value = DS_Langue.Pick($"La potion double vos {LotoCard.PrizeOf(rows)} euros !", $"The potion doubles your {LotoCard.PrizeOf(rows)} euros!");
+        ShowBalance();
+        r.BalanceError.Hide();
+        r.ReportError.Hide();
+        r.Win.SetActive(prize > 0);
+        r.Loss.SetActive(prize == 0);
+        r.Panel.Show();
+        r.EndButton.Show();
         DebugLog.Write($"Loto : fin de partie, {rows} ligne(s), gain {prize} euros");
     }
 }

@@ -203,7 +203,7 @@ public sealed class CauldronArt : LotoArt, IAnimatable
         {
             var u = (Bubble * 0.35f + i / 3f) % 1;
             Ink.Oval(canvas, m, MathF.Sin(u * 6 + i) * w * 0.2f, -h * 0.6f - u * h * 0.7f, w * (0.1f + u * 0.14f), w * (0.07f + u * 0.1f),
-                E(Color4.Hex("#b6ff8a").WithAlpha(0.18f * (1 - u))));
+                E(Color4.Hex("#e8ffd8").WithAlpha(0.16f * (1 - u))));
         }
     }
 }

@@ -32,7 +32,7 @@ public sealed class Bouton_Terminer_Loto : Behaviour
     public const float LeaveSeconds = 2f;
     public const float CurtainSeconds = 1.5f;
 
-    public GameObject? BalanceError, ReportError;
+    public GameObject? BalanceError, ReportError, Leaving;
     public Animator? Curtain;
 
     protected override void OnTap()
@@ -40,14 +40,15 @@ public sealed class Bouton_Terminer_Loto : Behaviour
         if (LotoRound.Leaving) return;
         GameObject.Hide();
         var reported = LotoRound.Report();
-        BalanceError?.SetActive(LotoRound.TooLarge);
+        // The refusal says so first; once reported, a prize the balance could not take is told.
+        BalanceError?.SetActive(reported && LotoRound.TooLarge);
+        ReportError?.SetActive(!reported);
         if (!reported)
         {
-            ReportError?.Show();
             GameObject.Show();
             return;
         }
-        ReportError?.Hide();
+        Leaving?.Show();
         LotoRound.Leaving = true;
         DebugLog.Write("Loto : retour au menu");
         StartSequence(Leave(), "Leave");
