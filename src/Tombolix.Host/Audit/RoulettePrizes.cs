@@ -2,8 +2,8 @@ namespace Tombolix.Host.Audit;
 
 /// <summary>
 /// The host's prize table for a holidays ticket. Five turns, one digit a turn in each of the three texts
-/// (symbol, wheel, multiplier): the same digit on the wheel as the symbol wins the symbol's amount times
-/// the multiplier; the jellyfish (6) on the wheel wipes out the total so far; then the scratch card's gain.
+/// (symbol, wheel, multiplier): the same digit on the wheel as the symbol wins the amount played for times
+/// the multiplier (the symbol's own, or for a symbol without one the amount an earlier turn left); the jellyfish (6) on the wheel wipes out the total so far; then the scratch card's gain.
 /// A text read short (absent, shorter than five, or a character that is not a digit) leaves the turns
 /// after it with the digits a fresh program starts with.
 /// </summary>
@@ -11,7 +11,7 @@ public static class RoulettePrizes
 {
     public const int Jellyfish = 6;
 
-    /// <summary>The amount a symbol digit plays for; any digit but 1 to 5 plays for nothing.</summary>
+    /// <summary>The amount a symbol digit plays for; any digit but 1 to 5 has none of its own.</summary>
     public static IReadOnlyDictionary<int, int> Amounts { get; } = new Dictionary<int, int>
     {
         [1] = 5, [2] = 10, [3] = 50, [4] = 1000, [5] = 5000,
@@ -38,9 +38,12 @@ public static class RoulettePrizes
     {
         var (s, w, m) = (Turns(symbols, FreshSymbols), Turns(wheel, FreshWheel), Turns(multipliers, FreshMultipliers));
         var total = 0;
+        // The amount played for: a symbol without one keeps the amount an earlier turn left (none at the opening).
+        var amount = 0;
         for (var t = 0; t < 5; t++)
         {
-            if (s[t] == w[t]) total += Amounts.GetValueOrDefault(s[t]) * m[t];
+            if (Amounts.TryGetValue(s[t], out var own)) amount = own;
+            if (s[t] == w[t]) total += amount * m[t];
             else if (w[t] == Jellyfish) total = 0;
         }
         return total;

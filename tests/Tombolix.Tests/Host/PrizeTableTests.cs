@@ -138,7 +138,10 @@ public class PrizeTableTests
     // Same digit wins amount × multiplier; the jellyfish wipes what came before it; the card is added last.
     [InlineData("23414", "23516", "32112", "222", 10)]
     [InlineData("12341", "12341", "12113", "135", 1090)]
-    [InlineData("36111", "36222", "52111", "111", 255)]
+    // A symbol without an amount (6, 0, 7) plays for the amount an earlier turn left: 50 × 5 + 50 × 2, then 5000 × 2 + 5000 × 9 twice.
+    [InlineData("36111", "36222", "52111", "111", 355)]
+    [InlineData("50707", "50808", "29999", "123", 100000)]
+    [InlineData("00000", "00000", "99999", "111", 5)]
     [InlineData("55555", "55555", "99999", "555", 225025)]
     // Read up to the first character that is not a digit, the fresh digits after it; no multipliers, no card.
     [InlineData("12", "1x345", null, "444", 30)]

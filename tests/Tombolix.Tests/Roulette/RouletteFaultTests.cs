@@ -88,15 +88,16 @@ public class RouletteFaultTests
         Assert.False(g.Anim("CinqEuros").GetBool("5euros"));
     }
 
-    // Digits without a picture: every reel stops once, every turn ends, and a match of them plays for nothing.
+    // Digits without a picture: every reel stops once, every turn ends, and a match of them plays for the amount an
+    // earlier turn of the game left: none at the opening, whatever an earlier game (here one of 5000) left.
     [Theory]
     [InlineData("00000", "00000", "99999", 0)]
     [InlineData("77777", "77777", "55555", 0)]
-    [InlineData("50707", "50808", "29999", 10000)]
+    [InlineData("50707", "50808", "29999", 100000)]
     [InlineData("12345", "70900", "11111", 0)]
     public void A_digit_without_a_picture_stops_its_reel_and_lets_the_turn_end(string symbols, string wheel, string multipliers, int total)
     {
-        using var g = Open(symbols, wheel, multipliers);
+        using var g = Open(symbols, wheel, multipliers, leftBefore: () => MAS_Symbole_Gagnant.gain_symbole = 5000);
         g.PlayGame();
         Assert.Equal(total, Script_Buttons_Manager_Roulette.gain_total);
         Assert.Equal(RoulettePrizes.RouletteTotal(symbols, wheel, multipliers), total);

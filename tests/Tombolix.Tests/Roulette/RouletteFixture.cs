@@ -34,10 +34,12 @@ internal static class RouletteFixture
         DS_Langue.langue = "fr";
     }
 
-    public static TestGame Open(string? symbols, string? wheel, string? multipliers, bool realCard = false, string? scratch = "123", int balance = 0)
+    /// <param name="leftBefore">What an earlier game of the process left, set just before the roulette opens.</param>
+    public static TestGame Open(string? symbols, string? wheel, string? multipliers, bool realCard = false, string? scratch = "123", int balance = 0, Action? leftBefore = null)
     {
         var g = new TestGame(Registry(realCard));
         Prepare(symbols, wheel, multipliers, scratch, balance);
+        leftBefore?.Invoke();
         g.Open(RouletteScene.Name);
         return g;
     }

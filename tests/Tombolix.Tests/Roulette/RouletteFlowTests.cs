@@ -19,8 +19,8 @@ public class RouletteFlowTests
         { "12345", "21453", "11111", [], 0, "PerduRoulette" },
         // The largest game: 5000 × 9 five times.
         { "55555", "55555", "99999", ["45000", "90000", "135000", "180000", "225000"], 225000, "BravoRoulette" },
-        // A symbol 6 against the wheel's 6 is a win (for nothing), not the jellyfish: the earlier 50 stays.
-        { "36111", "36222", "52111", ["250"], 250, "BravoRoulette" },
+        // A symbol 6 against the wheel's 6 is a win, not the jellyfish, for the 50 the turn before left: 50 × 5, then 50 × 2.
+        { "36111", "36222", "52111", ["250", "350"], 350, "BravoRoulette" },
         // Multipliers 0 and 1: 10 × 0 credits nothing, 1000 × 1 credits 1000.
         { "24333", "24111", "01111", ["1000"], 1000, "BravoRoulette" },
         // The jellyfish after wins, then a win again: the total starts again from 0.

@@ -110,8 +110,9 @@ public sealed class Lettre_F3 : GroupLetter
         World.Find("Canvas")?.Get<Fin_PartieMJ>()?.Retour_MainMenu();
         ScriptWroupConnect.connect_finished2 = true;
         (StickersGroup ?? World.Find("StickersGroup"))?.Hide();
-        // The results open by the manual finish, which waits for the players still playing: opening them
-        // here at once would compute the winner on totals that may still change.
+        // The results open by the manual finish, which waits for the players still playing (stickers_MJ is not set
+        // here): opening them at once would compute the winner on totals that may still change, and two instances
+        // could then each find themselves the winner and credit the pool twice.
         Fin_PartieMJ.PostFinal(World, Script_Affichage_MJ_Grattage, openResults: false);
         FinishGroupLater();
     }

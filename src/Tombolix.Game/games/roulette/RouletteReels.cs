@@ -24,12 +24,13 @@ public sealed class MAS_Symbole_Gagnant : Behaviour
         MultiStars1?.Show();
         VousJouezPour?.SetBool("VousJouez", true);
         var symbol = RouletteTurn.Symbol;
-        // The turn plays for this symbol's amount from now on, whenever the wheel is launched; a symbol
-        // without an amount plays for nothing rather than for an earlier turn's amount.
-        gain_symbole = RouletteRules.Amount(symbol);
-        if (gain_symbole == 0) return;
+        // A symbol with an amount plays for it from now on, whenever the wheel is launched; a symbol without one
+        // shows no amount and leaves the amount an earlier turn of this game left (0 from the roulette's opening,
+        // never another game's or ticket's).
+        var amount = RouletteRules.Amount(symbol);
+        if (amount == 0) return;
+        gain_symbole = amount;
         var turn = RouletteTurn.Turn;
-        var amount = gain_symbole;
         After(AmountDelay, () => ShowAmount(turn, symbol, amount), "Montant joué");
     }
 
