@@ -49,7 +49,7 @@ public sealed class AuditReport
             Deck = deck;
             _expected = deck.Positions().ToArray();
             if (_json) _out.WriteLine(AuditLines.Deck(deck));
-            else if (!_terminal) _out.WriteLine(string.Join("  ", Header));
+            else if (!_terminal) _out.WriteLine(Line(Header));
             Draw(force: true);
         }
     }
@@ -74,7 +74,7 @@ public sealed class AuditReport
         if (row.Failed) _failed++;
         _gameSeconds += row.GameSeconds;
         if (_json) _out.WriteLine(AuditLines.Row(row));
-        else if (!_terminal) _out.WriteLine(string.Join("  ", Cells(row)));
+        else if (!_terminal) _out.WriteLine(Line(Cells(row)));
     }
 
     /// <summary>Prints what is still waiting behind a ticket that never came, the table (on a terminal) and the
@@ -102,6 +102,13 @@ public sealed class AuditReport
             return _failed;
         }
     }
+
+    /// <summary>The widths the streamed table's columns are padded to (rows come one by one, before the widest is
+    /// known): those of the uids, serials and amounts the host issues; a longer cell pushes only its own line.</summary>
+    private static readonly int[] StreamWidths = [16, 14, 8, 8];
+
+    private static string Line(IReadOnlyList<string> cells) =>
+        string.Join("  ", cells.Select((c, i) => i < StreamWidths.Length ? c.PadRight(StreamWidths[i]) : c)).TrimEnd();
 
     private static string Workers(int n) => n > 0 ? $" with {n} worker(s)" : "";
 

@@ -25,7 +25,7 @@ public static class AuditCommand
         Func<bool>? nativeWorker = null)
     {
         var db = DbOption();
-        var theme = new Option<string>("--theme") { Description = "The theme to audit", DefaultValueFactory = _ => Themes.Noel };
+        var theme = new Option<string?>("--theme") { Description = "The theme to audit (default: every theme of the store, one after another; the Christmas tickets with --json or --shard)" };
         var limit = LimitOption("Game seconds allowed per ticket");
         var oneProcess = new Option<bool>("--one-process") { Description = "Plays the whole deck in one process state, in order, as a phone that reads one ticket after another" };
         var jobs = new Option<int>("--jobs") { Description = "Worker processes playing tickets side by side, each with a process state of its own (default: the number of cores)", HelpName = "N", DefaultValueFactory = _ => Environment.ProcessorCount };
@@ -37,9 +37,9 @@ public static class AuditCommand
         cmd.Add(MergeCommand());
         cmd.SetGuardedAction(pr =>
         {
-            var code = pr.GetValue(theme)!;
-            if (PrizeTables.Of(code) is null)
-                throw new CommandException($"the host has no prize table for \"{code}\" (it has {string.Join(", ", PrizeTables.Known)})", ExitCodes.BadArguments);
+            var given = pr.GetValue(theme);
+            if (given is not null && PrizeTables.Of(given) is null)
+                throw new CommandException($"the host has no prize table for \"{given}\" (it has {string.Join(", ", PrizeTables.Known)})", ExitCodes.BadArguments);
             var share = Shard.Whole;
             if (pr.GetValue(shard) is { } text && !Shard.TryParse(text, out share))
                 throw new CommandException($"--shard takes i/n with 1 <= i <= n (not \"{text}\")", ExitCodes.BadArguments);
@@ -55,19 +55,51 @@ public static class AuditCommand
                 // A worker program left from another build could play the games otherwise than the audit expects.
                 if (build != Build)
                     throw new CommandException($"this worker program is of another build ({Build}) than the audit that started it ({build}): publish them together");
-                return Work(path, code, Limit(pr, limit), scenes, drivers ?? [], Console.In, Out(pr), taps);
+                return Work(path, given ?? Themes.Noel, Limit(pr, limit), scenes, drivers ?? [], Console.In, Out(pr), taps);
             }
-            var report = new AuditReport(Out(pr), pr.GetValue(json), Terminal(pr));
-            if (workers is null || together || (n == 1 && nativeWorker?.Invoke() != true))
+            // Without --theme, every theme the store holds tickets of, each audited as its own deck; the JSON lines
+            // and the shares (what audit merge puts back together, one deck at a time) audit the Christmas deck, which
+            // their deck line names.
+            var machine = pr.GetValue(json) || pr.GetValue(shard) is not null;
+            var audited = given is not null ? [given] : machine ? [Themes.Noel] : ThemesOf(path);
+            if (audited.Count == 0) throw new CommandException($"the store {path} holds no ticket of a theme the host has a prize table for");
+            var exit = ExitCodes.Ok;
+            foreach (var code in audited)
             {
-                Audit(path, code, Limit(pr, limit), scenes, drivers ?? [], together, share, report.Start, report.Add, taps: taps);
-                n = 1;
+                if (given is null && !machine) Out(pr).WriteLine($"audit of the {code} tickets ({audited.Count} theme(s) in the store: {string.Join(", ", audited)})");
+                var report = new AuditReport(Out(pr), pr.GetValue(json), Terminal(pr));
+                // No more workers than tickets: the summary names the workers that really played.
+                var workersUsed = Math.Min(n, Math.Max(1, TicketsOf(path, code, share)));
+                if (workers is null || together || (workersUsed == 1 && nativeWorker?.Invoke() != true))
+                {
+                    Audit(path, code, Limit(pr, limit), scenes, drivers ?? [], together, share, report.Start, report.Add, taps: taps);
+                    workersUsed = 1;
+                }
+                else AuditWorkers.Run(workers, path, code, Limit(pr, limit), share, workersUsed, report, taps.Arguments);
+                var failed = report.Finish(workersUsed);
+                if (failed > 0 || report.Missing > 0) exit = ExitCodes.Error;
             }
-            else AuditWorkers.Run(workers, path, code, Limit(pr, limit), share, n, report, taps.Arguments);
-            var failed = report.Finish(n);
-            return failed == 0 && report.Missing == 0 ? ExitCodes.Ok : ExitCodes.Error;
+            return exit;
         });
         return cmd;
+    }
+
+    /// <summary>The themes of the store's tickets that the host has a prize table for, in the themes' order.</summary>
+    private static IReadOnlyList<string> ThemesOf(string path)
+    {
+        if (!File.Exists(path)) throw new CommandException($"no ticket store at {path}");
+        var held = TicketStore.OpenReadOnly(path).Tickets().Select(t => t.Theme).ToHashSet(StringComparer.Ordinal);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        return PrizeTables.Known.Where(held.Contains).ToList();
+    }
+
+    /// <summary>The tickets of a theme in a share of the deck.</summary>
+    private static int TicketsOf(string path, string theme, Shard share)
+    {
+        if (!File.Exists(path)) return 0;
+        var count = TicketStore.OpenReadOnly(path).Tickets(theme).Count;
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        return Enumerable.Range(0, count).Count(share.Holds);
     }
 
     /// <summary>`audit merge FILES`: the shares' JSON lines put back together in deck order.</summary>

@@ -122,13 +122,15 @@ public class AuditJobsTests
         using var dir = new TempDir();
         Assert.Equal(0, Run("tickets", "issue", "--theme", "NOEL", "--count", "6", "--seed", "3", "--db", dir.Db).Code);
 
-        var (oneCode, one, _) = Run("audit", "--db", dir.Db, "--jobs", "1");
-        var (manyCode, many, manyErr) = Run("audit", "--db", dir.Db, "--jobs", "3");
+        var (oneCode, one, _) = Run("audit", "--db", dir.Db, "--theme", "NOEL", "--jobs", "1");
+        var (manyCode, many, manyErr) = Run("audit", "--db", dir.Db, "--theme", "NOEL", "--jobs", "3");
         Assert.True(manyCode == 0, many + manyErr);
         Assert.Equal(0, oneCode);
         Assert.Equal(Tickets(one), Tickets(many));
         Assert.Contains("10 ticket(s), 0 failed", many);   // the demo deck's four Christmas tickets too
         Assert.Contains("with 3 worker(s)", many);
+        // No more workers than tickets, and the summary says how many really played.
+        Assert.Contains("10 ticket(s), 0 failed; ", Run("audit", "--db", dir.Db, "--theme", "NOEL", "--jobs", "15").Out.Split('\n').Single(l => l.Contains("with 10 worker(s)")));
 
         var shares = new[] { "1/2", "2/2" }.Select(s =>
         {
@@ -143,7 +145,7 @@ public class AuditJobsTests
 
         // With the native worker program there, one job is played in it rather than in this process.
         var launched = 0;
-        var (nativeCode, native, nativeErr) = Run(() => Interlocked.Increment(ref launched), "audit", "--db", dir.Db, "--jobs", "1");
+        var (nativeCode, native, nativeErr) = Run(() => Interlocked.Increment(ref launched), "audit", "--db", dir.Db, "--theme", "NOEL", "--jobs", "1");
         Assert.True(nativeCode == 0, native + nativeErr);
         Assert.Equal(1, launched);
         Assert.Equal(Tickets(one), Tickets(native));

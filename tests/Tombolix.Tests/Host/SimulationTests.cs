@@ -223,11 +223,17 @@ public class SimulationTests
         var (code, output, _) = Run(Program(), "audit", "--db", dir.Db);
 
         Assert.Equal(1, code);
-        var rows = output.Split('\n').Where(l => l.Length > 0).ToDictionary(l => l.Split(' ')[0]);
+        // A mixed deck: every theme of the store is audited, each said before its table.
+        Assert.Contains("audit of the NOEL tickets (2 theme(s) in the store: NOEL, ANNI)", output);
+        Assert.Contains("audit of the ANNI tickets", output);
+        var rows = output.Split('\n').Where(l => l.Length > 0 && !l.StartsWith("audit of", StringComparison.Ordinal))
+            .GroupBy(l => l.Split(' ')[0]).ToDictionary(g => g.Key, g => g.First());
         Assert.EndsWith("ok", rows["OK"]);
-        Assert.Matches(@"BAD\s+SBAD\s+55\s+5\s+MISMATCH", rows["BAD"]);
+        Assert.Matches(@"^BAD\s+SBAD\s+55\s+5\s+MISMATCH", rows["BAD"]);
+        // The columns line up with the header.
+        Assert.Equal(rows["UID"].IndexOf("RESULT", StringComparison.Ordinal), rows["BAD"].IndexOf("MISMATCH", StringComparison.Ordinal));
         Assert.EndsWith("no play left", rows["DONE"]);
-        Assert.False(rows.ContainsKey("ANNI1"));
+        Assert.True(rows.ContainsKey("ANNI1"), output);
         Assert.Equal(before, Fingerprint(dir.Db));
         Assert.Empty(dir.Store().Reports());
         Assert.NotNull(dir.Store().NextPlay("OK"));
