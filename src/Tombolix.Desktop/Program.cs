@@ -43,7 +43,7 @@ public static class Program
         if (MissingDisplay())
         {
             Console.Error.WriteLine("tombolix: no display to open the window on (DISPLAY and WAYLAND_DISPLAY are unset). " +
-                                    "Run it in a desktop session, or under a virtual display such as 'xvfb-run -a tombolix'.");
+                                    $"Run it in a desktop session, or under a virtual display: 'xvfb-run -a {CliSupport.Invocation}{(Environment.GetCommandLineArgs().Length > 1 ? " ..." : "")}'.");
             return NoDisplay;
         }
 

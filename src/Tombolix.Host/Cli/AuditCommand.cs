@@ -87,7 +87,7 @@ public static class AuditCommand
     /// <summary>The themes of the store's tickets that the host has a prize table for, in the themes' order.</summary>
     private static IReadOnlyList<string> ThemesOf(string path)
     {
-        if (!File.Exists(path)) throw new CommandException($"no ticket store at {path}");
+        if (!File.Exists(path)) throw NoStoreYet(path);
         var held = TicketStore.OpenReadOnly(path).Tickets().Select(t => t.Theme).ToHashSet(StringComparer.Ordinal);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         return PrizeTables.Known.Where(held.Contains).ToList();

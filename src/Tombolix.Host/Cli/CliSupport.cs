@@ -44,8 +44,27 @@ public static class CliSupport
     /// <summary>Opens an existing store; commands that only read never create one.</summary>
     public static TicketStore OpenExisting(string path)
     {
-        if (!File.Exists(path)) throw new CommandException($"no ticket store at {path} yet (the program creates one with the demo deck at its first start, and so do tickets import, tickets issue and simulate)");
+        if (!File.Exists(path)) throw NoStoreYet(path);
         return TicketStore.OpenReadOnly(path);
+    }
+
+    /// <summary>A reading command on a home without a store: what to run to make one.</summary>
+    public static CommandException NoStoreYet(string path)
+    {
+        var db = path == AppPaths.DefaultDatabase ? "" : $" --db {path}";
+        return new CommandException($"no ticket store at {path} yet. To make one with the demo deck, run '{Invocation} simulate --ticket NOEL-DEMO-1{db}' " +
+                                    $"(or open the window once); to make one with new tickets, '{Invocation} tickets issue --theme NOEL --count 10{db}'");
+    }
+
+    /// <summary>How a person runs this program again: from the sources (the executable lies in the build folder of the
+    /// project) or the published build's <c>tombolix</c>.</summary>
+    public static string Invocation { get; } = FindInvocation();
+
+    private static string FindInvocation()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tombolix.Desktop.csproj"))) return "dotnet run --project src/Tombolix.Desktop --";
+        return "tombolix";
     }
 
     /// <summary>Opens a store to write to, creating it with the demo deck when there is none: every command that

@@ -203,6 +203,8 @@ public class StoreSafetyTests
             var (code, _, err) = Run(read);
             Assert.Equal(1, code);
             Assert.Contains("no ticket store at", err);
+            // It says what to run next (the suggestion is tried below).
+            Assert.Contains($"simulate --ticket NOEL-DEMO-1 --db {dir.Db}'", err);
             Assert.False(File.Exists(dir.Db));
         }
         foreach (var (args, extra) in new[] { (new[] { "tickets", "import", dir.File("in.json") }, 1), (["tickets", "issue", "--theme", "VACA"], 1), (["simulate", "--ticket", "NOEL-DEMO-4"], 0) })
