@@ -27,7 +27,7 @@ public static class Program
     /// The commands of the other areas (tickets, simulate, audit...): each comes as a factory from the host
     /// library and is added here, one line each.
     /// </summary>
-    private static IEnumerable<Command> HostCommands() =>
+    internal static IEnumerable<Command> HostCommands() =>
         [TicketsCommand.Create(), PosCommand.Create(), SimulateCommand.Create(), AuditCommand.Create(workers: CliSupport.AuditWorker, nativeWorker: () => CliSupport.NativeAuditWorker is not null), SandboxCommand.Create(), GroupSimCommand.Create(), GroupSimCommand.Seat(), TourCommand.Create(), ReplayCommand.Create(ReplayWindow.Run), ReplayCommand.Trace()];
 
     public static int Play(PlayRequest request) => RunWindow(request, null);

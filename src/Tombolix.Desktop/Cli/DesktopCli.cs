@@ -130,9 +130,9 @@ public static class DesktopCli
             "TOMBOLIX_GROUP_BROKER_USER and TOMBOLIX_GROUP_BROKER_PASSWORD or the settings file, TLS with TOMBOLIX_GROUP_BROKER_CA.", HelpName = "HOST:PORT" };
         private readonly Option<int> _groupSlot = new("--group-slot") { Description = "With --autoplay: plays in a group on this slot (1 to 8).", HelpName = "N" };
         private readonly Option<string[]> _beacon = new("--beacon") { Description = "A beacon in range of this window, with its strength in dBm (default -60); repeatable.", HelpName = "ID[:RSSI]" };
-        private readonly Option<string> _area = new("--area") { Description = "With --autoplay --journey pos: the area it types (default 75).", HelpName = "A", DefaultValueFactory = _ => "75" };
-        private readonly Option<int> _confirm = new("--confirm") { Description = "With --autoplay --journey pos: the point of sale it confirms (0 to 4, default 1).", HelpName = "N", DefaultValueFactory = _ => 1 };
-        private readonly Option<int> _groupPlayers = new("--group-players") { Description = "With --group-slot: starts once this many players are in the group.", HelpName = "N" };
+        private readonly Option<string> _area = new("--area") { Description = "With --autoplay --journey pos: the area it types.", HelpName = "A", DefaultValueFactory = _ => "75" };
+        private readonly Option<int> _confirm = new("--confirm") { Description = "With --autoplay --journey pos: the point of sale it confirms (0 to 4).", HelpName = "N", DefaultValueFactory = _ => 1 };
+        private readonly Option<int> _groupPlayers = new("--group-players") { Description = "With --group-slot: starts once this many players (2 to 8) are in the group.", HelpName = "N" };
         private readonly Option<bool> _exitWhenDone = new("--exit-when-done") { Description = "With --autoplay (and --ticket for a journey that plays one): leaves the window once the journey is back on the menu, with the exit code of simulate (0 done, 3 stopped)." };
         private readonly Option<string?> _sceneShots = new("--scene-shots") { Hidden = true };
 
@@ -173,6 +173,8 @@ public static class DesktopCli
                     if (r.GetResult(_autoplay) is null or { Implicit: true }) r.AddError("--group-slot only applies with --autoplay");
                     else if (TryValue<int>(slot, out var n) && n is < 1 or > 8) r.AddError("--group-slot must be a slot from 1 to 8");
                 }
+                if (r.GetResult(_groupPlayers) is { Implicit: false } players && TryValue<int>(players, out var count) && count is < 2 or > 8)
+                    r.AddError("--group-players must be from 2 to 8: a group takes 2 to 8 players");
                 foreach (var token in r.GetResult(_beacon)?.Tokens ?? [])
                     if (!Host.BeaconField.TryParse(token.Value, out _, out _, out var why)) r.AddError("--beacon: " + why);
                 if (r.GetResult(_confirm) is { Implicit: false } c && TryValue<int>(c, out var k) && k is < 0 or > 4) r.AddError("--confirm must be from 0 to 4");

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using System.Globalization;
 using Tombolix.Game.Autoplay;
 using Tombolix.Game.Scenes;
 using Tombolix.Host;
@@ -98,6 +99,20 @@ public static class TourCommand
         return cmd;
     }
 
+    private static bool Fine(string? end) => end is "Completed" or "NoGame" or Shown;
+
+    /// <summary>A run's line as it ends: how many are done of all, and about how long the rest takes at the pace so far.</summary>
+    public static string Progress(int done, int total, double elapsedSeconds, string run)
+    {
+        var left = done >= total ? 0 : elapsedSeconds / Math.Max(1, done) * (total - done);
+        var estimate = done >= total ? "done" : $"about {Duration(left)} left";
+        return string.Create(CultureInfo.InvariantCulture, $"[{done}/{total}] {run}; {Duration(elapsedSeconds)} so far, {estimate}");
+    }
+
+    private static string Duration(double seconds) => seconds >= 90
+        ? string.Create(CultureInfo.InvariantCulture, $"{(int)(seconds / 60)} min {(int)seconds % 60:00} s")
+        : string.Create(CultureInfo.InvariantCulture, $"{seconds:0} s");
+
     /// <param name="flags">Given to every run's window as they are (the keyboard alone).</param>
     private static int Execute(string output, bool noAudio, int jobs, string[] flags)
     {
@@ -115,7 +130,15 @@ public static class TourCommand
         var restless = new System.Collections.Concurrent.ConcurrentDictionary<(int Run, string File), bool>();
         try
         {
-            Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i => ends[i] = Play(runs[i], Path.Combine(work.FullName, i.ToString("000")), noAudio, flags, f => restless[(i, f)] = true));
+            var done = 0;
+            var gate = new object();
+            Console.WriteLine($"tour: {runs.Count} runs, {jobs} at once");
+            Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+            {
+                ends[i] = Play(runs[i], Path.Combine(work.FullName, i.ToString("000")), noAudio, flags, f => restless[(i, f)] = true);
+                // Each run is told as it ends, with what is left.
+                lock (gate) Console.WriteLine(Progress(++done, runs.Count, clock.Elapsed.TotalSeconds, $"{(Fine(ends[i]) ? "ok  " : "FAIL")} {runs[i]} ({ends[i]})"));
+            });
             var written = new HashSet<string>(StringComparer.Ordinal);
             var shownRestless = new SortedSet<string>(StringComparer.Ordinal);
             // A picture of a screen at rest first; one that never was (a ticket read as its screen opened) only where no run has a better one.
@@ -134,9 +157,9 @@ public static class TourCommand
             var failed = 0;
             for (var i = 0; i < runs.Count; i++)
             {
-                var fine = ends[i] is "Completed" or "NoGame" or Shown;
-                if (!fine) failed++;
-                Console.WriteLine($"{(fine ? "ok  " : "FAIL")} {runs[i]} ({ends[i]})");
+                if (Fine(ends[i])) continue;
+                failed++;
+                Console.WriteLine($"FAIL {runs[i]} ({ends[i]})");
             }
             var reached = written.Select(n => n[..n.IndexOf('.')]).ToHashSet(StringComparer.Ordinal);
             var missing = Missing(GameScenes.Registry().Names, written);

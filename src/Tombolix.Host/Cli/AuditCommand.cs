@@ -28,7 +28,7 @@ public static class AuditCommand
         var theme = new Option<string?>("--theme") { Description = "The theme to audit (default: every theme of the store, one after another; the Christmas tickets with --json or --shard)" };
         var limit = LimitOption("Game seconds allowed per ticket");
         var oneProcess = new Option<bool>("--one-process") { Description = "Plays the whole deck in one process state, in order, as a phone that reads one ticket after another" };
-        var jobs = new Option<int>("--jobs") { Description = "Worker processes playing tickets side by side, each with a process state of its own (default: the number of cores)", HelpName = "N", DefaultValueFactory = _ => Environment.ProcessorCount };
+        var jobs = new Option<int?>("--jobs") { Description = "Worker processes playing tickets side by side, each with a process state of its own (default: the number of cores)", HelpName = "N" };
         var shard = new Option<string?>("--shard") { Description = "Audits share i of n of the deck (every n-th ticket from the i-th), to be put together with audit merge", HelpName = "i/n" };
         var json = new Option<bool>("--json") { Description = "Prints one JSON object a line: the deck, each ticket in deck order, then the summary (what audit merge reads)" };
         var (wrongTap, help) = (StickersOptions.WrongTap(), StickersOptions.Help());
@@ -43,10 +43,10 @@ public static class AuditCommand
             var share = Shard.Whole;
             if (pr.GetValue(shard) is { } text && !Shard.TryParse(text, out share))
                 throw new CommandException($"--shard takes i/n with 1 <= i <= n (not \"{text}\")", ExitCodes.BadArguments);
-            var n = pr.GetValue(jobs);
+            var n = pr.GetValue(jobs) ?? Environment.ProcessorCount;
             if (n < 1) throw new CommandException("--jobs must be at least 1", ExitCodes.BadArguments);
             var together = pr.GetValue(oneProcess);
-            if (together && pr.GetResult(jobs) is { Implicit: false } && n > 1)
+            if (together && pr.GetValue(jobs) is not null && n > 1)
                 throw new CommandException("--one-process plays the deck in one process: it does not go with --jobs above 1", ExitCodes.BadArguments);
             var path = DbPath(pr, db);
             var taps = new AuditTaps(StickersOptions.Round(pr, wrongTap), StickersOptions.Round(pr, help));

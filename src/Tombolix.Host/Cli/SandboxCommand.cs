@@ -35,11 +35,11 @@ public static partial class SandboxCommand
     private static Command Serve()
     {
         var db = DbOption();
-        var port = new Option<int>("--port") { Description = "The port on 127.0.0.1 (default: a free one)", DefaultValueFactory = _ => 0, HelpName = "N" };
+        var port = new Option<int?>("--port") { Description = "The port on 127.0.0.1 (default: a free one)", HelpName = "N" };
         var cmd = new Command("serve", "Runs the sandbox on 127.0.0.1 and prints its address; Ctrl+C stops it") { port, db };
         cmd.SetGuardedAction(pr =>
         {
-            var p = pr.GetValue(port);
+            var p = pr.GetValue(port) ?? 0;
             if (p is < 0 or > 65535) throw new CommandException("--port must be from 0 to 65535", ExitCodes.BadArguments);
             var store = OpenShop(ShopDb(pr, db));
             SandboxServer server;

@@ -37,10 +37,10 @@ public static class SimulateCommand
         var units = new Option<string?>("--units") { Description = "The 5-euro units the recharge journey types (default 1)", HelpName = "K" };
         var approve = new Option<bool>("--approve") { Description = "The payment page is approved (the default)" };
         var cancel = new Option<bool>("--cancel") { Description = "The payment page is cancelled" };
-        var area = new Option<string>("--area") { Description = "The area the pos journey types (default 75)", DefaultValueFactory = _ => "75", HelpName = "A" };
+        var area = new Option<string>("--area") { Description = "The area the pos journey types", DefaultValueFactory = _ => "75", HelpName = "A" };
         var beacon = new Option<string[]>("--beacon") { Description = "A beacon in range of this instance, with its strength in dBm (default -60); repeatable", HelpName = "ID[:RSSI]", AllowMultipleArgumentsPerToken = false };
-        var confirm = new Option<int>("--confirm") { Description = "The point of sale (1 to 4) the pos journey confirms; 0 confirms none (default 1)", DefaultValueFactory = _ => 1, HelpName = "N" };
-        var confirmTimes = new Option<int>("--confirm-times") { Description = "Times the app gets the focus back after the payment page (default 1)", DefaultValueFactory = _ => 1, HelpName = "N" };
+        var confirm = new Option<int>("--confirm") { Description = "The point of sale (1 to 4) the pos journey confirms; 0 confirms none", DefaultValueFactory = _ => 1, HelpName = "N" };
+        var confirmTimes = new Option<int>("--confirm-times") { Description = "Times the app gets the focus back after the payment page", DefaultValueFactory = _ => 1, HelpName = "N" };
         var camera = new Option<string>("--camera")
         {
             Description = "The camera permission at start-up: allowed, asked (refused at start, allowed when asked) or refused (refused, and refused again when asked)",

@@ -66,6 +66,9 @@ public class CommandLineTests
     [InlineData("--autoplay", "--journey", "message", "--exit-when-done")]
     [InlineData("--ticket", "NOEL-DEMO-1", "--exit-when-done")]
     [InlineData("--no-such-option")]
+    [InlineData("--autoplay", "--group-slot", "9")]
+    [InlineData("--autoplay", "--group-slot", "1", "--group-players", "9")]
+    [InlineData("--autoplay", "--group-slot", "1", "--group-players", "1")]
     [InlineData("play", "extra")]
     [InlineData("check-png")]
     public void Bad_arguments_exit_2_with_a_message_and_run_nothing(params string[] args)

@@ -22,7 +22,9 @@ public sealed class WindowSignalTests
             var number = display.StandardOutput.ReadLine();
             Assert.False(string.IsNullOrEmpty(number), "Xvfb gave no display");
             var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-            var psi = new ProcessStartInfo(dotnet, [Path.Combine(AppContext.BaseDirectory, "tombolix.dll"), "play", "--ticket", "NOEL-DEMO-1",
+            // The window starts with the signals' default handling, whatever this test runs under (a job started in
+            // the background by a shell ignores SIGINT, and so would its children).
+            var psi = new ProcessStartInfo("env", ["--default-signal=INT,TERM", dotnet, Path.Combine(AppContext.BaseDirectory, "tombolix.dll"), "play", "--ticket", "NOEL-DEMO-1",
                 "--autoplay", "--journey", "purchase", "--speed", "8", "--no-audio", "--db", Path.Combine(home, "tickets.db")])
             { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.Environment["DISPLAY"] = ":" + number;
