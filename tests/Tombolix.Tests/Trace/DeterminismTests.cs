@@ -13,8 +13,9 @@ public class DeterminismTests
     public static TheoryData<string, string> TourRuns()
     {
         var data = new TheoryData<string, string>();
-        foreach (var run in TourCommand.Runs().Where(r => r.Language == "fr" && r.Scene is null))
-            data.Add(run.Journey.Name, run.Ticket ?? "");
+        // A game the tour plays again on the same ticket for its moments (a wrong tap) is the same journey here.
+        foreach (var (journey, uid) in TourCommand.Runs().Where(r => r.Language == "fr" && r.Scene is null).Select(r => (r.Journey.Name, r.Ticket ?? "")).Distinct())
+            data.Add(journey, uid);
         return data;
     }
 
