@@ -123,6 +123,29 @@ public class TraceRefusalTests
     }
 
     [Fact]
+    public void An_order_exported_without_private_data_holds_neither_the_pin_nor_the_delivery_address_and_still_replays()
+    {
+        using var dir = new TempDir();
+        var play = TracedPlay.Make(dir, "NOEL-DEMO-2", Journeys.Named("order")!, adjust: o => o with { Shop = o.Shop with { Order = ("2", "1", "0") } });
+        Assert.True(play.Result.Completed, play.Result.Reason);
+        var pin = dir.Store().Get("NOEL-DEMO-2")!.Pin;
+        var order = play.StoreCalls.Last(c => c.Method == "RegOrder");
+        var masked = dir.File("masked.trace");
+        Assert.Equal(0, Run("trace", "export", "NOEL-DEMO-2", "--out", masked, "--db", dir.Db).Code);
+
+        var (trace, calls) = TraceFile.Read(File.ReadAllBytes(masked));
+        Assert.DoesNotContain(trace.Events, e => e.Kind == TraceKind.Callback && e.B == "Verif_PIN" && e.C == pin);
+        Assert.DoesNotContain(trace.Events, e => e.Kind == TraceKind.PrivateText && e.A.Contains(pin));
+        var sent = calls.Last(c => c.Method == "RegOrder");
+        // The quantities stay; the name, the address and the mail are masked.
+        Assert.Equal(order.Args.Take(4), sent.Args.Take(4));
+        Assert.Contains(Enumerable.Range(4, 7), i => order.Args[i].Any(char.IsLetter));
+        foreach (var i in Enumerable.Range(4, 7).Where(i => order.Args[i].Any(char.IsLetter)))
+            Assert.NotEqual(order.Args[i], sent.Args[i]);
+        Assert.Equal(0, Run("replay", "--trace", masked).Code);
+    }
+
+    [Fact]
     public void An_export_without_private_data_holds_no_message_mail_or_pin_and_still_replays()
     {
         using var dir = new TempDir();
