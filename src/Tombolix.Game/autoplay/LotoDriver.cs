@@ -5,6 +5,9 @@ public sealed class LotoDriver : ISceneDriver
 {
     public IEnumerable<string> Scenes => ["Jeu_Loto_HALLO"];
 
+    /// <summary>Seconds the result is read before the end button is tapped.</summary>
+    public const double ReadResult = 1.5;
+
     public void Next(AutoPlay play)
     {
         if (play.Visible("Invite_Tirage") is not null && play.Tappable("Chaudron"))
@@ -15,8 +18,10 @@ public sealed class LotoDriver : ISceneDriver
         }
         if (play.Tappable("Bouton_Terminer"))
         {
+            // A moment to read the result, as a person does, then the end button; the menu opens 3.5 s after the tap,
+            // a refused report brings the button back sooner.
+            play.Wait(ReadResult);
             play.Tap("Bouton_Terminer");
-            // The menu opens 3.5 s after the tap; a refused report brings the button back sooner.
             play.Wait(1);
         }
     }

@@ -198,8 +198,8 @@ public static class LotoScene
         w.Obj("Citrouille_Gain_G", win, -262, -182).Add(new PumpkinArt { Size = new Vector2(74, 66), Order = 93 });
         w.Obj("Citrouille_Gain_D", win, 262, -182).Add(new PumpkinArt { Size = new Vector2(74, 66), Order = 93 });
         var loss = w.Obj("Chauves_Souris_Perte", card).Hidden();
-        w.Obj("Chauve_Souris_Perte_G", loss, -262, -186).Add(new BatArt { Size = new Vector2(90, 54), Color = Color4.Hex("#0d0716"), Order = 93 });
-        w.Obj("Chauve_Souris_Perte_D", loss, 262, -186).Add(new BatArt { Size = new Vector2(90, 54), Color = Color4.Hex("#0d0716"), Order = 93 });
+        w.Obj("Chauve_Souris_Perte_G", loss, -262, -186).Add(new BatArt { Size = new Vector2(90, 54), Color = Color4.Hex("#6b4f94"), Order = 93 });
+        w.Obj("Chauve_Souris_Perte_D", loss, 262, -186).Add(new BatArt { Size = new Vector2(90, 54), Color = Color4.Hex("#6b4f94"), Order = 93 });
         var text = w.Obj("Texte_Resultat", card, 0, -106).AddText("", 46, Color4.White, 93, 610).Bold();
         text.ShrinkToFit = true;
         text.ShadowColor = Shadow;

@@ -100,3 +100,24 @@ public class LotoRulesTests
         Assert.All(new TicketIssuer(11).Issue(Themes.Hallo, 200, new HashSet<string>()), t => Assert.Null(LotoEdgeCases.LayoutProblem(t.Plays[0].Outcome)));
     }
 }
+
+/// <summary>The host's import checks a Halloween ticket's loto code as it issues them.</summary>
+public class LotoImportTests
+{
+    [Theory]
+    [InlineData("03112234410715263044011829364503112234410715263044011829364", "must be 61 digits")]
+    [InlineData("031122344107152630440118293645031122344107152630440118293645x", "must be 61 digits")]
+    [InlineData("0311223441071526304401182936460311223441071526304401182936451", "15 different numbers of 01 to 45 on its card")]
+    [InlineData("0311223441071526304401182936450311223441071526304401182936031", "draw 15 different numbers")]
+    [InlineData("0311223441071526304401182936450311223441071526304401182936453", "the potion 1 or 2")]
+    public void A_code_the_host_would_not_issue_is_refused_unless_allowed(string code, string expected)
+    {
+        using var dir = new Tombolix.Tests.Host.TempDir();
+        File.WriteAllText(dir.File("h.json"), $$$"""[{"uid": "H1", "theme": "HALLO", "nextSerial": "9", "outcome": {"Update_Loto_HALLO": "{{{code}}}"}}]""");
+        var (code1, _, err) = Tombolix.Tests.Host.TicketCommandTests.Run("tickets", "import", dir.File("h.json"), "--db", dir.Db);
+        Assert.Equal(1, code1);
+        Assert.Contains(expected, err);
+        Assert.Equal(0, Tombolix.Tests.Host.TicketCommandTests.Run("tickets", "import", dir.File("h.json"), "--db", dir.Db, "--allow-malformed").Code);
+        Assert.Equal(code, dir.Store().NextPlay("H1")!.Outcome[GameData.Loto]);
+    }
+}

@@ -80,6 +80,9 @@ public class MenuTests
         { "NOEL", false, ["Update_NextSerial", "Update_GRATTAGE", "Update_MAS_BONUS", "Update_MAS"], true },
         { "VACA", false, ["Update_Symbole_Gagnant", "Update_Symbole_Roulette", "Update_Symbole_Multiplie", "Update_NextSerial"], true },
         { "VACA", false, ["Update_Symbole_Gagnant", "Update_Symbole_Roulette", "Update_NextSerial"], false },
+        { "HALLO", false, ["Update_Loto_HALLO"], false },
+        { "HALLO", false, ["Update_NextSerial", "Update_Loto_HALLO"], true },
+        { "HALLO", true, ["Update_Loto_HALLO"], true },
     };
 
     [Theory]

@@ -30,6 +30,8 @@ public sealed class Gestion_Loto : Behaviour
     public const float AutoEvery = 2f;
     /// <summary>From the last ball's end to the result panel.</summary>
     public const float ResultDelay = 0.8f;
+    /// <summary>Where the result's balance line stands under the potion's line.</summary>
+    private const float BalanceBelowPotion = 50;
 
     public enum Phase { Idle, Rising, Showing, Flying, Landing, Announcing, Done }
 
@@ -321,6 +323,8 @@ public sealed class Gestion_Loto : Behaviour
         };
         var doubled = prize > 0 && LotoRound.Card.Potion;
         r.Potion.SetActive(doubled);
+        // The balance takes the potion's line when there is none.
+        r.Balance.GameObject.LocalPosition = r.Balance.GameObject.LocalPosition with { Y = doubled ? BalanceBelowPotion : 0 };
         r.PotionText.Value = DS_Langue.Pick($"La potion double vos {LotoCard.PrizeOf(rows)} euros !", $"The potion doubles your {LotoCard.PrizeOf(rows)} euros!");
         ShowBalance();
         r.BalanceError.Hide();
