@@ -61,6 +61,11 @@ public static class AuditTenthsBench
             }
             p.WaitForExit();
             var total = clock.Elapsed.TotalSeconds;
+            if (perTicket.Count == 0)
+            {
+                Console.WriteLine($"the audit gave no ticket (exit {p.ExitCode})");
+                return p.ExitCode == 0 ? 1 : p.ExitCode;
+            }
             Console.WriteLine(Inv($"audit of {share} tickets with --jobs {jobs}: {total:0.0} s, exit {p.ExitCode}; CPU a ticket from {perTicket.Min():0.00} to {perTicket.Max():0.00} ms (last tenth {perTicket[^1] / perTicket[0]:0.00} times the first), peak memory {peak / 1048576.0:0} MiB; load {Load()}"));
             return p.ExitCode;
         }

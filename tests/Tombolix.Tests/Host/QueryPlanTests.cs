@@ -12,7 +12,7 @@ namespace Tombolix.Tests.Host;
 public class QueryPlanTests
 {
     /// <summary>The tables that grow with the deck (the sessions are pruned, the points of sale are a short list).</summary>
-    private static readonly string[] Growing = ["tickets", "plays", "reports", "orders", "payouts", "handouts"];
+    private static readonly string[] Growing = ["tickets", "plays", "reports", "orders", "payouts", "handouts", "traces", "trace_chunks", "group_seats", "recharges"];
 
     private sealed record Seen(string Sql, IReadOnlyList<(string Name, object? Value)> Parameters, string Call, bool Listing);
 
@@ -95,10 +95,12 @@ public class QueryPlanTests
                 s.OrderRecords();
                 s.Payouts();
             }, whole: true);
+            Do("a play that keeps its trace", () =>
+                Assert.Equal(Tombolix.Host.Simulation.PlayEnd.Completed, Tombolix.Host.Simulation.HeadlessPlay.Run(new Tombolix.Host.Simulation.PlayOptions { DbPath = dir.Db, Uid = "T2", Trace = true }).End));
             Do("the audit and its worker", () =>
             {
                 var rows = AuditCommand.Audit(dir.Db, "NOEL", 900, null, []);
-                Assert.Equal(5, rows.Count(r => r.Result == "ok"));   // all but T0 and T1, played above
+                Assert.Equal(5, rows.Count(r => r.Result == "ok"));   // all but T0 and T1, played above (T2 has a second play)
             });
         }
         SqliteConnection.ClearAllPools();
