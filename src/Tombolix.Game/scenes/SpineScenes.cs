@@ -224,8 +224,8 @@ public static class SpineScenes
         w.ThemeBackdrop(theme);
         var p = Palette.ForTheme(theme);
         var texts = Texts(theme);
-        // A dark copy under the title keeps it readable over the light skies.
-        w.Label("Titre", null, 360, 110, T(texts.TitleFr, texts.TitleEn), 56, p.Accent, 680).Title(p).Get<TextElement>()!.ShadowColor = new Color4(0, 0, 0, 0.55f);
+        // A dark copy under the title keeps it readable over the light skies; the longest greeting keeps 50 px from the edges.
+        w.Label("Titre", null, 360, 110, T(texts.TitleFr, texts.TitleEn), 52, p.Accent, 620).Title(p).Get<TextElement>()!.ShadowColor = new Color4(0, 0, 0, 0.55f);
 
         var card = w.Card("Carte_Gain", null, 360, 250, 560, 150, Color4.Lerp(p.Top, Color4.Black, 0.35f).WithAlpha(0.9f));
         w.Label("Legende_Gain", card, 0, -38, T("Solde du ticket", "Ticket balance"), 28, new Color4(1, 1, 1, 0.8f));
