@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
+using Tombolix.Engine;
 
 namespace Tombolix.Sandbox;
 
@@ -29,12 +30,8 @@ public static class ApprovalPage
 
     private static Texts For(string? language) => language == "en" ? En : Fr;
 
-    /// <summary>The amount in euros as the language writes it: "16,20 €" or "€16.20".</summary>
-    public static string Euros(long cents, string? language)
-    {
-        var value = (cents / 100m).ToString("0.00", CultureInfo.InvariantCulture);
-        return language == "en" ? "€" + value : value.Replace('.', ',') + " €";
-    }
+    /// <summary>An amount counted in cents as the page's language writes it ("16,20 euros", "16.20 euros", "18 euros").</summary>
+    private static string Euros(long cents, string language) => Money.Euros(cents / 100m, language);
 
     /// <summary>The page; <paramref name="alreadyDecided"/> adds the notice, in the page's language, that a second answer changed nothing.
     /// The order's annotation (the app's note to the shop, in French) is kept in the store, not shown: the item's name says

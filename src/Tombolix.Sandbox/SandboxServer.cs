@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -122,7 +123,7 @@ public sealed class SandboxServer : IAsyncDisposable
         app.MapPost("/v1/purchases/{id}/confirm", (HttpContext ctx, string id) =>
         {
             var order = store.Confirm(Account(ctx, store), id);
-            var data = $"order {order.Id}: {order.Quantity} x {order.ItemId}, {ApprovalPage.Euros(order.AmountCents, "en")}";
+            var data = $"order {order.Id}: {order.Quantity} x {order.ItemId}, €{(order.AmountCents / 100m).ToString("0.00", CultureInfo.InvariantCulture)}";
             return Results.Ok(new ConfirmAnswer(order.Id, data));
         });
 

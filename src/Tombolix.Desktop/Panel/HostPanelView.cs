@@ -346,7 +346,7 @@ public sealed class HostPanelView
             c.FillShape(ShapeKind.RoundedRect, row.Rect, pointer is { } at && row.Rect.Contains(at) ? RowHover : held ? Held : RowBack, null, id, 6);
             if (held) c.StrokeShape(ShapeKind.RoundedRect, row.Rect, On, 2, id, 6);
             c.Text($"{t.Theme}  {t.Uid}", new RectF(row.Rect.X + 8, row.Rect.Y + 4, row.Rect.Width - 16, 18), 17, Ink, TextAlign.Left, false, id);
-            c.Text($"{t.Balance} €", new RectF(row.Rect.X + 8, row.Rect.Y + 23, row.Rect.Width - 16, 16), 15, Dim, TextAlign.Left, false, id);
+            c.Text(Money.Euros(t.Balance, "en"), new RectF(row.Rect.X + 8, row.Rect.Y + 23, row.Rect.Width - 16, 16), 15, Dim, TextAlign.Left, false, id);
             c.Text(t.PlayLeft ? "play left" : "played", new RectF(row.Rect.X + 8, row.Rect.Y + 23, row.Rect.Width - 16, 16), 15,
                 t.PlayLeft ? On : Dim, TextAlign.Right, false, id);
         }

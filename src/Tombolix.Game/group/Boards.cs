@@ -166,17 +166,15 @@ public sealed class Script_Affichage_MJ_Grattage : GroupBoard
     {
         if (public_toutlemondeperd is not { } banner) return;
         if (banner.Get<TextElement>() is { } t)
-            t.Value = DS_Langue.Pick($"Groupe terminé : vos gains, {Euros(total)}, vont sur votre carte", $"Group over: your gains, {Euros(total)}, go to your ticket");
+            t.Value = DS_Langue.Pick($"Groupe terminé : vos gains, {Money.Euros(total, "fr")}, vont sur votre carte", $"Group over: your gains, {Money.Euros(total, "en")}, go to your ticket");
         banner.Show();
     }
-
-    private static string Euros(long amount) => amount.ToString(CultureInfo.InvariantCulture) + " euros";
 
     /// <summary>The end of the group game as the player on <paramref name="own"/> reads it.</summary>
     public static string EndText(int winner, long pool, int own) =>
         winner == 0 ? DS_Langue.Pick("Personne ne gagne la cagnotte", "Nobody wins the pool")
-        : winner == own ? DS_Langue.Pick($"Vous gagnez la cagnotte : {Euros(pool)} !", $"You win the pool: {Euros(pool)}!")
-        : DS_Langue.Pick($"La cagnotte de {Euros(pool)} va au joueur {winner}", $"The pool of {Euros(pool)} goes to player {winner}");
+        : winner == own ? DS_Langue.Pick($"Vous gagnez la cagnotte : {Money.Euros(pool, "fr")} !", $"You win the pool: {Money.Euros(pool, "en")}!")
+        : DS_Langue.Pick($"La cagnotte de {Money.Euros(pool, "fr")} va au joueur {winner}", $"The pool of {Money.Euros(pool, "en")} goes to player {winner}");
 
     public void ShowEndButton() => public_TerminerLeJeu_MJ?.Show();
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tombolix.Engine;
 using Tombolix.Game.Pos;
 using Tombolix.Game.Session;
 
@@ -56,7 +57,7 @@ public static class CreditAmount
         Refusal.Empty => DS_Langue.Pick("Entrez un montant en euros.", "Enter an amount in euros."),
         Refusal.NotWhole => DS_Langue.Pick("Le montant doit être un nombre entier d'euros.", "The amount must be a whole number of euros."),
         Refusal.TooSmall => DS_Langue.Pick("Le montant doit être d'au moins 1 euro.", "The amount must be at least 1 euro."),
-        Refusal.TooLarge => DS_Langue.Pick($"Le montant ne peut dépasser {Max} euros.", $"The amount cannot exceed {Max} euros."),
+        Refusal.TooLarge => DS_Langue.Pick($"Le montant ne peut dépasser {Money.Euros(Max, "fr")}.", $"The amount cannot exceed {Money.Euros(Max, "en")}."),
         Refusal.BalanceFull => DS_Langue.Pick("Ce crédit dépasserait le solde maximal du ticket.", "This credit would go over the ticket's largest balance."),
         _ => "",
     };

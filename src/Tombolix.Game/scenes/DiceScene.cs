@@ -314,7 +314,7 @@ public static class DiceScene
             var width = top ? 270f : 230f;
             // Opaque, so that the rail behind the ladder runs between the rungs and never through an amount.
             rung.Add(new Sprite { Size = new Vector2(width, top ? 64 : 54), Color = Wine, Shape = ShapeKind.RoundedRect, CornerRadius = 27, OutlineColor = Blush.WithAlpha(0.5f), OutlineWidth = 2, Order = 4 });
-            var label = step.Amount.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture).Replace(",", " ") + " €";
+            var label = Money.Euros(step.Amount, DS_Langue.langue);
             w.Obj("Montant", rung).AddText(label, top ? 34 : 30, Blush, 6, width - 20);
             var lit = w.Obj("Allume", rung).Hidden();   // hidden until its step lands
             lit.Add(new Sprite { Size = new Vector2(width, top ? 64 : 54), Color = Gold, BottomColor = Color4.Hex("#f4a261"), Shape = ShapeKind.RoundedRect, CornerRadius = 27, OutlineColor = Color4.White, OutlineWidth = 3, Order = 7 });

@@ -88,13 +88,13 @@ public static class MessageScenes
         w.Obj("NFCJavaCom3").Add(new NFCJavaCom3()).GainTicket = w.Label("GainTicket", card, 0, 22, "", 58, Color4.White).Get<TextElement>();
 
         var form = w.Card("Carte_Montant", null, 360, 560, 640, 360, CardColor(p));
-        w.Label("Legende_Montant", form, 0, -130, T($"Montant à ajouter (1 à {CreditAmount.Max} euros)", $"Amount to add (1 to {CreditAmount.Max} euros)"), 30, Color4.White, 600);
+        w.Label("Legende_Montant", form, 0, -130, T($"Montant à ajouter (1 à {Money.Euros(CreditAmount.Max, "fr")})", $"Amount to add (1 to {Money.Euros(CreditAmount.Max, "en")})"), 30, Color4.White, 600);
         var entry = w.Obj("InputField", form, -60, -40);
         entry.Add(new FocusOnOpen()).Entry = entry.Add(new TextEntry { Size = new System.Numerics.Vector2(300, 96), MaxLength = 9, FontSize = 48, Order = 12, Placeholder = "20", Public = true });
         entry.AddBox(300, 96);
         w.Label("Unite", form, 150, -40, "euros", 40, Color4.White, 140);
         var bonus = Pos.BLE_Helper.Active_Code == CreditAmount.BonusCode
-            ? T($"Bonus du point de vente : +{CreditAmount.Bonus} euros dès {CreditAmount.BonusFrom} euros", $"Point-of-sale bonus: +{CreditAmount.Bonus} euros from {CreditAmount.BonusFrom} euros")
+            ? T($"Bonus du point de vente : +{Money.Euros(CreditAmount.Bonus, "fr")} dès {Money.Euros(CreditAmount.BonusFrom, "fr")}", $"Point-of-sale bonus: +{Money.Euros(CreditAmount.Bonus, "en")} from {Money.Euros(CreditAmount.BonusFrom, "en")}")
             : "";
         w.Label("Bonus", form, 0, 50, bonus, 26, p.Accent, 600);
         var error = w.Label("Texte_Erreur", form, 0, 120, "", 28, Warning, 600, wrap: true, height: 70).Get<TextElement>()!;

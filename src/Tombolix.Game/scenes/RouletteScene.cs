@@ -228,7 +228,7 @@ public static class RouletteScene
             var go = w.Obj(names[i], null, 360, 386);
             go.Add(new Sprite { Size = new Vector2(280, 92), Color = Foam, BottomColor = HolidaySymbols.Sand, Shape = ShapeKind.RoundedRect, CornerRadius = 22, OutlineColor = Color4.Hex("#ff9f1c"), OutlineWidth = 4, Order = 30 });
             w.Obj(names[i] + "_Symbole", go, -100, 0).Add(new HolidaySymbolSprite { Digit = i + 1, Size = new Vector2(66, 66), Order = 31 });
-            w.Obj(names[i] + "_Texte", go, 32, 0).AddText(Amount(euros[i]), euros[i] >= 1000 ? 34 : 42, Color4.Hex("#d00000"), 31, 204).ShadowColor = new Color4(1, 1, 1, 0.6f);
+            w.Obj(names[i] + "_Texte", go, 32, 0).AddText(Money.Euros(euros[i], DS_Langue.langue), euros[i] >= 1000 ? 34 : 42, Color4.Hex("#d00000"), 31, 204).ShadowColor = new Color4(1, 1, 1, 0.6f);
             go.AddAnimator(ShowWhen(parameters[i], 0.45f));
             go.AddSound(HolidaySounds.Coin);
             go.Add(new SoundWhen { Parameter = parameters[i] });
@@ -237,8 +237,6 @@ public static class RouletteScene
         return (bannerAnim, amounts);
     }
 
-    /// <summary>An amount as the roulette's gains show it: the number followed by " euros", in either language.</summary>
-    public static string Amount(int euros) => RouletteRules.Euros(euros);
 
     private static (Animator CestGagne, Animator NoMatch, Animator Jellyfish, Animator Multiplied) ResultDisplays(World w)
     {

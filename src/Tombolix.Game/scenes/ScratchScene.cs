@@ -129,7 +129,7 @@ public static class ScratchScene
         var amounts = new GameObject[ScratchOutcome.Wins.Count];
         string[] names = ["Cinq_Euros_Scratched", "Dix_Euros_Scratched", "Quinze_Euros_Scratched", "Vingt_Euros_Scratched", "VingtCinq_Euros_Scratched"];
         for (var i = 0; i < amounts.Length; i++)
-            amounts[i] = Banner(w, names[i], 822, "+" + ScratchOutcome.Euros(ScratchOutcome.Wins[i].Gain),
+            amounts[i] = Banner(w, names[i], 822, "+" + Money.Euros(ScratchOutcome.Wins[i].Gain, DS_Langue.langue),
                 Color4.Hex("#fff3c4"), Color4.Hex("#ffd23f"), Color4.Hex("#a4161a"), 50, ScratchSounds.Coins, 340, 86);
         lite.Cinq_Euros_Scratched = amounts[0];
         lite.Dix_Euros_Scratched = amounts[1];
@@ -137,7 +137,7 @@ public static class ScratchScene
         lite.Vingt_Euros_Scratched = amounts[3];
         lite.VingtCinq_Euros_Scratched = amounts[4];
         // The prize table lights the line being won, the windows their symbols, with the result.
-        cardArt.Prizes = [.. ScratchOutcome.Wins.Select((win, i) => new ScratchPrize(i + 1, win.Gain + " €", amounts[i]))];
+        cardArt.Prizes = [.. ScratchOutcome.Wins.Select((win, i) => new ScratchPrize(i + 1, Money.Euros(win.Gain, DS_Langue.langue), amounts[i]))];
         foreach (var symbol in symbols) symbol.LitBy = lite.Felicitation_Scratched;
 
         // The running gains, carried over from the slot machine and completed by the card.

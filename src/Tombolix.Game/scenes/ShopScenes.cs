@@ -220,11 +220,11 @@ public static class ShopScenes
         if (recharge)
         {
             var units = Dont_Destroy.TCParties;
-            return T($"Recharge : {units} × 5 euros = {units * 5} euros", $"Recharge: {units} × 5 euros = {units * 5} euros");
+            return T($"Recharge : {units} × {Money.Euros(ShopPurchase.UnitEuros, "fr")} = {Money.Euros(units * ShopPurchase.UnitEuros, "fr")}", $"Recharge: {units} × {Money.Euros(ShopPurchase.UnitEuros, "en")} = {Money.Euros(units * ShopPurchase.UnitEuros, "en")}");
         }
         var n = Dont_Destroy.TNoel + Dont_Destroy.TAnni + Dont_Destroy.TVaca;
         var (_, toPay, discounted) = OrderEntries.Price(Math.Max(0, n), DS_Langue.promotickets);
-        return T($"{OrderEntries.Count(n, "ticket", "tickets")} : {OrderEntries.Euros(toPay)}", $"{OrderEntries.Count(n, "ticket", "tickets")}: {OrderEntries.Euros(toPay)}") +
+        return T($"{OrderEntries.Count(n, "ticket", "tickets")} : {Money.Euros(toPay, "fr")}", $"{OrderEntries.Count(n, "ticket", "tickets")}: {Money.Euros(toPay, "en")}") +
                (discounted ? T(" (10 % de remise)", " (10% off)") : "");
     }
 
@@ -286,7 +286,7 @@ public static class ShopScenes
         w.Label("Titre", null, 360, 120, T("Votre e-mail", "Your e-mail"), 50, Look.Accent, 660).Bold();
         Panel(w, 470, 380);
         var units = Dont_Destroy.TCParties;
-        w.Label("Recapitulatif", null, 360, 330, T($"{OrderEntries.Count(units, "recharge", "recharges")} de 5 euros : {units * 5} euros", $"{OrderEntries.Count(units, "recharge", "recharges")} of 5 euros: {units * 5} euros"), 34, Gold, 620);
+        w.Label("Recapitulatif", null, 360, 330, T($"{OrderEntries.Count(units, "recharge", "recharges")} de {Money.Euros(ShopPurchase.UnitEuros, "fr")} : {Money.Euros(units * ShopPurchase.UnitEuros, "fr")}", $"{OrderEntries.Count(units, "recharge", "recharges")} of {Money.Euros(ShopPurchase.UnitEuros, "en")}: {Money.Euros(units * ShopPurchase.UnitEuros, "en")}"), 34, Gold, 620);
         var legend = w.Label("Legende_Mail", null, 360, 420, T("Adresse e-mail pour le reçu", "E-mail address for the receipt"), 28, Color4.White, 600).Get<TextElement>()!;
         legend.Align = TextAlign.Left;
         Entry(w, "InputMail", null, 360, 490, "", 600, 120);
@@ -307,7 +307,7 @@ public static class ShopScenes
         Tick(w, 360, 330);
         ResultCard(w, 590, 220);
         w.Label("Titre", null, 360, 540, T("Votre compte est rechargé", "Your account is recharged"), 40, Gold, 600).Bold();
-        w.Label("Solde", null, 360, 640, T($"Solde du ticket : {Dont_Destroy.AD} euros", $"Ticket balance: {Dont_Destroy.AD} euros"), 38, Color4.White, 640);
+        w.Label("Solde", null, 360, 640, T($"Solde du ticket : {Money.Euros(Dont_Destroy.AD, "fr")}", $"Ticket balance: {Money.Euros(Dont_Destroy.AD, "en")}"), 38, Color4.White, 640);
         w.Obj("AccepteOut_Recharge").Add(new AccepteOut_Recharge());
         Arrow<Right_Arrow_Achat4>(w, right: true, label: T("Accueil  >", "Home  >"));
     }
@@ -322,8 +322,8 @@ public static class ShopScenes
         {
             // Paid, but the balance could not hold it: said once, when it happened.
             w.Label("Titre", null, 360, 540, T("Recharge non créditée", "Recharge not credited"), 40, Gold, 600).Bold();
-            w.Label("Texte", null, 360, 720, T($"Votre solde de {n.Balance} euros ne peut pas recevoir {n.Euros} euros de plus. Votre paiement est enregistré : il vous sera remboursé.",
-                $"Your balance of {n.Balance} euros cannot take {n.Euros} more euros. Your payment is recorded: it will be refunded."), 30, Color4.White, 620, wrap: true, height: 220);
+            w.Label("Texte", null, 360, 720, T($"Votre solde de {Money.Euros(n.Balance, "fr")} ne peut pas recevoir {Money.Euros(n.Euros, "fr")} de plus. Votre paiement est enregistré : il vous sera remboursé.",
+                $"Your balance of {Money.Euros(n.Balance, "en")} cannot take another {Money.Euros(n.Euros, "en")}. Your payment is recorded: it will be refunded."), 30, Color4.White, 620, wrap: true, height: 220);
         }
         else if (ShopPurchase.Current is { Step: PurchaseStep.Refused })
         {

@@ -275,13 +275,13 @@ public static class SlotScene
         }
         var win = ChristmasSounds.Win;
         s.vousavezgagne = Text("vousavezgagne", 380, "Vous avez gagné !", "You have won!", 60, Color4.White, null);
-        s.cinqeuros = Text("cinqeuros", 520, "5 euros", "5 euros", 96, Gold, win);
-        s.dixeuros = Text("dixeuros", 520, "10 euros", "10 euros", 96, Gold, win);
-        s.cinquanteeuros = Text("cinquanteeuros", 520, "50 euros", "50 euros", 96, Gold, win);
-        s.centeuros = Text("centeuros", 520, "100 euros", "100 euros", 96, Gold, win);
-        s.cinqcenteuros = Text("cinqcenteuros", 520, "500 euros", "500 euros", 96, Gold, win);
-        s.milleeuros = Text("milleeuros", 520, "1000 euros", "1000 euros", 96, Gold, win);
-        s.cinquantemilleeuros = Text("cinquantemilleeuros", 520, "50000 euros !", "50000 euros!", 80, Gold, ChristmasSounds.Jackpot);
+        s.cinqeuros = Text("cinqeuros", 520, Money.Euros(5, "fr"), Money.Euros(5, "en"), 96, Gold, win);
+        s.dixeuros = Text("dixeuros", 520, Money.Euros(10, "fr"), Money.Euros(10, "en"), 96, Gold, win);
+        s.cinquanteeuros = Text("cinquanteeuros", 520, Money.Euros(50, "fr"), Money.Euros(50, "en"), 96, Gold, win);
+        s.centeuros = Text("centeuros", 520, Money.Euros(100, "fr"), Money.Euros(100, "en"), 96, Gold, win);
+        s.cinqcenteuros = Text("cinqcenteuros", 520, Money.Euros(500, "fr"), Money.Euros(500, "en"), 96, Gold, win);
+        s.milleeuros = Text("milleeuros", 520, Money.Euros(1000, "fr"), Money.Euros(1000, "en"), 96, Gold, win);
+        s.cinquantemilleeuros = Text("cinquantemilleeuros", 520, Money.Euros(50000, "fr") + "\u202F!", Money.Euros(50000, "en") + "!", 80, Gold, ChristmasSounds.Jackpot);
         s.tempete = Text("tempete", 520, "Tempête de neige !\n3 tours gratuits", "Snowstorm!\n3 free spins", 58, Color4.Hex("#bfe9ff"), ChristmasSounds.Thunder);
         s.gainsdoubles = Text("gainsdoubles", 520, "Gains doublés\nen fin de partie !", "Winnings doubled\nat the end!", 58, Gold, win);
         s.partieperdue = Text("partieperdue", 520, "Partie perdue", "Game lost", 72, Color4.Hex("#ffb3b3"), ChristmasSounds.Loss);

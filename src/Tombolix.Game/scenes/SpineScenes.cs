@@ -229,7 +229,7 @@ public static class SpineScenes
 
         var card = w.Card("Carte_Gain", null, 360, 250, 560, 150, Color4.Lerp(p.Top, Color4.Black, 0.35f).WithAlpha(0.9f));
         w.Label("Legende_Gain", card, 0, -38, T("Solde du ticket", "Ticket balance"), 28, new Color4(1, 1, 1, 0.8f));
-        var gain = w.Label("GainTicket", card, 0, 22, Dont_Destroy.AD + " euros", 58, Color4.White).Get<TextElement>()!;
+        var gain = w.Label("GainTicket", card, 0, 22, Money.Euros(Dont_Destroy.AD, DS_Langue.langue), 58, Color4.White).Get<TextElement>()!;
 
         var banner = w.Card("Bandeau_Cagnotte", null, 360, 395, 620, 100, p.Accent.WithAlpha(0.95f));
         w.Obj("Etoile_G", banner, -270, 0).AddSprite(46, 46, Color4.White, ShapeKind.Star, 7);

@@ -352,13 +352,13 @@ public static class StickersScene
         plate.SetParent(s.vousavezgagne);
         plate.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(560, 108), Color = new Color4(0.29f, 0.09f, 0.34f, 0.85f), OutlineColor = Gold, OutlineWidth = 3, CornerRadius = 30, Order = 58 });
         plate.LocalPosition = new Vector2(0, 34);
-        s.cinqeuros = Text("cinqeuros", "+4 euros", 46, Gold, 18);
-        s.dixeuros = Text("dixeuros", "+10 euros", 46, Gold, 18);
-        s.cinquanteeuros = Text("cinquanteeuros", "+50 euros", 46, Gold, 18);
-        s.centeuros = Text("centeuros", "+100 euros", 46, Gold, 18);
-        s.cinqcenteuros = Text("cinqcenteuros", "+500 euros", 46, Gold, 18);
-        s.milleeuros = Text("milleeuros", "+1000 euros", 46, Gold, 18);
-        s.cinquantemilleeuros = Text("cinquantemilleeuros", "+50000 euros", 50, Gold, 18);
+        s.cinqeuros = Text("cinqeuros", "+" + Money.Euros(4, DS_Langue.langue), 46, Gold, 18);
+        s.dixeuros = Text("dixeuros", "+" + Money.Euros(10, DS_Langue.langue), 46, Gold, 18);
+        s.cinquanteeuros = Text("cinquanteeuros", "+" + Money.Euros(50, DS_Langue.langue), 46, Gold, 18);
+        s.centeuros = Text("centeuros", "+" + Money.Euros(100, DS_Langue.langue), 46, Gold, 18);
+        s.cinqcenteuros = Text("cinqcenteuros", "+" + Money.Euros(500, DS_Langue.langue), 46, Gold, 18);
+        s.milleeuros = Text("milleeuros", "+" + Money.Euros(1000, DS_Langue.langue), 46, Gold, 18);
+        s.cinquantemilleeuros = Text("cinquantemilleeuros", "+" + Money.Euros(50000, DS_Langue.langue), 50, Gold, 18);
         s.gainsdoubles = Text("gainsdoubles", T("Gains doublés", "Winnings doubled"), 46, Gold, 18);
         s.partieperdue = Text("partieperdue", T("Partie perdue", "Game lost"), 50, Color4.Hex("#ffd6e0"), 0);
     }

@@ -103,7 +103,7 @@ public sealed class Dont_Destroy : Behaviour
     /// it came, and <see cref="NoJackpot"/> when there is none (absent or blank).
     /// </summary>
     public static string JackpotText(string? jackpot) =>
-        string.IsNullOrWhiteSpace(jackpot) ? NoJackpot : TryParseWhole(jackpot, out _) ? jackpot + " euros" : jackpot;
+        string.IsNullOrWhiteSpace(jackpot) ? NoJackpot : TryParseWhole(jackpot, out _) ? Money.Euros(jackpot) : jackpot;
 
     /// <summary>Reads a decimal whole number as the Parts do: optional sign, digits only, 32-bit.</summary>
     public static bool TryParseWhole(string? text, out int value) =>

@@ -200,7 +200,7 @@ public abstract class GameDataMenu : Behaviour
         DebugLog.Write("Affichage de Update2_AD  " + text);
         if (!Dont_Destroy.TryParseWhole(text, out var ad)) return;
         Dont_Destroy.AD = ad;
-        if (GainTicket is not null) GainTicket.Value = text + " euros";
+        if (GainTicket is not null) GainTicket.Value = Money.Euros(text);
     }
 
     public void Update_NewMes(string nm) => NewMess?.SetActive(nm == "1");
@@ -218,7 +218,7 @@ public abstract class GameDataMenu : Behaviour
         Dont_Destroy.AD = (int)sum;
         Dont_Destroy.StampLocalDate();
         NativeHost.Call("RegAD", Dont_Destroy.AD.ToString(System.Globalization.CultureInfo.InvariantCulture), Dont_Destroy.uuid ?? "", Dont_Destroy.localdate ?? "");
-        if (GainTicket is not null) GainTicket.Value = Dont_Destroy.AD + " euros";
+        if (GainTicket is not null) GainTicket.Value = Money.Euros(Dont_Destroy.AD, DS_Langue.langue);
     }
 
     public void Pre_LaunchMAS_Game()

@@ -37,7 +37,7 @@ public sealed class NFCJavaCom3 : Behaviour
 
     protected override void OnSceneOpen()
     {
-        if (GainTicket is not null) GainTicket.Value = Dont_Destroy.AD + " euros";
+        if (GainTicket is not null) GainTicket.Value = Money.Euros(Dont_Destroy.AD, DS_Langue.langue);
         DebugLog.Write("Affichage de Dont_Destroy.AD).ToString()  ");
     }
 }

@@ -155,14 +155,6 @@ public static class OrderEntries
     /// English for 1 alone).</summary>
     public static string Count(int n, string one, string many) =>
         n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 || (n == 0 && DS_Langue.IsFrench) ? one : many);
-
-    /// <summary>"16,20 euros" / "16.20 euros", or "18 euros" for a whole amount.</summary>
-    public static string Euros(decimal amount)
-    {
-        var whole = amount == decimal.Truncate(amount);
-        var text = amount.ToString(whole ? "0" : "0.00", CultureInfo.InvariantCulture);
-        return (DS_Langue.IsFrench ? text.Replace('.', ',') : text) + " euros";
-    }
 }
 
 /// <summary>The first "next" arrow: the three quantities and the total, then the address screen.</summary>
@@ -301,8 +293,8 @@ public sealed class Prix_Commande : Behaviour
             n += q;
         }
         var (full, toPay, discounted) = OrderEntries.Price(n, DS_Langue.promotickets);
-        var text = DS_Langue.Pick("Total : ", "Total: ") + OrderEntries.Euros(full);
-        if (discounted) text += DS_Langue.Pick($"\nAvec la remise de 10 % : {OrderEntries.Euros(toPay)}", $"\nWith 10% off: {OrderEntries.Euros(toPay)}");
+        var text = DS_Langue.Pick("Total : ", "Total: ") + Money.Euros(full, DS_Langue.langue);
+        if (discounted) text += DS_Langue.Pick($"\nAvec la remise de 10 % : {Money.Euros(toPay, "fr")}", $"\nWith 10% off: {Money.Euros(toPay, "en")}");
         Set(text);
     }
 

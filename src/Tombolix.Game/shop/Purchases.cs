@@ -287,8 +287,8 @@ public static class Recharge
         if (most == 0)
             OrderEntries.Say(world, "Votre solde ne peut plus recevoir de recharge.", "Your balance cannot take any more recharge.");
         else
-            OrderEntries.Say(world, $"Votre solde ne peut pas recevoir {euros} euros de plus : au plus {most} recharges.",
-                $"Your balance cannot take {euros} more euros: at most {most} recharges.");
+            OrderEntries.Say(world, $"Votre solde ne peut pas recevoir {Money.Euros(euros, "fr")} de plus : au plus {most} recharges.",
+                $"Your balance cannot take another {Money.Euros(euros, "en")}: at most {most} recharges.");
         return false;
     }
 }

@@ -4,6 +4,7 @@ using System.Net;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Tombolix.Engine;
 using Tombolix.Host.App;
 using Tombolix.Sandbox;
 using static Tombolix.Host.Cli.CliSupport;
@@ -82,7 +83,7 @@ public static partial class SandboxCommand
                 return ExitCodes.Ok;
             }
             Table(w, ["ORDER", "STATE", "ITEM", "QUANTITY", "AMOUNT", "CREATED (UTC)"], orders.Select(o => (IReadOnlyList<string>)
-                [o.Id, o.State, o.ItemId, o.Quantity.ToString(CultureInfo.InvariantCulture), ApprovalPage.Euros(o.AmountCents, "en"), o.CreatedAt.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)]));
+                [o.Id, o.State, o.ItemId, o.Quantity.ToString(CultureInfo.InvariantCulture), Money.Euros(o.AmountCents / 100m, "en"), o.CreatedAt.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)]));
             w.WriteLine($"{orders.Count} order(s)");
             return ExitCodes.Ok;
         });

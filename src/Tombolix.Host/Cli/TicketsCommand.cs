@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Tombolix.Engine;
 using Tombolix.Host.Issuing;
 using Tombolix.Host.Store;
 using static Tombolix.Host.Cli.CliSupport;
@@ -205,7 +206,7 @@ public static class TicketsCommand
         return cmd;
     }
 
-    internal static string Euros(int amount) => amount.ToString(CultureInfo.InvariantCulture) + " euros";
+    internal static string Euros(int amount) => Money.Euros(amount, "en");
 
     private static string State(PlayState s) => s switch
     {

@@ -150,7 +150,7 @@ public class HostPanelViewTests
         var canvas = new RecordingCanvas();
         view.Draw(canvas, Area);
         Assert.Equal(0, canvas.OpenClips);
-        Assert.Contains(canvas.Texts, t => t.Text == "120 €");
+        Assert.Contains(canvas.Texts, t => t.Text == "120 euros");
     }
 
     /// <summary>

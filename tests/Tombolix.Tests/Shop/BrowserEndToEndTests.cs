@@ -60,7 +60,7 @@ public sealed class BrowserEndToEndTests
         });
         var page = context.Pages.Count > 0 ? context.Pages[0] : await context.NewPageAsync();
         await page.GotoAsync(address);
-        Assert.Equal("€18.00", await page.InnerTextAsync("#amount"));
+        Assert.Equal("18 euros", await page.InnerTextAsync("#amount"));
         Assert.Contains("Zoé Martin", await page.InnerTextAsync("#delivery"));
         if (screenshot is not null) await page.ScreenshotAsync(new PageScreenshotOptions { Path = screenshot, FullPage = true });
         await page.ClickAsync(approve ? "#approve" : "#cancel");

@@ -21,7 +21,7 @@ public sealed class RechargeLimitTests
     [InlineData(Max - 20, "3", "3R", "en", null)]
     // It does not: the most it can still take, or none at all.
     [InlineData(Max - 99, "20", "0", "fr", "Votre solde ne peut pas recevoir 100 euros de plus : au plus 19 recharges.")]
-    [InlineData(Max - 19, "3", "3R", "en", "Your balance cannot take 20 more euros: at most 2 recharges.")]
+    [InlineData(Max - 19, "3", "3R", "en", "Your balance cannot take another 20 euros: at most 2 recharges.")]
     [InlineData(Max - 4, "1", "0", "fr", "Votre solde ne peut plus recevoir de recharge.")]
     [InlineData(Max, "1", "0", "en", "Your balance cannot take any more recharge.")]
     public void A_recharge_the_balance_cannot_hold_is_refused_on_screen_before_anything_is_bought(int balance, string units, string code, string language, string? said)

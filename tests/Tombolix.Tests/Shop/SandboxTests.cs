@@ -125,11 +125,11 @@ public sealed class SandboxTests
         Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt; Zo&#xE9;", fr);
         Assert.DoesNotContain("<script>", fr);
         Assert.Contains("1 rue &amp; Co", fr);
-        Assert.Contains("12,00 €", System.Net.WebUtility.HtmlDecode(fr));
+        Assert.Contains("Payer 12 euros", System.Net.WebUtility.HtmlDecode(fr));
         Assert.Contains("Payer", fr);
         var en = await http.GetStringAsync(page + "?lang=en");
         Assert.Contains("Payment of your order", en);
-        Assert.Contains("€12.00", System.Net.WebUtility.HtmlDecode(en));
+        Assert.Contains("Pay 12 euros", System.Net.WebUtility.HtmlDecode(en));
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(SandboxServer.PageAddress(server.Address, "not-a-token"))).StatusCode);
 
         // The command line pays through the page's own form.

@@ -135,7 +135,7 @@ public sealed class EndPanelSummary : Behaviour
         if (now == _shown) return;
         _shown = now;
         Text.Value = now.Item1 > 0
-            ? DS_Langue.Pick($"Vous gagnez {now.Item1} euros !", $"You win {now.Item1} euros!")
+            ? DS_Langue.Pick($"Vous gagnez {Money.Euros(now.Item1, "fr")} !", $"You win {Money.Euros(now.Item1, "en")}!")
             : now.Item2
                 ? DS_Langue.Pick("Pas de lettre cette fois… un dernier lancer ?", "No letter this time… one last throw?")
                 : DS_Langue.Pick("Pas de gain cette fois…", "No win this time…");

@@ -44,7 +44,6 @@ public static class DiceWord
         a.SetBool(off, false);
     }
 
-    public static string Euros(int amount) => amount.ToString(CultureInfo.InvariantCulture) + " euros";
 
     /// <summary>The jackpot as the host wrote it; nothing until the host has sent it.</summary>
     public static string Jackpot() => Dont_Destroy.JackpotText(Dont_Destroy.cagnotte);
@@ -52,8 +51,8 @@ public static class DiceWord
     /// <summary>The game's amount, last step and the jackpot, as the game screen and the multiply panel show them.</summary>
     public static void ShowGains(TextElement? gainTotal, TextElement? dernierGain, TextElement? superCagnotte)
     {
-        if (gainTotal is not null) gainTotal.Value = Euros(Dont_Destroy.gain_total_StVal);
-        if (dernierGain is not null) dernierGain.Value = Euros(Dont_Destroy.dernier_gain_StVal);
+        if (gainTotal is not null) gainTotal.Value = Money.Euros(Dont_Destroy.gain_total_StVal, DS_Langue.langue);
+        if (dernierGain is not null) dernierGain.Value = Money.Euros(Dont_Destroy.dernier_gain_StVal, DS_Langue.langue);
         if (superCagnotte is not null) superCagnotte.Value = Jackpot();
     }
 }

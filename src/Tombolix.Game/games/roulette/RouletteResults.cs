@@ -28,7 +28,7 @@ public sealed class MAJ_Gains_Multiplies : Behaviour
     {
         if (Texte is null) return;
         var gain = (long)amount * multiplier;
-        Texte.Value = $"{amount} × {multiplier} = {gain.ToString(CultureInfo.InvariantCulture)} euros";
+        Texte.Value = $"{amount} × {multiplier} = {Money.Euros(gain, DS_Langue.langue)}";
     }
 
     /// <summary>Credits the turn's amount times its multiplier, then ends the turn. Only once a turn, when its credit is due.</summary>

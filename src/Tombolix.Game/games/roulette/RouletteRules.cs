@@ -1,4 +1,5 @@
-using System.Globalization;
+using Tombolix.Engine;
+using Tombolix.Game.Session;
 
 namespace Tombolix.Game.Holidays;
 
@@ -44,8 +45,8 @@ public static class RouletteRules
         return n;
     }
 
-    /// <summary>A roulette amount as the screens write it: the whole number of euros followed by " euros".</summary>
-    public static string Euros(float amount) => ((long)amount).ToString(CultureInfo.InvariantCulture) + " euros";
+    /// <summary>A roulette amount as the screens write it: its whole euros (the totals are real numbers).</summary>
+    public static string Euros(float amount) => Money.Euros((long)amount, DS_Langue.langue);
 }
 
 /// <summary>Where the current turn stands. Each step's end is taken once, in its turn only.</summary>

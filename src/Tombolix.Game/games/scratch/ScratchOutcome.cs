@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tombolix.Engine;
 using Tombolix.Game.Session;
 
@@ -55,8 +54,6 @@ public static class ScratchOutcome
         return true;
     }
 
-    /// <summary>An amount as the game screens write it: the number followed by " euros".</summary>
-    public static string Euros(int amount) => amount.ToString(CultureInfo.InvariantCulture) + " euros";
 
     /// <summary>
     /// Shows the running gains of the session: last gain, total and the jackpot copy (refreshed from the
@@ -65,8 +62,8 @@ public static class ScratchOutcome
     /// </summary>
     public static void ShowGains(DontDestroy? scene, TextElement? gainTotal, TextElement? dernierGain, TextElement? superCagnotte)
     {
-        if (dernierGain is not null) dernierGain.Value = Euros(DontDestroy.local_dernier_gain);
-        if (gainTotal is not null) gainTotal.Value = Euros(DontDestroy.local_gain_total);
+        if (dernierGain is not null) dernierGain.Value = Money.Euros(DontDestroy.local_dernier_gain, DS_Langue.langue);
+        if (gainTotal is not null) gainTotal.Value = Money.Euros(DontDestroy.local_gain_total, DS_Langue.langue);
         var jackpot = scene is not null ? scene.Get_Super_Cagnotte() : (DontDestroy.local_super_cagnotte = Dont_Destroy.cagnotte);
         if (superCagnotte is not null) superCagnotte.Value = Dont_Destroy.JackpotText(jackpot);
     }

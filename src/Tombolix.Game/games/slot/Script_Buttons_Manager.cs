@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Tombolix.Engine;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
@@ -68,7 +67,6 @@ public sealed class Script_Buttons_Manager : Behaviour
     /// <summary>Normal spins that can still be launched in this game.</summary>
     public int SpinsLeft => Math.Max(0, Spins - Level_Click - (LaunchPending ? 1 : 0));
 
-    private static string Euros(int amount) => amount.ToString(CultureInfo.InvariantCulture) + " euros";
 
     /// <summary>The jackpot as the host wrote it; nothing is shown until the host has sent it.</summary>
     private static string Jackpot() => Dont_Destroy.JackpotText(Dont_Destroy.cagnotte);
@@ -85,8 +83,8 @@ public sealed class Script_Buttons_Manager : Behaviour
 
         gain_total = 0;
         dernier_gain = 0;
-        if (GainTotal is not null) GainTotal.Value = Euros(0);
-        if (DernierGain is not null) DernierGain.Value = Euros(0);
+        if (GainTotal is not null) GainTotal.Value = Money.Euros(0, DS_Langue.langue);
+        if (DernierGain is not null) DernierGain.Value = Money.Euros(0, DS_Langue.langue);
         sound_unpaused = false;
         // The slot machine is the ticket's first game: the running gains start here, so that a game
         // without any credit never hands an earlier ticket's gains on to the scratch card.
@@ -251,9 +249,9 @@ public sealed class Script_Buttons_Manager : Behaviour
 
     public void Update_Texts()
     {
-        if (GainTotal is not null) GainTotal.Value = Euros(gain_total);
+        if (GainTotal is not null) GainTotal.Value = Money.Euros(gain_total, DS_Langue.langue);
         DontDestroy.local_gain_total = gain_total;
-        if (DernierGain is not null) DernierGain.Value = Euros(dernier_gain);
+        if (DernierGain is not null) DernierGain.Value = Money.Euros(dernier_gain, DS_Langue.langue);
         DontDestroy.local_dernier_gain = dernier_gain;
         if (SuperCagnotte is not null) SuperCagnotte.Value = Jackpot();
         DontDestroy.local_super_cagnotte = Dont_Destroy.cagnotte;

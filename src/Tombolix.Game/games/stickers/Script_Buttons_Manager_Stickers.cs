@@ -29,7 +29,6 @@ public sealed class Script_Buttons_Manager_Stickers : Behaviour
 
     public static Script_Buttons_Manager_Stickers? On(World world) => world.Find("Canvas_Stickers")?.Get<Script_Buttons_Manager_Stickers>();
 
-    private static string Euros(int amount) => amount.ToString(CultureInfo.InvariantCulture) + " euros";
 
     protected override void OnSceneOpen()
     {
@@ -37,8 +36,8 @@ public sealed class Script_Buttons_Manager_Stickers : Behaviour
         dernier_gain = 0;
         // The session's running gains are this game's from now on: nothing of an earlier game goes with them.
         DontDestroy.ResetGains();
-        if (GainTotal is not null) GainTotal.Value = Euros(0);
-        if (DernierGain is not null) DernierGain.Value = Euros(0);
+        if (GainTotal is not null) GainTotal.Value = Money.Euros(0, DS_Langue.langue);
+        if (DernierGain is not null) DernierGain.Value = Money.Euros(0, DS_Langue.langue);
         if (SuperCagnotte is not null) SuperCagnotte.Value = Dont_Destroy.JackpotText(Dont_Destroy.cagnotte);
     }
 
@@ -58,9 +57,9 @@ public sealed class Script_Buttons_Manager_Stickers : Behaviour
 
     public void Update_Texts()
     {
-        if (GainTotal is not null) GainTotal.Value = Euros(gain_total);
+        if (GainTotal is not null) GainTotal.Value = Money.Euros(gain_total, DS_Langue.langue);
         DontDestroy.local_gain_total = gain_total;
-        if (DernierGain is not null) DernierGain.Value = Euros(dernier_gain);
+        if (DernierGain is not null) DernierGain.Value = Money.Euros(dernier_gain, DS_Langue.langue);
         DontDestroy.local_dernier_gain = dernier_gain;
         if (SuperCagnotte is not null) SuperCagnotte.Value = Dont_Destroy.JackpotText(Dont_Destroy.cagnotte);
         DontDestroy.local_super_cagnotte = Dont_Destroy.cagnotte;

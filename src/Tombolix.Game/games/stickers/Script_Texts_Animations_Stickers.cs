@@ -102,7 +102,7 @@ public sealed class Script_Texts_Animations_Stickers : Behaviour
     }
 
     /// <summary>The amount text of a halved round: the half.</summary>
-    public static string HalvedText(int amount) => "+" + (amount / 2).ToString(CultureInfo.InvariantCulture) + " euros";
+    public static string HalvedText(int amount) => "+" + Money.Euros(amount / 2, DS_Langue.langue);
 
     private void Land(Pending p)
     {
