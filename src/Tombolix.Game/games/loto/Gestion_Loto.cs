@@ -284,7 +284,7 @@ public sealed class Gestion_Loto : Behaviour
     {
         if (Result is not { } r) return;
         var after = LotoRound.Credited ? Dont_Destroy.AD : (long)Dont_Destroy.AD + LotoRound.Prize is var sum && sum <= int.MaxValue ? (int)sum : Dont_Destroy.AD;
-        r.Balance.Value = DS_Langue.Pick($"Solde du ticket : {after} euros", $"Ticket balance: {after} euros");
+        r.Balance.Value = DS_Langue.Pick($"Solde du ticket : {Money.Euros(after, "fr")}", $"Ticket balance: {Money.Euros(after, "en")}");
     }
 
     /// <summary>The announcement of a number of complete rows.</summary>
@@ -314,7 +314,7 @@ public sealed class Gestion_Loto : Behaviour
         var prize = LotoRound.Prize;
         var rows = LotoRound.Rows;
         r.Title.Value = rows > 0 ? RowsText(rows) : DS_Langue.Pick("Partie terminée", "Game over");
-        r.Text.Value = prize > 0 ? DS_Langue.Pick($"Vous gagnez {prize} euros !", $"You win {prize} euros!") : DS_Langue.Pick("Pas de chance cette fois…", "No luck this time…");
+        r.Text.Value = prize > 0 ? DS_Langue.Pick($"Vous gagnez {Money.Euros(prize, "fr")} !", $"You win {Money.Euros(prize, "en")}!") : DS_Langue.Pick("Pas de chance cette fois…", "No luck this time…");
         r.Detail.Value = rows switch
         {
             0 => DS_Langue.Pick("Aucune ligne complète sur votre carte.", "No complete line on your card."),
@@ -325,7 +325,7 @@ public sealed class Gestion_Loto : Behaviour
         r.Potion.SetActive(doubled);
         // The balance takes the potion's line when there is none.
         r.Balance.GameObject.LocalPosition = r.Balance.GameObject.LocalPosition with { Y = doubled ? BalanceBelowPotion : 0 };
-        r.PotionText.Value = DS_Langue.Pick($"La potion double vos {LotoCard.PrizeOf(rows)} euros !", $"The potion doubles your {LotoCard.PrizeOf(rows)} euros!");
+        r.PotionText.Value = DS_Langue.Pick($"La potion double vos {Money.Euros(LotoCard.PrizeOf(rows), "fr")} !", $"The potion doubles your {Money.Euros(LotoCard.PrizeOf(rows), "en")}!");
         ShowBalance();
         r.BalanceError.Hide();
         r.ReportError.Hide();
