@@ -198,7 +198,9 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
     /// <param name="ticket">The ticket the calls without a ticket argument concern.</param>
     private void Make(string method, string[] args, string? ticket)
     {
-        var shown = Shown.Call(method, args);
+        // A balance report says which screen made it; the payout's mail is no line's business.
+        var shown = Shown.Call(method, method == "RegPaiement" && args.Length > PayoutMail ? [.. args[..PayoutMail], "(mail hidden)", .. args[(PayoutMail + 1)..]] : args)
+                    + (method == "RegAD" ? $" from the {Accounting.SourceOf(_world.SceneName).ToString().ToLowerInvariant()} screen" : "");
         var injected = _failures.TryGetValue(method, out var left) && left > 0;
         if (Unreachable || injected)
         {
@@ -433,8 +435,13 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
     /// <summary>A line for the host panel only (the address of a payment page the desktop could not open, for one).</summary>
     public void Note(string line) => Log(line);
 
+    /// <summary>Where a payout request carries the address its gains are paid to.</summary>
+    private const int PayoutMail = 4;
+
+    /// <summary>A line of the host's log: to the panel, and with its call names to the log file (and the console with --verbose).</summary>
     private void Log(string line)
     {
+        DebugLog.Info("host: " + line);
         _recent.Add(line);
         if (_recent.Count > RecentLines) _recent.RemoveRange(0, _recent.Count - RecentLines);
         Logged?.Invoke(line);

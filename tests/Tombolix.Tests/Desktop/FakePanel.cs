@@ -15,6 +15,9 @@ internal sealed class FakePanel : IHostPanel
     public int DeckReads { get; private set; }
     public DeviceProfile Device { get; } = new();
     public event Action<string>? Logged;
+    /// <summary>The ticket in the reader.</summary>
+    public string? Current { get; set; }
+    string? IHostPanel.CurrentUid => Current;
 
     public IReadOnlyList<TicketSummary> Deck() { DeckReads++; return Tickets.ToList(); }
     public void Present(string uid) => Presented.Add(uid);

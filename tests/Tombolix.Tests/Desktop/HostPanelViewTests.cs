@@ -86,7 +86,7 @@ public class HostPanelViewTests
         float Width(string t) => t.Length * em * HostPanelView.LogFontSize;
         if (measured) view.MeasureLog = Width;
         var rows = (int)(view.Layout(Area).LogArea.Height / HostPanelView.LogLineHeight);
-        var longLine = "callback NFCJavaCom.Update_Message(\"" + string.Join(' ', Enumerable.Range(0, 120).Select(i => "mot" + i)) + "\")";
+        var longLine = "group: \"" + string.Join(' ', Enumerable.Range(0, 120).Select(i => "mot" + i)) + "\" from Joueur2 (slot 2) names slot 9: ignored";
         if (where == "top") host.Log(longLine);
         for (var i = 0; i < rows - 2; i++) host.Log($"line {i}");
         if (where == "bottom") host.Log(em > 0.6f ? "the last line, wider than the character estimate says: " + string.Join(' ', Enumerable.Range(0, 6).Select(i => "mot" + i)) : "the last line, short");
@@ -153,15 +153,43 @@ public class HostPanelViewTests
         Assert.Contains(canvas.Texts, t => t.Text == "120 euros");
     }
 
+    /// <summary>A ticket held to the reader far down a long deck scrolls into view, lit and marked; the wheel moves the
+    /// deck away from it freely, and the next ticket held scrolls in again.</summary>
+    [Fact]
+    public void The_ticket_in_the_reader_is_brought_into_view_and_marked()
+    {
+        var (view, host) = Attached();
+        for (var i = 0; i < 40; i++) host.Tickets.Add(new($"T{i:00}", "HALLO", i, i % 2 == 0));
+        view.Update(1.5);
+        var area = new RectF(900, 0, 380, 900);
+        Assert.DoesNotContain(view.Layout(area).Tickets, r => r.Ticket.Uid == "T38");
+
+        host.Current = "T38";
+        var layout = view.Layout(area);
+        var row = Assert.Single(layout.Tickets, r => r.Ticket.Uid == "T38");
+        Assert.NotSame(layout.Tickets[0], row);   // a row of context above it
+        var canvas = new RecordingCanvas();
+        view.Draw(canvas, area);
+        Assert.Single(canvas.Texts, t => t.Text == "in the reader" && t.Rect.Y >= row.Rect.Y && t.Rect.Y < row.Rect.Y + row.Rect.Height);
+
+        for (var i = 0; i < 50; i++) view.Scroll(area, layout.DeckArea.Center, 1);
+        Assert.Equal("04A1B2C3", view.Layout(area).Tickets[0].Ticket.Uid);   // the wheel is not pulled back
+        host.Current = "T30";
+        Assert.Contains(view.Layout(area).Tickets, r => r.Ticket.Uid == "T30");
+    }
+
     /// <summary>
-    /// The demo store's deck, switches and beacons in a panel as high as common windows: the deck keeps a fair share
-    /// (five rows at least from 1024 pixels, more in a higher window), the log keeps six lines and nothing overlaps.
+    /// The demo store's deck, switches and beacons in a panel as high as common windows, 800 x 500 included: the deck
+    /// keeps a fair share, the switches and the beacons open by themselves when the deck and the log keep theirs
+    /// beside them, a click on a closed section's heading opens it, and whatever is open nothing runs past the
+    /// panel's bottom or over the row above it.
     /// </summary>
     [Theory]
-    [InlineData(900, 4)]
-    [InlineData(1024, 5)]
-    [InlineData(1400, 12)]
-    public void The_deck_keeps_a_fair_share_of_the_panel_beside_the_switches_and_the_log(int height, int minRows)
+    [InlineData(500, 3, false, false)]
+    [InlineData(900, 8, true, false)]
+    [InlineData(1024, 7, true, true)]
+    [InlineData(1400, 16, true, true)]
+    public void The_deck_keeps_a_fair_share_of_the_panel_and_nothing_runs_past_its_bottom(int height, int minRows, bool device, bool beacons)
     {
         using var dir = new Tombolix.Tests.Host.TempDir();
         using var g = new Support.TestGame(new SceneRegistry().Add("Vide", _ => { }));
@@ -174,19 +202,46 @@ public class HostPanelViewTests
         view.Update(0);
         var area = new RectF(900, 0, 380, height);
         var layout = view.Layout(area);
-        Assert.True(view.DeckShown.Count > minRows, "the demo deck is longer than the rows asked for");
+        Assert.True(view.DeckShown.Count >= minRows, "the demo deck is as long as the rows asked for");
         Assert.InRange(layout.Tickets.Count, minRows, view.DeckShown.Count);
         Assert.Equal(view.DeckShown.Count - layout.Tickets.Count, layout.HiddenTickets);
-        Assert.NotEmpty(layout.Beacons);
-        Assert.Equal(HostPanelView.SwitchNames.Count, layout.Switches.Count);
-        // Top to bottom: deck, switches, beacons, log, each below the last, the log whole in the panel.
-        var rects = layout.Tickets.Select(t => t.Rect).Concat(layout.Switches.Select(s => s.Rect)).Concat(layout.Beacons.Select(b => b.Rect)).ToList();
-        for (var i = 1; i < rects.Count; i++) Assert.True(rects[i - 1].Y + rects[i - 1].Height <= rects[i].Y, $"row {i} overlaps the one above");
-        Assert.True(rects[^1].Y + rects[^1].Height <= layout.LogArea.Y - HostPanelView.HeadingHeight);
-        Assert.True(layout.LogArea.Height >= 6 * HostPanelView.LogLineHeight);
+        Assert.Equal((device, beacons), (layout.DeviceOpen, layout.BeaconsOpen));
+        Assert.Equal(device ? HostPanelView.SwitchNames.Count : 0, layout.Switches.Count);
+        Assert.Equal(beacons ? layout.BeaconCount : 0, layout.Beacons.Count);
+        Assert.True(layout.BeaconCount > 0);
+        Assert.True(layout.LogArea.Height >= (height >= 900 ? HostPanelView.FairLogLines : HostPanelView.MinLogLines) * HostPanelView.LogLineHeight);
+        Stacked(layout, area);
+
+        // Each closed section opens with a click on its heading, and the panel still holds whatever is open.
+        foreach (var heading in new Func<HostPanelView.PanelLayout, RectF>[] { l => l.DeviceHeading, l => l.BeaconsHeading })
+        {
+            var before = view.Layout(area);
+            if (heading(before) == before.DeviceHeading ? before.DeviceOpen : before.BeaconsOpen) continue;
+            Assert.True(view.Click(area, heading(before).Center));
+            var opened = view.Layout(area);
+            Assert.True(heading(before) == before.DeviceHeading ? opened.DeviceOpen : opened.BeaconsOpen);
+            Assert.NotEmpty(opened.Tickets);
+            Stacked(opened, area);
+        }
+        // Another click turns it back; in a short panel the section opened last is the one shown.
+        var open = view.Layout(area);
+        Assert.True(view.Click(area, open.DeviceHeading.Center));
+        Assert.NotEqual(open.DeviceOpen, view.Layout(area).DeviceOpen);
+        if (height < 900)
+        {
+            Assert.True(view.Layout(area).DeviceOpen);
+            Assert.False(view.Layout(area).BeaconsOpen);
+        }
+    }
+
+    /// <summary>Top to bottom: deck, switches, beacons, money box, log, each below the last, all of it in the panel.</summary>
+    private static void Stacked(HostPanelView.PanelLayout layout, RectF area)
+    {
+        var rects = layout.Tickets.Select(t => t.Rect).Append(layout.DeviceHeading).Concat(layout.Switches.Select(s => s.Rect))
+            .Append(layout.BeaconsHeading).Concat(layout.Beacons.Select(b => b.Rect)).Append(layout.MoneyArea).Append(layout.LogArea).ToList();
+        for (var i = 1; i < rects.Count; i++) Assert.True(rects[i - 1].Y + rects[i - 1].Height <= rects[i].Y + 0.01f, $"row {i} overlaps the one above");
+        Assert.True(layout.MoneyArea.Height >= HostPanelView.LogLineHeight);
+        Assert.True(layout.LogArea.Height >= HostPanelView.LogLineHeight);
         Assert.True(layout.LogArea.Y + layout.LogArea.Height <= area.Y + area.Height);
-        // The rest of the deck, if any, is a turn of the wheel away.
-        view.Scroll(area, layout.DeckArea.Center, -1);
-        Assert.Equal(view.DeckShown[layout.HiddenTickets > 0 ? 1 : 0].Uid, view.Layout(area).Tickets[0].Ticket.Uid);
     }
 }
