@@ -198,7 +198,8 @@ public static class ShopScenes
         texts.Field(w, "Text1", null, 360, 210, 36);
         Panel(w, 560, 560);
         w.Label("Montant", null, 360, 340, Amount(recharge), 40, Gold, 640, wrap: true, height: 110);
-        texts.Field(w, "Informations", null, 360, 600, 27, 620, wrap: true, height: 400);
+        if (recharge) w.Label("Credit", null, 360, 410, RechargeCredit(Dont_Destroy.TCParties), 27, Color4.White, 620, wrap: true, height: 70);
+        texts.Field(w, "Informations", null, 360, recharge ? 640 : 600, 27, 620, wrap: true, height: recharge ? 340 : 400);
         var button = w.Button("Bouton", null, 360, 930, 520, 116, "Régler la commande", Color4.Hex("#ffc439"), fontSize: 40);
         texts.Fields["Bouton"] = button.Get<TextElement>()!;
         button.Get<TextElement>()!.Color = Ink;
@@ -226,6 +227,16 @@ public static class ShopScenes
         var (_, toPay, discounted) = OrderEntries.Price(Math.Max(0, n), DS_Langue.promotickets);
         return T($"{OrderEntries.Count(n, "ticket", "tickets")} : {Money.Euros(toPay, "fr")}", $"{OrderEntries.Count(n, "ticket", "tickets")}: {Money.Euros(toPay, "en")}") +
                (discounted ? T(" (10 % de remise)", " (10% off)") : "");
+    }
+
+    /// <summary>What a recharge credits and on which ticket: its units, and one more from the "3R" point of sale.</summary>
+    internal static string RechargeCredit(int units)
+    {
+        var credit = ShopPurchase.UnitEuros * Recharge.UnitsWithBonus(units, Pos.BLE_Helper.Active_Code);
+        var bonus = credit > units * ShopPurchase.UnitEuros;
+        var uid = Dont_Destroy.uuid ?? "";
+        return T($"Le ticket {uid} sera crédité de {Money.Euros(credit, "fr")}{(bonus ? " (bonus du point de vente compris)" : "")}.",
+            $"Ticket {uid} will be credited {Money.Euros(credit, "en")}{(bonus ? " (point-of-sale bonus included)" : "")}.");
     }
 
     private static void PaiementAccepte(World w)
@@ -287,9 +298,10 @@ public static class ShopScenes
         Panel(w, 470, 380);
         var units = Dont_Destroy.TCParties;
         w.Label("Recapitulatif", null, 360, 330, T($"{OrderEntries.Count(units, "recharge", "recharges")} de {Money.Euros(ShopPurchase.UnitEuros, "fr")} : {Money.Euros(units * ShopPurchase.UnitEuros, "fr")}", $"{OrderEntries.Count(units, "recharge", "recharges")} of {Money.Euros(ShopPurchase.UnitEuros, "en")}: {Money.Euros(units * ShopPurchase.UnitEuros, "en")}"), 34, Gold, 620);
-        var legend = w.Label("Legende_Mail", null, 360, 420, T("Adresse e-mail pour le reçu", "E-mail address for the receipt"), 28, Color4.White, 600).Get<TextElement>()!;
+        w.Label("Credit", null, 360, 380, RechargeCredit(units), 24, Color4.White, 620, wrap: true, height: 60);
+        var legend = w.Label("Legende_Mail", null, 360, 440, T("Adresse e-mail pour le reçu", "E-mail address for the receipt"), 28, Color4.White, 600).Get<TextElement>()!;
         legend.Align = TextAlign.Left;
-        Entry(w, "InputMail", null, 360, 490, "", 600, 120);
+        Entry(w, "InputMail", null, 360, 510, "", 600, 120);
         Arrow<Left_Arrow_Rechargement>(w, right: false);
         switch (Dont_Destroy.theme)
         {
