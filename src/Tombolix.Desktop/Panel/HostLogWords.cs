@@ -154,6 +154,8 @@ public static class HostLogWords
         // A game's report the host could not account for is kept but not applied.
         if (money && (note.StartsWith("refused", StringComparison.Ordinal) || note.StartsWith("not applied", StringComparison.Ordinal)))
             return new HostLine($"{what}: not applied, {note}", HostLineKind.MoneyRefused);
+        if (method == "RegPaiement" && PayoutClaimed.Match(note) is { Success: true } claimed)
+            return new HostLine($"{Arg(args, 0)}: payout of {Amount(claimed.Groups[1].Value)} claimed{claimed.Groups[2].Value}", HostLineKind.Money);
         if (method == "RegAD" && Applied.Match(note) is { Success: true } m)
             return new HostLine($"{what}, applied{(m.Groups[1].Success ? $" ({m.Groups[1].Value} euros)" : ", no change")}{m.Groups[2].Value}", HostLineKind.Money);
         return new HostLine(note.Length > 0 ? $"{what}: {note}" : what + left, money ? HostLineKind.Money : HostLineKind.Plain);
@@ -161,6 +163,9 @@ public static class HostLogWords
 
     /// <summary>What the host says of a balance report it applied: "balance 180 (+20 on 160); play … completed".</summary>
     private static readonly Regex Applied = new(@"^balance -?\d+(?: \(([+-]\d+) on -?\d+\))?(.*)$", RegexOptions.CultureInvariant);
+
+    /// <summary>What the host says of a payout it recorded: "payout of 30 claimed; balance 0".</summary>
+    private static readonly Regex PayoutClaimed = new(@"^payout of (-?\d+) claimed(.*)$", RegexOptions.CultureInvariant);
 
     private static string Reason(string rest) => rest.StartsWith(": ", StringComparison.Ordinal) ? ", " + rest[2..] : rest;
 

@@ -27,7 +27,9 @@ public class HostLogWordsTests
     [InlineData("call RegAD(\"200\", \"A1\", " + Stamp + ") from the credit screen refused",
         "A1: credit, balance report of 200 euros: refused", HostLineKind.MoneyRefused)]
     [InlineData("call RegPaiement(\"A1\", \"N1\", \"30\", \"1\", \"(mail hidden)\", " + Stamp + "): payout of 30 claimed; balance 0",
-        "A1: payout asked, 30 euros: payout of 30 claimed; balance 0", HostLineKind.Money)]
+        "A1: payout of 30 euros claimed; balance 0", HostLineKind.Money)]
+    [InlineData("call RegPaiement(\"A1\", \"N1\", \"30\", \"1\", \"(mail hidden)\", " + Stamp + ") refused: payout refused: the balance the host holds is 0, nothing to pay",
+        "A1: payout asked, 30 euros: refused, payout refused: the balance the host holds is 0, nothing to pay", HostLineKind.MoneyRefused)]
     [InlineData("call RegRechargeRefusee(\"A1\", \"ord-7\", \"20\", \"2147483640\", " + Stamp + "): paid recharge of 20 euros (order ord-7) not credited",
         "A1: paid recharge of 20 euros not credited (order ord-7): paid recharge of 20 euros (order ord-7) not credited", HostLineKind.Money)]
     [InlineData("callback NFCJavaCom2.Update2_AD(\"20\")", "Balance for the menu: 20 euros", HostLineKind.Plain)]
@@ -78,7 +80,7 @@ public class HostLogWordsTests
         Assert.Equal([HostLineKind.Money, HostLineKind.MoneyRefused, HostLineKind.Money], view.MoneyShown.Select(l => l.Kind));
         Assert.Equal("A1: credit, balance report of 25 euros, applied (+15 euros)", view.MoneyShown[0].Text);
         Assert.StartsWith("B2: balance report of 999 euros: not applied, refused: ", view.MoneyShown[1].Text);
-        Assert.Equal("B2: payout asked, 40 euros: payout of 40 claimed; balance 0", view.MoneyShown[2].Text);
+        Assert.Equal("B2: payout of 40 euros claimed; balance 0", view.MoneyShown[2].Text);
         var layout = view.Layout(new RectF(900, 0, 380, 900));
         Assert.Equal(view.MoneyShown, layout.Money);
         Assert.DoesNotContain(layout.VisibleLog, l => l.Contains("balance report", StringComparison.Ordinal));
