@@ -84,6 +84,10 @@ public class HostLogWordsTests
         var layout = view.Layout(new RectF(900, 0, 380, 900));
         Assert.Equal(view.MoneyShown, layout.Money);
         Assert.DoesNotContain(layout.VisibleLog, l => l.Contains("balance report", StringComparison.Ordinal));
+        // A money row too long for the box shows whole under the pointer.
+        float Width(string t) => t.Length * 0.55f * HostPanelView.LogFontSize;
+        var tip = view.Tip(layout, new System.Numerics.Vector2(layout.MoneyArea.X + 20, layout.MoneyArea.Y + HostPanelView.LogLineHeight / 2), Width);
+        Assert.Equal((view.MoneyShown[0].Text, HostLineKind.Money), (tip?.Line, tip?.Kind));
         Assert.Equal((25, 0), (store.Get("A1")!.Balance, store.Get("B2")!.Balance));
 
         Assert.Contains(file, l => l.StartsWith("host: call RegAD(\"25\", \"A1\", ", StringComparison.Ordinal) && l.Contains("from the credit screen", StringComparison.Ordinal));
