@@ -234,9 +234,10 @@ public static class ShopScenes
     {
         var credit = ShopPurchase.UnitEuros * Recharge.UnitsWithBonus(units, Pos.BLE_Helper.Active_Code);
         var bonus = credit > units * ShopPurchase.UnitEuros;
-        var uid = Dont_Destroy.uuid ?? "";
-        return T($"Le ticket {uid} sera crédité de {Money.Euros(credit, "fr")}{(bonus ? " (bonus du point de vente compris)" : "")}.",
-            $"Ticket {uid} will be credited {Money.Euros(credit, "en")}{(bonus ? " (point-of-sale bonus included)" : "")}.");
+        var uid = Dont_Destroy.uuid;
+        var (fr, en) = string.IsNullOrEmpty(uid) ? ("Votre ticket", "Your ticket") : ($"Le ticket {uid}", $"Ticket {uid}");
+        return T($"{fr} sera crédité de {Money.Euros(credit, "fr")}{(bonus ? " (bonus du point de vente compris)" : "")}.",
+            $"{en} will be credited {Money.Euros(credit, "en")}{(bonus ? " (point-of-sale bonus included)" : "")}.");
     }
 
     private static void PaiementAccepte(World w)
@@ -298,10 +299,10 @@ public static class ShopScenes
         Panel(w, 470, 380);
         var units = Dont_Destroy.TCParties;
         w.Label("Recapitulatif", null, 360, 330, T($"{OrderEntries.Count(units, "recharge", "recharges")} de {Money.Euros(ShopPurchase.UnitEuros, "fr")} : {Money.Euros(units * ShopPurchase.UnitEuros, "fr")}", $"{OrderEntries.Count(units, "recharge", "recharges")} of {Money.Euros(ShopPurchase.UnitEuros, "en")}: {Money.Euros(units * ShopPurchase.UnitEuros, "en")}"), 34, Gold, 620);
-        w.Label("Credit", null, 360, 380, RechargeCredit(units), 24, Color4.White, 620, wrap: true, height: 60);
-        var legend = w.Label("Legende_Mail", null, 360, 440, T("Adresse e-mail pour le reçu", "E-mail address for the receipt"), 28, Color4.White, 600).Get<TextElement>()!;
+        w.Label("Credit", null, 360, 395, RechargeCredit(units), 24, Color4.White, 620, wrap: true, height: 60);
+        var legend = w.Label("Legende_Mail", null, 360, 455, T("Adresse e-mail pour le reçu", "E-mail address for the receipt"), 28, Color4.White, 600).Get<TextElement>()!;
         legend.Align = TextAlign.Left;
-        Entry(w, "InputMail", null, 360, 510, "", 600, 120);
+        Entry(w, "InputMail", null, 360, 525, "", 600, 120);
         Arrow<Left_Arrow_Rechargement>(w, right: false);
         switch (Dont_Destroy.theme)
         {
