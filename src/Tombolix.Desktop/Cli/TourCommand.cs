@@ -48,11 +48,12 @@ public static class TourCommand
     /// <summary>Scenes the tour cannot show, with the reason (none today).</summary>
     public static readonly IReadOnlyDictionary<string, string> NotShown = new Dictionary<string, string>(StringComparer.Ordinal);
 
-    /// <summary>Games played again on other demo tickets for their moments: a losing scratch card, a wrong sticker tap, a missed
+    /// <summary>Games played again on other demo tickets for their moments: the losing scratch cards, a wrong sticker tap, a missed
     /// letter of the dice, a loto without a complete row.</summary>
     private static readonly (string Theme, string Uid, string[] Extra)[] MomentGames =
     [
         ("NOEL", "NOEL-DEMO-2", []),
+        ("VACA", "VACA-DEMO-2", []),
         ("ANNI", "ANNI-DEMO-1", ["--wrong-tap-round", "2"]),
         ("STVAL", "STVAL-DEMO-2", []),
         ("HALLO", "HALLO-DEMO-2", []),

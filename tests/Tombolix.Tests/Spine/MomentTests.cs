@@ -14,10 +14,11 @@ public sealed class MomentTests
     {
         using var dir = new TempDir();
         var reached = new List<string>();
-        // The tour's games: each theme's first demo ticket, and the ones played again for their moments.
-        foreach (var (uid, wrongTap) in new[] { ("NOEL-DEMO-1", 0), ("VACA-DEMO-1", 0), ("ANNI-DEMO-1", 0), ("STVAL-DEMO-1", 0),
-                     ("NOEL-DEMO-2", 0), ("ANNI-DEMO-1", 2), ("STVAL-DEMO-2", 0), ("VACA-DEMO-2", 0), ("HALLO-DEMO-1", 0), ("HALLO-DEMO-2", 0) })
+        // The games the tour plays: each theme's first demo ticket, and the ones played again for their moments.
+        foreach (var run in TourCommand.Runs().Where(r => r.Language == "fr" && r.Scene is null && r.Journey == Journeys.Game))
         {
+            var uid = run.Ticket!;
+            var wrongTap = run.Extra.Count == 2 && run.Extra[0] == "--wrong-tap-round" ? int.Parse(run.Extra[1], System.Globalization.CultureInfo.InvariantCulture) : 0;
             var watch = new MomentWatch();
             var r = HeadlessPlay.Run(new PlayOptions
             {
