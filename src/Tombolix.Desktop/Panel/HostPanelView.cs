@@ -137,7 +137,11 @@ public sealed class HostPanelView
         _deckReadAt = double.NegativeInfinity;
         _deckScroll = _logScroll = 0;
         _followed = null;
-        if (panel is not null) panel.Logged += OnLogged;
+        if (panel is null) return;
+        // What the host logged before the panel followed it (the first screen's calls) is taken from its latest lines.
+        if (panel is IHostFaults host)
+            foreach (var line in host.Recent.ToList()) _incoming.Enqueue(line);
+        panel.Logged += OnLogged;
     }
 
     // The host may log from its own thread: lines wait in a queue that the frame loop drains.

@@ -62,6 +62,7 @@ public class HostLogWordsTests
         store.Add(Tickets.Make("A1", balance: 10), Tickets.Slot("S-A1", "111"));
         store.Add(Tickets.Make("B2", balance: 40), Tickets.Slot("S-B2", "111"));
         var host = new SimulatedHost(store, game.World);
+        host.Note("before the panel");
         var view = new HostPanelView();
         view.Attach(host);
         var file = new List<string>();
@@ -77,6 +78,7 @@ public class HostLogWordsTests
         for (var i = 0; i < 30; i++) host.Note($"line {i}");
         view.Update(0);
 
+        Assert.Equal("before the panel", view.LogLines[0]);   // logged before the panel followed the host, and kept
         Assert.Equal([HostLineKind.Money, HostLineKind.MoneyRefused, HostLineKind.Money], view.MoneyShown.Select(l => l.Kind));
         Assert.Equal("A1: credit, balance report of 25 euros, applied (+15 euros)", view.MoneyShown[0].Text);
         Assert.StartsWith("B2: balance report of 999 euros: not applied, refused: ", view.MoneyShown[1].Text);
