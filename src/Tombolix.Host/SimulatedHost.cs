@@ -241,12 +241,17 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         try { outcome = Store.Report(method, args, ticket, SessionId, _world.SceneName, groupPlay, null, given, GroupContext(method, groupPlay)); }
         catch (SqliteException e)
         {
-            // Not recorded means not accepted: the game sees a failed call rather than a lost report.
+            // Not recorded means not accepted: the game sees a failed call rather than a lost report. A balance report is
+            // also kept and made again by the host until the store records it (the game's own retry then changes
+            // nothing more: it reports the same balance from the same one).
             Record(new HostCall(_world.Time, method, args, true));
-            Log($"call {shown} failed: the store could not record it ({e.Message})");
+            Unwritable(e);
+            if (method == "RegAD") _unrecorded.Enqueue(new Unrecorded(args, ticket, _world.SceneName, groupPlay, GroupContext(method, groupPlay), given));
+            Log($"call {shown} failed: {StoreProblem}" + (method == "RegAD" ? "; the report is kept and made again once the store can be written" : ""));
             DebugLog.Warning($"host store: {method} not recorded: {e.Message}");
             throw new HostCallException(method, "the ticket store could not record it");
         }
+        if (_unrecorded.Count == 0) StoreProblem = null;
         // Money moved outside a game (a credit, a paid recharge, a payout) that the host does not apply (the ticket is
         // played by another running instance, or the screen's balance is out of date) is a failed call: the screen
         // keeps it to try again, never "done".
@@ -269,6 +274,46 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         if (method == "RegAD") BalanceReportRefusal = outcome.Applied ? null : outcome.Note;
         Log(outcome.Note.Length > 0 ? $"call {shown}: {Shown.Text(outcome.Note)}" : $"call {shown}");
         Answer(method, args, outcome);
+    }
+
+    /// <summary>A balance report the store could not record, with what it was made with.</summary>
+    private sealed record Unrecorded(string[] Args, string? Ticket, string Scene, bool GroupPlay, GroupReport? Group, int? Given);
+
+    private readonly Queue<Unrecorded> _unrecorded = new();
+    private DateTime _lastRetry;
+
+    /// <summary>Why the ticket store cannot be written now (a full disk), in plain words; null while it records.</summary>
+    public string? StoreProblem { get; private set; }
+    /// <summary>The game time since which <see cref="StoreProblem"/> stands.</summary>
+    public double StoreProblemSince { get; private set; }
+
+    private void Unwritable(SqliteException e)
+    {
+        if (StoreProblem is null) StoreProblemSince = _world.Time;
+        StoreProblem = TicketStore.Plainly(e, Store.FilePath);
+    }
+
+    /// <summary>Makes the kept balance reports again, oldest first, every 2 s until the store records them.</summary>
+    private void RetryUnrecorded()
+    {
+        if (_unrecorded.Count == 0 || Store.Now - _lastRetry < TimeSpan.FromSeconds(2)) return;
+        _lastRetry = Store.Now;
+        while (_unrecorded.TryPeek(out var r))
+        {
+            ReportOutcome outcome;
+            try { outcome = Store.Report("RegAD", r.Args, r.Ticket, SessionId, r.Scene, r.GroupPlay, null, r.Given, r.Group); }
+            catch (SqliteException e)
+            {
+                Unwritable(e);
+                return;
+            }
+            _unrecorded.Dequeue();
+            if (outcome.Applied && r.Args.Length > 1 && StoreTicket.TryParseAmount(r.Args[0], out var agreed)) _given[r.Args[1]] = agreed;
+            if (outcome.Applied) _deck = null;
+            BalanceReportRefusal = outcome.Applied ? null : outcome.Note;
+            Log($"call {Shown.Call("RegAD", r.Args)} recorded now that the store can be written again: {Shown.Text(outcome.Note)}");
+        }
+        StoreProblem = null;
     }
 
     /// <summary>What the store must know of the group for a call: the seat a group game's data is handed to, and
@@ -389,6 +434,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
             try { Store.Heartbeat(SessionId); }
             catch (SqliteException e) { Log($"session: the ticket store could not be reached ({e.Message})"); }
         }
+        RetryUnrecorded();
         Group?.Pump();
         if (_scanning) ReportNearestBeacon();
         while (_outbox.TryDequeue(out var cb))

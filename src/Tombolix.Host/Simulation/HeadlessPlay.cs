@@ -73,6 +73,8 @@ public enum PlayEnd
     NotAchieved,
     /// <summary>The game reported its balance, but the host did not apply it (another instance took the play over).</summary>
     ReportNotApplied,
+    /// <summary>The ticket store could not be written for a minute of game time (a full disk): the play stays to be played.</summary>
+    StoreUnwritable,
 }
 
 public sealed record PlayResult(
@@ -223,6 +225,9 @@ public sealed class JourneyWatch
         ActiveCode = Game.Pos.BLE_Helper.Active_Code, Opened = _session.Browser.Opened.ToList(), Scenes = _scenes.ToList(),
     };
 
+    /// <summary>Game seconds a run waits for a store that cannot be written (its reports kept and made again) before it stops.</summary>
+    public const double StoreWaitSeconds = 60;
+
     /// <summary>Call before each frame: the result once the journey is over, null while it goes on.</summary>
     public PlayResult? Check()
     {
@@ -248,6 +253,8 @@ public sealed class JourneyWatch
         if (_session.Host.GameDataRefusal is { } refusal) return Done(PlayEnd.Refused, $"the host sent no game data: {refusal}");
         if (_menuDriver is { NoGameOffered: true } && _menus.Contains(world.SceneName))
             return Done(PlayEnd.NoGame, _journey == Journeys.Game ? $"the menu '{world.SceneName}' offers no game" : $"the menu '{world.SceneName}' offers no {_journey.Name} journey");
+        if (_session.Host.StoreProblem is { } unwritable && world.Time - _session.Host.StoreProblemSince >= StoreWaitSeconds)
+            return Done(PlayEnd.StoreUnwritable, $"the ticket store cannot be written: {unwritable}; its play is left to be played again");
         if (world.Time >= _limit) return Done(PlayEnd.TimeLimit, $"game-time limit of {_limit:0} s reached");
         if (player.KnowsCurrentScene || world.PendingScene is not null) _unknownSince = double.NaN;
         else if (double.IsNaN(_unknownSince)) _unknownSince = world.Time;

@@ -168,6 +168,45 @@ public class ConcurrentMoneyTests
         Assert.Null(dir.Store().NextPlay("T2"));
     }
 
+    private static void Sql(TempDir dir, string sql)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={dir.Db};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    [Fact]
+    public void A_balance_report_the_store_cannot_record_is_kept_and_recorded_once_when_it_can_again()
+    {
+        using var dir = new TempDir();
+        dir.Store().Add([(Tickets.Make("T1", balance: 50), [Prize180]), (Tickets.Make("T2", balance: 5), [])]);
+        var now = new DateTime(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc);
+        var phone = new Phone(dir, () => now);
+        phone.Read("T1");
+        phone.Call("Controle_Lecture_PG_Pour_Jeu");
+        // The disk fills up: nothing can be written, the game's end report fails.
+        Sql(dir, "CREATE TRIGGER full BEFORE INSERT ON reports BEGIN SELECT RAISE(ABORT, 'database or disk is full'); END;");
+        phone.On("Jeu_Scratched_Noel");
+        Assert.Throws<HostCallException>(() => phone.Call("RegAD", "230", "T1", "d"));
+        Assert.NotNull(phone.Host.StoreProblem);
+        now = now.AddSeconds(3);
+        phone.Host.Pump();                        // still full: kept
+        Assert.Equal(50, dir.Store().Get("T1")!.Balance);
+
+        Sql(dir, "DROP TRIGGER full;");           // space is back
+        now = now.AddSeconds(3);
+        phone.Host.Pump();
+        Assert.Null(phone.Host.StoreProblem);
+        Assert.Equal((230, PlayState.Completed), (dir.Store().Get("T1")!.Balance, dir.Store().Plays("T1").Single().State));
+        // The game's own retry of the same report adds nothing more.
+        phone.Call("RegAD", "230", "T1", "d");
+        Holds(dir, "T1", 50, 180);
+        Assert.Equal(230, dir.Store().Get("T1")!.Balance);
+        Assert.Equal(5, dir.Store().Get("T2")!.Balance);
+    }
+
     [Fact]
     public void A_report_the_host_cannot_account_for_is_refused_and_its_screen_is_told()
     {

@@ -7,6 +7,7 @@ using Tombolix.Game.Scenes;
 using Tombolix.Host;
 using Tombolix.Host.App;
 using Tombolix.Host.Cli;
+using Tombolix.Host.Simulation;
 using Tombolix.Host.Store;
 using static Tombolix.Host.Issuing.DemoDeck;
 
@@ -150,6 +151,26 @@ public class SimulationTests
         Assert.Equal(3, code);
         Assert.Contains(reason, error);
         Assert.True(JsonDocument.Parse(output.Trim().Split('\n')[^1]).RootElement.GetProperty("seconds").GetDouble() < 10);
+    }
+
+    [Fact]
+    public void A_run_whose_store_cannot_be_written_stops_with_that_reason_and_leaves_the_play_to_be_played()
+    {
+        using var dir = new TempDir();
+        Deck(dir, ("T1", 10, Spins(114, 235, 431, 123, 123), "555"), ("T2", 5, Spins(123, 123, 123, 123, 123), "111"));
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={dir.Db};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TRIGGER full BEFORE INSERT ON reports WHEN NEW.method = 'RegAD' BEGIN SELECT RAISE(ABORT, 'database or disk is full'); END;";
+            cmd.ExecuteNonQuery();
+        }
+        var r = HeadlessPlay.Run(new PlayOptions { DbPath = dir.Db, Uid = "T1" });
+        Assert.Equal(PlayEnd.StoreUnwritable, r.End);
+        Assert.Contains("the ticket store cannot be written", r.Reason);
+        Assert.True(r.Seconds < 300, $"{r.Seconds} s");
+        Assert.Equal((10, PlayState.InProgress), (dir.Store().Get("T1")!.Balance, dir.Store().NextPlay("T1")!.State));
+        Assert.Equal(5, dir.Store().Get("T2")!.Balance);
     }
 
     [Fact]
