@@ -112,6 +112,39 @@ public class VideoTests
         Assert.True(g.Obj("Bouton_Retour").ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(400)]
+    public void The_typewriter_redraws_its_text_only_when_a_character_or_its_cursor_changes_whatever_the_message_s_length(int words)
+    {
+        var message = string.Concat(Enumerable.Repeat("Noël 🎄 ", words));
+        using var g = new TestGame(new SceneRegistry().Add("Typing", w =>
+        {
+            var o = w.Create("Texte");
+            var text = o.Add(new TextElement());
+            o.Add(new Typewriter { Target = text });
+        }));
+        g.Open("Typing");
+        var writer = g.Obj("Texte").Get<Typewriter>()!;
+        var text = g.Obj("Texte").Get<TextElement>()!;
+        writer.Begin(message);
+        g.Frame();
+        var (changes, last) = (0, text.Value);
+        for (var i = 0; i < 120; i++)
+        {
+            g.Frame();
+            if (!ReferenceEquals(text.Value, last)) changes++;
+            last = text.Value;
+            // Every text shown is a start of the message, cut between characters, and the cursor.
+            var shown = last.TrimEnd('|', ' ');
+            Assert.StartsWith(shown, message, StringComparison.Ordinal);
+            Assert.False(shown.Length > 0 && char.IsHighSurrogate(shown[^1]), "half a character shown");
+        }
+        // Two seconds at 16 characters a second and a cursor blinking 3 times a second: at most 32 + 6 new texts
+        // (a redraw every frame would be 120).
+        Assert.InRange(changes, 20, 40);
+    }
+
     [Fact]
     public void A_refused_camera_shows_its_notice_tracks_nothing_and_the_way_back_stays()
     {
