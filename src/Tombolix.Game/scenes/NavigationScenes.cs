@@ -322,7 +322,7 @@ public static class NavigationScenes
             (T("Entrez votre département puis touchez Afficher.", "Type your area, then tap Show."), 250),
             (T("Touchez le point de vente où vous êtes pour le confirmer.", "Tap the point of sale you are in to confirm it."), 645));
 
-        var refused = w.Card("Localisation_Refusee", null, 360, 640, 640, 240, Color4.Hex("#3b1020").WithAlpha(0.96f), order: 60);
+        var refused = w.Card("Localisation_Refusee", null, 360, 640, 640, 240, Color4.Hex("#3b1020"), order: 60);
         w.Label("Texte_Localisation", refused, 0, 0,
             T("La localisation n'est pas autorisée.\nAutorisez-la dans les réglages du téléphone pour trouver les points de vente près de vous.",
               "Location is not allowed.\nAllow it in the phone's settings to find the points of sale near you."),
