@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Tombolix.Engine;
@@ -102,22 +103,32 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
     /// <summary>The group this host is in or was last in; null before any group call.</summary>
     public GroupLink? Group { get; private set; }
 
+    /// <summary>Lines the host panel gives the group, at most <see cref="GroupLineCount"/> (the log keeps the rest of
+    /// the panel): where it is carried, the places, the waiting point, a notice and the latest messages. A group
+    /// whose game has ended on this instance is one line.</summary>
     public IReadOnlyList<string> GroupLines()
     {
         if (Group is not { } g || !g.InGroup)
             return GroupHint is { } hint && _world.SceneName == "Choix_Joueurs"
                 ? [hint + ": not joined yet", "  place 1 creates the group, another place joins it"]
-                : [];
-        var lines = new List<string> { $"{g.Network.Describe}: {(g.IsOwner ? "owner" : "member")}{(g.Relay is { } r ? " " + r.Member : ", looking for the group")}" };
-        if (g.OwnSlot > 0) lines.Add($"  slot {g.OwnSlot}: this instance");
-        foreach (var (member, slot) in g.Slots.OrderBy(kv => kv.Value == 0 ? 9 : kv.Value))
-            lines.Add(slot > 0 ? $"  slot {slot}: {member}" : $"  {member}: no slot yet");
+                : Group is { Lost: true } lost ? ["group: over (" + lost.Notice + ")"] : [];
+        var head = $"{g.Network.Describe}: {(g.IsOwner ? "owner" : "member")}{(g.Relay is { } r ? " " + r.Member : ", looking for the group")}";
+        if (Game.Group.ScriptWroupConnect.nom_joueur is null && _world.SceneName != "Choix_Joueurs") return [head + "; no group game"];
+        var places = g.Slots.Where(kv => kv.Value > 0).Select(kv => kv.Value.ToString(CultureInfo.InvariantCulture)).Order(StringComparer.Ordinal).ToList();
+        var lines = new List<string>
+        {
+            head,
+            $"  places: {(g.OwnSlot > 0 ? g.OwnSlot.ToString(CultureInfo.InvariantCulture) + " (this instance)" : "none yet")}{(places.Count > 0 ? ", " + string.Join(", ", places) : "")}" +
+            (g.Slots.Count(kv => kv.Value == 0) is > 0 and var unplaced ? $"; {unplaced} without a place" : ""),
+        };
         if (Game.Group.ScriptWroupConnect.Waiting() is { } w)
             lines.Add($"waiting point {w.Point}: " + (w.Slots.Length > 0 ? "waits for slot " + string.Join(", ", w.Slots) : "waits for the players to agree"));
         if (g.Notice is { } n) lines.Add("! " + n);
-        lines.AddRange(g.Messages.TakeLast(4).Select(m => "  " + m));
+        lines.AddRange(g.Messages.TakeLast(GroupLineCount - lines.Count).Select(m => "  " + m));
         return lines;
     }
+
+    public const int GroupLineCount = 6;
 
     private IGroupNetwork NewGroupNetwork(string method)
     {

@@ -20,8 +20,14 @@ public abstract class GroupBoard : Behaviour
     public readonly TextElement?[] TGainsJoueur = new TextElement?[ScriptWroupConnect.Slots];
     public GameObject? GLettre_F;
     public Animator? ALettre_F;
+    /// <summary>The board's last line: the pool so far, whom the group waits for and, once a wait lasts, the way on.</summary>
+    public TextElement? Pied;
 
     protected abstract string Destination { get; }
+    /// <summary>The letter that releases this board's waits.</summary>
+    protected virtual string Letter(string point) => "F";
+
+    protected GroupBoard() => WantsFrame = true;
 
     protected override void OnActivated()
     {
@@ -34,8 +40,47 @@ public abstract class GroupBoard : Behaviour
             var shown = ScriptWroupConnect.isjoueur[n - 1] || n == own;
             Joueur[n - 1]?.SetActive(shown);
             GainsJoueur[n - 1]?.SetActive(shown);
+            // This phone's own place reads "you", so that a player finds itself among the others.
+            if (Joueur[n - 1]?.Get<TextElement>() is { } name)
+                name.Value = n == own ? DS_Langue.Pick($"Vous ({n})", $"You ({n})") : DS_Langue.Pick("Joueur ", "Player ") + n.ToString(CultureInfo.InvariantCulture);
             if (shown) ShowTotal(n, ScriptWroupConnect.gainsjoueur[n - 1].ToString(CultureInfo.InvariantCulture), OpeningSuffix);
         }
+        _footerAt = double.NegativeInfinity;
+    }
+
+    private double _footerAt = double.NegativeInfinity;
+    private string _waitKey = "";
+    private double _waitSince;
+
+    protected override void OnFrame()
+    {
+        if (Pied is null || !Dont_Destroy.multigame || World.Time - _footerAt < 0.25) return;
+        _footerAt = World.Time;
+        Pied.Value = Footer();
+    }
+
+    /// <summary>The pool so far, whom this phone waits for and, after <see cref="ScriptWroupConnect.SilenceSeconds"/>
+    /// without news from them, the letter that goes on without them.</summary>
+    private string Footer()
+    {
+        long pool = 0;
+        for (var n = 0; n < ScriptWroupConnect.Slots; n++)
+            if (ScriptWroupConnect.isjoueur[n]) pool += ScriptWroupConnect.gainsjoueur[n];
+        var text = DS_Langue.Pick($"Cagnotte : {pool.ToString(CultureInfo.InvariantCulture)} euros", $"Pool: {pool.ToString(CultureInfo.InvariantCulture)} euros");
+        if (ScriptWroupConnect.gagnant_calcule || ScriptWroupConnect.Waiting() is not { Slots.Length: > 0 } wait) { _waitKey = ""; return text; }
+        var key = wait.Point + string.Join(",", wait.Slots);
+        if (key != _waitKey) { _waitKey = key; _waitSince = World.Time; }
+        var who = string.Join(", ", wait.Slots);
+        var several = wait.Slots.Length > 1;
+        text += DS_Langue.Pick(several ? $" · en attente des joueurs {who}" : $" · en attente du joueur {who}",
+                               several ? $" · waiting for players {who}" : $" · waiting for player {who}");
+        var quiet = wait.Slots.Min(n => Math.Min(ScriptWroupConnect.Silence(n, World.Time), World.Time - _waitSince));
+        if (quiet >= ScriptWroupConnect.SilenceSeconds)
+        {
+            var letter = Letter(wait.Point);
+            text += DS_Langue.Pick($" — sans nouvelles : touchez {letter} pour continuer sans eux", $" — no news: tap {letter} to go on without them");
+        }
+        return text;
     }
 
     /// <summary>What follows a total when the board opens.</summary>
@@ -80,6 +125,7 @@ public sealed class Script_Affichage_MJ_MAS : GroupBoard
     }
 
     protected override string Destination => "Jeu_MAS_NOEL";
+    protected override string Letter(string point) => point == "start" ? "D" : "F";
 
     protected override void OnActivated()
     {
@@ -158,7 +204,19 @@ public sealed class Script_Affichage_MJ_Grattage : GroupBoard
         var banner = slot == 0 ? public_toutlemondeperd : public_joueurgagne[slot - 1];
         if (banner is null) return;
         if (banner.Get<TextElement>() is { } t) t.Value = EndText(slot, pool, ScriptWroupConnect.PlayerNumber(ScriptWroupConnect.nom_joueur));
+        HideCardResult();
         banner.Show();
+    }
+
+    /// <summary>The scratch card's own result ("Congratulations! +15 euros", "Lost…", "Your winnings") is not what
+    /// a group player gets: the group's result takes its place.</summary>
+    public static readonly string[] CardResult =
+        ["Felicitation_Scratched", "Perdu_Scratched", "Cinq_Euros_Scratched", "Dix_Euros_Scratched", "Quinze_Euros_Scratched",
+         "Vingt_Euros_Scratched", "VingtCinq_Euros_Scratched", "VousAvezGagne_Ruban"];
+
+    private void HideCardResult()
+    {
+        foreach (var name in CardResult) World.Find(name)?.Hide();
     }
 
     /// <summary>The group was lost before the results: this player's own gains go to its ticket.</summary>
@@ -167,6 +225,7 @@ public sealed class Script_Affichage_MJ_Grattage : GroupBoard
         if (public_toutlemondeperd is not { } banner) return;
         if (banner.Get<TextElement>() is { } t)
             t.Value = DS_Langue.Pick($"Groupe terminé : vos gains, {Money.Euros(total, "fr")}, vont sur votre carte", $"Group over: your gains, {Money.Euros(total, "en")}, go to your ticket");
+        HideCardResult();
         banner.Show();
     }
 
@@ -216,7 +275,7 @@ public sealed class TerminerLeJeu_MJ : Behaviour
         if (Dont_Destroy.multigame && WroupConnect is { IsAlive: true } wc) World.Send(wc, "Clean_Wroup", null, "TerminerLeJeu_MJ");
         if (Scratch.TerminerLeJeu_Animator.MainMenuOf(theme) is { } menu) World.LoadScene(menu);
         // The boards leave with the game; the objects themselves go 3 s later.
-        foreach (var board in new[] { "Affichage_MJ_MAS", "Affichage_MJ_Grattage" }) World.Find(board)?.Hide();
+        GroupObjects.HideBoards(World);
         yield return Wait.Seconds(Delay);
         GroupObjects.DestroyAll(World);
     }
@@ -226,6 +285,13 @@ public sealed class TerminerLeJeu_MJ : Behaviour
 public static class GroupObjects
 {
     public static readonly string[] Names = ["WroupConnect", "WroupGO", "Affichage_MJ_MAS", "Affichage_MJ_Grattage"];
+    public static readonly string[] Boards = ["Affichage_MJ_MAS", "Affichage_MJ_Grattage"];
+
+    /// <summary>The boards leave with the group game (they are persistent and would stay over the next screens).</summary>
+    public static void HideBoards(World world)
+    {
+        foreach (var board in Boards) world.Find(board)?.Hide();
+    }
 
     public static void DestroyAll(World world)
     {

@@ -35,6 +35,12 @@ public abstract class JoueurSlot(int slot) : AnimatedButton("Joueur_Anim")
         ScriptWroupConnect.isServer = Slot == 1;
         ScriptWroupConnect.nom_joueur = ScriptWroupConnect.SlotName(Slot);
         ScriptWroupConnect.Join(Slot);
+        // The place this phone took reads "you" on the roster.
+        if (GameObject.Get<TextElement>() is { } label)
+        {
+            label.Value = DS_Langue.Pick($"Joueur {Slot} (vous)", $"Player {Slot} (you)");
+            label.FontSize = Math.Min(label.FontSize, 28);
+        }
         NativeHost.Call(Slot == 1 ? "WroupServerDevice" : "WroupClientDevice");
     }
 
@@ -65,7 +71,19 @@ public sealed class Selected_Joueur : Behaviour
     protected override void OnTap()
     {
         ScriptWroupConnect.isServer = hello_message == HelloOf(1);
-        ScriptWroupConnect.SendWroupMessage(World, hello_message);
+        var roster = World.Find("MessagesMultiJoueurs")?.Get<ScriptMessagesMultiJoueurs>();
+        var slot = ScriptWroupConnect.Parse(hello_message).Slot;
+        // Said to the person, whichever way the host answers: announced, or why not.
+        try { NativeHost.Call("WroupSendMessage", hello_message, ScriptWroupConnect.isServer ? "1" : "0"); }
+        catch (HostCallException e)
+        {
+            DebugLog.Write("Annonce refusée : " + e.Message);
+            roster?.Tell(DS_Langue.Pick($"La place {slot} n'a pas pu être annoncée : choisissez-en une autre ou touchez Reconnecter",
+                                        $"Place {slot} could not be announced: choose another one or tap Reconnect"));
+            return;
+        }
+        roster?.Tell(DS_Langue.Pick($"C'est noté : vous êtes le joueur {slot}. Les autres vous voient.",
+                                    $"Done: you are player {slot}. The others can see you."));
     }
 }
 
@@ -112,6 +130,19 @@ public sealed class ScriptMessagesMultiJoueurs : Behaviour
 
     protected override void OnFrame() => Refresh();
 
+    /// <summary>Seconds a notice (an announcement, a refused start) stays in the status line.</summary>
+    public const double NoticeSeconds = 4;
+    private string? _notice;
+    private double _noticeUntil;
+
+    /// <summary>Says something to the person in the status line for a few seconds.</summary>
+    public void Tell(string text)
+    {
+        _notice = text;
+        _noticeUntil = World.Time + NoticeSeconds;
+        Refresh();
+    }
+
     private void Refresh()
     {
         var own = ScriptWroupConnect.PlayerNumber(ScriptWroupConnect.nom_joueur);
@@ -119,18 +150,22 @@ public sealed class ScriptMessagesMultiJoueurs : Behaviour
             C[n - 1]?.SetActive(ScriptWroupConnect.isjoueur[n - 1] && n != own);
         var ready = ScriptWroupConnect.RosterAgreed;
         Pret?.SetActive(ready);
-        if (Etat is not null) Etat.Value = StatusText(own, ready);
+        if (Etat is not null) Etat.Value = _notice is not null && World.Time < _noticeUntil ? _notice : StatusText(own, ready);
     }
 
-    private static string StatusText(int own, bool ready)
+    /// <summary>Why the group cannot start yet, or that it can.</summary>
+    public static string StatusText(int own, bool ready)
     {
         var k = ScriptWroupConnect.nombre_joueurs;
         var players = k.ToString(CultureInfo.InvariantCulture);
+        if (ScriptWroupConnect.groupe_perdu) return DS_Langue.Pick("Le groupe est terminé : annulez pour revenir au menu", "The group is over: cancel to go back to the menu");
         if (own == 0) return DS_Langue.Pick("Choisissez votre place", "Choose your place");
         if (ready) return DS_Langue.Pick($"{players} joueurs prêts : lancez la partie", $"{players} players ready: start the game");
-        var missing = string.Join(", ", ScriptWroupConnect.Missing(ScriptWroupConnect.isjoueur));
-        if (k > 4) return DS_Langue.Pick("Quatre joueurs au plus", "Four players at most");
-        if (missing.Length > 0) return DS_Langue.Pick($"En attente des places {missing}", $"Waiting for places {missing}");
+        if (k < ScriptWroupConnect.MinPlayers) return DS_Langue.Pick("En attente d'un autre joueur au moins", "Waiting for at least one more player");
+        var others = ScriptWroupConnect.membres_groupe - k;
+        if (others > 0)
+            return DS_Langue.Pick(others > 1 ? $"{others} téléphones n'ont pas encore annoncé leur place" : "Un téléphone n'a pas encore annoncé sa place",
+                                  others > 1 ? $"{others} phones have not announced their place yet" : "One phone has not announced its place yet");
         return DS_Langue.Pick("En attente des autres téléphones…", "Waiting for the other phones…");
     }
 }
@@ -149,6 +184,10 @@ public sealed class Gestion_Btn_Multijoueur_Plusieurs() : AnimatedButton("Play_P
         if (!ScriptWroupConnect.RosterAgreed)
         {
             DebugLog.Write("Le groupe n'est pas complet : la partie ne démarre pas");
+            var own = ScriptWroupConnect.PlayerNumber(ScriptWroupConnect.nom_joueur);
+            World.Find("MessagesMultiJoueurs")?.Get<ScriptMessagesMultiJoueurs>()?.Tell(
+                (own == 0 ? DS_Langue.Pick("Touchez d'abord votre place, puis « Me voici ! »", "First tap your place, then \"Here I am!\"")
+                          : ScriptMessagesMultiJoueurs.StatusText(own, false)));
             return;
         }
         Dont_Destroy.multigame = true;

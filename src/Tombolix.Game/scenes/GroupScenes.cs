@@ -107,15 +107,17 @@ public static class GroupScenes
         for (var n = 1; n <= ScriptWroupConnect.Slots; n++)
         {
             var x = -240 + ((n - 1) % 4) * 160;
-            var row = (n - 1) / 4 * 64;
-            var name = w.Obj("MJ_Joueur" + n, board, x, y + row - 14).Hidden();
-            name.AddText(T("Joueur ", "Player ") + n, 22, Gold, 151, 150);
-            var panel = w.Obj("MJ_GainsJoueur" + n, board, x, y + row + 12).Hidden();
-            var total = panel.AddText("0 euros", 24, Color4.White, 151, 150);
+            var row = (n - 1) / 4 * 50;
+            var name = w.Obj("MJ_Joueur" + n, board, x, y + row - 12).Hidden();
+            name.AddText(T("Joueur ", "Player ") + n, 20, Gold, 151, 150);
+            var panel = w.Obj("MJ_GainsJoueur" + n, board, x, y + row + 10).Hidden();
+            var total = panel.AddText("0 euros", 22, Color4.White, 151, 150);
             b.Joueur[n - 1] = name;
             b.GainsJoueur[n - 1] = panel;
             b.TGainsJoueur[n - 1] = total;
         }
+        // The pool so far and whom the group waits for, with the letters' way on once a wait lasts.
+        b.Pied = w.Obj("MJ_Pied", board, 0, y + 96).AddText("", 20, Color4.White, 151, 560);
     }
 
     private static (GameObject Go, Animator Anim) Letter(World w, GameObject board, string name, string letter, float x, float y, string parameter)
@@ -132,9 +134,9 @@ public static class GroupScenes
 
     private static void FirstGameBoard(World w)
     {
-        var board = BoardFrame(w, "Affichage_MJ_MAS", 68, 128);
+        var board = BoardFrame(w, "Affichage_MJ_MAS", 74, 144);
         var b = board.Add(new Script_Affichage_MJ_MAS());
-        Lines(w, b, board, -20);
+        Lines(w, b, board, -38);
         var (d, ad) = Letter(w, board, "Lettre_D", "D", -325, 0, "Play_D");
         d.Add(new Lettre_D { Alettre_D = ad });
         b.GLettre_D = d; b.Alettre_D = ad;
@@ -145,19 +147,21 @@ public static class GroupScenes
 
     private static void ResultBoard(World w, string? theme)
     {
-        var board = BoardFrame(w, "Affichage_MJ_Grattage", 68, 128);
+        var board = BoardFrame(w, "Affichage_MJ_Grattage", 74, 144);
         var b = board.Add(new Script_Affichage_MJ_Grattage());
-        Lines(w, b, board, -20);
+        Lines(w, b, board, -38);
         var (f, af) = Letter(w, board, theme == "ANNI" ? "Lettre_F3" : "Lettre_F2", "F", 325, 0, "Play_F");
         if (theme == "ANNI") f.Add(new Lettre_F3 { Alettre_F = af, Script_Affichage_MJ_Grattage = board });
         else f.Add(new Lettre_F2 { Alettre_F = af, Script_Affichage_MJ_Grattage = board });
         b.GLettre_F = f; b.ALettre_F = af;
 
+        // Above the games' own end panels (the stickers' at 300): the group's result is what this phone gets.
         GameObject Banner(string name, string text, Color4 color)
         {
             var go = w.Obj(name, board, 0, 560).Hidden();
-            go.AddSprite(640, 130, color, ShapeKind.RoundedRect, 160);
-            go.AddText(text, 40, Color4.White, 161, 600);
+            go.AddSprite(640, 130, color, ShapeKind.RoundedRect, 330);
+            var t = go.AddText(text, 34, Color4.White, 331, 600, 120);
+            t.Wrap = true;
             go.AddAnimator(new AnimatorController().State("Pop", new Clip("Pop", 0.5f).Track("", "Scale", new Key(0, 0.3f), new Key(0.5f, 1, Ease.OutBack))));
             return go;
         }

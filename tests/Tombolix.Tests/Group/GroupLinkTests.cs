@@ -217,17 +217,22 @@ public class GroupLinkTests
             Tombolix.Game.Group.ScriptWroupConnect.isjoueur_finished_CO[0] = true;
             var lines = panel.GroupLines();
             Assert.Contains(lines, l => l.Contains("owner seat1"));
-            Assert.Contains("  slot 1: this instance", lines);
-            Assert.Contains("  slot 2: seat2", lines);
+            Assert.Contains("  places: 1 (this instance), 2", lines);
             Assert.Contains("waiting point start: waits for slot 2", lines);
             Assert.Contains("  < Joueur_2_connecte", lines);
+            // However much was said, the group keeps to a few lines: the log below it stays in view.
+            for (var i = 0; i < 20; i++) host.Call("WroupSendMessage", "CJoueur1", "1");
+            Assert.True(panel.GroupLines().Count <= Tombolix.Host.SimulatedHost.GroupLineCount);
 
             var view = new Tombolix.Desktop.Panel.HostPanelView();
             view.Attach(panel);
             var canvas = new Tombolix.Tests.Desktop.RecordingCanvas();
             view.Draw(canvas, new RectF(720, 0, 380, 1000));
             Assert.Contains(canvas.Texts, t => t.Text == "Group");
-            Assert.Contains(canvas.Texts, t => t.Text == "  slot 2: seat2");
+            Assert.Contains(canvas.Texts, t => t.Text == "  places: 1 (this instance), 2");
+            // Once the group game is over on this instance, the panel no longer lists it.
+            Tombolix.Game.Group.ScriptWroupConnect.ResetAll();
+            Assert.Equal([lines[0] + "; no group game"], panel.GroupLines());
             host.LeaveGroup();
         }
         finally

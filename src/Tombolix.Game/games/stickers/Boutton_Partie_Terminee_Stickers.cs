@@ -2,6 +2,7 @@ using System.Collections;
 using Tombolix.Engine;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
+using Tombolix.Game.Group;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Pos;
 using Tombolix.Game.Scratch;
@@ -42,7 +43,7 @@ public sealed class Boutton_Partie_Terminee_Stickers : Behaviour
         Controle_Stickers.Announce(APartie_Terminee, "Partie_Terminee", false);
         try
         {
-            if (Dont_Destroy.multigame) Group.ScriptWroupConnect.ReportAgain();
+            if (Dont_Destroy.multigame) ScriptWroupConnect.ReportAgain();
             else if (!_reported) Script_Buttons_Manager_Stickers.On(World)?.Envoi_Gains_Stickers();
             _reported = true;
             if (BLE_Helper.Active_Code != "0" && !_jackpotMarked) NativeHost.Call("SuperCagnotte_Used");
@@ -61,19 +62,16 @@ public sealed class Boutton_Partie_Terminee_Stickers : Behaviour
     private IEnumerator Wait3Seconds()
     {
         yield return Wait.Seconds(LeaveDelay);
-        if (Dont_Destroy.multigame)
+        var group = Dont_Destroy.multigame;
+        if (group)
         {
             if (WroupConnect is { IsAlive: true } wroup) World.Send(wroup, "Clean_Wroup", null, "Boutton_Partie_Terminee_Stickers");
             else DebugLog.Write("Pas d'objet WroupConnect à nettoyer");
         }
-        StartSequence(Wait3Seconds_bis(), "Wait3Seconds_bis");
         if (TerminerLeJeu_Animator.MainMenuOf(Dont_Destroy.theme) is { } menu) World.LoadScene(menu);
         else DebugLog.Write("Thème sans menu principal : " + Dont_Destroy.theme);
-    }
-
-    private IEnumerator Wait3Seconds_bis()
-    {
-        yield return Wait.Seconds(LeaveDelay);
-        if (WroupConnect is { IsAlive: true } wroup) World.Destroy(wroup);
+        // The group ends here: its board and banner go with it, never to stand over the menu and the next screens.
+        // (A sequence of this button would end with its scene: the objects go now.)
+        if (group) GroupObjects.DestroyAll(World);
     }
 }
