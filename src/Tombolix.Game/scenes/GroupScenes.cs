@@ -158,10 +158,13 @@ public static class GroupScenes
         // Above the games' own end panels (the stickers' at 300): the group's result is what this phone gets.
         GameObject Banner(string name, string text, Color4 color)
         {
-            var go = w.Obj(name, board, 0, 560).Hidden();
+            // Where the card's own result stood (it goes when the group's result comes); on the stickers' end
+            // panel, over its own "your winnings" and above its button.
+            var go = w.Obj(name, board, 0, theme == "ANNI" ? 560 : 696).Hidden();
             go.AddSprite(640, 130, color, ShapeKind.RoundedRect, 330);
             var t = go.AddText(text, 34, Color4.White, 331, 600, 120);
             t.Wrap = true;
+            t.Middle = true;
             go.AddAnimator(new AnimatorController().State("Pop", new Clip("Pop", 0.5f).Track("", "Scale", new Key(0, 0.3f), new Key(0.5f, 1, Ease.OutBack))));
             return go;
         }
