@@ -255,6 +255,16 @@ public class GroupGameTests : IDisposable
     }
 
     [Fact]
+    public void A_group_whose_tickets_were_all_played_already_is_not_judged_as_agreeing()
+    {
+        var (db, uids) = Store("NOEL", 2, seed: 3);
+        AssertAgreed(Play(db, uids));
+        var again = Play(db, uids);
+        Assert.Equal(GroupSim.Stuck, again.ExitCode);
+        Assert.Contains("no game left", again.Message);
+    }
+
+    [Fact]
     public void Tickets_that_cannot_form_a_group_are_refused()
     {
         var (db, noel) = Store("NOEL", 2);
