@@ -185,7 +185,7 @@ public static class GroupSim
         // A group where no seat reached the winner computation did not play: never "all agree".
         if (decided.Count == 0 && seats.Any(s => !s.Killed))
             return new GroupSimResult(Stuck, seats.Where(s => !s.Killed).All(s => s.NoPlay)
-                ? "the group did not play: no ticket of it has a game left" : "the group did not play: no seat reached the winner computation", seats, null, null, seconds, wallSeconds);
+                ? "the group did not play: its tickets have no game left" : "the group did not play: no seat reached the winner computation", seats, null, null, seconds, wallSeconds);
         if (seats.Where(s => !s.Killed).All(s => s.Completed)) return new GroupSimResult(Ok, pooled.Count == 0 && decided.Count > 0 ? "the group was lost; each ticket has its own gains" : "all agree", seats, winner, pool, seconds, wallSeconds);
         var stuck = seats.Where(s => !s.Killed && !s.Completed).ToList();
         var why = string.Join("; ", stuck.Select(s => s.Waiting.Length > 0
