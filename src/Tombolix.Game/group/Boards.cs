@@ -59,6 +59,14 @@ public abstract class GroupBoard : Behaviour
         Pied.Value = Footer();
     }
 
+    private static bool[]? OwnFlags(string point) => point switch
+    {
+        "start" => ScriptWroupConnect.isjoueur_finished_CO,
+        "first game" => ScriptWroupConnect.isjoueur_finished_MAS,
+        "results" => ScriptWroupConnect.isjoueur_finished,
+        _ => null,
+    };
+
     /// <summary>The pool so far, whom this phone waits for and, after <see cref="ScriptWroupConnect.SilenceSeconds"/>
     /// without news from them, the letter that goes on without them.</summary>
     private string Footer()
@@ -67,7 +75,12 @@ public abstract class GroupBoard : Behaviour
         for (var n = 0; n < ScriptWroupConnect.Slots; n++)
             if (ScriptWroupConnect.isjoueur[n]) pool += ScriptWroupConnect.gainsjoueur[n];
         var text = DS_Langue.Pick($"Cagnotte : {pool.ToString(CultureInfo.InvariantCulture)} euros", $"Pool: {pool.ToString(CultureInfo.InvariantCulture)} euros");
-        if (ScriptWroupConnect.gagnant_calcule || ScriptWroupConnect.Waiting() is not { Slots.Length: > 0 } wait) { _waitKey = ""; return text; }
+        // Only once this player stands at the waiting point itself (it has arrived, finished, posted its total).
+        var own = ScriptWroupConnect.PlayerNumber(ScriptWroupConnect.nom_joueur);
+        var waiting = ScriptWroupConnect.Waiting() is { } w && own > 0 && OwnFlags(w.Point) is { } flags && flags[own - 1]
+            ? w.Slots.Where(n => n != own).ToArray() : [];
+        if (ScriptWroupConnect.gagnant_calcule || waiting.Length == 0) { _waitKey = ""; return text; }
+        var wait = (Point: ScriptWroupConnect.Waiting()!.Value.Point, Slots: waiting);
         var key = wait.Point + string.Join(",", wait.Slots);
         if (key != _waitKey) { _waitKey = key; _waitSince = World.Time; }
         var who = string.Join(", ", wait.Slots);
