@@ -74,7 +74,7 @@ public abstract class GroupBoard : Behaviour
         long pool = 0;
         for (var n = 0; n < ScriptWroupConnect.Slots; n++)
             if (ScriptWroupConnect.isjoueur[n]) pool += ScriptWroupConnect.gainsjoueur[n];
-        var text = DS_Langue.Pick($"Cagnotte : {pool.ToString(CultureInfo.InvariantCulture)} euros", $"Pool: {pool.ToString(CultureInfo.InvariantCulture)} euros");
+        var text = DS_Langue.Pick($"Cagnotte : {Money.Euros(pool, "fr")}", $"Pool: {Money.Euros(pool, "en")}");
         // Only once this player stands at the waiting point itself (it has arrived, finished, posted its total).
         var own = ScriptWroupConnect.PlayerNumber(ScriptWroupConnect.nom_joueur);
         var waiting = ScriptWroupConnect.Waiting() is { } w && own > 0 && OwnFlags(w.Point) is { } flags && flags[own - 1]
