@@ -1,3 +1,4 @@
+using Tombolix.Game.Session;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -143,6 +144,9 @@ public static class DrawBenchmark
     /// <summary>The shape lists of the frames the scene counts, drawn headless on the virtual clock exactly as the window steps.</summary>
     internal static BareRecording Record(BenchScene scene, int frames)
     {
+        // From a fresh process state, as a window starts: what an earlier play of this process left (a spin under way,
+        // a game already played) never decides what is recorded.
+        ProcessState.ResetAll();
         scene.BeforeOpen?.Invoke();
         var recording = new BareRecording();
         using var session = GameSession.Open(new SessionOptions { Scene = scene.Scene, AutoPlay = scene.AutoPlay, Language = scene.AutoPlay?.Language, TicketUid = scene.Ticket });
