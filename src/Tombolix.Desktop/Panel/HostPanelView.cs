@@ -286,6 +286,7 @@ public sealed class HostPanelView
         var shownCount = Math.Min(fit, _deck.Count);
         FollowCurrent(shownCount);
         _deckScroll = Math.Clamp(_deckScroll, 0, Math.Max(0, _deck.Count - shownCount));
+        _shownTickets = shownCount;
         var deckArea = new RectF(x, y + HeadingHeight, w, Math.Max(1, shownCount) * TicketRowHeight);
         for (var i = 0; i < shownCount; i++)
             tickets.Add(new TicketRow(new RectF(x, deckArea.Y + i * TicketRowHeight, w, TicketRowHeight - 4), _deck[_deckScroll + i]));
@@ -403,6 +404,45 @@ public sealed class HostPanelView
 
     private const float TipPadding = 6;
 
+    /// <summary>Whether the keyboard is the deck's (F6 gives it and takes it back): ↑ and ↓ choose a ticket, Enter holds it
+    /// to the phone's reader, Esc gives the keyboard back to the phone.</summary>
+    public bool HasKeyboard { get; private set; }
+
+    /// <summary>The ticket of the deck the keyboard has chosen (its place in the deck).</summary>
+    public int Chosen { get; private set; }
+
+    public void ToggleKeyboard() => HasKeyboard = !HasKeyboard && _panel is not null;
+
+    /// <summary>A key while the deck has the keyboard; true when the panel used it.</summary>
+    public bool Key(InputKey key)
+    {
+        if (!HasKeyboard || _panel is null) return false;
+        switch (key)
+        {
+            case InputKey.Up: Chosen = Math.Max(0, Chosen - 1); break;
+            case InputKey.Down: Chosen = Math.Min(Math.Max(0, _deck.Count - 1), Chosen + 1); break;
+            case InputKey.Escape: HasKeyboard = false; break;
+            case InputKey.Enter:
+                if (Chosen < _deck.Count) Present(_deck[Chosen].Uid);
+                break;
+            default: return false;
+        }
+        // The chosen ticket stays in sight.
+        if (Chosen < _deckScroll) _deckScroll = Chosen;
+        else if (_shownTickets > 0 && Chosen >= _deckScroll + _shownTickets) _deckScroll = Chosen - _shownTickets + 1;
+        return true;
+    }
+
+    /// <summary>Tickets the last layout showed.</summary>
+    private int _shownTickets;
+
+    private void Present(string uid)
+    {
+        try { _panel!.Present(uid); }
+        catch (Exception e) { DebugLog.Warning($"host panel: presenting ticket {uid} failed: {e.Message}"); }
+        _deckReadAt = double.NegativeInfinity;
+    }
+
     /// <summary>A click of the pointer in the window; true when the panel used it.</summary>
     public bool Click(RectF area, Vector2 p)
     {
@@ -423,9 +463,7 @@ public sealed class HostPanelView
         foreach (var row in layout.Tickets)
         {
             if (!row.Rect.Contains(p)) continue;
-            try { _panel.Present(row.Ticket.Uid); }
-            catch (Exception e) { DebugLog.Warning($"host panel: presenting ticket {row.Ticket.Uid} failed: {e.Message}"); }
-            _deckReadAt = double.NegativeInfinity;
+            Present(row.Ticket.Uid);
             return true;
         }
         foreach (var row in layout.Beacons)
@@ -489,9 +527,18 @@ public sealed class HostPanelView
             return;
         }
         c.PushClip(area);
-        Heading(c, layout.DeckArea.Y - HeadingHeight, x, w, $"Tickets ({_deck.Count}): {(layout.HiddenTickets > 0 ? "click to read, wheel to scroll" : "click one to read it")}");
+        Heading(c, layout.DeckArea.Y - HeadingHeight, x, w, HasKeyboard ? $"Tickets ({_deck.Count}): Up/Down, Enter reads, Esc" : $"Tickets ({_deck.Count}): {(layout.HiddenTickets > 0 ? "click or F6, wheel" : "click one (F6: keys)")}");
         if (_deck.Count == 0) c.Text("empty deck", new RectF(x, layout.DeckArea.Y + 6, w, 18), 16, Dim, TextAlign.Left, false, id);
-        foreach (var row in layout.Tickets) Ticket(c, row, row.Ticket.Uid == _panel.CurrentUid, pointer is { } at && row.Rect.Contains(at));
+        foreach (var row in layout.Tickets)
+        {
+            Ticket(c, row, row.Ticket.Uid == _panel.CurrentUid, pointer is { } at && row.Rect.Contains(at));
+            // The keyboard's choice carries the phone's focus ring: a dark band and a bright one.
+            if (HasKeyboard && _deck.Count > Chosen && _deck[Chosen].Uid == row.Ticket.Uid)
+            {
+                c.StrokeShape(ShapeKind.RoundedRect, new RectF(row.Rect.X - 1, row.Rect.Y - 1, row.Rect.Width + 2, row.Rect.Height + 2), Color4.Hex("#101418"), 4, id, 7);
+                c.StrokeShape(ShapeKind.RoundedRect, row.Rect, Color4.Hex("#ffe14d"), 3, id, 6);
+            }
+        }
 
         Fold(c, layout.DeviceHeading, layout.DeviceOpen, layout.DeviceOpen ? layout.SwitchesHidden > 0 ? "Device (wheel for the other switches)" : "Device" : $"Device: {DeviceSwitches.Length} switches, click to show", pointer);
         foreach (var s in layout.Switches)

@@ -411,8 +411,10 @@ public sealed class GameWindow : IDisposable
         if (control && Raylib.IsKeyPressed(KeyboardKey.V) && world.FocusedEntry is not null && ClipboardText() is { Length: > 0 } pasted)
             world.Input.Type(pasted);
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        // F6 moves the keyboard between the phone and the host panel's deck.
+        if (Raylib.IsKeyPressed(KeyboardKey.F6)) _panel.ToggleKeyboard();
         foreach (var (key, input) in Keys)
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+            if ((Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) && !_panel.Key(input))
                 world.Input.Press(input == InputKey.Tab && shift ? InputKey.BackTab : input);
         world.Input.Hold(InputKey.Space, Raylib.IsKeyDown(KeyboardKey.Space));
     }

@@ -22,6 +22,8 @@ public sealed class FocusRing
     private readonly List<Collider> _controls = new();
     private readonly HashSet<InputKey> _claimed = new();
     private bool _shown;
+    /// <summary>Where a game asked the focus to go before its control could take it (still fading in).</summary>
+    private GameObject? _wanted;
 
     internal FocusRing(World world) => _world = world;
 
@@ -39,16 +41,24 @@ public sealed class FocusRing
     /// <summary>Moves the focus to a control (a game puts it on the button that invites); a non-control changes nothing.</summary>
     public void MoveTo(GameObject? go)
     {
-        if (go?.Get<Collider>() is { } c && IsControl(c))
-        {
-            Current = c;
-            SyncEntry();
-        }
+        _wanted = go;
+        TakeWanted();
+    }
+
+    private void TakeWanted()
+    {
+        if (_wanted?.Get<Collider>() is not { } c) { _wanted = null; return; }
+        if (!_wanted.IsAlive) { _wanted = null; return; }
+        if (!IsControl(c)) return;
+        _wanted = null;
+        Current = c;
+        SyncEntry();
     }
 
     internal void SceneChanged()
     {
         Current = null;
+        _wanted = null;
         _claimed.Clear();
     }
 
@@ -79,6 +89,7 @@ public sealed class FocusRing
     /// the first control; null on a screen with none.</summary>
     public Collider? Resolve()
     {
+        if (_wanted is not null) TakeWanted();
         if (Current is { } c && IsControl(c)) return c;
         var controls = Controls();
         Current = controls.FirstOrDefault(k => k.MainAction) ?? (controls.Count > 0 ? controls[0] : null);
@@ -140,7 +151,8 @@ public sealed class FocusRing
     internal void TakeKeys()
     {
         var input = _world.Input;
-        if (_world.Gui.HasModal) return;
+        if (_world.Gui.HasModal || !input.AnyKeyPressed) return;
+        if (_world.FocusedEntry is null && GameKeys(input)) return;
         var tab = input.KeyPressed(InputKey.Tab);
         var back = input.KeyPressed(InputKey.BackTab);
         var typing = _world.FocusedEntry is not null;
@@ -164,6 +176,27 @@ public sealed class FocusRing
         input.Consume(InputKey.Space);
         if (focused.GameObject.Get<TextEntry>() is { } entry) _world.FocusEntry(entry);
         else _world.Tap(focused.GameObject);
+    }
+
+    /// <summary>A game's own key pressed taps the control that carries it, if it is one now (see <see cref="Collider.Keys"/>).</summary>
+    private bool GameKeys(InputFrame input)
+    {
+        var colliders = _world.ColliderList;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.Keys.Count == 0) continue;
+            foreach (var key in c.Keys)
+            {
+                if (!input.KeyPressed(key) || !IsControl(c)) continue;
+                input.Consume(key);
+                _shown = true;
+                Current = c;
+                _world.Tap(c.GameObject);
+                return true;
+            }
+        }
+        return false;
     }
 
     private static int IndexOf(IReadOnlyList<Collider> list, Collider c)

@@ -50,6 +50,11 @@ public sealed class InputFrame
     private bool PointerRefused { get; set; }
 
     public bool KeyPressed(InputKey key) => _pressed.Contains(key);
+    public bool AnyKeyPressed => _pressed.Count > 0;
+
+    private readonly int[] _pressCounts = new int[Enum.GetValues<InputKey>().Length];
+    /// <summary>How many times the key was pressed so far.</summary>
+    public int Presses(InputKey key) => _pressCounts[(int)key];
 
     /// <summary>Takes a key pressed this frame away from those who look after (a control it activated has used it).</summary>
     public void Consume(InputKey key) => _pressed.Remove(key);
@@ -122,6 +127,7 @@ public sealed class InputFrame
     public void Press(InputKey key)
     {
         Observer?.Pressed(key);
+        _pressCounts[(int)key]++;
         _pressed.Add(key);
         _held.Add(key);
     }

@@ -16,6 +16,9 @@ public abstract class Collider : Component
     /// <summary>The screen's main action: the keyboard's focus starts on it.</summary>
     public bool MainAction { get; set; }
 
+    /// <summary>The game's own keys for this control: one of them pressed taps it, wherever the focus is, while it is a control.</summary>
+    public IReadOnlyList<InputKey> Keys { get; set; } = [];
+
     /// <summary>The screen rectangle the collider covers (where the focus ring is drawn).</summary>
     public abstract RectF WorldBounds { get; }
 

@@ -122,7 +122,7 @@ public sealed class AutoPlay
     public const int KeyTapPatience = 180;
 
     /// <summary>Walks the focus to the object, one Tab or Shift+Tab a frame (the shorter way round), then presses Enter
-    /// on it. A control Tab never reaches ends the walk with an error that names it.</summary>
+    /// on it; a control with keys of its own (a sticker's place, the slot machine's spin) is pressed by its key. A control Tab never reaches ends the walk with an error that names it.</summary>
     private void KeyTap(string name)
     {
         var frames = 0;
@@ -132,6 +132,13 @@ public sealed class AutoPlay
             var col = w.Find(name)?.Get<Collider>();
             if (col is null) { DebugLog.Warning($"auto-player: nothing to tap named '{name}'"); return true; }
             var focus = w.Focus;
+            // A control with the game's own keys is pressed by one of them (taken in turn), as a player at the keyboard does.
+            if (col.Keys.Count > 0 && focus.IsControl(col))
+            {
+                Inputs++;
+                w.Input.Press(col.Keys[(int)(w.FrameCount % col.Keys.Count)]);
+                return true;
+            }
             var current = focus.Resolve();
             if (current == col)
             {

@@ -56,6 +56,7 @@ public static class DiceScene
         w.Obj("Libelle_SuperCagnotte", jackpotPill, -100, 0).AddText(T("Super cagnotte", "Super jackpot"), 22, Blush, 6, 200);
         var jackpot = w.Obj("SuperCagnotte", jackpotPill, 110, 0).AddText("", 28, Gold, 6, 220);
 
+        KeysHint.Add(w, T("Espace ou Entrée : lancer le dé · Tab : boutons", "Space or Enter: throw the die · Tab: buttons"), 360, 942, 60);
         var lettres = Word(w);
         var (blanks, blankObjects) = Blanks(w);
         Lamps(w);
@@ -400,7 +401,7 @@ public static class DiceScene
     private static Boutton_Des DiceButton(World w)
     {
         var holder = w.Obj("Button_Des", null, 360, 1182);
-        var button = w.Button("Bouton_Lancer", holder, 0, 0, 420, 104, T("Lancer le dé", "Throw the die"), Rose, order: 20, fontSize: 40).MainAction();
+        var button = w.Button("Bouton_Lancer", holder, 0, 0, 420, 104, T("Lancer le dé", "Throw the die"), Rose, order: 20, fontSize: 40).MainAction().Keys(InputKey.Space);
         w.Obj("Icone_De", button, -160, 0).AddSprite(46, 46, Color4.White, ShapeKind.RoundedRect, 22).CornerRadius = 10;
         w.Obj("Icone_Coeur", button, -160, 0).AddSprite(22, 20, Rose, ShapeKind.Heart, 23);
         var script = button.Add(new Boutton_Des());

@@ -76,6 +76,7 @@ public static class RouletteScene
         var (cestGagne, pasDeCorrespondance, laMeduse, gainsMultiplies) = ResultDisplays(w);
         var bursts = new[] { Burst(w, "MultiStars1", 118, 380, Burst1, "Stop_MultiStars1"), Burst(w, "MultiStars2", WheelCentre.X, WheelCentre.Y, Burst2, "Stop_MultiStars2"), Burst(w, "MultiStars3", 602, 380, Burst3, "Stop_MultiStars3") };
         var buttons = LaunchButtons(w);
+        KeysHint.Add(w, T("Entrée : le bouton qui s'allume · Tab : boutons · H : aide", "Enter: the button that lights up · Tab: buttons · H: help"), 360, 1246, 60);
         SoundObjects(w);
         var (bravo, perdu) = EndPanels(w);
         Help(w);
@@ -383,7 +384,8 @@ public static class RouletteScene
             () => Explic_Planche_Roulette.Show(anim, false), veilCloses: false, footer: footer, bodyColor: Foam);
         card.Card.Get<Sprite>()!.OutlineColor = Gold;
         w.Obj("Planche_Meduse", card.Card, 0, height / 2 - footer + 60).Add(new HolidaySymbolSprite { Digit = 6, Size = new Vector2(100, 100), Order = 154 });
-        w.Obj("Planche_Consigne", card.Card, 0, height / 2 - 50).AddText(T("Touchez pour commencer", "Tap to start"), 32, Gold, 154, 560).ShadowColor = Shadow;
+        w.Obj("Planche_Clavier", card.Card, 0, 130).AddText(T("Au clavier : Entrée sur le bouton qui s'allume, H : aide", "Keyboard: Enter on the button that lights up, H: help"), 22, Gold, 154, 580).ShadowColor = Shadow;
+        w.Obj("Planche_Consigne", card.Card, 0, height / 2 - 50).AddText(T("Touchez ou Entrée pour commencer", "Tap or press Enter to start"), 32, Gold, 154, 560).ShadowColor = Shadow;
         // A tap anywhere, the card included, starts the game; only the "×" lies above it.
         content.Add(new BoxCollider { Size = new Vector2(720, 1280), Order = 157 });
         var c = new AnimatorController().Bool("Balloons_Panel_Intro").Bool("Balloons_Panel_Exit");
@@ -403,7 +405,7 @@ public static class RouletteScene
         var help = w.Obj("Btn_Aide_Roulette", null, 56, 56);
         help.Add(new Sprite { Size = new Vector2(76, 76), Color = Color4.Hex("#0077b6"), Shape = ShapeKind.Ellipse, OutlineColor = Foam, OutlineWidth = 3, Order = 60 });
         help.AddText("?", 44, Foam, 61, 76);
-        help.Add(new CircleCollider { Radius = 40 });
+        help.Add(new CircleCollider { Radius = 40, Keys = [InputKey.H] });
         var pressed = w.Obj("AidePressed", help).Hidden();
         pressed.Add(new Sprite { Size = new Vector2(76, 76), Color = Color4.Hex("#ff9f1c"), Shape = ShapeKind.Ellipse, OutlineColor = Foam, OutlineWidth = 3, Order = 62 });
         w.Obj("AidePressed_Texte", pressed).AddText("?", 44, Foam, 63, 76);

@@ -69,6 +69,13 @@ public static class SceneKit
 
     public static BoxCollider AddBox(this GameObject go, float w, float h) => go.Add(new BoxCollider { Size = new Vector2(w, h) });
 
+    /// <summary>Gives the object's control the game's own keys: one of them taps it.</summary>
+    public static GameObject Keys(this GameObject go, params InputKey[] keys)
+    {
+        if (go.Get<Collider>() is { } c) c.Keys = keys;
+        return go;
+    }
+
     /// <summary>Makes the object's control the screen's main action: the keyboard's focus starts on it.</summary>
     public static GameObject MainAction(this GameObject go)
     {

@@ -111,7 +111,7 @@ public static class ScratchScene
         surfaceGo.Add(new ScratchFoil { Order = 5 });
         surfaceGo.Add(new AudioSource { Clip = ScratchSounds.Scratch }).Volume = 0.7f;
 
-        Instruction(w, DS_Langue.Pick("Grattez les cases du doigt, ou maintenez Espace", "Scratch the boxes with your finger, or hold Space"));
+        Instruction(w, DS_Langue.Pick("Grattez du doigt, avec Espace ou les flèches", "Scratch with a finger, Space or the arrows"));
 
         // The result banners, shown by the reveal.
         var lite = new Manage_Scratched_Signs_Lite

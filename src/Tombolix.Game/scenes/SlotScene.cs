@@ -49,6 +49,7 @@ public static class SlotScene
         var indicator = TurnIndicator(w);
         var (gainTotal, dernierGain, jackpot) = GainTexts(w);
         var (auto, manual) = PlayButtons(w);
+        KeysHint.Add(w, T("Espace : lancer le tour · A : automatique · Tab, Entrée : boutons", "Space: spin · A: auto play · Tab, Enter: buttons"), 360, 1236, 150);
         Pause(w, reels, free);
         SoundObjects(w);
         var (gagne, perdu) = EndPanels(w);
@@ -321,13 +322,13 @@ public static class SlotScene
     {
         var red = Color4.Hex("#c0392b");
         var green = Color4.Hex("#1e8a4c");
-        var manual = w.Button("lancer_le_tour", null, 200, 1130, 300, 120, "", red).MainAction().Hidden();
+        var manual = w.Button("lancer_le_tour", null, 200, 1130, 300, 120, "", red).MainAction().Keys(InputKey.Space).Hidden();
         var launch = manual.Add(new Btn_LancerleTour());
         launch.LancerLeTour = w.Obj("LancerLeTour", manual);
         launch.LancerLeTour.AddText(T("Lancer le tour", "Spin"), 36, Color4.White, 22, 280);
         launch.LancerLeTourPressed = PressedLook(w, manual, "LancerLeTourPressed", T("Ça tourne…", "Spinning…"));
 
-        var auto = w.Button("automatique", null, 520, 1130, 300, 120, "", green).Hidden();
+        var auto = w.Button("automatique", null, 520, 1130, 300, 120, "", green).Keys(InputKey.A).Hidden();
         var ab = auto.Add(new Btn_Automatic());
         ab.Automatic = w.Obj("Automatic", auto);
         ab.Automatic.AddText(T("Automatique", "Auto play"), 36, Color4.White, 22, 280);

@@ -72,6 +72,7 @@ public static class StickersScene
         {
             var target = w.Obj("Sprite" + p, group, PositionX[p], StickerY);
             target.AddBox(StickerW + 10, StickerH + 10);
+            target.Keys(PositionKeys[p]);
             colliders[p] = target.Add(new Sprite_Collider());
             var pop = w.Obj("Pop" + p, target);
             pops[p] = pop.AddAnimator(PopController("Sprite" + p));
@@ -116,6 +117,7 @@ public static class StickersScene
         game.GProgressBar = ProgressBar(w);
 
         HelpButton(w);
+        KeysHint.Add(w, T("1, 2, 3 ou les flèches : les trois places · H : aide", "1, 2, 3 or the arrows: the three places · H: help"), 360, 935, 60);
         Announcements(w, game, group);
         WinTexts(w);
         var (gainTotal, dernierGain, jackpot) = GainsStrip(w, 1030);
@@ -211,13 +213,16 @@ public static class StickersScene
         return bar;
     }
 
+    /// <summary>The keys of the three positions, from the left: 1, 2, 3 or ←, ↓, →.</summary>
+    private static readonly InputKey[][] PositionKeys = [[InputKey.Digit1, InputKey.Left], [InputKey.Digit2, InputKey.Down], [InputKey.Digit3, InputKey.Right]];
+
     private static void HelpButton(World w)
     {
         var button = w.Obj("Btn_Aide", null, 660, 132);
         button.Add(new Sprite { Size = new Vector2(76, 76), Color = Color4.Hex("#2ec4e6"), BottomColor = Color4.Hex("#1b8fb0"), Shape = ShapeKind.Ellipse, OutlineColor = Color4.White, OutlineWidth = 4, Order = 30 });
         w.Obj("Aide_Icone", button).AddText("?", 50, Color4.White, 31, 80).ShadowColor = Shadow;
         w.Obj("Aide_Libelle", button, 0, 50).AddText(T("Aide", "Help"), 20, Color4.White, 31, 100).ShadowColor = Shadow;
-        button.Add(new CircleCollider { Radius = 42 });
+        button.Add(new CircleCollider { Radius = 42, Keys = [InputKey.H] });
         var pressed = w.Obj("AidePressed", button).Hidden();
         pressed.Add(new Sprite { Size = new Vector2(76, 76), Color = Color4.Hex("#1b6f88"), Shape = ShapeKind.Ellipse, OutlineColor = Gold, OutlineWidth = 4, Order = 32 });
         w.Obj("AidePressed_Icone", pressed).AddText("?", 50, Gold, 33, 80);

@@ -29,6 +29,31 @@ public class HostPanelViewTests
     }
 
     [Fact]
+    public void With_the_keyboard_the_deck_chooses_with_up_and_down_and_Enter_holds_the_ticket_to_the_reader()
+    {
+        var (view, host) = Attached();
+        // The phone's until F6 gives the keyboard to the deck.
+        Assert.False(view.Key(InputKey.Down));
+        view.ToggleKeyboard();
+        Assert.True(view.Key(InputKey.Down));
+        Assert.True(view.Key(InputKey.Down));
+        Assert.True(view.Key(InputKey.Up));
+        Assert.True(view.Key(InputKey.Enter));
+        Assert.Equal([host.Tickets[1].Uid], host.Presented);
+        // Past the last ticket it stays on the last; other keys stay the phone's.
+        for (var i = 0; i < host.Tickets.Count + 2; i++) view.Key(InputKey.Down);
+        Assert.Equal(host.Tickets.Count - 1, view.Chosen);
+        Assert.False(view.Key(InputKey.Space));
+        var canvas = new RecordingCanvas();
+        view.Draw(canvas, Area);
+        Assert.Contains(canvas.Texts, t => t.Text.Contains("Enter reads", StringComparison.Ordinal));
+        Assert.True(view.Key(InputKey.Escape));
+        Assert.False(view.HasKeyboard);
+        Assert.False(view.Key(InputKey.Enter));
+        Assert.Single(host.Presented);
+    }
+
+    [Fact]
     public void A_click_on_a_ticket_presents_it_and_a_click_on_a_switch_flips_that_device_property()
     {
         var (view, host) = Attached();

@@ -21,6 +21,8 @@ public abstract class RouletteButton : Behaviour
     {
         button?.SetBool("Lancer_Anim", invite);
         button?.SetBool("Stop_Anim", !invite);
+        // The keyboard's focus goes to the button that invites: Enter presses it.
+        if (invite && button is not null) button.World.Focus.MoveTo(button.GameObject);
     }
 
     /// <summary>Sets the reel's digit and starts it: every digit turns the reel once, one without a picture too.</summary>

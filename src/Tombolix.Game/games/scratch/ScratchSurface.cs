@@ -5,7 +5,8 @@ namespace Tombolix.Game.Scratch;
 
 /// <summary>
 /// The scratch-off layer over the card's symbols. The pointer erases it as it drags; holding Space erases
-/// it with a sweeping brush for players who cannot drag. On every frame of scratching it measures the
+/// it with a sweeping brush for players who cannot drag, and the arrow keys move a scratching point over it
+/// (each press a step, scratching the way it goes). On every frame of scratching it measures the
 /// erased fraction of its area and, whenever that reaches <see cref="Threshold"/>, activates the reveal
 /// object (activating it again changes nothing). Its windows are rectangles in its object's local space.
 /// </summary>
@@ -35,6 +36,12 @@ public sealed class ScratchSurface : Behaviour
     public float SweepSpeed { get; set; } = 520;
     /// <summary>The key that scratches without dragging.</summary>
     public InputKey ScratchKey { get; set; } = InputKey.Space;
+
+    /// <summary>How far one press of an arrow key moves the scratching point, in local units.</summary>
+    public float KeyStep { get; set; } = 36;
+
+    /// <summary>Where the arrow keys' scratching point is, in local space (it starts at the surface's top left window).</summary>
+    private Vector2? _keyPoint;
 
     /// <summary>The erased fraction at the last measurement (frames of scratching only).</summary>
     public double Fraction { get; private set; }
@@ -75,16 +82,42 @@ public sealed class ScratchSurface : Behaviour
         }
         else _lastPointer = null;
 
+        if (ArrowStep(input) is { } step && World.FocusedEntry is null)
+        {
+            var from = _keyPoint ?? FirstWindowCorner();
+            var b = Mask.Bounds;
+            var to = Vector2.Clamp(from + step, new Vector2(b.X, b.Y), new Vector2(b.X + b.Width, b.Y + b.Height));
+            erased += Mask.StampSegment(from, to, BrushRadius);
+            _keyPoint = to;
+            Brush = to;
+            scratching = true;
+        }
+
         if (input.KeyHeld(ScratchKey) && World.DeltaTime > 0)
         {
             erased += Sweep(World.DeltaTime);
             scratching = true;
         }
 
+        // The arrow keys' point stays in sight between presses: the coin shows where the next step scratches from.
+        Brush ??= _keyPoint;
         if (erased > 0) _lastErasedAt = World.Time;
         UpdateNoise();
         if (scratching) Measure();
     }
+
+    private Vector2? ArrowStep(InputFrame input)
+    {
+        var step = Vector2.Zero;
+        if (input.KeyPressed(InputKey.Left)) step.X -= KeyStep;
+        if (input.KeyPressed(InputKey.Right)) step.X += KeyStep;
+        if (input.KeyPressed(InputKey.Up)) step.Y -= KeyStep;
+        if (input.KeyPressed(InputKey.Down)) step.Y += KeyStep;
+        return step == Vector2.Zero ? null : step;
+    }
+
+    private Vector2 FirstWindowCorner() =>
+        Mask.Windows.Count > 0 ? new Vector2(Mask.Windows[0].X + BrushRadius, Mask.Windows[0].Y + BrushRadius) : Mask.Bounds.Center;
 
     /// <summary>Measures the erased fraction and activates the reveal object at the threshold.</summary>
     private void Measure()
@@ -159,5 +192,10 @@ public sealed class ScratchSurface : Behaviour
         if (GameObject.Get<AudioSource>() is { } noise && Erasing && !noise.IsPlaying) noise.Play();
     }
 
-    protected override void OnActivated() => _lastPointer = null;
+    protected override void OnActivated()
+    {
+        _lastPointer = null;
+        // Space held scratches here: it does not also press the focused button.
+        World.Focus.Claim(ScratchKey);
+    }
 }
