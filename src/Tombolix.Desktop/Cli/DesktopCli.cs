@@ -116,6 +116,7 @@ public static class DesktopCli
         private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Plays by itself." };
         private readonly Option<bool> _manual = new("--manual") { Description = "With --autoplay: spins with the launch button instead of the automatic one." };
         private readonly Option<bool> _keysOnly = new("--keys-only") { Description = "The keyboard alone: a tap is refused; with --autoplay it plays with key presses only." };
+        private readonly Option<bool> _reduceMotion = new("--reduce-motion") { Description = "Reduced motion for this run (still decoration, steady highlights); R in the window turns it on and off and remembers it." };
         private readonly Option<string?> _journey = new("--journey") { Description = "With --autoplay: what it does from the theme's menu (" + Game.Autoplay.Journeys.Names + ").", HelpName = "NAME" };
         private readonly Option<string?> _text = new("--text") { Description = "With --autoplay: the message it writes.", HelpName = "T" };
         private readonly Option<string?> _amount = new("--amount") { Description = "With --autoplay: the credit it types.", HelpName = "A" };
@@ -146,7 +147,7 @@ public static class DesktopCli
                 if (TryValue<int>(r, out var k) && (k < 1 || k > 1000)) r.AddError("--speed must be a whole number from 1 to 1000");
             });
             _journey.AcceptOnlyFromAmong(Game.Autoplay.Journeys.All.Select(j => j.Name).ToArray());
-            foreach (var o in new Option[] { _scene, _frames, _screenshot, _screenshots, _every, _speed, _ticket, _lang, _autoplay, _manual, _keysOnly, _journey, _text, _amount, _mail, _wrongTap, _help, _db, _noAudio, _verbose, _group, _groupBroker, _groupSlot, _groupPlayers, _exitWhenDone, _sceneShots, _beacon, _area, _confirm })
+            foreach (var o in new Option[] { _scene, _frames, _screenshot, _screenshots, _every, _speed, _ticket, _lang, _autoplay, _manual, _keysOnly, _reduceMotion, _journey, _text, _amount, _mail, _wrongTap, _help, _db, _noAudio, _verbose, _group, _groupBroker, _groupSlot, _groupPlayers, _exitWhenDone, _sceneShots, _beacon, _area, _confirm })
                 command.Add(o);
             command.Validators.Add(r =>
             {
@@ -200,6 +201,7 @@ public static class DesktopCli
             AutoPlay = r.GetValue(_autoplay),
             Manual = r.GetValue(_manual),
             KeysOnly = r.GetValue(_keysOnly),
+            ReduceMotion = r.GetValue(_reduceMotion),
             Journey = r.GetValue(_journey),
             Text = r.GetValue(_text),
             Amount = r.GetValue(_amount),

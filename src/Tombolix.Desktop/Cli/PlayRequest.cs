@@ -19,6 +19,8 @@ public sealed record PlayRequest
     public bool Manual { get; init; }
     /// <summary>The keyboard alone: the window refuses every tap; the auto-player plays with keys.</summary>
     public bool KeysOnly { get; init; }
+    /// <summary>Reduced motion for this run, whatever the window remembers.</summary>
+    public bool ReduceMotion { get; init; }
     /// <summary>With <see cref="AutoPlay"/>: the journey's name (null: the game) and what it types.</summary>
     public string? Journey { get; init; }
     public string? Text { get; init; }

@@ -90,13 +90,15 @@ public static class TourCommand
         var noAudio = new Option<bool>("--no-audio") { Description = "Plays without sound." };
         var jobs = new Option<int>("--jobs") { Description = "Windows open at once.", HelpName = "N", DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
         var keysOnly = new Option<bool>("--keys-only") { Description = "Plays every run with the keyboard alone: each picture shows the focus ring." };
+        var reduceMotion = new Option<bool>("--reduce-motion") { Description = "Plays every run with reduced motion: the pictures show still decoration." };
         var cmd = new Command("tour", "Walks every screen of every theme in both languages with the auto-player and writes a picture of each (SceneName.lang.png).");
         cmd.Add(output);
         cmd.Add(noAudio);
         cmd.Add(jobs);
         cmd.Add(keysOnly);
+        cmd.Add(reduceMotion);
         cmd.SetAction(r => Execute(Path.GetFullPath(r.GetValue(output)!), r.GetValue(noAudio), Math.Max(1, r.GetValue(jobs)),
-            r.GetValue(keysOnly) ? ["--keys-only"] : []));
+            [.. r.GetValue(keysOnly) ? new[] { "--keys-only" } : [], .. r.GetValue(reduceMotion) ? new[] { "--reduce-motion" } : []]));
         return cmd;
     }
 

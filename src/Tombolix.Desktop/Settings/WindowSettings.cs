@@ -16,6 +16,8 @@ public sealed record WindowSettings
     public int Height { get; init; } = 900;
     public bool Fullscreen { get; init; }
     public bool Muted { get; init; }
+    /// <summary>Reduced motion as the player chose it in the window (R); null: as the desktop asks, where it can be read.</summary>
+    public bool? ReduceMotion { get; init; }
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase, NumberHandling = JsonNumberHandling.Strict };
 

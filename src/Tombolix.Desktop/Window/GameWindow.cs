@@ -122,6 +122,8 @@ public sealed class GameWindow : IDisposable
                 Store = store.GetAwaiter().GetResult(),
                 Language = _request.Language,
                 TicketUid = _request.Ticket,
+                // The command line's choice, else the player's in the window, else the desktop's.
+                ReduceMotion = _request.ReduceMotion || (_settings.ReduceMotion ?? DesktopMotion.AsksForLess()),
                 AutoPlay = _request.AutoPlay
                     ? new AutoPlayOptions
                     {
@@ -403,6 +405,7 @@ public sealed class GameWindow : IDisposable
         {
             if (cp is < 0 or > 0x10FFFF or (>= 0xD800 and <= 0xDFFF)) continue;
             if (world.FocusedEntry is null && cp is 'm' or 'M') { ToggleMute(); continue; }
+            if (world.FocusedEntry is null && cp is 'r' or 'R') { ToggleMotion(world); continue; }
             world.Input.Type(char.ConvertFromUtf32(cp));
         }
         // Ctrl+V (Cmd+V on a Mac) pastes the clipboard's text into the focused entry.
@@ -498,6 +501,14 @@ public sealed class GameWindow : IDisposable
         _settings = _settings with { Muted = _audio.Muted };
         _settings.Save(_settingsFile);
         DebugLog.Info(_audio.Muted ? "sound muted" : "sound on");
+    }
+
+    private void ToggleMotion(World world)
+    {
+        world.ReduceMotion = !world.ReduceMotion;
+        _settings = _settings with { ReduceMotion = world.ReduceMotion };
+        _settings.Save(_settingsFile);
+        DebugLog.Info(world.ReduceMotion ? "reduced motion on" : "reduced motion off");
     }
 
     private void PeriodicShots()

@@ -46,6 +46,8 @@ public sealed class Animator : Component
     /// <summary>Playback speed; 0 freezes the animation (its events do not fire).</summary>
     public float Speed { get; set; } = 1;
     public string CurrentState => _state?.Name ?? "";
+    /// <summary>Whether the current state's clip loops (decoration: it holds still with reduced motion).</summary>
+    public bool Looping => _state?.Clip.Loop == true;
     public float StateTime => _time;
     public float NormalizedTime => _state is null || _state.Clip.Duration <= 0 ? 1 : _time / _state.Clip.Duration;
     public bool StateFinished => _state is not null && !_state.Clip.Loop && _time >= _state.Clip.Duration;
@@ -248,7 +250,8 @@ public sealed class Animator : Component
                 slot.At = _time;
                 slot.Evaluated = true;
             }
-            ApplyProperty(target, track, slot.Value);
+            // Reduced motion: a looping clip is decoration (a bounce, a blink, a fall): it holds still.
+            ApplyProperty(target, track, _state.Clip.Loop && World.ReduceMotion && track.Still is { } still ? still : slot.Value);
         }
     }
 

@@ -21,6 +21,16 @@ public sealed record Track(string Target, string Property, IReadOnlyList<Key> Ke
         "Active" => TrackKind.Active, "Fill" => TrackKind.Fill, _ => TrackKind.Other,
     };
     private readonly Key[] _keys = Keys as Key[] ?? Keys.ToArray();
+
+    /// <summary>The value a looping clip's track holds with reduced motion: a motion at its first key, a blink or a
+    /// glow at its brightest (a steady highlight); null for what is not decoration (shown or not, a fill).</summary>
+    internal float? Still => Kind switch
+    {
+        TrackKind.Active or TrackKind.Fill => null,
+        _ when _keys.Length == 0 => null,
+        TrackKind.Opacity or TrackKind.Alpha => _keys.Max(k => k.Value),
+        _ => _keys[0].Value,
+    };
     /// <summary>Keys in time order (as a clip adds them): only then can a search start from where the last one ended.</summary>
     private bool InOrder => _inOrder ??= IsInOrder(_keys);
     private bool? _inOrder;

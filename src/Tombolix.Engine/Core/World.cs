@@ -59,6 +59,13 @@ public sealed class World
     /// <summary>How fast game time passes; 0 stops it (timed waits and animations hold).</summary>
     public float TimeScale { get; set; } = 1;
     public bool QuitRequested { get; private set; }
+    /// <summary>Reduced motion: decoration stands still (looping animations hold their rest, flashes hold lit, drawn
+    /// weather stays where it is); game time, timed steps, animation events and results are the same either way.</summary>
+    public bool ReduceMotion { get; set; }
+    /// <summary>The moment reduced motion's still decoration shows.</summary>
+    public const double StillDecorTime = 1.5;
+    /// <summary>The time decoration drawn from the clock follows: game time, or a fixed moment with reduced motion.</summary>
+    public double DecorTime => ReduceMotion ? StillDecorTime : Time;
     /// <summary>Whether a pointer press is delivered as a tap to the object under it (the pointer setting).
     /// A screen that turns touches into taps itself turns it off while it is open; text entries still take the focus.</summary>
     public bool DeliversPointerTaps { get; set; } = true;

@@ -470,7 +470,7 @@ public sealed class Sea : Renderable
     {
         var world = GameObject.WorldMatrix;
         var r = LocalRect;
-        var t = (float)World.Time;
+        var t = (float)World.DecorTime;
         var alpha = GameObject.EffectiveOpacity;
         canvas.FillShape(ShapeKind.Rect, new RectF(r.X, Horizon, r.Width, Beach - Horizon + 40), HolidaySymbols.Lagoon.WithAlpha(alpha), HolidaySymbols.Sea.WithAlpha(alpha), world);
         for (var i = 0; i < 6; i++)

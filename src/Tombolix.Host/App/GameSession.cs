@@ -25,6 +25,8 @@ public sealed record SessionOptions
     public AutoPlayOptions? AutoPlay { get; init; }
     public IAudioBackend? Audio { get; init; }
     public int Seed { get; init; } = 12345;
+    /// <summary>Reduced motion: decoration stands still; timings and results stay the same.</summary>
+    public bool ReduceMotion { get; init; }
     /// <summary>The settings file; null uses the one in the config directory.</summary>
     public string? SettingsPath { get; init; }
     /// <summary>The scenes to play; null uses every scene of the program.</summary>
@@ -68,7 +70,7 @@ public sealed class GameSession : IDisposable
     private GameSession(SessionOptions options, TicketStore store, SettingsFile.Contents settings)
     {
         Options = options;
-        World = new World(options.Scenes ?? GameScenes.Registry(), options.Audio, options.Seed);
+        World = new World(options.Scenes ?? GameScenes.Registry(), options.Audio, options.Seed) { ReduceMotion = options.ReduceMotion };
         Store = store;
         Host = new SimulatedHost(store, World, options.Device);
         Host.Device.DeviceId = settings.DeviceId;

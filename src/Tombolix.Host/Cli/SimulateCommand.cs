@@ -21,6 +21,7 @@ public static class SimulateCommand
         var json = new Option<bool>("--json") { Description = "Prints one JSON object a line: each host call, then the summary" };
         var manual = new Option<bool>("--manual") { Description = "Spins with the launch button instead of the automatic one" };
         var keysOnly = new Option<bool>("--keys-only") { Description = "Plays with key presses only (Tab, Enter, the games' keys); a tap is refused" };
+        var reduceMotion = new Option<bool>("--reduce-motion") { Description = "Plays with reduced motion (still decoration); the calls made are the same" };
         var limit = LimitOption("Gives up after this many seconds of game time");
         var pace = new Option<double>("--pace") { Description = "Plays no faster than this many game seconds a wall second (0: as fast as it goes)", HelpName = "K", Hidden = true };
         var (wrongTap, help) = (StickersOptions.WrongTap(), StickersOptions.Help());
@@ -47,7 +48,7 @@ public static class SimulateCommand
             DefaultValueFactory = _ => "allowed", HelpName = "allowed|asked|refused",
         };
         var cmd = new Command("simulate", "Plays a ticket headless with the auto-player, from the first screen")
-            { ticket, db, lang, json, manual, keysOnly, limit, pace, journey, text, amount, mail, pin, order, units, approve, cancel, confirmTimes, area, beacon, confirm, wrongTap, help, camera };
+            { ticket, db, lang, json, manual, keysOnly, reduceMotion, limit, pace, journey, text, amount, mail, pin, order, units, approve, cancel, confirmTimes, area, beacon, confirm, wrongTap, help, camera };
         cmd.SetGuardedAction(pr =>
         {
             var language = pr.GetValue(lang)!;
@@ -91,7 +92,7 @@ public static class SimulateCommand
             var result = HeadlessPlay.Run(new PlayOptions
             {
                 DbPath = DbPath(pr, db), Uid = route.NeedsTicket ? uidGiven : null, Language = language, Device = device,
-                Pos = new PosJourneyOptions { Area = pr.GetValue(area)!, Confirm = pr.GetValue(confirm) }, Beacons = beacons, ManualSpins = pr.GetValue(manual), KeysOnly = pr.GetValue(keysOnly),
+                Pos = new PosJourneyOptions { Area = pr.GetValue(area)!, Confirm = pr.GetValue(confirm) }, Beacons = beacons, ManualSpins = pr.GetValue(manual), KeysOnly = pr.GetValue(keysOnly), ReduceMotion = pr.GetValue(reduceMotion),
                 WrongTapRound = StickersOptions.Round(pr, wrongTap), HelpRound = StickersOptions.Round(pr, help),
                 LimitSeconds = seconds, Scenes = scenes, ExtraDrivers = drivers ?? [], Pace = Math.Max(0, pr.GetValue(pace)),
                 Journey = route, Text = pr.GetValue(text), Amount = pr.GetValue(amount), Mail = pr.GetValue(mail), Shop = shop,

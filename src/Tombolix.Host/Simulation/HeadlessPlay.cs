@@ -19,6 +19,8 @@ public sealed record PlayOptions
     public bool ManualSpins { get; init; }
     /// <summary>Keyboard alone: every screen is played with key presses only, a tap is refused.</summary>
     public bool KeysOnly { get; init; }
+    /// <summary>Reduced motion: decoration stands still (the calls made stay the same).</summary>
+    public bool ReduceMotion { get; init; }
     /// <summary>The stickers round with a wrong first tap, and the one in which the help is asked for (0: none).</summary>
     public int WrongTapRound { get; init; }
     public int HelpRound { get; init; }
@@ -127,6 +129,7 @@ public static class HeadlessPlay
             AutoPlay = new AutoPlayOptions { Language = o.Language, ManualSpins = o.ManualSpins, KeysOnly = o.KeysOnly, StickersWrongTapRound = o.WrongTapRound, StickersHelpRound = o.HelpRound, Journey = o.Journey, Text = o.Text, Amount = o.Amount, Mail = o.Mail, Shop = shop, Pos = o.Pos },
             Beacons = o.Beacons,
             Device = o.Device,
+            ReduceMotion = o.ReduceMotion,
             Audio = new RecordingAudio(),
             Scenes = o.Scenes,
             SettingsPath = o.SettingsPath,

@@ -44,7 +44,8 @@ public sealed class ParticleEffect : Renderable
         var now = World.Time;
         if (now - _lastDraw > 0.25) _start = now;
         _lastDraw = now;
-        var t = (float)(now - _start);
+        // Reduced motion: the effect shows one moment of itself, still.
+        var t = World.ReduceMotion ? (float)World.StillDecorTime : (float)(now - _start);
         var alpha = Color.A * GameObject.EffectiveOpacity;
         if (alpha <= 0.001f) return;
         var world = GameObject.WorldMatrix;

@@ -64,7 +64,7 @@ public sealed class ScratchCardArt : Renderable
             var lit = prize.LitBy is { ActiveInHierarchy: true };
             if (lit)
             {
-                var breath = ScratchColors.Breath(World.Time);
+                var breath = ScratchColors.Breath(World.DecorTime);
                 canvas.FillShape(ShapeKind.RoundedRect, new RectF(plaque.X - 5, plaque.Y - 5, plaque.Width + 10, plaque.Height + 10),
                     Effective(ScratchColors.Gold.WithAlpha(0.35f + 0.4f * breath)), null, world, 18);
                 canvas.FillShape(ShapeKind.RoundedRect, plaque, Effective(Look.LitTop), Effective(Look.LitBottom), world, 14);
@@ -109,7 +109,7 @@ public sealed class SnowFall : Renderable
     {
         var world = GameObject.WorldMatrix;
         var r = LocalRect;
-        var t = (float)World.Time;
+        var t = (float)World.DecorTime;
         Calm?.Look();
         foreach (var f in _flakes)
         {

@@ -129,7 +129,7 @@ public sealed class Bubbles : Renderable
     {
         var world = GameObject.WorldMatrix;
         var r = LocalRect;
-        var t = (float)World.Time;
+        var t = (float)World.DecorTime;
         Calm?.Look();
         foreach (var b in _bubbles)
         {

@@ -41,7 +41,7 @@ public sealed class ScratchSymbol : Renderable
         var glow = 0f;
         if (LitBy is { ActiveInHierarchy: true })
         {
-            glow = 0.55f + 0.45f * ScratchColors.Breath(World.Time);
+            glow = 0.55f + 0.45f * ScratchColors.Breath(World.DecorTime);
             // A warm halo of its own: the symbols' light colours hardly show on the cream windows.
             for (var i = 6; i >= 1; i--)
             {
