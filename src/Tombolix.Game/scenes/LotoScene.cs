@@ -68,7 +68,7 @@ public static class LotoScene
         announcement.AddAnimator(new AnimatorController().State("Pulse", new Clip("Pulse", 0.8f, loop: true)
             .Track("", "Scale", new Key(0, 1), new Key(0.4f, 1.08f, Ease.InOut), new Key(0.8f, 1, Ease.InOut))));
 
-        var draw = w.Button("Bouton_Tirer", null, 240, 1178, 360, 100, T("Tirer une boule", "Draw a ball"), Orange, order: 30, fontSize: 36).MainAction();
+        var draw = w.Button("Bouton_Tirer", null, 240, 1178, 360, 100, T("Tirer une boule", "Draw a ball"), Orange, order: 30, fontSize: 36).MainAction().Edged(Color4.Hex("#4a2300"), 2);
         draw.Get<TextElement>()!.Style = TextStyle.Bold;
         var auto = w.Button("Bouton_Auto", null, 560, 1178, 240, 100, "", Violet, order: 30, fontSize: 30);
         var autoLabel = auto.Get<TextElement>();

@@ -52,7 +52,7 @@ public static class MessageScenes
     {
         var p = Look(w, theme);
         w.Label("Titre", null, 360, 110, T("Écrire un message", "Write a message"), 56, p.Accent).Title(p);
-        w.Label("Sous_Titre", null, 360, 185, T("Il sera gardé avec votre ticket.", "It will be kept with your ticket."), 30, Color4.White);
+        w.Label("Sous_Titre", null, 360, 185, T("Il sera gardé avec votre ticket.", "It will be kept with your ticket."), 30, Color4.White).Edged(p.TitleEdge);
 
         var card = w.Card("Carte_Message", null, 360, 560, 640, 640, CardColor(p));
         var entry = w.Obj("InputField", card, 0, -10);
@@ -66,7 +66,7 @@ public static class MessageScenes
         var counter = w.Label("Compteur", card, 170, 300, "", 26, Color4.White, 260).Add(new EntryCounter());
         counter.Entry = field;
         w.Label("Aide_Saisie", card, -130, 300, T("Entrée : à la ligne · Ctrl+V : coller", "Enter: new line · Ctrl+V: paste"), 22,
-            new Color4(1, 1, 1, 0.7f), 360);
+            new Color4(1, 1, 1, 0.85f), 360).Edged(p.TitleEdge, 2);
 
         var curtain = w.Curtain(Color4.Lerp(p.Bottom, Color4.Black, 0.5f));
         w.Transition<TSend, TSendIn>(360, 1000, 520, 100, T("Envoyer", "Send"), p.Button, curtain, 40);

@@ -183,7 +183,7 @@ public static class RouletteScene
         const float y = 380;
         var frame = w.Obj(name + "_Cadre", null, x, y);
         frame.Add(new Sprite { Size = new Vector2(196, 236), Color = Color4.Hex("#0077b6"), BottomColor = Ink, Shape = ShapeKind.RoundedRect, CornerRadius = 24, OutlineColor = Gold, OutlineWidth = 5, Order = 10 });
-        w.Obj(name + "_Libelle", frame, 0, -144).AddText(label, 26, Foam, 21, 230).ShadowColor = Shadow;
+        w.Obj(name + "_Libelle", frame, 0, -144).AddText(label, 26, Foam, 21, 230).Edged(Palette.HolidayEdge).ShadowColor = Shadow;
         var line = w.Obj(name + "_Ligne", frame);
         line.AddSprite(184, 4, Gold.WithAlpha(0.8f), ShapeKind.Rect, 15);
         var reel = w.Obj(name, null, x, y).Hidden();
@@ -194,7 +194,7 @@ public static class RouletteScene
         var fixedPicture = w.Obj(fixedName, null, x, y);
         fixedPicture.SetActive(stillShown);
         fixedPicture.Add(new Sprite { Size = new Vector2(170, 210), Color = Foam, BottomColor = HolidaySymbols.Sand, Shape = ShapeKind.Rect, Order = 12 });
-        fixedPicture.AddText(still, 96, Color4.Hex("#0096c7"), 13, 170, 120).ShadowColor = new Color4(1, 1, 1, 0.8f);
+        fixedPicture.AddText(still, 96, Color4.Hex("#00679a"), 13, 170, 120).ShadowColor = new Color4(1, 1, 1, 0.8f);
         fixedPicture.AddAnimator(Breathing(1.6f, 1.04f));
         return (reel, fixedPicture);
     }
@@ -298,7 +298,7 @@ public static class RouletteScene
         for (var i = 0; i < 3; i++)
         {
             var (name, fr, en, colour, sound) = kinds[i];
-            var b = w.Button(name, null, 130 + i * 230, 1150, 210, 120, T(fr, en), colour, 50, 30).Hidden();
+            var b = w.Button(name, null, 130 + i * 230, 1150, 210, 120, T(fr, en), colour, 50, 30).Edged(Color4.Lerp(colour, Color4.Black, 0.6f), 2).Hidden();
             b.Add(new AudioSource { Clip = sound });
             var c = new AnimatorController().Bool("Lancer_Anim").Bool("Stop_Anim");
             c.State("Repos", new Clip("Repos", 0.3f).Track("", "Opacity", new Key(0, 1), new Key(0.3f, 0.45f)).Track("", "Scale", new Key(0, 1), new Key(0.3f, 0.94f)));

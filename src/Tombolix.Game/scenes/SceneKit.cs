@@ -32,6 +32,21 @@ public static class SceneKit
     public static TextElement AddText(this GameObject go, string text, float size = 36, Color4? color = null, int order = 10, float width = 640, float height = 0)
         => go.Add(new TextElement { Value = text, FontSize = size, Color = color ?? Color4.White, Order = order, Size = new Vector2(width, height <= 0 ? size * 1.6f : height) });
 
+    /// <summary>A thin edge of that colour round the letters (none for a null colour), so that they stand out from a light sky.</summary>
+    public static TextElement Edged(this TextElement t, Color4? edge, float width = 2.5f)
+    {
+        if (edge is { } e) (t.OutlineColor, t.OutlineWidth) = (e, width);
+        return t;
+    }
+
+    /// <summary>The same for the texts of an object.</summary>
+    public static GameObject Edged(this GameObject go, Color4? edge, float width = 2.5f)
+    {
+        foreach (var c in go.Components)
+            if (c is TextElement t) t.Edged(edge, width);
+        return go;
+    }
+
     /// <summary>Draws the text in the bold face of titles and headings.</summary>
     public static TextElement Bold(this TextElement t)
     {

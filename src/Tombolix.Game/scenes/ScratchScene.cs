@@ -63,14 +63,14 @@ public static class ScratchScene
             FontSize = 46, Color = Gold, ShadowColor = Shadow, OutlineColor = look.TitleEdge, Order = 10, Size = new Vector2(680, 70),
         });
         var subtitle = w.Obj("SousTitre_Scratched", null, 360, 138);
-        subtitle.AddText(DS_Langue.Pick("Trois symboles identiques gagnent !", "Three matching symbols win!"), 28, Cream).ShadowColor = Shadow;
+        subtitle.AddText(DS_Langue.Pick("Trois symboles identiques gagnent !", "Three matching symbols win!"), 28, Cream).Edged(look.TitleEdge).ShadowColor = Shadow;
         calm.Titles.AddRange([title, subtitle]);
 
         var card = w.Obj("Carte_Scratched", null, CardCentre.X, CardCentre.Y);
         var cardArt = card.Add(new ScratchCardArt { Size = new Vector2(660, 420), Order = 0, Windows = Windows, Look = look });
         w.Obj("Carte_Titre", card, 0, -160).Add(new TextElement
         {
-            Value = look.CardTitle, Style = TextStyle.Bold, FontSize = 40, Color = Gold, ShadowColor = Shadow,
+            Value = look.CardTitle, Style = TextStyle.Bold, FontSize = 40, Color = Gold, ShadowColor = Shadow, OutlineColor = look.TitleEdge,
             Order = 3, Size = new Vector2(460, 60),
         });
 

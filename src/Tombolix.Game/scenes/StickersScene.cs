@@ -49,7 +49,7 @@ public static class StickersScene
 
         w.Obj("Titre_Stickers", null, 360, 62).Add(new TextElement
         {
-            Value = T("Le jeu des stickers", "The stickers game"), Style = TextStyle.Bold, FontSize = 50, Color = Gold, ShadowColor = Shadow, Order = 10, Size = new Vector2(680, 70),
+            Value = T("Le jeu des stickers", "The stickers game"), Style = TextStyle.Bold, FontSize = 50, Color = Gold, ShadowColor = Shadow, OutlineColor = Palette.BirthdayEdge, Order = 10, Size = new Vector2(680, 70),
         });
         RoundIndicator(w);
 
@@ -180,7 +180,7 @@ public static class StickersScene
 
     private static void RoundIndicator(World w)
     {
-        w.Obj("Libelle_Manche", null, 120, 138).AddText(T("Manche", "Round"), 30, Color4.White, 10, 200).ShadowColor = Shadow;
+        w.Obj("Libelle_Manche", null, 120, 138).AddText(T("Manche", "Round"), 30, Color4.White, 10, 200).Edged(Palette.BirthdayEdge).ShadowColor = Shadow;
         var nm = w.Obj("Numbers_Management", null, 380, 138);
         var script = nm.Add(new Numbers_Management { ColorDark = Color4.Hex("#9b5fae"), ColorClear = Gold });
         for (var i = 0; i < 5; i++)
