@@ -58,6 +58,7 @@ public sealed class FocusRing
     internal void SceneChanged()
     {
         Current = null;
+        _main = null;
         _wanted = null;
         _claimed.Clear();
     }
@@ -90,11 +91,30 @@ public sealed class FocusRing
     public Collider? Resolve()
     {
         if (_wanted is not null) TakeWanted();
+        TakeNewMainAction();
         if (Current is { } c && IsControl(c)) return c;
         var controls = Controls();
         Current = controls.FirstOrDefault(k => k.MainAction) ?? (controls.Count > 0 ? controls[0] : null);
         SyncEntry();
         return Current;
+    }
+
+    /// <summary>The main action last given the focus, while it stays a control.</summary>
+    private Collider? _main;
+
+    /// <summary>A main action that has just become a control (the end button of a game, the spin button back after a
+    /// spin) takes the focus; it takes it again only after it was gone.</summary>
+    private void TakeNewMainAction()
+    {
+        if (_main is not null && !IsControl(_main)) _main = null;
+        if (_main is not null) return;
+        foreach (var c in _world.ColliderList)
+            if (c.MainAction && IsControl(c))
+            {
+                _main = Current = c;
+                SyncEntry();
+                return;
+            }
     }
 
     /// <summary>Whether a collider is a control now: shown, focusable, on an object that takes taps, and a tap on some

@@ -92,7 +92,7 @@ public sealed class AutoPlay
     /// <summary>Presses and releases the pointer over the object (two frames); with the keyboard alone, Tabs to it and presses Enter.</summary>
     public void Tap(string name)
     {
-        if (Options.KeysOnly) { KeyTap(name); return; }
+        if (Options.KeysOnly || World.Input.KeysOnly) { KeyTap(name); return; }
         Vector2? at = null;
         Input(w =>
         {
@@ -168,7 +168,7 @@ public sealed class AutoPlay
     /// <summary>Presses the dialog's button of that text: a tap on it, or with the keyboard alone Tab to it and Enter.</summary>
     public void Answer(GuiButton button)
     {
-        if (!Options.KeysOnly) { TapAt(button.Rect.Center); return; }
+        if (!Options.KeysOnly && !World.Input.KeysOnly) { TapAt(button.Rect.Center); return; }
         var presses = 0;
         _moves.Enqueue(w =>
         {

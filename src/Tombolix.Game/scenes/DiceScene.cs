@@ -138,6 +138,8 @@ public static class DiceScene
                 t.ShadowColor = Shadow;
                 if (right)
                     w.Obj("Eclat", letter, 0, 0).AddSprite(84, 84, Gold.WithAlpha(0.22f), ShapeKind.Heart, 9);
+                // Not by colour alone: a right letter has a heart at its foot, a misplaced one a hollow ring.
+                w.Obj(right ? "Marque_Juste" : "Marque_Deplacee", letter, 0, 52).AddSprite(right ? 22 : 18, right ? 20 : 18, right ? Gold : Color4.Hex("#d8a7b1"), right ? ShapeKind.Heart : ShapeKind.Ring, 12);
                 var param = l + "_On";
                 // The rest states have no tracks: 42 idle controllers cost next to nothing a frame.
                 var c = new AnimatorController().Bool(param)

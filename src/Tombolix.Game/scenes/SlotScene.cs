@@ -375,7 +375,7 @@ public static class SlotScene
 
     private static (GameObject Gagne, GameObject Perdu) EndPanels(World w)
     {
-        var next = w.Button("JeuSuivant", null, SceneKit.Width / 2, 1130, 640, 130, T("Jeu suivant", "Next game"), Color4.Hex("#c0392b"), 130, 40).Hidden();
+        var next = w.Button("JeuSuivant", null, SceneKit.Width / 2, 1130, 640, 130, T("Jeu suivant", "Next game"), Color4.Hex("#c0392b"), 130, 40).MainAction().Hidden();
         next.Add(new Jeu_Suivant());
         next.AddAnimator(Looping(Pulse("Invite", 1.2f, "Scale", 1, 1.07f)));
 

@@ -111,13 +111,22 @@ public sealed class Numbers_Management : Behaviour
 
     public void ReleaseColors()
     {
-        foreach (var s in Lamps) s.Color = ColorDark;
+        foreach (var s in Lamps) Mark(s, false);
     }
+
+    /// <summary>The lamp of the turn being played is lit and larger: its size tells it as well as its colour.</summary>
+    private void Mark(Sprite lamp, bool current)
+    {
+        lamp.Color = current ? ColorClear : ColorDark;
+        if (lamp.GameObject != GameObject) lamp.GameObject.LocalScale = new System.Numerics.Vector2(current ? CurrentScale : 1);
+    }
+
+    public const float CurrentScale = 1.25f;
 
     public void ManageColors(int j)
     {
         var i = 0;
-        foreach (var s in Lamps) s.Color = i++ == j ? ColorClear : ColorDark;
+        foreach (var s in Lamps) Mark(s, i++ == j);
     }
 
     /// <summary>Lights turn indicator j of the scene's "Numbers_Management".</summary>
