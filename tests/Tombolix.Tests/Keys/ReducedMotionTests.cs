@@ -10,8 +10,11 @@ namespace Tombolix.Tests.Keys;
 
 /// <summary>Reduced motion calms what moves for show and nothing else: every game makes the same host calls at the same
 /// moments, and on every scene what a looping animation drives stands still.</summary>
-public class ReducedMotionTests
+public class ReducedMotionTests : IDisposable
 {
+    /// <summary>The plays leave the process-wide game state as they end it: the next test starts from a fresh one.</summary>
+    public void Dispose() => Tombolix.Game.Session.ProcessState.ResetAll();
+
     [Theory]
     [InlineData("NOEL-DEMO-1")]
     [InlineData("NOEL-DEMO-3")]
