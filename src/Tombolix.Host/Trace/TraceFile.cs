@@ -82,15 +82,17 @@ public static class TraceFile
     }
 
     /// <summary>The holder's own texts, masked by one mapping for the whole file.</summary>
-    private sealed class Mask
+    internal sealed class Mask
     {
         private readonly char[] _digits = Draw();
 
         private static char[] Draw()
         {
-            // 0 stays 0: the forms write "0" for a field left empty, and the masked play must write the same.
+            // 0 stays 0: the forms write "0" for a field left empty, and the masked play must write the same. Every other
+            // digit becomes another one, never itself: a PIN such as "2222" must never come out as it went in.
             var rest = "123456789".ToCharArray();
-            RandomNumberGenerator.Shuffle(rest.AsSpan());
+            do RandomNumberGenerator.Shuffle(rest.AsSpan());
+            while (rest.Where((c, i) => c == '1' + i).Any());
             return ['0', .. rest];
         }
 
