@@ -23,9 +23,17 @@ public sealed class MomentView
     /// <summary>An object of that name shows on the frame.</summary>
     public bool Shows(string name) => _shown.Contains(name);
 
-    /// <summary>An object shows that is drawn as a person sees it: active, not faded (a plate of its own may be see-through
+    /// <summary>An object whose name ends so shows on the frame (the slot machine's amount plates, "…eurosPlaque").</summary>
+    public bool ShowsEndingWith(string suffix)
+    {
+        foreach (var name in _shown)
+            if (name.EndsWith(suffix, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    /// <summary>An object that is drawn as a person sees it: active, not faded (a plate of its own may be see-through
     /// by design), at a readable scale.</summary>
-    public static bool Visible(GameObject o) =>
+    private static bool Visible(GameObject o) =>
         o.ActiveInHierarchy && o.EffectiveOpacity > 0.9f && (o.Get<Renderable>() is not { } r || r.Alpha > 0.5f) &&
         MathF.Abs(o.WorldScale.X) > 0.5f && MathF.Abs(o.WorldScale.Y) > 0.5f;
 }
@@ -49,7 +57,7 @@ public static class Moments
     public static IReadOnlyList<Moment> All { get; } =
     [
         new(Slot, "spin", _ => Script_Particles_Manager.TEC, Hold: 1.2),
-        new(Slot, "win", v => v.World.AllObjects().Any(o => o.Name.EndsWith("eurosPlaque", StringComparison.Ordinal) && MomentView.Visible(o)), Hold: 0.5),
+        new(Slot, "win", v => v.ShowsEndingWith("eurosPlaque"), Hold: 0.5),
         new(Slot, "storm", v => v.Shows("tempete"), Hold: 0.8),
         new(Slot, "free-spins", v => v.Shows("TempeteEnCours") && Script_Particles_Manager.TEC, Hold: 1.2),
         new(Slot, "end", v => v.Shows("Félicitation2Titre"), Hold: 1),

@@ -73,12 +73,7 @@ public class FlashTests
     }
 
     [Theory]
-    [InlineData("NOEL-DEMO-1")]
-    [InlineData("NOEL-DEMO-3")]
-    [InlineData("ANNI-DEMO-1")]
-    [InlineData("VACA-DEMO-1")]
-    [InlineData("STVAL-DEMO-1")]
-    [InlineData("HALLO-DEMO-1")]
+    [MemberData(nameof(GamePlays.EveryThemesGame), MemberType = typeof(GamePlays))]
     public void Nothing_in_a_game_flashes_more_than_three_times_a_second(string uid)
     {
         using var dir = new TempDir();

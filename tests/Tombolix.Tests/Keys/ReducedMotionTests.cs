@@ -16,12 +16,7 @@ public class ReducedMotionTests : IDisposable
     public void Dispose() => Tombolix.Game.Session.ProcessState.ResetAll();
 
     [Theory]
-    [InlineData("NOEL-DEMO-1")]
-    [InlineData("NOEL-DEMO-3")]
-    [InlineData("ANNI-DEMO-1")]
-    [InlineData("VACA-DEMO-1")]
-    [InlineData("STVAL-DEMO-1")]
-    [InlineData("HALLO-DEMO-1")]
+    [MemberData(nameof(GamePlays.EveryThemesGame), MemberType = typeof(GamePlays))]
     public void A_game_makes_the_same_host_calls_at_the_same_moments_with_reduced_motion(string uid)
     {
         PlayResult Play(bool reduce)
