@@ -161,6 +161,8 @@ public sealed class Script_Affichage_MJ_Grattage : GroupBoard
     public GameObject? scene;
     public GameObject? public_toutlemondeperd;
     public readonly GameObject?[] public_joueurgagne = new GameObject?[ScriptWroupConnect.Slots];
+    /// <summary>Beside each slot's name, the star that marks the winner on the board (its colour is not all that tells it).</summary>
+    public readonly GameObject?[] MarqueGagnant = new GameObject?[ScriptWroupConnect.Slots];
     public GameObject? public_TerminerLeJeu_MJ;
     public Animator? APartie_Terminee;
     private TimedSequence? _resend;
@@ -182,7 +184,13 @@ public sealed class Script_Affichage_MJ_Grattage : GroupBoard
         if (scene is null) DebugLog.Write("la scene est vide !");
         // The results take the first game's board's place.
         World.Find("Affichage_MJ_MAS")?.Hide();
+        MarkWinner(0);
         base.OnActivated();
+    }
+
+    private void MarkWinner(int slot)
+    {
+        for (var n = 1; n <= MarqueGagnant.Length; n++) MarqueGagnant[n - 1]?.SetActive(n == slot);
     }
 
     public void Affichage_MJ_Gains_Grattage(string message) => ShowMessage(message);
@@ -217,6 +225,7 @@ public sealed class Script_Affichage_MJ_Grattage : GroupBoard
         var banner = slot == 0 ? public_toutlemondeperd : public_joueurgagne[slot - 1];
         if (banner is null) return;
         if (banner.Get<TextElement>() is { } t) t.Value = EndText(slot, pool, ScriptWroupConnect.PlayerNumber(ScriptWroupConnect.nom_joueur));
+        MarkWinner(slot);
         HideCardResult();
         banner.Show();
     }

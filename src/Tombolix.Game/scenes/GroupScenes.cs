@@ -3,6 +3,7 @@ using Tombolix.Engine;
 using Tombolix.Engine.Animation;
 using Tombolix.Game.Group;
 using Tombolix.Game.Letters;
+using Tombolix.Game.Presentation;
 using Tombolix.Game.Session;
 using static Tombolix.Game.Scenes.SpineKit;
 
@@ -150,6 +151,7 @@ public static class GroupScenes
         var board = BoardFrame(w, "Affichage_MJ_Grattage", 74, 144);
         var b = board.Add(new Script_Affichage_MJ_Grattage());
         Lines(w, b, board, -38);
+        for (var n = 1; n <= ScriptWroupConnect.Slots; n++) b.MarqueGagnant[n - 1] = w.AddMark("MJ_Gagnant" + n, b.Joueur[n - 1]!, MarkKind.Winner, -62, 0, 28, 152);
         var (f, af) = Letter(w, board, theme == "ANNI" ? "Lettre_F3" : "Lettre_F2", "F", 325, 0, "Play_F");
         if (theme == "ANNI") f.Add(new Lettre_F3 { Alettre_F = af, Script_Affichage_MJ_Grattage = board });
         else f.Add(new Lettre_F2 { Alettre_F = af, Script_Affichage_MJ_Grattage = board });

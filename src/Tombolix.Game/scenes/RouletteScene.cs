@@ -167,12 +167,16 @@ public static class RouletteScene
     {
         var nm = w.Obj("Numbers_Management", null, 360, 190);
         var script = nm.Add(new Numbers_Management { ColorDark = Color4.Hex("#90e0ef"), ColorClear = Gold });
+        var (won, lost) = (new GameObject?[5], new GameObject?[5]);
         for (var i = 0; i < 5; i++)
         {
             var lamp = w.Obj("Tour" + (i + 1), nm, (i - 2) * 70, 0);
             lamp.Add(new Sprite { Size = new Vector2(48, 48), Color = script.ColorDark, Shape = ShapeKind.Ellipse, OutlineColor = Ink, OutlineWidth = 3, Order = 20 });
             w.Obj("Numero" + (i + 1), lamp).AddText((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 26, Ink, 21, 48);
+            won[i] = w.AddMark("Tour" + (i + 1) + "_Gagne", lamp, MarkKind.Right, 20, 20, 26, 22);
+            lost[i] = w.AddMark("Tour" + (i + 1) + "_Perdu", lamp, MarkKind.Wrong, 20, 20, 26, 22);
         }
+        (script.WonMarks, script.LostMarks) = (won, lost);
     }
 
     // ---------- reels and wheel ----------

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tombolix.Engine;
 using Tombolix.Engine.Animation;
+using Tombolix.Game.Presentation;
 using Tombolix.Game.Session;
 using Tombolix.Game.Shop;
 using static Tombolix.Game.Scenes.SpineKit;
@@ -63,11 +64,13 @@ public static class ShopScenes
         return t;
     }
 
-    private static TextEntry Entry(World w, string name, GameObject? parent, float x, float y, string placeholder, float width = 560, int max = 60, bool secret = false, bool isPublic = false)
+    /// <param name="checkable">The entry is read as a number that can be refused: beside it stands the mark of a field to correct.</param>
+    private static TextEntry Entry(World w, string name, GameObject? parent, float x, float y, string placeholder, float width = 560, int max = 60, bool secret = false, bool isPublic = false, bool checkable = false)
     {
         var go = w.Obj(name, parent, x, y);
         var e = go.Add(new TextEntry { Placeholder = placeholder, MaxLength = max, Secret = secret, Public = isPublic, Size = new Vector2(width, 72), Color = Ink, Order = 30 });
         go.AddBox(width, 72);
+        if (checkable) w.AddMark(name + OrderEntries.FlagSuffix, go, MarkKind.Invalid, width / 2 + 34, 0, 44, 31).Add(new FlaggedUntilEdited { Entry = e });
         return e;
     }
 
@@ -139,7 +142,7 @@ public static class ShopScenes
             w.Obj("Pastille_" + entry, null, 70, y).AddSprite(44, 44, Color4.Hex(color), ShapeKind.Ellipse, 8);
             var l = w.Label("Legende_" + entry, null, 250, y, label, 38, Color4.White, 300).Get<TextElement>()!;
             l.Align = TextAlign.Left;
-            Entry(w, entry, null, 560, y, "0", 180, max: 3, isPublic: true);
+            Entry(w, entry, null, 560, y, "0", 180, max: 3, isPublic: true, checkable: true);
         }
         var price = w.Label("Prix", null, 360, 800, "", 38, Gold, 640, wrap: true, height: 110);
         price.Add(new Prix_Commande()).Texte = price.Get<TextElement>();
@@ -281,7 +284,7 @@ public static class ShopScenes
         w.Label("Titre", null, 360, 120, T("Recharger mon compte", "Recharge my account"), 50, Look.Accent, 660).Bold();
         Panel(w, 480, 440);
         w.Label("Explication", null, 360, 350, T("Combien de recharges de 5 euros ?\n(de 1 à 20)", "How many 5-euro recharges?\n(1 to 20)"), 32, Color4.White, 600, wrap: true, height: 100);
-        Entry(w, "InputField", null, 360, 470, "1", 240, max: 3, isPublic: true);
+        Entry(w, "InputField", null, 360, 470, "1", 240, max: 3, isPublic: true, checkable: true);
         w.Label("Bonus", null, 360, 600, T("Point de vente « 3R » : 1 recharge offerte dès 3 achetées.", "\"3R\" point of sale: 1 free recharge when you buy 3."),
             26, new Color4(1, 1, 1, 0.8f), 600, wrap: true, height: 80);
         ErrorLine(w, 760);

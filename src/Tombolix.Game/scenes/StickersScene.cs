@@ -73,7 +73,11 @@ public static class StickersScene
             var target = w.Obj("Sprite" + p, group, PositionX[p], StickerY);
             target.AddBox(StickerW + 10, StickerH + 10);
             target.Keys(PositionKeys[p]);
-            colliders[p] = target.Add(new Sprite_Collider());
+            colliders[p] = target.Add(new Sprite_Collider
+            {
+                MarkRight = w.AddMark("Tap_Juste" + p, target, MarkKind.Right, StickerW / 2 - 16, -StickerH / 2 + 16, 54, 27),
+                MarkWrong = w.AddMark("Tap_Faux" + p, target, MarkKind.Wrong, StickerW / 2 - 16, -StickerH / 2 + 16, 54, 27),
+            });
             var pop = w.Obj("Pop" + p, target);
             pops[p] = pop.AddAnimator(PopController("Sprite" + p));
             for (var k = 0; k < kinds.Length; k++)

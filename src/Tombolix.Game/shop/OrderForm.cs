@@ -136,6 +136,13 @@ public static class OrderEntries
     public static bool TryQuantity(string text, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value is >= 0 and <= MaxPerTheme;
 
+    /// <summary>The name of an entry's mark of a field to correct is the entry's name followed by this.</summary>
+    public const string FlagSuffix = "_A_Corriger";
+
+    /// <summary>Shows or hides the mark beside an entry that was refused, so that the field to correct is told by a
+    /// shape and not only by the message's colour.</summary>
+    public static void Flag(World world, string entry, bool refused) => world.Find(entry + FlagSuffix)?.SetActive(refused);
+
     /// <summary>Writes the refusal into the screen's message text ("Erreur"), or clears it.</summary>
     public static void Say(World world, string fr, string en)
     {
@@ -157,6 +164,22 @@ public static class OrderEntries
         n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 || (n == 0 && DS_Langue.IsFrench) ? one : many);
 }
 
+/// <summary>The mark of a refused entry goes as soon as the entry's text changes: it tells what is still to correct.</summary>
+public sealed class FlaggedUntilEdited : Behaviour
+{
+    public TextEntry? Entry;
+    private string? _refused;
+
+    public FlaggedUntilEdited() => WantsFrame = true;
+
+    protected override void OnActivated() => _refused = Entry?.Text;
+
+    protected override void OnFrame()
+    {
+        if (Entry is not null && Entry.Text != _refused) GameObject.Hide();
+    }
+}
+
 /// <summary>The first "next" arrow: the three quantities and the total, then the address screen.</summary>
 public sealed class Right_Arrow_Achat1 : Behaviour
 {
@@ -169,6 +192,8 @@ public sealed class Right_Arrow_Achat1 : Behaviour
         mes1 = OrderEntries.Read(World, "InputNoel");
         mes2 = OrderEntries.Read(World, "InputAnni");
         mes3 = OrderEntries.Read(World, "InputVaca");
+        var read = new[] { ("InputNoel", mes1), ("InputAnni", mes2), ("InputVaca", mes3) };
+        foreach (var (entry, text) in read) OrderEntries.Flag(World, entry, !OrderEntries.TryQuantity(text, out _));
         if (!OrderEntries.TryQuantity(mes1, out var noel) || !OrderEntries.TryQuantity(mes2, out var anni) || !OrderEntries.TryQuantity(mes3, out var vaca))
         {
             OrderEntries.Say(World, "Entrez pour chaque ticket un nombre de 0 à 99.", "Enter a number from 0 to 99 for each ticket.");

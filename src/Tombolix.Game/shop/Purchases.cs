@@ -407,6 +407,7 @@ public sealed class Purchaser_Compte : Behaviour
     {
         CrediterCompte?.SetBool("CrediterCompte", false);
         mes1 = OrderEntries.Read(World, "InputField");
+        OrderEntries.Flag(World, "InputField", !Recharge.TryUnits(mes1, out _));
         if (!Recharge.TryUnits(mes1, out var units))
         {
             OrderEntries.Say(World, $"Entrez un nombre de recharges de {Recharge.MinUnits} à {Recharge.MaxUnits}.", $"Enter a number of recharges from {Recharge.MinUnits} to {Recharge.MaxUnits}.");

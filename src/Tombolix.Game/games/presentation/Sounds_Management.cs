@@ -123,6 +123,19 @@ public sealed class Numbers_Management : Behaviour
 
     public const float CurrentScale = 1.25f;
 
+    /// <summary>Per turn, the marks of a turn won (a tick) and lost (a cross) that its lamp keeps once played; empty
+    /// where the game marks no results.</summary>
+    public GameObject?[] WonMarks { get; set; } = [];
+    public GameObject?[] LostMarks { get; set; } = [];
+
+    /// <summary>Turn j (0-based) was won or lost: its lamp carries the mark, so that the row of lamps tells the game so far.</summary>
+    public void MarkResult(int j, bool won)
+    {
+        if (j < 0 || j >= WonMarks.Length || j >= LostMarks.Length) return;
+        WonMarks[j]?.SetActive(won);
+        LostMarks[j]?.SetActive(!won);
+    }
+
     public void ManageColors(int j)
     {
         var i = 0;

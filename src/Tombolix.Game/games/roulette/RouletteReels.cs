@@ -97,6 +97,7 @@ public sealed class Roulette : Behaviour
             PasDeCorrespondance?.SetBool("PasDeCorrespondance", true);
             Sounds_Management.PlayOn(World, "Sounds_Management_Erreur");
         }
+        World.Find("Numbers_Management")?.Get<Numbers_Management>()?.MarkResult(RouletteTurn.Turn, RouletteTurn.Result == TurnResult.Won);
     }
 }
 

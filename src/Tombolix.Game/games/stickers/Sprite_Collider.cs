@@ -13,6 +13,12 @@ public sealed class Sprite_Collider : Behaviour
 {
     public Animator? Sprite0, Sprite1, Sprite2;
     public GameObject? MultiStars0, MultiStars1, MultiStars2;
+    /// <summary>This position's marks of a tap: a tick for a right one, a cross for a wrong one (not by colour alone).</summary>
+    public GameObject? MarkRight, MarkWrong;
+
+    /// <summary>How long a tap's mark stays.</summary>
+    public const float MarkSeconds = 0.8f;
+    private TimedSequence? _markEnd;
 
     private Controle_Stickers? _controller;
 
@@ -40,7 +46,18 @@ public sealed class Sprite_Collider : Behaviour
         Stars(p)?.Show();
         Pop(p)?.SetBool("Sprite_PopUp", true);
         Pop(p)?.SetBool("Sprite_PopDown", false);
-        Controller?.Controle_iSprite(p);
+        if (Controller is not { } game) return;
+        var counted = game.Phase == RoundPhase.Entry;
+        game.Controle_iSprite(p);
+        if (counted) ShowMark(right: game.Phase != RoundPhase.Error);
+    }
+
+    private void ShowMark(bool right)
+    {
+        _markEnd?.Cancel();
+        (right ? MarkWrong : MarkRight)?.Hide();
+        (right ? MarkRight : MarkWrong)?.Show();
+        _markEnd = After(MarkSeconds, () => { MarkRight?.Hide(); MarkWrong?.Hide(); }, "fin de la marque du toucher");
     }
 
     public void Sprite_Back()
