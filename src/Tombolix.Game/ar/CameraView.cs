@@ -28,7 +28,7 @@ public sealed class CameraView : Behaviour
     protected override void OnSceneOpen()
     {
         Away = Platform.Platform.Device.TicketInCameraView ? 0 : 1;
-        Pose = TicketPose.At(_clock, Away);
+        Pose = TicketPose.At(World.ReduceMotion ? 0 : _clock, Away);
     }
 
     protected override void OnFrame()
@@ -38,7 +38,8 @@ public sealed class CameraView : Behaviour
         var step = World.DeltaTime / SlideSeconds;
         Away = Away < target ? MathF.Min(target, Away + step) : MathF.Max(target, Away - step);
         var eased = Away * Away * (3 - 2 * Away);
-        Pose = TicketPose.At(_clock, eased);
+        // Reduced motion: the hand holds still; the ticket still slides out and back as it is taken away.
+        Pose = TicketPose.At(World.ReduceMotion ? 0 : _clock, eased);
     }
 }
 
@@ -46,6 +47,9 @@ public sealed class CameraView : Behaviour
 public sealed class CameraPicture : Renderable
 {
     public CameraView? View;
+
+    /// <summary>The camera's framing marks: the printed ticket stays whole inside them while it is held in view.</summary>
+    public static readonly RectF Frame = new(30, 350, 660, 400);
 
     public CameraPicture() => Size = new Vector2(SceneKit.Width, SceneKit.Height);
 
@@ -64,7 +68,8 @@ public sealed class CameraPicture : Renderable
         canvas.FillShape(ShapeKind.Rect, screen with { Height = 140 }, Effective(new Color4(0, 0, 0, 0.35f)), Effective(new Color4(0, 0, 0, 0)), Matrix3x2.Identity);
         canvas.FillShape(ShapeKind.Rect, new RectF(0, SceneKit.Height - 420, SceneKit.Width, 420), Effective(new Color4(0, 0, 0, 0)), Effective(new Color4(0, 0, 0, 0.5f)), Matrix3x2.Identity);
         var mark = Effective(new Color4(1, 1, 1, 0.7f));
-        foreach (var (x, y, dx, dy) in new[] { (50f, 280f, 1f, 1f), (670f, 280f, -1f, 1f), (50f, 820f, 1f, -1f), (670f, 820f, -1f, -1f) })
+        var (l, r, top, bottom) = (Frame.X, Frame.X + Frame.Width, Frame.Y, Frame.Y + Frame.Height);
+        foreach (var (x, y, dx, dy) in new[] { (l, top, 1f, 1f), (r, top, -1f, 1f), (l, bottom, 1f, -1f), (r, bottom, -1f, -1f) })
         {
             canvas.Line(new Vector2(x, y), new Vector2(x + 50 * dx, y), 4, mark, Matrix3x2.Identity);
             canvas.Line(new Vector2(x, y), new Vector2(x, y + 50 * dy), 4, mark, Matrix3x2.Identity);

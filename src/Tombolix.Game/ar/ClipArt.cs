@@ -15,6 +15,16 @@ public readonly struct PlaneFrame(TicketPose pose, float u0, float v0, float u1,
     /// <summary>The screen point of (x, y); points outside the rectangle are brought to its edge, so that what a clip
     /// draws past its frame stays on the ticket.</summary>
     public Vector2 Map(float x, float y) => pose.Project(u0 + Math.Clamp(x, 0, 1) * (u1 - u0), v0 + Math.Clamp(y, 0, 1) * (v1 - v0));
+
+    /// <summary>A flat drawing space for texts at (x, y), in which one unit is one pixel of a 640 x 400 ticket.</summary>
+    public Matrix3x2 Local(float x, float y) => pose.LocalFrame(u0 + Math.Clamp(x, 0, 1) * (u1 - u0), v0 + Math.Clamp(y, 0, 1) * (v1 - v0));
+
+    /// <summary>Local text units in one frame height, and in the frame's width.</summary>
+    public float UnitsHigh => (v1 - v0) * 400;
+    public float UnitsWide => (u1 - u0) * 640;
+
+    /// <summary>Screen pixels of <paramref name="h"/> frame heights near the frame's centre (line thicknesses).</summary>
+    public float Pixels(float h) => Vector2.Distance(Map(0.5f, 0.5f - h / 2), Map(0.5f, 0.5f + h / 2));
 }
 
 /// <summary>Shapes drawn on the ticket's plane: each outline point is projected, then the polygon is filled.</summary>
@@ -78,6 +88,62 @@ public static class ClipArt
         for (var i = 0; i < points.Length; i++) pts[i] = f.Map(points[i].X, points[i].Y);
         c.FillPolygon(pts, color, Matrix3x2.Identity);
     }
+
+    /// <summary>A segment <paramref name="thickness"/> frame heights thick.</summary>
+    public static void Line(ICanvas c, PlaneFrame f, Vector2 a, Vector2 b, float thickness, Color4 color) =>
+        c.Line(f.Map(a.X, a.Y), f.Map(b.X, b.Y), MathF.Max(1, f.Pixels(thickness)), color, Matrix3x2.Identity);
+
+    /// <summary>A rectangle <paramref name="w"/> by <paramref name="h"/> (both in frame heights) turned by <paramref name="turn"/> radians.</summary>
+    public static void Turned(ICanvas c, PlaneFrame f, Vector2 centre, float w, float h, float turn, Color4 color)
+    {
+        var (sin, cos) = MathF.SinCos(turn);
+        Vector2 P(float x, float y) => new(centre.X + (x * cos - y * sin) / f.Aspect, centre.Y + x * sin + y * cos);
+        Polygon(c, f, color, P(-w / 2, -h / 2), P(w / 2, -h / 2), P(w / 2, h / 2), P(-w / 2, h / 2));
+    }
+
+    /// <summary>The slice of a disc between two angles (radians, 0 pointing right, clockwise on screen).</summary>
+    public static void Slice(ICanvas c, PlaneFrame f, Vector2 centre, float r, float from, float to, Color4 color)
+    {
+        const int n = 8;
+        var pts = new Vector2[n + 2];
+        pts[0] = centre;
+        for (var i = 0; i <= n; i++)
+        {
+            var a = from + (to - from) * i / n;
+            pts[i + 1] = new Vector2(centre.X + MathF.Cos(a) * r / f.Aspect, centre.Y + MathF.Sin(a) * r);
+        }
+        Polygon(c, f, color, pts);
+    }
+
+    /// <summary>A thin frame just inside the clip's edges, as a card's printed border.</summary>
+    public static void Border(ICanvas c, PlaneFrame f, float inset, float width, Color4 color)
+    {
+        var ix = inset / f.Aspect;
+        var wx = width / f.Aspect;
+        Rect(c, f, ix, inset, 1 - ix, inset + width, color);
+        Rect(c, f, ix, 1 - inset - width, 1 - ix, 1 - inset, color);
+        Rect(c, f, ix, inset, ix + wx, 1 - inset, color);
+        Rect(c, f, 1 - ix - wx, inset, 1 - ix, 1 - inset, color);
+    }
+
+    /// <summary>A greeting printed on the card: bold, centred on (x, y), <paramref name="height"/> frame heights tall,
+    /// made smaller to fit <paramref name="width"/> of the frame's width, with a dark edge so that it reads on any art.</summary>
+    public static void Greeting(ICanvas c, PlaneFrame f, string text, float x, float y, float height, float width, Color4 color, Color4 edge)
+    {
+        if (text.Length == 0) return;
+        var size = height * f.UnitsHigh;
+        var room = width * f.UnitsWide;
+        var measured = c.MeasureText(text, size, TextStyle.Bold).X;
+        if (measured > room) size *= room / measured;
+        var box = new RectF(-room / 2, -size * 0.55f, room, size * 1.2f);
+        var world = f.Local(x, y);
+        var d = MathF.Max(1.5f, size * 0.06f);
+        foreach (var (dx, dy) in Edge)
+            c.Text(text, box with { X = box.X + dx * d, Y = box.Y + dy * d }, size, edge, TextAlign.Center, false, world, TextStyle.Bold);
+        c.Text(text, box, size, color, TextAlign.Center, false, world, TextStyle.Bold);
+    }
+
+    private static readonly (float, float)[] Edge = [(-1, 0), (1, 0), (0, -1), (0, 1), (-0.7f, -0.7f), (0.7f, -0.7f), (-0.7f, 0.7f), (0.7f, 0.7f)];
 
     /// <summary>A vertical gradient in bands.</summary>
     public static void Gradient(ICanvas c, PlaneFrame f, Color4 top, Color4 bottom, int bands = 8)

@@ -29,12 +29,13 @@ public readonly struct TicketPose
     /// slides the ticket out of the picture (0 in view, 1 gone).</summary>
     public static TicketPose At(double t, float away = 0)
     {
+        // Far enough and steady enough that the whole ticket stays within the camera's framing marks.
         var s = (float)t;
         return new TicketPose(
-            5f * MathF.Sin(0.37f * s),
-            -32f + 3f * MathF.Sin(0.29f * s + 1f),
-            4f * MathF.Sin(0.23f * s + 2f),
-            new Vector3(0.06f * MathF.Sin(0.41f * s) + away * 3.4f, 0.05f * MathF.Sin(0.33f * s + 0.5f), 2.25f + 0.1f * MathF.Sin(0.19f * s)));
+            3f * MathF.Sin(0.37f * s),
+            -32f + 1.8f * MathF.Sin(0.29f * s + 1f),
+            2.4f * MathF.Sin(0.23f * s + 2f),
+            new Vector3(0.036f * MathF.Sin(0.41f * s) + away * 4.2f, 0.03f * MathF.Sin(0.33f * s + 0.5f), 2.8f + 0.06f * MathF.Sin(0.19f * s)));
     }
 
     /// <summary>The point of the ticket's plane in the camera's space; (u, v) = (0, 0) is the ticket's top-left corner, (1, 1) its bottom-right.</summary>

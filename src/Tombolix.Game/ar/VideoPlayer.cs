@@ -44,21 +44,28 @@ public sealed class VideoSurface : Renderable
     public VideoPlayer? Player;
     public CameraView? View;
 
+    /// <summary>The part of the ticket's face the clip is drawn in, inside its gold border.</summary>
+    public static PlaneFrame Face(TicketPose pose) => new(pose, 0.05f, 0.07f, 0.95f, 0.93f);
+
     public override void Draw(ICanvas canvas)
     {
         if (Player?.Clip is not { } clip || View is not { Denied: false } view) return;
-        var frame = new PlaneFrame(view.Pose, 0.05f, 0.07f, 0.95f, 0.93f);
+        var frame = Face(view.Pose);
         var t = (float)(Player.Time % clip.Seconds);
-        clip.Draw(canvas, frame, t, Effective);
+        // With reduced motion the card stands still at its composed moment; the bar still tells the time played.
+        clip.Draw(canvas, frame, World.ReduceMotion ? clip.Still : t, Effective);
         // The player's bar: how far the clip has played, and a pause mark while paused.
         var progress = t / clip.Seconds;
-        ClipArt.Rect(canvas, frame, 0.04f, 0.93f, 0.96f, 0.955f, Effective(new Color4(1, 1, 1, 0.3f)));
-        ClipArt.Rect(canvas, frame, 0.04f, 0.93f, 0.04f + 0.92f * progress, 0.955f, Effective(new Color4(1, 1, 1, 0.9f)));
+        // A dark track under a white fill, so that the bar reads on the light art (snow, sand) as on the dark.
+        ClipArt.Rect(canvas, frame, 0.04f, 0.925f, 0.96f, 0.96f, Effective(new Color4(0, 0, 0, 0.5f)));
+        ClipArt.Rect(canvas, frame, 0.045f, 0.932f, 0.045f + 0.91f * progress, 0.953f, Effective(Color4.White));
         if (!Player.IsPlaying)
         {
-            ClipArt.Circle(canvas, frame, new Vector2(0.5f, 0.5f), 0.16f, Effective(new Color4(0, 0, 0, 0.45f)));
-            ClipArt.Rect(canvas, frame, 0.5f - 0.05f / frame.Aspect, 0.42f, 0.5f - 0.018f / frame.Aspect, 0.58f, Effective(Color4.White));
-            ClipArt.Rect(canvas, frame, 0.5f + 0.018f / frame.Aspect, 0.42f, 0.5f + 0.05f / frame.Aspect, 0.58f, Effective(Color4.White));
+            // In the corner above the bar, where it hides little of the card.
+            var (x, y, a) = (0.09f, 0.83f, frame.Aspect);
+            ClipArt.Circle(canvas, frame, new Vector2(x, y), 0.065f, Effective(new Color4(0, 0, 0, 0.6f)));
+            ClipArt.Rect(canvas, frame, x - 0.024f / a, y - 0.034f, x - 0.008f / a, y + 0.034f, Effective(Color4.White));
+            ClipArt.Rect(canvas, frame, x + 0.008f / a, y - 0.034f, x + 0.024f / a, y + 0.034f, Effective(Color4.White));
         }
     }
 }

@@ -12,7 +12,7 @@ namespace Tombolix.Tests.Messages;
 /// <summary>The ticket video: the simulated camera and tracking, the video over the ticket, the typed message.</summary>
 public class VideoTests
 {
-    private static (TestGame Game, Platform.DefaultDevice Phone) Video(string theme = "NOEL", string? message = "Joyeux Noël !", bool camera = true)
+    internal static (TestGame Game, Platform.DefaultDevice Phone) Video(string theme = "NOEL", string? message = "Joyeux Noël !", bool camera = true)
     {
         var g = SpineFixture.Game().MenuHost();
         var phone = new Platform.DefaultDevice();
