@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Collections.Concurrent;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Tombolix.Engine;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Platform;
@@ -53,7 +53,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         Device = device ?? new DeviceProfile();
         _lastBeat = Store.Now;
         try { Store.BeginSession(SessionId); }
-        catch (SqliteException e) { Log($"session: the ticket store could not record this instance ({e.Message})"); }
+        catch (DbException e) { Log($"session: the ticket store could not record this instance ({e.Message})"); }
     }
 
     public TicketStore Store { get; }
@@ -86,7 +86,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         if (_points is null || _pointsAge.Elapsed > TimeSpan.FromSeconds(1))
         {
             try { _points = Store.PointsOfSale(); }
-            catch (SqliteException e)
+            catch (DbException e)
             {
                 Log($"points of sale: the ticket store could not be read ({e.Message})");
                 _points ??= [];
@@ -157,7 +157,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         if (_deck is null || _deckAge.Elapsed > TimeSpan.FromSeconds(1))
         {
             try { _deck = Store.Summaries(); }
-            catch (SqliteException e)
+            catch (DbException e)
             {
                 Log($"deck: the ticket store could not be read ({e.Message})");
                 _deck ??= [];
@@ -171,7 +171,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
     {
         Ticket? t;
         try { t = Store.Get(uid); }
-        catch (SqliteException e)
+        catch (DbException e)
         {
             Log($"present {uid}: the ticket store could not be read ({e.Message})");
             return;
@@ -250,7 +250,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         var reported = method switch { "RegAD" or "RegMes" => args.Length > 1 ? args[1] : null, "RegPaiement" => args.Length > 0 ? args[0] : null, _ => ticket };
         int? given = reported is not null && _given.TryGetValue(reported, out var g) ? g : null;
         try { outcome = Store.Report(method, args, ticket, SessionId, _world.SceneName, groupPlay, null, given, GroupContext(method, groupPlay)); }
-        catch (SqliteException e)
+        catch (DbException e)
         {
             // Not recorded means not accepted: the game sees a failed call rather than a lost report. A balance report is
             // also kept and made again by the host until the store records it (the game's own retry then changes
@@ -298,10 +298,10 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
     /// <summary>The game time since which <see cref="StoreProblem"/> stands.</summary>
     public double StoreProblemSince { get; private set; }
 
-    private void Unwritable(SqliteException e)
+    private void Unwritable(DbException e)
     {
         if (StoreProblem is null) StoreProblemSince = _world.Time;
-        StoreProblem = TicketStore.Plainly(e, Store.FilePath);
+        StoreProblem = Store.Plainly(e);
     }
 
     /// <summary>Makes the kept balance reports again, oldest first, every 2 s until the store records them.</summary>
@@ -313,7 +313,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         {
             ReportOutcome outcome;
             try { outcome = Store.Report("RegAD", r.Args, r.Ticket, SessionId, r.Scene, r.GroupPlay, null, r.Given, r.Group); }
-            catch (SqliteException e)
+            catch (DbException e)
             {
                 Unwritable(e);
                 return;
@@ -410,7 +410,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
     {
         if (PointOfSaleRules.Request(args.Count > 0 ? args[0] : null, slot) is not { } at) return "";
         try { return Store.PointOfSale(at.Area, at.Slot) is { Active: true } p ? p.Record : ""; }
-        catch (SqliteException e)
+        catch (DbException e)
         {
             Log($"points of sale: the ticket store could not be read ({e.Message})");
             return "";
@@ -443,7 +443,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         {
             _lastBeat = Store.Now;
             try { Store.Heartbeat(SessionId); }
-            catch (SqliteException e) { Log($"session: the ticket store could not be reached ({e.Message})"); }
+            catch (DbException e) { Log($"session: the ticket store could not be reached ({e.Message})"); }
         }
         RetryUnrecorded();
         Group?.Pump();
@@ -466,7 +466,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         if (_ended) return;
         _ended = true;
         try { Store.EndSession(SessionId); }
-        catch (SqliteException e) { DebugLog.Warning($"host store: the session end was not recorded: {e.Message}"); }
+        catch (DbException e) { DebugLog.Warning($"host store: the session end was not recorded: {e.Message}"); }
     }
 
     /// <summary>Observers of every call made, once the host has answered it (a play's trace).</summary>

@@ -123,7 +123,7 @@ public static class DesktopCli
         private readonly Option<string?> _mail = new("--mail") { Description = "With --autoplay: the payout address it types.", HelpName = "M" };
         private readonly Option<int> _wrongTap = Host.Cli.StickersOptions.WrongTap();
         private readonly Option<int> _help = Host.Cli.StickersOptions.Help();
-        private readonly Option<string?> _db = new("--db") { Description = "The ticket store to use.", HelpName = "PATH" };
+        private readonly Option<string?> _db = new("--db", "--store") { Description = "The ticket store to use: a file, or a PostgreSQL database postgres://user@host:port/name.", HelpName = "PATH" };
         private readonly Option<bool> _noAudio = new("--no-audio") { Description = "Plays without sound." };
         private readonly Option<bool> _verbose = new("--verbose") { Description = "Echoes the debug log to the console." };
         private readonly Option<string?> _group = new("--group") { Description = "The group this window creates or joins (default: tombolix).", HelpName = "NAME" };

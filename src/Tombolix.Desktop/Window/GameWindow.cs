@@ -87,7 +87,7 @@ public sealed class GameWindow : IDisposable
     {
         // The fonts are looked for and their glyphs made, and the ticket store opened, while the window opens: none needs it.
         var font = Task.Run(() => FontBook.Prepare(SystemFonts.Find()));
-        var store = Task.Run(() => GameSession.OpenStore(_request.Db ?? AppPaths.DefaultDatabase));
+        var store = Task.Run(() => GameSession.OpenStore(_request.Db ?? Tombolix.Host.Store.Data.StoreLocation.Default));
         _settings = _hooks.Size is { } size ? new WindowSettings { Width = size.Width, Height = size.Height } : WindowSettings.Load(_settingsFile);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (_hooks.Uncapped || _sceneShots is not null ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(_settings.Width, _settings.Height, "Tombolix");

@@ -125,7 +125,7 @@ public sealed class GameSession : IDisposable
     public static GameSession Open(SessionOptions options)
     {
         var settings = SettingsFile.LoadOrCreate(options.SettingsPath ?? AppPaths.SettingsFile);
-        var store = options.Store ?? OpenStore(options.DbPath ?? AppPaths.DefaultDatabase);
+        var store = options.Store ?? OpenStore(options.DbPath ?? Tombolix.Host.Store.Data.StoreLocation.Default);
         if (options.TicketUid is { } uid && store.Get(uid) is null)
             throw new StoreException($"no ticket {Shown.Quoted(uid)} in {store.FilePath} (tickets list shows the tickets there)");
         var session = new GameSession(options, store, settings);
@@ -139,7 +139,8 @@ public sealed class GameSession : IDisposable
     public static TicketStore OpenStore(string path)
     {
         // The deck goes in with the tables, in one transaction: a first start killed half-way leaves no empty store.
-        return TicketStore.Open(path, () => Platform.UtcNow(), DemoDeck.Tickets());
+        // A server's store keeps to the server's clock, which every machine sharing it reads alike.
+        return TicketStore.Open(path, Tombolix.Host.Store.Data.StoreLocation.IsServer(path) ? null : () => Platform.UtcNow(), DemoDeck.Tickets());
     }
 
     private static MqttNetwork MqttGroup(SessionOptions options, string storePath, BrokerLogin? settings)
@@ -150,7 +151,7 @@ public sealed class GameSession : IDisposable
             if (!MqttNetwork.TryParseBroker(text, out var b)) throw new Game.Platform.RelayException($"\"{text}\" is not a broker address (HOST:PORT)");
             broker = b;
         }
-        return new MqttNetwork(options.GroupName, Path.GetDirectoryName(Path.GetFullPath(storePath))!, broker,
+        return new MqttNetwork(options.GroupName, Tombolix.Host.Store.Data.StoreLocation.LocalFolderOf(storePath), broker,
             BrokerLogin.From(settings ?? BrokerLogin.Anonymous, Environment.GetEnvironmentVariable));
     }
 
@@ -170,7 +171,7 @@ public sealed class GameSession : IDisposable
     {
         if (p.Kind != Game.Shop.PurchaseKind.Recharge || p.Uid is null || p.World != World) return;
         try { Store.RecordRecharge(p.OrderId, p.Uid, Game.Shop.ShopPurchase.RechargeEuros(p.Units)); }
-        catch (Microsoft.Data.Sqlite.SqliteException e) { Host.Note($"recharges: order {p.OrderId} could not be recorded ({e.Message})"); }
+        catch (System.Data.Common.DbException e) { Host.Note($"recharges: order {p.OrderId} could not be recorded ({e.Message})"); }
     }
 
     private void OnSceneLoaded(string scene)

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Tombolix.Host.Store;
 using Tombolix.Sandbox;
 
@@ -48,7 +48,7 @@ public static class RechargeReconciliation
     public static void TryRun(TicketStore store, string shopDbPath, Action<string> log)
     {
         try { Run(store, shopDbPath, log); }
-        catch (Exception e) when (e is SqliteException or ShopException or StoreException or IOException)
+        catch (Exception e) when (e is DbException or ShopException or StoreException or IOException)
         {
             log($"recharges: the reconciliation with the shop failed ({e.Message}); it is tried again at the next return to the app");
         }

@@ -39,7 +39,7 @@ public sealed class ShopBackend : IDisposable
 
     /// <summary>The shop store beside a ticket store.</summary>
     public static string ShopDbBeside(string ticketStorePath) =>
-        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(ticketStorePath)) ?? ".", ShopStore.FileName);
+        Path.Combine(Store.Data.StoreLocation.LocalFolderOf(ticketStorePath), ShopStore.FileName);
 
     public void Dispose()
     {

@@ -33,6 +33,32 @@ public static class AuditWorkers
     public static void Run(Func<IReadOnlyList<string>, ProcessStartInfo> launch, string dbPath, string theme, double limitSeconds,
         Shard shard, int jobs, AuditReport report, IReadOnlyList<string>? playerArguments = null)
     {
+        if (!Store.Data.StoreLocation.IsServer(dbPath))
+        {
+            RunOn(launch, dbPath, theme, limitSeconds, shard, jobs, report, playerArguments);
+            return;
+        }
+        // The workers read a server's deck from one snapshot of it on this machine (owner-only, as the store: PINs,
+        // payout mails), so that all of them play the same deck whatever the other machines do meanwhile.
+        var dir = Directory.CreateTempSubdirectory($"{AuditCommand.CopyPrefix}{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}-deck-");
+        try
+        {
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir.FullName, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var snapshot = Path.Combine(dir.FullName, "deck.db");
+            App.PrivateFiles.Prepare(snapshot);
+            TicketStore.OpenReadOnly(dbPath).CopyTo(snapshot);
+            RunOn(launch, snapshot, theme, limitSeconds, shard, jobs, report, playerArguments);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { dir.Delete(recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void RunOn(Func<IReadOnlyList<string>, ProcessStartInfo> launch, string dbPath, string theme, double limitSeconds,
+        Shard shard, int jobs, AuditReport report, IReadOnlyList<string>? playerArguments)
+    {
         if (!File.Exists(dbPath)) throw new CommandException($"no ticket store at {dbPath}");
         // Every worker reads the settings; a first run makes the file here, once, rather than in N processes at the same time.
         if (!File.Exists(AppPaths.SettingsFile)) SettingsFile.LoadOrCreate(AppPaths.SettingsFile);

@@ -87,7 +87,7 @@ public static class AuditCommand
     /// <summary>The themes of the store's tickets that the host has a prize table for, in the themes' order.</summary>
     private static IReadOnlyList<string> ThemesOf(string path)
     {
-        if (!File.Exists(path)) throw NoStoreYet(path);
+        if (!StoreExists(path)) throw NoStoreYet(path);
         var held = TicketStore.OpenReadOnly(path).Tickets().Select(t => t.Theme).ToHashSet(StringComparer.Ordinal);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         return PrizeTables.Known.Where(held.Contains).ToList();
@@ -96,7 +96,7 @@ public static class AuditCommand
     /// <summary>The tickets of a theme in a share of the deck.</summary>
     private static int TicketsOf(string path, string theme, Shard share)
     {
-        if (!File.Exists(path)) return 0;
+        if (!StoreExists(path)) return 0;
         var count = TicketStore.OpenReadOnly(path).Tickets(theme).Count;
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         return Enumerable.Range(0, count).Count(share.Holds);
@@ -158,7 +158,7 @@ public static class AuditCommand
     /// <summary>The output is the console, shown on a terminal: it gets a progress bar.</summary>
     private static bool Terminal(ParseResult pr) => ReferenceEquals(Out(pr), Console.Out) && !Console.IsOutputRedirected;
 
-    private const string CopyPrefix = "tombolix-audit-";
+    internal const string CopyPrefix = "tombolix-audit-";
 
     /// <summary>Removes the copies of stores that audits killed before their end left in the temporary folder: those
     /// of processes that no longer run (and, from before copies were named after their process, those an hour old).</summary>
@@ -222,7 +222,7 @@ public static class AuditCommand
         bool oneProcess, Shard shard, Action<AuditDeck> started, Action<AuditRow> done, IEnumerable<int>? positions = null, AuditTaps? taps = null)
     {
         taps ??= AuditTaps.None;
-        if (!File.Exists(dbPath)) throw new CommandException($"no ticket store at {dbPath}");
+        if (!StoreExists(dbPath)) throw new CommandException($"no ticket store at {dbPath}");
         var table = PrizeTables.Of(theme) ?? throw new CommandException($"the host has no prize table for \"{theme}\"", ExitCodes.BadArguments);
         RemoveLeftCopies();
         // Owner-only, as the store it copies (PINs, payout mails); named after this process, so that a copy left by an
@@ -234,8 +234,7 @@ public static class AuditCommand
         try
         {
             // The user's store is only read: a file that is not ours, or newer, is refused as it is.
-            TicketStore.OpenReadOnly(dbPath);
-            TicketStore.CopyTo(dbPath, copy);
+            TicketStore.OpenReadOnly(dbPath).CopyTo(copy);
             var store = TicketStore.OpenScratch(copy);
             // Only the identifiers are held: each ticket is read as its turn comes, so a large deck costs little memory.
             var deck = store.Uids(theme);

@@ -34,24 +34,32 @@ public static class CliSupport
         return seconds;
     }
 
-    public static Option<string?> DbOption() => new("--db") { Description = "The ticket store file (default: the program's own store)", HelpName = "PATH" };
+    public static Option<string?> DbOption() => new("--db", "--store")
+    {
+        Description = "The ticket store: a file, or a PostgreSQL database postgres://user@host:port/name (default: TOMBOLIX_STORE, store.json, the program's own file)",
+        HelpName = "PATH",
+    };
+
+    /// <summary>Whether there is a store at <paramref name="location"/>: a file that exists, or a server's address
+    /// (whose database says itself, when opened, whether it holds a store).</summary>
+    public static bool StoreExists(string location) => Store.Data.StoreLocation.IsServer(location) || File.Exists(location);
 
     public static TextWriter Out(ParseResult pr) => pr.InvocationConfiguration.Output;
     public static TextWriter Err(ParseResult pr) => pr.InvocationConfiguration.Error;
 
-    public static string DbPath(ParseResult pr, Option<string?> db) => pr.GetValue(db) is { Length: > 0 } p ? p : AppPaths.DefaultDatabase;
+    public static string DbPath(ParseResult pr, Option<string?> db) => pr.GetValue(db) is { Length: > 0 } p ? p : Store.Data.StoreLocation.Default;
 
     /// <summary>Opens an existing store; commands that only read never create one.</summary>
     public static TicketStore OpenExisting(string path)
     {
-        if (!File.Exists(path)) throw NoStoreYet(path);
+        if (!StoreExists(path)) throw NoStoreYet(path);
         return TicketStore.OpenReadOnly(path);
     }
 
     /// <summary>A reading command on a home without a store: what to run to make one.</summary>
     public static CommandException NoStoreYet(string path)
     {
-        var db = path == AppPaths.DefaultDatabase ? "" : $" --db {path}";
+        var db = path == Store.Data.StoreLocation.Default ? "" : $" --db {path}";
         return new CommandException($"no ticket store at {path} yet. To make one with the demo deck, run '{Invocation} simulate --ticket NOEL-DEMO-1{db}' " +
                                     $"(or open the window once); to make one with new tickets, '{Invocation} tickets issue --theme NOEL --count 10{db}'");
     }
@@ -79,7 +87,7 @@ public static class CliSupport
             catch (CommandException e) { Err(pr).WriteLine($"{command.Name}: {e.Message}"); return e.ExitCode; }
             catch (StoreException e) { Err(pr).WriteLine($"{command.Name}: {e.Message}"); return ExitCodes.Error; }
             catch (SettingsFileException e) { Err(pr).WriteLine($"{command.Name}: {e.Message}"); return ExitCodes.Error; }
-            catch (Microsoft.Data.Sqlite.SqliteException e) { Err(pr).WriteLine($"{command.Name}: the ticket store failed: {e.Message}"); return ExitCodes.Error; }
+            catch (System.Data.Common.DbException e) { Err(pr).WriteLine($"{command.Name}: the ticket store failed: {e.Message}"); return ExitCodes.Error; }
         });
 
     /// <summary>Parses and runs a command line: exit 2 on arguments that do not parse, else the command's own code.</summary>

@@ -162,7 +162,7 @@ public static class GroupProcesses
             if (!MqttNetwork.TryParseBroker(broker, out var parsed)) throw new ArgumentException($"\"{broker}\" is not a broker address (HOST:PORT)");
             b = parsed;
         }
-        var storeDir = Path.GetDirectoryName(Path.GetFullPath(db))!;
+        var storeDir = Store.Data.StoreLocation.LocalFolderOf(db);
         // Each seat logs to a file of its own in the program's log folder (the owner's holds its broker's admissions and refusals).
         using var log = new FileLogSink(SeatLog(slot), () => DateTime.Now, echoToConsole: false);
         // An outside broker's credentials come from the settings or the environment, never from the command line.

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
+using static Tombolix.Host.Store.Data.Sql;
 
 namespace Tombolix.Host.Store;
 
@@ -112,11 +113,11 @@ public sealed partial class TicketStore
     public IReadOnlyList<PointOfSale> PointsOfSale(string? area = null)
     {
         using var c = Connect();
-        using var cmd = Command(c, null, "SELECT area, slot, name, beacon, code, active FROM points_of_sale WHERE $area IS NULL OR area = $area ORDER BY area, slot;",
-            ("$area", area is null ? null : PointOfSaleRules.Area(area) ?? "\u0000"));
+        using var cmd = Command(c, null, "SELECT area, slot, name, beacon, code, active FROM points_of_sale WHERE @area IS NULL OR area = @area ORDER BY area, slot;",
+            ("@area", area is null ? null : PointOfSaleRules.Area(area) ?? "\u0000"));
         using var r = cmd.ExecuteReader();
         var list = new List<PointOfSale>();
-        while (r.Read()) list.Add(new PointOfSale(r.GetString(0), r.GetInt32(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetInt32(5) != 0));
+        while (r.Read()) list.Add(new PointOfSale(r.GetString(0), Int(r, 1), r.GetString(2), r.GetString(3), r.GetString(4), Int(r, 5) != 0));
         return list;
     }
 
@@ -127,10 +128,7 @@ public sealed partial class TicketStore
     public void PutPointsOfSale(IReadOnlyList<PointOfSale> points)
     {
         var checkedPoints = points.Select(PointOfSaleRules.Check).ToList();
-        using var c = Connect();
-        using var tx = c.BeginTransaction();
-        foreach (var p in checkedPoints) PutPoint(c, tx, p);
-        tx.Commit();
+        Write((c, tx) => { foreach (var p in checkedPoints) PutPoint(c, tx, p); });
     }
 
     /// <summary>Removes one point of sale; false when there was none there.</summary>
@@ -138,13 +136,13 @@ public sealed partial class TicketStore
     {
         var a = PointOfSaleRules.Area(area) ?? throw new PointOfSaleException($"area {Shown.Quoted(area)}: one to three letters or digits");
         using var c = Connect();
-        using var cmd = Command(c, null, "DELETE FROM points_of_sale WHERE area = $a AND slot = $s;", ("$a", a), ("$s", slot));
+        using var cmd = Command(c, null, "DELETE FROM points_of_sale WHERE area = @a AND slot = @s;", ("@a", a), ("@s", slot));
         return cmd.ExecuteNonQuery() > 0;
     }
 
-    private static void PutPoint(SqliteConnection c, SqliteTransaction tx, PointOfSale p) =>
+    private static void PutPoint(DbConnection c, DbTransaction tx, PointOfSale p) =>
         Exec(c, """
-            INSERT INTO points_of_sale (area, slot, name, beacon, code, active) VALUES ($a, $s, $n, $b, $c, $act)
+            INSERT INTO points_of_sale (area, slot, name, beacon, code, active) VALUES (@a, @s, @n, @b, @c, @act)
             ON CONFLICT (area, slot) DO UPDATE SET name = excluded.name, beacon = excluded.beacon, code = excluded.code, active = excluded.active;
-            """, tx, ("$a", p.Area), ("$s", p.Slot), ("$n", p.Name), ("$b", p.Beacon), ("$c", p.Code), ("$act", p.Active ? 1 : 0));
+            """, tx, ("@a", p.Area), ("@s", p.Slot), ("@n", p.Name), ("@b", p.Beacon), ("@c", p.Code), ("@act", p.Active ? 1 : 0));
 }

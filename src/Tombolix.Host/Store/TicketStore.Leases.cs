@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
+using static Tombolix.Host.Store.Data.Sql;
 using Tombolix.Host.Audit;
 
 namespace Tombolix.Host.Store;
@@ -29,31 +30,35 @@ public sealed partial class TicketStore
             ? TimeSpan.FromSeconds(s) : TimeSpan.FromSeconds(20);
 
     /// <summary>This machine's name, as sessions record it (a store can sit on a shared folder).</summary>
-    private static readonly string Machine = Environment.MachineName;
+    private static readonly string Machine = MachineName(Environment.GetEnvironmentVariable("TOMBOLIX_MACHINE"));
+
+    /// <summary>The name a machine records its sessions under: TOMBOLIX_MACHINE (several processes of one computer that
+    /// play as several machines, in tests), else the host's name. A name is at most 64 visible characters.</summary>
+    internal static string MachineName(string? fromEnvironment) =>
+        fromEnvironment is { Length: > 0 and <= 64 } name && name.All(ch => ch > ' ' && ch < '\u007f') ? name : Environment.MachineName;
 
     /// <summary>Records a running session of this process.</summary>
-    public void BeginSession(string id)
+    public void BeginSession(string id) => Write((c, tx) =>
     {
-        using var c = Connect();
-        using var tx = c.BeginTransaction();
+        _engine.Synchronise(c);
         var now = Stamp(_clock());
         Exec(c, """
-            INSERT INTO sessions (id, machine, pid, started_at, heartbeat_at) VALUES ($id, $m, $pid, $now, $now)
-            ON CONFLICT(id) DO UPDATE SET heartbeat_at = $now, ended_at = NULL;
-            """, tx, ("$id", id), ("$m", Machine), ("$pid", Environment.ProcessId), ("$now", now));
-        tx.Commit();
-    }
+            INSERT INTO sessions (id, machine, pid, started_at, heartbeat_at) VALUES (@id, @m, @pid, @now, @now)
+            ON CONFLICT(id) DO UPDATE SET heartbeat_at = @now, ended_at = NULL;
+            """, tx, ("@id", id), ("@m", Machine), ("@pid", Environment.ProcessId), ("@now", now));
+    });
 
     /// <summary>The session is still running: it keeps its plays for another <see cref="LeaseTimeout"/>. A session
     /// whose record was pruned while it stood still (a machine asleep past <see cref="PruneAfter"/>) is recorded again.</summary>
     public void Heartbeat(string id)
     {
         using var c = Connect();
+        _engine.Synchronise(c);
         var now = Stamp(_clock());
         Exec(c, """
-            INSERT INTO sessions (id, machine, pid, started_at, heartbeat_at) VALUES ($id, $m, $pid, $now, $now)
-            ON CONFLICT(id) DO UPDATE SET heartbeat_at = $now WHERE ended_at IS NULL;
-            """, null, ("$id", id), ("$m", Machine), ("$pid", Environment.ProcessId), ("$now", now));
+            INSERT INTO sessions (id, machine, pid, started_at, heartbeat_at) VALUES (@id, @m, @pid, @now, @now)
+            ON CONFLICT(id) DO UPDATE SET heartbeat_at = @now WHERE ended_at IS NULL;
+            """, null, ("@id", id), ("@m", Machine), ("@pid", Environment.ProcessId), ("@now", now));
     }
 
     /// <summary>How long a session that stopped beating stays recorded: well past its lease, so that no
@@ -65,10 +70,8 @@ public sealed partial class TicketStore
     /// ago and whose process (on this machine) no longer runs. A session that a held hand-out or a play in progress
     /// names is kept, whatever its state, as the takeover of its plays reads it. Returns how many were forgotten.
     /// </summary>
-    public int PruneSessions()
+    public int PruneSessions() => Write((c, tx) =>
     {
-        using var c = Connect();
-        using var tx = c.BeginTransaction();
         var cutoff = Stamp(_clock().ToUniversalTime() - PruneAfter);
         // The states are written out so that the small partial indexes of held hand-outs and plays in progress
         // answer (a parameter would not match their condition).
@@ -84,20 +87,19 @@ public sealed partial class TicketStore
         var pruned = Delete("ended_at IS NOT NULL");
 
         var silent = new List<(string Id, string Machine, int Pid)>();
-        using (var cmd = Command(c, tx, $"SELECT id, machine, pid FROM sessions WHERE ended_at IS NULL AND heartbeat_at < $cutoff AND {needed};", ("$cutoff", cutoff)))
+        using (var cmd = Command(c, tx, $"SELECT id, machine, pid FROM sessions WHERE ended_at IS NULL AND heartbeat_at < @cutoff AND {needed};", ("@cutoff", cutoff)))
         using (var r = cmd.ExecuteReader())
-            while (r.Read()) silent.Add((r.GetString(0), r.GetString(1), r.GetInt32(2)));
+            while (r.Read()) silent.Add((r.GetString(0), r.GetString(1), Int(r, 2)));
         foreach (var s in silent.Where(s => s.Machine != Machine || !ProcessRuns(s.Pid)))
-            pruned += Delete("id = $id", ("$id", s.Id));
-        tx.Commit();
+            pruned += Delete("id = @id", ("@id", s.Id));
         return pruned;
-    }
+    });
 
     /// <summary>The session has stopped: its plays can be taken over at once.</summary>
     public void EndSession(string id)
     {
         using var c = Connect();
-        Exec(c, "UPDATE sessions SET ended_at = $now WHERE id = $id AND ended_at IS NULL;", null, ("$id", id), ("$now", Stamp(_clock())));
+        Exec(c, "UPDATE sessions SET ended_at = @now WHERE id = @id AND ended_at IS NULL;", null, ("@id", id), ("@now", Stamp(_clock())));
     }
 
     /// <summary>Whether the session is running: recorded, not ended, beating, and (on this machine) its process alive.</summary>
@@ -107,15 +109,15 @@ public sealed partial class TicketStore
         return IsLive(c, null, id, _clock().ToUniversalTime());
     }
 
-    private bool IsLive(SqliteConnection c, SqliteTransaction? tx, string? id, DateTime now)
+    private bool IsLive(DbConnection c, DbTransaction? tx, string? id, DateTime now)
     {
         if (id is null) return false;
-        using var cmd = Command(c, tx, "SELECT machine, pid, heartbeat_at, ended_at FROM sessions WHERE id = $id;", ("$id", id));
+        using var cmd = Command(c, tx, "SELECT machine, pid, heartbeat_at, ended_at FROM sessions WHERE id = @id;", ("@id", id));
         using var r = cmd.ExecuteReader();
         if (!r.Read() || !r.IsDBNull(3)) return false;
         var beat = DateTime.Parse(r.GetString(2), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
         if (now - beat > LeaseTimeout) return false;
-        return r.GetString(0) != Machine || ProcessRuns(r.GetInt32(1));
+        return r.GetString(0) != Machine || ProcessRuns(Int(r, 1));
     }
 
     private static bool ProcessRuns(int pid)
@@ -134,17 +136,17 @@ public sealed partial class TicketStore
     public IReadOnlyList<(string Serial, string Session, HandoutState State)> Handouts(string uid)
     {
         using var c = Connect();
-        using var cmd = Command(c, null, "SELECT p.serial, h.session, h.state FROM handouts h JOIN plays p ON p.id = h.play_id WHERE h.uid = $uid ORDER BY h.id;", ("$uid", uid));
+        using var cmd = Command(c, null, "SELECT p.serial, h.session, h.state FROM handouts h JOIN plays p ON p.id = h.play_id WHERE h.uid = @uid ORDER BY h.id;", ("@uid", uid));
         using var r = cmd.ExecuteReader();
         var list = new List<(string, string, HandoutState)>();
-        while (r.Read()) list.Add((r.GetString(0), r.GetString(1), (HandoutState)r.GetInt32(2)));
+        while (r.Read()) list.Add((r.GetString(0), r.GetString(1), (HandoutState)Int(r, 2)));
         return list;
     }
 
     /// <summary>The note of a game-data request for a ticket whose plays are all played.</summary>
     public const string NoPlayLeft = "no play left";
 
-    private Decision HandOut(SqliteConnection c, SqliteTransaction tx, Ticket t, ReportContext x)
+    private Decision HandOut(DbConnection c, DbTransaction tx, Ticket t, ReportContext x)
     {
         var play = NextPlay(c, tx, t.Uid);
         if (play is null) return new(false, NoPlayLeft);
@@ -164,16 +166,16 @@ public sealed partial class TicketStore
             SetHandouts(c, tx, play.Id, holder, HandoutState.Held, HandoutState.TakenOver);
             note = "taken over from an instance that stopped";
         }
-        Exec(c, "UPDATE plays SET state = $s, handed_out_at = $at, handed_out_by = $by WHERE id = $id;", tx,
-            ("$s", (int)PlayState.InProgress), ("$at", x.Stamp), ("$by", x.Session), ("$id", play.Id));
+        Exec(c, "UPDATE plays SET state = @s, handed_out_at = @at, handed_out_by = @by WHERE id = @id;", tx,
+            ("@s", (int)PlayState.InProgress), ("@at", x.Stamp), ("@by", x.Session), ("@id", play.Id));
         if (x.Session is not null && holder != x.Session)
-            Exec(c, "INSERT INTO handouts (play_id, uid, session, at, state) VALUES ($p, $uid, $s, $at, $held);", tx,
-                ("$p", play.Id), ("$uid", t.Uid), ("$s", x.Session), ("$at", x.Stamp), ("$held", (int)HandoutState.Held));
+            Exec(c, "INSERT INTO handouts (play_id, uid, session, at, state) VALUES (@p, @uid, @s, @at, @held);", tx,
+                ("@p", play.Id), ("@uid", t.Uid), ("@s", x.Session), ("@at", x.Stamp), ("@held", (int)HandoutState.Held));
         RecordSeat(c, tx, t, play, x);
         return new(true, $"play {play.Serial} {note}", play with { State = PlayState.InProgress });
     }
 
-    private Decision ApplyBalance(SqliteConnection c, SqliteTransaction tx, Ticket t, IReadOnlyList<string> args, ReportContext x)
+    private Decision ApplyBalance(DbConnection c, DbTransaction tx, Ticket t, IReadOnlyList<string> args, ReportContext x)
     {
         var text = Arg(args, 0);
         if (!TryParseAmount(text, out var reported)) return new(false, $"balance '{text}' is not a whole number");
@@ -221,21 +223,21 @@ public sealed partial class TicketStore
             if (order.AlreadyCredited) return new(true, $"balance {t.Balance.ToString(CultureInfo.InvariantCulture)}: the recharge of order {order.Id} was already credited by the reconciliation with the shop");
             on += $"; recharge of order {order.Id}";
         }
-        Exec(c, "UPDATE tickets SET balance = $b WHERE uid = $uid;", tx, ("$b", balance), ("$uid", t.Uid));
+        Exec(c, "UPDATE tickets SET balance = @b WHERE uid = @uid;", tx, ("@b", balance), ("@uid", t.Uid));
         if (inProgress is null) return new(true, $"balance {balance}{on}");
         if (completes is null)
             return new(true, $"balance {balance}{on}; play {inProgress.Serial} stays in progress ({(x.Source is ReportSource.Game or ReportSource.Group ? "handed out before a restart" : "not reported by its game")})");
-        Exec(c, "UPDATE plays SET state = $done, completed_at = $at WHERE id = $id;", tx,
-            ("$done", (int)PlayState.Completed), ("$at", x.Stamp), ("$id", inProgress.Id));
+        Exec(c, "UPDATE plays SET state = @done, completed_at = @at WHERE id = @id;", tx,
+            ("@done", (int)PlayState.Completed), ("@at", x.Stamp), ("@id", inProgress.Id));
         SetHandouts(c, tx, inProgress.Id, x.Session, HandoutState.Held, HandoutState.Completed);
         var next = NextPlay(c, tx, t.Uid);
-        Exec(c, "UPDATE tickets SET next_serial = $s WHERE uid = $uid;", tx, ("$s", next?.Serial ?? ""), ("$uid", t.Uid));
+        Exec(c, "UPDATE tickets SET next_serial = @s WHERE uid = @uid;", tx, ("@s", next?.Serial ?? ""), ("@uid", t.Uid));
         return new(true, $"balance {balance}{on}; play {inProgress.Serial} completed");
     }
 
     /// <summary>The refusal of a report about a ticket whose play another running instance holds: that instance
     /// reports the balance at its game's end, over whatever was applied meanwhile.</summary>
-    private Decision? HeldElsewhere(SqliteConnection c, SqliteTransaction tx, string uid, ReportContext x)
+    private Decision? HeldElsewhere(DbConnection c, DbTransaction tx, string uid, ReportContext x)
     {
         if (x.Session is null || NextPlay(c, tx, uid) is not { State: PlayState.InProgress } play) return null;
         var holder = HandedOutBy(c, tx, play.Id);
@@ -244,25 +246,25 @@ public sealed partial class TicketStore
             : null;
     }
 
-    private static (long HandoutId, string Serial)? LostPlay(SqliteConnection c, SqliteTransaction tx, string session, string uid)
+    private static (long HandoutId, string Serial)? LostPlay(DbConnection c, DbTransaction tx, string session, string uid)
     {
         using var cmd = Command(c, tx, """
             SELECT h.id, p.serial FROM handouts h JOIN plays p ON p.id = h.play_id
-            WHERE h.session = $s AND h.uid = $uid AND h.state = $lost ORDER BY h.id LIMIT 1;
-            """, ("$s", session), ("$uid", uid), ("$lost", (int)HandoutState.TakenOver));
+            WHERE h.session = @s AND h.uid = @uid AND h.state = @lost ORDER BY h.id LIMIT 1;
+            """, ("@s", session), ("@uid", uid), ("@lost", (int)HandoutState.TakenOver));
         using var r = cmd.ExecuteReader();
-        return r.Read() ? (r.GetInt64(0), r.GetString(1)) : null;
+        return r.Read() ? (Long(r, 0), r.GetString(1)) : null;
     }
 
-    private static void SetHandouts(SqliteConnection c, SqliteTransaction tx, long playId, string? session, HandoutState from, HandoutState to)
+    private static void SetHandouts(DbConnection c, DbTransaction tx, long playId, string? session, HandoutState from, HandoutState to)
     {
-        const string update = "UPDATE handouts SET state = $to WHERE play_id = $p AND state = $from";
-        if (session is null) Exec(c, $"{update};", tx, ("$to", (int)to), ("$p", playId), ("$from", (int)from));
-        else Exec(c, $"{update} AND session = $s;", tx, ("$to", (int)to), ("$p", playId), ("$from", (int)from), ("$s", session));
+        const string update = "UPDATE handouts SET state = @to WHERE play_id = @p AND state = @from";
+        if (session is null) Exec(c, $"{update};", tx, ("@to", (int)to), ("@p", playId), ("@from", (int)from));
+        else Exec(c, $"{update} AND session = @s;", tx, ("@to", (int)to), ("@p", playId), ("@from", (int)from), ("@s", session));
     }
 
-    private static void SetHandout(SqliteConnection c, SqliteTransaction tx, long id, HandoutState to) =>
-        Exec(c, "UPDATE handouts SET state = $to WHERE id = $id;", tx, ("$to", (int)to), ("$id", id));
+    private static void SetHandout(DbConnection c, DbTransaction tx, long id, HandoutState to) =>
+        Exec(c, "UPDATE handouts SET state = @to WHERE id = @id;", tx, ("@to", (int)to), ("@id", id));
 
     private static string Stamp(DateTime t) => t.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture);
 }

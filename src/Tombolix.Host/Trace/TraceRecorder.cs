@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Tombolix.Engine;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Platform;

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Host.Store;
 
@@ -44,7 +44,7 @@ internal sealed class TraceWriter : IDisposable
             if (_failed) continue;
             var blob = TraceCodec.EncodeChunk(c.Events, c.BaseFrame, c.LastFrame);
             try { _store.AppendTraceChunk(_session, c.Seq, blob, c.Header is { } h ? TraceCodec.HeaderJson(h) : null, c.End); }
-            catch (SqliteException e)
+            catch (DbException e)
             {
                 _failed = true;
                 DebugLog.Warning($"trace: the ticket store could not record the trace any more ({e.Message}); the rest of this play is not traced");
