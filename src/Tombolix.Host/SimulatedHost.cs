@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Collections.Concurrent;
 using System.Data.Common;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Platform;
 using Tombolix.Host.Group;

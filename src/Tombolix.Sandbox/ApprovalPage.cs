@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
-using Tombolix.Engine;
+using Tombolix.Engine.Text;
 
 namespace Tombolix.Sandbox;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Scenes;
 using Tombolix.Game.Session;

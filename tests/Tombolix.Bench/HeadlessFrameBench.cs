@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
 
 namespace Tombolix.Bench;

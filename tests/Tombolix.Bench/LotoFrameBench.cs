@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Tombolix.Engine;
-using Tombolix.Game.Loto;
+using Tombolix.Engine.Core;
+using Tombolix.Game.Games.Loto;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Scenes;
 using Tombolix.Game.Session;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Game.Autoplay;
-using Tombolix.Game.Holidays;
+using Tombolix.Game.Games.Roulette;
 using Tombolix.Game.Scenes;
 using Tombolix.Game.Session;
 

@@ -1,8 +1,9 @@
 using System.Diagnostics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Game.Autoplay;
 using Tombolix.Game.Scenes;
-using Tombolix.Game.Scratch;
+using Tombolix.Game.Games.Scratch;
 using Tombolix.Game.Session;
 
 namespace Tombolix.Bench;

@@ -1,10 +1,10 @@
 using System.Diagnostics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Game.Autoplay;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Scenes;
 using Tombolix.Game.Session;
-using Tombolix.Game.Stickers;
+using Tombolix.Game.Games.Stickers;
 
 namespace Tombolix.Bench;
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Scenes;
 using Tombolix.Game.Session;

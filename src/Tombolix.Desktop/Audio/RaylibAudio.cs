@@ -1,5 +1,6 @@
 using Raylib_cs;
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Diagnostics;
 
 namespace Tombolix.Desktop.Audio;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
-using Tombolix.Engine;
+using Tombolix.Engine.Text;
 using Tombolix.Host;
 
 namespace Tombolix.Desktop.Panel;

@@ -1,7 +1,10 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Host;
 

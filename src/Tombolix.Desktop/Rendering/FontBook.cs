@@ -1,6 +1,6 @@
 using System.Text;
 using Raylib_cs;
-using Tombolix.Engine;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Diagnostics;
 
 namespace Tombolix.Desktop.Rendering;

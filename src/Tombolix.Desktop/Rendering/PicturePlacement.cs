@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Input;
 
 namespace Tombolix.Desktop.Rendering;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
 
 namespace Tombolix.Desktop.Rendering;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
 
 namespace Tombolix.Desktop.Rendering;
 

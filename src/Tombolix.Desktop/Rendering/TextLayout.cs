@@ -1,4 +1,4 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Text;
 
 namespace Tombolix.Desktop.Rendering;
 

@@ -1,4 +1,4 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Game.Autoplay;
 
 namespace Tombolix.Desktop.Window;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tombolix.Engine.Diagnostics;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 
 namespace Tombolix.Engine.Animation;
 

@@ -1,4 +1,6 @@
-namespace Tombolix.Engine;
+using Tombolix.Engine.Core;
+
+namespace Tombolix.Engine.Audio;
 
 /// <summary>Where the sound of a world goes: the window's device, or a recorder in headless runs.</summary>
 public interface IAudioBackend

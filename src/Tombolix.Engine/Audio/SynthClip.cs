@@ -1,4 +1,4 @@
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Audio;
 
 public enum Waveform { Sine, Square, Triangle, Saw, Noise }
 

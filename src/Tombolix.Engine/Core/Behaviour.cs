@@ -1,6 +1,7 @@
 using System.Collections;
+using Tombolix.Engine.Input;
 
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Core;
 
 /// <summary>
 /// A script attached to a scene object. Hooks, in the order the engine calls them:

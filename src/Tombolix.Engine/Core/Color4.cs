@@ -1,4 +1,4 @@
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Core;
 
 /// <summary>A colour with straight alpha, each channel 0..1.</summary>
 public readonly record struct Color4(float R, float G, float B, float A = 1f)

@@ -1,4 +1,4 @@
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Core;
 
 /// <summary>Anything attached to a scene object: sprites, texts, colliders, animators, behaviours.</summary>
 public abstract class Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Core;
 
 /// <summary>
 /// A scene object: a name, a tag, a shown/hidden switch, a place in the hierarchy (children are

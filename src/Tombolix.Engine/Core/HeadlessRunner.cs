@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
 
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Core;
 
 /// <summary>
 /// Runs a world without a window on a virtual clock, a fixed step per frame, as fast as it can. Taps,

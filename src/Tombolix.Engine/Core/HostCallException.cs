@@ -1,4 +1,4 @@
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Core;
 
 /// <summary>
 /// A host call that could not be made (the host is unreachable or refused it). It ends the operation

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Core;
 
 public readonly record struct HostCallback(string ObjectName, string Method, string Argument, bool Secret = false)
 {

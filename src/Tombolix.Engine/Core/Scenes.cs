@@ -1,4 +1,4 @@
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Core;
 
 /// <summary>Builds the objects of one scene into the world.</summary>
 public delegate void SceneBuilder(World world);

@@ -1,4 +1,4 @@
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Core;
 
 /// <summary>
 /// Turns the wall time between drawn frames into fixed game steps: the steps keep their length (and the game its

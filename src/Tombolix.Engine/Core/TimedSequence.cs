@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Core;
 
 /// <summary>What a timed sequence yields: a wait of game seconds, a condition, or (null) the next frame.</summary>
 public abstract class Wait

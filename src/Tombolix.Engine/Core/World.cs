@@ -3,8 +3,12 @@ using System.Runtime.CompilerServices;
 using System.Numerics;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Core;
 
 /// <summary>
 /// The running game: scene objects, the current scene, game time, input, sound, the host's callbacks.

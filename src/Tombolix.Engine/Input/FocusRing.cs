@@ -1,6 +1,9 @@
 using System.Numerics;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Input;
 
 /// <summary>
 /// The keyboard's focus among the controls of the screen, one mechanism for every screen: Tab and Shift+Tab walk

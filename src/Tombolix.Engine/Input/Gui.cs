@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Input;
 
 public readonly record struct RectF(float X, float Y, float Width, float Height)
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tombolix.Engine.Diagnostics;
 
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Input;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
 
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Rendering;
 
 /// <summary>Makes its object tappable. The top-most collider under the pointer (by drawing order) gets the tap.</summary>
 public abstract class Collider : Component

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
 
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Rendering;
 
 public enum ShapeKind { Rect, RoundedRect, Ellipse, Star, Triangle, Diamond, Heart, Ring }
 

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Text;
 
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Rendering;
 
 /// <summary>
 /// A component that draws. <see cref="Order"/> is the drawing order (higher on top); equal orders draw in

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Text;
 
 /// <summary>
 /// Amounts as a person reads them, one style on every screen: the number in plain digits followed by " euros"

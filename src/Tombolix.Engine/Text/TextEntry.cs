@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
 
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Text;
 
 /// <summary>
 /// A text entry: tapping it gives it the focus, typed and pasted text goes in at the caret. Its limit

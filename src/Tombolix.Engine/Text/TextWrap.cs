@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tombolix.Engine;
+namespace Tombolix.Engine.Text;
 
 /// <summary>One line of a broken text: where it starts in the text and how many UTF-16 units it holds.</summary>
 public readonly record struct LineSpan(int Start, int Length)

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Tombolix.Engine;
-using Tombolix.Game.Scenes;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
+using Tombolix.Game.Screens;
 
 namespace Tombolix.Game.Ar;
 
@@ -51,11 +53,11 @@ public sealed class CameraPicture : Renderable
     /// <summary>The camera's framing marks: the printed ticket stays whole inside them while it is held in view.</summary>
     public static readonly RectF Frame = new(30, 350, 660, 400);
 
-    public CameraPicture() => Size = new Vector2(SceneKit.Width, SceneKit.Height);
+    public CameraPicture() => Size = new Vector2(ScreenArea.Width, ScreenArea.Height);
 
     public override void Draw(ICanvas canvas)
     {
-        var screen = new RectF(0, 0, SceneKit.Width, SceneKit.Height);
+        var screen = new RectF(0, 0, ScreenArea.Width, ScreenArea.Height);
         if (View is not { } view || view.Denied)
         {
             canvas.FillShape(ShapeKind.Rect, screen, Effective(Color4.Hex("#07070c")), Effective(Color4.Hex("#15151f")), Matrix3x2.Identity);
@@ -66,7 +68,7 @@ public sealed class CameraPicture : Renderable
         PrintedTicket(canvas, pose, Palette.ForTheme(view.Theme));
         // The darker edges of a phone camera's picture, and its framing marks.
         canvas.FillShape(ShapeKind.Rect, screen with { Height = 140 }, Effective(new Color4(0, 0, 0, 0.35f)), Effective(new Color4(0, 0, 0, 0)), Matrix3x2.Identity);
-        canvas.FillShape(ShapeKind.Rect, new RectF(0, SceneKit.Height - 420, SceneKit.Width, 420), Effective(new Color4(0, 0, 0, 0)), Effective(new Color4(0, 0, 0, 0.5f)), Matrix3x2.Identity);
+        canvas.FillShape(ShapeKind.Rect, new RectF(0, ScreenArea.Height - 420, ScreenArea.Width, 420), Effective(new Color4(0, 0, 0, 0)), Effective(new Color4(0, 0, 0, 0.5f)), Matrix3x2.Identity);
         var mark = Effective(new Color4(1, 1, 1, 0.7f));
         var (l, r, top, bottom) = (Frame.X, Frame.X + Frame.Width, Frame.Y, Frame.Y + Frame.Height);
         foreach (var (x, y, dx, dy) in new[] { (l, top, 1f, 1f), (r, top, -1f, 1f), (l, bottom, 1f, -1f), (r, bottom, -1f, -1f) })
@@ -78,7 +80,7 @@ public sealed class CameraPicture : Renderable
 
     private void Table(ICanvas canvas, TicketPose pose)
     {
-        canvas.FillShape(ShapeKind.Rect, new RectF(0, 0, SceneKit.Width, SceneKit.Height), Effective(Color4.Hex("#5a3a22")), Effective(Color4.Hex("#8a5a34")), Matrix3x2.Identity);
+        canvas.FillShape(ShapeKind.Rect, new RectF(0, 0, ScreenArea.Width, ScreenArea.Height), Effective(Color4.Hex("#5a3a22")), Effective(Color4.Hex("#8a5a34")), Matrix3x2.Identity);
         // Planks of the table, in the ticket's plane: their joints converge towards the horizon.
         Span<Vector2> quad = stackalloc Vector2[4];
         for (var k = -6; k < 7; k++)

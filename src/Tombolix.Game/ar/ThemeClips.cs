@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Game.Session;
 
 namespace Tombolix.Game.Ar;

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Diagnostics;
 
 namespace Tombolix.Game.Ar;

@@ -1,6 +1,7 @@
-using Tombolix.Engine;
-using Tombolix.Game.Scratch;
-using Tombolix.Game.Slot;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Game.Games.Scratch;
+using Tombolix.Game.Games.Slot;
 
 namespace Tombolix.Game.Autoplay;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Tombolix.Engine;
-using Tombolix.Game.Scratch;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Game.Games.Scratch;
 
 namespace Tombolix.Game.Autoplay;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Scenes;
 using Tombolix.Game.Session;

@@ -1,6 +1,7 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Game.Scenes;
-using Tombolix.Game.Stickers;
+using Tombolix.Game.Games.Stickers;
 
 namespace Tombolix.Game.Autoplay;
 

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Platform;
@@ -295,7 +297,7 @@ public sealed class TerminerLeJeu_MJ : Behaviour
         yield return Wait.Seconds(Delay);
         var theme = Dont_Destroy.theme;
         if (Dont_Destroy.multigame && WroupConnect is { IsAlive: true } wc) World.Send(wc, "Clean_Wroup", null, "TerminerLeJeu_MJ");
-        if (Scratch.TerminerLeJeu_Animator.MainMenuOf(theme) is { } menu) World.LoadScene(menu);
+        if (Games.Scratch.TerminerLeJeu_Animator.MainMenuOf(theme) is { } menu) World.LoadScene(menu);
         // The boards leave with the game; the objects themselves go 3 s later.
         GroupObjects.HideBoards(World);
         yield return Wait.Seconds(Delay);

@@ -1,8 +1,8 @@
 using System.Globalization;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Animation;
 using Tombolix.Game.Session;
-using Tombolix.Game.Stickers;
+using Tombolix.Game.Games.Stickers;
 
 namespace Tombolix.Game.Group;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Platform;
@@ -208,7 +209,7 @@ public sealed class Gestion_Btn_Multijoueur_Cancel() : AnimatedButton("Play_Canc
         try { NativeHost.Call(ScriptWroupConnect.isServer ? "CleanWroupServer" : "CleanWroupClient"); }
         catch (HostCallException e) { DebugLog.Write("Error: " + e.Message); }
         ScriptWroupConnect.ResetAll();
-        if (Scratch.TerminerLeJeu_Animator.MainMenuOf(Dont_Destroy.theme) is { } menu) World.LoadScene(menu);
+        if (Games.Scratch.TerminerLeJeu_Animator.MainMenuOf(Dont_Destroy.theme) is { } menu) World.LoadScene(menu);
     }
 }
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tombolix.Engine;
+using Tombolix.Engine.Text;
 using Tombolix.Game.Pos;
 using Tombolix.Game.Session;
 

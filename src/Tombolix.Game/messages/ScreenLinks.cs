@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Animation;
 using Tombolix.Game.Screens;
 using Tombolix.Game.Session;
@@ -55,7 +57,10 @@ public abstract class ExitLink : Behaviour
 /// <summary>From the credit screen to the payout request.</summary>
 public sealed class GoToPayout : ExitLink
 {
-    protected override string Target() => Scenes.MessageScenes.Payout;
+    /// <summary>The payout request's scene.</summary>
+    public const string Scene = "Demande_Gains";
+
+    protected override string Target() => Scene;
 }
 
 /// <summary>Back to the menu of the ticket's theme.</summary>

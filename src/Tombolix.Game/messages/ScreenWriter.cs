@@ -1,4 +1,5 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Animation;
 
 namespace Tombolix.Game.Messages;

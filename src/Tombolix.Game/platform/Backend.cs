@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 
 namespace Tombolix.Game.Platform;
 

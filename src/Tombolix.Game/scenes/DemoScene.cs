@@ -1,5 +1,8 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Animation;
+using Tombolix.Game.Screens;
 
 namespace Tombolix.Game.Scenes;
 

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Animation;
-using Tombolix.Game.Dice;
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Dice;
+using Tombolix.Game.Games.Presentation;
 using Tombolix.Game.Session;
 using static Tombolix.Engine.Animation.AnimatorController;
 using static Tombolix.Game.Scenes.SpineKit;

@@ -1,4 +1,4 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 
 namespace Tombolix.Game.Scenes;
 

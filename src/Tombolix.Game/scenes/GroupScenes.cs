@@ -1,11 +1,13 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
 using Tombolix.Game.Group;
-using Tombolix.Game.Letters;
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Letters;
+using Tombolix.Game.Games.Presentation;
 using Tombolix.Game.Session;
 using static Tombolix.Game.Scenes.SpineKit;
+using Tombolix.Game.Screens;
 
 namespace Tombolix.Game.Scenes;
 

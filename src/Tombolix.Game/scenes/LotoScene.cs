@@ -1,9 +1,12 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
-using Tombolix.Game.Loto;
+using Tombolix.Game.Games.Loto;
 using Tombolix.Game.Session;
 using static Tombolix.Game.Scenes.SpineKit;
+using Tombolix.Game.Screens;
 
 namespace Tombolix.Game.Scenes;
 

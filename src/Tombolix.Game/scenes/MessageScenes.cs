@@ -1,4 +1,6 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Animation;
 using Tombolix.Game.Messages;
 using Tombolix.Game.Screens;
@@ -10,7 +12,7 @@ namespace Tombolix.Game.Scenes;
 /// <summary>The message-writing, credit and payout screens of every theme.</summary>
 public static class MessageScenes
 {
-    public const string Payout = "Demande_Gains";
+    public const string Payout = GoToPayout.Scene;
     public const string PayoutAccepted = "Gains_Accepte";
     /// <summary>The longest message the writing screen takes, in characters.</summary>
     public const int MessageLimit = 300;

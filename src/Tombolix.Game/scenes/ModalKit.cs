@@ -1,4 +1,5 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Game.Screens;
 
 namespace Tombolix.Game.Scenes;
@@ -26,7 +27,7 @@ public static class ModalKit
     {
         // Opaque: nothing of the screen below shows through the card.
         var card = w.Card(name, parent, x, y, width, height, color.WithAlpha(1), order);
-        var veil = Fermer_Modal.Veil(w, card, "Voile_" + key, order - 1, veilCloses ? close : null);
+        var veil = Veil(w, card, "Voile_" + key, order - 1, veilCloses ? close : null);
         var half = height / 2;
         TextElement? heading = null;
         if (title is not null)
@@ -41,7 +42,35 @@ public static class ModalKit
             .Get<TextElement>()!;
         text.Order = order + 2;
         text.Middle = true;
-        var cross = Fermer_Modal.On(w, card, width / 2 - Header, -half + Header, order + 6, close);
+        var cross = CloseButton(w, card, width / 2 - Header, -half + Header, order + 6, close);
         return new ModalParts(card, veil, cross, heading, text);
+    }
+
+    /// <summary>Puts a round "×" button at (x, y) of the card, above the card's own drawing order.</summary>
+    public static GameObject CloseButton(World w, GameObject card, float x, float y, int order, Action close)
+    {
+        var b = w.Obj("Fermer_Modal", card, x, y);
+        b.Add(new Sprite { Size = new System.Numerics.Vector2(64, 64), Color = new Color4(0, 0, 0, 0.55f), Shape = ShapeKind.Ellipse, OutlineColor = Color4.White, OutlineWidth = 3, Order = order });
+        b.AddText("×", 44, Color4.White, order + 1, 64);
+        b.Add(new CircleCollider { Radius = 36 });
+        b.Add(new Fermer_Modal { Close = close, Order = order });
+        return b;
+    }
+
+    /// <summary>
+    /// The dim veil over the whole screen behind a card (a child of it, drawn just below it): the screen below
+    /// reads as set aside and a tap beside the card reaches nothing there; with <paramref name="close"/> that tap
+    /// closes the card.
+    /// </summary>
+    public static GameObject Veil(World w, GameObject card, string name, int order, Action? close = null)
+    {
+        var veil = w.Obj(name, card);
+        // Centred on the screen wherever the card stands; drawn wider than the screen so that a sliding or
+        // growing card keeps the screen covered.
+        veil.LocalPosition = SceneKit.Center - card.WorldPosition;
+        veil.AddSprite(SceneKit.Width * 3, SceneKit.Height * 1.5f, new Color4(0, 0, 0, 0.6f), ShapeKind.Rect, order);
+        veil.AddBox(SceneKit.Width, SceneKit.Height);
+        if (close is not null) veil.Add(new Fermer_Modal { Close = close, Order = order });
+        return veil;
     }
 }

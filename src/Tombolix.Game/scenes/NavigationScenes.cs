@@ -1,4 +1,6 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Animation;
 using Tombolix.Game.Pos;
 using Tombolix.Game.Screens;

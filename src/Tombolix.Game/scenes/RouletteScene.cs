@@ -1,9 +1,13 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Animation;
-using Tombolix.Game.Holidays;
-using Tombolix.Game.Presentation;
-using Tombolix.Game.Scratch;
+using Tombolix.Game.Games.Roulette;
+using Tombolix.Game.Games.Presentation;
+using Tombolix.Game.Games.Scratch;
 using Tombolix.Game.Screens;
 using Tombolix.Game.Session;
 using static Tombolix.Engine.Animation.AnimatorController;
@@ -93,7 +97,7 @@ public static class RouletteScene
             MultiStars1 = bursts[0], VousJouezPour = banner,
             CinqEuros = amounts[0], DixEuros = amounts[1], CinquanteEuros = amounts[2], MilleEuros = amounts[3], CinqmilleEuros = amounts[4],
         });
-        wheel.Add(new Holidays.Roulette
+        wheel.Add(new Games.Roulette.Roulette
         {
             MultiStars2 = bursts[1], CestGagne = cestGagne, PasDeCorrespondance = pasDeCorrespondance, LaMeduse = laMeduse, VousJouezPour = banner,
             CinqEuros = amounts[0], DixEuros = amounts[1], CinquanteEuros = amounts[2], MilleEuros = amounts[3], CinqmilleEuros = amounts[4],

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
 using Tombolix.Game.Session;
+using Tombolix.Game.Screens;
 
 namespace Tombolix.Game.Scenes;
 
@@ -11,8 +14,8 @@ namespace Tombolix.Game.Scenes;
 /// </summary>
 public static class SceneKit
 {
-    public const float Width = 720;
-    public const float Height = 1280;
+    public const float Width = ScreenArea.Width;
+    public const float Height = ScreenArea.Height;
     public static readonly Vector2 Center = new(Width / 2, Height / 2);
 
     public static GameObject Obj(this World w, string name, GameObject? parent = null, float x = 0, float y = 0)

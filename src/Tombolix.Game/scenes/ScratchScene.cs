@@ -1,8 +1,12 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Animation;
-using Tombolix.Game.Presentation;
-using Tombolix.Game.Scratch;
+using Tombolix.Game.Games.Presentation;
+using Tombolix.Game.Games.Scratch;
 using Tombolix.Game.Session;
 
 namespace Tombolix.Game.Scenes;

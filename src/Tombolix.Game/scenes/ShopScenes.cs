@@ -1,10 +1,13 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Animation;
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Presentation;
 using Tombolix.Game.Session;
 using Tombolix.Game.Shop;
 using static Tombolix.Game.Scenes.SpineKit;
+using Tombolix.Game.Screens;
 
 namespace Tombolix.Game.Scenes;
 
@@ -25,7 +28,7 @@ public static class ShopScenes
          .Add("Rechargement_Refuse", RechargementRefuse);
 
     /// <summary>The recharge's quantity screen, reached from the order form's first screen.</summary>
-    public const string RechargeScene = "Achat_Recharge";
+    public const string RechargeScene = Bouton_Recharge.Scene;
 
     private static readonly Color4 Ink = Color4.Hex("#1d2333");
     private static readonly Color4 Gold = Color4.Hex("#ffcc00");

@@ -1,9 +1,13 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Animation;
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Presentation;
 using Tombolix.Game.Session;
-using Tombolix.Game.Slot;
+using Tombolix.Game.Games.Slot;
 using static Tombolix.Engine.Animation.AnimatorController;
 
 namespace Tombolix.Game.Scenes;

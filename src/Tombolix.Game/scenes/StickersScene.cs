@@ -1,11 +1,15 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Animation;
-using Tombolix.Game.Presentation;
-using Tombolix.Game.Scratch;
+using Tombolix.Game.Games.Presentation;
+using Tombolix.Game.Games.Scratch;
 using Tombolix.Game.Screens;
 using Tombolix.Game.Session;
-using Tombolix.Game.Stickers;
+using Tombolix.Game.Games.Stickers;
 using static Tombolix.Engine.Animation.AnimatorController;
 
 namespace Tombolix.Game.Scenes;
@@ -213,7 +217,7 @@ public static class StickersScene
         var fill = bar.Add(new FillImage { Size = new Vector2(460, 30), Color = Gold, BackColor = new Color4(1, 1, 1, 0.25f), FillAmount = 0, Order = 12, CornerRadius = 15 });
         var percent = w.Obj("loading_Percent", bar, 290, 0).AddText("0 %", 28, Color4.White, 13, 110);
         percent.ShadowColor = Shadow;
-        bar.Add(new Stickers.ProgressBar { bar_slider = fill, loading_Percent = percent });
+        bar.Add(new Games.Stickers.ProgressBar { bar_slider = fill, loading_Percent = percent });
         return bar;
     }
 
@@ -239,7 +243,7 @@ public static class StickersScene
         yes.Add(new Balloon_Oui { Balloon2 = balloon });
         var refuse = no.Add(new Balloon_Non { Balloon2 = balloon });
         // The stickers below wait while it is up: a dim veil over them, and a tap on it or Esc answers "No".
-        Fermer_Modal.Veil(w, answers, "Voile_Balloon2", 279, refuse.Answer);
+        ModalKit.Veil(w, answers, "Voile_Balloon2", 279, refuse.Answer);
         button.Add(new Btn_Aide_Stickers { AidePressed = pressed, Balloon2 = balloon });
     }
 

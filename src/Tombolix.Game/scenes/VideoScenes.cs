@@ -1,9 +1,11 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
 using Tombolix.Game.Ar;
 using Tombolix.Game.Messages;
 using Tombolix.Game.Session;
 using static Tombolix.Game.Scenes.SpineKit;
+using Tombolix.Game.Screens;
 
 namespace Tombolix.Game.Scenes;
 

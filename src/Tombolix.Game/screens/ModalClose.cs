@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
-using Tombolix.Engine;
-using Tombolix.Game.Scenes;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
 
 namespace Tombolix.Game.Screens;
 
@@ -41,33 +42,5 @@ public sealed class Fermer_Modal : Behaviour
             if (go.ActiveInHierarchy && go.Get<Fermer_Modal>() is { } f && (top is null || f.Order >= top.Order))
                 top = f;
         return top;
-    }
-
-    /// <summary>Puts a round "×" button at (x, y) of the card, above the card's own drawing order.</summary>
-    public static GameObject On(World w, GameObject card, float x, float y, int order, Action close)
-    {
-        var b = w.Obj("Fermer_Modal", card, x, y);
-        b.Add(new Sprite { Size = new System.Numerics.Vector2(64, 64), Color = new Color4(0, 0, 0, 0.55f), Shape = ShapeKind.Ellipse, OutlineColor = Color4.White, OutlineWidth = 3, Order = order });
-        b.AddText("×", 44, Color4.White, order + 1, 64);
-        b.Add(new CircleCollider { Radius = 36 });
-        b.Add(new Fermer_Modal { Close = close, Order = order });
-        return b;
-    }
-
-    /// <summary>
-    /// The dim veil over the whole screen behind a card (a child of it, drawn just below it): the screen below
-    /// reads as set aside and a tap beside the card reaches nothing there; with <paramref name="close"/> that tap
-    /// closes the card.
-    /// </summary>
-    public static GameObject Veil(World w, GameObject card, string name, int order, Action? close = null)
-    {
-        var veil = w.Obj(name, card);
-        // Centred on the screen wherever the card stands; drawn wider than the screen so that a sliding or
-        // growing card keeps the screen covered.
-        veil.LocalPosition = SceneKit.Center - card.WorldPosition;
-        veil.AddSprite(SceneKit.Width * 3, SceneKit.Height * 1.5f, new Color4(0, 0, 0, 0.6f), ShapeKind.Rect, order);
-        veil.AddBox(SceneKit.Width, SceneKit.Height);
-        if (close is not null) veil.Add(new Fermer_Modal { Close = close, Order = order });
-        return veil;
     }
 }

@@ -1,4 +1,4 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Platform;

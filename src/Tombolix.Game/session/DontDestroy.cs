@@ -1,4 +1,4 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Diagnostics;
 
 namespace Tombolix.Game.Session;

@@ -1,5 +1,5 @@
 using System.Collections;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Session;

@@ -1,5 +1,7 @@
 using System.Globalization;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Platform;
@@ -448,7 +450,11 @@ public sealed class AccepteOut_Recharge : Behaviour
 }
 
 /// <summary>The order form's way to the account recharge.</summary>
-public sealed class Bouton_Recharge() : ShopArrow(Scenes.ShopScenes.RechargeScene);
+public sealed class Bouton_Recharge() : ShopArrow(Bouton_Recharge.Scene)
+{
+    /// <summary>The recharge's quantity screen.</summary>
+    public const string Scene = "Achat_Recharge";
+}
 
 /// <summary>The menu's shop button: the PIN screen.</summary>
 public sealed class Bouton_Boutique() : ShopArrow("Verif_PIN");

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Screens;

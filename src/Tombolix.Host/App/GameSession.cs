@@ -1,4 +1,5 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
 using Tombolix.Game.Autoplay;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Scenes;

@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Tombolix.Engine;
+using Tombolix.Engine.Text;
 using Tombolix.Host.Issuing;
 using Tombolix.Host.Store;
 using static Tombolix.Host.Cli.CliSupport;

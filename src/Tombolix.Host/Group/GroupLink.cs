@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Game.Platform;
 
 namespace Tombolix.Host.Group;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Autoplay;
 using Tombolix.Game.Session;

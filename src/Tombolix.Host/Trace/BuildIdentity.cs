@@ -5,6 +5,6 @@ namespace Tombolix.Host.Trace;
 public static class BuildIdentity
 {
     public static string Current { get; } = string.Join('/',
-        new[] { typeof(Engine.World), typeof(Game.Session.Dont_Destroy), typeof(BuildIdentity) }
+        new[] { typeof(Engine.Core.World), typeof(Game.Session.Dont_Destroy), typeof(BuildIdentity) }
             .Select(t => t.Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12]));
 }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
 using Tombolix.Game.Scenes;
 using Tombolix.Game.Session;
 using PlatformState = Tombolix.Game.Platform.Platform;

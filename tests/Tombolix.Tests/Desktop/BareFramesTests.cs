@@ -2,7 +2,9 @@ using System.Numerics;
 using Tombolix.BareDraw;
 using Tombolix.Desktop.Cli;
 using Tombolix.Desktop.Rendering;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
 using Tombolix.Tests.Host;
 
 namespace Tombolix.Tests.Desktop;

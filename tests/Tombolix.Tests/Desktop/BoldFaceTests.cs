@@ -1,5 +1,6 @@
 using Tombolix.Desktop.Rendering;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Game.Scenes;
 using Tombolix.Game.Session;
 using Tombolix.Tests.Support;

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Tombolix.Desktop.Rendering;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Game.Scenes;
 using Tombolix.Game.Session;
 using Tombolix.Tests.Support;

@@ -1,7 +1,10 @@
 using Tombolix.Desktop.Panel;
 using Tombolix.Desktop.Rendering;
 using Tombolix.Desktop.Window;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Scenes;

@@ -1,5 +1,7 @@
 using Tombolix.Desktop.Panel;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Session;
 using Tombolix.Host;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tombolix.Desktop.Panel;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
 
 namespace Tombolix.Tests.Desktop;
 

@@ -1,5 +1,5 @@
 using Tombolix.Desktop.Panel;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Host;
 using Tombolix.Tests.Host;
 using Tombolix.Tests.Support;

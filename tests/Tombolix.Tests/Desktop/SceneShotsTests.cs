@@ -1,5 +1,6 @@
 using Tombolix.Desktop.Window;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
 using Tombolix.Game.Autoplay;
 using Tombolix.Game.Screens;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tombolix.Desktop.Rendering;
-using Tombolix.Engine;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
 
 namespace Tombolix.Tests.Desktop;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tombolix.Desktop.Input;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 
 namespace Tombolix.Tests.Desktop;
 

@@ -1,7 +1,8 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Diagnostics;
-using Tombolix.Game.Dice;
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Dice;
+using Tombolix.Game.Games.Presentation;
 using Tombolix.Game.Scenes;
 using Tombolix.Game.Session;
 using static Tombolix.Tests.Dice.DiceFixture;

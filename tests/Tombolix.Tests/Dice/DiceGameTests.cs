@@ -1,4 +1,4 @@
-using Tombolix.Game.Dice;
+using Tombolix.Game.Games.Dice;
 using Tombolix.Game.Session;
 using Tombolix.Host.Audit;
 using static Tombolix.Tests.Dice.DiceFixture;
@@ -155,7 +155,7 @@ public class DiceGameTests
     public void The_screen_speaks_english_when_the_language_is_english()
     {
         using var g = Valentine("PASSION", "X", langue: "en");
-        Assert.Equal("Throw the die", g.World.Find("Bouton_Lancer")!.Get<Tombolix.Engine.TextElement>()!.Value);
+        Assert.Equal("Throw the die", g.World.Find("Bouton_Lancer")!.Get<Tombolix.Engine.Rendering.TextElement>()!.Value);
         Assert.Equal("Total won", g.Text("GainTotal_Libelle"));
     }
     [Fact]

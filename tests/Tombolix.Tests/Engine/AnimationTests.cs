@@ -1,4 +1,6 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
 using Tombolix.Tests.Support;
 using static Tombolix.Engine.Animation.AnimatorController;

@@ -1,5 +1,5 @@
 using System.Collections;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 
 namespace Tombolix.Tests.Engine;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Tests.Support;
 
 namespace Tombolix.Tests.Engine;

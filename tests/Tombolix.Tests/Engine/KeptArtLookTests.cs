@@ -1,10 +1,11 @@
 using System.Numerics;
 using Tombolix.Desktop.Rendering;
-using Tombolix.Engine;
-using Tombolix.Game.Dice;
-using Tombolix.Game.Presentation;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Game.Games.Dice;
+using Tombolix.Game.Games.Presentation;
 using Tombolix.Game.Scenes;
-using Tombolix.Game.Stickers;
+using Tombolix.Game.Games.Stickers;
 using Tombolix.Tests.Support;
 
 namespace Tombolix.Tests.Engine;

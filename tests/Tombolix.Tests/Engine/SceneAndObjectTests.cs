@@ -1,4 +1,4 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Tests.Support;
 
 namespace Tombolix.Tests.Engine;

@@ -1,4 +1,7 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Tests.Desktop;
 
 namespace Tombolix.Tests.Engine;

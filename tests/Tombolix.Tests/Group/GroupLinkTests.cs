@@ -1,4 +1,5 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
 using Tombolix.Host.Group;
 
 namespace Tombolix.Tests.Group;

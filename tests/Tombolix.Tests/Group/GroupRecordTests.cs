@@ -1,4 +1,4 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Game.Group;
 using Tombolix.Game.Session;
 using Tombolix.Tests.Support;

@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Host;
 using Tombolix.Host.App;
 using Tombolix.Host.Store;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Scenes;
 using Tombolix.Host.App;
@@ -78,7 +79,7 @@ public class SessionSettingsTests
     {
         using var dir = new TempDir();
         var e = Assert.Throws<Tombolix.Host.Store.StoreException>(() =>
-            GameSession.Open(new SessionOptions { DbPath = dir.Db, TicketUid = "NOPE", SettingsPath = dir.File("s.json"), Audio = new Tombolix.Engine.RecordingAudio() }));
+            GameSession.Open(new SessionOptions { DbPath = dir.Db, TicketUid = "NOPE", SettingsPath = dir.File("s.json"), Audio = new Tombolix.Engine.Audio.RecordingAudio() }));
         Assert.Contains("no ticket \"NOPE\"", e.Message);
     }
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Game.Autoplay;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Scenes;

@@ -1,8 +1,10 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Game.Group;
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Presentation;
 using Tombolix.Game.Session;
-using Tombolix.Game.Stickers;
+using Tombolix.Game.Games.Stickers;
 using Tombolix.Tests.Roulette;
 using Tombolix.Tests.Stickers;
 using Tombolix.Tests.Support;

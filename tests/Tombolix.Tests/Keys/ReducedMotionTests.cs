@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Animation;
 using Tombolix.Game.Autoplay;
 using Tombolix.Host.Simulation;

@@ -1,5 +1,6 @@
-using Tombolix.Engine;
-using Tombolix.Game.Loto;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Game.Games.Loto;
 using Tombolix.Game.Scenes;
 using Tombolix.Game.Session;
 using Tombolix.Tests.Support;

@@ -1,5 +1,6 @@
-using Tombolix.Engine;
-using Tombolix.Game.Loto;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Game.Games.Loto;
 using Tombolix.Game.Session;
 using Tombolix.Tests.Support;
 using static Tombolix.Tests.Loto.LotoFixture;

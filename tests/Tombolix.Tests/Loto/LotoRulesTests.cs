@@ -1,4 +1,4 @@
-using Tombolix.Game.Loto;
+using Tombolix.Game.Games.Loto;
 using Tombolix.Host;
 using Tombolix.Host.Audit;
 using Tombolix.Host.Issuing;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Animation;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Scenes;

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
 using Tombolix.Game.Scenes;
+using Tombolix.Game.Screens;
 using Tombolix.Game.Session;
 using Tombolix.Tests.Support;
 

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Text;
 using Tombolix.Game.Session;
 using Tombolix.Tests.Desktop;
 using Tombolix.Tests.Support;

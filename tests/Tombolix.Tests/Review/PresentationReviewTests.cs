@@ -1,4 +1,4 @@
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Presentation;
 using static Tombolix.Tests.Slot.SlotFixture;
 
 namespace Tombolix.Tests.Review;

@@ -1,7 +1,9 @@
-using Tombolix.Engine;
-using Tombolix.Game.Presentation;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
+using Tombolix.Game.Games.Presentation;
 using Tombolix.Game.Scenes;
-using Tombolix.Game.Scratch;
+using Tombolix.Game.Games.Scratch;
 
 namespace Tombolix.Tests.Review;
 

@@ -1,7 +1,7 @@
-using Tombolix.Game.Holidays;
+using Tombolix.Game.Games.Roulette;
 using Tombolix.Game.Pos;
 using Tombolix.Game.Scenes;
-using Tombolix.Game.Scratch;
+using Tombolix.Game.Games.Scratch;
 using Tombolix.Game.Session;
 using Tombolix.Host.Audit;
 using Tombolix.Tests.Scratch;
@@ -272,6 +272,6 @@ public class HolidayScratchCardTests
         Assert.Equal([true, true, true], new[] { g.Shown("Santa1"), g.Shown("Star2"), g.Shown("Snow3") });
         Assert.Equal([4, 1, 5], new[] { "Santa1", "Star2", "Snow3" }.Select(n => g.Obj(n).Get<ScratchSymbol>()!.Digit));
         Assert.Same(HolidayScratchLook.Instance, g.Obj("Santa1").Get<ScratchSymbol>()!.Look);
-        Assert.Equal("Carte à gratter des vacances", g.Obj("Titre_Scratched").Get<Tombolix.Engine.TextElement>()!.Value);
+        Assert.Equal("Carte à gratter des vacances", g.Obj("Titre_Scratched").Get<Tombolix.Engine.Rendering.TextElement>()!.Value);
     }
 }

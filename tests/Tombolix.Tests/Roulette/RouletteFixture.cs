@@ -1,6 +1,7 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
-using Tombolix.Game.Holidays;
+using Tombolix.Game.Games.Roulette;
 using Tombolix.Game.Scenes;
 using Tombolix.Game.Session;
 using Tombolix.Tests.Support;

@@ -1,4 +1,4 @@
-using Tombolix.Game.Holidays;
+using Tombolix.Game.Games.Roulette;
 using Tombolix.Game.Scenes;
 using Tombolix.Game.Session;
 using Tombolix.Host.Audit;
@@ -165,14 +165,14 @@ public class RouletteFlowTests
         g.Until("board back", () => g.Shown("Explic_Planche_Roulette"), 2);
         g.Run(0.5);
         var cross = g.World.Find("Fermer_Modal")!;
-        Tombolix.Engine.RectF Bounds(Tombolix.Engine.GameObject o) => Tombolix.Engine.Canvases.Bounds(o.Get<Tombolix.Engine.Sprite>()!.LocalRect, o.WorldMatrix);
+        Tombolix.Engine.Input.RectF Bounds(Tombolix.Engine.Core.GameObject o) => Tombolix.Engine.Rendering.Canvases.Bounds(o.Get<Tombolix.Engine.Rendering.Sprite>()!.LocalRect, o.WorldMatrix);
         var (x, card) = (Bounds(cross), Bounds(g.World.Find("Planche_Surf")!));
         Assert.True(x.X > card.X + card.Width / 2 && x.X + x.Width < card.X + card.Width && x.Y > card.Y && x.Y + x.Height < card.Y + card.Height / 4, $"× at {x}, card {card}");
         g.Tap("Fermer_Modal");
         g.Until("closed", () => !g.Shown("Explic_Planche_Roulette"), 2);
         g.Tap("Btn_Aide_Roulette");
         g.Until("board back", () => g.Shown("Explic_Planche_Roulette"), 2);
-        g.World.Input.Press(Tombolix.Engine.InputKey.Escape);
+        g.World.Input.Press(Tombolix.Engine.Input.InputKey.Escape);
         g.Until("closed by Esc", () => !g.Shown("Explic_Planche_Roulette"), 2);
     }
 }

@@ -1,5 +1,5 @@
 using Tombolix.Game.Group;
-using Tombolix.Game.Holidays;
+using Tombolix.Game.Games.Roulette;
 using Tombolix.Game.Scenes;
 using Tombolix.Game.Session;
 using Tombolix.Tests.Slot;
@@ -83,7 +83,7 @@ public class RouletteGroupTests
         Assert.Equal(RouletteScene.Name, g.World.SceneName);   // waits for player 1
         var letter = g.World.Create("Lettre_F");
         letter.AddBox(56, 56);
-        letter.Add(new Tombolix.Game.Letters.Lettre_F());
+        letter.Add(new Tombolix.Game.Games.Letters.Lettre_F());
         g.Tap("Lettre_F");
         g.Frame();
         Assert.Equal(Card, g.World.SceneName);

@@ -1,5 +1,6 @@
-using Tombolix.Engine;
-using Tombolix.Game.Scratch;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Game.Games.Scratch;
 using Tombolix.Game.Session;
 using static Tombolix.Tests.Scratch.ScratchFixture;
 

@@ -1,7 +1,8 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Game.Autoplay;
 using Tombolix.Game.Scenes;
-using Tombolix.Game.Scratch;
+using Tombolix.Game.Games.Scratch;
 using Tombolix.Game.Session;
 using Tombolix.Tests.Support;
 

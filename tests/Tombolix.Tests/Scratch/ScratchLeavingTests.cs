@@ -1,6 +1,6 @@
 using Tombolix.Game.Autoplay;
 using Tombolix.Game.Pos;
-using Tombolix.Game.Scratch;
+using Tombolix.Game.Games.Scratch;
 using Tombolix.Game.Session;
 using static Tombolix.Tests.Scratch.ScratchFixture;
 
@@ -81,7 +81,7 @@ public class ScratchLeavingTests
         g.Runner.BeforeFrame += () =>
         {
             if (!surface.IsActive) return;
-            if (g.World.Input.KeyHeld(Tombolix.Engine.InputKey.Space)) keyFrames++;
+            if (g.World.Input.KeyHeld(Tombolix.Engine.Input.InputKey.Space)) keyFrames++;
             if (g.World.Input.PointerDown) pointerFrames++;
         };
 
@@ -101,7 +101,7 @@ public class ScratchLeavingTests
     {
         using var g = Finished(theme);
         var fade = g.Obj("Fondu_Scratched").Require<LeaveFade>();
-        int Drawn() { var c = new Tombolix.Engine.NullCanvas(); fade.Draw(c); return c.Calls; }
+        int Drawn() { var c = new Tombolix.Engine.Rendering.NullCanvas(); fade.Draw(c); return c.Calls; }
 
         Assert.Equal(0, Drawn());
         BLE_Helper.Active_Code = "0";

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Tombolix.Engine;
-using Tombolix.Game.Scratch;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
+using Tombolix.Game.Games.Scratch;
 using Tombolix.Tests.Support;
 using static Tombolix.Tests.Scratch.ScratchFixture;
 

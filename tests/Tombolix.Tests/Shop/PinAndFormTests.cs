@@ -1,4 +1,6 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Game.Session;
 using Tombolix.Game.Shop;
 using Tombolix.Tests.Support;

@@ -1,5 +1,7 @@
 using System.Net.Http;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Pos;
 using Tombolix.Game.Session;

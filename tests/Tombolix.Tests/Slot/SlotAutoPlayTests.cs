@@ -1,5 +1,5 @@
 using Tombolix.Game.Autoplay;
-using Tombolix.Game.Slot;
+using Tombolix.Game.Games.Slot;
 using static Tombolix.Tests.Slot.SlotFixture;
 
 namespace Tombolix.Tests.Slot;

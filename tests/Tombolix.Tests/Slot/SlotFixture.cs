@@ -1,8 +1,9 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
 using Tombolix.Game.Scenes;
 using Tombolix.Game.Session;
-using Tombolix.Game.Slot;
+using Tombolix.Game.Games.Slot;
 using Tombolix.Tests.Support;
 
 namespace Tombolix.Tests.Slot;

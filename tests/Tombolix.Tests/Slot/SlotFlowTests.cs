@@ -1,7 +1,9 @@
-using Tombolix.Engine;
-using Tombolix.Game.Presentation;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Game.Games.Presentation;
 using Tombolix.Game.Session;
-using Tombolix.Game.Slot;
+using Tombolix.Game.Games.Slot;
 using static Tombolix.Tests.Slot.SlotFixture;
 
 namespace Tombolix.Tests.Slot;

@@ -1,8 +1,8 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Game.Group;
 using Tombolix.Game.Scenes;
 using Tombolix.Game.Session;
-using Tombolix.Game.Slot;
+using Tombolix.Game.Games.Slot;
 using Tombolix.Tests.Support;
 using static Tombolix.Tests.Slot.SlotFixture;
 

@@ -1,6 +1,6 @@
 using Tombolix.Engine.Animation;
-using Tombolix.Game.Presentation;
-using Tombolix.Game.Slot;
+using Tombolix.Game.Games.Presentation;
+using Tombolix.Game.Games.Slot;
 using static Tombolix.Tests.Slot.SlotFixture;
 
 namespace Tombolix.Tests.Slot;

@@ -35,7 +35,7 @@ public sealed class MomentTests
     {
         var held = false;
         var watch = new MomentWatch([new Moment(["Probe"], "lit", _ => held, Hold: 0.5)]);
-        using var g = new Tombolix.Tests.Support.TestGame(new Tombolix.Engine.SceneRegistry().Add("Probe", w => w.Create("Lamp")).Add("Other", w => w.Create("Lamp")));
+        using var g = new Tombolix.Tests.Support.TestGame(new Tombolix.Engine.Core.SceneRegistry().Add("Probe", w => w.Create("Lamp")).Add("Other", w => w.Create("Lamp")));
         g.Open("Other");
         held = true;
         Assert.Empty(watch.Due(g.World));   // not a scene of the moment

@@ -1,4 +1,5 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Game.Screens;
 using Tombolix.Game.Session;
 using Tombolix.Tests.Support;

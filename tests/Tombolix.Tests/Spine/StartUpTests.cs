@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Screens;
 using Tombolix.Game.Session;

@@ -2,7 +2,7 @@ using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Pos;
 using Tombolix.Game.Scenes;
 using Tombolix.Game.Session;
-using Tombolix.Game.Stickers;
+using Tombolix.Game.Games.Stickers;
 using static Tombolix.Tests.Stickers.StickersFixture;
 
 namespace Tombolix.Tests.Stickers;

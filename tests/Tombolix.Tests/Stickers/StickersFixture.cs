@@ -1,8 +1,8 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
 using Tombolix.Game.Scenes;
 using Tombolix.Game.Session;
-using Tombolix.Game.Stickers;
+using Tombolix.Game.Games.Stickers;
 using Tombolix.Tests.Support;
 
 namespace Tombolix.Tests.Stickers;

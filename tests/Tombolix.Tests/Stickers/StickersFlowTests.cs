@@ -1,6 +1,6 @@
 using Tombolix.Game.Autoplay;
 using Tombolix.Game.Session;
-using Tombolix.Game.Stickers;
+using Tombolix.Game.Games.Stickers;
 using static Tombolix.Tests.Stickers.StickersFixture;
 
 namespace Tombolix.Tests.Stickers;

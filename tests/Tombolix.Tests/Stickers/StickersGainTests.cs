@@ -1,5 +1,5 @@
 using Tombolix.Game.Session;
-using Tombolix.Game.Stickers;
+using Tombolix.Game.Games.Stickers;
 using Tombolix.Tests.Support;
 using static Tombolix.Tests.Stickers.StickersFixture;
 

@@ -1,4 +1,4 @@
-using Tombolix.Game.Stickers;
+using Tombolix.Game.Games.Stickers;
 using static Tombolix.Tests.Stickers.StickersFixture;
 
 namespace Tombolix.Tests.Stickers;
@@ -97,11 +97,11 @@ public class StickersRulesTests
         var seq = g.Sequence();
         for (var i = 0; i < 4; i++) g.Tap("Sprite" + seq[i]);
         // Pressed, its pressed look shows and the stickers go; released, the look goes.
-        g.World.Input.SetPointer(g.Obj("Btn_Aide").Get<Tombolix.Engine.Collider>()!.WorldCenter, true);
+        g.World.Input.SetPointer(g.Obj("Btn_Aide").Get<Tombolix.Engine.Rendering.Collider>()!.WorldCenter, true);
         g.Frame();
         Assert.True(g.Shown("AidePressed"));
         Assert.False(g.Shown("StickersGroup"));
-        g.World.Input.SetPointer(g.Obj("Btn_Aide").Get<Tombolix.Engine.Collider>()!.WorldCenter, false);
+        g.World.Input.SetPointer(g.Obj("Btn_Aide").Get<Tombolix.Engine.Rendering.Collider>()!.WorldCenter, false);
         g.Frame();
         Assert.False(g.Shown("AidePressed"));
         g.Until("help balloon", () => g.Shown("Balloon_Oui"), 1);
@@ -130,7 +130,7 @@ public class StickersRulesTests
         using var g = Play("30000");
         g.Host.Accept("RegAD");
         g.Start();
-        g.World.Input.Press(Tombolix.Engine.InputKey.Escape);   // no balloon up: Esc does nothing
+        g.World.Input.Press(Tombolix.Engine.Input.InputKey.Escape);   // no balloon up: Esc does nothing
         g.Frame(2);
         Assert.False(g.Shown("Balloon_Non"));
         g.Tap("Btn_Aide");
@@ -139,7 +139,7 @@ public class StickersRulesTests
         switch (way)
         {
             case "Non": g.Tap("Balloon_Non"); break;
-            case "Esc": g.World.Input.Press(Tombolix.Engine.InputKey.Escape); g.Frame(); break;
+            case "Esc": g.World.Input.Press(Tombolix.Engine.Input.InputKey.Escape); g.Frame(); break;
             default: g.Runner.TapAt(new System.Numerics.Vector2(360, 300)); break;   // above the balloon
         }
         g.Until("balloon gone", () => !g.Shown("Balloon_Non"), 1);

@@ -1,4 +1,4 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Game.Platform;
 
 namespace Tombolix.Tests.Support;

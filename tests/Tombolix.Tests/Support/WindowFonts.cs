@@ -1,5 +1,5 @@
 using Tombolix.Desktop.Rendering;
-using Tombolix.Engine;
+using Tombolix.Engine.Rendering;
 
 namespace Tombolix.Tests.Support;
 

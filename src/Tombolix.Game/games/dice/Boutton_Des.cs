@@ -1,11 +1,11 @@
 using System.Collections;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Presentation;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Dice;
+namespace Tombolix.Game.Games.Dice;
 
 /// <summary>The dice button: a tap withdraws it and throws the die; the face shows 1 s later.</summary>
 public sealed class Boutton_Des : Behaviour

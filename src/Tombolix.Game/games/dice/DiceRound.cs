@@ -1,11 +1,13 @@
 using System.Globalization;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Dice;
+namespace Tombolix.Game.Games.Dice;
 
 /// <summary>The word of the dice game and how a throw is read.</summary>
 public static class DiceWord

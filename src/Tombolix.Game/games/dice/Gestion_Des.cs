@@ -1,9 +1,10 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Presentation;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Dice;
+namespace Tombolix.Game.Games.Dice;
 
 /// <summary>The die ("Des"): copies the word when the scene opens, clears the faces before a throw and shows the face of the throw.</summary>
 public sealed class Gestion_Des : Behaviour

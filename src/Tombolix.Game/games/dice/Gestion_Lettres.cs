@@ -1,8 +1,8 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Animation;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Dice;
+namespace Tombolix.Game.Games.Dice;
 
 /// <summary>The letters of the word ("Lettres"): places the letter the die showed, right or not, at the place of the throw.</summary>
 public sealed class Gestion_Lettres : Behaviour

@@ -1,10 +1,11 @@
 using System.Collections;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Presentation;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Dice;
+namespace Tombolix.Game.Games.Dice;
 
 /// <summary>One step of the gain ladder: its timed sequence, the parameter that lights it, its amount.</summary>
 public sealed record LadderStep(string Sequence, string Parameter, int Amount, int Next);

@@ -1,9 +1,10 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Presentation;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Dice;
+namespace Tombolix.Game.Games.Dice;
 
 /// <summary>Ends a throw and prepares the next: the turn indicator, the dice button, the blanks, the multiply or end panel.</summary>
 public sealed class Manage_StVal_Gains : Behaviour

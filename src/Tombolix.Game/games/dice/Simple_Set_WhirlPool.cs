@@ -1,9 +1,9 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Animation;
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Presentation;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Dice;
+namespace Tombolix.Game.Games.Dice;
 
 /// <summary>Judges the throw once the die has landed: a won letter sets the whirlpool turning, the eighth throw ends the game.</summary>
 public sealed class Simple_Set_WhirlPool : Behaviour

@@ -1,6 +1,6 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
 
-namespace Tombolix.Game.Dice;
+namespace Tombolix.Game.Games.Dice;
 
 /// <summary>The synthesised sounds of the Valentine's dice game: a wooden die, a harp, soft bells.</summary>
 public static class ValentineSounds

@@ -1,12 +1,12 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Animation;
 using Tombolix.Game.Group;
-using Tombolix.Game.Holidays;
+using Tombolix.Game.Games.Roulette;
 using Tombolix.Game.Session;
-using Tombolix.Game.Slot;
-using Tombolix.Game.Stickers;
+using Tombolix.Game.Games.Slot;
+using Tombolix.Game.Games.Stickers;
 
-namespace Tombolix.Game.Letters;
+namespace Tombolix.Game.Games.Letters;
 
 /// <summary>
 /// A manual release letter of the group boards. It acts only in group play (outside it a finish letter

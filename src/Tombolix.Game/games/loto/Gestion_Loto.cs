@@ -1,9 +1,12 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Loto;
+namespace Tombolix.Game.Games.Loto;
 
 /// <summary>One cell of the card as the scene draws it: its number, its web, its pumpkin.</summary>
 public sealed record LotoCell(GameObject Cell, TextElement Number, GameObject Web, GameObject Pumpkin);

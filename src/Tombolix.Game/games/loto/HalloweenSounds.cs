@@ -1,6 +1,6 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
 
-namespace Tombolix.Game.Loto;
+namespace Tombolix.Game.Games.Loto;
 
 /// <summary>The synthesised sounds of the Halloween loto: the cauldron, a ball's pop, a pumpkin's thud, an organ, a witch.</summary>
 public static class HalloweenSounds

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
 
-namespace Tombolix.Game.Loto;
+namespace Tombolix.Game.Games.Loto;
 
 /// <summary>Drawing helpers of the loto's art: convex pieces in an object's local space.</summary>
 internal static class Ink

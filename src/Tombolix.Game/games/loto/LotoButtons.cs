@@ -1,9 +1,9 @@
 using System.Collections;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
 
-namespace Tombolix.Game.Loto;
+namespace Tombolix.Game.Games.Loto;
 
 /// <summary>The cauldron: a tap draws the next ball when it invites.</summary>
 public sealed class Chaudron_Loto : Behaviour

@@ -1,4 +1,4 @@
-namespace Tombolix.Game.Loto;
+namespace Tombolix.Game.Games.Loto;
 
 /// <summary>
 /// The game's reading of a loto code: the fifteen cells of the card (null where a web shows), the fifteen balls

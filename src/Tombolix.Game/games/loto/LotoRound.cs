@@ -1,11 +1,11 @@
 using System.Globalization;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Pos;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Loto;
+namespace Tombolix.Game.Games.Loto;
 
 /// <summary>
 /// The state of one loto game, process-wide like the other games' fields: the balls drawn, the cells marked, the

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Tombolix.Engine;
-using Tombolix.Game.Scenes;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
+using Tombolix.Game.Screens;
 
-namespace Tombolix.Game.Presentation;
+namespace Tombolix.Game.Games.Presentation;
 
 /// <summary>
 /// Keeps a full-screen weather (snow, bubbles) from drifting through a screen's titles: while a title is shown, no

@@ -1,6 +1,6 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
 
-namespace Tombolix.Game.Presentation;
+namespace Tombolix.Game.Games.Presentation;
 
 /// <summary>The synthesised sounds of the Christmas games: no sound files, every clip is a few notes.</summary>
 public static class ChristmasSounds

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
 
-namespace Tombolix.Game.Presentation;
+namespace Tombolix.Game.Games.Presentation;
 
 /// <summary>The five Christmas symbols shared by the slot machine and the scratch card.</summary>
 public enum ChristmasSymbol { Bauble, Snowflake, Gift, Star, Santa }

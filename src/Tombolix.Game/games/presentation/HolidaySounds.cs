@@ -1,6 +1,6 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
 
-namespace Tombolix.Game.Presentation;
+namespace Tombolix.Game.Games.Presentation;
 
 /// <summary>The synthesised sounds of the holidays games: a steel-drum tune, reels, the wheel's clicks, the sea.</summary>
 public static class HolidaySounds

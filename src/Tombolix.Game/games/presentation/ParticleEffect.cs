@@ -1,7 +1,9 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
 
-namespace Tombolix.Game.Presentation;
+namespace Tombolix.Game.Games.Presentation;
 
 public enum ParticleKind { Fireworks, Ethereal, Plasma, Trail, Spirals, StageLight, Transports, Blue, Coins, Storm, Confetti }
 

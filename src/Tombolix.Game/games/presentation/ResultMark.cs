@@ -1,7 +1,9 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
 
-namespace Tombolix.Game.Presentation;
+namespace Tombolix.Game.Games.Presentation;
 
 /// <summary>What a mark tells: a right tap or a won turn, a wrong tap or a lost turn, the group's winner, a field to correct.</summary>
 public enum MarkKind { Right, Wrong, Winner, Invalid }

@@ -1,12 +1,12 @@
 using System.Collections;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Group;
 using Tombolix.Game.Session;
-using Tombolix.Game.Slot;
+using Tombolix.Game.Games.Slot;
 
-namespace Tombolix.Game.Presentation;
+namespace Tombolix.Game.Games.Presentation;
 
 /// <summary>
 /// The result texts of a win ("Texts_Animations"): shows the you-have-won text and the result text of the

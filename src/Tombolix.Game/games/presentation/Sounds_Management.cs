@@ -1,8 +1,10 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Presentation;
+namespace Tombolix.Game.Games.Presentation;
 
 /// <summary>A sound object of the games: plays its own audio source from the start.</summary>
 public sealed class Sounds_Management : Behaviour

@@ -1,7 +1,9 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
 
-namespace Tombolix.Game.Presentation;
+namespace Tombolix.Game.Games.Presentation;
 
 /// <summary>
 /// Something that turns and stops on a cell: the slot machine's reels, the roulette's reels and wheel.

@@ -1,7 +1,7 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Animation;
 
-namespace Tombolix.Game.Holidays;
+namespace Tombolix.Game.Games.Roulette;
 
 /// <summary>
 /// The help button: shows its pressed look while held and brings the explanation board up. The board is

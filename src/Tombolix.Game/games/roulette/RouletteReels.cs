@@ -1,8 +1,9 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Animation;
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Presentation;
 
-namespace Tombolix.Game.Holidays;
+namespace Tombolix.Game.Games.Roulette;
 
 /// <summary>The symbol reel: once stopped, the star burst, the banner and, 3 s later, the amount played for.</summary>
 public sealed class MAS_Symbole_Gagnant : Behaviour

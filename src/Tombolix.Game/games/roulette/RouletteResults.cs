@@ -1,12 +1,14 @@
 using System.Globalization;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Group;
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Presentation;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Holidays;
+namespace Tombolix.Game.Games.Roulette;
 
 /// <summary>
 /// The gains-multiplied display ("GainsMultiplies"): credits a won turn, once, and sets the gains to 0

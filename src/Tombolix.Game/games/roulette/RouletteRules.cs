@@ -1,7 +1,7 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Text;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Holidays;
+namespace Tombolix.Game.Games.Roulette;
 
 /// <summary>
 /// The roulette's outcome digits: one digit per turn in each of the three texts, the amount a symbol is

@@ -1,9 +1,10 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Group;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Holidays;
+namespace Tombolix.Game.Games.Roulette;
 
 /// <summary>
 /// The roulette's controller ("Canvas_Roulette"): opens the game (at once alone, once every player is in

@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Presentation;
 using static Tombolix.Engine.Animation.AnimatorController;
 
-namespace Tombolix.Game.Holidays;
+namespace Tombolix.Game.Games.Roulette;
 
 /// <summary>A vertical reel seen through its window (<see cref="Renderable.Size"/>): three cells, the middle one on the line.</summary>
 public sealed class SymbolStrip : Spinner

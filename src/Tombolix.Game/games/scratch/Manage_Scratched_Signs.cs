@@ -1,8 +1,8 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Scratch;
+namespace Tombolix.Game.Games.Scratch;
 
 /// <summary>Places the three symbols the host decided under the scratch surface when the scene opens.</summary>
 public sealed class Manage_Scratched_Signs : Behaviour

@@ -1,7 +1,7 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Scratch;
+namespace Tombolix.Game.Games.Scratch;
 
 /// <summary>The result banners of the reveal: congratulations or lost, the amount, the gains banner.</summary>
 public sealed class Manage_Scratched_Signs_Lite : Behaviour

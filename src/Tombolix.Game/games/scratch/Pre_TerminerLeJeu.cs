@@ -1,6 +1,6 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 
-namespace Tombolix.Game.Scratch;
+namespace Tombolix.Game.Games.Scratch;
 
 /// <summary>Called by the reveal timeline once the result is shown: starts the crediting and report.</summary>
 public sealed class Pre_TerminerLeJeu : Behaviour

@@ -1,4 +1,4 @@
-namespace Tombolix.Game.Scratch;
+namespace Tombolix.Game.Games.Scratch;
 
 /// <summary>Shows the gains carried over from the first game when the scene opens.</summary>
 public sealed class Recuperation_Gains : ScratchGainsTexts

@@ -1,9 +1,12 @@
 using System.Numerics;
-using Tombolix.Engine;
-using Tombolix.Game.Presentation;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
+using Tombolix.Game.Games.Presentation;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Scratch;
+namespace Tombolix.Game.Games.Scratch;
 
 /// <summary>
 /// The card behind the scratch windows: the theme's card with a gold border and corner ornaments, a cream

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Scratch;
+namespace Tombolix.Game.Games.Scratch;
 
 /// <summary>
 /// Draws the scratch surface of its object: silver foil with an embossed pattern over the cells still

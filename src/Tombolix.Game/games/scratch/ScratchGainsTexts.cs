@@ -1,7 +1,8 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Scratch;
+namespace Tombolix.Game.Games.Scratch;
 
 /// <summary>
 /// The scripts of the card that show the running gains: the holder of the gains as <see cref="scene"/> and

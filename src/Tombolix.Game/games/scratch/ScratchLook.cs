@@ -1,9 +1,12 @@
 using System.Numerics;
-using Tombolix.Engine;
-using Tombolix.Game.Presentation;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
+using Tombolix.Game.Games.Presentation;
 using Tombolix.Game.Session;
+using Tombolix.Game.Screens;
 
-namespace Tombolix.Game.Scratch;
+namespace Tombolix.Game.Games.Scratch;
 
 /// <summary>
 /// What a theme's scratch card looks like: its scene name, texts, colours, the symbols of its five digits
@@ -88,7 +91,7 @@ public sealed class HolidayScratchLook : ScratchLook
     public override string SceneName => "Jeu_Scratched_Vacances";
     public override string Title => DS_Langue.Pick("Carte à gratter des vacances", "Holiday scratch card");
     public override string CardTitle => DS_Langue.Pick("Bonnes vacances !", "Happy holidays!");
-    public override Color4? TitleEdge => Scenes.Palette.HolidayEdge;
+    public override Color4? TitleEdge => Screens.Palette.HolidayEdge;
     public override Color4 BackTop => Color4.Hex("#48cae4");
     public override Color4 BackBottom => Color4.Hex("#d4a373");
     public override Color4 CardTop => Color4.Hex("#0096c7");

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Input;
 
-namespace Tombolix.Game.Scratch;
+namespace Tombolix.Game.Games.Scratch;
 
 /// <summary>
 /// The coverage of a scratch-off layer: a grid of small square cells (fine enough for a round edge) over <see cref="Bounds"/>, of which only

@@ -1,7 +1,9 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Scratch;
+namespace Tombolix.Game.Games.Scratch;
 
 /// <summary>
 /// The scratch card's outcome text: one digit per scratch position naming its symbol, and the five

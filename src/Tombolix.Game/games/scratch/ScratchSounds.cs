@@ -1,6 +1,6 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
 
-namespace Tombolix.Game.Scratch;
+namespace Tombolix.Game.Games.Scratch;
 
 /// <summary>The card's synthesised sounds.</summary>
 public static class ScratchSounds

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
 
-namespace Tombolix.Game.Scratch;
+namespace Tombolix.Game.Games.Scratch;
 
 /// <summary>
 /// The scratch-off layer over the card's symbols. The pointer erases it as it drags; holding Space erases

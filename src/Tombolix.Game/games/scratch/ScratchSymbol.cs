@@ -1,7 +1,9 @@
-using Tombolix.Engine;
-using Tombolix.Game.Presentation;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
+using Tombolix.Game.Games.Presentation;
 
-namespace Tombolix.Game.Scratch;
+namespace Tombolix.Game.Games.Scratch;
 
 /// <summary>The card's Christmas colours: the shared symbol colours, and the card's own holly shade and cream.</summary>
 internal static class ScratchColors

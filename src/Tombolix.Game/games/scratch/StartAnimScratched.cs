@@ -1,7 +1,8 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Diagnostics;
 
-namespace Tombolix.Game.Scratch;
+namespace Tombolix.Game.Games.Scratch;
 
 /// <summary>
 /// On the reveal object. Its animator runs the reveal timeline from the moment the scratch surface

@@ -1,11 +1,12 @@
 using System.Collections;
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Pos;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Scratch;
+namespace Tombolix.Game.Games.Scratch;
 
 /// <summary>The end button: marks the super jackpot used when a point-of-sale promotion is on, then returns to the theme's main menu 3 s later.</summary>
 public sealed class TerminerLeJeu_Animator : Behaviour

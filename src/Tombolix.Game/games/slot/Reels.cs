@@ -1,10 +1,12 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Presentation;
 using static Tombolix.Engine.Animation.AnimatorController;
 
-namespace Tombolix.Game.Slot;
+namespace Tombolix.Game.Games.Slot;
 
 /// <summary>
 /// One reel's strip of ten cells, drawn in its window (<see cref="Renderable.Size"/>) and clipped to it,

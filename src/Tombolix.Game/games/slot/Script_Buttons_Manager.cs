@@ -1,12 +1,15 @@
 using System.Collections;
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Group;
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Presentation;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Slot;
+namespace Tombolix.Game.Games.Slot;
 
 /// <summary>
 /// The slot machine's game controller ("Canvas"): reads the outcome texts, launches the normal and free

@@ -1,11 +1,11 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Group;
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Presentation;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Slot;
+namespace Tombolix.Game.Games.Slot;
 
 /// <summary>
 /// The turn sequencer on reel 3 ("Column3"): its animations call the end-of-spin step after every spin,

@@ -1,10 +1,11 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Audio;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Group;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Slot;
+namespace Tombolix.Game.Games.Slot;
 
 /// <summary>What the play buttons check before they act: no spin under way, none waiting, one left to play.</summary>
 internal static class SlotTurn

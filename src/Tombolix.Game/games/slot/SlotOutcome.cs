@@ -1,6 +1,6 @@
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Presentation;
 
-namespace Tombolix.Game.Slot;
+namespace Tombolix.Game.Games.Slot;
 
 /// <summary>One row of the combination table: what a spin's combination code lights, shows and credits.</summary>
 public sealed record SlotCombination(int Code, string[] Highlights, string Effect, int Presentation, bool CashWin, string Result);

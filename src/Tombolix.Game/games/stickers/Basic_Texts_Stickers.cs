@@ -1,9 +1,9 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Animation;
 using Tombolix.Game.Group;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Stickers;
+namespace Tombolix.Game.Games.Stickers;
 
 /// <summary>
 /// The opening of the stickers game ("Animations_Texts"): alone, the explanation balloon shows at once;

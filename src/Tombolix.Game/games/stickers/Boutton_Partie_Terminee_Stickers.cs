@@ -1,14 +1,14 @@
 using System.Collections;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Group;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Pos;
-using Tombolix.Game.Scratch;
+using Tombolix.Game.Games.Scratch;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Stickers;
+namespace Tombolix.Game.Games.Stickers;
 
 /// <summary>
 /// The end panel's button: every gain still on its way lands, the panel goes, the balance is reported

@@ -1,13 +1,14 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Presentation;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Stickers;
+namespace Tombolix.Game.Games.Stickers;
 
 /// <summary>Where a round of the stickers game stands; taps on the stickers count only while it is <see cref="Entry"/>.</summary>
 public enum RoundPhase

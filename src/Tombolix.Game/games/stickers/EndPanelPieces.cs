@@ -1,6 +1,7 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 
-namespace Tombolix.Game.Stickers;
+namespace Tombolix.Game.Games.Stickers;
 
 /// <summary>On the end panel: its button shows once every declared gain has landed; until then a line says they are on their way.</summary>
 public sealed class WhenCredited : Behaviour

@@ -1,7 +1,8 @@
 using System.Globalization;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
 
-namespace Tombolix.Game.Stickers;
+namespace Tombolix.Game.Games.Stickers;
 
 /// <summary>
 /// The bar of the round's taps ("progress bar"): it fills toward its target <see cref="n"/> at n per

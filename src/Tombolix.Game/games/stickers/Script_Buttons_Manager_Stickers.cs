@@ -1,10 +1,12 @@
 using System.Globalization;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Stickers;
+namespace Tombolix.Game.Games.Stickers;
 
 /// <summary>
 /// The gains of the stickers game ("Canvas_Stickers"): the game's total and last gain on screen, copied

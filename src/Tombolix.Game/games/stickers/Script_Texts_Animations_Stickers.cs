@@ -1,11 +1,13 @@
 using System.Collections;
 using System.Globalization;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Group;
 using Tombolix.Game.Session;
 
-namespace Tombolix.Game.Stickers;
+namespace Tombolix.Game.Games.Stickers;
 
 /// <summary>
 /// The win texts of the stickers game ("Texts_Animations_Stickers"): a won round's code starts its timed

@@ -1,8 +1,8 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Animation;
-using Tombolix.Game.Presentation;
+using Tombolix.Game.Games.Presentation;
 
-namespace Tombolix.Game.Stickers;
+namespace Tombolix.Game.Games.Stickers;
 
 /// <summary>
 /// A tap target of the stickers, "Sprite0", "Sprite1" or "Sprite2" (the name gives the position): a tap

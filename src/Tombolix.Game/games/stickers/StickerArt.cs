@@ -1,8 +1,10 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
 
-namespace Tombolix.Game.Stickers;
+namespace Tombolix.Game.Games.Stickers;
 
 /// <summary>The five kinds of stickers, one a round.</summary>
 public enum StickerKind { Balloon, Cake, Gift, Bottle, Card }

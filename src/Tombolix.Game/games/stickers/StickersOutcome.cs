@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tombolix.Engine.Diagnostics;
 
-namespace Tombolix.Game.Stickers;
+namespace Tombolix.Game.Games.Stickers;
 
 /// <summary>
 /// The birthday game's outcome text: one gain code a round in its first five characters, and the table

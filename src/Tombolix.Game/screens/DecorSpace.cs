@@ -1,8 +1,10 @@
 using System.Numerics;
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
+using Tombolix.Engine.Input;
+using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Animation;
 
-namespace Tombolix.Game.Scenes;
+namespace Tombolix.Game.Screens;
 
 /// <summary>
 /// Keeps a screen's decoration in its own space. From the screen's first frame (once its elements have taken their
@@ -110,7 +112,7 @@ public sealed class DecorSpace : Behaviour
             for (var i = 0; i < components.Count; i++)
                 if (components[i] is TextElement t && (moving || Seen(t))) yield return Widen(Letters(t), moving);
             for (var i = 0; i < components.Count; i++)
-                if (components[i] is Renderable r and not TextElement && (moving || Seen(r)) && r.ScreenBounds() is var b && b.Width * b.Height < FullScreenShare * SceneKit.Width * SceneKit.Height)
+                if (components[i] is Renderable r and not TextElement && (moving || Seen(r)) && r.ScreenBounds() is var b && b.Width * b.Height < FullScreenShare * World.ScreenSize.X * World.ScreenSize.Y)
                     yield return Widen(b, moving);
         }
     }

@@ -1,6 +1,6 @@
-using Tombolix.Engine;
+using Tombolix.Engine.Core;
 
-namespace Tombolix.Game.Scenes;
+namespace Tombolix.Game.Screens;
 
 /// <summary>The colours of each theme's screens.</summary>
 public sealed record Palette(Color4 Top, Color4 Bottom, Color4 Accent, Color4 Button, Color4 Text)
