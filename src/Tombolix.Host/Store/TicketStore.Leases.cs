@@ -57,7 +57,7 @@ public sealed partial class TicketStore
         var now = Stamp(_clock());
         Exec(c, """
             INSERT INTO sessions (id, machine, pid, started_at, heartbeat_at) VALUES (@id, @m, @pid, @now, @now)
-            ON CONFLICT(id) DO UPDATE SET heartbeat_at = @now WHERE ended_at IS NULL;
+            ON CONFLICT(id) DO UPDATE SET heartbeat_at = @now WHERE sessions.ended_at IS NULL;
             """, null, ("@id", id), ("@m", Machine), ("@pid", Environment.ProcessId), ("@now", now));
     }
 
