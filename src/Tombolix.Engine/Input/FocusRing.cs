@@ -58,8 +58,39 @@ public sealed class FocusRing
         SyncEntry();
     }
 
+    /// <summary>How long an Enter or Space given to a control on its way waits for the control that comes next (the
+    /// menu's game button takes 2 s before its choice panel opens).</summary>
+    public const double HoldSeconds = 3;
+
+    /// <summary>The control on its way that an activation was held from, and until when it is held.</summary>
+    private Collider? _heldFrom;
+    private double _heldUntil;
+
+    /// <summary>An activation is held for the control that comes next.</summary>
+    public bool Holding => _heldFrom is not null;
+
+    private void Hold(Collider from)
+    {
+        _heldFrom = from;
+        _heldUntil = _world.Time + HoldSeconds;
+    }
+
+    /// <summary>The held activation goes to the control that took the focus from the one on its way, as a tap; it is
+    /// dropped when the time is up or a dialog comes (the control on its way back without anything new never gets it).</summary>
+    private void ApplyHeld()
+    {
+        if (_heldFrom is not { } from) return;
+        if (_world.Time > _heldUntil || _world.Gui.HasModal) { _heldFrom = null; return; }
+        var focused = Resolve();
+        if (focused is null || focused.Busy || focused == from) return;
+        _heldFrom = null;
+        if (focused.GameObject.Get<TextEntry>() is { } entry) _world.FocusEntry(entry);
+        else _world.Tap(focused.GameObject);
+    }
+
     internal void SceneChanged()
     {
+        _heldFrom = null;
         Current = null;
         _main = null;
         _wanted = null;
@@ -76,6 +107,7 @@ public sealed class FocusRing
     internal void Pointed(Collider? hit)
     {
         _shown = false;
+        _heldFrom = null;
         if (hit is not null && IsControl(hit)) Current = hit;
     }
 
@@ -174,6 +206,7 @@ public sealed class FocusRing
     internal void TakeKeys()
     {
         var input = _world.Input;
+        ApplyHeld();
         if (_world.Gui.HasModal || !input.AnyKeyPressed) return;
         if (_world.FocusedEntry is null && GameKeys(input)) return;
         var tab = input.KeyPressed(InputKey.Tab);
@@ -182,6 +215,7 @@ public sealed class FocusRing
         var activate = !typing && (input.KeyPressed(InputKey.Enter) || (input.KeyPressed(InputKey.Space) && !_claimed.Contains(InputKey.Space)));
         if (!tab && !back && !activate) return;
         _shown = true;
+        _heldFrom = null;
         if (tab || back)
         {
             input.Consume(InputKey.Tab);
@@ -197,6 +231,11 @@ public sealed class FocusRing
         if (Resolve() is not { } focused) return;
         input.Consume(InputKey.Enter);
         input.Consume(InputKey.Space);
+        if (focused.Busy)
+        {
+            Hold(focused);
+            return;
+        }
         if (focused.GameObject.Get<TextEntry>() is { } entry) _world.FocusEntry(entry);
         else _world.Tap(focused.GameObject);
     }
@@ -241,7 +280,8 @@ public sealed class FocusRing
     {
         if (!Shown) return null;
         if (_world.Gui.HasModal) return _world.Gui.FocusedButton?.Rect;
-        return Resolve()?.WorldBounds;
+        // A control on its way (fading out after its tap) is no longer where the keyboard acts.
+        return Resolve() is { Busy: false } c ? c.WorldBounds : null;
     }
 
     /// <summary>Draws the ring over everything: a dark band and a bright one inside it, seen on light and dark art alike.</summary>

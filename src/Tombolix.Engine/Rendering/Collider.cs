@@ -15,6 +15,10 @@ public abstract class Collider : Component
     /// <summary>Whether Tab stops on it when it is a control (false for a pane that only keeps taps off what is behind).</summary>
     public bool Focusable { get; set; } = true;
 
+    /// <summary>Tapped and on its way (a transition button between its tap and its action): another tap does nothing, so
+    /// an Enter or Space given to it is held for the control that comes next (see <see cref="FocusRing"/>).</summary>
+    public bool Busy { get; set; }
+
     /// <summary>The screen's main action: the keyboard's focus starts on it.</summary>
     public bool MainAction { get; set; }
 

@@ -183,6 +183,7 @@ public abstract class FadeOutSc : Behaviour
             return;
         }
         Pending = true;
+        if (GameObject.Get<Collider>() is { } c) c.Busy = true;
         DebugLog.Write(_label);
         StartFading();
         ClickToMove3?.StartFading();
@@ -204,7 +205,11 @@ public abstract class FadeOutSc : Behaviour
     {
         yield return Wait.Seconds(ActionDelay);
         try { yield return _action(this); }
-        finally { Pending = false; }
+        finally
+        {
+            Pending = false;
+            if (GameObject.Get<Collider>() is { } c) c.Busy = false;
+        }
     }
 
     // Lowered in single precision: the twentieth step lands within a millionth of 0 and is applied,
