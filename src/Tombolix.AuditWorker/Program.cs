@@ -9,6 +9,7 @@ public static class Program
     {
         System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        using var state = Tombolix.Game.Session.GameState.BindNew();
         var root = new RootCommand("Tombolix audit worker") { AuditCommand.Create() };
         return CliSupport.Invoke(root, args);
     }

@@ -1,3 +1,4 @@
+using Tombolix.Game.Session;
 using System.CommandLine;
 using Raylib_cs;
 using Tombolix.Desktop.Cli;
@@ -20,6 +21,8 @@ public static class Program
         // Amounts travel between the game and the host as plain decimal texts: no culture's signs or separators.
         System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        // The instance this process runs: the window, or the command's plays (each audited ticket, each seat has its own).
+        using var state = GameState.BindNew();
         return DesktopCli.Run(args, new DesktopCli.Actions(Play, PngCheck.Run, DrawBenchmark.Run), HostCommands());
     }
 

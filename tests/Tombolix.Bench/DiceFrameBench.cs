@@ -16,7 +16,7 @@ public static class DiceFrameBench
 
     public static void Run(int frames = 6000)
     {
-        ProcessState.ResetAll();
+        GameState.BindNew();
         Platform.Host = new QuietHost();
         (Dont_Destroy.theme, Dont_Destroy.Mot_StVal1, Dont_Destroy.Mot_StVal2, DS_Langue.langue) = ("STVAL", "PASSION", "Z", "fr");
         var world = new World(GameScenes.Registry());

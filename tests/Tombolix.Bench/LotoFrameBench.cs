@@ -21,7 +21,7 @@ public static class LotoFrameBench
 
     public static void Run(int frames = 6000, int runs = 10)
     {
-        ProcessState.ResetAll();
+        GameState.BindNew();
         Platform.Host = new QuietHost();
         (Dont_Destroy.theme, Dont_Destroy.code_Loto_HALLO, DS_Langue.langue) = ("HALLO", Code, "fr");
         var world = new World(GameScenes.Registry());

@@ -2,6 +2,8 @@ using Tombolix.Bench;
 
 // Benchmarks (not tests): dotnet run --project tests/Tombolix.Bench -c Release -- [frame|simulate [THEME]|dice|loto|video|scratch|roulette|stickers|group [THEME]|group-trip [TRIPS]|trace [PAIRS [DECK]]|ticket [THEME|all] [TICKETS] [--types]]
 // `audit PROGRAM [TICKETS [LARGE [RUNS]]]` and `audit-tenths PROGRAM [TICKETS [JOBS]] [--db PATH] [--shard i/n] [--out FILE]`, where PROGRAM is a published tombolix executable (README).
+// The benchmark's own instance; a bench that plays from a fresh process binds a new one.
+using var state = Tombolix.Game.Session.GameState.BindNew();
 var mode = args.Length > 0 ? args[0] : "frame";
 switch (mode)
 {

@@ -15,7 +15,7 @@ public static class RouletteBench
 {
     public static void Run(int games = 40)
     {
-        ProcessState.ResetAll();
+        GameState.BindNew();
         DS_Langue.langue = "fr";
         Dont_Destroy.theme = "VACA";
         Dont_Destroy.cagnotte = "50000";

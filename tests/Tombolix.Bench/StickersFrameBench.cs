@@ -22,7 +22,7 @@ public static class StickersFrameBench
 
     public static void Run(int frames = 20000)
     {
-        ProcessState.ResetAll();
+        GameState.BindNew();
         Platform.Host = new QuietHost();
         (Dont_Destroy.theme, Dont_Destroy.symbole_sticker, Dont_Destroy.uuid, DS_Langue.langue) = ("ANNI", "17031", "BENCH", "fr");
         var world = new World(GameScenes.Registry());

@@ -13,7 +13,7 @@ public static class VideoFrameBench
 {
     public static void Run(int frames = 3000)
     {
-        ProcessState.ResetAll();
+        GameState.BindNew();
         var phone = new Platform.DefaultDevice();
         phone.Granted.Add("android.permission.CAMERA");
         Platform.Device = phone;

@@ -148,7 +148,7 @@ public static class DrawBenchmark
     {
         // From a fresh process state, as a window starts: what an earlier play of this process left (a spin under way,
         // a game already played) never decides what is recorded.
-        ProcessState.ResetAll();
+        using var fresh = GameState.BindNew();
         scene.BeforeOpen?.Invoke();
         var recording = new BareRecording();
         using var session = GameSession.Open(new SessionOptions { Scene = scene.Scene, AutoPlay = scene.AutoPlay, Language = scene.AutoPlay?.Language, TicketUid = scene.Ticket });

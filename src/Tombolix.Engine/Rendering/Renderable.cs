@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Input;
@@ -141,7 +142,7 @@ public sealed class TextElement : Renderable
         canvas.Text(Value, box, size, Effective(Color), Align, Wrap, world, Style);
     }
 
-    private static readonly (float X, float Y)[] EdgeOffsets =
+    private static readonly ImmutableArray<(float X, float Y)> EdgeOffsets =
         [(1, 0), (-1, 0), (0, 1), (0, -1), (0.7071f, 0.7071f), (-0.7071f, 0.7071f), (0.7071f, -0.7071f), (-0.7071f, -0.7071f)];
 
     private readonly List<LineSpan> _lines = new();

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Input;
@@ -145,7 +146,7 @@ public static class ClipArt
         c.Text(text, box, size, color, TextAlign.Center, false, world, TextStyle.Bold);
     }
 
-    private static readonly (float, float)[] Edge = [(-1, 0), (1, 0), (0, -1), (0, 1), (-0.7f, -0.7f), (0.7f, -0.7f), (-0.7f, 0.7f), (0.7f, 0.7f)];
+    private static readonly ImmutableArray<(float, float)> Edge = [(-1, 0), (1, 0), (0, -1), (0, 1), (-0.7f, -0.7f), (0.7f, -0.7f), (-0.7f, 0.7f), (0.7f, 0.7f)];
 
     /// <summary>A vertical gradient in bands.</summary>
     public static void Gradient(ICanvas c, PlaneFrame f, Color4 top, Color4 bottom, int bands = 8)

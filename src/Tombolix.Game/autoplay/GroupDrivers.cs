@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Tombolix.Engine.Core;
 
 namespace Tombolix.Game.Autoplay;
@@ -53,7 +54,7 @@ public sealed class PlayerChoiceDriver(bool leaves = false) : ISceneDriver
 /// </summary>
 internal sealed class GroupMoves
 {
-    private static readonly string[] Letters = ["Lettre_D", "Lettre_F", "Lettre_F2", "Lettre_F3"];
+    private static readonly ImmutableArray<string> Letters = ["Lettre_D", "Lettre_F", "Lettre_F2", "Lettre_F3"];
     private double _lastMove = double.NaN;
     private string _scene = "";
     private const double RetrySeconds = 8;

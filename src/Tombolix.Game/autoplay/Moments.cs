@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Rendering;
 using Tombolix.Game.Games.Scratch;
@@ -46,12 +47,12 @@ public sealed record Moment(IReadOnlyList<string> Scenes, string Name, Func<Mome
 /// <summary>The moments of play the tour pictures besides each screen at rest (<c>Scene.moment.lang.png</c>).</summary>
 public static class Moments
 {
-    private static readonly string[] Slot = ["Jeu_MAS_Noel"];
-    private static readonly string[] Scratch = ["Jeu_Scratched_Noel", "Jeu_Scratched_Vacances"];
-    private static readonly string[] Roulette = ["Jeu_Roulette_Vaca"];
-    private static readonly string[] Stickers = ["Jeu_Stickers_Anni"];
-    private static readonly string[] Dice = ["Jeu_Des_STVAL"];
-    private static readonly string[] Loto = ["Jeu_Loto_HALLO"];
+    private static readonly ImmutableArray<string> Slot = ["Jeu_MAS_Noel"];
+    private static readonly ImmutableArray<string> Scratch = ["Jeu_Scratched_Noel", "Jeu_Scratched_Vacances"];
+    private static readonly ImmutableArray<string> Roulette = ["Jeu_Roulette_Vaca"];
+    private static readonly ImmutableArray<string> Stickers = ["Jeu_Stickers_Anni"];
+    private static readonly ImmutableArray<string> Dice = ["Jeu_Des_STVAL"];
+    private static readonly ImmutableArray<string> Loto = ["Jeu_Loto_HALLO"];
 
     private static bool AnyShows(MomentView v, params string[] names) => names.Any(v.Shows);
 

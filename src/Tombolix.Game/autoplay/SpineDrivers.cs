@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Input;
 using Tombolix.Game.Session;
@@ -33,10 +34,10 @@ public abstract class OneTapDriver : ISceneDriver
 /// </summary>
 public sealed class StartUpDriver : OneTapDriver
 {
-    private static readonly string[] All = ["Accueil_General", "Choix_FE", "Switcher", "Avertissement", "Accueil_NFC"];
+    private static readonly ImmutableArray<string> All = ["Accueil_General", "Choix_FE", "Switcher", "Avertissement", "Accueil_NFC"];
     private readonly string[] _scenes;
 
-    public StartUpDriver() : this(All) { }
+    public StartUpDriver() : this([.. All]) { }
 
     private StartUpDriver(string[] scenes) => _scenes = scenes;
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Collections;
 using System.Globalization;
 using Tombolix.Engine.Core;
@@ -234,7 +235,7 @@ public sealed class Script_Affichage_MJ_Grattage : GroupBoard
 
     /// <summary>The scratch card's own result ("Congratulations! +15 euros", "Lost…", "Your winnings") is not what
     /// a group player gets: the group's result takes its place.</summary>
-    public static readonly string[] CardResult =
+    public static readonly ImmutableArray<string> CardResult =
         ["Felicitation_Scratched", "Perdu_Scratched", "Cinq_Euros_Scratched", "Dix_Euros_Scratched", "Quinze_Euros_Scratched",
          "Vingt_Euros_Scratched", "VingtCinq_Euros_Scratched", "VousAvezGagne_Ruban"];
 
@@ -308,8 +309,8 @@ public sealed class TerminerLeJeu_MJ : Behaviour
 /// <summary>The group's persistent objects: the holder, the group menu and the two boards.</summary>
 public static class GroupObjects
 {
-    public static readonly string[] Names = ["WroupConnect", "WroupGO", "Affichage_MJ_MAS", "Affichage_MJ_Grattage"];
-    public static readonly string[] Boards = ["Affichage_MJ_MAS", "Affichage_MJ_Grattage"];
+    public static readonly ImmutableArray<string> Names = ["WroupConnect", "WroupGO", "Affichage_MJ_MAS", "Affichage_MJ_Grattage"];
+    public static readonly ImmutableArray<string> Boards = ["Affichage_MJ_MAS", "Affichage_MJ_Grattage"];
 
     /// <summary>The boards leave with the group game (they are persistent and would stay over the next screens).</summary>
     public static void HideBoards(World world)

@@ -22,38 +22,72 @@ public sealed class ScriptWroupConnect : Behaviour
     /// <summary>Seconds between the results waiting point and the winner computation.</summary>
     public const float WinnerDelay = 4f;
 
-    public static bool isServer;
-    public static string? wroupmessage;
-    public static string? nom_joueur;
-    public static int nombre_joueurs;
-    public static int nombre_joueurs_finis;
-    public static readonly bool[] isjoueur = new bool[Slots];
-    public static readonly bool[] isjoueur_finished = new bool[Slots];
-    public static readonly bool[] isjoueur_finished_CO = new bool[Slots];
-    public static readonly bool[] isjoueur_finished_MAS = new bool[Slots];
-    public static bool stickers_MJ;
-    public static readonly int[] gainsjoueur = new int[Slots];
-    public static string? destinataire_message;
-    public static bool connect_finished1;
-    public static bool connect_finished2;
-    public static bool connect_finished3;
+    /// <summary>These values in the instance's <see cref="Tombolix.Game.Session.GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public Action<GroupOutcome>? Outcome;
+        public bool isServer;
+        public string? wroupmessage;
+        public string? nom_joueur;
+        public int nombre_joueurs;
+        public int nombre_joueurs_finis;
+        public readonly bool[] isjoueur = new bool[Slots];
+        public readonly bool[] isjoueur_finished = new bool[Slots];
+        public readonly bool[] isjoueur_finished_CO = new bool[Slots];
+        public readonly bool[] isjoueur_finished_MAS = new bool[Slots];
+        public bool stickers_MJ;
+        public readonly int[] gainsjoueur = new int[Slots];
+        public string? destinataire_message;
+        public bool connect_finished1;
+        public bool connect_finished2;
+        public bool connect_finished3;
+        public int membres_groupe;
+        public bool partie_lancee;
+        public bool gagnant_calcule;
+        public bool solde_reporte;
+        public readonly bool[] joueur_parti = new bool[Slots];
+        public readonly double[] derniere_nouvelle = NoNews();
+        public bool groupe_perdu;
+        public readonly int[] totaux_comptes = new int[Slots];
+        public readonly int[] int_array = new int[Slots];
+        public int joueursgagnants;
+        public long cagnotte_groupe;
+    }
+
+    private static State S => global::Tombolix.Game.Session.GameState.Current.Group;
+
+    public static bool isServer { get => S.isServer; set => S.isServer = value; }
+    public static string? wroupmessage { get => S.wroupmessage; set => S.wroupmessage = value; }
+    public static string? nom_joueur { get => S.nom_joueur; set => S.nom_joueur = value; }
+    public static int nombre_joueurs { get => S.nombre_joueurs; set => S.nombre_joueurs = value; }
+    public static int nombre_joueurs_finis { get => S.nombre_joueurs_finis; set => S.nombre_joueurs_finis = value; }
+    public static bool[] isjoueur => S.isjoueur;
+    public static bool[] isjoueur_finished => S.isjoueur_finished;
+    public static bool[] isjoueur_finished_CO => S.isjoueur_finished_CO;
+    public static bool[] isjoueur_finished_MAS => S.isjoueur_finished_MAS;
+    public static bool stickers_MJ { get => S.stickers_MJ; set => S.stickers_MJ = value; }
+    public static int[] gainsjoueur => S.gainsjoueur;
+    public static string? destinataire_message { get => S.destinataire_message; set => S.destinataire_message = value; }
+    public static bool connect_finished1 { get => S.connect_finished1; set => S.connect_finished1 = value; }
+    public static bool connect_finished2 { get => S.connect_finished2; set => S.connect_finished2 = value; }
+    public static bool connect_finished3 { get => S.connect_finished3; set => S.connect_finished3 = value; }
     /// <summary>Instances the host's relay counts in the group, this one included (0 before any report).</summary>
-    public static int membres_groupe;
+    public static int membres_groupe { get => S.membres_groupe; set => S.membres_groupe = value; }
     /// <summary>The group game was launched from the player-choice screen: the roster is closed.</summary>
-    public static bool partie_lancee;
+    public static bool partie_lancee { get => S.partie_lancee; set => S.partie_lancee = value; }
     /// <summary>The winner computation has run for this group game.</summary>
-    public static bool gagnant_calcule;
+    public static bool gagnant_calcule { get => S.gagnant_calcule; set => S.gagnant_calcule = value; }
     /// <summary>The host accepted this instance's balance report of the group game (the pool, if won, is in it).</summary>
-    public static bool solde_reporte;
+    public static bool solde_reporte { get => S.solde_reporte; set => S.solde_reporte = value; }
     /// <summary>Slots whose instance left the group (announced by the host).</summary>
-    public static readonly bool[] joueur_parti = new bool[Slots];
+    public static bool[] joueur_parti => S.joueur_parti;
     /// <summary>Game time of the last message from each slot (NaN: none yet).</summary>
-    public static readonly double[] derniere_nouvelle = NoNews();
+    public static double[] derniere_nouvelle => S.derniere_nouvelle;
     /// <summary>The group's relay is lost (its owner left): the group is over, each player finishes its own game
     /// and its ticket gets that game's gains, as a single game would.</summary>
-    public static bool groupe_perdu;
+    public static bool groupe_perdu { get => S.groupe_perdu; set => S.groupe_perdu = value; }
     /// <summary>What the winner computation counted for each slot (0 for a slot it released or outside the group).</summary>
-    public static readonly int[] totaux_comptes = new int[Slots];
+    public static int[] totaux_comptes => S.totaux_comptes;
 
     /// <summary>Seconds without news from a player after which the waiting screens offer the letters, which then release it.</summary>
     public const double SilenceSeconds = 30;
@@ -61,13 +95,13 @@ public sealed class ScriptWroupConnect : Behaviour
     public const double KeepAliveSeconds = 5;
 
     /// <summary>The group game's outcome on this instance, once: raised by the winner computation.</summary>
-    public static event Action<GroupOutcome>? Outcome;
+    public static event Action<GroupOutcome>? Outcome { add => S.Outcome += value; remove => S.Outcome -= value; }
 
-    public static readonly int[] int_array = new int[Slots];
+    public static int[] int_array => S.int_array;
     /// <summary>The winning slot of the last winner computation (0: nobody).</summary>
-    public static int joueursgagnants;
+    public static int joueursgagnants { get => S.joueursgagnants; set => S.joueursgagnants = value; }
     /// <summary>The pool of the last winner computation.</summary>
-    public static long cagnotte_groupe;
+    public static long cagnotte_groupe { get => S.cagnotte_groupe; set => S.cagnotte_groupe = value; }
 
     public ScriptWroupConnect()
     {
@@ -434,7 +468,7 @@ public sealed class ScriptWroupConnect : Behaviour
             board?.ShowWinner(winner, pool);
             if (own == winner) Credit(pool);
         }
-        Outcome?.Invoke(new GroupOutcome(joueursgagnants, cagnotte_groupe, ownTotal, alone, (int[])totaux_comptes.Clone()));
+        S.Outcome?.Invoke(new GroupOutcome(joueursgagnants, cagnotte_groupe, ownTotal, alone, (int[])totaux_comptes.Clone()));
         try { ReportBalance(); }
         catch (HostCallException e)
         {

@@ -42,7 +42,8 @@ public abstract class CreditWriter : ScreenWriter, IRefusingWriter
         }
         if (Erreur is not null) Erreur.Value = "";
         _credited = true;
-        CreditAmount.TryAdd(old, credit, out Dont_Destroy.AD);
+        CreditAmount.TryAdd(old, credit, out var sum);
+        Dont_Destroy.AD = sum;
         Dont_Destroy.StampLocalDate();
         try
         {

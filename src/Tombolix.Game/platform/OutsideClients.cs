@@ -8,14 +8,23 @@ namespace Tombolix.Game.Platform;
 /// </summary>
 public static class SocialClient
 {
-    private static Action<bool>? _visibility;
+    /// <summary>These values in the instance's <see cref="Session.GameState"/>.</summary>
+    public sealed class State
+    {
+        public Action<bool>? Visibility;
+        public bool IsInitialised;
+        public int Activations;
+        public Action<bool>? VisibilitySet;
+    }
 
-    public static bool IsInitialised { get; private set; }
-    public static int Activations { get; private set; }
+    private static State S => Session.GameState.Current.Social;
+
+    public static bool IsInitialised { get => S.IsInitialised; private set => S.IsInitialised = value; }
+    public static int Activations { get => S.Activations; private set => S.Activations = value; }
 
     public static void Init(Action onComplete, Action<bool> onVisibilityChanged)
     {
-        _visibility = onVisibilityChanged;
+        S.Visibility = onVisibilityChanged;
         IsInitialised = true;
         DebugLog.Write("SDK social initialisé");
         onComplete();
@@ -30,39 +39,36 @@ public static class SocialClient
     /// <summary>The window was hidden (false) or shown again (true).</summary>
     public static void SetAppVisible(bool shown)
     {
-        VisibilitySet?.Invoke(shown);
-        _visibility?.Invoke(shown);
+        var s = S;
+        s.VisibilitySet?.Invoke(shown);
+        s.Visibility?.Invoke(shown);
     }
 
     /// <summary>Observers of every change of visibility passed on (a play's trace).</summary>
-    public static event Action<bool>? VisibilitySet;
-
-    public static void Reset()
-    {
-        _visibility = null;
-        IsInitialised = false;
-        Activations = 0;
-    }
+    public static event Action<bool>? VisibilitySet { add => S.VisibilitySet += value; remove => S.VisibilitySet -= value; }
 }
 
 /// <summary>The push-notification client of the phone; on the desktop a stand-in that logs its start.</summary>
 public static class PushClient
 {
-    public static string? ApplicationId { get; private set; }
-    public static Action<string>? NotificationOpened { get; private set; }
-    public static bool ShowForegroundAsSystemNotifications { get; set; }
+    /// <summary>These values in the instance's <see cref="Session.GameState"/>.</summary>
+    public sealed class State
+    {
+        public string? ApplicationId;
+        public Action<string>? NotificationOpened;
+        public bool ShowForegroundAsSystemNotifications;
+    }
+
+    private static State S => Session.GameState.Current.Push;
+
+    public static string? ApplicationId { get => S.ApplicationId; private set => S.ApplicationId = value; }
+    public static Action<string>? NotificationOpened { get => S.NotificationOpened; private set => S.NotificationOpened = value; }
+    public static bool ShowForegroundAsSystemNotifications { get => S.ShowForegroundAsSystemNotifications; set => S.ShowForegroundAsSystemNotifications = value; }
 
     public static void Start(string applicationId, Action<string> onNotificationOpened)
     {
         ApplicationId = applicationId;
         NotificationOpened = onNotificationOpened;
         DebugLog.Write("Notifications : client démarré");
-    }
-
-    public static void Reset()
-    {
-        ApplicationId = null;
-        NotificationOpened = null;
-        ShowForegroundAsSystemNotifications = false;
     }
 }

@@ -61,38 +61,57 @@ public sealed record DeploymentSettings
 }
 
 /// <summary>
-/// The process-wide platform the scripts reach: the host bridge, the device, the browser, the UTC clock
-/// and the deployment settings. The program sets them once at start; tests set fakes and call <see cref="Reset"/>.
+/// The platform the scripts reach: the host bridge, the device, the browser, the UTC clock and the deployment
+/// settings, one set per running instance (its <see cref="Session.GameState"/>). The program sets them once at
+/// start; tests set fakes and call <see cref="Reset"/>.
 /// </summary>
 public static class Platform
 {
-    public static INativeHost Host { get; set; } = new NoHost();
-    public static IDevice Device { get; set; } = new DefaultDevice();
-    public static IBrowser Browser { get; set; } = new NoBrowser();
-    public static IClipboard Clipboard { get; set; } = new HeldClipboard();
-    public static IBackend Backend { get; set; } = new NoBackend();
+    /// <summary>These values in the instance's <see cref="Session.GameState"/>.</summary>
+    public sealed class State
+    {
+        public INativeHost Host = new NoHost();
+        public IDevice Device = new DefaultDevice();
+        public IBrowser Browser = new NoBrowser();
+        public IClipboard Clipboard = new HeldClipboard();
+        public IBackend Backend = new NoBackend();
 #pragma warning disable RS0030 // the one place that reads the machine's clock
-    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
-    public static DeploymentSettings Settings { get; set; } = new();
+        public Func<DateTime> UtcNow = () => DateTime.UtcNow;
+#pragma warning restore RS0030
+        public DeploymentSettings Settings = new();
+        public Func<DateTime>? StampClock;
+    }
+
+    private static State S => Session.GameState.Current.Platform;
+
+    public static INativeHost Host { get => S.Host; set => S.Host = value; }
+    public static IDevice Device { get => S.Device; set => S.Device = value; }
+    public static IBrowser Browser { get => S.Browser; set => S.Browser = value; }
+    public static IClipboard Clipboard { get => S.Clipboard; set => S.Clipboard = value; }
+    public static IBackend Backend { get => S.Backend; set => S.Backend = value; }
+    public static Func<DateTime> UtcNow { get => S.UtcNow; set => S.UtcNow = value; }
+    public static DeploymentSettings Settings { get => S.Settings; set => S.Settings = value; }
     /// <summary>The clock of the time stamps the game reports (`localdate`); null reads <see cref="UtcNow"/>.
     /// A play's trace records what it read, and its replay reads it back.</summary>
-    public static Func<DateTime>? StampClock { get; set; }
+    public static Func<DateTime>? StampClock { get => S.StampClock; set => S.StampClock = value; }
 
     /// <summary>The time a report's stamp carries.</summary>
     public static DateTime StampNow() => (StampClock ?? UtcNow)();
 
+    /// <summary>The platform of a new instance; the focus is given back (its observers stay).</summary>
     public static void Reset()
     {
-        Host = new NoHost();
-        Device = new DefaultDevice();
-        Browser = new NoBrowser();
-        Clipboard = new HeldClipboard();
-        Backend = new NoBackend();
+        var fresh = new State();
+        var s = S;
+        s.Host = fresh.Host;
+        s.Device = fresh.Device;
+        s.Browser = fresh.Browser;
+        s.Clipboard = fresh.Clipboard;
+        s.Backend = fresh.Backend;
+        s.UtcNow = fresh.UtcNow;
+        s.Settings = fresh.Settings;
+        s.StampClock = null;
         AppFocus.Reset();
-        UtcNow = () => DateTime.UtcNow;
-#pragma warning restore RS0030
-        Settings = new DeploymentSettings();
-        StampClock = null;
     }
 
     private sealed class NoHost : INativeHost
@@ -129,16 +148,26 @@ public static class Platform
 /// </summary>
 public static class AppFocus
 {
-    public static event Action<bool>? Changed;
+    /// <summary>These values in the instance's <see cref="Session.GameState"/>.</summary>
+    public sealed class State
+    {
+        public Action<bool>? Changed;
+        public bool Focused = true;
+    }
 
-    public static bool Focused { get; private set; } = true;
+    private static State S => Session.GameState.Current.Focus;
+
+    public static event Action<bool>? Changed { add => S.Changed += value; remove => S.Changed -= value; }
+
+    public static bool Focused => S.Focused;
 
     public static void Set(bool focused)
     {
-        Focused = focused;
-        Changed?.Invoke(focused);
+        var s = S;
+        s.Focused = focused;
+        s.Changed?.Invoke(focused);
     }
 
-    /// <summary>Observers are kept (the shop's purchase listens for the whole process); the state starts focused.</summary>
-    public static void Reset() => Focused = true;
+    /// <summary>Observers are kept (the shop's purchase listens for the instance's life); the state starts focused.</summary>
+    public static void Reset() => S.Focused = true;
 }

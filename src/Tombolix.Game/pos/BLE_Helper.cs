@@ -33,12 +33,32 @@ public sealed class BLE_Helper : Behaviour
     public const string AreaEntry = "InputField1";
 
     /// <summary>Promotion code of the point of sale in force; "0" = none.</summary>
-    public static string Active_Code = "0";
-    public static string mes = "", mes1 = "", mes2 = "", mes3 = "", mes4 = "";
-    /// <summary>The beacon the host detected nearby; null until the host said, empty when none is in range.</summary>
-    public static string? BTUUID;
+    /// <summary>These values in the instance's <see cref="Tombolix.Game.Session.GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public string Active_Code = "0";
+        public string mes = "";
+        public string mes1 = "";
+        public string mes2 = "";
+        public string mes3 = "";
+        public string mes4 = "";
+        public string? BTUUID;
+        public readonly PointRecord[] Points = [new(), new(), new(), new()];
+        public bool Announce;
+    }
 
-    private static readonly PointRecord[] Points = [new(), new(), new(), new()];
+    private static State S => global::Tombolix.Game.Session.GameState.Current.Pos;
+
+    public static string Active_Code { get => S.Active_Code; set => S.Active_Code = value; }
+    public static string mes { get => S.mes; set => S.mes = value; }
+    public static string mes1 { get => S.mes1; set => S.mes1 = value; }
+    public static string mes2 { get => S.mes2; set => S.mes2 = value; }
+    public static string mes3 { get => S.mes3; set => S.mes3 = value; }
+    public static string mes4 { get => S.mes4; set => S.mes4 = value; }
+    /// <summary>The beacon the host detected nearby; null until the host said, empty when none is in range.</summary>
+    public static string? BTUUID { get => S.BTUUID; set => S.BTUUID = value; }
+
+    private static PointRecord[] Points => S.Points;
 
     /// <summary>Point of sale 1 to 4.</summary>
     public static PointRecord Point(int n) => Points[n - 1];
@@ -61,16 +81,7 @@ public sealed class BLE_Helper : Behaviour
     public static string? Actif_PDV4 => Points[3].Actif;
 
     /// <summary>A point of sale was just confirmed: the welcome screen announces it once.</summary>
-    public static bool Announce;
-
-    public static void ResetAll()
-    {
-        Active_Code = "0";
-        mes = mes1 = mes2 = mes3 = mes4 = "";
-        BTUUID = null;
-        foreach (var p in Points) p.Clear();
-        Announce = false;
-    }
+    public static bool Announce { get => S.Announce; set => S.Announce = value; }
 
     /// <summary>The four texts of the screen that show the points of sale (set by the screen at each visit).</summary>
     public TextElement? text1, text2, text3, text4;

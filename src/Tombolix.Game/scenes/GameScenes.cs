@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Tombolix.Engine.Core;
 
 namespace Tombolix.Game.Scenes;
@@ -13,7 +14,7 @@ public static partial class GameScenes
     }
 
     /// <summary>The areas' registration methods; each area adds its line here.</summary>
-    private static readonly Action<SceneRegistry>[] Areas =
+    private static readonly ImmutableArray<Action<SceneRegistry>> Areas =
     [
         RegisterDemo,
         RegisterScratch,

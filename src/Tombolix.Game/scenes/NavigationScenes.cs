@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Text;
@@ -54,7 +55,7 @@ public static class NavigationScenes
 
     private sealed record PanelText(string TitleFr, string TitleEn, string Fr, string En);
 
-    private static readonly Dictionary<int, PanelText> Texts = new()
+    private static readonly FrozenDictionary<int, PanelText> Texts = new Dictionary<int, PanelText>()
     {
         [1] = new("Bienvenue !", "Welcome!",
             "Approchez votre ticket cadeau du téléphone : son thème s'ouvre, avec son jeu, son message et ses gains.",
@@ -71,7 +72,7 @@ public static class NavigationScenes
         [4] = new("Commander des tickets ?", "Order tickets?",
             "Voulez-vous commander de nouveaux tickets cadeaux dans la boutique ?",
             "Would you like to order new gift tickets from the shop?"),
-    };
+    }.ToFrozenDictionary();
 
     /// <summary>
     /// The row of panels 1, 2, 3, 5, 4 and their arrows; panel 4 ends it with the yes (shop) and no (help) answers.

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Tombolix.Engine.Audio;
 using Tombolix.Engine.Core;
@@ -37,10 +38,10 @@ public static class RouletteScene
     public const float EndPanelLeadsOn = 15f;
 
     /// <summary>Symbol reel cells: the five symbols, then the blank of a digit without a picture.</summary>
-    public static readonly int[] SymbolCells = [1, 2, 3, 4, 5, 0];
+    public static readonly ImmutableArray<int> SymbolCells = [1, 2, 3, 4, 5, 0];
     /// <summary>The wheel's sectors, twice round: the five symbols, the jellyfish and a blank.</summary>
-    public static readonly int[] WheelSectors = [1, 2, 3, 4, 5, 6, 0, 1, 2, 3, 4, 5, 6, 0];
-    public static readonly int[] MultiplierCells = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9];
+    public static readonly ImmutableArray<int> WheelSectors = [1, 2, 3, 4, 5, 6, 0, 1, 2, 3, 4, 5, 6, 0];
+    public static readonly ImmutableArray<int> MultiplierCells = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9];
 
     public static int SymbolCellOf(int digit) => digit is >= 1 and <= 5 ? digit - 1 : 5;
     public static int WheelSectorOf(int digit) => digit is >= 1 and <= 6 ? digit - 1 : 6;
@@ -69,10 +70,10 @@ public static class RouletteScene
         TurnIndicator(w);
 
         var (symbolReel, symbolFixed) = Reel(w, "GMAS_Symbole_Gagnant", "GFixed_Symbole_Gagnant", 118, T("Votre symbole", "Your symbol"),
-            new SymbolStrip { Cells = SymbolCells, Size = new Vector2(170, 210), Order = 12 },
+            new SymbolStrip { Cells = [.. SymbolCells], Size = new Vector2(170, 210), Order = 12 },
             SpinnerControllers.For("MAS_Symbole_Gagnant", SymbolCellOf, SymbolSpin, 3, "Lance_MultiStars1"), "?", stillShown: false);
         var (multReel, multFixed) = Reel(w, "GMAS_Decuplez_Gains", "GFixed_Decuplez_Gains", 602, T("Multiplicateur", "Multiplier"),
-            new SymbolStrip { Cells = MultiplierCells, Multipliers = true, Size = new Vector2(170, 210), Order = 12 },
+            new SymbolStrip { Cells = [.. MultiplierCells], Multipliers = true, Size = new Vector2(170, 210), Order = 12 },
             SpinnerControllers.For("MAS_Decuplez_Gains", d => d, MultiplierSpin, 2, "Lance_MultiStars3"), "×?", stillShown: true);
 
         var (banner, amounts) = AmountPlayedFor(w);
@@ -212,7 +213,7 @@ public static class RouletteScene
         var stand = w.Obj("Roulette_Pied", null, WheelCentre.X, WheelCentre.Y + WheelRadius + 34);
         stand.AddSprite(200, 40, Color4.Hex("#d4a373"), ShapeKind.RoundedRect, 8);
         var wheel = w.Obj("Roulette", null, WheelCentre.X, WheelCentre.Y);
-        wheel.Add(new HolidayWheel { Sectors = WheelSectors, Size = new Vector2(2 * WheelRadius, 2 * WheelRadius), Order = 10 });
+        wheel.Add(new HolidayWheel { Sectors = [.. WheelSectors], Size = new Vector2(2 * WheelRadius, 2 * WheelRadius), Order = 10 });
         wheel.Add(new Animator()).Controller = SpinnerControllers.For("Roulette", WheelSectorOf, WheelSpin, 3, "Lance_MultiStars2");
         // The pointer, over the rim at the top.
         var pointer = w.Obj("Roulette_Fleche", null, WheelCentre.X, WheelCentre.Y - WheelRadius - 6);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Tombolix.Engine.Audio;
 using Tombolix.Engine.Core;
@@ -39,7 +40,7 @@ public static class ScratchScene
     /// <summary>The width and middle of the result's place: the congratulations (720) and the amount (822), or the lost banner (770).</summary>
     private static readonly Vector2 ResultPlace = new(660, 767);
     private const float WindowSize = 176;
-    private static readonly RectF[] Windows =
+    private static readonly ImmutableArray<RectF> Windows =
     [
         new(-288, -98, WindowSize, WindowSize),
         new(-88, -98, WindowSize, WindowSize),

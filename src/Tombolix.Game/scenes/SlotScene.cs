@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Tombolix.Engine.Audio;
 using Tombolix.Engine.Core;
@@ -17,7 +18,7 @@ public static class SlotScene
 {
     public const string Name = "Jeu_MAS_Noel";
     private const float ReelY = 560, ReelW = 190, ReelH = 450;
-    private static readonly float[] ReelX = [150, 360, 570];
+    private static readonly ImmutableArray<float> ReelX = [150, 360, 570];
     private static readonly Color4 Gold = ChristmasSymbols.Gold;
     /// <summary>The dark copy under the texts that sit on the scene's art, for reading at a glance.</summary>
     private static readonly Color4 Outline = new(0.05f, 0.08f, 0.05f, 0.85f);

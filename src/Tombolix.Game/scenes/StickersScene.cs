@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Tombolix.Engine.Audio;
 using Tombolix.Engine.Core;
@@ -28,7 +29,7 @@ public static class StickersScene
 {
     public const string Name = "Jeu_Stickers_Anni";
 
-    public static readonly float[] PositionX = [150, 360, 570];
+    public static readonly ImmutableArray<float> PositionX = [150, 360, 570];
     public const float StickerY = 610;
     private const float StickerW = 176, StickerH = 206;
 
@@ -76,7 +77,7 @@ public static class StickersScene
         {
             var target = w.Obj("Sprite" + p, group, PositionX[p], StickerY);
             target.AddBox(StickerW + 10, StickerH + 10);
-            target.Keys(PositionKeys[p]);
+            target.Keys([.. PositionKeys[p]]);
             colliders[p] = target.Add(new Sprite_Collider
             {
                 MarkRight = w.AddMark("Tap_Juste" + p, target, MarkKind.Right, StickerW / 2 - 16, -StickerH / 2 + 16, 54, 27),
@@ -222,7 +223,7 @@ public static class StickersScene
     }
 
     /// <summary>The keys of the three positions, from the left: 1, 2, 3 or ←, ↓, →.</summary>
-    private static readonly InputKey[][] PositionKeys = [[InputKey.Digit1, InputKey.Left], [InputKey.Digit2, InputKey.Down], [InputKey.Digit3, InputKey.Right]];
+    private static readonly ImmutableArray<ImmutableArray<InputKey>> PositionKeys = [[InputKey.Digit1, InputKey.Left], [InputKey.Digit2, InputKey.Down], [InputKey.Digit3, InputKey.Right]];
 
     private static void HelpButton(World w)
     {

@@ -103,7 +103,15 @@ public sealed class FS_Quit : Behaviour
 /// <summary>Asks the host whether the phone's NFC can read tickets; the host answers only when it cannot.</summary>
 public sealed class NFC_Incompatible : Behaviour
 {
-    public static bool Incompatible;
+    /// <summary>These values in the instance's <see cref="Tombolix.Game.Session.GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public bool Incompatible;
+    }
+
+    private static State S => global::Tombolix.Game.Session.GameState.Current.StartUp;
+
+    public static bool Incompatible { get => S.Incompatible; set => S.Incompatible = value; }
 
     public NFC_Incompatible() => Operation("IncompatibleNFC", _ => Incompatible = true);
 

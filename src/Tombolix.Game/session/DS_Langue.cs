@@ -5,8 +5,17 @@ namespace Tombolix.Game.Session;
 /// <summary>The interface language ("fr" or "en") and the shop's promotion text, process-wide.</summary>
 public sealed class DS_Langue : Behaviour
 {
-    public static string? langue;
-    public static string? promotickets;
+    /// <summary>These values in the instance's <see cref="GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public string? langue;
+        public string? promotickets;
+    }
+
+    private static State S => GameState.Current.Language;
+
+    public static string? langue { get => S.langue; set => S.langue = value; }
+    public static string? promotickets { get => S.promotickets; set => S.promotickets = value; }
 
     protected override void OnActivated() => GameObject.Persistent = true;
 
@@ -15,10 +24,4 @@ public sealed class DS_Langue : Behaviour
 
     /// <summary>The French or English text by the language; nothing for any other value.</summary>
     public static string Pick(string fr, string en) => langue switch { "fr" => fr, "en" => en, _ => "" };
-
-    public static void ResetAll()
-    {
-        langue = null;
-        promotickets = null;
-    }
 }

@@ -6,9 +6,19 @@ namespace Tombolix.Game.Session;
 /// <summary>The running gains of the game being played (process-wide); carried by "DontDestroyObject".</summary>
 public sealed class DontDestroy : Behaviour
 {
-    public static int local_gain_total;
-    public static int local_dernier_gain;
-    public static string? local_super_cagnotte;
+    /// <summary>These values in the instance's <see cref="GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public int local_gain_total;
+        public int local_dernier_gain;
+        public string? local_super_cagnotte;
+    }
+
+    private static State S => GameState.Current.Gains;
+
+    public static int local_gain_total { get => S.local_gain_total; set => S.local_gain_total = value; }
+    public static int local_dernier_gain { get => S.local_dernier_gain; set => S.local_dernier_gain = value; }
+    public static string? local_super_cagnotte { get => S.local_super_cagnotte; set => S.local_super_cagnotte = value; }
 
     public DontDestroy()
     {
@@ -58,11 +68,5 @@ public sealed class DontDestroy : Behaviour
     {
         local_dernier_gain = 0;
         local_gain_total = 0;
-    }
-
-    public static void ResetAll()
-    {
-        ResetGains();
-        local_super_cagnotte = null;
     }
 }

@@ -64,11 +64,19 @@ public abstract class GameDataMenu : Behaviour
     /// <summary>The waiting card was shown for this request (or the menu was opened again to show it).</summary>
     private bool _waitTold;
     /// <summary>What a menu opened again (after a flash game faded it out) says first: the wait, or the host's refusal.</summary>
-    private static (string Fr, string En)? _tellOnOpen;
-    private static bool _waitOnOpen;
+    /// <summary>These values in the instance's <see cref="GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public (string Fr, string En)? _tellOnOpen;
+        public bool _waitOnOpen;
+    }
+
+    private static State S => GameState.Current.GameDataMenu;
+
+    private static (string Fr, string En)? _tellOnOpen { get => S._tellOnOpen; set => S._tellOnOpen = value; }
+    private static bool _waitOnOpen { get => S._waitOnOpen; set => S._waitOnOpen = value; }
 
     /// <summary>Forgets a notice left pending by a menu that was reloading (process-state reset).</summary>
-    public static void ResetAll() => (_tellOnOpen, _waitOnOpen) = (null, false);
 
     public static readonly (string Fr, string En) NoPlayText =
         ("Pas de partie à jouer : cette carte a déjà été jouée.", "Nothing to play: this ticket has already been played.");

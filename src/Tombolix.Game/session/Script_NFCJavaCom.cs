@@ -15,9 +15,7 @@ public sealed class Script_NFCJavaCom : Behaviour
     public const float SwitchSeconds = 1.5f;
 
     /// <summary>A ticket has been read in this process (the reader's desktop hint is then no longer shown).</summary>
-    public static bool TicketReadOnce { get; private set; }
-
-    public static void ResetAll() => TicketReadOnce = false;
+    public static bool TicketReadOnce { get => GameState.Current.TicketReadOnce; private set => GameState.Current.TicketReadOnce = value; }
 
     public GameObject? chargement_anim_FR;
     public GameObject? chargement_anim_ENG;

@@ -63,22 +63,33 @@ public static class ShopPurchase
     /// uid, the order id, the euros, the balance, the time stamp.</summary>
     public const string NotCreditedCall = "RegRechargeRefusee";
 
-    private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
-    private static bool _confirming;
+    /// <summary>These values in the instance's <see cref="Session.GameState"/>, which passes every change of its
+    /// focus to <see cref="OnFocus"/> first.</summary>
+    public sealed class State
+    {
+        public readonly HashSet<string> Reported = new(StringComparer.Ordinal);
+        public bool Confirming;
+        public Action<Purchase>? OrderStarted;
+        public PurchaseKind Road;
+        public Purchase? Current;
+        public bool isPaused;
+    }
 
-    static ShopPurchase() => AppFocus.Changed += OnFocus;
+    private static State S => GameState.Current.Shop;
+    private static HashSet<string> Reported => S.Reported;
+    private static bool _confirming { get => S.Confirming; set => S.Confirming = value; }
 
     /// <summary>A purchase got its order id from the backend (the host records a recharge's order with its ticket).</summary>
-    public static event Action<Purchase>? OrderStarted;
+    public static event Action<Purchase>? OrderStarted { add => S.OrderStarted += value; remove => S.OrderStarted -= value; }
 
     /// <summary>The euros a recharge of <paramref name="units"/> adds, with the point of sale's bonus as it stands.</summary>
     public static int RechargeEuros(int units) => UnitEuros * Recharge.UnitsWithBonus(units, BLE_Helper.Active_Code);
 
     /// <summary>The road the payment screen serves: the ticket order, or the account recharge.</summary>
-    public static PurchaseKind Road { get; set; }
-    public static Purchase? Current { get; private set; }
+    public static PurchaseKind Road { get => S.Road; set => S.Road = value; }
+    public static Purchase? Current { get => S.Current; private set => S.Current = value; }
     /// <summary>True while the app does not have the focus.</summary>
-    public static bool isPaused { get; private set; }
+    public static bool isPaused { get => S.isPaused; private set => S.isPaused = value; }
     /// <summary>Order ids already reported to the host.</summary>
     public static IReadOnlyCollection<string> ReportedOrders => Reported;
 
@@ -105,7 +116,7 @@ public static class ShopPurchase
                 if (Current != p) return;
                 p.OrderId = orderId;
                 p.Step = PurchaseStep.PaymentRequested;
-                OrderStarted?.Invoke(p);
+                S.OrderStarted?.Invoke(p);
                 iPaypal(p);
             },
             error =>
@@ -250,15 +261,6 @@ public static class ShopPurchase
     internal static void Status(Purchase p, string fr, string en)
     {
         if (p.World.Find("Statut_Paiement")?.Get<TextElement>() is { } t) t.Value = DS_Langue.Pick(fr, en);
-    }
-
-    public static void ResetAll()
-    {
-        Current = null;
-        Reported.Clear();
-        _confirming = false;
-        isPaused = false;
-        Road = PurchaseKind.Tickets;
     }
 }
 

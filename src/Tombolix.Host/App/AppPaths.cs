@@ -6,8 +6,19 @@ public static class AppPaths
 {
     private const string AppName = "tombolix";
 
-    /// <summary>Overrides every directory (tests, CI); null uses the user's directories.</summary>
-    public static string? RootOverride { get; set; } = Environment.GetEnvironmentVariable("TOMBOLIX_HOME");
+    private static readonly string? HomeOfEnvironment = Environment.GetEnvironmentVariable("TOMBOLIX_HOME");
+    private static readonly AsyncLocal<Root?> Bound = new();
+
+    private sealed record Root(string? Path);
+
+    /// <summary>Overrides every directory (tests, CI); null uses the user's directories. It starts as TOMBOLIX_HOME says;
+    /// a value set flows with the execution context (the thread that sets it and the work it starts), so that two
+    /// instances of one process (tests side by side) each keep their own.</summary>
+    public static string? RootOverride
+    {
+        get => Bound.Value is { } root ? root.Path : HomeOfEnvironment;
+        set => Bound.Value = new Root(value);
+    }
 
     public static string ConfigDir => Dir("XDG_CONFIG_HOME", Environment.SpecialFolder.ApplicationData, ".config", "config");
     public static string DataDir => Dir("XDG_DATA_HOME", Environment.SpecialFolder.LocalApplicationData, ".local/share", "data");

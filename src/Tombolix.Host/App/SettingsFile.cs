@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -21,7 +22,7 @@ public static class SettingsFile
 
     private const string BrokerUserKey = "groupBrokerUser", BrokerPasswordKey = "groupBrokerPassword", BrokerCaKey = "groupBrokerCaFile";
 
-    private static readonly (string Key, Func<DeploymentSettings, string> Get, Func<DeploymentSettings, string, DeploymentSettings> Set)[] Fields =
+    private static readonly ImmutableArray<(string Key, Func<DeploymentSettings, string> Get, Func<DeploymentSettings, string, DeploymentSettings> Set)> Fields =
     [
         ("backendTitleId", s => s.BackendTitleId, (s, v) => s with { BackendTitleId = v }),
         ("backendCustomLoginId", s => s.BackendCustomLoginId, (s, v) => s with { BackendCustomLoginId = v }),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Diagnostics;
 using System.Globalization;
 using Tombolix.Host.Cli;
@@ -11,7 +12,7 @@ namespace Tombolix.Host.Audit;
 /// </summary>
 public sealed class AuditReport
 {
-    public static readonly string[] Header = ["UID", "SERIAL", "PRIZE", "REPORTED", "RESULT"];
+    public static readonly ImmutableArray<string> Header = ["UID", "SERIAL", "PRIZE", "REPORTED", "RESULT"];
     private const double RedrawSeconds = 0.1;
 
     private readonly TextWriter _out;
@@ -105,7 +106,7 @@ public sealed class AuditReport
 
     /// <summary>The widths the streamed table's columns are padded to (rows come one by one, before the widest is
     /// known): those of the uids, serials and amounts the host issues; a longer cell pushes only its own line.</summary>
-    private static readonly int[] StreamWidths = [16, 14, 8, 8];
+    private static readonly ImmutableArray<int> StreamWidths = [16, 14, 8, 8];
 
     private static string Line(IReadOnlyList<string> cells) =>
         string.Join("  ", cells.Select((c, i) => i < StreamWidths.Length ? c.PadRight(StreamWidths[i]) : c)).TrimEnd();

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Diagnostics;
 using System.Globalization;
 using Tombolix.Host.App;
@@ -14,7 +15,7 @@ namespace Tombolix.Host.Audit;
 /// </summary>
 public static class AuditWorkers
 {
-    private static readonly (string, string)[] WorkerRuntime = [("DOTNET_gcConcurrent", "0"), ("DOTNET_TieredPGO", "0")];
+    private static readonly ImmutableArray<(string, string)> WorkerRuntime = [("DOTNET_gcConcurrent", "0"), ("DOTNET_TieredPGO", "0")];
 
     /// <summary>Positions a worker holds ahead of the one it plays, so that it never waits for the next.</summary>
     private const int Ahead = 2;

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 namespace Tombolix.Host.Audit;
 
 /// <summary>
@@ -12,21 +13,21 @@ public static class PrizeTables
     /// <summary>Every total a play's game data can end on, smallest first.</summary>
     public delegate IReadOnlyList<int>? Totals(IReadOnlyDictionary<string, string> outcome, out string? problem);
 
-    private static readonly Dictionary<string, Table> ByTheme = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, Table> ByTheme = new Dictionary<string, Table>(StringComparer.Ordinal)
     {
         [Themes.Noel] = SlotPrizes.Prize,
         [Themes.Anni] = StickerPrizes.Prize,
         [Themes.Stval] = DicePrizes.Prize,
         [Themes.Vaca] = RoulettePrizes.Prize,
         [Themes.Hallo] = LotoPrizes.Prize,
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The themes whose game can end below the prize through the player's own mistakes, which the host does
     /// not see (a halved stickers round); the others end on their prize or on nothing.</summary>
-    private static readonly Dictionary<string, Totals> ReachableByTheme = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, Totals> ReachableByTheme = new Dictionary<string, Totals>(StringComparer.Ordinal)
     {
         [Themes.Anni] = StickerPrizes.Reachable,
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     /// <summary>The themes with a table, in the order of the theme codes.</summary>
     public static IEnumerable<string> Known => Themes.All.Where(ByTheme.ContainsKey);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Tombolix.Host.Audit;
 
 /// <summary>
@@ -17,14 +18,14 @@ public static class RoulettePrizes
         [1] = 5, [2] = 10, [3] = 50, [4] = 1000, [5] = 5000,
     };
 
-    public static readonly int[] FreshSymbols = [2, 4, 3, 4, 1];
-    public static readonly int[] FreshWheel = [2, 5, 3, 6, 1];
-    public static readonly int[] FreshMultipliers = [3, 0, 1, 0, 2];
+    public static readonly ImmutableArray<int> FreshSymbols = [2, 4, 3, 4, 1];
+    public static readonly ImmutableArray<int> FreshWheel = [2, 5, 3, 6, 1];
+    public static readonly ImmutableArray<int> FreshMultipliers = [3, 0, 1, 0, 2];
 
     /// <summary>Five digits: those of the text up to its first non-digit, then the fresh ones.</summary>
-    public static int[] Turns(string? text, int[] fresh)
+    public static int[] Turns(string? text, ImmutableArray<int> fresh)
     {
-        var digits = (int[])fresh.Clone();
+        var digits = fresh.ToArray();
         for (var i = 0; i < digits.Length && text is not null && i < text.Length; i++)
         {
             if (!char.IsAsciiDigit(text[i])) break;

@@ -239,7 +239,8 @@ public static class AuditCommand
             // Only the identifiers are held: each ticket is read as its turn comes, so a large deck costs little memory.
             var deck = store.Uids(theme);
             started(new AuditDeck(theme, deck.Count, AuditDeck.DigestOf(deck), shard));
-            if (oneProcess) ProcessState.ResetAll();
+            // One process state for the whole deck, as a phone that reads one ticket after another.
+            using var deckState = oneProcess ? GameState.BindNew() : default;
             foreach (var position in positions ?? Enumerable.Range(0, deck.Count).Where(shard.Holds))
             {
                 if (position >= deck.Count) throw new CommandException($"there is no position {position} in the deck of {deck.Count} tickets");

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Tombolix.Host.Cli;
 
 /// <summary>
@@ -9,8 +10,8 @@ public static class MaskedArguments
 {
     public const string Mask = "***";
 
-    private static readonly string[] Private = ["--mail", "--pin", "--text"];
-    private static readonly string[] SecretWords = ["password", "secret", "token", "key", "credential"];
+    private static readonly ImmutableArray<string> Private = ["--mail", "--pin", "--text"];
+    private static readonly ImmutableArray<string> SecretWords = ["password", "secret", "token", "key", "credential"];
 
     public static bool IsPrivate(string option) =>
         Private.Contains(option, StringComparer.OrdinalIgnoreCase) ||

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Tombolix.Engine.Core;
 using Tombolix.Game.Platform;
@@ -52,7 +53,7 @@ public sealed class GroupLink(IGroupNetwork network, Action<string> log, Action<
     private int _ownSlot;
     private string? _lastProblem;
 
-    public static readonly string[] Calls =
+    public static readonly ImmutableArray<string> Calls =
         ["WroupServerDevice", "WroupClientDevice", "ReconnectWroupServer", "ReconnectWroupClient", "CleanWroupServer", "CleanWroupClient", "WroupSendMessage"];
 
     public IGroupNetwork Network => network;

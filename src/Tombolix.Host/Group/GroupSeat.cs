@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.Loader;
@@ -18,6 +19,8 @@ namespace Tombolix.Host.Group;
 /// </summary>
 public sealed class GroupSeat : IDisposable
 {
+    /// <summary>The seat's own instance: bound around everything the seat does, whatever thread asks.</summary>
+    private readonly GameState _state;
     private readonly GameSession _session;
     private readonly HeadlessRunner _runner;
     private readonly string _uid;
@@ -25,8 +28,9 @@ public sealed class GroupSeat : IDisposable
     /// <summary>The winner computation's outcome, as it happened: never sampled from a record cleared since.</summary>
     private GroupOutcome? _outcome;
 
-    private GroupSeat(GameSession session, string uid, string theme)
+    private GroupSeat(GameState state, GameSession session, string uid, string theme)
     {
+        _state = state;
         _session = session;
         _uid = uid;
         _menus = Themes.MainMenus(theme);
@@ -40,7 +44,8 @@ public sealed class GroupSeat : IDisposable
     /// <param name="refusedReports">The seat's host refuses its first balance reports, this many.</param>
     public static GroupSeat Open(string db, string uid, int slot, int players, string language, double lettersAfter, int seed, Func<IGroupNetwork> network, int refusedReports = 0)
     {
-        ProcessState.ResetAll();
+        var state = new GameState();
+        using var bound = GameState.Bind(state);
         var session = GameSession.Open(new SessionOptions
         {
             DbPath = db,
@@ -54,7 +59,7 @@ public sealed class GroupSeat : IDisposable
         });
         if (refusedReports > 0) session.Host.FailNext("RegAD", refusedReports);
         var theme = session.Store.Get(uid)?.Theme ?? "";
-        return new GroupSeat(session, uid, theme);
+        return new GroupSeat(state, session, uid, theme);
     }
 
     /// <summary>The entry point of a seat in its own load context: plain delegates in, plain delegates out.</summary>
@@ -69,7 +74,11 @@ public sealed class GroupSeat : IDisposable
 
     public World World => _session.World;
 
-    public void Frame() => _runner.Frame();
+    public void Frame()
+    {
+        using var bound = GameState.Bind(_state);
+        _runner.Frame();
+    }
 
     /// <summary>The RegAD this seat's ticket reported, if any.</summary>
     private HostCall? Report => _session.Host.Calls.LastOrDefault(c => c is { Method: "RegAD", Failed: false } && c.Args.Count > 1 && c.Args[1] == _uid);
@@ -77,6 +86,7 @@ public sealed class GroupSeat : IDisposable
     /// <summary>What the runner of the group game reads: texts by key.</summary>
     public Dictionary<string, string> Status()
     {
+        using var bound = GameState.Bind(_state);
         var own = ScriptWroupConnect.PlayerNumber(ScriptWroupConnect.nom_joueur);
         var o = _outcome;
         var sent = _session.Host.Group?.Messages.Where(m => m.StartsWith("> ", StringComparison.Ordinal)).Select(m => m[2..]).ToList() ?? [];
@@ -117,6 +127,7 @@ public sealed class GroupSeat : IDisposable
 
     public void Dispose()
     {
+        using var bound = GameState.Bind(_state);
         ScriptWroupConnect.Outcome -= OnOutcome;
         _session.Dispose();
     }
@@ -130,10 +141,10 @@ public sealed class GroupSeat : IDisposable
 /// </summary>
 public sealed class SeatLoadContext(string name, string directory) : AssemblyLoadContext(name, isCollectible: false)
 {
-    public static readonly string[] Own = ["Tombolix.Engine", "Tombolix.Game", "Tombolix.Host"];
+    public static readonly ImmutableArray<string> Own = ["Tombolix.Engine", "Tombolix.Game", "Tombolix.Host"];
 
     protected override Assembly? Load(AssemblyName assemblyName) =>
-        Own.Contains(assemblyName.Name, StringComparer.Ordinal) ? LoadFromAssemblyPath(Path.Combine(directory, assemblyName.Name + ".dll")) : null;
+        assemblyName.Name is { } own && Own.Contains(own, StringComparer.Ordinal) ? LoadFromAssemblyPath(Path.Combine(directory, assemblyName.Name + ".dll")) : null;
 
     /// <summary>Starts a seat in a new context and hands back its delegates.</summary>
     public static (SeatLoadContext Context, Action Frame, Func<Dictionary<string, string>> Status, Action Dispose) Start(

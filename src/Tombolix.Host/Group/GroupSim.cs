@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Diagnostics;
 using System.Globalization;
 using Tombolix.Game.Group;
@@ -44,7 +45,7 @@ public static class GroupSim
 {
     public const int Ok = 0, Broken = 1, BadArguments = 2, Stuck = 3;
     public const int MinPlayers = ScriptWroupConnect.MinPlayers, MaxPlayers = ScriptWroupConnect.MaxPlayers;
-    public static readonly string[] Events = ["hello", "C", "F", "final"];
+    public static readonly ImmutableArray<string> Events = ["hello", "C", "F", "final"];
 
     /// <summary>Checks the tickets; the message says what is wrong, or null when the group can play.</summary>
     public static string? Check(IReadOnlyList<string> tickets, TicketStore store)

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Tombolix.Host.Audit;
 
@@ -10,10 +11,10 @@ namespace Tombolix.Host.Issuing;
 public static class LotoEdgeCases
 {
     /// <summary>The card every case starts from, row by row.</summary>
-    private static readonly int[] Card = [3, 11, 22, 34, 41, 7, 15, 26, 30, 44, 1, 18, 29, 36, 45];
+    private static readonly ImmutableArray<int> Card = [3, 11, 22, 34, 41, 7, 15, 26, 30, 44, 1, 18, 29, 36, 45];
 
     /// <summary>Numbers that are on no row of <see cref="Card"/>.</summary>
-    private static readonly int[] Off = [2, 4, 5, 6, 8, 9, 10, 12, 13, 14, 16, 17, 19, 20, 21];
+    private static readonly ImmutableArray<int> Off = [2, 4, 5, 6, 8, 9, 10, 12, 13, 14, 16, 17, 19, 20, 21];
 
     private static IEnumerable<int> Row(int r) => Card.Skip(r * 5).Take(5);
 

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Tombolix.Host.Audit;
 using Tombolix.Host.Store;
 
@@ -16,7 +17,7 @@ public sealed record ThemeGame(IReadOnlyList<string> Keys, Func<IReadOnlyDiction
 /// <summary>The theme games the host knows. Each built theme adds its line here and its cases in a file of its own.</summary>
 public static class ThemeGames
 {
-    private static readonly Dictionary<string, ThemeGame> ByTheme = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, ThemeGame> ByTheme = new Dictionary<string, ThemeGame>(StringComparer.Ordinal)
     {
         [Themes.Noel] = new([GameData.Mas, GameData.MasBonus, GameData.Grattage], SlotPrizes.LayoutProblem, ChristmasEdgeCases.All),
         // The birthday menu starts the game once the stickers' rounds have come.
@@ -27,7 +28,7 @@ public static class ThemeGames
         [Themes.Stval] = new([GameData.StVal1, GameData.StVal2], DiceEdgeCases.LayoutProblem, DiceEdgeCases.All),
         // The Halloween menu starts the game once the loto's code has come.
         [Themes.Hallo] = new([GameData.Loto], LotoEdgeCases.LayoutProblem, LotoEdgeCases.All),
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     public static ThemeGame? Of(string theme) => ByTheme.GetValueOrDefault(theme);
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Text;
 using Tombolix.Host.Audit;
@@ -54,7 +55,7 @@ public sealed class TicketIssuer(int seed)
 
     // ---------- slot machine ----------
 
-    private static readonly (int Code, int Weight)[] SpinOdds =
+    private static readonly ImmutableArray<(int Code, int Weight)> SpinOdds =
     [
         (553, 2), (441, 10), (322, 20), (235, 40), (114, 80), (451, 100), (431, 120), (SlotPrizes.Doubling, 40), (SlotPrizes.Storm, 40),
     ];

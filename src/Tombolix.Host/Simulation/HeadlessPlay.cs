@@ -116,7 +116,8 @@ public static class HeadlessPlay
     public static PlayResult Run(PlayOptions o)
     {
         var wall = Stopwatch.StartNew();
-        if (o.FreshProcess) ProcessState.ResetAll();
+        // A fresh process: a new state, which the plays that follow on this thread then continue (as a process does).
+        if (o.FreshProcess) GameState.BindNew();
         using var unbuilt = new UnbuiltScenes();
         GameSession? opened = null;
         var shop = WireShop(o.Shop, () => opened, o.AnswerPage);

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Tombolix.Host.App;
@@ -17,8 +18,8 @@ public sealed class ImportException(string message) : Exception(message);
 /// </summary>
 public static class TicketImport
 {
-    private static readonly HashSet<string> Keys = new(StringComparer.Ordinal)
-        { "uid", "npid", "theme", "balance", "message", "used", "alea", "pin", "jackpot", "nextSerial", "outcome" };
+    private static readonly FrozenSet<string> Keys = new HashSet<string>(StringComparer.Ordinal)
+        { "uid", "npid", "theme", "balance", "message", "used", "alea", "pin", "jackpot", "nextSerial", "outcome" }.ToFrozenSet(StringComparer.Ordinal);
 
     /// <summary>A uid: 1 to 64 letters, digits, '.', '_', ':' or '-', starting with a letter or digit.</summary>
     /// <summary>The largest file an import reads: far more than any deck needs, and no device or huge file fills the memory.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Tombolix.Engine.Core;
 using Tombolix.Game.Platform;
 
@@ -7,7 +8,7 @@ namespace Tombolix.Host.Trace;
 public sealed class ReplayDevice(IReadOnlyDictionary<string, string> start) : IDevice
 {
     public const string Internet = "internet", TicketInView = "ticketInView", AndroidIdKey = "androidId";
-    private static readonly string[] KnownPermissions = [SimulatedDevice.Camera, SimulatedDevice.CoarseLocation, SimulatedDevice.FineLocation];
+    private static readonly ImmutableArray<string> KnownPermissions = [SimulatedDevice.Camera, SimulatedDevice.CoarseLocation, SimulatedDevice.FineLocation];
 
     private readonly Dictionary<string, string> _values = new(start, StringComparer.Ordinal);
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -13,7 +14,7 @@ namespace Tombolix.Host.Trace;
 /// </summary>
 public static class TraceFile
 {
-    private static readonly byte[] Magic = "TBLXTRACE"u8.ToArray();
+    private static readonly ImmutableArray<byte> Magic = [.. "TBLXTRACE"u8];
     private const byte Version = 1;
     public const int MaxFileBytes = 64 * 1024 * 1024;
 
@@ -26,7 +27,7 @@ public static class TraceFile
         var body = new MemoryStream();
         using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
         {
-            w.Write(Magic);
+            w.Write(Magic.AsSpan());
             w.Write(Version);
             Bytes(w, Encoding.UTF8.GetBytes(TraceCodec.HeaderJson(header)));
             Bytes(w, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(calls.ToList(), TraceJson.Default.ListExpectedCall)));
@@ -46,7 +47,7 @@ public static class TraceFile
     /// <summary>Reads a file written by <see cref="Write"/>; throws <see cref="TraceException"/> with the reason for anything else.</summary>
     public static (TraceData Trace, IReadOnlyList<ExpectedCall> StoreCalls) Read(byte[] file)
     {
-        if (file.Length < Magic.Length + 1 + 32 || !file.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+        if (file.Length < Magic.Length + 1 + 32 || !file.AsSpan(0, Magic.Length).SequenceEqual(Magic.AsSpan()))
             throw new TraceException("the file is not a play's trace of this program");
         if (file[Magic.Length] != Version) throw new TraceException($"the trace file is of version {file[Magic.Length]}; this program reads version {Version}");
         var body = file.AsSpan(0, file.Length - 32);

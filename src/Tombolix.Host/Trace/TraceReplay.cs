@@ -58,12 +58,13 @@ public sealed class TraceReplay
     public long LastFrame => _trace.LastFrame;
     public bool Done => Difference is not null || Frame >= _trace.LastFrame;
 
-    /// <summary>Sets up the process state and the first screen. The caller disposes of the platform with <see cref="End"/>.</summary>
+    private GameState.Binding _state;
+
+    /// <summary>Sets up a process state of its own and the first screen. The caller disposes of the platform with <see cref="End"/>.</summary>
     public void Begin(IAudioBackend? audio = null)
     {
         var h = _trace.Header;
-        ProcessState.ResetAll();
-        PlatformState.Reset();
+        _state = GameState.BindNew();
         if (h.StartLanguage is { } lang) DS_Langue.langue = lang;
         World = new World(GameScenes.Registry(), audio ?? new RecordingAudio(), h.Seed);
         Host = new ReplayHost(_recordedCalls, World);
@@ -169,7 +170,8 @@ public sealed class TraceReplay
     public void End()
     {
         PlatformState.Reset();
-        ProcessState.ResetAll();
+        _state.Dispose();
+        _state = default;
     }
 
     /// <summary>Plays the whole trace headless (each frame before the next, as fast as it goes).</summary>

@@ -67,8 +67,7 @@ public class GlyphCoverageTests
             {
                 foreach (var scene in GameScenes.Registry().Names.ToList())
                 {
-                    ProcessState.ResetAll();
-                    Platform.Reset();
+                    GameState.BindNew();
                     DS_Langue.langue = lang;
                     var world = new World(GameScenes.Registry());
                     var runner = new HeadlessRunner(world);
@@ -80,8 +79,6 @@ public class GlyphCoverageTests
                     }
                 }
             }
-            ProcessState.ResetAll();
-            Platform.Reset();
         }
         var canvas = new RecordingCanvas();
         ErrorScreen.Draw(canvas, "the game stopped on an error: IOException: disque plein", "/home/élodie/.local/state/tombolix/logs/tombolix.log");

@@ -197,7 +197,6 @@ public class GroupLinkTests
         var dir = Directory.CreateTempSubdirectory("tombolix-group").FullName;
         try
         {
-            Tombolix.Game.Session.ProcessState.ResetAll();
             var world = new World(Tombolix.Game.Scenes.GameScenes.Registry());
             var store = Tombolix.Host.Store.TicketStore.Open(Path.Combine(dir, "t.db"));
             var hub = new MemoryRelayHub(() => 0);
@@ -238,7 +237,6 @@ public class GroupLinkTests
         }
         finally
         {
-            Tombolix.Game.Session.ProcessState.ResetAll();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(dir, true);
         }

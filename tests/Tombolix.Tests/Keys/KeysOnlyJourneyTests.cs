@@ -8,11 +8,8 @@ namespace Tombolix.Tests.Keys;
 
 /// <summary>Every journey of every theme, in both languages, played with the keyboard alone: it ends as the pointer's
 /// play of it ends, with the same host calls, and no tap is ever given.</summary>
-public class KeysOnlyJourneyTests : IDisposable
+public class KeysOnlyJourneyTests
 {
-    /// <summary>The plays leave the process-wide game state as they end it: the next test starts from a fresh one.</summary>
-    public void Dispose() => Tombolix.Game.Session.ProcessState.ResetAll();
-
     private static readonly string[] Tickets = ["NOEL-DEMO-1", "ANNI-DEMO-1", "VACA-DEMO-1", "STVAL-DEMO-1", "HALLO-DEMO-1"];
 
     public static IEnumerable<object[]> Cases() =>

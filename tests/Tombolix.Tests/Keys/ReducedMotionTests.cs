@@ -10,11 +10,8 @@ namespace Tombolix.Tests.Keys;
 
 /// <summary>Reduced motion calms what moves for show and nothing else: every game makes the same host calls at the same
 /// moments, and on every scene what a looping animation drives stands still.</summary>
-public class ReducedMotionTests : IDisposable
+public class ReducedMotionTests
 {
-    /// <summary>The plays leave the process-wide game state as they end it: the next test starts from a fresh one.</summary>
-    public void Dispose() => Tombolix.Game.Session.ProcessState.ResetAll();
-
     [Theory]
     [MemberData(nameof(GamePlays.EveryThemesGame), MemberType = typeof(GamePlays))]
     public void A_game_makes_the_same_host_calls_at_the_same_moments_with_reduced_motion(string uid)

@@ -8,8 +8,8 @@ using Tombolix.Game.Session;
 namespace Tombolix.Tests.Support;
 
 /// <summary>
-/// A headless game for one test: a world on the virtual clock, a recording host, the process-wide state
-/// at its start values, and a log capture. Any error logged fails the test at <see cref="Dispose"/>
+/// A headless game for one test: a world on the virtual clock, a recording host, a game state of its own bound
+/// to the test (every process-wide value at its start value), and a log capture. Any error logged fails the test at <see cref="Dispose"/>
 /// unless the test said it expects errors.
 /// </summary>
 public sealed class TestGame : IDisposable
@@ -18,9 +18,8 @@ public sealed class TestGame : IDisposable
 
     public TestGame(SceneRegistry? scenes = null, DateTime? utcNow = null)
     {
-        ProcessState.ResetAll();
-        Platform.Reset();
-        NativeHost.ResetObservers();
+        // Bound for the rest of the test: a second game of the test starts again from a new state.
+        State = GameState.Bind(new GameState()).State;
         World = new World(scenes ?? GameScenes.Registry());
         Runner = new HeadlessRunner(World);
         Host = new FakeHost(World);
@@ -30,6 +29,8 @@ public sealed class TestGame : IDisposable
         _sink = DebugLog.AddSink(e => Log.Add(e));
     }
 
+    /// <summary>This game's instance: every process-wide value it reads and writes.</summary>
+    public GameState State { get; }
     public World World { get; }
     public HeadlessRunner Runner { get; }
     public FakeHost Host { get; }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Rendering;
@@ -20,9 +21,9 @@ public static class DiceWord
     public const char Blank = 'K';
 
     /// <summary>The six letters the die carries, in the order a face is looked for.</summary>
-    public static readonly char[] Faces = ['P', 'A', 'S', 'I', 'O', 'N'];
+    public static readonly ImmutableArray<char> Faces = ['P', 'A', 'S', 'I', 'O', 'N'];
 
-    public static bool IsFace(char c) => Array.IndexOf(Faces, c) >= 0;
+    public static bool IsFace(char c) => Faces.IndexOf(c) >= 0;
 
     /// <summary>Throw t (0 to 6) is won when its character is the capital letter of the word at that place.</summary>
     public static bool Wins(char c, int t) => t is >= 0 and < LetterThrows && c == Word[t];
@@ -68,21 +69,36 @@ public static class DiceWord
 public static class DiceRound
 {
     /// <summary>A throw was accepted and has not ended yet.</summary>
-    public static bool Throwing;
-    /// <summary>The throw under way has been judged.</summary>
-    public static bool Judged;
-    /// <summary>The throw whose ladder step was started (-1: none in this game).</summary>
-    public static int StepThrow = -1;
-    /// <summary>A ladder step was started and has not landed.</summary>
-    public static bool StepPending;
-    /// <summary>The game's amount was added to the balance.</summary>
-    public static bool Credited;
-    /// <summary>The host accepted the game's balance report.</summary>
-    public static bool Reported;
-    /// <summary>The end panel's button was used: the way back to the menu is under way.</summary>
-    public static bool Leaving;
+    /// <summary>These values in the instance's <see cref="Tombolix.Game.Session.GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public bool Throwing;
+        public bool Judged;
+        public int StepThrow = -1;
+        public bool StepPending;
+        public bool Credited;
+        public bool Reported;
+        public bool Leaving;
+        public readonly List<Action> AfterStep = new();
+    }
 
-    private static readonly List<Action> AfterStep = new();
+    private static State S => global::Tombolix.Game.Session.GameState.Current.Dice;
+
+    public static bool Throwing { get => S.Throwing; set => S.Throwing = value; }
+    /// <summary>The throw under way has been judged.</summary>
+    public static bool Judged { get => S.Judged; set => S.Judged = value; }
+    /// <summary>The throw whose ladder step was started (-1: none in this game).</summary>
+    public static int StepThrow { get => S.StepThrow; set => S.StepThrow = value; }
+    /// <summary>A ladder step was started and has not landed.</summary>
+    public static bool StepPending { get => S.StepPending; set => S.StepPending = value; }
+    /// <summary>The game's amount was added to the balance.</summary>
+    public static bool Credited { get => S.Credited; set => S.Credited = value; }
+    /// <summary>The host accepted the game's balance report.</summary>
+    public static bool Reported { get => S.Reported; set => S.Reported = value; }
+    /// <summary>The end panel's button was used: the way back to the menu is under way.</summary>
+    public static bool Leaving { get => S.Leaving; set => S.Leaving = value; }
+
+    private static List<Action> AfterStep => S.AfterStep;
 
     /// <summary>Runs the action now, or once the ladder step under way has landed.</summary>
     public static void AfterLanding(Action action)

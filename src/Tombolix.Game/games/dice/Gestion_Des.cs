@@ -54,7 +54,7 @@ public sealed class Gestion_Des : Behaviour
         var t = Dont_Destroy.TourSTVAL;
         var c = t >= 0 && t < letters.Length ? letters[t] : DiceWord.Blank;
         var faces = AllFaces;
-        var index = Array.IndexOf(DiceWord.Faces, c);
+        var index = DiceWord.Faces.IndexOf(c);
         if (index < 0 && t == DiceWord.MultiplierThrow)
             // An unknown multiplier code is played as x1, as it is judged.
             index = DiceWord.IsTimesFifty(Dont_Destroy.Mot_StVal2) ? 7 : 6;

@@ -20,7 +20,7 @@ public sealed class LotoCard
     /// <summary>The potion "2" doubles the prize.</summary>
     public bool Potion { get; private init; }
 
-    public static readonly LotoCard Empty = Read(null);
+    public static LotoCard Empty => Read(null);
 
     public static LotoCard Read(string? code)
     {

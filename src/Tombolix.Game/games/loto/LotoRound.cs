@@ -14,23 +14,40 @@ namespace Tombolix.Game.Games.Loto;
 /// </summary>
 public static class LotoRound
 {
-    public static LotoCard Card = LotoCard.Empty;
+    /// <summary>These values in the instance's <see cref="Tombolix.Game.Session.GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public LotoCard Card = LotoCard.Empty;
+        public int Drawn;
+        public readonly bool[] Marked = new bool[LotoCard.Cells];
+        public readonly bool[] RowLit = new bool[LotoCard.RowCount];
+        public bool Auto;
+        public bool Credited;
+        public bool TooLarge;
+        public bool Reported;
+        public bool JackpotMarked;
+        public bool Leaving;
+    }
+
+    private static State S => global::Tombolix.Game.Session.GameState.Current.Loto;
+
+    public static LotoCard Card { get => S.Card; set => S.Card = value; }
     /// <summary>Balls drawn so far (0 to 15), the one in flight included.</summary>
-    public static int Drawn;
-    public static readonly bool[] Marked = new bool[LotoCard.Cells];
-    public static readonly bool[] RowLit = new bool[LotoCard.RowCount];
+    public static int Drawn { get => S.Drawn; set => S.Drawn = value; }
+    public static bool[] Marked => S.Marked;
+    public static bool[] RowLit => S.RowLit;
     /// <summary>The automatic draw is on.</summary>
-    public static bool Auto;
+    public static bool Auto { get => S.Auto; set => S.Auto = value; }
     /// <summary>The game's prize was added to the balance (or found too large for it): never twice.</summary>
-    public static bool Credited;
+    public static bool Credited { get => S.Credited; set => S.Credited = value; }
     /// <summary>The prize the balance could not hold: the balance was reported as it was.</summary>
-    public static bool TooLarge;
+    public static bool TooLarge { get => S.TooLarge; set => S.TooLarge = value; }
     /// <summary>The host took the game's balance report.</summary>
-    public static bool Reported;
+    public static bool Reported { get => S.Reported; set => S.Reported = value; }
     /// <summary>The super jackpot was marked used under a point-of-sale promotion.</summary>
-    public static bool JackpotMarked;
+    public static bool JackpotMarked { get => S.JackpotMarked; set => S.JackpotMarked = value; }
     /// <summary>The end button was used and the way back to the menu is under way.</summary>
-    public static bool Leaving;
+    public static bool Leaving { get => S.Leaving; set => S.Leaving = value; }
 
     public static int Rows => RowLit.Count(r => r);
 

@@ -42,7 +42,10 @@ public sealed class FlagSet(params string[] names)
 public sealed class Script_Animated_Symbols : Behaviour
 {
     /// <summary>The fifteen symbol flags, reel 1's five, then reel 2's, then reel 3's.</summary>
-    public static readonly FlagSet Flags = new(
+    public static FlagSet Flags => Session.GameState.Current.WinSymbols;
+
+    /// <summary>The flags of a new instance, all clear.</summary>
+    public static FlagSet NewFlags() => new(
         "boule1", "cadeau1", "santa1", "snow1", "star1",
         "boule2", "cadeau2", "santa2", "snow2", "star2",
         "boule3", "cadeau3", "santa3", "snow3", "star3");
@@ -89,7 +92,10 @@ public sealed class Script_Animated_Symbols : Behaviour
 public sealed class Script_Sprites_Animation : Behaviour
 {
     /// <summary>The eight effect flags, in the order their objects are shown.</summary>
-    public static readonly FlagSet Flags = new("Fireworks", "Ethereal", "Plasma", "Trail2", "Stage_Light", "Transports", "Blue", "Spirals");
+    public static FlagSet Flags => Session.GameState.Current.WinEffects;
+
+    /// <summary>The flags of a new instance, all clear.</summary>
+    public static FlagSet NewFlags() => new("Fireworks", "Ethereal", "Plasma", "Trail2", "Stage_Light", "Transports", "Blue", "Spirals");
 
     /// <summary>`Fireworks_Particles` … `Spirals_Particles`, in the order of <see cref="Flags"/>.</summary>
     public readonly GameObject?[] Effects = new GameObject?[8];

@@ -15,9 +15,19 @@ namespace Tombolix.Game.Games.Presentation;
 public sealed class Script_Texts_Animations : Behaviour
 {
     /// <summary>Presentation code of the last winning spin; never reset.</summary>
-    public static int Euros;
-    public static bool gainsdoublesbool;
-    public static bool gaindoublefin;
+    /// <summary>These values in the instance's <see cref="Tombolix.Game.Session.GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public int Euros;
+        public bool gainsdoublesbool;
+        public bool gaindoublefin;
+    }
+
+    private static State S => global::Tombolix.Game.Session.GameState.Current.WinTexts;
+
+    public static int Euros { get => S.Euros; set => S.Euros = value; }
+    public static bool gainsdoublesbool { get => S.gainsdoublesbool; set => S.gainsdoublesbool = value; }
+    public static bool gaindoublefin { get => S.gaindoublefin; set => S.gaindoublefin = value; }
 
     public const float TextDelay = 2f;
     public const float TextHold = 6f;
@@ -128,11 +138,4 @@ public sealed class Script_Texts_Animations : Behaviour
     }
 
     public void gainsmultipliedeux() => Update_Gains_Texts(2);
-
-    public static void ResetAll()
-    {
-        Euros = 0;
-        gainsdoublesbool = false;
-        gaindoublefin = false;
-    }
 }

@@ -38,9 +38,19 @@ public abstract class RouletteButton : Behaviour
 /// <summary>Button 1: the symbol reel, and with it the amount played for. Holds the turn counter.</summary>
 public sealed class Bouton_Lancer_1 : RouletteButton
 {
-    public static int Level_Click;
-    public static bool oktoclick;
-    public static readonly int[] Array_Symbole_Gagnant = [.. RouletteRules.StartSymbols];
+    /// <summary>These values in the instance's <see cref="Tombolix.Game.Session.GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public int Level_Click;
+        public bool oktoclick;
+        public readonly int[] Array_Symbole_Gagnant = [.. RouletteRules.StartSymbols];
+    }
+
+    private static State S => global::Tombolix.Game.Session.GameState.Current.RouletteButton1;
+
+    public static int Level_Click { get => S.Level_Click; set => S.Level_Click = value; }
+    public static bool oktoclick { get => S.oktoclick; set => S.oktoclick = value; }
+    public static int[] Array_Symbole_Gagnant => S.Array_Symbole_Gagnant;
 
     public Animator? Bouton_Lancer1, AMAS_Symbole_Gagnant;
     public GameObject? GMAS_Symbole_Gagnant, GFixed_Symbole_Gagnant;
@@ -79,20 +89,22 @@ public sealed class Bouton_Lancer_1 : RouletteButton
         Spin(AMAS_Symbole_Gagnant, "MAS_Symbole_Gagnant", Array_Symbole_Gagnant[Level_Click]);
         source_sound?.Play();
     }
-
-    public static void ResetAll()
-    {
-        Level_Click = 0;
-        oktoclick = false;
-        RouletteRules.Read(null, Array_Symbole_Gagnant, RouletteRules.StartSymbols);
-    }
 }
 
 /// <summary>Button 2: the wheel.</summary>
 public sealed class Bouton_Lancer_2 : RouletteButton
 {
-    public static bool oktoclick;
-    public static readonly int[] Array_Roulette = [.. RouletteRules.StartWheel];
+    /// <summary>These values in the instance's <see cref="Tombolix.Game.Session.GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public bool oktoclick;
+        public readonly int[] Array_Roulette = [.. RouletteRules.StartWheel];
+    }
+
+    private static State S => global::Tombolix.Game.Session.GameState.Current.RouletteButton2;
+
+    public static bool oktoclick { get => S.oktoclick; set => S.oktoclick = value; }
+    public static int[] Array_Roulette => S.Array_Roulette;
 
     public Animator? Bouton_Lancer2, Roulette;
 
@@ -118,19 +130,22 @@ public sealed class Bouton_Lancer_2 : RouletteButton
         Spin(Roulette, "Roulette", Array_Roulette[Bouton_Lancer_1.Level_Click]);
         source_sound?.Play();
     }
-
-    public static void ResetAll()
-    {
-        oktoclick = false;
-        RouletteRules.Read(null, Array_Roulette, RouletteRules.StartWheel);
-    }
 }
 
 /// <summary>Button 3: the multiplier reel of a won turn.</summary>
 public sealed class Bouton_Lancer_3 : RouletteButton
 {
-    public static bool oktoclick;
-    public static readonly int[] Array_Decuplez_Gains = [.. RouletteRules.StartMultipliers];
+    /// <summary>These values in the instance's <see cref="Tombolix.Game.Session.GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public bool oktoclick;
+        public readonly int[] Array_Decuplez_Gains = [.. RouletteRules.StartMultipliers];
+    }
+
+    private static State S => global::Tombolix.Game.Session.GameState.Current.RouletteButton3;
+
+    public static bool oktoclick { get => S.oktoclick; set => S.oktoclick = value; }
+    public static int[] Array_Decuplez_Gains => S.Array_Decuplez_Gains;
 
     public Animator? Bouton_Lancer3, AMAS_Decuplez_Gains;
     public GameObject? GMAS_Decuplez_Gains, GFixed_Decuplez_Gains;
@@ -152,11 +167,5 @@ public sealed class Bouton_Lancer_3 : RouletteButton
         GMAS_Decuplez_Gains?.Show();
         Spin(AMAS_Decuplez_Gains, "MAS_Decuplez_Gains", RouletteTurn.Multiplier);
         source_sound?.Play();
-    }
-
-    public static void ResetAll()
-    {
-        oktoclick = false;
-        RouletteRules.Read(null, Array_Decuplez_Gains, RouletteRules.StartMultipliers);
     }
 }

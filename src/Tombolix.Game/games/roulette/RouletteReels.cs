@@ -11,7 +11,15 @@ public sealed class MAS_Symbole_Gagnant : Behaviour
     public const float AmountDelay = 3f;
 
     /// <summary>The amount played for in the current turn, in euros.</summary>
-    public static int gain_symbole;
+    /// <summary>These values in the instance's <see cref="Tombolix.Game.Session.GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public int gain_symbole;
+    }
+
+    private static State S => global::Tombolix.Game.Session.GameState.Current.RouletteSymbol;
+
+    public static int gain_symbole { get => S.gain_symbole; set => S.gain_symbole = value; }
 
     public GameObject? MultiStars1;
     public Animator? VousJouezPour;

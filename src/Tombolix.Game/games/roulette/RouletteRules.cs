@@ -81,8 +81,17 @@ public enum TurnResult { None, Won, Jellyfish, NoMatch }
 /// </summary>
 public static class RouletteTurn
 {
-    public static TurnStage Stage;
-    public static TurnResult Result;
+    /// <summary>These values in the instance's <see cref="Tombolix.Game.Session.GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public TurnStage Stage;
+        public TurnResult Result;
+    }
+
+    private static State S => global::Tombolix.Game.Session.GameState.Current.RouletteTurn;
+
+    public static TurnStage Stage { get => S.Stage; set => S.Stage = value; }
+    public static TurnResult Result { get => S.Result; set => S.Result = value; }
 
     public static int Turn => Bouton_Lancer_1.Level_Click;
     public static int Symbol => Bouton_Lancer_1.Array_Symbole_Gagnant[Math.Clamp(Turn, 0, RouletteRules.Turns - 1)];

@@ -15,8 +15,17 @@ public sealed class Script_Buttons_Manager_Roulette : Behaviour
 {
     public const string ScratchCard = "Jeu_Scratched_Vacances";
 
-    public static float gain_total;
-    public static float dernier_gain;
+    /// <summary>These values in the instance's <see cref="Tombolix.Game.Session.GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public float gain_total;
+        public float dernier_gain;
+    }
+
+    private static State S => global::Tombolix.Game.Session.GameState.Current.RouletteGains;
+
+    public static float gain_total { get => S.gain_total; set => S.gain_total = value; }
+    public static float dernier_gain { get => S.dernier_gain; set => S.dernier_gain = value; }
 
     public TextElement? GainTotal, DernierGain, SuperCagnotte;
     public GameObject? Affichage_MJ_MAS;
@@ -102,13 +111,6 @@ public sealed class Script_Buttons_Manager_Roulette : Behaviour
     /// </summary>
     public void Envoi_Gains_Roulette() =>
         DebugLog.Write($"Envoi_Gains_Roulette : les {RouletteRules.Euros(gain_total)} de la roulette sont reportés par la carte à gratter");
-
-    public static void ResetAll()
-    {
-        gain_total = 0;
-        dernier_gain = 0;
-        RouletteEndPanel.ResetAll();
-    }
 }
 
 /// <summary>
@@ -120,10 +122,20 @@ public sealed class Script_Buttons_Manager_Roulette : Behaviour
 public abstract class RouletteEndPanel : Behaviour
 {
     /// <summary>The roulette's game is over and this player has said "F" (both panels share it).</summary>
-    private static bool _left;
+    /// <summary>These values in the instance's <see cref="Tombolix.Game.Session.GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public bool _left;
+        public bool _released;
+        public bool _toCard;
+    }
+
+    private static State S => global::Tombolix.Game.Session.GameState.Current.RouletteEnd;
+
+    private static bool _left { get => S._left; set => S._left = value; }
     /// <summary>The finish letter released the end: the card opens as soon as the game is over.</summary>
-    private static bool _released;
-    private static bool _toCard;
+    private static bool _released { get => S._released; set => S._released = value; }
+    private static bool _toCard { get => S._toCard; set => S._toCard = value; }
 
     /// <summary>The roulette's total on the panel, written as the panel comes up.</summary>
     public TextElement? Total;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Tombolix.Engine.Core;
@@ -88,7 +89,7 @@ public sealed class HolidayWheel : Spinner
         return Canvases.Bounds(new RectF(r.X - Overhang, r.Y - Overhang, r.Width + 2 * Overhang, r.Height + 2 * Overhang), GameObject.WorldMatrix);
     }
 
-    private static readonly Color4[] SectorColours =
+    private static readonly ImmutableArray<Color4> SectorColours =
     [
         Color4.Hex("#ffbe0b"), Color4.Hex("#48cae4"), Color4.Hex("#ff6b6b"), Color4.Hex("#90be6d"),
         Color4.Hex("#f9844a"), Color4.Hex("#3c096c"), Color4.Hex("#f6d7a7"),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Input;
@@ -26,7 +27,7 @@ public sealed class ReelStrip : Spinner
 
     /// <summary>Steps of the motion blur: each symbol has a picture per step.</summary>
     public const int BlurLevels = 12;
-    private static readonly object[] BlurKeys = Enumerable.Range(0, 5 * (BlurLevels + 1)).Select(_ => new object()).ToArray();
+    private static readonly ImmutableArray<object> BlurKeys = Enumerable.Range(0, 5 * (BlurLevels + 1)).Select(_ => new object()).ToImmutableArray();
 
     /// <summary>A turning symbol centred on the origin: three faint copies above it, the symbol fainter the faster it goes.</summary>
     private static void Blurred(ICanvas c, ChristmasSymbol sym, float size, float lift, float blur, Matrix3x2 world)

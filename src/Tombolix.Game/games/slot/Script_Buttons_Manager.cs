@@ -21,18 +21,48 @@ public sealed class Script_Buttons_Manager : Behaviour
     public const int FreeSpins = 3;
     public const float PreSpinWait = 3f;
 
-    public static int Level_Click;
-    public static int Level_Click_Gratuit;
-    public static bool Stormisrunning;
-    public static readonly int[] roll_datas1 = new int[Spins], roll_datas2 = new int[Spins], roll_datas3 = new int[Spins], gain_datas = new int[Spins];
-    public static readonly int[] roll_datas1_gratuits = new int[FreeSpins], roll_datas2_gratuits = new int[FreeSpins],
-        roll_datas3_gratuits = new int[FreeSpins], gain_datas_gratuits = new int[FreeSpins];
+    /// <summary>These values in the instance's <see cref="Tombolix.Game.Session.GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public int Level_Click;
+        public int Level_Click_Gratuit;
+        public bool Stormisrunning;
+        public readonly int[] roll_datas1 = new int[Spins];
+        public readonly int[] roll_datas2 = new int[Spins];
+        public readonly int[] roll_datas3 = new int[Spins];
+        public readonly int[] gain_datas = new int[Spins];
+        public readonly int[] roll_datas1_gratuits = new int[FreeSpins];
+        public readonly int[] roll_datas2_gratuits = new int[FreeSpins];
+        public readonly int[] roll_datas3_gratuits = new int[FreeSpins];
+        public readonly int[] gain_datas_gratuits = new int[FreeSpins];
+        public bool sound_unpaused;
+        public string? Roll_Entry;
+        public string? Roll_Entry_Gratuit;
+        public int gain_total;
+        public int dernier_gain;
+        public bool gagne;
+    }
+
+    private static State S => global::Tombolix.Game.Session.GameState.Current.Slot;
+
+    public static int Level_Click { get => S.Level_Click; set => S.Level_Click = value; }
+    public static int Level_Click_Gratuit { get => S.Level_Click_Gratuit; set => S.Level_Click_Gratuit = value; }
+    public static bool Stormisrunning { get => S.Stormisrunning; set => S.Stormisrunning = value; }
+    public static int[] roll_datas1 => S.roll_datas1;
+    public static int[] roll_datas2 => S.roll_datas2;
+    public static int[] roll_datas3 => S.roll_datas3;
+    public static int[] gain_datas => S.gain_datas;
+    public static int[] roll_datas1_gratuits => S.roll_datas1_gratuits;
+    public static int[] roll_datas2_gratuits => S.roll_datas2_gratuits;
+    public static int[] roll_datas3_gratuits => S.roll_datas3_gratuits;
+    public static int[] gain_datas_gratuits => S.gain_datas_gratuits;
     /// <summary>True while the game is paused (the name reads the other way).</summary>
-    public static bool sound_unpaused;
-    public static string? Roll_Entry, Roll_Entry_Gratuit;
-    public static int gain_total;
-    public static int dernier_gain;
-    public static bool gagne;
+    public static bool sound_unpaused { get => S.sound_unpaused; set => S.sound_unpaused = value; }
+    public static string? Roll_Entry { get => S.Roll_Entry; set => S.Roll_Entry = value; }
+    public static string? Roll_Entry_Gratuit { get => S.Roll_Entry_Gratuit; set => S.Roll_Entry_Gratuit = value; }
+    public static int gain_total { get => S.gain_total; set => S.gain_total = value; }
+    public static int dernier_gain { get => S.dernier_gain; set => S.dernier_gain = value; }
+    public static bool gagne { get => S.gagne; set => S.gagne = value; }
 
     public Animator? Column1, Column2, Column3, Column1_Gratuit, Column2_Gratuit, Column3_Gratuit;
     public Renderable? SR_Column1, SR_Column2, SR_Column3, SR_Column1_Gratuit, SR_Column2_Gratuit, SR_Column3_Gratuit;
@@ -316,14 +346,5 @@ public sealed class Script_Buttons_Manager : Behaviour
     {
         foreach (var a in new[] { roll_datas1, roll_datas2, roll_datas3, gain_datas, roll_datas1_gratuits, roll_datas2_gratuits, roll_datas3_gratuits, gain_datas_gratuits })
             Array.Clear(a);
-    }
-
-    public static void ResetAll()
-    {
-        Level_Click = Level_Click_Gratuit = 0;
-        Stormisrunning = sound_unpaused = gagne = false;
-        ClearOutcomes();
-        Roll_Entry = Roll_Entry_Gratuit = null;
-        gain_total = dernier_gain = 0;
     }
 }

@@ -13,12 +13,24 @@ namespace Tombolix.Game.Games.Slot;
 /// </summary>
 public sealed class Script_Particles_Manager : Behaviour
 {
-    public static bool AP;
-    public static int AP_Number;
-    public static bool AP_Gratuit;
-    public static int AP_Gratuit_Number;
+    /// <summary>These values in the instance's <see cref="Tombolix.Game.Session.GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public bool AP;
+        public int AP_Number;
+        public bool AP_Gratuit;
+        public int AP_Gratuit_Number;
+        public bool TEC;
+    }
+
+    private static State S => global::Tombolix.Game.Session.GameState.Current.SlotParticles;
+
+    public static bool AP { get => S.AP; set => S.AP = value; }
+    public static int AP_Number { get => S.AP_Number; set => S.AP_Number = value; }
+    public static bool AP_Gratuit { get => S.AP_Gratuit; set => S.AP_Gratuit = value; }
+    public static int AP_Gratuit_Number { get => S.AP_Gratuit_Number; set => S.AP_Gratuit_Number = value; }
     /// <summary>A spin is in progress: the launch button is refused.</summary>
-    public static bool TEC;
+    public static bool TEC { get => S.TEC; set => S.TEC = value; }
 
     public Animator? Column3;
     public GameObject? perdu, gagne;
@@ -126,10 +138,4 @@ public sealed class Script_Particles_Manager : Behaviour
     public void lancement_animation_symbols() => World.Find("Symbols_Animated")?.Get<Script_Animated_Symbols>()?.Animate_Symbols();
     public void poursuite_particules() => World.Find("Particles_Animations")?.Get<Script_Sprites_Animation>()?.Animate_After_Particles();
     public void VousAvezGagne() => Texts?.VousAvezGagne_Text();
-
-    public static void ResetAll()
-    {
-        AP = AP_Gratuit = TEC = false;
-        AP_Number = AP_Gratuit_Number = 0;
-    }
 }

@@ -50,7 +50,15 @@ public sealed class Btn_LancerleTour : Behaviour
 public sealed class Btn_Automatic : Behaviour
 {
     /// <summary>An automatic or free series is running: the button is refused.</summary>
-    public static bool TGEC;
+    /// <summary>These values in the instance's <see cref="Tombolix.Game.Session.GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public bool TGEC;
+    }
+
+    private static State S => global::Tombolix.Game.Session.GameState.Current.SlotAutomatic;
+
+    public static bool TGEC { get => S.TGEC; set => S.TGEC = value; }
 
     public GameObject? AutomaticPressed, Automatic;
 

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Tombolix.Game.Games.Presentation;
 
 namespace Tombolix.Game.Games.Slot;
@@ -27,7 +28,7 @@ public static class SlotOutcome
     public static SlotCombination? Find(int code) => Table.FirstOrDefault(c => c.Code == code);
 
     /// <summary>The symbol each second digit names, per reel (index 0 unused).</summary>
-    public static readonly ChristmasSymbol[][] ReelSymbols =
+    public static readonly ImmutableArray<ImmutableArray<ChristmasSymbol>> ReelSymbols =
     [
         [ChristmasSymbol.Bauble, ChristmasSymbol.Bauble, ChristmasSymbol.Snowflake, ChristmasSymbol.Gift, ChristmasSymbol.Star, ChristmasSymbol.Santa],
         [ChristmasSymbol.Bauble, ChristmasSymbol.Bauble, ChristmasSymbol.Gift, ChristmasSymbol.Snowflake, ChristmasSymbol.Star, ChristmasSymbol.Santa],

@@ -41,11 +41,23 @@ public sealed class Controle_Stickers : Behaviour
     public const float ErrorSeconds = 2f;
     public const float BravoSeconds = 3f;
 
-    public static int NbTour;
-    public static int IncreSequence;
-    public static bool divisepardeux;
-    public static readonly int[] OGains_Stickers = new int[Rounds];
-    public static readonly int[] Gains_Stickers = new int[Rounds];
+    /// <summary>These values in the instance's <see cref="Tombolix.Game.Session.GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public int NbTour;
+        public int IncreSequence;
+        public bool divisepardeux;
+        public readonly int[] OGains_Stickers = new int[Rounds];
+        public readonly int[] Gains_Stickers = new int[Rounds];
+    }
+
+    private static State S => global::Tombolix.Game.Session.GameState.Current.Stickers;
+
+    public static int NbTour { get => S.NbTour; set => S.NbTour = value; }
+    public static int IncreSequence { get => S.IncreSequence; set => S.IncreSequence = value; }
+    public static bool divisepardeux { get => S.divisepardeux; set => S.divisepardeux = value; }
+    public static int[] OGains_Stickers => S.OGains_Stickers;
+    public static int[] Gains_Stickers => S.Gains_Stickers;
 
     public GameObject? GBalloons0, GBalloons1, GBalloons2;
     public Animator? ABalloons0, ABalloons1, ABalloons2;
@@ -417,14 +429,5 @@ public sealed class Controle_Stickers : Behaviour
         if (pvalue is < 1 or > Rounds) return;
         foreach (var a in _animators[pvalue - 1])
             foreach (var label in StickersOutcome.AllLabels) a?.SetBool(label, false);
-    }
-
-    public static void ResetAll()
-    {
-        NbTour = 0;
-        IncreSequence = 0;
-        divisepardeux = false;
-        Array.Clear(OGains_Stickers);
-        Array.Clear(Gains_Stickers);
     }
 }

@@ -10,8 +10,17 @@ namespace Tombolix.Game.Games.Stickers;
 /// </summary>
 public sealed class ProgressBar : Behaviour
 {
-    public static float n;
-    public static bool bar_slider_value;
+    /// <summary>These values in the instance's <see cref="Tombolix.Game.Session.GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public float n;
+        public bool bar_slider_value;
+    }
+
+    private static State S => global::Tombolix.Game.Session.GameState.Current.StickersBar;
+
+    public static float n { get => S.n; set => S.n = value; }
+    public static bool bar_slider_value { get => S.bar_slider_value; set => S.bar_slider_value = value; }
 
     public FillImage? bar_slider;
     public TextElement? loading_Percent;

@@ -14,8 +14,17 @@ namespace Tombolix.Game.Games.Stickers;
 /// </summary>
 public sealed class Script_Buttons_Manager_Stickers : Behaviour
 {
-    public static int gain_total;
-    public static int dernier_gain;
+    /// <summary>These values in the instance's <see cref="Tombolix.Game.Session.GameState"/>: one running instance's own.</summary>
+    public sealed class State
+    {
+        public int gain_total;
+        public int dernier_gain;
+    }
+
+    private static State S => global::Tombolix.Game.Session.GameState.Current.StickersGains;
+
+    public static int gain_total { get => S.gain_total; set => S.gain_total = value; }
+    public static int dernier_gain { get => S.dernier_gain; set => S.dernier_gain = value; }
 
     public TextElement? GainTotal, DernierGain, SuperCagnotte;
 
@@ -91,10 +100,4 @@ public sealed class Script_Buttons_Manager_Stickers : Behaviour
     }
 
     public void RAZ_Demarrage() => Script_Texts_Animations_Stickers.On(World)?.Texts_Inactive();
-
-    public static void ResetAll()
-    {
-        gain_total = 0;
-        dernier_gain = 0;
-    }
 }

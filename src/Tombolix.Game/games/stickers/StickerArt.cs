@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Input;
@@ -12,7 +13,7 @@ public enum StickerKind { Balloon, Cake, Gift, Bottle, Card }
 /// <summary>The birthday game's colours; each position has its own, shared by the sequence's numbers.</summary>
 public static class StickerColors
 {
-    public static readonly Color4[] Position = [Color4.Hex("#ff4f79"), Color4.Hex("#2ec4e6"), Color4.Hex("#ffc93c")];
+    public static readonly ImmutableArray<Color4> Position = [Color4.Hex("#ff4f79"), Color4.Hex("#2ec4e6"), Color4.Hex("#ffc93c")];
     public static readonly Color4 Ink = Color4.Hex("#4a1656");
     public static readonly Color4 Cream = Color4.Hex("#fff7ec");
     public static readonly Color4 Gold = Color4.Hex("#ffd23f");

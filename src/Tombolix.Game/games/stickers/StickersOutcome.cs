@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Tombolix.Engine.Diagnostics;
 
@@ -12,18 +13,18 @@ public static class StickersOutcome
     public const int Rounds = 5;
 
     /// <summary>The seven amount labels, code 1 to 7: a lost round draws its three different amounts among them.</summary>
-    public static readonly string[] Labels = ["4euros", "10euros", "50euros", "100euros", "500euros", "1000euros", "50000euros"];
+    public static readonly ImmutableArray<string> Labels = ["4euros", "10euros", "50euros", "100euros", "500euros", "1000euros", "50000euros"];
 
     /// <summary>Every amount label of the stickers' controllers, "5euros" included (it is only ever cleared).</summary>
-    public static readonly string[] AllLabels = ["4euros", "5euros", "10euros", "50euros", "100euros", "500euros", "1000euros", "50000euros"];
+    public static readonly ImmutableArray<string> AllLabels = ["4euros", "5euros", "10euros", "50euros", "100euros", "500euros", "1000euros", "50000euros"];
 
-    private static readonly int[] GainOfCode = [0, 4, 10, 50, 100, 500, 1000, 50000];
+    private static readonly ImmutableArray<int> GainOfCode = [0, 4, 10, 50, 100, 500, 1000, 50000];
 
     /// <summary>The gain in euros of a code; 0 (a lost round) for 0, 8, 9 and anything else.</summary>
     public static int GainOf(int code) => code is >= 1 and <= 7 ? GainOfCode[code] : 0;
 
     /// <summary>The code (1 to 7) of a round gain; 0 for a gain that is not one of the seven.</summary>
-    public static int CodeOf(int gain) => gain > 0 ? Math.Max(0, Array.IndexOf(GainOfCode, gain)) : 0;
+    public static int CodeOf(int gain) => gain > 0 ? Math.Max(0, GainOfCode.IndexOf(gain)) : 0;
 
     /// <summary>The amount label of a gain, null for a gain that is not one of the seven.</summary>
     public static string? LabelOf(int gain) => CodeOf(gain) is > 0 and var c ? Labels[c - 1] : null;

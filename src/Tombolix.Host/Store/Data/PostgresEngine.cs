@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Data;
 using System.Data.Common;
 using System.Diagnostics;
@@ -217,7 +218,7 @@ internal sealed class PostgresEngine : StoreEngine
     }
 
     /// <summary>The tables in the order their references need, for a copy.</summary>
-    private static readonly string[] Tables =
+    private static readonly ImmutableArray<string> Tables =
         ["tickets", "plays", "reports", "orders", "payouts", "sessions", "handouts", "points_of_sale", "traces", "trace_chunks", "group_seats", "recharges"];
 
     /// <summary>Copies every row into a new SQLite store of the same schema version, in one repeatable-read snapshot
