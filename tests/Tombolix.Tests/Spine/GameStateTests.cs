@@ -2,6 +2,9 @@ using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Tombolix.Game.Session;
+using Tombolix.Host.App;
+using Tombolix.Host.Simulation;
+using Tombolix.Tests.Host;
 
 namespace Tombolix.Tests.Spine;
 
@@ -102,6 +105,59 @@ public class GameStateTests
         Assert.Equal(40, Dont_Destroy.AD);
         Assert.Equal("15R", Tombolix.Game.Pos.BLE_Helper.Active_Code);
         Assert.Equal(7, Tombolix.Game.Group.ScriptWroupConnect.gainsjoueur[2]);
+    }
+}
+
+/// <summary>Two instances at once in one process, each on its own thread with its own state.</summary>
+public class GameStateThreadTests
+{
+    [Fact]
+    public void Two_Christmas_tickets_played_at_once_on_two_threads_each_end_with_their_own_prize()
+    {
+        using var dir = new TempDir();
+        var store = GameSession.OpenStore(dir.Db);
+        // Two prizes far apart (the slot machine's 180 euros, a jackpot of 50,025): a gain crossing over shows at once.
+        (string Uid, int Prize)[] tickets = [("NOEL-DEMO-1", 180), ("NOEL-DEMO-3", 50025)];
+        var before = tickets.Select(t => store.Get(t.Uid)!.Balance).ToArray();
+        // Frame by frame in step: each frame of one play runs while the other play is in the middle of its own.
+        using var step = new Barrier(tickets.Length);
+        var results = new PlayResult[tickets.Length];
+        var states = new GameState[tickets.Length];
+        var root = AppPaths.RootOverride;
+        var threads = tickets.Select((t, i) => new Thread(() =>
+        {
+            AppPaths.RootOverride = root;
+            using var bound = GameState.BindNew();
+            states[i] = bound.State;
+            try
+            {
+                results[i] = HeadlessPlay.Run(new PlayOptions
+                {
+                    DbPath = dir.Db, Uid = t.Uid, FreshProcess = false, SettingsPath = dir.File("settings.json"),
+                    EachFrame = _ => () => step.SignalAndWait(TimeSpan.FromSeconds(30)),
+                });
+                Assert.Same(bound.State, GameState.Current);
+            }
+            finally { step.RemoveParticipant(); }
+        })).ToList();
+        // Started from a context without this test's state: each thread sees only the state it binds.
+        using (ExecutionContext.SuppressFlow()) threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.NotSame(states[0], states[1]);
+        for (var i = 0; i < tickets.Length; i++)
+        {
+            var (uid, prize) = tickets[i];
+            var r = results[i];
+            Assert.True(r.Completed, $"{uid}: {r.Reason}");
+            var reports = r.Calls.Where(c => c.Method == "RegAD").ToList();
+            // Its own report, once, of its own balance and prize; never the other ticket's.
+            Assert.Equal([uid], reports.Select(c => c.Args[1]));
+            Assert.Equal((before[i] + prize).ToString(System.Globalization.CultureInfo.InvariantCulture), reports[0].Args[0]);
+            Assert.Equal(before[i] + prize, store.Get(uid)!.Balance);
+            Assert.Equal(uid, states[i].Session.uuid);
+            Assert.Equal(before[i] + prize, states[i].Session.AD);
+        }
     }
 }
 
