@@ -1,12 +1,11 @@
-using System.Globalization;
 using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Globalization;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Platform;
 using Tombolix.Host.Group;
 using Tombolix.Host.Store;
-using StoreTicket = Tombolix.Host.Store.TicketStore;
 
 namespace Tombolix.Host;
 
@@ -15,6 +14,11 @@ public sealed record HostCall(double Time, string Method, IReadOnlyList<string> 
 {
     /// <summary>The store recorded it in its report log (applied or not).</summary>
     public bool Stored { get; init; }
+    /// <summary>What the game said a balance report is for.</summary>
+    public ReportPurpose Purpose { get; init; }
+
+    /// <summary>The call as the host reads it.</summary>
+    public HostCallReading Reading => HostCalls.Read(Method, Args, Purpose);
 }
 
 /// <summary>
@@ -33,6 +37,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
     /// <summary>By ticket, the balance this instance was last given (or agreed to): its screens' reports change the store's balance by their difference from it.</summary>
     private readonly Dictionary<string, int> _given = new(StringComparer.Ordinal);
     private readonly World _world;
+    private readonly IGameFacts _game;
     private readonly System.Diagnostics.Stopwatch _deckAge = new();
     private DateTime _lastBeat;
     private IReadOnlyList<TicketSummary>? _deck;
@@ -46,10 +51,12 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
     /// <summary>How often the session tells the store it is still running: every 2 s, well within the store's lease.</summary>
     public TimeSpan BeatEvery => TimeSpan.FromTicks(Math.Min(TimeSpan.FromSeconds(2).Ticks, Store.LeaseTimeout.Ticks / 4));
 
-    public SimulatedHost(TicketStore store, World world, DeviceProfile? device = null)
+    /// <param name="game">What the host reads of the game it runs beside; the game's own when not given.</param>
+    public SimulatedHost(TicketStore store, World world, DeviceProfile? device = null, IGameFacts? game = null)
     {
         Store = store;
         _world = world;
+        _game = game ?? new Game.Group.GameFacts();
         Device = device ?? new DeviceProfile();
         _lastBeat = Store.Now;
         try { Store.BeginSession(SessionId); }
@@ -113,7 +120,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
                 ? [hint + ": not joined yet", "  place 1 creates the group, another place joins it"]
                 : Group is { Lost: true } lost ? ["group: over (" + lost.Notice + ")"] : [];
         var head = $"{g.Network.Describe}: {(g.IsOwner ? "owner" : "member")}{(g.Relay is { } r ? " " + r.Member : ", looking for the group")}";
-        if (Game.Group.ScriptWroupConnect.nom_joueur is null && _world.SceneName != "Choix_Joueurs") return [head + "; no group game"];
+        if (!_game.HasGroupPlace && _world.SceneName != "Choix_Joueurs") return [head + "; no group game"];
         var places = g.Slots.Where(kv => kv.Value > 0).Select(kv => kv.Value.ToString(CultureInfo.InvariantCulture)).Order(StringComparer.Ordinal).ToList();
         var lines = new List<string>
         {
@@ -121,7 +128,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
             $"  places: {(g.OwnSlot > 0 ? g.OwnSlot.ToString(CultureInfo.InvariantCulture) + " (this instance)" : "none yet")}{(places.Count > 0 ? ", " + string.Join(", ", places) : "")}" +
             (g.Slots.Count(kv => kv.Value == 0) is > 0 and var unplaced ? $"; {unplaced} without a place" : ""),
         };
-        if (Game.Group.ScriptWroupConnect.Waiting() is { } w)
+        if (_game.GroupWaiting is { } w)
             lines.Add($"waiting point {w.Point}: " + (w.Slots.Length > 0 ? "waits for slot " + string.Join(", ", w.Slots) : "waits for the players to agree"));
         if (g.Notice is { } n) lines.Add("! " + n);
         lines.AddRange(g.Messages.TakeLast(GroupLineCount - lines.Count).Select(m => "  " + m));
@@ -202,21 +209,30 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         Send(to, "Update_TICKET", t.Theme);
     }
 
-    public void Call(string method, params string[] args) => Make(method, args, CurrentUid);
+    public void Call(string method, params string[] args) => Make(method, args, CurrentUid, ReportPurpose.GameEnd);
 
-    public void CallFor(string? ticket, string method, params string[] args) => Make(method, args, ticket);
+    public void CallFor(string? ticket, string method, params string[] args) => Make(method, args, ticket, ReportPurpose.GameEnd);
+
+    public void ReportBalance(ReportPurpose purpose, params string[] args) => Make(HostCalls.BalanceReport, args, CurrentUid, purpose);
+
+    /// <summary>A group game's end is accounted as one only when this host heard the group its game was played in (a group
+    /// whose relay was lost is still that group): otherwise it is a single game's end, whose prize alone is accounted for.</summary>
+    private ReportPurpose Accounted(ReportPurpose purpose) =>
+        purpose == ReportPurpose.GroupPool && !((Group?.InGroup == true || Group?.Lost == true) && _groupGame) ? ReportPurpose.GameEnd : purpose;
 
     /// <param name="ticket">The ticket the calls without a ticket argument concern.</param>
-    private void Make(string method, string[] args, string? ticket)
+    /// <param name="purpose">What the game said a balance report is for.</param>
+    private void Make(string method, string[] args, string? ticket, ReportPurpose purpose)
     {
-        // A balance report says which screen made it; the payout's mail is no line's business.
-        var shown = Shown.Call(method, method == "RegPaiement" && args.Length > PayoutMail ? [.. args[..PayoutMail], "(mail hidden)", .. args[(PayoutMail + 1)..]] : args)
-                    + (method == "RegAD" ? $" from the {Accounting.SourceOf(_world.SceneName).ToString().ToLowerInvariant()} screen" : "");
+        var call = HostCalls.Read(method, args, Accounted(purpose), ticket);
+        // A balance report says what it was taken for; the payout's mail is no line's business.
+        var shown = Shown.Call(method, call.Kind == HostCallKind.PayoutRequest && args.Length > PayoutMail ? [.. args[..PayoutMail], "(mail hidden)", .. args[(PayoutMail + 1)..]] : args)
+                    + (call.Kind == HostCallKind.Balance ? $" from the {HostCalls.Word(call.Purpose!.Value)} screen" : "");
         var injected = _failures.TryGetValue(method, out var left) && left > 0;
         if (Unreachable || injected)
         {
             if (injected && !Unreachable) _failures[method] = left - 1;
-            Record(new HostCall(_world.Time, method, args, true));
+            Record(new HostCall(_world.Time, method, args, true) { Purpose = purpose });
             Log($"call {shown} refused");
             throw new HostCallException(method, Unreachable ? "the host is unreachable" : "refused by the host");
         }
@@ -243,22 +259,21 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         ReportOutcome outcome;
         // A group game is one whose game data went to the group menu: the instance stays in its group after that
         // game, and its later single games, credits and payouts are accounted as such.
-        if (method is "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux")
+        if (call.Kind == HostCallKind.GameData)
             _groupGame = _world.Find(HostTargets.MainMenu) is null && _world.Find(HostTargets.GroupMenu) is not null;
-        // A group whose relay was lost is still the group its game was played in: what the host heard of it counts.
-        var groupPlay = (Group?.InGroup == true || Group?.Lost == true) && _groupGame && Accounting.SourceOf(_world.SceneName) == ReportSource.Game;
-        var reported = method switch { "RegAD" or "RegMes" => args.Length > 1 ? args[1] : null, "RegPaiement" => args.Length > 0 ? args[0] : null, _ => ticket };
+        var reported = call.Ticket;
         int? given = reported is not null && _given.TryGetValue(reported, out var g) ? g : null;
-        try { outcome = Store.Report(method, args, ticket, SessionId, _world.SceneName, groupPlay, null, given, GroupContext(method, groupPlay)); }
+        var accounted = call.Purpose ?? ReportPurpose.GameEnd;
+        try { outcome = Store.Report(method, args, ticket, SessionId, accounted, null, given, GroupContext(call)); }
         catch (DbException e)
         {
             // Not recorded means not accepted: the game sees a failed call rather than a lost report. A balance report is
             // also kept and made again by the host until the store records it (the game's own retry then changes
             // nothing more: it reports the same balance from the same one).
-            Record(new HostCall(_world.Time, method, args, true));
+            Record(new HostCall(_world.Time, method, args, true) { Purpose = purpose });
             Unwritable(e);
-            if (method == "RegAD") _unrecorded.Enqueue(new Unrecorded(args, ticket, _world.SceneName, groupPlay, GroupContext(method, groupPlay), given));
-            Log($"call {shown} failed: {StoreProblem}" + (method == "RegAD" ? "; the report is kept and made again once the store can be written" : ""));
+            if (call.Kind == HostCallKind.Balance) _unrecorded.Enqueue(new Unrecorded(args, ticket, accounted, GroupContext(call), given));
+            Log($"call {shown} failed: {StoreProblem}" + (call.Kind == HostCallKind.Balance ? "; the report is kept and made again once the store can be written" : ""));
             DebugLog.Warning($"host store: {method} not recorded: {e.Message}");
             throw new HostCallException(method, "the ticket store could not record it");
         }
@@ -266,9 +281,9 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         // Money moved outside a game (a credit, a paid recharge, a payout) that the host does not apply (the ticket is
         // played by another running instance, or the screen's balance is out of date) is a failed call: the screen
         // keeps it to try again, never "done".
-        if (method == "RegPaiement" ? !outcome.Applied : method == "RegAD" && !outcome.Applied && Accounting.SourceOf(_world.SceneName) != ReportSource.Game)
+        if (call.MovesMoneyOutsideGame && !outcome.Applied)
         {
-            Record(new HostCall(_world.Time, method, args, true) { Stored = true });
+            Record(new HostCall(_world.Time, method, args, true) { Stored = true, Purpose = purpose });
             Log($"call {shown} refused: {Shown.Text(outcome.Note)}");
             throw new HostCallException(method, outcome.PlayedElsewhere ? "the ticket is being played elsewhere"
                 : outcome.Refusal == PayoutRefusal.NothingToPay ? Game.Messages.ToucherGains.NothingToPay : "not applied by the host");
@@ -277,18 +292,18 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         // it), 0 after a payout request, which claimed the whole balance.
         if (outcome.Applied && reported is not null)
         {
-            if (method == "RegAD" && StoreTicket.TryParseAmount(args[0], out var agreed)) _given[reported] = agreed;
-            else if (method == "RegPaiement") _given[reported] = 0;
+            if (call is { Kind: HostCallKind.Balance, Amount: { } agreed }) _given[reported] = agreed;
+            else if (call.Kind == HostCallKind.PayoutRequest) _given[reported] = 0;
         }
-        Record(new HostCall(_world.Time, method, args, false) { Stored = true });
+        Record(new HostCall(_world.Time, method, args, false) { Stored = true, Purpose = purpose });
         if (outcome.Applied) _deck = null;
-        if (method == "RegAD") BalanceReportRefusal = outcome.Applied ? null : outcome.Note;
+        if (call.Kind == HostCallKind.Balance) BalanceReportRefusal = outcome.Applied ? null : outcome.Note;
         Log(outcome.Note.Length > 0 ? $"call {shown}: {Shown.Text(outcome.Note)}" : $"call {shown}");
-        Answer(method, args, outcome);
+        Answer(call, args, outcome);
     }
 
     /// <summary>A balance report the store could not record, with what it was made with.</summary>
-    private sealed record Unrecorded(string[] Args, string? Ticket, string Scene, bool GroupPlay, GroupReport? Group, int? Given);
+    private sealed record Unrecorded(string[] Args, string? Ticket, ReportPurpose Purpose, GroupReport? Group, int? Given);
 
     private readonly Queue<Unrecorded> _unrecorded = new();
     private DateTime _lastRetry;
@@ -312,38 +327,43 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         while (_unrecorded.TryPeek(out var r))
         {
             ReportOutcome outcome;
-            try { outcome = Store.Report("RegAD", r.Args, r.Ticket, SessionId, r.Scene, r.GroupPlay, null, r.Given, r.Group); }
+            try { outcome = Store.Report(HostCalls.BalanceReport, r.Args, r.Ticket, SessionId, r.Purpose, null, r.Given, r.Group); }
             catch (DbException e)
             {
                 Unwritable(e);
                 return;
             }
             _unrecorded.Dequeue();
-            if (outcome.Applied && r.Args.Length > 1 && StoreTicket.TryParseAmount(r.Args[0], out var agreed)) _given[r.Args[1]] = agreed;
+            if (outcome.Applied && HostCalls.Read(HostCalls.BalanceReport, r.Args, r.Purpose) is { Ticket: { } uid, Amount: { } agreed }) _given[uid] = agreed;
             if (outcome.Applied) _deck = null;
             BalanceReportRefusal = outcome.Applied ? null : outcome.Note;
-            Log($"call {Shown.Call("RegAD", r.Args)} recorded now that the store can be written again: {Shown.Text(outcome.Note)}");
+            Log($"call {Shown.Call(HostCalls.BalanceReport, r.Args)} recorded now that the store can be written again: {Shown.Text(outcome.Note)}");
         }
         StoreProblem = null;
     }
 
     /// <summary>What the store must know of the group for a call: the seat a group game's data is handed to, and
     /// with a group game's balance report the other players' totals heard and the winner the game found.</summary>
-    private GroupReport? GroupContext(string method, bool groupPlay)
+    private GroupReport? GroupContext(HostCallReading call)
     {
         if (Group is not { Member: { } member } g || !_groupGame) return null;
-        return method switch
+        return call.Kind switch
         {
-            "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" => new GroupReport(member),
-            "RegAD" when groupPlay => new GroupReport(member, g.PoolShares(), g.MemberOf(Game.Group.ScriptWroupConnect.joueursgagnants), g.OwnTotal),
+            HostCallKind.GameData => new GroupReport(member),
+            HostCallKind.Balance when call.Purpose == ReportPurpose.GroupPool => new GroupReport(member, g.PoolShares(), g.MemberOf(_game.GroupWinner), g.OwnTotal),
             _ => null,
         };
     }
 
-    private void Answer(string method, string[] args, ReportOutcome outcome)
+    private void Answer(HostCallReading call, string[] args, ReportOutcome outcome)
     {
         var t = outcome.Ticket;
-        switch (method)
+        if (call.Kind == HostCallKind.GameData)
+        {
+            AnswerGameData(call.Method, outcome);
+            return;
+        }
+        switch (call.Method)
         {
             case "Controle_Lecture_AD" when t is not null:
                 Send(HostTargets.MainMenu, "Update2_AD", Given(t));
@@ -354,26 +374,7 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
             case "Flash_Suivi_Cagnotte" when t is not null:
                 Send(HostTargets.MainMenu, "Update_Cagnotte", t.Jackpot);
                 break;
-            case "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux":
-                GameDataRefusal = outcome.Play is null ? (outcome.PlayedElsewhere ? "the ticket is being played elsewhere" : outcome.Note) : null;
-                if (outcome.Play is not { } play)
-                {
-                    Log(outcome.PlayedElsewhere
-                        ? $"ticket {CurrentUid} is being played elsewhere: another running instance holds its play; no game data sent"
-                        : $"ticket {CurrentUid}: {outcome.Note}; no game data sent");
-                    // The menu is told why, so that it says "already played" only when that is so.
-                    Send(HostTargets.MainMenu, Game.Session.GameDataMenu.RefusalCallback,
-                        outcome.PlayedElsewhere ? Game.Session.GameDataMenu.PlayedElsewhere
-                        : outcome.Note == TicketStore.NoPlayLeft ? Game.Session.GameDataMenu.PlayedAlready : "illisible");
-                    break;
-                }
-                // The balance the host holds comes first: the menu may have read it before another instance raised it,
-                // and the game adds its prize to it.
-                if (t is not null) Send(HostTargets.MainMenu, "Update2_AD", Given(t));
-                foreach (var (name, text) in Ordered(play.Outcome)) Send(HostTargets.MainMenu, name, text);
-                if (method == "Controle_Lecture_PG_Pour_Jeu") Send(HostTargets.MainMenu, GameData.NextSerial, play.Serial);
-                break;
-            case "Lecture_Message_Simple" when t is not null:
+            case HostCalls.MessageRead when t is not null:
                 Send(HostTargets.MessageScreen, "Update_Message", t.Message);
                 break;
             case "isIncompatibleNFC" when !Device.NfcCompatible:
@@ -397,12 +398,35 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
                 _scanning = false;
                 break;
             case "BLEPDV1" or "BLEPDV2" or "BLEPDV3" or "BLEPDV4":
-                var n = method[^1] - '0';
+                var n = call.Method[^1] - '0';
                 Send(HostTargets.PointsOfSale, "Update_PDV" + n, PointRecord(args, n));
                 break;
             // PromotionsRecharge, PDV_Success and PDV_Failure are only recorded: the code in force is the one the
             // holder confirmed, and the host never sends one unasked.
         }
+    }
+
+    /// <summary>Sends the game data of the play the store handed out, or tells the menu why there is none.</summary>
+    private void AnswerGameData(string method, ReportOutcome outcome)
+    {
+        var t = outcome.Ticket;
+        GameDataRefusal = outcome.Play is null ? (outcome.PlayedElsewhere ? "the ticket is being played elsewhere" : outcome.Note) : null;
+        if (outcome.Play is not { } play)
+        {
+            Log(outcome.PlayedElsewhere
+                ? $"ticket {CurrentUid} is being played elsewhere: another running instance holds its play; no game data sent"
+                : $"ticket {CurrentUid}: {outcome.Note}; no game data sent");
+            // The menu is told why, so that it says "already played" only when that is so.
+            Send(HostTargets.MainMenu, Game.Session.GameDataMenu.RefusalCallback,
+                outcome.PlayedElsewhere ? Game.Session.GameDataMenu.PlayedElsewhere
+                : outcome.Note == TicketStore.NoPlayLeft ? Game.Session.GameDataMenu.PlayedAlready : "illisible");
+            return;
+        }
+        // The balance the host holds comes first: the menu may have read it before another instance raised it,
+        // and the game adds its prize to it.
+        if (t is not null) Send(HostTargets.MainMenu, "Update2_AD", Given(t));
+        foreach (var (name, text) in Ordered(play.Outcome)) Send(HostTargets.MainMenu, name, text);
+        if (method == HostCalls.GameData) Send(HostTargets.MainMenu, GameData.NextSerial, play.Serial);
     }
 
     /// <summary>The record of the point of sale a request names; an empty record when there is none (or it is not active).</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Tombolix.Engine.Text;
+using Tombolix.Game.Platform;
 using Tombolix.Host;
 
 namespace Tombolix.Desktop.Panel;
@@ -43,7 +44,7 @@ public static class HostLogWords
         ["RegOrder"] = _ => "Ticket order sent",
         ["RegAD"] = a => $"{Arg(a, 1)}: balance report of {Amount(Arg(a, 0))}",
         ["RegPaiement"] = a => $"{Arg(a, 0)}: payout asked, {Amount(Arg(a, 2))}",
-        [Game.Shop.ShopPurchase.NotCreditedCall] = a => $"{Arg(a, 0)}: paid recharge of {Amount(Arg(a, 2))} not credited (order {Arg(a, 1)})",
+        [HostCalls.RechargeNotCredited] = a => $"{Arg(a, 0)}: paid recharge of {Amount(Arg(a, 2))} not credited (order {Arg(a, 1)})",
         ["Controle_Lecture_PIN"] = _ => "Shop asks for the ticket's PIN",
         ["Controle_Switcher"] = _ => "Asks whether to show the welcome screen",
         ["isIncompatibleNFC"] = _ => "Asks whether the phone's NFC reads tickets",
@@ -128,7 +129,7 @@ public static class HostLogWords
     {
         if (!TryParse(text, out var method, out var args, out var rest) || !Calls.TryGetValue(method, out var words)) return null;
         var what = words(args);
-        var money = method is "RegAD" or "RegPaiement" || method == Game.Shop.ShopPurchase.NotCreditedCall;
+        var money = HostCalls.Read(method, [.. args.Select(a => a ?? "")]).CarriesMoney;
         // What the host made of it: " from the credit screen", then " refused", " failed: why" or ": what it did".
         var from = "";
         if (rest.StartsWith(" from the ", StringComparison.Ordinal) && rest.IndexOf(" screen", 10, StringComparison.Ordinal) is > 0 and var end)

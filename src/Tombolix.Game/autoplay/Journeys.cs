@@ -1,9 +1,17 @@
+using Tombolix.Game.Platform;
 using Tombolix.Game.Session;
 
 namespace Tombolix.Game.Autoplay;
 
 /// <summary>One host call as a journey sees it when it checks what it achieved.</summary>
-public sealed record JourneyCall(string Method, IReadOnlyList<string> Args);
+public sealed record JourneyCall(string Method, IReadOnlyList<string> Args)
+{
+    /// <summary>What the game said a balance report is for.</summary>
+    public ReportPurpose Purpose { get; init; }
+
+    /// <summary>The call as the host reads it.</summary>
+    public HostCallReading Reading => HostCalls.Read(Method, Args, Purpose);
+}
 
 /// <summary>
 /// A route of the auto-player from a theme's menu: the menu buttons it taps, the drivers of the screens it
@@ -48,9 +56,13 @@ public abstract class Journey
     /// <summary>The same, for a journey whose success also depends on the end scene it came to.</summary>
     public virtual bool Achieved(IReadOnlyList<JourneyCall> calls, string uid, string scene) => Achieved(calls, uid);
 
-    /// <summary>A call of that method whose argument at <paramref name="uidIndex"/> is the ticket.</summary>
-    protected static bool Made(IReadOnlyList<JourneyCall> calls, string method, string uid, int uidIndex) =>
-        calls.Any(c => c.Method == method && c.Args.Count > uidIndex && c.Args[uidIndex] == uid);
+    /// <summary>A call of that kind that names the ticket.</summary>
+    protected static bool Made(IReadOnlyList<JourneyCall> calls, HostCallKind kind, string uid) =>
+        calls.Any(c => c.Reading is var r && r.Kind == kind && r.Ticket == uid);
+
+    /// <summary>The balance reports of the ticket made for that purpose.</summary>
+    protected static int Reported(IReadOnlyList<JourneyCall> calls, string uid, ReportPurpose purpose) =>
+        calls.Count(c => c.Purpose == purpose && c.Reading.ReportsBalanceOf(uid));
 }
 
 /// <summary>What the phone and its host are like for a journey: the host panel's switches it sets before the first screen.</summary>
@@ -92,5 +104,5 @@ public sealed class GameJourney : Journey
     public override string Name => "game";
     public override string Summary => "plays the ticket's game alone and reports its balance";
     public override IReadOnlyList<string[]> MenuSteps { get; } = [["FadeOutSc_Machineasous"], ["Btn_Seul"]];
-    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => Made(calls, "RegAD", uid, 1);
+    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => Reported(calls, uid, ReportPurpose.GameEnd) > 0;
 }

@@ -1,5 +1,6 @@
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Rendering;
+using Tombolix.Game.Platform;
 using Tombolix.Game.Scenes;
 using Tombolix.Game.Session;
 
@@ -16,7 +17,7 @@ public sealed class MessageJourney : Journey
         [["FadeOutSc_EnvoiMessage", "FadeOutSc_EnvoiMessage_ANNI", "FadeOutSc_EnvoiMessage_VACA", "FadeOutSc_EnvoiMessage_STVAL", "FadeOutSc_EnvoiMessage_HALLO"]];
     public override string? Goal(string theme) => ThemeTable.Of(theme)?.MessageWriting;
     public override IEnumerable<ISceneDriver> Drivers(AutoPlayOptions options) => [new EntryDriver(Writing, "InputField", options.Text ?? DefaultText, "FadeOut_SendMess")];
-    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => Made(calls, "RegMes", uid, 1);
+    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => Made(calls, HostCallKind.Message, uid);
 
     private static IEnumerable<string> Writing => ThemeTable.Themes.Values.Select(t => t.MessageWriting);
 }
@@ -31,7 +32,7 @@ public sealed class CreditJourney : Journey
     public override IReadOnlyList<string[]> MenuSteps => CreditButtons;
     public override string? Goal(string theme) => ThemeTable.Of(theme)?.Credit;
     public override IEnumerable<ISceneDriver> Drivers(AutoPlayOptions options) => [new EntryDriver(CreditScenes, "InputField", options.Amount ?? DefaultAmount, "FadeOut_ACredit", "Texte_Erreur")];
-    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => Made(calls, "RegAD", uid, 1);
+    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => Reported(calls, uid, ReportPurpose.Credit) > 0;
 
     internal static readonly IReadOnlyList<string[]> CreditButtons =
         [["FadeOutSc_AchatCredit", "FadeOutSc_AchatCredit_ANNI", "FadeOutSc_AchatCredit_VACA", "FadeOutSc_AchatCredit_STVAL", "FadeOutSc_AchatCredit_HALLO"]];
@@ -55,7 +56,7 @@ public sealed class PayoutJourney : Journey
         new EntryDriver([MessageScenes.Payout], "InputGains", options.Mail ?? DefaultMail, "ToucherGains", "Texte_Avis", personal: true),
         new WaitingDriver([MessageScenes.PayoutAccepted]),
     ];
-    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => Made(calls, "RegPaiement", uid, 0) && Made(calls, "RegAD", uid, 1);
+    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => Made(calls, HostCallKind.PayoutRequest, uid) && Reported(calls, uid, ReportPurpose.Payout) > 0;
 }
 
 /// <summary>
@@ -131,7 +132,7 @@ public sealed class VideoJourney : Journey
         [["FadeOutSc_ReceptionMessage", "FadeOutSc_ReceptionMessage_Anni", "FadeOutSc_ReceptionMessage_Vaca", "FadeOutSc_ReceptionMessage_STVAL", "FadeOutSc_ReceptionMessage_HALLO"]];
     public override string? Goal(string theme) => ThemeTable.Of(theme)?.Video;
     public override IEnumerable<ISceneDriver> Drivers(AutoPlayOptions options) => [new VideoDriver()];
-    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => calls.Any(c => c.Method == "Lecture_Message_Simple");
+    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => calls.Any(c => c.Reading.Kind == HostCallKind.MessageRead);
 }
 
 /// <summary>The video screen: waits for the message to be typed (or for the camera notice), then taps the way back.</summary>

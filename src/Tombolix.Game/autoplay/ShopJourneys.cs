@@ -40,6 +40,9 @@ public abstract class ShopJourney : Journey
     public override IEnumerable<ISceneDriver> Drivers(AutoPlayOptions options) => [new ShopDriver(Route, options.Shop ?? new ShopJourneyOptions())];
 
     protected static bool Approving(AutoPlayOptions? o) => o?.Shop?.Approve ?? true;
+
+    /// <summary>A paid order: the request's fields and its time stamp.</summary>
+    protected static bool PaidOrder(JourneyCall c) => c.Reading is { Kind: HostCallKind.Order, Problem: null } && c.Args.Count == HostCalls.OrderRequestFields + 1;
 }
 
 public enum ShopRoute { Pin, Order, Purchase, Recharge }
@@ -61,7 +64,7 @@ public sealed class OrderJourney : ShopJourney
     public override string Summary => "fills the order form (--order N,A,V) and sends the request unpaid";
     protected override ShopRoute Route => ShopRoute.Order;
     public override IReadOnlyList<string> EndScenes(string theme) => [GameScenes.FirstScene];
-    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => calls.Any(c => c.Method == "RegOrder" && c.Args.Count == 11);
+    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => calls.Any(c => c.Reading is { Kind: HostCallKind.Order, Problem: null } && c.Args.Count == HostCalls.OrderRequestFields);
 }
 
 /// <summary>Fills the order form and pays it on the payment page (--approve or --cancel), coming back to the app --confirm-times times.</summary>
@@ -73,7 +76,7 @@ public sealed class PurchaseJourney : ShopJourney
     public override IReadOnlyList<string> EndScenes(string theme) => [GameScenes.FirstScene];
     public bool ExpectPaid { get; init; } = true;
     public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) =>
-        calls.Count(c => c.Method == "RegOrder" && c.Args.Count == 12) == (ExpectPaid ? 1 : 0);
+        calls.Count(PaidOrder) == (ExpectPaid ? 1 : 0);
 }
 
 /// <summary>Recharges the account (--units K) and pays on the payment page; ends on the theme's menu (or the welcome screen).</summary>
@@ -85,7 +88,7 @@ public sealed class RechargeJourney : ShopJourney
     public override IReadOnlyList<string> EndScenes(string theme) => [.. ThemeTable.MenusOf(theme), GameScenes.FirstScene];
     public bool ExpectPaid { get; init; } = true;
     public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) =>
-        calls.Count(c => c.Method == "RegAD" && c.Args.Count > 1 && c.Args[1] == uid) == (ExpectPaid ? 1 : 0);
+        Reported(calls, uid, ReportPurpose.Recharge) == (ExpectPaid ? 1 : 0);
 }
 
 /// <summary>A payment the person cancels on the payment page: the journey is for the screen that says it was not paid, and nothing is paid.</summary>
@@ -102,7 +105,7 @@ public sealed class RefusedPurchaseJourney : RefusedPaymentJourney
     protected override ShopRoute Route => ShopRoute.Purchase;
     public override string? Goal(string theme) => "Paiement_Refuse";
     public override IReadOnlyList<string> EndScenes(string theme) => [GameScenes.FirstScene];
-    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => !calls.Any(c => c.Method == "RegOrder" && c.Args.Count == 12);
+    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => !calls.Any(PaidOrder);
 }
 
 /// <summary>Recharges the account and cancels the payment page: the recharge-not-paid screen, then home; the balance is not reported.</summary>
@@ -113,7 +116,7 @@ public sealed class RefusedRechargeJourney : RefusedPaymentJourney
     protected override ShopRoute Route => ShopRoute.Recharge;
     public override string? Goal(string theme) => "Rechargement_Refuse";
     public override IReadOnlyList<string> EndScenes(string theme) => [GameScenes.FirstScene];
-    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => !Made(calls, "RegAD", uid, 1);
+    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => !Made(calls, HostCallKind.Balance, uid);
 }
 
 /// <summary>

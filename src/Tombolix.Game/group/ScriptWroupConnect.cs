@@ -484,8 +484,7 @@ public sealed class ScriptWroupConnect : Behaviour
 
     private static void ReportBalance()
     {
-        Dont_Destroy.StampLocalDate();
-        NativeHost.Call("RegAD", Dont_Destroy.AD.ToString(CultureInfo.InvariantCulture), Dont_Destroy.uuid ?? "", Dont_Destroy.localdate ?? "");
+        BalanceReport.Send(ReportPurpose.GroupPool);
         solde_reporte = true;
     }
 

@@ -4,6 +4,7 @@ using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Text;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
+using Tombolix.Game.Platform;
 using Tombolix.Game.Session;
 
 namespace Tombolix.Game.Messages;
@@ -60,7 +61,7 @@ public sealed class ToucherGains : Behaviour
         bool sent;
         try
         {
-            sent = Reports.ForTicket("RegPaiement", Dont_Destroy.uuid, uuid =>
+            sent = Reports.ForTicket(HostCalls.PayoutRequest, Dont_Destroy.uuid, uuid =>
                 [uuid, Dont_Destroy.npid ?? "", Dont_Destroy.AD.ToString(CultureInfo.InvariantCulture), Dont_Destroy.used ?? "", Dont_Destroy.InputMailGains ?? "0", Dont_Destroy.localdate!]);
         }
         catch (HostCallException e) when (e.Reason == NothingToPay)
@@ -109,9 +110,8 @@ public sealed class AccepteOut : Behaviour
     protected override void OnSceneOpen()
     {
         Dont_Destroy.AD = 0;
-        Dont_Destroy.StampLocalDate();
         // The way back is set first: a refused report must not hold the holder here.
         After(BackSeconds, () => World.LoadScene("Accueil_General"), "retour accueil");
-        Reports.ForTicket("RegAD", Dont_Destroy.uuid, uuid => ["0", uuid, Dont_Destroy.localdate!]);
+        BalanceReport.ForTicketRead(ReportPurpose.Payout, 0);
     }
 }

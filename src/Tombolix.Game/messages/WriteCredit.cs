@@ -1,7 +1,7 @@
-using System.Globalization;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Diagnostics;
+using Tombolix.Game.Platform;
 using Tombolix.Game.Screens;
 using Tombolix.Game.Session;
 
@@ -44,10 +44,9 @@ public abstract class CreditWriter : ScreenWriter, IRefusingWriter
         _credited = true;
         CreditAmount.TryAdd(old, credit, out var sum);
         Dont_Destroy.AD = sum;
-        Dont_Destroy.StampLocalDate();
         try
         {
-            if (!Reports.ForTicket("RegAD", Dont_Destroy.uuid, uuid => [Dont_Destroy.AD.ToString(CultureInfo.InvariantCulture), uuid, Dont_Destroy.localdate!]))
+            if (!BalanceReport.ForTicketRead(ReportPurpose.Credit, Dont_Destroy.AD))
                 Dont_Destroy.AD = old;
         }
         catch (HostCallException)

@@ -1,3 +1,4 @@
+using Tombolix.Game.Platform;
 using Tombolix.Game.Session;
 
 namespace Tombolix.Game.Messages;
@@ -21,7 +22,7 @@ public abstract class MessageWriter : ScreenWriter
         if (_sent) return;
         _sent = true;
         mes = EntryText();
-        Reports.ForTicket("RegMes", Dont_Destroy.uuid, uuid => [mes, uuid]);
+        Reports.ForTicket(HostCalls.MessageReport, Dont_Destroy.uuid, uuid => [mes, uuid]);
     }
 }
 

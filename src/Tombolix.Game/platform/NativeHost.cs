@@ -29,5 +29,12 @@ public static class NativeHost
         Platform.Host.CallFor(ticket, method, args);
     }
 
+    /// <summary>A balance report made for <paramref name="purpose"/>; only <see cref="Session.BalanceReport"/> makes it.</summary>
+    internal static void ReportBalance(ReportPurpose purpose, params string[] args)
+    {
+        S.Calling?.Invoke(HostCalls.BalanceReport, args);
+        Platform.Host.ReportBalance(purpose, args);
+    }
+
     public static void ResetObservers() => S.Calling = null;
 }

@@ -16,6 +16,12 @@ public interface INativeHost
     /// ticket a call concerns makes the plain call.
     /// </summary>
     void CallFor(string? ticket, string method, params string[] args) => Call(method, args);
+
+    /// <summary>
+    /// A balance report (`RegAD` with these texts) and what it is for, which the host's accounting reads. A host
+    /// that does not account for purposes makes the plain call: the purpose never changes the call's text.
+    /// </summary>
+    void ReportBalance(ReportPurpose purpose, params string[] args) => Call(HostCalls.BalanceReport, args);
 }
 
 /// <summary>What the phone itself reports: network, runtime permissions, its identifier.</summary>

@@ -226,8 +226,7 @@ public abstract class GameDataMenu : Behaviour
             return;
         }
         Dont_Destroy.AD = (int)sum;
-        Dont_Destroy.StampLocalDate();
-        NativeHost.Call("RegAD", Dont_Destroy.AD.ToString(System.Globalization.CultureInfo.InvariantCulture), Dont_Destroy.uuid ?? "", Dont_Destroy.localdate ?? "");
+        BalanceReport.Send(ReportPurpose.GameEnd);
         if (GainTicket is not null) GainTicket.Value = Money.Euros(Dont_Destroy.AD, DS_Langue.langue);
     }
 

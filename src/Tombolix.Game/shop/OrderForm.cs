@@ -285,7 +285,7 @@ public sealed class Boutton_Achat : Behaviour
     public void EnvoiCommandeTickets()
     {
         Dont_Destroy.InputMail = mes1 = OrderEntries.Read(World, "InputMail");
-        NativeHost.Call("RegOrder", OrderFields.Current());
+        NativeHost.Call(HostCalls.Order, OrderFields.Current());
     }
 }
 

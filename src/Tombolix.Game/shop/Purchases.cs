@@ -61,7 +61,7 @@ public static class ShopPurchase
     public const int UnitEuros = 5;
     /// <summary>The host call that records a paid recharge the balance could not hold, to be refunded: the ticket's
     /// uid, the order id, the euros, the balance, the time stamp.</summary>
-    public const string NotCreditedCall = "RegRechargeRefusee";
+    public const string NotCreditedCall = HostCalls.RechargeNotCredited;
 
     /// <summary>These values in the instance's <see cref="Session.GameState"/>, which passes every change of its
     /// focus to <see cref="OnFocus"/> first.</summary>
@@ -220,14 +220,13 @@ public static class ShopPurchase
         }
         try
         {
-            Dont_Destroy.StampLocalDate();
             if (p.Kind == PurchaseKind.Tickets)
                 // Filed under the ticket the purchase was started from, even if another one was read meanwhile.
-                NativeHost.CallFor(p.Uid, "RegOrder", [.. p.Fields, Dont_Destroy.localdate!]);
+                NativeHost.CallFor(p.Uid, HostCalls.Order, [.. p.Fields, Dont_Destroy.StampLocalDate()]);
             else
             {
                 var balance = Dont_Destroy.AD + UnitEuros * units;
-                NativeHost.Call("RegAD", balance.ToString(CultureInfo.InvariantCulture), p.Uid!, Dont_Destroy.localdate!);
+                BalanceReport.Send(ReportPurpose.Recharge, balance, p.Uid!);
                 Dont_Destroy.AD = balance;
             }
         }

@@ -73,7 +73,7 @@ public sealed class GameSession : IDisposable
         Options = options;
         World = new World(options.Scenes ?? GameScenes.Registry(), options.Audio, options.Seed) { ReduceMotion = options.ReduceMotion };
         Store = store;
-        Host = new SimulatedHost(store, World, options.Device);
+        Host = new SimulatedHost(store, World, options.Device, Facts);
         Host.Device.DeviceId = settings.DeviceId;
         if (options.AutoPlay?.Journey.Phone is { } phone)
         {
@@ -109,6 +109,8 @@ public sealed class GameSession : IDisposable
     public World World { get; }
     public TicketStore Store { get; }
     public SimulatedHost Host { get; }
+    /// <summary>What the host and the journey watch read of the game, beyond its calls.</summary>
+    public IGameFacts Facts { get; } = new Game.Group.GameFacts();
     public SimulatedDevice Device { get; }
     /// <summary>The shop's backend: the configured service or the program's own sandbox.</summary>
     public ShopBackend Shop { get; }

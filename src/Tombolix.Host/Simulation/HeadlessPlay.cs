@@ -207,7 +207,6 @@ public sealed class JourneyWatch
         if (_goal is null && _ends.Contains(world.SceneName)) _endedSince = true;
     }
 
-    private bool IsReport(HostCall c) => c is { Method: "RegAD", Failed: false } && c.Args.Count > 1 && c.Args[1] == _uid;
 
     // The host's calls only grow: what they show is worked out again only when one was added or the scene changed
     // (the watch asks every frame while the menu is open before the game).
@@ -218,16 +217,17 @@ public sealed class JourneyWatch
         var calls = _session.Host.Calls;
         var scene = _session.World.SceneName;
         if (_achieved.Calls != calls.Count || _achieved.Scene != scene)
-            _achieved = (calls.Count, scene, _journey.Achieved(calls.Where(c => !c.Failed).Select(c => new JourneyCall(c.Method, c.Args)).ToList(), _uid ?? "", scene));
+            _achieved = (calls.Count, scene, _journey.Achieved(calls.Where(c => !c.Failed).Select(c => new JourneyCall(c.Method, c.Args) { Purpose = c.Purpose }).ToList(), _uid ?? "", scene));
         return _achieved.Achieved;
     }
 
-    private int? Reported() => _session.Host.Calls.LastOrDefault(IsReport) is { } c && TicketStore.TryParseAmount(c.Args[0], out var v) ? v : null;
+    /// <summary>The balance of the last report of the ticket the host took (whatever it did with it).</summary>
+    private int? Reported() => _session.Host.Calls.Where(c => !c.Failed).Select(c => c.Reading).LastOrDefault(r => r.ReportsBalanceOf(_uid))?.Amount;
 
     private PlayResult Done(PlayEnd end, string reason) => new(end, end is PlayEnd.Completed or PlayEnd.Refused ? reason : reason + _noPlay, _theme, _session.World.SceneName, _balanceBefore,
         _uid is null ? null : _session.Store.Get(_uid)?.Balance, Reported(), _session.World.Time, _wall.Elapsed.TotalSeconds, _session.Host.Calls.ToList())
     {
-        ActiveCode = Game.Pos.BLE_Helper.Active_Code, Opened = _session.Browser.Opened.ToList(), Scenes = _scenes.ToList(),
+        ActiveCode = _session.Facts.PromotionCode, Opened = _session.Browser.Opened.ToList(), Scenes = _scenes.ToList(),
     };
 
     /// <summary>Game seconds a run waits for a store that cannot be written (its reports kept and made again) before it stops.</summary>

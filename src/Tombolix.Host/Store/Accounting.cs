@@ -1,37 +1,18 @@
 using System.Globalization;
+using Tombolix.Game.Platform;
 using Tombolix.Host.Audit;
 
 namespace Tombolix.Host.Store;
-
-/// <summary>Where a balance report comes from, as the host sees it: the screen the phone was on.</summary>
-public enum ReportSource { Game, Credit, Recharge, Payout, Group }
 
 /// <summary>
 /// The host's accounting of balance reports. A report's change is the reported balance less the one its screen
 /// started from; the host applies only a change it can account for (the prize of the play it completes, or a
 /// total its game can reach below it through the player's mistakes, a group winner's prize and the pool it heard,
-/// a credit, a recharge) and refuses any other, keeping the report with its reason.
+/// a credit, a recharge) and refuses any other, keeping the report with its reason. What a report is for is what
+/// the game said beside it, never the screen it was on.
 /// </summary>
 public static class Accounting
 {
-    /// <summary>The screens a report can come from other than a game, by the start of their scene name.
-    /// A screen that moves money outside the games adds its name here.</summary>
-    public static readonly IReadOnlyList<(string ScenePrefix, ReportSource Source)> Screens =
-    [
-        ("AchatCredit", ReportSource.Credit),
-        ("Recharge", ReportSource.Recharge),
-        ("Achat_Tickets", ReportSource.Recharge),
-        ("Gains_Accepte", ReportSource.Payout),
-    ];
-
-    public static ReportSource SourceOf(string? scene)
-    {
-        if (scene is null) return ReportSource.Game;
-        foreach (var (prefix, source) in Screens)
-            if (scene.StartsWith(prefix, StringComparison.Ordinal)) return source;
-        return ReportSource.Game;
-    }
-
     /// <summary>What a play's prize adds to a balance: all of it, or nothing when the game's 32-bit balance cannot
     /// hold it (the game then reports the balance as it was).</summary>
     public static int Credited(int before, int prize) => (long)before + prize is > int.MaxValue or < int.MinValue ? 0 : prize;
@@ -44,7 +25,7 @@ public static class Accounting
     /// <param name="after">The balance the screen reports.</param>
     /// <param name="completed">The play the report completes, if any.</param>
     /// <param name="othersTotal">In a group, the sum of the totals the other players sent, when the host heard every one.</param>
-    public static string Flag(string theme, int before, int after, Play? completed, ReportSource source, long? othersTotal = null)
+    public static string Flag(string theme, int before, int after, Play? completed, ReportPurpose purpose, long? othersTotal = null)
     {
         var change = (long)after - before;
         if (completed is not null)
@@ -57,7 +38,7 @@ public static class Accounting
             var reach = totals.Count > 1 ? $" in full, {totals[0].ToString(CultureInfo.InvariantCulture)} to {prize.Value.ToString(CultureInfo.InvariantCulture)} with halved rounds" : "";
             // In a group the highest total takes the pool of every player's total: the winner reports its prize and
             // the others' totals, which the host must have heard, a loser's balance stays as it was.
-            if (source == ReportSource.Group)
+            if (purpose == ReportPurpose.GroupPool)
                 return change == 0 || totals.Any(p => change == p || othersTotal is { } others && change == p + others) ? ""
                     : $"unaccounted: {Signed(change)} for group play {completed.Serial}, whose prize is {prize.Value.ToString(CultureInfo.InvariantCulture)}{reach}" +
                       (othersTotal is { } heard ? $" and the other players' totals {heard.ToString(CultureInfo.InvariantCulture)}" : ", the other players' totals not all heard");
@@ -65,11 +46,11 @@ public static class Accounting
             return $"unaccounted: {Signed(change)} for play {completed.Serial}, whose prize is {prize.Value.ToString(CultureInfo.InvariantCulture)}{reach}";
         }
         if (change == 0) return "";
-        return source switch
+        return purpose switch
         {
-            ReportSource.Credit or ReportSource.Recharge when change > 0 => "",
-            ReportSource.Payout => $"unaccounted: {Signed(change)} from the payout screen, whose request already moved the balance to the payout",
-            ReportSource.Credit or ReportSource.Recharge => $"unaccounted: {Signed(change)} from the {(source == ReportSource.Credit ? "credit" : "recharge")} screen, which only adds",
+            ReportPurpose.Credit or ReportPurpose.Recharge when change > 0 => "",
+            ReportPurpose.Payout => $"unaccounted: {Signed(change)} from the payout screen, whose request already moved the balance to the payout",
+            ReportPurpose.Credit or ReportPurpose.Recharge => $"unaccounted: {Signed(change)} from the {HostCalls.Word(purpose)} screen, which only adds",
             _ => $"unaccounted: {Signed(change)} without a play, a credit or a recharge",
         };
     }

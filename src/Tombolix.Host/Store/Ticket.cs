@@ -48,6 +48,8 @@ public sealed record ReportEntry(long Id, DateTime At, string Method, IReadOnlyL
     public string Flag { get; init; } = "";
     /// <summary>The host session (program instance) that made the call.</summary>
     public string? Session { get; init; }
+    /// <summary>What the host took a balance report for ("game", "group", "credit", "recharge", "payout"); null for other calls and older reports.</summary>
+    public string? Purpose { get; init; }
 }
 
 /// <summary>What the store did with a reported call.</summary>

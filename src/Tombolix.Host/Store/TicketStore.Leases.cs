@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Data.Common;
+using Tombolix.Game.Platform;
 using static Tombolix.Host.Store.Data.Sql;
 using Tombolix.Host.Audit;
 
@@ -175,11 +176,8 @@ public sealed partial class TicketStore
         return new(true, $"play {play.Serial} {note}", play with { State = PlayState.InProgress });
     }
 
-    private Decision ApplyBalance(DbConnection c, DbTransaction tx, Ticket t, IReadOnlyList<string> args, ReportContext x)
+    private Decision ApplyBalance(DbConnection c, DbTransaction tx, Ticket t, int reported, ReportContext x)
     {
-        var text = Arg(args, 0);
-        if (!TryParseAmount(text, out var reported)) return new(false, $"balance '{text}' is not a whole number");
-
         // A session whose play was taken over: its report of that play comes too late and is not applied.
         if (x.Session is not null && LostPlay(c, tx, x.Session, t.Uid) is { } lost)
         {
@@ -198,18 +196,18 @@ public sealed partial class TicketStore
         var change = (long)reported - basis;
         // Only a game's report completes its play: a credit, a recharge or a payout made while a play is in
         // progress (a game left before its end) leaves the play to be played.
-        var completes = inProgress is not null && x.Source is (ReportSource.Game or ReportSource.Group) && (x.Session is null || holder == x.Session) ? inProgress : null;
-        var flag = Accounting.Flag(t.Theme, basis, reported, completes, x.Source, x.OthersTotal);
+        var completes = inProgress is not null && x.Purpose is (ReportPurpose.GameEnd or ReportPurpose.GroupPool) && (x.Session is null || holder == x.Session) ? inProgress : null;
+        var flag = Accounting.Flag(t.Theme, basis, reported, completes, x.Purpose, x.OthersTotal);
         if (flag.Length == 0 && t.Balance + change is > int.MaxValue or < int.MinValue)
             flag = $"unaccounted: {change.ToString(CultureInfo.InvariantCulture)} on the {t.Balance.ToString(CultureInfo.InvariantCulture)} the host holds is beyond a balance";
         // A group winner's pool must come from plays not credited yet (each is then completed as pooled); a single
         // game's report also credits the pool that a group's losers left to this play when its instance died.
         var own = completes is null ? null : PrizeTables.Reachable(t.Theme, completes.Outcome, out _) ?? (PrizeTables.Prize(t.Theme, completes.Outcome, out _) is { } p1 ? [p1] : []);
-        if (flag.Length == 0 && completes is not null && x.Source == ReportSource.Group && change != 0 && !own!.Any(v => v == change))
+        if (flag.Length == 0 && completes is not null && x.Purpose == ReportPurpose.GroupPool && change != 0 && !own!.Any(v => v == change))
             flag = TakePool(c, tx, completes, x) ?? "";
         long recorded = 0;
-        if (flag.Length == 0 && completes is not null && x.Source == ReportSource.Game) recorded = RecordedPool(c, tx, completes, x, int.MaxValue - (t.Balance + change));
-        if (flag.Length == 0 && completes is not null && x.Source == ReportSource.Group && change == 0) GiveToPool(c, tx, t, completes, x);
+        if (flag.Length == 0 && completes is not null && x.Purpose == ReportPurpose.GameEnd) recorded = RecordedPool(c, tx, completes, x, int.MaxValue - (t.Balance + change));
+        if (flag.Length == 0 && completes is not null && x.Purpose == ReportPurpose.GroupPool && change == 0) GiveToPool(c, tx, t, completes, x);
         var balance = t.Balance + change + recorded;
         var on = (change == 0 ? "" : $" ({Accounting.Signed(change)} on {t.Balance.ToString(CultureInfo.InvariantCulture)})")
                  + (recorded > 0 ? $" with the group's pool of {recorded.ToString(CultureInfo.InvariantCulture)} recorded for this play" : "");
@@ -218,7 +216,7 @@ public sealed partial class TicketStore
         if (flag.Length > 0) return new(false, $"refused: {flag}; the balance stays {t.Balance.ToString(CultureInfo.InvariantCulture)}", Flag: flag);
         // A recharge screen's report credits the ticket's recorded order it is for; one the reconciliation with the
         // shop credited already (its window came back late) changes nothing more.
-        if (x.Source == ReportSource.Recharge && change > 0 && ClaimRecharge(c, tx, t.Uid, change, x.ReportId) is { } order)
+        if (x.Purpose == ReportPurpose.Recharge && change > 0 && ClaimRecharge(c, tx, t.Uid, change, x.ReportId) is { } order)
         {
             if (order.AlreadyCredited) return new(true, $"balance {t.Balance.ToString(CultureInfo.InvariantCulture)}: the recharge of order {order.Id} was already credited by the reconciliation with the shop");
             on += $"; recharge of order {order.Id}";
@@ -226,7 +224,7 @@ public sealed partial class TicketStore
         Exec(c, "UPDATE tickets SET balance = @b WHERE uid = @uid;", tx, ("@b", balance), ("@uid", t.Uid));
         if (inProgress is null) return new(true, $"balance {balance}{on}");
         if (completes is null)
-            return new(true, $"balance {balance}{on}; play {inProgress.Serial} stays in progress ({(x.Source is ReportSource.Game or ReportSource.Group ? "handed out before a restart" : "not reported by its game")})");
+            return new(true, $"balance {balance}{on}; play {inProgress.Serial} stays in progress ({(x.Purpose is ReportPurpose.GameEnd or ReportPurpose.GroupPool ? "handed out before a restart" : "not reported by its game")})");
         Exec(c, "UPDATE plays SET state = @done, completed_at = @at WHERE id = @id;", tx,
             ("@done", (int)PlayState.Completed), ("@at", x.Stamp), ("@id", inProgress.Id));
         SetHandouts(c, tx, inProgress.Id, x.Session, HandoutState.Held, HandoutState.Completed);

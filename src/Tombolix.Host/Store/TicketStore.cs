@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Globalization;
 using System.Text.Json;
 using System.Data.Common;
+using Tombolix.Game.Platform;
 using Tombolix.Host.Store.Data;
 using static Tombolix.Host.Store.Data.Sql;
 
@@ -161,6 +162,7 @@ public sealed partial class TicketStore
             {
                 Flag = r.GetString(r.GetOrdinal("flag")),
                 Session = r.IsDBNull(r.GetOrdinal("session")) ? null : r.GetString(r.GetOrdinal("session")),
+                Purpose = r.IsDBNull(r.GetOrdinal("purpose")) ? null : r.GetString(r.GetOrdinal("purpose")),
             });
         return list;
     }
@@ -245,53 +247,50 @@ public sealed partial class TicketStore
     /// </summary>
     /// <param name="session">The host session making the report: a play it hands out is completed only by its
     /// own RegAD (an interrupted play survives a restart). Null completes whatever play is in progress.</param>
-    /// <param name="scene">The screen the phone was on, which tells the host where a balance report comes from.</param>
-    /// <param name="groupPlay">The instance is in a group: a winner's balance report also carries the group's pool.</param>
+    /// <param name="purpose">What a balance report is for, as the game said beside it (a group game's end in a group this
+    /// host heard carries the group's pool); the other calls' purpose follows from their kind.</param>
     /// <param name="othersTotal">In a group, the sum of the totals the other players sent, when the host heard every one.</param>
     /// <param name="given">The balance of the ticket the host last gave the reporting instance (or agreed to with it):
     /// a balance report changes the store's balance by the difference from it. Null: the balance the store holds.</param>
     /// <param name="group">In a group game: this instance's member of the relay, the other members' totals the host
     /// heard and the winner the game found, so that a pool is counted once against the plays it comes from.</param>
-    public ReportOutcome Report(string method, IReadOnlyList<string> args, string? currentUid, string? session = null, string? scene = null, bool groupPlay = false,
-        long? othersTotal = null, int? given = null, GroupReport? group = null)
+    public ReportOutcome Report(string method, IReadOnlyList<string> args, string? currentUid, string? session = null,
+        ReportPurpose purpose = ReportPurpose.GameEnd, long? othersTotal = null, int? given = null, GroupReport? group = null)
     {
-        groupPlay |= group is not null;
+        // A balance report with the group's record is a group game's end whatever it says.
+        var call = HostCalls.Read(method, args, group is not null ? ReportPurpose.GroupPool : purpose, currentUid);
         othersTotal ??= group?.Shares?.Sum(share => (long)share.Total);
-        return Write((c, tx) => ReportIn(c, tx, method, args, currentUid, session, scene, groupPlay, othersTotal, given, group));
+        return Write((c, tx) => ReportIn(c, tx, call, args, session, othersTotal, given, group));
     }
 
     /// <summary>The report's unit of work: run again from here when the server found it clashed with another machine's.</summary>
-    private ReportOutcome ReportIn(DbConnection c, DbTransaction tx, string method, IReadOnlyList<string> args, string? currentUid, string? session, string? scene,
-        bool groupPlay, long? othersTotal, int? given, GroupReport? group)
+    private ReportOutcome ReportIn(DbConnection c, DbTransaction tx, HostCallReading call, IReadOnlyList<string> args, string? session,
+        long? othersTotal, int? given, GroupReport? group)
     {
+        var method = call.Method;
+        var groupPlay = call.Purpose == ReportPurpose.GroupPool;
         var now = _clock().ToUniversalTime();
-        var uid = method switch
-        {
-            "RegAD" or "RegMes" => Arg(args, 1),
-            "RegPaiement" or NotCreditedCall => Arg(args, 0),
-            _ => currentUid,
-        };
+        var uid = call.Ticket;
         var reportId = Convert.ToInt64(Scalar(c, tx, $"""
-            INSERT INTO reports (at, method, args, uid, session, scene) VALUES (@at, @method, @args, @uid, @session, @scene){_engine.ReturningId}
+            INSERT INTO reports (at, method, args, uid, session, purpose) VALUES (@at, @method, @args, @uid, @session, @purpose){_engine.ReturningId}
             """, ("@at", now.ToString("O", CultureInfo.InvariantCulture)), ("@method", method), ("@args", JsonSerializer.Serialize(args, HostJson.Default.IReadOnlyListString)), ("@uid", uid),
-            ("@session", session), ("@scene", scene)), CultureInfo.InvariantCulture);
+            ("@session", session), ("@purpose", call.Kind == HostCallKind.Balance ? HostCalls.Word(call.Purpose!.Value) : null)), CultureInfo.InvariantCulture);
 
         // The ticket's row is held until the report's end: another machine's report about it waits (or runs again).
         var ticket = uid is null ? null : GetTicket(c, tx, uid, _engine.ForUpdate);
         var stamp = Stamp(now);
-        var context = new ReportContext(reportId, stamp, now, session, groupPlay ? ReportSource.Group : Accounting.SourceOf(scene), groupPlay ? othersTotal : null, given, group);
-        Decision result = method switch
+        var context = new ReportContext(reportId, stamp, now, session, call.Purpose ?? ReportPurpose.GameEnd, groupPlay ? othersTotal : null, given, group);
+        Decision result = call.Kind switch
         {
-            _ when ticket is null && method is "RegAD" or "RegMes" or "RegPaiement" or NotCreditedCall or "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" or "Lecture_Message_Simple"
-                => new(false, uid is null ? "no ticket presented" : $"unknown ticket {uid}"),
-            "RegAD" => ApplyBalance(c, tx, ticket!, args, context),
-            "RegMes" => ApplyMessage(c, tx, ticket!, args),
+            _ when ticket is null && call.NeedsTicket => new(false, uid is null ? "no ticket presented" : $"unknown ticket {uid}"),
+            HostCallKind.Balance => Invalid(call) ?? ApplyBalance(c, tx, ticket!, call.Amount!.Value, context),
+            HostCallKind.Message => Invalid(call) ?? ApplyMessage(c, tx, ticket!, args),
             // A payout of a ticket played elsewhere would pay a balance that instance's game still raises.
-            "RegPaiement" => HeldElsewhere(c, tx, ticket!.Uid, context) ?? ApplyPayout(c, tx, reportId, ticket!, args),
-            "RegOrder" => ApplyOrder(c, tx, reportId, uid, args),
-            NotCreditedCall => ApplyNotCredited(c, tx, ticket!, args),
-            "Controle_Lecture_PG_Pour_Jeu" or "Flash_Preparation_Jeux" => HandOut(c, tx, ticket!, context),
-            "Lecture_Message_Simple" => MarkMessageRead(c, tx, ticket!),
+            HostCallKind.PayoutRequest => HeldElsewhere(c, tx, ticket!.Uid, context) ?? Invalid(call) ?? ApplyPayout(c, tx, reportId, ticket!, call, args),
+            HostCallKind.Order => Invalid(call) ?? ApplyOrder(c, tx, reportId, uid, args),
+            HostCallKind.RechargeNotCredited => Invalid(call) ?? ApplyNotCredited(c, tx, ticket!, args),
+            HostCallKind.GameData => HandOut(c, tx, ticket!, context),
+            HostCallKind.MessageRead => MarkMessageRead(c, tx, ticket!),
             _ => NoChange,
         };
         // A report that changed nothing keeps the row as inserted (not applied, no note, no flag) and its ticket as read.
@@ -305,8 +304,11 @@ public sealed partial class TicketStore
         };
     }
 
+    /// <summary>A call whose fields cannot be applied, with the reason; null when they can.</summary>
+    private static Decision? Invalid(HostCallReading call) => call.Problem is { } problem ? new(false, problem) : null;
+
     /// <summary>What a report is about beyond its arguments.</summary>
-    private sealed record ReportContext(long ReportId, string Stamp, DateTime Now, string? Session, ReportSource Source, long? OthersTotal = null, int? Given = null,
+    private sealed record ReportContext(long ReportId, string Stamp, DateTime Now, string? Session, ReportPurpose Purpose, long? OthersTotal = null, int? Given = null,
         GroupReport? Group = null);
 
     /// <summary>What the store decided about a report.</summary>
@@ -317,7 +319,6 @@ public sealed partial class TicketStore
 
     private static Decision ApplyMessage(DbConnection c, DbTransaction tx, Ticket t, IReadOnlyList<string> args)
     {
-        if (args.Count < 1) return new(false, "no message");
         if (args[0].Length > Ticket.MaxMessage)
             return new(false, $"message refused: {args[0].Length.ToString(CultureInfo.InvariantCulture)} characters, at most {Ticket.MaxMessage.ToString(CultureInfo.InvariantCulture)}");
         Exec(c, "UPDATE tickets SET message = @m, new_message = 1 WHERE uid = @uid;", tx, ("@m", args[0]), ("@uid", t.Uid));
@@ -336,11 +337,10 @@ public sealed partial class TicketStore
     /// second request (another instance, a retry) finds 0 and is refused. The row keeps the amount the game
     /// claimed beside the one paid, and whether they differ (money moved elsewhere since the screen read it).
     /// </summary>
-    private static Decision ApplyPayout(DbConnection c, DbTransaction tx, long reportId, Ticket t, IReadOnlyList<string> args)
+    private static Decision ApplyPayout(DbConnection c, DbTransaction tx, long reportId, Ticket t, HostCallReading call, IReadOnlyList<string> args)
     {
-        if (args.Count < 6) return new(false, $"payout request with {args.Count} fields, 6 expected");
         if (t.Balance <= 0) return new(false, $"payout refused: the balance the host holds is {t.Balance.ToString(CultureInfo.InvariantCulture)}, nothing to pay", Refusal: PayoutRefusal.NothingToPay);
-        var differs = !TryParseAmount(args[2], out var claimed) || claimed != t.Balance;
+        var differs = call.Amount != t.Balance;
         Exec(c, """
             INSERT INTO payouts (report_id, uid, npid, amount, host_balance, differs, used, mail, localdate)
             VALUES (@r, @uid, @npid, @amount, @host, @differs, @used, @mail, @date);
@@ -352,12 +352,11 @@ public sealed partial class TicketStore
     }
 
     /// <summary>A paid recharge that the ticket's balance could not hold: the game credited nothing; the operator refunds it.</summary>
-    public const string NotCreditedCall = Tombolix.Game.Shop.ShopPurchase.NotCreditedCall;
+    public const string NotCreditedCall = HostCalls.RechargeNotCredited;
 
     /// <summary>Records a paid recharge not credited (uid, order id, euros, balance, time stamp), once an order.</summary>
     private static Decision ApplyNotCredited(DbConnection c, DbTransaction tx, Ticket t, IReadOnlyList<string> args)
     {
-        if (args.Count < 5 || args[1].Length == 0) return new(false, $"recharge not credited with {args.Count} fields, 5 expected with an order id");
         using (var cmd = Command(c, tx, "SELECT args FROM reports WHERE method = @m AND uid = @uid AND applied = 1;", ("@m", NotCreditedCall), ("@uid", t.Uid)))
         using (var r = cmd.ExecuteReader())
             while (r.Read())
@@ -372,12 +371,10 @@ public sealed partial class TicketStore
         [.. Reports(uid).Where(r => r.Method == NotCreditedCall && r.Applied)];
 
     /// <summary>Fields of an unpaid order request; a paid order adds its time stamp.</summary>
-    public const int OrderRequestFields = 11;
+    public const int OrderRequestFields = HostCalls.OrderRequestFields;
 
     private Decision ApplyOrder(DbConnection c, DbTransaction tx, long reportId, string? uid, IReadOnlyList<string> args)
     {
-        if (args.Count is not (OrderRequestFields or OrderRequestFields + 1))
-            return new(false, $"order refused: {args.Count} fields ({OrderRequestFields} for a request, {OrderRequestFields + 1} for a paid order)");
         var paid = args.Count == OrderRequestFields + 1;
         var content = JsonSerializer.Serialize(args.Take(OrderRequestFields).ToArray(), HostJson.Default.StringArray);
         long? duplicateOf = null;
@@ -393,10 +390,7 @@ public sealed partial class TicketStore
     }
 
     /// <summary>Amounts travel as texts of decimal digits and fit the game's 32-bit balance.</summary>
-    public static bool TryParseAmount(string? text, out int value) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
-
-    private static string? Arg(IReadOnlyList<string> args, int i) => i < args.Count ? args[i] : null;
+    public static bool TryParseAmount(string? text, out int value) => HostCalls.TryAmount(text, out value);
 
     // ---------- plumbing ----------
 

@@ -3,6 +3,7 @@ using Tombolix.Engine.Core;
 using Tombolix.Engine.Input;
 using Tombolix.Engine.Text;
 using Tombolix.Engine.Diagnostics;
+using Tombolix.Game.Platform;
 using Tombolix.Game.Session;
 using Tombolix.Host;
 using Tombolix.Tests.Host;
@@ -71,10 +72,8 @@ public class HostLogWordsTests
         using var sink = DebugLog.AddSink(e => file.Add(e.Text));
         var stamp = Dont_Destroy.FormatLocalDate(new DateTime(2027, 1, 2, 10, 0, 0, DateTimeKind.Utc));
 
-        game.Open("AchatCredit_NOEL");
-        host.CallFor("A1", "RegAD", "25", "A1", stamp);
-        game.Open("Jeu_MAS_Noel");
-        host.CallFor("B2", "RegAD", "999", "B2", stamp);   // no play of B2 is in progress: nothing accounts for it
+        host.ReportBalance(ReportPurpose.Credit, "25", "A1", stamp);
+        host.ReportBalance(ReportPurpose.GameEnd, "999", "B2", stamp);   // no play of B2 is in progress: nothing accounts for it
         game.Open("Gains_Accepte_NOEL");
         host.CallFor("B2", "RegPaiement", "B2", "NB2", "40", "0", "payee@example.org", stamp);
         for (var i = 0; i < 30; i++) host.Note($"line {i}");

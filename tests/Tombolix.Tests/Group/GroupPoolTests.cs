@@ -1,3 +1,4 @@
+using Tombolix.Game.Platform;
 using Tombolix.Host.Audit;
 using Tombolix.Host.Group;
 using Tombolix.Host.Simulation;
@@ -71,9 +72,9 @@ public class GroupPoolTests
         store.Add([(Tombolix.Tests.Host.Tickets.Make("T1", balance: 40), [Prize180]), (Tombolix.Tests.Host.Tickets.Make("T2", balance: 40), [Tombolix.Tests.Host.MoneySeamTests.Prize("S2")]),
             (Tombolix.Tests.Host.Tickets.Make("T3", balance: 40), [Tombolix.Tests.Host.MoneySeamTests.Prize("S3")])]);
         var (a, b, c) = (new GroupReport("mA"), new GroupReport("mB"), new GroupReport("mC"));
-        store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "A", "Choix_Joueurs", group: a);
-        store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T2", "B", "Choix_Joueurs", group: b);
-        store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T3", "C", "Choix_Joueurs", group: c);
+        store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "A", group: a);
+        store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T2", "B", group: b);
+        store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T3", "C", group: c);
         return (store, a, b, c);
     }
 
@@ -83,9 +84,9 @@ public class GroupPoolTests
         using var dir = new TempDir();
         var (store, a, b, _) = ThreeSeats(dir);
         // Two instances that computed on different totals each find themselves the winner of T1, T2 and T3's 540.
-        var first = store.Report("RegAD", ["580", "T1", "d"], "T1", "A", "Jeu_Scratched_Noel",
+        var first = store.Report("RegAD", ["580", "T1", "d"], "T1", "A", ReportPurpose.GameEnd,
             group: a with { Shares = [new("mB", 2, 180), new("mC", 3, 180)], WinnerMember = "mA", OwnTotal = 180 });
-        var second = store.Report("RegAD", ["580", "T2", "d"], "T2", "B", "Jeu_Scratched_Noel",
+        var second = store.Report("RegAD", ["580", "T2", "d"], "T2", "B", ReportPurpose.GameEnd,
             group: b with { Shares = [new("mA", 1, 180), new("mC", 3, 180)], WinnerMember = "mB", OwnTotal = 180 });
 
         Assert.True(first.Applied, first.Note);
@@ -94,7 +95,7 @@ public class GroupPoolTests
         Assert.Equal((580, 40, 40), (store.Get("T1")!.Balance, store.Get("T2")!.Balance, store.Get("T3")!.Balance));
         // The pooled plays are done: played again alone, none is paid a second time.
         Assert.All(new[] { "T1", "T2", "T3" }, u => Assert.Null(store.NextPlay(u)));
-        Assert.False(store.Report("RegAD", ["220", "T3", "d"], "T3", "C", "Jeu_Scratched_Noel").Applied);
+        Assert.False(store.Report("RegAD", ["220", "T3", "d"], "T3", "C", ReportPurpose.GameEnd).Applied);
         Assert.Equal(40, store.Get("T3")!.Balance);
     }
 
@@ -105,7 +106,7 @@ public class GroupPoolTests
     {
         using var dir = new TempDir();
         var (store, a, _, _) = ThreeSeats(dir);
-        var r = store.Report("RegAD", [(40 + 180 + 180 + forged).ToString(), "T1", "d"], "T1", "A", "Jeu_Scratched_Noel",
+        var r = store.Report("RegAD", [(40 + 180 + 180 + forged).ToString(), "T1", "d"], "T1", "A", ReportPurpose.GameEnd,
             group: a with { Shares = [new("mB", 2, 180), new("mC", 3, forged)], WinnerMember = "mA" });
         Assert.False(r.Applied);
         Assert.Contains("cannot reach", r.Flag);
@@ -125,7 +126,7 @@ public class GroupPoolTests
         // nothing records where the loser's total went: 180 euros of prizes are nobody's.
         store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "A");
         store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T2", "B");
-        store.Report("RegAD", ["40", "T2", "d"], "T2", "B", "Jeu_Scratched_Noel", groupPlay: true);
+        store.Report("RegAD", ["40", "T2", "d"], "T2", "B", ReportPurpose.GroupPool);
         Dictionary<string, string> Seat(string total, string winner, bool completed) => new()
         {
             ["total"] = total, ["winner"] = winner, ["regAD"] = completed ? "40" : "", ["completed"] = completed ? "1" : "0", ["waiting"] = "", ["missing"] = "",

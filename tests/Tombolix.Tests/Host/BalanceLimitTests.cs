@@ -1,3 +1,4 @@
+using Tombolix.Game.Platform;
 using Tombolix.Game.Session;
 using Tombolix.Host;
 using Tombolix.Host.Cli;
@@ -31,7 +32,7 @@ public class BalanceLimitTests
         // Credits raise the balance to where the prize no longer fits a balance.
         const int Full = int.MaxValue - 3;
         foreach (var balance in new[] { 1_000_000_000, 2_000_000_000, Full })
-            Assert.True(store.Report("RegAD", [balance.ToString(), "FULL", "d"], "FULL", "credits", "AchatCredit").Applied);
+            Assert.True(store.Report("RegAD", [balance.ToString(), "FULL", "d"], "FULL", "credits", ReportPurpose.Credit).Applied);
 
         // The host's table, played by the audit, agrees with the game on both tickets.
         var rows = AuditCommand.Audit(dir.Db, theme, 600, null, []);

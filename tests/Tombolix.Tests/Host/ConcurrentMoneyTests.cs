@@ -1,5 +1,6 @@
 using Tombolix.Engine.Core;
 using Tombolix.Game.Messages;
+using Tombolix.Game.Platform;
 using Tombolix.Host;
 using Tombolix.Host.Store;
 using Tombolix.Tests.Support;
@@ -19,8 +20,6 @@ public class ConcurrentMoneyTests
         .Add("Reader", w => w.Create(HostTargets.TicketReceiver))
         .Add("MainMenu_NOEL", w => w.Create(HostTargets.MainMenu))
         .Add("Jeu_Scratched_Noel", _ => { })
-        .Add("AchatCredit", _ => { })
-        .Add("Achat_Tickets4", _ => { })
         .Add("Demande_Gains", _ => { })
         .Add("Gains_Accepte", _ => { });
 
@@ -52,10 +51,13 @@ public class ConcurrentMoneyTests
 
         public void Call(string method, params string[] args) => Host.Call(method, args);
 
+        /// <summary>A balance report made for what its screen is for.</summary>
+        public void Report(ReportPurpose purpose, params string[] args) => Host.ReportBalance(purpose, args);
+
         public void Payout(string uid, int shown)
         {
             On("Demande_Gains").Call("RegPaiement", uid, "N" + uid, shown.ToString(), "0", "moi@example.org", "d");
-            On("Gains_Accepte").Call("RegAD", "0", uid, "d");
+            On("Gains_Accepte").Report(ReportPurpose.Payout, "0", uid, "d");
         }
     }
 
@@ -70,23 +72,23 @@ public class ConcurrentMoneyTests
     }
 
     [Theory]
-    [InlineData("AchatCredit", 100, false)]
-    [InlineData("AchatCredit", 100, true)]
-    [InlineData("Achat_Tickets4", 50, false)]
-    [InlineData("Achat_Tickets4", 50, true)]
-    public void A_credit_or_recharge_screen_open_while_another_instance_pays_out_adds_only_its_own_amount(string scene, int added, bool payoutLast)
+    [InlineData(ReportPurpose.Credit, 100, false)]
+    [InlineData(ReportPurpose.Credit, 100, true)]
+    [InlineData(ReportPurpose.Recharge, 50, false)]
+    [InlineData(ReportPurpose.Recharge, 50, true)]
+    public void A_credit_or_recharge_screen_open_while_another_instance_pays_out_adds_only_its_own_amount(ReportPurpose purpose, int added, bool payoutLast)
     {
         using var dir = new TempDir();
         dir.Store().Add([(Tickets.Make("T1", balance: 10), []), (Tickets.Make("T2", balance: 10), [])]);
         var (credit, payout) = (new Phone(dir), new Phone(dir));
         credit.Read("T1");   // the screen reads 10
         payout.Read("T1");
-        if (payoutLast) credit.On(scene).Call("RegAD", (10 + added).ToString(), "T1", "d");
+        if (payoutLast) credit.Report(purpose, (10 + added).ToString(), "T1", "d");
         payout.Payout("T1", 10);
-        if (!payoutLast) credit.On(scene).Call("RegAD", (10 + added).ToString(), "T1", "d");
+        if (!payoutLast) credit.Report(purpose, (10 + added).ToString(), "T1", "d");
         // The other ticket of the same store, moved by the same two instances.
         credit.Read("T2");
-        credit.On(scene).Call("RegAD", (10 + added).ToString(), "T2", "d");
+        credit.Report(purpose, (10 + added).ToString(), "T2", "d");
 
         Holds(dir, "T1", 10, added);
         Assert.Equal(payoutLast ? 10 + added : 10, dir.Store().Payouts("T1").Single().HostBalance);
@@ -128,7 +130,7 @@ public class ConcurrentMoneyTests
             var store = TicketStore.Open(dir.Db);
             var uid = i % 2 == 0 ? "T1" : "T2";
             start.SignalAndWait();
-            return store.Report("RegPaiement", [uid, "N" + uid, "10", "0", "moi@example.org", "d"], uid, "S" + i, "Demande_Gains").Applied;
+            return store.Report("RegPaiement", [uid, "N" + uid, "10", "0", "moi@example.org", "d"], uid, "S" + i, ReportPurpose.Payout).Applied;
         })).ToArray();
         var applied = await Task.WhenAll(requests);
 
@@ -155,7 +157,7 @@ public class ConcurrentMoneyTests
 
         other.Read("T1");
         if (meanwhile == "payout") other.Payout("T1", 50);
-        else other.On("AchatCredit").Call("RegAD", "60", "T1", "d");
+        else other.Report(ReportPurpose.Credit, "60", "T1", "d");
 
         holder.Host.Store.Heartbeat(holder.Host.SessionId);   // it comes back and its games end
         holder.On("Jeu_Scratched_Noel").Call("RegAD", "230", "T1", "d");
@@ -224,7 +226,7 @@ public class ConcurrentMoneyTests
         Assert.StartsWith("unaccounted: +360", refused.Flag);
         // A payout screen that reports anything but what its request left is refused too, and says so.
         phone.Read("T2");
-        Assert.Throws<HostCallException>(() => phone.On("Gains_Accepte").Call("RegAD", "0", "T2", "d"));
+        Assert.Throws<HostCallException>(() => phone.Report(ReportPurpose.Payout, "0", "T2", "d"));
         Assert.Equal(50, dir.Store().Get("T2")!.Balance);
     }
 }

@@ -17,20 +17,20 @@ public class MoneySeamTests
     internal static NewPlay Prize(string serial) => Tickets.Play(serial, (GameData.Mas, Spins(114, 235, 431, L, L)), (GameData.MasBonus, "0"), (GameData.Grattage, "555"));
     private static readonly NewPlay Prize180 = Prize("S1");
 
-    private static (TestGame Game, SimulatedHost Host) Screen(TempDir dir, string scene)
+    private static (TestGame Game, SimulatedHost Host) Screen(TempDir dir)
     {
-        var game = new TestGame(new SceneRegistry().Add(scene, _ => { }));
-        game.Open(scene);
+        var game = new TestGame(new SceneRegistry().Add("Screen", _ => { }));
+        game.Open("Screen");
         var host = new SimulatedHost(dir.Store(), game.World);
         Platform.Host = host;
         return (game, host);
     }
 
     [Theory]
-    [InlineData("AchatCredit", "RegAD", 60)]
-    [InlineData("Achat_Tickets4", "RegAD", 50)]
-    [InlineData("Demande_Gains", "RegPaiement", 0)]
-    public void Money_moved_on_a_ticket_another_instance_is_playing_fails_and_goes_through_once_its_game_is_over(string scene, string method, int balance)
+    [InlineData(ReportPurpose.Credit, "RegAD", 60)]
+    [InlineData(ReportPurpose.Recharge, "RegAD", 50)]
+    [InlineData(ReportPurpose.Payout, "RegPaiement", 0)]
+    public void Money_moved_on_a_ticket_another_instance_is_playing_fails_and_goes_through_once_its_game_is_over(ReportPurpose purpose, string method, int balance)
     {
         using var dir = new TempDir();
         dir.Store().Add([(Tickets.Make("T1", balance: 40), [Prize180]), (Tickets.Make("T2", balance: 40), [Tickets.Slot("S2", "123")])]);
@@ -38,52 +38,57 @@ public class MoneySeamTests
         other.BeginSession("other");
         Assert.NotNull(other.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "other").Play);
 
-        var (game, host) = Screen(dir, scene);
+        var (game, host) = Screen(dir);
         using var _ = game;
         string[] Args(string uid) => method == "RegAD" ? [balance.ToString(), uid, "d"] : [uid, "N" + uid, "40", "0", "moi@example.org", "d"];
+        void Move(string[] args)
+        {
+            if (method == "RegAD") NativeHost.ReportBalance(purpose, args);
+            else NativeHost.Call(method, args);
+        }
         host.Present("T1");
-        Assert.Throws<HostCallException>(() => NativeHost.Call(method, Args("T1")));
+        Assert.Throws<HostCallException>(() => Move(Args("T1")));
         Assert.True(host.Calls[^1].Failed);
         Assert.Equal(40, dir.Store().Get("T1")!.Balance);
         Assert.Empty(dir.Store().Payouts("T1"));
 
         // The other ticket of this process is not played elsewhere: its money moves at once.
         host.Present("T2");
-        NativeHost.Call(method, Args("T2"));
+        Move(Args("T2"));
         // (a payout request claims the whole balance)
         Assert.Equal(method == "RegAD" ? balance : 0, dir.Store().Get("T2")!.Balance);
         Assert.Equal(method == "RegAD" ? 0 : 1, dir.Store().Payouts("T2").Count);
 
         // The other instance's game reports the prize; then the same request is made again and goes through, once.
-        Assert.True(other.Report("RegAD", ["220", "T1", "d"], "T1", "other", "Jeu_Scratched_Noel").Applied);
+        Assert.True(other.Report("RegAD", ["220", "T1", "d"], "T1", "other", ReportPurpose.GameEnd).Applied);
         host.Present("T1");
         var again = method == "RegAD" ? [(balance + 180).ToString(), "T1", "d"] : new[] { "T1", "NT1", "220", "0", "moi@example.org", "d" };
-        NativeHost.Call(method, again);
+        Move(again);
         Assert.Equal(method == "RegAD" ? balance + 180 : 0, dir.Store().Get("T1")!.Balance);
         Assert.All(dir.Store().Reports("T1").Where(r => r.Applied), r => Assert.Equal("", r.Flag));
         if (method == "RegPaiement") Assert.Equal((220, false), (dir.Store().Payouts("T1").Single().HostBalance, dir.Store().Payouts("T1").Single().Differs));
     }
 
     [Theory]
-    [InlineData("AchatCredit")]
-    [InlineData("Achat_Tickets4")]
-    public void A_credit_or_recharge_on_a_balance_another_instance_raised_since_is_refused_and_takes_no_prize_back(string scene)
+    [InlineData(ReportPurpose.Credit)]
+    [InlineData(ReportPurpose.Recharge)]
+    public void A_credit_or_recharge_on_a_balance_another_instance_raised_since_is_refused_and_takes_no_prize_back(ReportPurpose purpose)
     {
         using var dir = new TempDir();
         dir.Store().Add([(Tickets.Make("T1", balance: 40), [Prize180]), (Tickets.Make("T2", balance: 40), [])]);
-        var (game, host) = Screen(dir, scene);
+        var (game, host) = Screen(dir);
         using var _ = game;
         // This instance read both tickets at 40; another one plays T1 meanwhile and wins 180.
         var other = TicketStore.Open(dir.Db);
         other.BeginSession("other");
         other.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "other");
-        other.Report("RegAD", ["220", "T1", "d"], "T1", "other", "Jeu_Scratched_Noel");
+        other.Report("RegAD", ["220", "T1", "d"], "T1", "other", ReportPurpose.GameEnd);
 
-        Assert.Throws<HostCallException>(() => NativeHost.Call("RegAD", "50", "T1", "d"));
+        Assert.Throws<HostCallException>(() => NativeHost.ReportBalance(purpose, "50", "T1", "d"));
         Assert.Equal(220, dir.Store().Get("T1")!.Balance);
-        NativeHost.Call("RegAD", "50", "T2", "d");
+        NativeHost.ReportBalance(purpose, "50", "T2", "d");
         Assert.Equal(50, dir.Store().Get("T2")!.Balance);
-        NativeHost.Call("RegAD", "230", "T1", "d");   // made again on the balance read again
+        NativeHost.ReportBalance(purpose, "230", "T1", "d");   // made again on the balance read again
         Assert.Equal(230, dir.Store().Get("T1")!.Balance);
         Assert.All(dir.Store().Reports().Where(r => r.Applied), r => Assert.Equal("", r.Flag));
     }
@@ -109,25 +114,25 @@ public class MoneySeamTests
     }
 
     [Theory]
-    [InlineData("AchatCredit", 60)]
-    [InlineData("Achat_Tickets4", 50)]
-    [InlineData("Gains_Accepte", 0)]
-    public void Money_moved_while_this_instance_has_a_play_in_progress_leaves_the_play_to_its_game(string scene, int balance)
+    [InlineData(ReportPurpose.Credit, 60)]
+    [InlineData(ReportPurpose.Recharge, 50)]
+    [InlineData(ReportPurpose.Payout, 0)]
+    public void Money_moved_while_this_instance_has_a_play_in_progress_leaves_the_play_to_its_game(ReportPurpose purpose, int balance)
     {
         using var dir = new TempDir();
         var store = dir.Store();
         store.Add([(Tickets.Make("T1", balance: 40), [Prize180]), (Tickets.Make("T2", balance: 40), [])]);
-        if (scene == "Gains_Accepte") store.Report("RegPaiement", ["T1", "NT1", "40", "0", "moi@example.org", "d"], "T1", "A", "Demande_Gains");
+        if (purpose == ReportPurpose.Payout) store.Report("RegPaiement", ["T1", "NT1", "40", "0", "moi@example.org", "d"], "T1", "A", ReportPurpose.Payout);
         Assert.NotNull(store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "A").Play);   // a game left before its end
 
-        var r = store.Report("RegAD", [balance.ToString(), "T1", "d"], "T1", "A", scene);
+        var r = store.Report("RegAD", [balance.ToString(), "T1", "d"], "T1", "A", purpose);
         Assert.True(r.Applied);
         Assert.Equal("", r.Flag);
         Assert.Equal(PlayState.InProgress, store.Plays("T1").Single().State);
         Assert.Equal(40, store.Get("T2")!.Balance);
 
         // The play's game, played later, completes it with its own prize.
-        var g = store.Report("RegAD", [(balance + 180).ToString(), "T1", "d"], "T1", "A", "Jeu_Scratched_Noel");
+        var g = store.Report("RegAD", [(balance + 180).ToString(), "T1", "d"], "T1", "A", ReportPurpose.GameEnd);
         Assert.Equal("", g.Flag);
         Assert.Equal(PlayState.Completed, store.Plays("T1").Single().State);
     }
@@ -139,12 +144,12 @@ public class MoneySeamTests
         var store = dir.Store();
         store.Add([(Tickets.Make("T1", balance: 40), [Prize180, Tickets.Slot("S2", "123")]), (Tickets.Make("T2", balance: 10), [Tickets.Slot("S3", "123")])]);
         store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "A");
-        Assert.Equal("", store.Report("RegAD", ["40", "T1", "d"], "T1", "A", "Jeu_Scratched_Noel", groupPlay: true).Flag);   // lost the group game
+        Assert.Equal("", store.Report("RegAD", ["40", "T1", "d"], "T1", "A", ReportPurpose.GroupPool).Flag);   // lost the group game
         Assert.Equal([PlayState.Completed, PlayState.Pending], store.Plays("T1").Select(p => p.State));
 
         // Then a single game in the same process: no pool carried over, the prize alone is accounted.
         store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "A");
-        Assert.NotEqual("", store.Report("RegAD", ["220", "T1", "d"], "T1", "A", "Jeu_Scratched_Noel").Flag);
+        Assert.NotEqual("", store.Report("RegAD", ["220", "T1", "d"], "T1", "A", ReportPurpose.GameEnd).Flag);
         Assert.Equal(10, store.Get("T2")!.Balance);
     }
 }
@@ -217,7 +222,7 @@ public class GroupAccountingTests
         var store = dir.Store();
         store.Add([(Tickets.Make("T1", balance: 40), [Prize180("S1")]), (Tickets.Make("T2", balance: 40), [Prize180("S2")])]);
         store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "A");
-        var r = store.Report("RegAD", [(40 + change).ToString(), "T1", "d"], "T1", "A", "Jeu_Scratched_Noel", groupPlay: true, othersTotal: others);
+        var r = store.Report("RegAD", [(40 + change).ToString(), "T1", "d"], "T1", "A", ReportPurpose.GroupPool, othersTotal: others);
         Assert.Equal(!refused, r.Applied);
         Assert.Equal(refused, r.Flag.Length > 0);
         // A refused raise leaves the balance and the play as they were: nothing of it is paid.
@@ -225,7 +230,7 @@ public class GroupAccountingTests
         Assert.Equal(refused ? PlayState.InProgress : PlayState.Completed, store.Plays("T1").Single().State);
         // The other ticket's play is its own: a single game of it is accounted on its prize alone, whatever the group knew.
         store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T2", "A");
-        Assert.Equal("", store.Report("RegAD", ["220", "T2", "d"], "T2", "A", "Jeu_Scratched_Noel", othersTotal: 65).Flag);
+        Assert.Equal("", store.Report("RegAD", ["220", "T2", "d"], "T2", "A", ReportPurpose.GameEnd, othersTotal: 65).Flag);
         Assert.Equal(220, store.Get("T2")!.Balance);
     }
 
@@ -238,7 +243,6 @@ public class GroupAccountingTests
             .Add("Reader", w => w.Create(HostTargets.TicketReceiver))
             .Add("Choix_Joueurs", w => w.Create(HostTargets.GroupMenu))
             .Add("MainMenu_NOEL", w => w.Create(HostTargets.MainMenu))
-            .Add("Jeu_Scratched_Noel", _ => { })
             .Add("Demande_Gains", _ => { })
             .Add("Gains_Accepte", _ => { }));
         game.ExpectErrors = true;
@@ -247,10 +251,9 @@ public class GroupAccountingTests
         var host = new SimulatedHost(dir.Store(), game.World) { GroupNetwork = () => new Tombolix.Host.Group.MemoryNetwork("seat1", hub.Join, _ => true) };
         Platform.Host = host;
         host.Present("T1");
-        string Report(string scene, int balance)
+        string Report(ReportPurpose purpose, int balance)
         {
-            game.Open(scene);
-            NativeHost.Call("RegAD", balance.ToString(), "T1", "d");
+            NativeHost.ReportBalance(purpose, balance.ToString(), "T1", "d");
             return dir.Store().Reports("T1")[^1].Flag;
         }
 
@@ -258,16 +261,16 @@ public class GroupAccountingTests
         game.Open("Choix_Joueurs");
         NativeHost.Call("WroupServerDevice");
         NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
-        Assert.Equal("", Report("Jeu_Scratched_Noel", 40));
+        Assert.Equal("", Report(ReportPurpose.GroupPool, 40));
 
         // Still in the group, a single game from the menu: twice its prize is no pool.
         game.Open("MainMenu_NOEL");
         NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
-        Assert.Contains("unaccounted", Report("Jeu_Scratched_Noel", 400));
+        Assert.Contains("unaccounted", Report(ReportPurpose.GameEnd, 400));
 
         game.Open("Demande_Gains");
         NativeHost.Call("RegPaiement", "T1", "NT1", "400", "0", "moi@example.org", "d");
-        Assert.Equal("", Report("Gains_Accepte", 0));
+        Assert.Equal("", Report(ReportPurpose.Payout, 0));
         Assert.Equal(7, dir.Store().Get("T2")!.Balance);
         host.LeaveGroup();
     }
@@ -298,7 +301,7 @@ public class StaleBalanceTests
         var other = TicketStore.Open(dir.Db);
         other.BeginSession("other");
         other.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "other");
-        other.Report("RegAD", ["220", "T1", "d"], "T1", "other", "Jeu_Scratched_Noel");
+        other.Report("RegAD", ["220", "T1", "d"], "T1", "other", ReportPurpose.GameEnd);
         other.EndSession("other");
 
         var menu = game.Obj(HostTargets.MainMenu).Get<CallbackRecorder>()!.Received;

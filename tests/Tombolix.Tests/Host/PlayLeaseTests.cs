@@ -101,7 +101,7 @@ public class PlayLeaseTests
         Assert.True(refused.PlayedElsewhere);
         Assert.Contains("being played elsewhere", refused.Note);
         // B's balance report (a credit screen, say) would overwrite A's game: it waits for A.
-        var report = b.Report("RegAD", ["50", "T1", "d"], "T1", "B", "AchatCredit");
+        var report = b.Report("RegAD", ["50", "T1", "d"], "T1", "B", ReportPurpose.Credit);
         Assert.False(report.Applied);
         Assert.Contains("held by another running instance", report.Note);
         Assert.True(RegAD(a, "A", 180).Applied);
@@ -201,31 +201,31 @@ public class PlayLeaseTests
         Assert.False(other.IsLive(host.SessionId));
     }
 
-    public static TheoryData<string, int, int, string?, bool, bool> AccountingCases => new()
+    public static TheoryData<string, int, int, ReportPurpose, bool, bool> AccountingCases => new()
     {
-        // method of the balance change: before, after, screen, whether a play is in progress, refused (a group's
-        // host heard 300 euros of the other players' totals)
-        { "the prize of the play", 10, 190, "Jeu_Scratched_Noel", true, false },
-        { "twice the prize", 10, 370, "Jeu_Scratched_Noel", true, true },
-        { "a raise with no play", 10, 165, "Jeu_Scratched_Noel", false, true },
-        { "a credit", 10, 30, "AchatCredit", false, false },
-        { "zero from the payout screen without a request", 10, 0, "Gains_Accepte", false, true },
-        { "nothing changed", 10, 10, "MainMenu_Noel", false, false },
-        { "the prize and a group's pool", 10, 490, "group", true, false },
-        { "a group's loser, whose prize went to the pool", 10, 10, "group", true, false },
-        { "less than the prize in a group", 10, 100, "group", true, true },
+        // method of the balance change: before, after, what the report is for, whether a play is in progress, refused
+        // (a group's host heard 300 euros of the other players' totals)
+        { "the prize of the play", 10, 190, ReportPurpose.GameEnd, true, false },
+        { "twice the prize", 10, 370, ReportPurpose.GameEnd, true, true },
+        { "a raise with no play", 10, 165, ReportPurpose.GameEnd, false, true },
+        { "a credit", 10, 30, ReportPurpose.Credit, false, false },
+        { "zero from the payout screen without a request", 10, 0, ReportPurpose.Payout, false, true },
+        { "nothing changed", 10, 10, ReportPurpose.GameEnd, false, false },
+        { "the prize and a group's pool", 10, 490, ReportPurpose.GroupPool, true, false },
+        { "a group's loser, whose prize went to the pool", 10, 10, ReportPurpose.GroupPool, true, false },
+        { "less than the prize in a group", 10, 100, ReportPurpose.GroupPool, true, true },
     };
 
     [Theory]
     [MemberData(nameof(AccountingCases))]
-    public void A_balance_report_the_host_cannot_account_for_is_refused_and_leaves_the_balance_and_the_play(string what, int before, int after, string? scene, bool withPlay, bool refused)
+    public void A_balance_report_the_host_cannot_account_for_is_refused_and_leaves_the_balance_and_the_play(string what, int before, int after, ReportPurpose purpose, bool withPlay, bool refused)
     {
         using var dir = new TempDir();
         var store = dir.Store();
         store.Add([(Tickets.Make("T1", balance: before), [Prize180]), (Tickets.Make("T2", balance: before), [Prize180])]);
         if (withPlay) store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "A");
-        var r = store.Report("RegAD", [after.ToString(), "T1", "d"], "T1", "A", scene == "group" ? "Jeu_Scratched_Noel" : scene, groupPlay: scene == "group",
-            othersTotal: scene == "group" ? 300 : null);
+        var r = store.Report("RegAD", [after.ToString(), "T1", "d"], "T1", "A", purpose,
+            othersTotal: purpose == ReportPurpose.GroupPool ? 300 : null);
         Assert.True(r.Applied == !refused, $"{what}: {r.Note}");
         Assert.Equal(refused ? before : after, store.Get("T1")!.Balance);
         Assert.Equal(refused, r.Flag.Length > 0);
@@ -243,10 +243,10 @@ public class PlayLeaseTests
         using var dir = new TempDir();
         var store = dir.Store();
         store.Add(Tickets.Make("T1", balance: 40));
-        store.Report("RegPaiement", ["T1", "NT1", "40", "0", "moi@example.org", "(d)"], "T1", "A", "Demande_Gains");
-        Assert.Equal("", store.Report("RegAD", ["0", "T1", "d"], "T1", "A", "Gains_Accepte").Flag);
-        store.Report("RegAD", ["40", "T1", "d"], "T1", "A", "AchatCredit");
-        Assert.NotEqual("", store.Report("RegAD", ["0", "T1", "d"], "T1", "A", "Gains_Accepte").Flag);
+        store.Report("RegPaiement", ["T1", "NT1", "40", "0", "moi@example.org", "(d)"], "T1", "A", ReportPurpose.Payout);
+        Assert.Equal("", store.Report("RegAD", ["0", "T1", "d"], "T1", "A", ReportPurpose.Payout).Flag);
+        store.Report("RegAD", ["40", "T1", "d"], "T1", "A", ReportPurpose.Credit);
+        Assert.NotEqual("", store.Report("RegAD", ["0", "T1", "d"], "T1", "A", ReportPurpose.Payout).Flag);
     }
 
     [Fact]

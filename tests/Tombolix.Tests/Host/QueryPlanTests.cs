@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
+using Tombolix.Game.Platform;
 using Tombolix.Host.Cli;
 using Tombolix.Host.Store;
 
@@ -50,11 +51,11 @@ public class QueryPlanTests
                 b.BeginSession("B");
                 b.Report("Controle_Lecture_PG_Pour_Jeu", [], "T0", "B");
                 a.Report("RegAD", ["20", "T0", "d"], "T0", "A");
-                b.Report("RegAD", ["200", "T0", "d"], "T0", "B", "AchatCredit");
+                b.Report("RegAD", ["200", "T0", "d"], "T0", "B", ReportPurpose.Credit);
                 b.Report("RegMes", ["Bonjour", "T0"], "T0", "B");
                 b.Report("Lecture_Message_Simple", [], "T0", "B");
-                b.Report("RegPaiement", ["T0", "NT0", "200", "0", "moi@example.org", "d"], "T0", "B", "Demande_Gains");
-                b.Report("RegAD", ["0", "T0", "d"], "T0", "B", "Gains_Accepte");
+                b.Report("RegPaiement", ["T0", "NT0", "200", "0", "moi@example.org", "d"], "T0", "B", ReportPurpose.Payout);
+                b.Report("RegAD", ["0", "T0", "d"], "T0", "B", ReportPurpose.Payout);
                 string[] order = ["T0", "1", "0", "0", "Nom", "Prénom", "1 rue", "75001", "Paris", "0600000000", "moi@example.org"];
                 b.Report("RegOrder", order, "T0", "B");
                 b.Report("RegOrder", order, "T0", "B");

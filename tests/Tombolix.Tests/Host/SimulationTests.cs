@@ -213,8 +213,8 @@ public class SimulationTests
         var store = dir.Store();
         // LATE's play was completed by its game; then a screen reported a raise the host could not account for.
         store.Report("Controle_Lecture_PG_Pour_Jeu", [], "LATE", "A");
-        Assert.True(store.Report("RegAD", ["230", "LATE", "d"], "LATE", "A", "Jeu_Scratched_Noel").Applied);
-        Assert.False(store.Report("RegAD", ["410", "LATE", "d"], "LATE", "A", "Jeu_Scratched_Noel").Applied);
+        Assert.True(store.Report("RegAD", ["230", "LATE", "d"], "LATE", "A", ReportPurpose.GameEnd).Applied);
+        Assert.False(store.Report("RegAD", ["410", "LATE", "d"], "LATE", "A", ReportPurpose.GameEnd).Applied);
         // OK was handed out by an earlier run: the audit plays it.
         store.Report("Controle_Lecture_PG_Pour_Jeu", [], "OK", "A");
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

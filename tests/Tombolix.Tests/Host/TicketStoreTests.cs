@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Tombolix.Game.Platform;
 using Tombolix.Host;
 using Tombolix.Host.Store;
 
@@ -44,7 +45,7 @@ public class TicketStoreTests
         // The play from before the upgrade is completed by the next RegAD of a session that hands it out.
         store.Report("Controle_Lecture_PG_Pour_Jeu", [], "OLD", "run2");
         var prize = Tombolix.Host.Audit.PrizeTables.Prize("ANNI", store.NextPlay("OLD")!.Outcome, out _)!.Value;
-        Assert.True(store.Report("RegAD", [(40 + prize).ToString(), "OLD", "d"], "OLD", "run2", "Jeu_Stickers").Applied);
+        Assert.True(store.Report("RegAD", [(40 + prize).ToString(), "OLD", "d"], "OLD", "run2", ReportPurpose.GameEnd).Applied);
         Assert.Null(store.NextPlay("OLD"));
     }
 
@@ -56,7 +57,7 @@ public class TicketStoreTests
         store.Add(Tickets.Make("A1"), Tickets.Slot("S1", "111"));
         store.Report("Controle_Lecture_PG_Pour_Jeu", [], "A1", "run1");
         // The program closed mid-game; in the next run a credit purchase reports a balance from the menu.
-        var credit = store.Report("RegAD", ["20", "A1", "d"], "A1", "run2", "AchatCredit");
+        var credit = store.Report("RegAD", ["20", "A1", "d"], "A1", "run2", ReportPurpose.Credit);
         Assert.Equal(20, store.Get("A1")!.Balance);
         Assert.Contains("stays in progress", credit.Note);
         Assert.Equal("S1", store.Report("Controle_Lecture_PG_Pour_Jeu", [], "A1", "run2").Play!.Serial);
@@ -77,7 +78,7 @@ public class TicketStoreTests
         using var dir = new TempDir();
         var store = dir.Store();
         store.Add(Tickets.Make("A1", balance: 10));
-        var outcome = store.Report("RegAD", [balance, uid, "(17/12/2024 15:51:03, Utc)"], "A1", scene: "AchatCredit");
+        var outcome = store.Report("RegAD", [balance, uid, "(17/12/2024 15:51:03, Utc)"], "A1", purpose: ReportPurpose.Credit);
         Assert.Equal(applied, outcome.Applied);
         Assert.Equal(after, store.Get("A1")!.Balance);
         var log = Assert.Single(store.Reports());
@@ -93,7 +94,7 @@ public class TicketStoreTests
         using var dir = new TempDir();
         var store = dir.Store();
         store.Add(Tickets.Make("A1", balance: 10));
-        store.Report("RegAD", ["25", "A1", "d"], "A1", scene: "AchatCredit");
+        store.Report("RegAD", ["25", "A1", "d"], "A1", purpose: ReportPurpose.Credit);
         var outcome = store.Report(method, [], current);
         Assert.False(outcome.Applied);
         Assert.Equal(current is null ? null : 25, outcome.Ticket?.Balance);
@@ -109,11 +110,11 @@ public class TicketStoreTests
         store.Add(Tickets.Make("A1", balance: 10));
         Exec(dir.Db, "CREATE TRIGGER no_big BEFORE UPDATE OF balance ON tickets WHEN NEW.balance > 1000 BEGIN SELECT RAISE(ABORT, 'refused'); END;");
 
-        Assert.Throws<SqliteException>(() => store.Report("RegAD", ["5000", "A1", "d"], "A1", scene: "AchatCredit"));
+        Assert.Throws<SqliteException>(() => store.Report("RegAD", ["5000", "A1", "d"], "A1", purpose: ReportPurpose.Credit));
         Assert.Empty(store.Reports());
         Assert.Equal(10, store.Get("A1")!.Balance);
 
-        store.Report("RegAD", ["500", "A1", "d"], "A1", scene: "AchatCredit");
+        store.Report("RegAD", ["500", "A1", "d"], "A1", purpose: ReportPurpose.Credit);
         Assert.Single(store.Reports());
         Assert.Equal(500, store.Get("A1")!.Balance);
     }
@@ -175,7 +176,7 @@ public class TicketStoreTests
         {
             // Each writer is its own store, as two program instances are.
             var store = TicketStore.Open(dir.Db);
-            for (var i = 1; i <= each; i++) store.Report(i % 2 == 0 ? "RegAD" : "RegMes", [i.ToString(), uid, "d"], uid, scene: "AchatCredit");
+            for (var i = 1; i <= each; i++) store.Report(i % 2 == 0 ? "RegAD" : "RegMes", [i.ToString(), uid, "d"], uid, purpose: ReportPurpose.Credit);
         })).ToArray();
         await Task.WhenAll(writers);
 

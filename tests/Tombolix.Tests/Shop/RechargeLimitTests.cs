@@ -82,7 +82,7 @@ public sealed class RechargeLimitTests
         rig.Decide(approve: true);
         // While the page was open the balance grew (credited elsewhere, read again) to where 10 euros more no longer fit.
         const int Grown = Max - 5;
-        Assert.True(store.Report("RegAD", [Grown.ToString(), "NOEL-1", "d"], "NOEL-1", "other", "AchatCredit").Applied);
+        Assert.True(store.Report("RegAD", [Grown.ToString(), "NOEL-1", "d"], "NOEL-1", "other", ReportPurpose.Credit).Applied);
         Dont_Destroy.AD = Grown;
         // The host cannot record it at the first return: the next one does, once.
         host.FailNext(ShopPurchase.NotCreditedCall);

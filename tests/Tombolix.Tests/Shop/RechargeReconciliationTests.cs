@@ -1,3 +1,4 @@
+using Tombolix.Game.Platform;
 using Tombolix.Host.App;
 using Tombolix.Host.Simulation;
 using Tombolix.Host.Store;
@@ -52,7 +53,7 @@ public class RechargeReconciliationTests
         Assert.Equal((50, 10), (store.Get("T1")!.Balance, store.Get("T2")!.Balance));
 
         // The window that paid T1 comes back after all and reports its recharge from the balance it read: nothing more.
-        var late = store.Report("RegAD", ["50", "T1", "d"], "T1", "W", "Achat_Tickets4", given: 40);
+        var late = store.Report("RegAD", ["50", "T1", "d"], "T1", "W", ReportPurpose.Recharge, given: 40);
         Assert.True(late.Applied);
         Assert.Contains("already credited", late.Note);
         Assert.Equal(50, store.Get("T1")!.Balance);
@@ -70,7 +71,7 @@ public class RechargeReconciliationTests
         store.RecordRecharge(a, "T1", 10);
         shop.Store.Decide(page, approve: true);
         shop.Store.Confirm(shop.Store.Get(a)!.AccountId, a);
-        Assert.True(store.Report("RegAD", ["50", "T1", "d"], "T1", "W", "Achat_Tickets4", given: 40).Applied);
+        Assert.True(store.Report("RegAD", ["50", "T1", "d"], "T1", "W", ReportPurpose.Recharge, given: 40).Applied);
         Assert.Equal(0, RechargeReconciliation.Run(store, dir.File("shop.db"), _ => { }));
         Assert.Equal((50, 5), (store.Get("T1")!.Balance, store.Get("T2")!.Balance));
     }

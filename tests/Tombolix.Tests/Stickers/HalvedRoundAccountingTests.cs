@@ -1,3 +1,4 @@
+using Tombolix.Game.Platform;
 using Tombolix.Host;
 using Tombolix.Host.Audit;
 using Tombolix.Host.Cli;
@@ -30,26 +31,26 @@ public class HalvedRoundAccountingTests
 
     [Theory]
     // In full, one halved round (the 50 or the 4), two, all three.
-    [InlineData(40, 104, ReportSource.Game, null, true)]
-    [InlineData(40, 79, ReportSource.Game, null, true)]
-    [InlineData(40, 102, ReportSource.Game, null, true)]
-    [InlineData(40, 74, ReportSource.Game, null, true)]
-    [InlineData(40, 72, ReportSource.Game, null, true)]
+    [InlineData(40, 104, ReportPurpose.GameEnd, null, true)]
+    [InlineData(40, 79, ReportPurpose.GameEnd, null, true)]
+    [InlineData(40, 102, ReportPurpose.GameEnd, null, true)]
+    [InlineData(40, 74, ReportPurpose.GameEnd, null, true)]
+    [InlineData(40, 72, ReportPurpose.GameEnd, null, true)]
     // Totals no play of these codes can end on: a round quartered, a lost round won, nothing at all, one euro more.
-    [InlineData(40, 91, ReportSource.Game, null, false)]
-    [InlineData(40, 40, ReportSource.Game, null, false)]
-    [InlineData(40, 105, ReportSource.Game, null, false)]
-    [InlineData(40, 40 + 64 + 4, ReportSource.Game, null, false)]
+    [InlineData(40, 91, ReportPurpose.GameEnd, null, false)]
+    [InlineData(40, 40, ReportPurpose.GameEnd, null, false)]
+    [InlineData(40, 105, ReportPurpose.GameEnd, null, false)]
+    [InlineData(40, 40 + 64 + 4, ReportPurpose.GameEnd, null, false)]
     // A balance that can hold the halved totals but not the full one: nothing, or a halved total.
-    [InlineData(int.MaxValue - 40, int.MaxValue - 40, ReportSource.Game, null, true)]
-    [InlineData(int.MaxValue - 40, int.MaxValue - 40 + 37, ReportSource.Game, null, true)]
-    [InlineData(int.MaxValue - 40, int.MaxValue, ReportSource.Game, null, false)]
+    [InlineData(int.MaxValue - 40, int.MaxValue - 40, ReportPurpose.GameEnd, null, true)]
+    [InlineData(int.MaxValue - 40, int.MaxValue - 40 + 37, ReportPurpose.GameEnd, null, true)]
+    [InlineData(int.MaxValue - 40, int.MaxValue, ReportPurpose.GameEnd, null, false)]
     // A group's winner: its own total, halved or not, and the other players' 100 euros; a loser nothing.
-    [InlineData(40, 40 + 39 + 100, ReportSource.Group, 100L, true)]
-    [InlineData(40, 40 + 64 + 100, ReportSource.Group, 100L, true)]
-    [InlineData(40, 40, ReportSource.Group, 100L, true)]
-    [InlineData(40, 40 + 38 + 100, ReportSource.Group, 100L, false)]
-    public void A_birthday_report_is_accounted_for_exactly_when_the_game_can_reach_it(int before, int after, ReportSource source, long? others, bool accounted)
+    [InlineData(40, 40 + 39 + 100, ReportPurpose.GroupPool, 100L, true)]
+    [InlineData(40, 40 + 64 + 100, ReportPurpose.GroupPool, 100L, true)]
+    [InlineData(40, 40, ReportPurpose.GroupPool, 100L, true)]
+    [InlineData(40, 40 + 38 + 100, ReportPurpose.GroupPool, 100L, false)]
+    public void A_birthday_report_is_accounted_for_exactly_when_the_game_can_reach_it(int before, int after, ReportPurpose source, long? others, bool accounted)
     {
         var flag = Accounting.Flag(Themes.Anni, before, after, Completed, source, others);
         if (accounted) Assert.Equal("", flag);

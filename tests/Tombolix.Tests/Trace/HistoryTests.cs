@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Text.Json;
 using Tombolix.Game.Autoplay;
+using Tombolix.Game.Platform;
 using Tombolix.Host.App;
 using Tombolix.Host.Cli;
 using Tombolix.Host.Store;
@@ -33,8 +34,8 @@ public class HistoryTests
         b.BeginSession("instance-b");
         b.Report("Controle_Lecture_PG_Pour_Jeu", [], "NOEL-DEMO-1", "instance-b");
         now = now.AddSeconds(5);
-        a.Report("RegAD", ["180", "NOEL-DEMO-1", "(24/12/2026 10:01:05, Utc)"], "NOEL-DEMO-1", "instance-a", "JeuGrattage_Noel");
-        b.Report("RegAD", ["180", "NOEL-DEMO-1", "(24/12/2026 10:01:05, Utc)"], "NOEL-DEMO-1", "instance-b", "JeuGrattage_Noel");
+        a.Report("RegAD", ["180", "NOEL-DEMO-1", "(24/12/2026 10:01:05, Utc)"], "NOEL-DEMO-1", "instance-a", ReportPurpose.GameEnd);
+        b.Report("RegAD", ["180", "NOEL-DEMO-1", "(24/12/2026 10:01:05, Utc)"], "NOEL-DEMO-1", "instance-b", ReportPurpose.GameEnd);
         b.EndSession("instance-b");
         // Then a credit, played (and traced) by the program.
         var credit = TracedPlay.Make(dir, "NOEL-DEMO-1", Journeys.Named("credit")!, adjust: o => o with { Amount = "20" });

@@ -1,5 +1,4 @@
 using System.Collections.Immutable;
-using System.Globalization;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Text;
@@ -159,10 +158,9 @@ public static class DiceRound
             else Dont_Destroy.AD = (int)sum;
             Credited = true;
         }
-        Dont_Destroy.StampLocalDate();
         try
         {
-            NativeHost.Call("RegAD", Dont_Destroy.AD.ToString(CultureInfo.InvariantCulture), Dont_Destroy.uuid ?? "", Dont_Destroy.localdate ?? "");
+            BalanceReport.Send(ReportPurpose.GameEnd);
             Reported = true;
         }
         catch (HostCallException e)

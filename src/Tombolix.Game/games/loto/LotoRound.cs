@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Platform;
@@ -91,8 +90,7 @@ public static class LotoRound
         {
             if (!Reported)
             {
-                Dont_Destroy.StampLocalDate();
-                NativeHost.Call("RegAD", Dont_Destroy.AD.ToString(CultureInfo.InvariantCulture), Dont_Destroy.uuid ?? "", Dont_Destroy.localdate ?? "");
+                BalanceReport.Send(ReportPurpose.GameEnd);
                 Reported = true;
             }
             if (BLE_Helper.Active_Code != "0" && !JackpotMarked)

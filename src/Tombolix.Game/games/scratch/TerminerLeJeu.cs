@@ -70,9 +70,8 @@ public sealed class TerminerLeJeu : ScratchGainsTexts
         }
         else Dont_Destroy.AD = (int)sum;
         DebugLog.Write("Nouveau solde AD : " + Dont_Destroy.AD);
-        Dont_Destroy.StampLocalDate();
         // Should the report fail, the holder still gets the way back to the menu (the host keeps its own balance).
-        try { NativeHost.Call("RegAD", Dont_Destroy.AD.ToString(CultureInfo.InvariantCulture), Dont_Destroy.uuid ?? "", Dont_Destroy.localdate ?? ""); }
+        try { BalanceReport.Send(ReportPurpose.GameEnd); }
         finally { TerminerLeJeu_Boutton?.Show(); }
     }
 }

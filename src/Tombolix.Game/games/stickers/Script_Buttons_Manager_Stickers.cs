@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Text;
@@ -85,8 +84,7 @@ public sealed class Script_Buttons_Manager_Stickers : Behaviour
     {
         if (Dont_Destroy.multigame) return false;
         if (!_added) AddTotalToBalance();
-        Dont_Destroy.StampLocalDate();
-        NativeHost.Call("RegAD", Dont_Destroy.AD.ToString(CultureInfo.InvariantCulture), Dont_Destroy.uuid ?? "", Dont_Destroy.localdate ?? "");
+        BalanceReport.Send(ReportPurpose.GameEnd);
         return true;
     }
 

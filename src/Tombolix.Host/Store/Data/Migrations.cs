@@ -180,6 +180,9 @@ internal static class Migrations
         CREATE INDEX recharges_by_ticket ON recharges(uid, credited_by);
         CREATE INDEX recharges_pending ON recharges(order_id) WHERE credited_by IS NULL AND closed IS NULL;
         """,
+        // What the host took each balance report for, as the game said beside it (game, group, credit, recharge, payout);
+        // the screen it was on (the older column) is no longer recorded.
+        "ALTER TABLE reports ADD COLUMN purpose TEXT;",
     ];
 
     /// <summary>Texts compare byte by byte, as in SQLite, whatever the database's own collation: a deck lists in the same order on both.</summary>
@@ -323,5 +326,6 @@ internal static class Migrations
         CREATE INDEX recharges_by_ticket ON recharges(uid, credited_by);
         CREATE INDEX recharges_pending ON recharges(order_id) WHERE credited_by IS NULL AND closed IS NULL;
         """,
+        $"ALTER TABLE reports ADD COLUMN purpose {T};",
     ];
 }
