@@ -416,14 +416,25 @@ public sealed class GameWindow : IDisposable
                       || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
         if (control && Raylib.IsKeyPressed(KeyboardKey.V) && world.FocusedEntry is not null && ClipboardText() is { Length: > 0 } pasted)
             world.Input.Type(pasted);
-        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+
+        // A key pressed and released between two frames leaves no pressed state, only its place in raylib's queue of
+        // presses (a quick tap of Tab, or xdotool's keys): the queue counts as well.
+        _queuedKeys.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _queuedKeys.Add((KeyboardKey)k);
+        // A Shift pressed with a quick Tab may be up again already: pressed in the same frame, it still makes Shift+Tab.
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) || KeyPressed(KeyboardKey.LeftShift) || KeyPressed(KeyboardKey.RightShift);
         // F6 moves the keyboard between the phone and the host panel's deck.
-        if (Raylib.IsKeyPressed(KeyboardKey.F6)) _panel.ToggleKeyboard();
+        if (KeyPressed(KeyboardKey.F6)) _panel.ToggleKeyboard();
         foreach (var (key, input) in Keys)
-            if ((Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) && !_panel.Key(input))
+            if ((KeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) && !_panel.Key(input))
                 world.Input.Press(input == InputKey.Tab && shift ? InputKey.BackTab : input);
         world.Input.Hold(InputKey.Space, Raylib.IsKeyDown(KeyboardKey.Space));
     }
+
+    private readonly HashSet<KeyboardKey> _queuedKeys = new();
+
+    /// <summary>Pressed since the last frame: down now for the first time, or pressed and already released.</summary>
+    private bool KeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || _queuedKeys.Contains(key);
 
     private static readonly (KeyboardKey, InputKey)[] Keys =
     [

@@ -91,6 +91,7 @@ public sealed class FocusRing
     internal void SceneChanged()
     {
         _heldFrom = null;
+        _pointedAway = false;
         Current = null;
         _main = null;
         _wanted = null;
@@ -104,10 +105,14 @@ public sealed class FocusRing
     internal void Follow(Collider c) => Current = c;
 
     /// <summary>The pointer was pressed on <paramref name="hit"/>: the focus follows it and the ring hides.</summary>
+    /// <summary>The pointer was last pressed beside the entries: typing goes to none until a key or a tap gives one the focus.</summary>
+    private bool _pointedAway;
+
     internal void Pointed(Collider? hit)
     {
         _shown = false;
         _heldFrom = null;
+        _pointedAway = hit?.GameObject.Get<TextEntry>() is null;
         if (hit is not null && IsControl(hit)) Current = hit;
     }
 
@@ -207,7 +212,12 @@ public sealed class FocusRing
     {
         var input = _world.Input;
         ApplyHeld();
-        if (_world.Gui.HasModal || !input.AnyKeyPressed) return;
+        if (_world.Gui.HasModal) return;
+        // Typing before any key moved the focus goes to the entry the focus starts on (a form's first field), unless
+        // the pointer was pressed elsewhere since.
+        if (input.Typed.Count > 0 && _world.FocusedEntry is null && !_pointedAway && Resolve()?.GameObject.Get<TextEntry>() is { } first)
+            _world.FocusEntry(first);
+        if (!input.AnyKeyPressed) return;
         if (_world.FocusedEntry is null && GameKeys(input)) return;
         var tab = input.KeyPressed(InputKey.Tab);
         var back = input.KeyPressed(InputKey.BackTab);
@@ -216,6 +226,7 @@ public sealed class FocusRing
         if (!tab && !back && !activate) return;
         _shown = true;
         _heldFrom = null;
+        _pointedAway = false;
         if (tab || back)
         {
             input.Consume(InputKey.Tab);
