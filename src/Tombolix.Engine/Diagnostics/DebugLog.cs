@@ -10,34 +10,63 @@ public readonly record struct LogEntry(LogLevel Level, string Text);
 /// The process-wide debug log. The system's diagnostic lines are French texts written with
 /// <see cref="Write"/>; the engine reports its own problems as warnings and errors. Sinks are
 /// plugged in by the program (log file, console) or by a test (capture).
+/// A sink added outside any <see cref="Scope"/> hears every line of the process. One added inside a scope hears only
+/// the lines written in that scope's flow (and in the threads and tasks started from it): several instances in one
+/// process, such as tests running side by side, each hear their own lines and never another's.
 /// </summary>
 public static class DebugLog
 {
     private static readonly List<Action<LogEntry>> Sinks = new();
     private static readonly object Gate = new();
+    private static readonly AsyncLocal<LogScope?> Current = new();
 
     public static void Write(string text) => Emit(LogLevel.Debug, text);
     public static void Info(string text) => Emit(LogLevel.Info, text);
     public static void Warning(string text) => Emit(LogLevel.Warning, text);
     public static void Error(string text) => Emit(LogLevel.Error, text);
 
+    /// <summary>Opens a scope for the current flow, inside the one it is in; disposing it returns to that one.</summary>
+    public static IDisposable Scope()
+    {
+        var scope = new LogScope(Current.Value);
+        Current.Value = scope;
+        return scope;
+    }
+
     public static IDisposable AddSink(Action<LogEntry> sink)
     {
-        lock (Gate) Sinks.Add(sink);
-        return new Unsubscribe(sink);
+        var scope = Current.Value;
+        lock (Gate) (scope?.Sinks ?? Sinks).Add(sink);
+        return new Unsubscribe(scope, sink);
     }
 
     private static void Emit(LogLevel level, string text)
     {
-        Action<LogEntry>[] sinks;
-        lock (Gate) sinks = Sinks.ToArray();
+        var sinks = new List<Action<LogEntry>>();
+        lock (Gate)
+        {
+            sinks.AddRange(Sinks);
+            for (var s = Current.Value; s is not null; s = s.Outer) sinks.AddRange(s.Sinks);
+        }
         var entry = new LogEntry(level, text);
         foreach (var sink in sinks) sink(entry);
     }
 
-    private sealed class Unsubscribe(Action<LogEntry> sink) : IDisposable
+    private sealed class LogScope(LogScope? outer) : IDisposable
     {
-        public void Dispose() { lock (Gate) Sinks.Remove(sink); }
+        public LogScope? Outer { get; } = outer;
+        public List<Action<LogEntry>> Sinks { get; } = new();
+
+        public void Dispose()
+        {
+            lock (Gate) Sinks.Clear();
+            if (ReferenceEquals(Current.Value, this)) Current.Value = Outer;
+        }
+    }
+
+    private sealed class Unsubscribe(LogScope? scope, Action<LogEntry> sink) : IDisposable
+    {
+        public void Dispose() { lock (Gate) (scope?.Sinks ?? Sinks).Remove(sink); }
     }
 }
 

@@ -60,6 +60,12 @@ public static class GroupProcesses
                 var psi = new ProcessStartInfo(file, args) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
                 // The seats keep their settings and logs where this process keeps its own.
                 if (AppPaths.RootOverride is { } root) psi.Environment["TOMBOLIX_HOME"] = root;
+                if (o.BrokerLogin is { } login)
+                {
+                    psi.Environment[BrokerLogin.UserVariable] = login.UserName;
+                    psi.Environment[BrokerLogin.PasswordVariable] = login.Password;
+                    psi.Environment[BrokerLogin.CaVariable] = login.CaFile;
+                }
                 var p = new Process { StartInfo = psi, EnableRaisingEvents = true };
                 p.OutputDataReceived += (_, e) =>
                 {

@@ -27,6 +27,9 @@ public sealed record GroupSimOptions
     public double Speed { get; init; } = 20;
     /// <summary>Processes: the MQTT broker that carries the group ("HOST:PORT"); null: slot 1's embedded broker.</summary>
     public string? Broker { get; init; }
+    /// <summary>Processes: that broker's user and password, handed to the seats in their environment (never on their
+    /// command line); null: the seats take them from their settings or the environment they inherit.</summary>
+    public BrokerLogin? BrokerLogin { get; init; }
     /// <summary>Processes: the group's name; null draws a new one.</summary>
     public string? Group { get; init; }
 }

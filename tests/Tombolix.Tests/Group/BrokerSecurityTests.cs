@@ -7,23 +7,19 @@ using Tombolix.Host.Group;
 
 namespace Tombolix.Tests.Group;
 
-/// <summary>
-/// Only the group's members reach its embedded broker, and each says only what is its own: outsiders on
-/// loopback without the secret are refused, a member cannot speak under another's name, and the broker's log
-/// says whom it admitted and refused without ever showing the secret.
-/// </summary>
+/// <summary>A broker test's own folder and group name, and what its tests share.</summary>
 [UnsupportedOSPlatform("windows")]
-public sealed class BrokerSecurityTests : IDisposable
+public abstract class BrokerTestBase : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tombolix-broker").FullName;
-    private readonly string _group = "g" + Guid.NewGuid().ToString("N")[..8];
+    protected string Dir { get; } = Directory.CreateTempSubdirectory("tombolix-broker").FullName;
+    protected string GroupName { get; } = "g" + Guid.NewGuid().ToString("N")[..8];
 
     public void Dispose()
     {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 
-    private static List<string> Notes(IGroupNetwork network)
+    protected static List<string> Notes(IGroupNetwork network)
     {
         var lines = new List<string>();
         while (network.TryTakeNote(out var l)) lines.Add(l);
@@ -31,7 +27,7 @@ public sealed class BrokerSecurityTests : IDisposable
     }
 
     /// <summary>An MQTT client of this test, outside the program, trying to connect as told.</summary>
-    private static async Task<MqttClientConnectResultCode> Connect(int port, string? clientId, string? user, string? password)
+    protected static async Task<MqttClientConnectResultCode> Connect(int port, string? clientId, string? user, string? password)
     {
         using var client = new MqttClientFactory().CreateMqttClient();
         var options = new MqttClientOptionsBuilder().WithTcpServer("127.0.0.1", port).WithClientId(clientId ?? "outsider").WithTimeout(TimeSpan.FromSeconds(10));
@@ -44,12 +40,38 @@ public sealed class BrokerSecurityTests : IDisposable
         catch (MQTTnet.Adapter.MqttConnectingFailedException) { return MqttClientConnectResultCode.UnspecifiedError; }
     }
 
+    protected static void Drain(IGroupRelay r, List<RelayEvent> into)
+    {
+        while (r.TryReceive(out var e)) into.Add(e);
+    }
+
+    protected static void Wait(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (done()) return;
+            Thread.Sleep(5);
+        }
+        Assert.Fail(what);
+    }
+}
+
+/// <summary>
+/// Only the group's members reach its embedded broker, and each says only what is its own: outsiders on
+/// loopback without the secret are refused, a member cannot speak under another's name, and the broker's log
+/// says whom it admitted and refused without ever showing the secret.
+/// </summary>
+[UnsupportedOSPlatform("windows")]
+[Collection(nameof(BrokerSecurityTests))]
+public sealed class BrokerSecurityTests : BrokerTestBase
+{
     [Fact]
     public async Task An_outsider_without_the_secret_is_refused_and_the_log_names_each_admission_without_the_secret()
     {
-        var owner = new MqttNetwork(_group, _dir);
+        var owner = new MqttNetwork(GroupName, Dir);
         using var relay = (MqttGroupRelay)owner.Create();
-        var path = GroupDiscovery.PathFor(_dir, _group);
+        var path = GroupDiscovery.PathFor(Dir, GroupName);
         var file = GroupDiscovery.Read(path)!;
         Assert.Equal(SafeFile.OwnerOnly, File.GetUnixFileMode(path));
         Assert.Equal(SafeFile.OwnerOnlyFolder, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
@@ -59,17 +81,17 @@ public sealed class BrokerSecurityTests : IDisposable
         // What an outsider on loopback can try, each refused; the same name with the secret and a key is admitted.
         var attempts = new (string What, string? ClientId, string? User, string? Password, MqttClientConnectResultCode Expected)[]
         {
-            ("no credentials", $"{_group}-x1", null, null, MqttClientConnectResultCode.BadUserNameOrPassword),
-            ("a guessed secret", $"{_group}-x1", "x1", BrokerAccess.Password(BrokerAccess.NewSecret(), key), MqttClientConnectResultCode.BadUserNameOrPassword),
-            ("the secret alone, no key", $"{_group}-x1", "x1", secret, MqttClientConnectResultCode.BadUserNameOrPassword),
+            ("no credentials", $"{GroupName}-x1", null, null, MqttClientConnectResultCode.BadUserNameOrPassword),
+            ("a guessed secret", $"{GroupName}-x1", "x1", BrokerAccess.Password(BrokerAccess.NewSecret(), key), MqttClientConnectResultCode.BadUserNameOrPassword),
+            ("the secret alone, no key", $"{GroupName}-x1", "x1", secret, MqttClientConnectResultCode.BadUserNameOrPassword),
             ("another group's client name", "other-x1", "x1", BrokerAccess.Password(secret, key), MqttClientConnectResultCode.ClientIdentifierNotValid),
-            ("the owner's name with another key", $"{_group}-{relay.Member}", relay.Member, BrokerAccess.Password(secret, key), MqttClientConnectResultCode.BadUserNameOrPassword),
-            ("a member with the secret", $"{_group}-x1", "x1", BrokerAccess.Password(secret, key), MqttClientConnectResultCode.Success),
+            ("the owner's name with another key", $"{GroupName}-{relay.Member}", relay.Member, BrokerAccess.Password(secret, key), MqttClientConnectResultCode.BadUserNameOrPassword),
+            ("a member with the secret", $"{GroupName}-x1", "x1", BrokerAccess.Password(secret, key), MqttClientConnectResultCode.Success),
         };
         foreach (var a in attempts)
             Assert.True(a.Expected == await Connect(file.Port, a.ClientId, a.User, a.Password), a.What);
         // A member that lost its connection comes back with its own key.
-        Assert.Equal(MqttClientConnectResultCode.Success, await Connect(file.Port, $"{_group}-x1", "x1", BrokerAccess.Password(secret, key)));
+        Assert.Equal(MqttClientConnectResultCode.Success, await Connect(file.Port, $"{GroupName}-x1", "x1", BrokerAccess.Password(secret, key)));
 
         var log = Notes(owner);
         Assert.Equal(attempts.Count(a => a.Expected != MqttClientConnectResultCode.Success), log.Count(l => l.Contains("group broker: refused")));
@@ -78,21 +100,6 @@ public sealed class BrokerSecurityTests : IDisposable
         Assert.Contains(log, l => l.Contains("wrong group secret"));
         Assert.DoesNotContain(log, l => l.Contains(secret) || l.Contains(key));
         Assert.DoesNotContain(secret, file.ToString());
-        owner.Dispose();
-    }
-
-    [Fact]
-    public void A_groups_folder_that_others_could_read_is_made_the_owners_alone_and_the_group_forms()
-    {
-        var folder = Path.GetDirectoryName(GroupDiscovery.PathFor(_dir, _group))!;
-        Directory.CreateDirectory(folder, SafeFile.OwnerOnlyFolder | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
-        var owner = new MqttNetwork(_group, _dir);
-        using var relay = owner.Create();
-        Assert.Equal(SafeFile.OwnerOnlyFolder, File.GetUnixFileMode(folder));
-        var member = new MqttNetwork(_group, _dir);
-        using var joined = member.TryJoin();
-        Assert.NotNull(joined);
-        member.Dispose();
         owner.Dispose();
     }
 
@@ -118,24 +125,24 @@ public sealed class BrokerSecurityTests : IDisposable
     [Fact]
     public async Task A_member_speaking_under_another_members_name_or_faking_its_departure_reaches_no_one()
     {
-        var owner = new MqttNetwork(_group, _dir);
+        var owner = new MqttNetwork(GroupName, Dir);
         using var a = (MqttGroupRelay)owner.Create();
-        var file = GroupDiscovery.Read(GroupDiscovery.PathFor(_dir, _group))!;
+        var file = GroupDiscovery.Read(GroupDiscovery.PathFor(Dir, GroupName))!;
         // A second member whose will (its presence "out" when it drops) names the owner, and which publishes as the owner.
         using var rogue = new MqttClientFactory().CreateMqttClient();
-        await rogue.ConnectAsync(new MqttClientOptionsBuilder().WithTcpServer("127.0.0.1", file.Port).WithClientId($"{_group}-rogue")
+        await rogue.ConnectAsync(new MqttClientOptionsBuilder().WithTcpServer("127.0.0.1", file.Port).WithClientId($"{GroupName}-rogue")
             .WithCredentials("rogue", BrokerAccess.Password(file.Secret, BrokerAccess.NewMemberKey()))
-            .WithWillTopic($"tombolix/{_group}/p/{a.Member}").WithWillPayload("out").WithWillRetain(true).Build());
-        var joiner = new MqttNetwork(_group, _dir);
+            .WithWillTopic($"tombolix/{GroupName}/p/{a.Member}").WithWillPayload("out").WithWillRetain(true).Build());
+        var joiner = new MqttNetwork(GroupName, Dir);
         using var b = (MqttGroupRelay)joiner.TryJoin()!;
         var seen = new List<RelayEvent>();
         Wait(() => { Drain(b, seen); return b.Members.Contains(a.Member); }, "the member did not see the owner");
 
         foreach (var (topic, text) in new[]
                  {
-                     ($"tombolix/{_group}/{file.Epoch}/m/{a.Member}/1", "Joueur1999999"),
-                     ($"tombolix/{_group}/p/{a.Member}", "out"),
-                     ($"tombolix/{_group}/epoch", "rforged"),
+                     ($"tombolix/{GroupName}/{file.Epoch}/m/{a.Member}/1", "Joueur1999999"),
+                     ($"tombolix/{GroupName}/p/{a.Member}", "out"),
+                     ($"tombolix/{GroupName}/epoch", "rforged"),
                  })
             await rogue.PublishAsync(new MqttApplicationMessageBuilder().WithTopic(topic).WithPayload(text).WithRetainFlag(true).WithQualityOfServiceLevel(MqttQualityOfServiceLevel.AtLeastOnce).Build());
         rogue.Dispose();   // drops without a word: its will goes to the broker
@@ -151,6 +158,27 @@ public sealed class BrokerSecurityTests : IDisposable
         joiner.Dispose();
         owner.Dispose();
     }
+}
+
+/// <summary>The discovery file and its folder: a folder others could read is made the owner's alone, and a crafted file is never followed.</summary>
+[UnsupportedOSPlatform("windows")]
+[Collection(nameof(DiscoveryFileTests))]
+public sealed class DiscoveryFileTests : BrokerTestBase
+{
+    [Fact]
+    public void A_groups_folder_that_others_could_read_is_made_the_owners_alone_and_the_group_forms()
+    {
+        var folder = Path.GetDirectoryName(GroupDiscovery.PathFor(Dir, GroupName))!;
+        Directory.CreateDirectory(folder, SafeFile.OwnerOnlyFolder | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        var owner = new MqttNetwork(GroupName, Dir);
+        using var relay = owner.Create();
+        Assert.Equal(SafeFile.OwnerOnlyFolder, File.GetUnixFileMode(folder));
+        var member = new MqttNetwork(GroupName, Dir);
+        using var joined = member.TryJoin();
+        Assert.NotNull(joined);
+        member.Dispose();
+        owner.Dispose();
+    }
 
     /// <summary>Discovery files a member must not follow: each is refused with its reason, and the owner replaces it.</summary>
     [Theory]
@@ -161,9 +189,9 @@ public sealed class BrokerSecurityTests : IDisposable
     [InlineData("garbage", "cannot be read")]
     public void A_crafted_discovery_file_is_not_followed_and_the_next_owner_replaces_it(string craft, string reason)
     {
-        var path = GroupDiscovery.PathFor(_dir, _group);
+        var path = GroupDiscovery.PathFor(Dir, GroupName);
         SafeFile.CreateFolder(Path.GetDirectoryName(path)!);
-        var good = new GroupDiscovery(_group, "127.0.0.1", 1883, 1, "rlive", BrokerAccess.NewSecret());
+        var good = new GroupDiscovery(GroupName, "127.0.0.1", 1883, 1, "rlive", BrokerAccess.NewSecret());
         var text = craft switch
         {
             "elsewhere" => System.Text.Json.JsonSerializer.Serialize(good with { Host = "203.0.113.9" }),
@@ -173,7 +201,7 @@ public sealed class BrokerSecurityTests : IDisposable
         };
         if (craft == "link")
         {
-            var target = Path.Combine(_dir, "planted.json");
+            var target = Path.Combine(Dir, "planted.json");
             File.WriteAllText(target, text);
             File.SetUnixFileMode(target, SafeFile.OwnerOnly);
             File.CreateSymbolicLink(path, target);
@@ -186,17 +214,17 @@ public sealed class BrokerSecurityTests : IDisposable
 
         Assert.Contains(reason, GroupDiscovery.Check(path, out var followed));
         Assert.Null(followed);
-        var member = new MqttNetwork(_group, _dir);
+        var member = new MqttNetwork(GroupName, Dir);
         Assert.Null(member.TryJoin());
         Assert.Contains(Notes(member), l => l.Contains("is not followed") && l.Contains(reason));
 
-        var owner = new MqttNetwork(_group, _dir);
+        var owner = new MqttNetwork(GroupName, Dir);
         if (craft == "link")
         {
             // A link is refused, never written through.
             var e = Assert.Throws<RelayException>(() => owner.Create());
             Assert.Contains("symbolic link", e.Message);
-            Assert.Equal(text, File.ReadAllText(Path.Combine(_dir, "planted.json")));
+            Assert.Equal(text, File.ReadAllText(Path.Combine(Dir, "planted.json")));
             return;
         }
         using var relay = owner.Create();
@@ -205,7 +233,12 @@ public sealed class BrokerSecurityTests : IDisposable
         Assert.Equal("127.0.0.1", mine.Host);
         owner.Dispose();
     }
+}
 
+[UnsupportedOSPlatform("windows")]
+[Collection(nameof(BrokerTlsTests))]
+public sealed class BrokerTlsTests : BrokerTestBase
+{
     /// <summary>An outside broker over TLS: the members log in with its account and trust the CA file alone, and a broker
     /// whose certificate another CA signed, or that names another host, is not talked to.</summary>
     [MosquittoFact]
@@ -213,8 +246,8 @@ public sealed class BrokerSecurityTests : IDisposable
     {
         using var broker = MosquittoBroker.Start(tls: true);
         var login = new BrokerLogin(MosquittoBroker.User, broker.Password, broker.CaFile);
-        using var a = new MqttGroupRelay("localhost", broker.Port, _group, "a", "run1", login);
-        using var b = new MqttGroupRelay("localhost", broker.Port, _group, "b", null, login);
+        using var a = new MqttGroupRelay("localhost", broker.Port, GroupName, "a", "run1", login);
+        using var b = new MqttGroupRelay("localhost", broker.Port, GroupName, "b", null, login);
         var seen = new List<RelayEvent>();
         Wait(() => a.Ready && b.Ready, "the members did not connect over TLS");
         a.Send("Joueur140");
@@ -223,12 +256,12 @@ public sealed class BrokerSecurityTests : IDisposable
 
         var cases = new (string Host, BrokerLogin Login, string What)[]
         {
-            ("localhost", login with { CaFile = TestCertificates.WriteStranger(_dir) }, "a certificate of another CA"),
+            ("localhost", login with { CaFile = TestCertificates.WriteStranger(Dir) }, "a certificate of another CA"),
             ("127.0.0.1", login, "a certificate for another name"),
             ("localhost", login with { CaFile = null }, "TLS spoken to as plain MQTT"),
             ("localhost", login with { Password = "guess" }, "a wrong password"),
         };
-        var refused = cases.Select(c => (c.What, Relay: new MqttGroupRelay(c.Host, broker.Port, _group, "x" + Guid.NewGuid().ToString("N")[..6], null, c.Login))).ToList();
+        var refused = cases.Select(c => (c.What, Relay: new MqttGroupRelay(c.Host, broker.Port, GroupName, "x" + Guid.NewGuid().ToString("N")[..6], null, c.Login))).ToList();
         Wait(() => refused.All(r => r.Relay.Problem is not null), "a refused member reported no problem");
         Thread.Sleep(500);
         foreach (var (what, relay) in refused)
@@ -236,21 +269,5 @@ public sealed class BrokerSecurityTests : IDisposable
             Assert.False(relay.Ready, what);
             relay.Dispose();
         }
-    }
-
-    private static void Drain(IGroupRelay r, List<RelayEvent> into)
-    {
-        while (r.TryReceive(out var e)) into.Add(e);
-    }
-
-    private static void Wait(Func<bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (done()) return;
-            Thread.Sleep(5);
-        }
-        Assert.Fail(what);
     }
 }

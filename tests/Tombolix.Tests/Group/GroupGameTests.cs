@@ -6,31 +6,31 @@ using Tombolix.Host.Store;
 
 namespace Tombolix.Tests.Group;
 
-/// <summary>Whole group games: every seat the full program in its own load context, over the in-memory relay.</summary>
-public class GroupGameTests : IDisposable
+/// <summary>A group test's own folder of stores, and how its tests play and judge a group.</summary>
+public abstract class GroupGames : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("tombolix-group").FullName;
+    protected string Dir { get; } = Directory.CreateTempSubdirectory("tombolix-group").FullName;
 
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 
     /// <summary>A store with issued tickets of a theme; returns their identifiers.</summary>
-    private (string Db, string[] Uids) Store(string theme, int count, int seed = 3, params (int Index, int Scratch)[] fixedGames)
+    protected (string Db, string[] Uids) Store(string theme, int count, int seed = 3, params (int Index, int Scratch)[] fixedGames)
     {
-        var db = Path.Combine(_dir, $"t{Guid.NewGuid():N}.db");
+        var db = Path.Combine(Dir, $"t{Guid.NewGuid():N}.db");
         var store = TicketStore.Open(db);
         var issued = new TicketIssuer(seed).Issue(theme, count, new HashSet<string>());
         store.Add(issued);
         return (db, issued.Select(t => t.Ticket.Uid).ToArray());
     }
 
-    private static GroupSimResult Play(string db, IEnumerable<string> uids, int seed = 1, RelayFaults? faults = null, (int, string)? kill = null, double letters = 0) =>
+    protected static GroupSimResult Play(string db, IEnumerable<string> uids, int seed = 1, RelayFaults? faults = null, (int, string)? kill = null, double letters = 0) =>
         GroupSim.RunMemory(new GroupSimOptions { Tickets = uids.ToList(), DbPath = db, Seed = seed, Faults = faults ?? RelayFaults.None, Kill = kill, LettersAfter = letters });
 
-    private static void AssertAgreed(GroupSimResult r)
+    protected static void AssertAgreed(GroupSimResult r)
     {
         Assert.True(r.ExitCode == GroupSim.Ok, r.Message);
         var pool = r.Seats.Sum(s => (long)s.Total!.Value);
@@ -46,6 +46,30 @@ public class GroupGameTests : IDisposable
         }
     }
 
+    /// <summary>A group where some seats are gone: every seat left ends with one report, one winner among those
+    /// that computed a pool, and each balance moved by what was due (the pool to the winner alone).</summary>
+    protected static void AssertEveryoneLeftReported(GroupSimResult r, string db)
+    {
+        Assert.True(r.ExitCode == GroupSim.Ok, r.Message);
+        var store = TicketStore.Open(db);
+        foreach (var s in r.Seats.Where(s => !s.Killed))
+        {
+            Assert.NotNull(s.RegAD);
+            Assert.Single(store.Reports(s.Ticket), e => e.Method == "RegAD");
+        }
+        Assert.All(r.Seats.Where(s => s.Killed), s => Assert.Equal(s.BalanceBefore, s.BalanceAfter));
+    }
+
+    protected static GroupSimResult Run(string transport, string db, IReadOnlyList<string> uids, double letters = 0, (int, string)? kill = null) =>
+        transport == "memory"
+            ? Play(db, uids, kill: kill, letters: letters)
+            : GroupProcesses.Run(new GroupSimOptions { Tickets = uids, DbPath = db, Transport = "processes", Speed = 40, LettersAfter = letters, Kill = kill });
+}
+
+/// <summary>Whole group games: every seat the full program in its own load context, over the in-memory relay.</summary>
+[Collection(nameof(GroupGameTests))]
+public class GroupGameTests : GroupGames
+{
     [Theory]
     [InlineData("NOEL", 2)]
     [InlineData("NOEL", 3)]
@@ -102,19 +126,6 @@ public class GroupGameTests : IDisposable
         Assert.Single(results.Distinct());
     }
 
-    /// <summary>A group where some seats are gone: every seat left ends with one report, one winner among those
-    /// that computed a pool, and each balance moved by what was due (the pool to the winner alone).</summary>
-    private static void AssertEveryoneLeftReported(GroupSimResult r, string db)
-    {
-        Assert.True(r.ExitCode == GroupSim.Ok, r.Message);
-        var store = TicketStore.Open(db);
-        foreach (var s in r.Seats.Where(s => !s.Killed))
-        {
-            Assert.NotNull(s.RegAD);
-            Assert.Single(store.Reports(s.Ticket), e => e.Method == "RegAD");
-        }
-        Assert.All(r.Seats.Where(s => s.Killed), s => Assert.Equal(s.BalanceBefore, s.BalanceAfter));
-    }
 
     [Theory]
     // A player closed mid-game (at its start, after its first game, after its final total) is released at once.
@@ -147,113 +158,6 @@ public class GroupGameTests : IDisposable
         Assert.All(r.Seats.Where(s => !s.Killed), s => Assert.Equal(s.BalanceBefore + s.Total, s.BalanceAfter));
     }
 
-    private static GroupSimResult Run(string transport, string db, IReadOnlyList<string> uids, double letters = 0, (int, string)? kill = null) =>
-        transport == "memory"
-            ? Play(db, uids, kill: kill, letters: letters)
-            : GroupProcesses.Run(new GroupSimOptions { Tickets = uids, DbPath = db, Transport = "processes", Speed = 40, LettersAfter = letters, Kill = kill });
-
-    [Theory]
-    // The dead ends of the letters: every player present (NOEL 2 at 30 s, NOEL 3 at 20 s, VACA 3 at 10 s), and a
-    // connected player whose ticket was played already, who never plays (NOEL 2 at 10 s), in both transports.
-    [InlineData("memory", "NOEL", 2, 30, false)]
-    [InlineData("processes", "NOEL", 2, 30, false)]
-    [InlineData("memory", "NOEL", 3, 20, false)]
-    [InlineData("processes", "NOEL", 3, 20, false)]
-    [InlineData("memory", "VACA", 3, 10, false)]
-    [InlineData("processes", "VACA", 3, 10, false)]
-    [InlineData("memory", "NOEL", 2, 10, true)]
-    [InlineData("processes", "NOEL", 2, 10, true)]
-    public void The_letters_dead_ends_each_end_with_one_winner_and_every_ticket_reporting_once(string transport, string theme, int players, double letters, bool firstPlayed)
-    {
-        var (db, uids) = Store(theme, players, seed: firstPlayed ? 5 : 3);
-        if (firstPlayed)
-        {
-            var alone = HeadlessPlay.Run(new PlayOptions { DbPath = db, Uid = uids[0], LimitSeconds = 600 });
-            Assert.True(alone.End == PlayEnd.Completed, alone.Reason);
-        }
-        var r = Run(transport, db, uids, letters);
-        if (!firstPlayed)
-        {
-            AssertAgreed(r);
-            Assert.All(uids, u => Assert.Single(TicketStore.Open(db).Reports(u), e => e.Method == "RegAD"));
-            return;
-        }
-        Assert.True(r.ExitCode == GroupSim.Ok, r.Message);
-        // The player with nothing to play reports nothing more and counts 0; the other wins its own total.
-        Assert.True(r.Seats[0].NoPlay);
-        Assert.True(r.Seats[1].Total > 0);
-        Assert.Equal(2, r.Winner);
-        Assert.Equal(r.Seats[1].Total, r.Pool);
-        Assert.Equal(r.Seats[1].BalanceBefore + r.Seats[1].Total, r.Seats[1].BalanceAfter);
-        Assert.Single(TicketStore.Open(db).Reports(uids[0]), e => e.Method == "RegAD");
-        Assert.Single(TicketStore.Open(db).Reports(uids[1]), e => e.Method == "RegAD");
-    }
-
-    [Theory]
-    [InlineData(2, "C")]
-    [InlineData(1, "F")]
-    public void A_process_closed_mid_game_the_owner_included_releases_the_others_who_each_end_with_one_report(int slot, string when)
-    {
-        var (db, uids) = Store("VACA", 3, seed: 3);
-        var r = Run("processes", db, uids, kill: (slot, when));
-        AssertEveryoneLeftReported(r, db);
-        if (slot == 1) Assert.All(r.Seats.Where(s => !s.Killed), s => Assert.Equal(s.BalanceBefore + s.Total, s.BalanceAfter));
-    }
-
-    [Fact]
-    public void Eight_players_play_one_group_in_both_transports()
-    {
-        var (db, uids) = Store("NOEL", 8, seed: 5);
-        AssertAgreed(Play(db, uids));
-        var (db2, uids2) = Store("NOEL", 8, seed: 5);
-        AssertAgreed(Run("processes", db2, uids2));
-    }
-
-    [Theory]
-    // Up to the highest speed accepted: the verdict is the outcome each seat reports, never a sampled record.
-    [InlineData(40)]
-    [InlineData(1000)]
-    public void Instances_in_their_own_processes_play_a_group_over_the_embedded_broker_on_loopback(double speed)
-    {
-        var (db, uids) = Store("NOEL", 2, seed: 3);
-        var root = AppPaths.RootOverride;
-        AppPaths.RootOverride = _dir;   // the seats' settings and logs, handed down to them
-        try
-        {
-            var r = GroupProcesses.Run(new GroupSimOptions { Tickets = uids, DbPath = db, Transport = "processes", Speed = speed });
-            AssertAgreed(r);
-        }
-        finally { AppPaths.RootOverride = root; }
-        Assert.False(Directory.Exists(Path.Combine(_dir, "groups")) && Directory.EnumerateFiles(Path.Combine(_dir, "groups")).Any());
-        // The owner's broker admitted both members with the group's secret, and its log names them, not the secret.
-        var log = File.ReadAllLines(Path.Combine(_dir, "state", "logs", Path.GetFileName(GroupProcesses.SeatLog(1))));
-        Assert.Equal(2, log.Select(l => System.Text.RegularExpressions.Regex.Match(l, "group broker: accepted (i[0-9]+-[0-9a-f]+)")).Where(m => m.Success).Select(m => m.Groups[1].Value).Distinct().Count());
-        Assert.DoesNotContain(log, l => l.Contains("refused"));
-        Assert.DoesNotContain(log, l => System.Text.RegularExpressions.Regex.IsMatch(l, "[0-9a-f]{64}"));
-    }
-
-    [Fact]
-    public void A_process_that_dies_is_announced_by_the_broker_and_the_letters_release_the_others_with_the_pool_credited_at_most_once()
-    {
-        var (db, uids) = Store("NOEL", 3, seed: 3);
-        var r = GroupProcesses.Run(new GroupSimOptions { Tickets = uids, DbPath = db, Transport = "processes", Speed = 40, Kill = (3, "F"), LettersAfter = 20 });
-        Assert.True(r.ExitCode == GroupSim.Ok, r.Message);
-        Assert.True(r.Seats[2].Killed);
-        Assert.All(r.Seats.Take(2), s => Assert.NotNull(s.RegAD));
-        Assert.True(r.Seats.Count(s => s.BalanceAfter != s.BalanceBefore) <= 1);
-    }
-
-    [MosquittoFact]
-    public void An_existing_external_broker_carries_a_group()
-    {
-        using var broker = MosquittoBroker.Start();
-        // The seats take the broker's credentials from the environment they inherit, never from their command line.
-        using var login = new EnvironmentLogin(MosquittoBroker.User, broker.Password);
-        var (db, uids) = Store("VACA", 3, seed: 4);
-        var r = GroupProcesses.Run(new GroupSimOptions { Tickets = uids, DbPath = db, Transport = "processes", Speed = 40, Broker = $"127.0.0.1:{broker.Port}" });
-        AssertAgreed(r);
-    }
-
     [Fact]
     public void A_group_whose_tickets_were_all_played_already_is_not_judged_as_agreeing()
     {
@@ -276,5 +180,129 @@ public class GroupGameTests : IDisposable
         Assert.Contains("twice", GroupSim.Check([noel[0], noel[0]], store));
         Assert.Contains("different themes", GroupSim.Check([noel[0], anni[0].Ticket.Uid], store));
         Assert.Null(GroupSim.Check(noel, store));
+    }
+}
+
+/// <summary>The letters' dead ends, in both transports.</summary>
+[Collection(nameof(GroupDeadEndTests))]
+public class GroupDeadEndTests : GroupGames
+{
+    [Theory]
+    // The dead ends of the letters with every player present: NOEL 2 at 30 s, NOEL 3 at 20 s, VACA 3 at 10 s.
+    [InlineData("memory", "NOEL", 2, 30)]
+    [InlineData("processes", "NOEL", 2, 30)]
+    [InlineData("memory", "NOEL", 3, 20)]
+    [InlineData("processes", "NOEL", 3, 20)]
+    [InlineData("memory", "VACA", 3, 10)]
+    [InlineData("processes", "VACA", 3, 10)]
+    public void The_letters_dead_ends_each_end_with_one_winner_and_every_ticket_reporting_once(string transport, string theme, int players, double letters)
+    {
+        var (db, uids) = Store(theme, players, seed: 3);
+        var r = Run(transport, db, uids, letters);
+        AssertAgreed(r);
+        Assert.All(uids, u => Assert.Single(TicketStore.Open(db).Reports(u), e => e.Method == "RegAD"));
+    }
+}
+
+/// <summary>The letters' dead end of a connected player whose ticket was played already (alone, in this process).</summary>
+public class GroupPlayedTicketTests : GroupGames
+{
+    [Theory]
+    // NOEL 2 at 10 s, in both transports.
+    [InlineData("memory")]
+    [InlineData("processes")]
+    public void A_connected_player_whose_ticket_was_played_already_never_plays_and_the_other_wins_its_own_total(string transport)
+    {
+        var (db, uids) = Store("NOEL", 2, seed: 5);
+        var alone = HeadlessPlay.Run(new PlayOptions { DbPath = db, Uid = uids[0], LimitSeconds = 600 });
+        Assert.True(alone.End == PlayEnd.Completed, alone.Reason);
+        var r = Run(transport, db, uids, 10);
+        Assert.True(r.ExitCode == GroupSim.Ok, r.Message);
+        // The player with nothing to play reports nothing more and counts 0; the other wins its own total.
+        Assert.True(r.Seats[0].NoPlay);
+        Assert.True(r.Seats[1].Total > 0);
+        Assert.Equal(2, r.Winner);
+        Assert.Equal(r.Seats[1].Total, r.Pool);
+        Assert.Equal(r.Seats[1].BalanceBefore + r.Seats[1].Total, r.Seats[1].BalanceAfter);
+        Assert.Single(TicketStore.Open(db).Reports(uids[0]), e => e.Method == "RegAD");
+        Assert.Single(TicketStore.Open(db).Reports(uids[1]), e => e.Method == "RegAD");
+    }
+}
+
+/// <summary>Seats in their own processes that die or are closed mid-game.</summary>
+[Collection(nameof(GroupProcessTests))]
+public class GroupProcessTests : GroupGames
+{
+    [Theory]
+    [InlineData(2, "C")]
+    [InlineData(1, "F")]
+    public void A_process_closed_mid_game_the_owner_included_releases_the_others_who_each_end_with_one_report(int slot, string when)
+    {
+        var (db, uids) = Store("VACA", 3, seed: 3);
+        var r = Run("processes", db, uids, kill: (slot, when));
+        AssertEveryoneLeftReported(r, db);
+        if (slot == 1) Assert.All(r.Seats.Where(s => !s.Killed), s => Assert.Equal(s.BalanceBefore + s.Total, s.BalanceAfter));
+    }
+
+    [Fact]
+    public void A_process_that_dies_is_announced_by_the_broker_and_the_letters_release_the_others_with_the_pool_credited_at_most_once()
+    {
+        var (db, uids) = Store("NOEL", 3, seed: 3);
+        var r = GroupProcesses.Run(new GroupSimOptions { Tickets = uids, DbPath = db, Transport = "processes", Speed = 40, Kill = (3, "F"), LettersAfter = 20 });
+        Assert.True(r.ExitCode == GroupSim.Ok, r.Message);
+        Assert.True(r.Seats[2].Killed);
+        Assert.All(r.Seats.Take(2), s => Assert.NotNull(s.RegAD));
+        Assert.True(r.Seats.Count(s => s.BalanceAfter != s.BalanceBefore) <= 1);
+    }
+}
+
+/// <summary>Seats in their own processes over the embedded broker and an outside one, and the largest group.</summary>
+[Collection(nameof(GroupBrokerTests))]
+public class GroupBrokerTests : GroupGames
+{
+    [Fact]
+    public void Eight_players_play_one_group_in_both_transports()
+    {
+        var (db, uids) = Store("NOEL", 8, seed: 5);
+        AssertAgreed(Play(db, uids));
+        var (db2, uids2) = Store("NOEL", 8, seed: 5);
+        AssertAgreed(Run("processes", db2, uids2));
+    }
+
+    [Theory]
+    // Up to the highest speed accepted: the verdict is the outcome each seat reports, never a sampled record.
+    [InlineData(40)]
+    [InlineData(1000)]
+    public void Instances_in_their_own_processes_play_a_group_over_the_embedded_broker_on_loopback(double speed)
+    {
+        var (db, uids) = Store("NOEL", 2, seed: 3);
+        var root = AppPaths.RootOverride;
+        AppPaths.RootOverride = Dir;   // the seats' settings and logs, handed down to them
+        try
+        {
+            var r = GroupProcesses.Run(new GroupSimOptions { Tickets = uids, DbPath = db, Transport = "processes", Speed = speed });
+            AssertAgreed(r);
+        }
+        finally { AppPaths.RootOverride = root; }
+        Assert.False(Directory.Exists(Path.Combine(Dir, "groups")) && Directory.EnumerateFiles(Path.Combine(Dir, "groups")).Any());
+        // The owner's broker admitted both members with the group's secret, and its log names them, not the secret.
+        var log = File.ReadAllLines(Path.Combine(Dir, "state", "logs", Path.GetFileName(GroupProcesses.SeatLog(1))));
+        Assert.Equal(2, log.Select(l => System.Text.RegularExpressions.Regex.Match(l, "group broker: accepted (i[0-9]+-[0-9a-f]+)")).Where(m => m.Success).Select(m => m.Groups[1].Value).Distinct().Count());
+        Assert.DoesNotContain(log, l => l.Contains("refused"));
+        Assert.DoesNotContain(log, l => System.Text.RegularExpressions.Regex.IsMatch(l, "[0-9a-f]{64}"));
+    }
+
+    [MosquittoFact]
+    public void An_existing_external_broker_carries_a_group()
+    {
+        using var broker = MosquittoBroker.Start();
+        // The seats take the broker's credentials from the environment they are given, never from their command line.
+        var (db, uids) = Store("VACA", 3, seed: 4);
+        var r = GroupProcesses.Run(new GroupSimOptions
+        {
+            Tickets = uids, DbPath = db, Transport = "processes", Speed = 40, Broker = $"127.0.0.1:{broker.Port}",
+            BrokerLogin = new BrokerLogin(MosquittoBroker.User, broker.Password),
+        });
+        AssertAgreed(r);
     }
 }

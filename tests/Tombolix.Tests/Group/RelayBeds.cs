@@ -135,7 +135,6 @@ public sealed class MosquittoBroker : IDisposable
     {
         var exe = Executable ?? throw new InvalidOperationException("mosquitto is not installed");
         var dir = Directory.CreateTempSubdirectory("tombolix-mosquitto").FullName;
-        var port = EmbeddedBroker.FreePort(IPAddress.Loopback);
         var password = BrokerAccess.NewMemberKey();
         var passwords = Path.Combine(dir, "passwords");
         var tool = PasswordTool ?? throw new InvalidOperationException("mosquitto_passwd is not installed");
@@ -149,22 +148,31 @@ public sealed class MosquittoBroker : IDisposable
         }
         var conf = Path.Combine(dir, "mosquitto.conf");
         var tlsLines = tls ? TestCertificates.Write(dir) : "";
-        File.WriteAllText(conf, $"user {Environment.UserName}\nlistener {port} 127.0.0.1\n{tlsLines}allow_anonymous false\npassword_file {passwords}\npersistence false\n");
-        var p = Process.Start(new ProcessStartInfo(exe, ["-c", conf]) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < deadline)
+        var problem = "";
+        // The port was free a moment ago; a test beside this one may take it first, and the broker then exits: another port.
+        for (var attempt = 0; attempt < 3; attempt++)
         {
-            try
+            var port = EmbeddedBroker.FreePort(IPAddress.Loopback);
+            File.WriteAllText(conf, $"user {Environment.UserName}\nlistener {port} 127.0.0.1\n{tlsLines}allow_anonymous false\npassword_file {passwords}\npersistence false\n");
+            var p = Process.Start(new ProcessStartInfo(exe, ["-c", conf]) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (DateTime.UtcNow < deadline && !p.HasExited)
             {
-                using var c = new System.Net.Sockets.TcpClient();
-                c.Connect(IPAddress.Loopback, port);
-                return new MosquittoBroker(p, dir, port, password) { CaFile = tls ? Path.Combine(dir, TestCertificates.CaName) : null };
+                try
+                {
+                    using var c = new System.Net.Sockets.TcpClient();
+                    c.Connect(IPAddress.Loopback, port);
+                    if (p.HasExited) break;
+                    return new MosquittoBroker(p, dir, port, password) { CaFile = tls ? Path.Combine(dir, TestCertificates.CaName) : null };
+                }
+                catch (System.Net.Sockets.SocketException) { Thread.Sleep(50); }
             }
-            catch (System.Net.Sockets.SocketException) { Thread.Sleep(50); }
-            if (p.HasExited) break;
+            if (!p.HasExited) p.Kill();
+            p.WaitForExit();
+            problem = p.StandardError.ReadToEnd();
+            p.Dispose();
         }
-        p.Kill();
-        throw new InvalidOperationException("mosquitto did not start: " + p.StandardError.ReadToEnd());
+        throw new InvalidOperationException("mosquitto did not start: " + problem);
     }
 
     public void Dispose()
@@ -182,24 +190,6 @@ public sealed class MosquittoFactAttribute : FactAttribute
     public MosquittoFactAttribute()
     {
         if (MosquittoBroker.Executable is null) Skip = "mosquitto is not installed";
-    }
-}
-
-/// <summary>An outside broker's user name and password in this process's environment (children inherit it), for one test.</summary>
-public sealed class EnvironmentLogin : IDisposable
-{
-    private readonly (string Name, string? Before)[] _saved;
-
-    public EnvironmentLogin(string user, string password)
-    {
-        _saved = [(BrokerLogin.UserVariable, Environment.GetEnvironmentVariable(BrokerLogin.UserVariable)), (BrokerLogin.PasswordVariable, Environment.GetEnvironmentVariable(BrokerLogin.PasswordVariable))];
-        Environment.SetEnvironmentVariable(BrokerLogin.UserVariable, user);
-        Environment.SetEnvironmentVariable(BrokerLogin.PasswordVariable, password);
-    }
-
-    public void Dispose()
-    {
-        foreach (var (name, before) in _saved) Environment.SetEnvironmentVariable(name, before);
     }
 }
 

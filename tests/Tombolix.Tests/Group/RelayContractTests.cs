@@ -7,6 +7,7 @@ namespace Tombolix.Tests.Group;
 /// The delivery rules every group relay keeps, run against the in-memory relay (plain and with faults),
 /// the MQTT relay over the embedded broker, and over Debian's Mosquitto where it is installed.
 /// </summary>
+[Collection(nameof(RelayContractTests))]
 public class RelayContractTests
 {
     public static TheoryData<string> Beds()

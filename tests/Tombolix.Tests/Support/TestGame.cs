@@ -14,6 +14,7 @@ namespace Tombolix.Tests.Support;
 /// </summary>
 public sealed class TestGame : IDisposable
 {
+    private readonly IDisposable _scope;
     private readonly IDisposable _sink;
 
     public TestGame(SceneRegistry? scenes = null, DateTime? utcNow = null)
@@ -26,6 +27,8 @@ public sealed class TestGame : IDisposable
         Platform.Host = Host;
         var now = utcNow ?? new DateTime(2024, 12, 17, 15, 51, 3, DateTimeKind.Utc);
         Platform.UtcNow = () => now;
+        // Its own scope: what this game logs, and nothing a test beside it logs.
+        _scope = DebugLog.Scope();
         _sink = DebugLog.AddSink(e => Log.Add(e));
     }
 
@@ -70,6 +73,7 @@ public sealed class TestGame : IDisposable
     public void Dispose()
     {
         _sink.Dispose();
+        _scope.Dispose();
         Platform.Reset();
         if (!ExpectErrors)
         {
