@@ -76,7 +76,7 @@ public static class TicketsCommand
                     Payouts = payouts.Select(p => new { p.At, p.Claimed, p.HostBalance, p.Differs, p.Npid, p.Used, p.Mail, p.LocalDate }),
                     Orders = store.OrderRecords(t.Uid).Select(o => new { o.At, o.Id, o.Paid, o.DuplicateOf, o.Fields }),
                     RechargesNotCredited = store.NotCreditedRecharges(t.Uid).Select(r => new { r.At, Order = r.Args[1], Euros = r.Args[2], r.Note }),
-                    Reports = reports.Select(r => new { r.At, r.Method, r.Args, r.Applied, r.Note, r.Flag }),
+                    Reports = reports.Select(r => new { r.At, r.Method, r.Args, r.Purpose, r.Applied, r.Note, r.Flag }),
                 }, JsonOut));
                 return ExitCodes.Ok;
             }
@@ -110,7 +110,7 @@ public static class TicketsCommand
             foreach (var r in notCredited) w.WriteLine($"  {r.At:yyyy-MM-dd HH:mm:ss} {Shown.Text(r.Note)}");
             if (reports.Count > 0) w.WriteLine($"latest reports ({reports.Count} in all):");
             foreach (var r in reports.TakeLast(10))
-                w.WriteLine($"  {r.At:yyyy-MM-dd HH:mm:ss} {Shown.Call(r.Method, r.Args)}{(r.Note.Length > 0 ? " — " + Shown.Text(r.Note) : "")}" +
+                w.WriteLine($"  {r.At:yyyy-MM-dd HH:mm:ss} {Shown.Call(r.Method, r.Args)}{(r.Purpose is { } p ? $" ({p})" : "")}{(r.Note.Length > 0 ? " — " + Shown.Text(r.Note) : "")}" +
                             $"{(r.Flag.Length > 0 ? " [" + Shown.Text(r.Flag) + "]" : "")}");
             return ExitCodes.Ok;
         });

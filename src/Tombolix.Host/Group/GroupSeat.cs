@@ -6,6 +6,7 @@ using Tombolix.Engine.Audio;
 using Tombolix.Engine.Core;
 using Tombolix.Game.Autoplay;
 using Tombolix.Game.Group;
+using Tombolix.Game.Platform;
 using Tombolix.Game.Session;
 using Tombolix.Host.App;
 using Tombolix.Host.Store;
@@ -57,7 +58,7 @@ public sealed class GroupSeat : IDisposable
             GroupNetwork = network,
             TraceRunner = "group-seat",
         });
-        if (refusedReports > 0) session.Host.FailNext("RegAD", refusedReports);
+        if (refusedReports > 0) session.Host.FailNext(HostCalls.BalanceReport, refusedReports);
         var theme = session.Store.Get(uid)?.Theme ?? "";
         return new GroupSeat(state, session, uid, theme);
     }
@@ -81,7 +82,7 @@ public sealed class GroupSeat : IDisposable
     }
 
     /// <summary>The RegAD this seat's ticket reported, if any.</summary>
-    private HostCall? Report => _session.Host.Calls.LastOrDefault(c => c is { Method: "RegAD", Failed: false } && c.Args.Count > 1 && c.Args[1] == _uid);
+    private HostCall? Report => _session.Host.Calls.LastOrDefault(c => !c.Failed && c.Reading.ReportsBalanceOf(_uid));
 
     /// <summary>What the runner of the group game reads: texts by key.</summary>
     public Dictionary<string, string> Status()

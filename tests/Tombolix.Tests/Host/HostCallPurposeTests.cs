@@ -5,6 +5,7 @@ using Tombolix.Game.Platform;
 using Tombolix.Game.Session;
 using Tombolix.Game.Shop;
 using Tombolix.Host;
+using Tombolix.Host.Cli;
 using Tombolix.Host.Simulation;
 using Tombolix.Host.Store;
 using Tombolix.Tests.Shop;
@@ -164,6 +165,11 @@ public class HostCallPurposeTests
         var reports = store.Reports().Where(r => r.Method == "RegAD").ToList();
         Assert.Equal([("T1", true, "recharge", ""), ("T2", true, "recharge", "")], reports.Select(r => (r.Uid, r.Applied, r.Purpose, r.Flag)));
         Assert.All(host.Calls.Where(c => c.Method == "RegAD"), c => Assert.Equal(ReportPurpose.Recharge, c.Purpose));
+        // The ticket's record says what the host took the report for.
+        var root = new System.CommandLine.RootCommand { TicketsCommand.Create() };
+        var shown = new StringWriter();
+        Assert.Equal(0, CliSupport.Invoke(root, ["tickets", "show", "T1", "--db", rig.Dir.Db], shown, new StringWriter()));
+        Assert.Matches(@"RegAD\(""50"", ""T1"", ""[^""]*""\) \(recharge\) — balance 50", shown.ToString());
     }
 
     [Fact]
