@@ -122,11 +122,17 @@ public sealed class GameObject
     private float _matrixRotation;
     private Matrix3x2 _localMatrix = Matrix3x2.Identity;
 
-    public Matrix3x2 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+    /// <summary>A root object that covers the whole screen (a backdrop, a curtain): the scene's frame does not move it.</summary>
+    public bool FillsScreen { get; set; }
 
-    public Vector2 WorldPosition => Parent is null ? LocalPosition : Vector2.Transform(LocalPosition, Parent.WorldMatrix);
+    /// <summary>The scene's frame, for a root object that follows it.</summary>
+    private Matrix3x2? RootFrame => Persistent || FillsScreen || World.SceneFrame.IsIdentity ? null : World.SceneFrame;
 
-    public Vector2 WorldScale => Parent is null ? LocalScale : LocalScale * Parent.WorldScale;
+    public Matrix3x2 WorldMatrix => Parent is not null ? LocalMatrix * Parent.WorldMatrix : RootFrame is { } f ? LocalMatrix * f : LocalMatrix;
+
+    public Vector2 WorldPosition => Parent is not null ? Vector2.Transform(LocalPosition, Parent.WorldMatrix) : RootFrame is { } f ? Vector2.Transform(LocalPosition, f) : LocalPosition;
+
+    public Vector2 WorldScale => Parent is not null ? LocalScale * Parent.WorldScale : RootFrame is { } f ? LocalScale * new Vector2(f.M11, f.M22) : LocalScale;
 
     public void SetParent(GameObject? parent)
     {

@@ -1,6 +1,6 @@
 using System.Buffers;
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Engine.Audio;
@@ -66,6 +66,11 @@ public sealed class World
     /// <summary>Reduced motion: decoration stands still (looping animations hold their rest, flashes hold lit, drawn
     /// weather stays where it is); game time, timed steps, animation events and results are the same either way.</summary>
     public bool ReduceMotion { get; set; }
+    /// <summary>Where the scene's own objects are drawn on the screen (identity: as built). A band of the screen is
+    /// given to something else (the group's boards) by drawing the scene smaller beside it; the objects that survive
+    /// scene loads and those that fill the screen (<see cref="GameObject.FillsScreen"/>) stay where they are. Taps,
+    /// focus and every world box follow it. A scene load sets it back to identity.</summary>
+    public Matrix3x2 SceneFrame { get; set; } = Matrix3x2.Identity;
     /// <summary>The moment reduced motion's still decoration shows.</summary>
     public const double StillDecorTime = 1.5;
     /// <summary>The time decoration drawn from the clock follows: game time, or a fixed moment with reduced motion.</summary>
@@ -317,6 +322,7 @@ public sealed class World
         PruneDestroyed();
         FocusedEntry = null;
         Focus.SceneChanged();
+        SceneFrame = Matrix3x2.Identity;
 
         _built.Clear();
         _building = true;

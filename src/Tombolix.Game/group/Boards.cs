@@ -258,7 +258,8 @@ public sealed class Script_Affichage_MJ_Grattage : GroupBoard
     public static string EndText(int winner, long pool, int own) =>
         winner == 0 ? DS_Langue.Pick("Personne ne gagne la cagnotte", "Nobody wins the pool")
         : winner == own ? DS_Langue.Pick($"Vous gagnez la cagnotte : {Money.Euros(pool, "fr")} !", $"You win the pool: {Money.Euros(pool, "en")}!")
-        : DS_Langue.Pick($"La cagnotte de {Money.Euros(pool, "fr")} va au joueur {winner}", $"The pool of {Money.Euros(pool, "en")} goes to player {winner}");
+        // The number never goes alone to a line of its own.
+        : DS_Langue.Pick($"La cagnotte de {Money.Euros(pool, "fr")} va au joueur\u00a0{winner}", $"The pool of {Money.Euros(pool, "en")} goes to player\u00a0{winner}");
 
     public void ShowEndButton() => public_TerminerLeJeu_MJ?.Show();
 

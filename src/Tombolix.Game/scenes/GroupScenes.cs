@@ -95,13 +95,22 @@ public static class GroupScenes
         }
         if (w.Find("Affichage_MJ_MAS") is null) FirstGameBoard(w);
         if (w.Find("Affichage_MJ_Grattage") is null) ResultBoard(w, theme);
+        // While a board is shown the game is drawn below its band.
+        var group = w.Find("WroupConnect")!;
+        var band = group.Get<GroupBand>() ?? group.Add(new GroupBand());
+        band.Boards = [.. GroupObjects.Boards.Select(w.Find).OfType<GameObject>()];
     }
+
+    /// <summary>The boards fill the group's band at the top of the screen.</summary>
+    private const float BoardHeight = GroupBand.Height - 6;
+    private const float BoardY = GroupBand.Height / 2;
 
     private static GameObject BoardFrame(World w, string name, float y, float height)
     {
         var board = w.Obj(name, null, 360, y).Hidden();
         board.Persistent = true;
-        board.AddSprite(700, height, Ink.WithAlpha(0.88f), ShapeKind.RoundedRect, 150);
+        // Opaque: the game's coins and effects never show through the totals.
+        board.AddSprite(700, height, Ink, ShapeKind.RoundedRect, 150);
         return board;
     }
 
@@ -137,7 +146,7 @@ public static class GroupScenes
 
     private static void FirstGameBoard(World w)
     {
-        var board = BoardFrame(w, "Affichage_MJ_MAS", 74, 144);
+        var board = BoardFrame(w, "Affichage_MJ_MAS", BoardY, BoardHeight);
         var b = board.Add(new Script_Affichage_MJ_MAS());
         Lines(w, b, board, -38);
         var (d, ad) = Letter(w, board, "Lettre_D", "D", -325, 0, "Play_D");
@@ -148,9 +157,12 @@ public static class GroupScenes
         b.GLettre_F = f; b.ALettre_F = af;
     }
 
+    /// <summary>The board-local height of a point of the game's screen at <paramref name="y"/>, as the game is drawn beside the boards.</summary>
+    private static float InGame(float y) => GroupBand.OnScreen(SceneKit.Width / 2, y).Y - BoardY;
+
     private static void ResultBoard(World w, string? theme)
     {
-        var board = BoardFrame(w, "Affichage_MJ_Grattage", 74, 144);
+        var board = BoardFrame(w, "Affichage_MJ_Grattage", BoardY, BoardHeight);
         var b = board.Add(new Script_Affichage_MJ_Grattage());
         Lines(w, b, board, -38);
         for (var n = 1; n <= ScriptWroupConnect.Slots; n++) b.MarqueGagnant[n - 1] = w.AddMark("MJ_Gagnant" + n, b.Joueur[n - 1]!, MarkKind.Winner, -62, 0, 28, 152);
@@ -164,7 +176,8 @@ public static class GroupScenes
         {
             // Where the card's own result stood (it goes when the group's result comes); on the stickers' end
             // panel, over its own "your winnings" and above its button.
-            var go = w.Obj(name, board, 0, theme == "ANNI" ? 560 : 696).Hidden();
+            // Both stand where the game puts them, in the game's frame below the board's band.
+            var go = w.Obj(name, board, 0, InGame(theme == "ANNI" ? 634 : 770)).Hidden();
             go.AddSprite(640, 130, color, ShapeKind.RoundedRect, 330);
             var t = go.AddText(text, 34, Color4.White, 331, 600, 120);
             t.Wrap = true;
@@ -175,7 +188,7 @@ public static class GroupScenes
         b.public_toutlemondeperd = Banner("toutlemondeperd", T("Personne ne gagne la cagnotte", "Nobody wins the pool"), Color4.Hex("#5b6b8c"));
         for (var n = 1; n <= ScriptWroupConnect.Slots; n++)
             b.public_joueurgagne[n - 1] = Banner("joueur" + n + "gagne", T($"Le joueur {n} gagne la cagnotte !", $"Player {n} wins the pool!"), Color4.Hex("#1e8a4c"));
-        var end = w.Button("TerminerLeJeu_MJ", board, 0, 1092, 460, 110, T("Terminer le jeu", "Finish the game"), Color4.Hex("#1e8a4c"), order: 162, fontSize: 38).Hidden();
+        var end = w.Button("TerminerLeJeu_MJ", board, 0, InGame(1166), 460, 110, T("Terminer le jeu", "Finish the game"), Color4.Hex("#1e8a4c"), order: 162, fontSize: 38).Hidden();
         end.Add(new TerminerLeJeu_MJ());
         b.public_TerminerLeJeu_MJ = end;
     }

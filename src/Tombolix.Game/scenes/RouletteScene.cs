@@ -132,7 +132,9 @@ public static class RouletteScene
         var sun = w.Obj("Soleil_Decor", null, 680, 110);
         sun.Add(new HolidaySymbolSprite { Digit = 5, Size = new Vector2(92, 92), Order = -95 });
         sun.AddAnimator(Breathing(3.2f, 1.06f));
-        w.Obj("Mer", null, 360, 0).Add(new Sea { Size = new Vector2(720, 1280), Order = -92 });
+        var sea = w.Obj("Mer", null, 360, 0);
+        sea.FillsScreen = true;
+        sea.Add(new Sea { Size = new Vector2(720, 1280), Order = -92 });
         for (var i = 0; i < 4; i++)
         {
             var cloud = w.Obj("Nuage" + i, null, 0, 240 + i * 90);

@@ -124,6 +124,7 @@ public static class SceneKit
     public static GameObject Backdrop(this World w, string name, Color4 top, Color4 bottom, int order = -100)
     {
         var go = w.Obj(name, null, Width / 2, Height / 2);
+        go.FillsScreen = true;
         go.Add(new Sprite { Size = new Vector2(Width, Height), Color = top, BottomColor = bottom, Shape = ShapeKind.Rect, Order = order });
         return go;
     }

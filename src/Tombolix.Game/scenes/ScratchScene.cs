@@ -59,7 +59,9 @@ public static class ScratchScene
         w.Backdrop("Fond_Scratched", look.BackTop, look.BackBottom);
         // The snow or the bubbles keep clear of the titles.
         var calm = new CalmSpace();
-        w.Obj("Neige_Scratched", null, SceneKit.Width / 2, SceneKit.Height / 2).Add(look.Ambience(calm));
+        var weather = w.Obj("Neige_Scratched", null, SceneKit.Width / 2, SceneKit.Height / 2);
+        weather.FillsScreen = true;
+        weather.Add(look.Ambience(calm));
 
         var title = w.Obj("Titre_Scratched", null, 360, 78);
         title.Add(new TextElement
@@ -175,8 +177,9 @@ public static class ScratchScene
         end.Add(new AudioSource { Clip = ScratchSounds.Coins });
         w.Obj("Pre_TerminerLeJeu").Add(new Pre_TerminerLeJeu { ObjectTerminerLeJeu = end });
 
-        w.Obj("Fondu_Scratched", null, SceneKit.Width / 2, SceneKit.Height / 2)
-            .Add(new LeaveFade { Button = leave, Size = new Vector2(SceneKit.Width, SceneKit.Height), Color = new Color4(0.02f, 0.05f, 0.1f, 0.9f), Order = 200 });
+        var fade = w.Obj("Fondu_Scratched", null, SceneKit.Width / 2, SceneKit.Height / 2);
+        fade.FillsScreen = true;
+        fade.Add(new LeaveFade { Button = leave, Size = new Vector2(SceneKit.Width, SceneKit.Height), Color = new Color4(0.02f, 0.05f, 0.1f, 0.9f), Order = 200 });
 
         var canvas = w.Obj("Canvas_Scratched");
         canvas.Add(signs);

@@ -31,8 +31,9 @@ public static class SlotScene
         w.Backdrop("Fond", Color4.Hex("#0b3d24"), Color4.Hex("#04140b"));
         // The snow keeps clear of the titles.
         var calm = new CalmSpace();
-        w.Obj("Neige", null, SceneKit.Width / 2, SceneKit.Height / 2)
-            .Add(new ParticleEffect { Kind = ParticleKind.Blue, Count = 40, Size = new Vector2(SceneKit.Width, SceneKit.Height), Color = new Color4(1, 1, 1, 0.35f), Order = -90, Calm = calm });
+        var snow = w.Obj("Neige", null, SceneKit.Width / 2, SceneKit.Height / 2);
+        snow.FillsScreen = true;
+        snow.Add(new ParticleEffect { Kind = ParticleKind.Blue, Count = 40, Size = new Vector2(SceneKit.Width, SceneKit.Height), Color = new Color4(1, 1, 1, 0.35f), Order = -90, Calm = calm });
 
         var music = w.Obj("Main_Screen");
         music.AddSound(ChristmasSounds.Music, 0.5f, loop: true);
@@ -231,6 +232,7 @@ public static class SlotScene
         var holder = w.Obj("Particles_Animations");
         var script = holder.Add(new Script_Sprites_Animation());
         var overlay = w.Obj("BlackRectangle", null, SceneKit.Width / 2, SceneKit.Height / 2);
+        overlay.FillsScreen = true;
         overlay.AddSprite(SceneKit.Width, SceneKit.Height, new Color4(0, 0, 0, 0.72f), ShapeKind.Rect, 50);
         overlay.Opacity = 0;
         var fade = new AnimatorController().Bool("FadeIn").Bool("FadeOut");

@@ -53,6 +53,7 @@ public static class SpineKit
     public static Animator Curtain(this World w, Color4 color)
     {
         var go = w.Obj("Transition", null, SceneKit.Width / 2, SceneKit.Height / 2);
+        go.FillsScreen = true;
         go.AddSprite(SceneKit.Width, SceneKit.Height, color, ShapeKind.Rect, order: 900);
         var open = new Clip("Ouverture", 0.4f).Track("", "Alpha", new Key(0, 1), new Key(0.4f, 0, Ease.Out));
         var close = new Clip("Fermeture", 1.2f).Track("", "Alpha", new Key(0, 0), new Key(1.2f, 1, Ease.InOut));

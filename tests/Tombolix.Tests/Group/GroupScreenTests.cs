@@ -71,9 +71,9 @@ public class GroupScreenTests
     [Theory]
     // Each phone's end says plainly what it gets.
     [InlineData("fr", "Joueur2", "Vous gagnez la cagnotte : 65 euros !")]
-    [InlineData("fr", "Joueur1", "La cagnotte de 65 euros va au joueur 2")]
+    [InlineData("fr", "Joueur1", "La cagnotte de 65 euros va au joueur\u00a02")]
     [InlineData("en", "Joueur2", "You win the pool: 65 euros!")]
-    [InlineData("en", "Joueur3", "The pool of 65 euros goes to player 2")]
+    [InlineData("en", "Joueur3", "The pool of 65 euros goes to player\u00a02")]
     public void The_end_of_the_group_says_what_this_phone_gets(string lang, string me, string end)
     {
         using var g = Group(lang, me);
