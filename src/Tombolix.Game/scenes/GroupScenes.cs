@@ -73,7 +73,7 @@ public static class GroupScenes
             T("Reconnexion", "Reconnecting"), p.Accent,
             T("Les téléphones du groupe doivent être sur le même réseau. Le groupe est rejoint à nouveau.",
               "The group's phones must be on the same network. The group is being joined again."), 30, () => arrow?.Press()).Card;
-        reconnect.Panel_Help = help.AddAnimator(ShowHide("Contenu", "PlayPanelHelp", "PlayPanelHelpR"));
+        reconnect.Panel_Help = help.AddAnimator(ShowHide("Contenu", "PlayPanelHelp", "PlayPanelHelpR", veil: "Voile_Aide"));
         arrow = card.Add(new Screens.Help_Arrow_Right { Panel_Help = reconnect.Panel_Help, Rlabel = reconnect.Rlabel });
         card.AddBox(600, 340);
 

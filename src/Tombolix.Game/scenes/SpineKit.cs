@@ -28,15 +28,20 @@ public static class SpineKit
     /// Shows and dismisses the child <paramref name="content"/> of the animator's object with a pair of
     /// boolean parameters; the content is hidden (and takes no taps) while dismissed.
     /// </summary>
-    public static AnimatorController ShowHide(string content, string inParam, string outParam, string? resetParam = null, float seconds = 0.4f)
+    public static AnimatorController ShowHide(string content, string inParam, string outParam, string? resetParam = null, float seconds = 0.4f, string? veil = null)
     {
         var c = new AnimatorController().Bool(inParam).Bool(outParam);
         if (resetParam is not null) c.Bool(resetParam);
         var hidden = new Clip("Hidden", 0).Track(content, "Active", new Key(0, 0));
         var shown = new Clip("In", seconds)
             .Track(content, "Active", new Key(0, 1))
-            .Track(content, "Opacity", new Key(0, 0), new Key(seconds, 1, Ease.Out))
             .Track(content, "Scale", new Key(0, 0.85f), new Key(seconds, 1, Ease.OutBack));
+        // A modal card comes in opaque (nothing beneath shows through it) while its veil, wider than the screen
+        // whatever the card's scale, darkens everything behind it; other content fades in.
+        if (veil is not null)
+            shown.Track(content, "Opacity", new Key(0, 1)).Track(content + "/" + veil, "Opacity", new Key(0, 0), new Key(seconds, 1, Ease.Out));
+        else
+            shown.Track(content, "Opacity", new Key(0, 0), new Key(seconds, 1, Ease.Out));
         var gone = new Clip("Out", seconds)
             .Track(content, "Active", new Key(0, 1), new Key(seconds, 0, Ease.Step))
             .Track(content, "Opacity", new Key(0, 1), new Key(seconds, 0, Ease.In))

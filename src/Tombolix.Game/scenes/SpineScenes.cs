@@ -71,7 +71,7 @@ public static class SpineScenes
             "Approchez votre ticket du téléphone : son jeu, son message et ses gains s'ouvrent.\nHold your ticket against the phone: its game, message and gains open.",
             30, () => { shown?.SetBool("Panel1_In", false); shown?.SetBool("Panel1_Out", true); });
         var help = w.Button("Global_Button_Demarrer", null, 60, 60, 80, 80, "?", p.Button, fontSize: 44);
-        help.Add(new Global_Button_Demarrer()).Panel1 = shown = panel.AddAnimator(ShowHide("Contenu", "Panel1_In", "Panel1_Out", "Panel1_R"));
+        help.Add(new Global_Button_Demarrer()).Panel1 = shown = panel.AddAnimator(ShowHide("Contenu", "Panel1_In", "Panel1_Out", "Panel1_R", veil: "Voile_Aide"));
 
         w.Label("Version", null, 360, 1240, "© Tombolix", 22, new Color4(1, 1, 1, 0.5f));
         w.Obj("NFC_Incompatible").Add(new NFC_Incompatible());
@@ -331,7 +331,7 @@ public static class SpineScenes
             T("Tombolix révèle les gains de votre ticket cadeau : jouez, lisez votre message, ajoutez du crédit ou demandez le versement de vos gains.",
               "Tombolix reveals your gift ticket's gains: play, read your message, add credit or ask for your gains to be paid out."),
             32, () => arrow?.Press(), footer: 70);
-        var balloon = holder.AddAnimator(ShowHide("Contenu", "Balloon_About_In", "Balloon_About_Out"));
+        var balloon = holder.AddAnimator(ShowHide("Contenu", "Balloon_About_In", "Balloon_About_Out", veil: "Voile_About"));
         arrow = NavigationScenes.BalloonArrow(w, about.Card, balloon, theme, 155);
         return balloon;
     }
@@ -341,9 +341,10 @@ public static class SpineScenes
         var severalPlayers = group || groupSoon;
         var panel = w.Obj("Panel_Plusieurs", null, 360, 640);
         var content = w.Obj("Contenu", panel);
-        // The veil takes the taps that miss the panel's buttons while it is open.
+        // The veil takes the taps that miss the panel's buttons while it is open; it is drawn wider than the screen
+        // so that the panel's growing entrance keeps the whole screen, corners and their art, dimmed.
         var veil = w.Obj("Voile", content);
-        veil.AddSprite(SceneKit.Width, SceneKit.Height, new Color4(0, 0, 0, 0.55f), ShapeKind.Rect, 200);
+        veil.AddSprite(SceneKit.Width * 3, SceneKit.Height * 1.5f, new Color4(0, 0, 0, 0.6f), ShapeKind.Rect, 200);
         veil.AddBox(SceneKit.Width, SceneKit.Height);
         w.Card("Carte", content, 0, 0, 600, severalPlayers ? 560 : 430, Color4.Lerp(p.Top, Color4.Black, 0.15f), order: 201);
         var top = severalPlayers ? -200f : -140f;
@@ -361,7 +362,7 @@ public static class SpineScenes
         y += 125;
         var cancel = w.Button("Btn_Cancel", content, 0, y, 360, 86, T("Annuler", "Cancel"), Color4.Hex("#5b6b8c"), order: 210, fontSize: 32).Add(new Gestion_Btn_Panel_Cancel());
         cancel.Anim_Btn_Cancel = cancel.GameObject.AddAnimator(Press("Play_Cancel"));
-        return panel.AddAnimator(ShowHide("Contenu", "Panel_Plusieurs_Entry", "Panel_Plusieurs_Sortie", "Panel_Plusieurs_RAZ"));
+        return panel.AddAnimator(ShowHide("Contenu", "Panel_Plusieurs_Entry", "Panel_Plusieurs_Sortie", "Panel_Plusieurs_RAZ", veil: "Voile"));
     }
 
     // ---------- loading ----------
