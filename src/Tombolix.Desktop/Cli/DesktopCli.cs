@@ -123,6 +123,10 @@ public static class DesktopCli
         private readonly Option<string?> _mail = new("--mail") { Description = "With --autoplay: the payout address it types.", HelpName = "M" };
         private readonly Option<int> _wrongTap = Host.Cli.StickersOptions.WrongTap();
         private readonly Option<int> _help = Host.Cli.StickersOptions.Help();
+        private readonly Option<string> _camera = Host.Cli.PhoneOptions.Camera();
+        private readonly Option<string> _location = Host.Cli.PhoneOptions.Location();
+        private readonly Option<bool> _offline = Host.Cli.PhoneOptions.Offline();
+        private readonly Option<string?> _pin = new("--pin") { Description = "With --autoplay: the PIN the shop journeys type (default: the ticket's own).", HelpName = "P" };
         private readonly Option<string?> _db = new("--db", "--store") { Description = "The ticket store to use: a file, or a PostgreSQL database postgres://user@host:port/name.", HelpName = "PATH" };
         private readonly Option<bool> _noAudio = new("--no-audio") { Description = "Plays without sound." };
         private readonly Option<bool> _verbose = new("--verbose") { Description = "Echoes the debug log to the console." };
@@ -147,7 +151,7 @@ public static class DesktopCli
                 if (TryValue<int>(r, out var k) && (k < 1 || k > 1000)) r.AddError("--speed must be a whole number from 1 to 1000");
             });
             _journey.AcceptOnlyFromAmong(Game.Autoplay.Journeys.All.Select(j => j.Name).ToArray());
-            foreach (var o in new Option[] { _scene, _frames, _screenshot, _screenshots, _every, _speed, _ticket, _lang, _autoplay, _manual, _keysOnly, _reduceMotion, _journey, _text, _amount, _mail, _wrongTap, _help, _db, _noAudio, _verbose, _group, _groupBroker, _groupSlot, _groupPlayers, _exitWhenDone, _sceneShots, _beacon, _area, _confirm })
+            foreach (var o in new Option[] { _scene, _frames, _screenshot, _screenshots, _every, _speed, _ticket, _lang, _autoplay, _manual, _keysOnly, _reduceMotion, _journey, _text, _amount, _mail, _wrongTap, _help, _camera, _location, _offline, _pin, _db, _noAudio, _verbose, _group, _groupBroker, _groupSlot, _groupPlayers, _exitWhenDone, _sceneShots, _beacon, _area, _confirm })
                 command.Add(o);
             command.Validators.Add(r =>
             {
@@ -208,6 +212,8 @@ public static class DesktopCli
             Mail = r.GetValue(_mail),
             WrongTapRound = r.GetValue(_wrongTap),
             HelpRound = r.GetValue(_help),
+            Device = Host.Cli.PhoneOptions.Profile(r.GetValue(_camera)!, r.GetValue(_location)!, r.GetValue(_offline)),
+            Pin = r.GetValue(_pin),
             Db = Full(r.GetValue(_db)),
             NoAudio = r.GetValue(_noAudio),
             Verbose = r.GetValue(_verbose),

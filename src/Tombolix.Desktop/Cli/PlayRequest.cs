@@ -29,6 +29,9 @@ public sealed record PlayRequest
     /// <summary>With <see cref="AutoPlay"/>: the stickers round with a wrong first tap, the one with the help (0: none).</summary>
     public int WrongTapRound { get; init; }
     public int HelpRound { get; init; }
+    /// <summary>The phone's permissions at start-up (null: everything allowed), and the PIN the shop journeys type (null: the ticket's).</summary>
+    public Host.DeviceProfile? Device { get; init; }
+    public string? Pin { get; init; }
     public string? Db { get; init; }
     public bool NoAudio { get; init; }
     public bool Verbose { get; init; }

@@ -133,7 +133,7 @@ public sealed class GameWindow : IDisposable
                         Language = _request.Language ?? "fr", ManualSpins = _request.Manual, KeysOnly = _request.KeysOnly,
                         StickersWrongTapRound = _request.WrongTapRound, StickersHelpRound = _request.HelpRound,
                         Journey = Journeys.Named(_request.Journey ?? Journeys.Game.Name) ?? Journeys.Game,
-                        Shop = Host.Simulation.HeadlessPlay.WireShop(new ShopJourneyOptions(), () => _session),
+                        Shop = Host.Simulation.HeadlessPlay.WireShop(new ShopJourneyOptions { Pin = _request.Pin }, () => _session),
                         Text = _request.Text, Amount = _request.Amount, Mail = _request.Mail,
                         GroupSlot = _request.GroupSlot, GroupPlayers = _request.GroupPlayers,
                         Pos = new PosJourneyOptions { Area = _request.Area, Confirm = _request.Confirm },
@@ -142,6 +142,7 @@ public sealed class GameWindow : IDisposable
                 GroupName = _request.Group ?? SessionOptions.DefaultGroup,
                 GroupBroker = _request.GroupBroker,
                 Beacons = _request.Beacons,
+                Device = _request.Device,
                 Audio = _audio,
                 // The tour answers the payment page itself: no browser opens.
                 OpenBrowser = _sceneShots is null,
@@ -204,7 +205,8 @@ public sealed class GameWindow : IDisposable
             if (_session?.World.QuitRequested == true && _fatal is null) break;
             // Playing by itself, nobody reads an error screen or waits on a menu that will get no game data.
             if (_request.AutoPlay && _fatal is not null) break;
-            if (_request.AutoPlay && _session?.Host.GameDataRefusal is { } refused)
+            // With --exit-when-done the journey's watch ends the run on the refusal (above), once the tour has pictured what the menu says.
+            if (_request.AutoPlay && _watch is null && _session?.Host.GameDataRefusal is { } refused)
             {
                 Fail($"ticket {_request.Ticket}: the host sent no game data: {refused}");
                 break;

@@ -35,8 +35,9 @@ public sealed class SceneShots(string dir, string language, Func<string, bool> w
     /// <summary>Scenes pictured without a frame at rest (touched or moving from their first frames).</summary>
     public IReadOnlyList<string> Restless => _restless;
 
-    /// <summary>True while the current scene waits for its picture: the player starts nothing on it meanwhile.</summary>
-    public bool Waiting => _scene.Length > 0 && !_taken.Contains(_scene) && !_touched && _now - _loadedAt < HoldLimit;
+    /// <summary>True while the current scene waits for its picture, or a moment that holds the player for its own: the player
+    /// starts nothing on it meanwhile.</summary>
+    public bool Waiting => (_scene.Length > 0 && !_taken.Contains(_scene) && !_touched && _now - _loadedAt < HoldLimit) || _moments.Holding;
 
     /// <summary>Call when a scene opened (the phone's texture still holds the last frame of the one before).</summary>
     public void Loaded(string scene, double time, long inputs)

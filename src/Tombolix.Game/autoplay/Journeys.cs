@@ -91,6 +91,7 @@ public static class Journeys
         new GroupChoiceJourney(),
         new RefusedPurchaseJourney(),
         new RefusedRechargeJourney(),
+        new AboutJourney(),
     ];
 
     public static Journey? Named(string name) => All.FirstOrDefault(j => j.Name == name);

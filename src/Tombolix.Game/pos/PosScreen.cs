@@ -31,6 +31,13 @@ public sealed class BLE_PDVCheck : Behaviour
 {
     public const string ToWelcome = "Accueil_NFC";
     public const float ScanSeconds = 15;
+    /// <summary>The notice that a point of sale tapped is not the one whose beacon is near, and how long it stays.</summary>
+    public const string RefusedNotice = "PDV_Refuse";
+    public const float NoticeSeconds = 3;
+
+    /// <summary>The notice of a refused confirmation (set in the scene).</summary>
+    public GameObject? Refuse;
+    private TimedSequence? _hide;
 
     public BLE_PDVCheck()
     {
@@ -68,7 +75,15 @@ public sealed class BLE_PDVCheck : Behaviour
             BLE_Helper.Announce = true;
             World.LoadScene(ToWelcome);
         }
-        else NativeHost.Call("PDV_Failure");
+        else
+        {
+            NativeHost.Call("PDV_Failure");
+            // The person learns that this was not the point of sale near them, and stays to tap another.
+            if (Refuse is not { } notice) return;
+            notice.Show();
+            _hide?.Cancel();
+            _hide = After(NoticeSeconds, notice.Hide, "notice");
+        }
     }
 
     /// <summary>Starts the host's scan again and waits 15 s before the sequence ends.</summary>

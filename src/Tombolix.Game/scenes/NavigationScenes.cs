@@ -300,6 +300,13 @@ public static class NavigationScenes
 
         var helper = BLE_Helper.Ensure(w);
         var check = w.Obj(nameof(BLE_PDVCheck)).Add(new BLE_PDVCheck());
+        var wrong = w.Card(BLE_PDVCheck.RefusedNotice, null, 360, 645, 640, 200, Color4.Hex("#3b1020"), order: 60);
+        w.Label("Texte_PDV_Refuse", wrong, 0, 0,
+            T("Ce point de vente n'est pas celui près de vous : touchez celui où vous vous trouvez.",
+              "This is not the point of sale near you: tap the one you are standing in."),
+            32, Color4.White, 590, wrap: true, height: 150).Get<TextElement>()!.Order = 61;
+        wrong.Hide();
+        check.Refuse = wrong;
         var labels = new TextElement[4];
         var texts = new TextElement[4];
         for (var n = 1; n <= 4; n++)

@@ -118,7 +118,9 @@ public static class ShopScenes
         var caption = w.Label("Legende_PIN", null, 360, 560, T("Code PIN", "PIN"), 34, Color4.White);
         var entry = Entry(w, "InputPIN", null, 360, 640, T("••••", "••••"), 360, max: 12, secret: true);
         var confirm = w.ComprisButton<Verification_PIN>("Verification_PIN", null, 360, 800, 440, 110, T("Valider", "Confirm"), Look.Button);
-        w.Obj("Final_PIN_Verif").Add(new Final_PIN_Verif());
+        // A wrong PIN says so between the entry and the button, and the entry is there to type it again.
+        var refused = w.Label(Final_PIN_Verif.Refusal, null, 360, 914, "", 30, Color4.Hex("#ffb3b3"), 640, wrap: true, height: 80).Get<TextElement>()!;
+        w.Obj("Final_PIN_Verif").Add(new Final_PIN_Verif { Texte_Refus = refused });
         var notice = w.Card("Ticket_Requis", null, 360, 720, 640, 330, Color4.Hex("#3b1020").WithAlpha(0.95f), order: 20);
         w.Label("Texte_Ticket_Requis", notice, 0, -60,
             T("Lisez d'abord votre ticket : le code PIN se vérifie avec le ticket lu.", "Read your ticket first: the PIN is checked against the ticket that was read."),

@@ -3,6 +3,7 @@ using System.Text;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Text;
 using Tombolix.Engine.Diagnostics;
+using Tombolix.Engine.Rendering;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Screens;
 using Tombolix.Game.Session;
@@ -31,7 +32,13 @@ public sealed class Verification_PIN : ComprisButton
 /// <summary>Receives the ticket's PIN from the host and opens the order form when it is the one typed.</summary>
 public sealed class Final_PIN_Verif : Behaviour
 {
+    /// <summary>The line under the form that says a PIN was wrong.</summary>
+    public const string Refusal = "Texte_PIN_Refuse";
+
     public Final_PIN_Verif() => Operation("Verif_PIN", Verif_PIN);
+
+    /// <summary>Where a wrong PIN is said (set in the scene).</summary>
+    public TextElement? Texte_Refus;
 
     public void Verif_PIN(string pin)
     {
@@ -40,7 +47,13 @@ public sealed class Final_PIN_Verif : Behaviour
             DebugLog.Write("Code PIN correct");
             World.LoadScene("Achat_Tickets");
         }
-        else DebugLog.Write("Code PIN incorrect");
+        else
+        {
+            DebugLog.Write("Code PIN incorrect");
+            if (Texte_Refus is not null)
+                Texte_Refus.Value = DS_Langue.Pick("Ce code PIN n'est pas celui de votre ticket : vérifiez-le et entrez-le de nouveau.",
+                    "This is not your ticket's PIN: check it and type it again.");
+        }
     }
 }
 

@@ -42,13 +42,11 @@ public static class SimulateCommand
         var beacon = new Option<string[]>("--beacon") { Description = "A beacon in range of this instance, with its strength in dBm (default -60); repeatable", HelpName = "ID[:RSSI]", AllowMultipleArgumentsPerToken = false };
         var confirm = new Option<int>("--confirm") { Description = "The point of sale (1 to 4) the pos journey confirms; 0 confirms none", DefaultValueFactory = _ => 1, HelpName = "N" };
         var confirmTimes = new Option<int>("--confirm-times") { Description = "Times the app gets the focus back after the payment page", DefaultValueFactory = _ => 1, HelpName = "N" };
-        var camera = new Option<string>("--camera")
-        {
-            Description = "The camera permission at start-up: allowed, asked (refused at start, allowed when asked) or refused (refused, and refused again when asked)",
-            DefaultValueFactory = _ => "allowed", HelpName = "allowed|asked|refused",
-        };
+        var camera = PhoneOptions.Camera();
+        var location = PhoneOptions.Location();
+        var offline = PhoneOptions.Offline();
         var cmd = new Command("simulate", "Plays a ticket headless with the auto-player, from the first screen")
-            { ticket, db, lang, json, manual, keysOnly, reduceMotion, limit, pace, journey, text, amount, mail, pin, order, units, approve, cancel, confirmTimes, area, beacon, confirm, wrongTap, help, camera };
+            { ticket, db, lang, json, manual, keysOnly, reduceMotion, limit, pace, journey, text, amount, mail, pin, order, units, approve, cancel, confirmTimes, area, beacon, confirm, wrongTap, help, camera, location, offline };
         cmd.SetGuardedAction(pr =>
         {
             var language = pr.GetValue(lang)!;
@@ -80,13 +78,7 @@ public static class SimulateCommand
                 if (!BeaconField.TryParse(b, out var id, out var rssi, out var why)) throw new CommandException("--beacon: " + why, ExitCodes.BadArguments);
                 beacons.Add((id, rssi));
             }
-            var device = pr.GetValue(camera) switch
-            {
-                "allowed" => null,
-                "asked" => new DeviceProfile { CameraGranted = false },
-                "refused" => new DeviceProfile { CameraGranted = false, GrantWhenAsked = false },
-                var other => throw new CommandException($"--camera must be allowed, asked or refused, not \"{other}\"", ExitCodes.BadArguments),
-            };
+            var device = PhoneOptions.Profile(pr.GetValue(camera)!, pr.GetValue(location)!, pr.GetValue(offline));
             var shop = new ShopJourneyOptions { Pin = pr.GetValue(pin), Order = quantities, Units = pr.GetValue(units) ?? "1", Approve = paid, ConfirmTimes = times };
             // An unknown ticket is an error (exit 1), as for every command: the arguments themselves were sound.
             var result = HeadlessPlay.Run(new PlayOptions

@@ -58,6 +58,8 @@ public sealed record PlayOptions
     public bool Trace { get; init; } = true;
     /// <summary>Given the session once it is open; what it returns runs before each frame (a test's own watch on the screens).</summary>
     public Func<GameSession, Action>? EachFrame { get; init; }
+    /// <summary>Game seconds the play goes on once its journey is over, as a tour's window stays on the screen it ended on.</summary>
+    public double Linger { get; init; }
 }
 
 public enum PlayEnd
@@ -142,9 +144,12 @@ public static class HeadlessPlay
         var runner = new HeadlessRunner(session.World);
         if (o.EachFrame?.Invoke(session) is { } each) runner.BeforeFrame += each;
         runner.BeforeFrame += session.BeforeFrame;
+        PlayResult? ended = null;
+        var endedAt = 0.0;
         while (true)
         {
-            if (watch.Check() is { } result) return result;
+            if (ended is null && watch.Check() is { } result) (ended, endedAt) = (result, session.World.Time);
+            if (ended is not null && session.World.Time >= endedAt + o.Linger) return ended;
             runner.Frame();
             // Paced: no faster than this many game seconds a wall second (scripts that act on a running play).
             if (o.Pace > 0 && session.World.Time / o.Pace - wall.Elapsed.TotalSeconds is var ahead and > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
@@ -218,7 +223,8 @@ public sealed class JourneyWatch
         var scene = _session.World.SceneName;
         if (_achieved.Calls != calls.Count || _achieved.Scene != scene)
             _achieved = (calls.Count, scene, _journey.Achieved(calls.Where(c => !c.Failed).Select(c => new JourneyCall(c.Method, c.Args) { Purpose = c.Purpose }).ToList(), _uid ?? "", scene));
-        return _achieved.Achieved;
+        // A journey that makes no call of its own (a card opened and closed) is over once its driver has done its part.
+        return _achieved.Achieved && _session.AutoPlayer!.Driver<IJourneyPart>() is not { Done: false };
     }
 
     /// <summary>The balance of the last report of the ticket the host took (whatever it did with it).</summary>

@@ -1,5 +1,7 @@
 using Tombolix.Desktop.Cli;
+using Tombolix.Desktop.Window;
 using Tombolix.Game.Autoplay;
+using Tombolix.Host.App;
 using Tombolix.Host.Simulation;
 using Tombolix.Tests.Host;
 
@@ -9,25 +11,48 @@ namespace Tombolix.Tests.Spine;
 /// or whose condition never holds would silently lose its picture), and the contact sheet lays them out.</summary>
 public sealed class MomentTests
 {
+    /// <summary>The tour's runs of one instance alone, played headless in one language as the tour's windows play them
+    /// (a ticket played before, the phone's permissions, what is typed); each gives the moments it reached.</summary>
+    internal static IEnumerable<(TourCommand.Run Run, PlayResult Result, IReadOnlyList<string> Reached)> TourPlays(string lang, TempDir dir, Func<GameSession, Action>? each = null)
+    {
+        var i = 0;
+        foreach (var run in TourCommand.Runs().Where(r => r.Language == lang && r.Scene is null && r.Group.Count == 0))
+        {
+            var db = dir.File($"run{i++}.db");
+            if (run.PlayedBefore) Assert.Equal(PlayEnd.Completed, HeadlessPlay.Run(new PlayOptions { DbPath = db, Uid = run.Ticket }).End);
+            var watch = new MomentWatch();
+            var reached = new List<string>();
+            var r = HeadlessPlay.Run(run.Headless(db) with
+            {
+                // As the tour's window: it stays on the screen a journey ended on for its picture, and waits for the moments that hold it.
+                Linger = SceneShots.Settle + 0.1,
+                EachFrame = s =>
+                {
+                    s.AutoPlayer!.HoldBack = () => watch.Holding;
+                    var theirs = each?.Invoke(s);
+                    return () =>
+                    {
+                        reached.AddRange(watch.Due(s.World));
+                        theirs?.Invoke();
+                    };
+                },
+            });
+            yield return (run, r, reached);
+        }
+    }
+
     [Fact]
-    public void The_tour_s_games_reach_every_named_moment_each_once()
+    public void The_tour_s_runs_reach_every_named_moment_of_one_instance()
     {
         using var dir = new TempDir();
         var reached = new List<string>();
-        // The games the tour plays: each theme's first demo ticket, and the ones played again for their moments.
-        foreach (var run in TourCommand.Runs().Where(r => r.Language == "fr" && r.Scene is null && r.Journey == Journeys.Game))
+        foreach (var (run, r, moments) in TourPlays("fr", dir))
         {
-            var uid = run.Ticket!;
-            var wrongTap = run.Extra.Count == 2 && run.Extra[0] == "--wrong-tap-round" ? int.Parse(run.Extra[1], System.Globalization.CultureInfo.InvariantCulture) : 0;
-            var watch = new MomentWatch();
-            var r = HeadlessPlay.Run(new PlayOptions
-            {
-                DbPath = dir.File(uid + wrongTap + ".db"), Uid = uid, LimitSeconds = 600, WrongTapRound = wrongTap,
-                EachFrame = s => () => reached.AddRange(watch.Due(s.World)),
-            });
-            Assert.Equal(PlayEnd.Completed, r.End);
+            Assert.True(r.End.ToString() == "Completed" || run.Ends.Contains(r.End.ToString()), $"{run}: {r.End} ({r.Reason})");
+            reached.AddRange(moments);
         }
-        Assert.Empty(Moments.Names().Except(reached));
+        var missing = Moments.Names(group: false).Except(reached).ToList();
+        Assert.True(missing.Count == 0, "not reached: " + string.Join(", ", missing));
     }
 
     [Fact]
