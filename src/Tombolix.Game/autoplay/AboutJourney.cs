@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Tombolix.Game.Screens;
 using Tombolix.Game.Session;
 
@@ -14,14 +15,14 @@ public sealed class AboutJourney : Journey
 {
     public override string Name => "about";
     public override string Summary => "opens the menu's about card, reads it and closes it with its arrow";
-    public override IReadOnlyList<string[]> MenuSteps { get; } = [AboutDriver.Buttons];
+    public override IReadOnlyList<string[]> MenuSteps { get; } = [[.. AboutDriver.Buttons]];
     public override IEnumerable<ISceneDriver> Drivers(AutoPlayOptions options) => [new AboutDriver()];
 }
 
 /// <summary>The menus on the about journey: the about button, a moment on the card, then the card's arrow (or its "Close").</summary>
 public sealed class AboutDriver : OneTapDriver, IJourneyPart
 {
-    public static readonly string[] Buttons =
+    public static readonly ImmutableArray<string> Buttons =
         ["FadeOutSc_AboutMessage", "FadeOutSc_AboutMessage_ANNI", "FadeOutSc_AboutMessage_VACA", "FadeOutSc_AboutMessage_STVAL", "FadeOutSc_AboutMessage_HALLO"];
 
     /// <summary>Seconds the card is read before it is closed.</summary>

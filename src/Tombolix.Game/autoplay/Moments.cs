@@ -81,20 +81,20 @@ public static class Moments
     private static readonly ImmutableArray<string> Dice = ["Jeu_Des_STVAL"];
     private static readonly ImmutableArray<string> Loto = ["Jeu_Loto_HALLO"];
 
-    private static readonly string[] Menus = [.. ThemeTable.Themes.Values.Select(t => t.MainMenu)];
-    private static readonly string[] Videos = [.. ThemeTable.Themes.Values.Select(t => t.Video)];
-    private static readonly string[] Credits = [.. ThemeTable.Themes.Values.Select(t => t.Credit)];
-    private static readonly string[] Start = [GameScenes.FirstScene];
-    private static readonly string[] Welcome = [BLE_PDVCheck.ToWelcome];
-    private static readonly string[] Pos = [BLE_Helper.Scene];
-    private static readonly string[] Help = [Screens.Arrow_Left_4.HelpScene];
-    private static readonly string[] Pin = ["Verif_PIN"];
-    private static readonly string[] Payout = [MessageScenes.Payout];
-    private static readonly string[] Roster = [GroupScenes.Name];
+    private static readonly ImmutableArray<string> Menus = [.. ThemeTable.Themes.Values.Select(t => t.MainMenu)];
+    private static readonly ImmutableArray<string> Videos = [.. ThemeTable.Themes.Values.Select(t => t.Video)];
+    private static readonly ImmutableArray<string> Credits = [.. ThemeTable.Themes.Values.Select(t => t.Credit)];
+    private static readonly ImmutableArray<string> Start = [GameScenes.FirstScene];
+    private static readonly ImmutableArray<string> Welcome = [BLE_PDVCheck.ToWelcome];
+    private static readonly ImmutableArray<string> Pos = [BLE_Helper.Scene];
+    private static readonly ImmutableArray<string> Help = [Screens.Arrow_Left_4.HelpScene];
+    private static readonly ImmutableArray<string> Pin = ["Verif_PIN"];
+    private static readonly ImmutableArray<string> Payout = [MessageScenes.Payout];
+    private static readonly ImmutableArray<string> Roster = [GroupScenes.Name];
     /// <summary>The first games of the themes with group play, where the group's running totals show.</summary>
-    private static readonly string[] GroupFirstGames = ["Jeu_MAS_Noel", "Jeu_Stickers_Anni", "Jeu_Roulette_Vaca"];
+    private static readonly ImmutableArray<string> GroupFirstGames = ["Jeu_MAS_Noel", "Jeu_Stickers_Anni", "Jeu_Roulette_Vaca"];
     /// <summary>Where a group game ends, with its result board.</summary>
-    private static readonly string[] GroupEnds = ["Jeu_Scratched_Noel", "Jeu_Scratched_Vacances", "Jeu_Stickers_Anni"];
+    private static readonly ImmutableArray<string> GroupEnds = ["Jeu_Scratched_Noel", "Jeu_Scratched_Vacances", "Jeu_Stickers_Anni"];
 
     private static bool AnyShows(MomentView v, params string[] names) => names.Any(v.Shows);
 
@@ -170,7 +170,7 @@ public static class Moments
         new(Pin, "wrong-pin", v => v.Text(Shop.Final_PIN_Verif.Refusal).Length > 0, Hold: 0.4),
         new(Credits, "refused", v => v.Text("Texte_Erreur").Length > 0, Hold: 0.4),
         new(Payout, "refused", v => v.Text("Texte_Avis").Length > 0, Hold: 0.4),
-        new(Roster, "roster", v => v.Shows("Groupe_Pret") && Enumerable.Range(1, ScriptWroupConnect.Slots).Any(n => v.Shows("C" + n)), Hold: 0.3, Group: true),
+        new(Roster, "roster", v => v.Shows("Groupe_Pret") && Enumerable.Range(1, ScriptWroupConnect.Slots).Any(n => v.Shows("C" + n)), Hold: 0.3, Group: true, Holds: true),
         new(GroupFirstGames, "board", v => BoardPlaces(v, "Affichage_MJ_MAS") >= 2, Hold: 0.5, Group: true),
         new(GroupEnds, "results", v => BoardPlaces(v, "Affichage_MJ_Grattage") >= 2, Hold: 0.5, Group: true),
         new(GroupEnds, "winner", v => GroupResult(v, won: true), Hold: 0.6, Group: true),

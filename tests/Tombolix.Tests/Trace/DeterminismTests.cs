@@ -13,8 +13,9 @@ public class DeterminismTests
     public static TheoryData<string, string> TourRuns()
     {
         var data = new TheoryData<string, string>();
-        // A game the tour plays again on the same ticket for its moments (a wrong tap) is the same journey here.
-        foreach (var (journey, uid) in TourCommand.Runs().Where(r => r.Language == "fr" && r.Scene is null).Select(r => (r.Journey.Name, r.Ticket ?? "")).Distinct())
+        // A game the tour plays again on the same ticket for its moments (a wrong tap) is the same journey here; one it plays
+        // for a refusal (a ticket that holds nothing to pay out) is not played as a journey that comes back done.
+        foreach (var (journey, uid) in TourCommand.Runs().Where(r => r.Language == "fr" && r.Scene is null && r.Ends.Count == 0).Select(r => (r.Journey.Name, r.Ticket ?? "")).Distinct())
             data.Add(journey, uid);
         return data;
     }
