@@ -188,4 +188,36 @@ public class HostCallPurposeTests
             Assert.Equal(("game", true, ""), store.Reports(uid).Where(r => r.Method == "RegAD").Select(r => (r.Purpose, r.Applied, r.Flag)).Single());
         }
     }
+
+    /// <summary>What a test says the game is at, in place of the game's own state.</summary>
+    private sealed class Facts : IGameFacts
+    {
+        public (string Point, int[] Slots)? GroupWaiting { get; init; }
+        public bool HasGroupPlace { get; init; }
+        public int GroupWinner { get; init; }
+        public string PromotionCode { get; init; } = "0";
+    }
+
+    [Fact]
+    public void The_host_reads_of_the_game_only_what_the_game_tells_it()
+    {
+        using var dir = new TempDir();
+        var world = new World(SpineFixture.Scenes());
+        SimulatedHost Host(IGameFacts facts)
+        {
+            var hub = new Tombolix.Host.Group.MemoryRelayHub(() => 0);
+            return new(dir.Store(), world, game: facts) { GroupNetwork = () => new Tombolix.Host.Group.MemoryNetwork("seat1", hub.Join, _ => true) };
+        }
+        var told = Host(new Facts { HasGroupPlace = true, GroupWaiting = ("results", [2, 3]) });
+        told.Call("WroupServerDevice");
+        told.Pump();
+        Assert.Contains("waiting point results: waits for slot 2, 3", told.GroupLines());
+        told.LeaveGroup();
+        // The same game state, told nothing: no group game on the panel.
+        var untold = Host(new Facts());
+        untold.Call("WroupServerDevice");
+        untold.Pump();
+        Assert.EndsWith("; no group game", Assert.Single(untold.GroupLines()));
+        untold.LeaveGroup();
+    }
 }
