@@ -12,4 +12,5 @@ namespace Tombolix.Host;
 [JsonSerializable(typeof(Dictionary<string, string>))]
 [JsonSerializable(typeof(IReadOnlyDictionary<string, string>))]
 [JsonSerializable(typeof(GroupDiscovery))]
+[JsonSerializable(typeof(App.KeptReport))]
 internal sealed partial class HostJson : JsonSerializerContext;

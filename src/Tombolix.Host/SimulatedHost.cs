@@ -59,9 +59,33 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         _game = game ?? new Game.Group.GameFacts();
         Device = device ?? new DeviceProfile();
         _lastBeat = Store.Now;
-        try { Store.BeginSession(SessionId); }
+        _kept = App.KeptReports.Beside(store);
+        try
+        {
+            Store.BeginSession(SessionId);
+            DeliverKept();
+        }
         catch (DbException e) { Log($"session: the ticket store could not record this instance ({e.Message})"); }
     }
+
+    /// <summary>Delivers the balance reports that instances of this machine kept for this store and could not deliver
+    /// before their program ended (each recorded once, under its own session and number).</summary>
+    private void DeliverKept()
+    {
+        foreach (var r in _kept.For(Store.FilePath))
+        {
+            if (r.Session == SessionId || Store.IsLive(r.Session)) continue;
+            var outcome = Store.Report(HostCalls.BalanceReport, r.Args, r.Ticket, r.Session, r.Purpose, null, r.Given, r.Group, r.Request);
+            _kept.Delivered(r);
+            _deck = null;
+            Log($"call {Shown.Call(HostCalls.BalanceReport, r.Args)}, kept on this machine by an instance that ended before the store could record it, " +
+                $"recorded now: {Shown.Text(outcome.Note)}");
+        }
+    }
+
+    private readonly App.KeptReports _kept;
+    /// <summary>The number of this session's last balance report.</summary>
+    private int _requests;
 
     public TicketStore Store { get; }
     /// <summary>This host's run: the plays it hands out are completed by its own RegAD only.</summary>
@@ -264,7 +288,8 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         var reported = call.Ticket;
         int? given = reported is not null && _given.TryGetValue(reported, out var g) ? g : null;
         var accounted = call.Purpose ?? ReportPurpose.GameEnd;
-        try { outcome = Store.Report(method, args, ticket, SessionId, accounted, null, given, GroupContext(call)); }
+        var request = call.Kind == HostCallKind.Balance ? (++_requests).ToString(CultureInfo.InvariantCulture) : null;
+        try { outcome = Store.Report(method, args, ticket, SessionId, accounted, null, given, GroupContext(call), request); }
         catch (DbException e)
         {
             // Not recorded means not accepted: the game sees a failed call rather than a lost report. A balance report is
@@ -272,8 +297,16 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
             // nothing more: it reports the same balance from the same one).
             Record(new HostCall(_world.Time, method, args, true) { Purpose = purpose });
             Unwritable(e);
-            if (call.Kind == HostCallKind.Balance) _unrecorded.Enqueue(new Unrecorded(args, ticket, accounted, GroupContext(call), given));
-            Log($"call {shown} failed: {StoreProblem}" + (call.Kind == HostCallKind.Balance ? "; the report is kept and made again once the store can be written" : ""));
+            var kept = "";
+            if (request is not null)
+            {
+                var report = new App.KeptReport(Store.FilePath, SessionId, request, args, ticket, accounted, GroupContext(call), given);
+                _unrecorded.Enqueue(report);
+                kept = _kept.Keep(report, out var problem)
+                    ? "; the report is kept on this machine and made again once the store records again"
+                    : $"; the report is kept and made again while this instance runs (this machine could not keep it: {problem})";
+            }
+            Log($"call {shown} failed: {StoreProblem}{kept}");
             DebugLog.Warning($"host store: {method} not recorded: {e.Message}");
             throw new HostCallException(method, "the ticket store could not record it");
         }
@@ -302,10 +335,11 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         Answer(call, args, outcome);
     }
 
-    /// <summary>A balance report the store could not record, with what it was made with.</summary>
-    private sealed record Unrecorded(string[] Args, string? Ticket, ReportPurpose Purpose, GroupReport? Group, int? Given);
+    /// <summary>The balance reports the store could not record, with what they were made with, oldest first.</summary>
+    private readonly Queue<App.KeptReport> _unrecorded = new();
 
-    private readonly Queue<Unrecorded> _unrecorded = new();
+    /// <summary>How many balance reports wait for the store to record them.</summary>
+    public int KeptReportCount => _unrecorded.Count;
     private DateTime _lastRetry;
 
     /// <summary>Why the ticket store cannot be written now (a full disk), in plain words; null while it records.</summary>
@@ -327,13 +361,14 @@ public sealed class SimulatedHost : INativeHost, IHostPanel, IHostFaults, IHostB
         while (_unrecorded.TryPeek(out var r))
         {
             ReportOutcome outcome;
-            try { outcome = Store.Report(HostCalls.BalanceReport, r.Args, r.Ticket, SessionId, r.Purpose, null, r.Given, r.Group); }
+            try { outcome = Store.Report(HostCalls.BalanceReport, r.Args, r.Ticket, SessionId, r.Purpose, null, r.Given, r.Group, r.Request); }
             catch (DbException e)
             {
                 Unwritable(e);
                 return;
             }
             _unrecorded.Dequeue();
+            _kept.Delivered(r);
             if (outcome.Applied && HostCalls.Read(HostCalls.BalanceReport, r.Args, r.Purpose) is { Ticket: { } uid, Amount: { } agreed }) _given[uid] = agreed;
             if (outcome.Applied) _deck = null;
             BalanceReportRefusal = outcome.Applied ? null : outcome.Note;

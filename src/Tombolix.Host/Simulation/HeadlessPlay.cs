@@ -230,8 +230,16 @@ public sealed class JourneyWatch
     /// <summary>The balance of the last report of the ticket the host took (whatever it did with it).</summary>
     private int? Reported() => _session.Host.Calls.Where(c => !c.Failed).Select(c => c.Reading).LastOrDefault(r => r.ReportsBalanceOf(_uid))?.Amount;
 
+    /// <summary>The balance the store holds for the ticket at the run's end; null when the store cannot be read now
+    /// (its server away: the run's reports are kept on the machine meanwhile).</summary>
+    private int? StoredBalance()
+    {
+        try { return _uid is null ? null : _session.Store.Get(_uid)?.Balance; }
+        catch (System.Data.Common.DbException) { return null; }
+    }
+
     private PlayResult Done(PlayEnd end, string reason) => new(end, end is PlayEnd.Completed or PlayEnd.Refused ? reason : reason + _noPlay, _theme, _session.World.SceneName, _balanceBefore,
-        _uid is null ? null : _session.Store.Get(_uid)?.Balance, Reported(), _session.World.Time, _wall.Elapsed.TotalSeconds, _session.Host.Calls.ToList())
+        StoredBalance(), Reported(), _session.World.Time, _wall.Elapsed.TotalSeconds, _session.Host.Calls.ToList())
     {
         ActiveCode = _session.Facts.PromotionCode, Opened = _session.Browser.Opened.ToList(), Scenes = _scenes.ToList(),
     };
@@ -265,7 +273,9 @@ public sealed class JourneyWatch
         if (_menuDriver is { NoGameOffered: true } && _menus.Contains(world.SceneName))
             return Done(PlayEnd.NoGame, _journey == Journeys.Game ? $"the menu '{world.SceneName}' offers no game" : $"the menu '{world.SceneName}' offers no {_journey.Name} journey");
         if (_session.Host.StoreProblem is { } unwritable && world.Time - _session.Host.StoreProblemSince >= StoreWaitSeconds)
-            return Done(PlayEnd.StoreUnwritable, $"the ticket store cannot be written: {unwritable}; its play is left to be played again");
+            return Done(PlayEnd.StoreUnwritable, $"the ticket store cannot be written: {unwritable}; " + (_session.Host.KeptReportCount > 0
+                ? $"{_session.Host.KeptReportCount} balance report(s) kept on this machine, recorded by the next instance that opens the store once it can"
+                : "its play is left to be played again"));
         if (world.Time >= _limit) return Done(PlayEnd.TimeLimit, $"game-time limit of {_limit:0} s reached");
         if (player.KnowsCurrentScene || world.PendingScene is not null) _unknownSince = double.NaN;
         else if (double.IsNaN(_unknownSince)) _unknownSince = world.Time;

@@ -65,6 +65,8 @@ public sealed record ReportOutcome(long ReportId, bool Applied, string Note)
     public bool PlayedElsewhere { get; init; }
     /// <summary>Why a payout request was refused, when it was.</summary>
     public PayoutRefusal Refusal { get; init; }
+    /// <summary>The same report was recorded before under its number: this answer is the first one's, nothing more was done.</summary>
+    public bool AlreadyRecorded { get; init; }
 }
 
 /// <summary>Why the host refused a payout request.</summary>

@@ -56,19 +56,24 @@ public sealed partial class TicketStore
     /// another machine's ran at the same time (a serialization failure), it is run again from its start, a bounded
     /// number of times: nothing of a refused attempt remains.
     /// </summary>
+    /// A connection that broke before the commit was asked for (the server restarted since it was pooled) is run once
+    /// more on a new one; one that broke during the commit is not, as the work may have been done.
     private T Write<T>(Func<DbConnection, DbTransaction, T> work)
     {
         for (var attempt = 1; ; attempt++)
         {
-            using var c = Connect();
-            using var tx = _engine.BeginWrite(c);
+            var committing = false;
             try
             {
+                using var c = Connect();
+                using var tx = _engine.BeginWrite(c);
                 var result = work(c, tx);
+                committing = true;
                 tx.Commit();
                 return result;
             }
             catch (DbException e) when (attempt < MaxAttempts && _engine.MustRetry(e)) { }
+            catch (Exception e) when (attempt == 1 && !committing && e is not StoreUnreachableException && _engine.Unreachable(e)) { _engine.ClearPools(); }
         }
     }
 
@@ -254,27 +259,42 @@ public sealed partial class TicketStore
     /// a balance report changes the store's balance by the difference from it. Null: the balance the store holds.</param>
     /// <param name="group">In a group game: this instance's member of the relay, the other members' totals the host
     /// heard and the winner the game found, so that a pool is counted once against the plays it comes from.</param>
+    /// <param name="request">The session's own number for this report: the same report made again under the same
+    /// number (its answer was lost, or it was kept while the store was away) is recorded once, and answered as the first.</param>
     public ReportOutcome Report(string method, IReadOnlyList<string> args, string? currentUid, string? session = null,
-        ReportPurpose purpose = ReportPurpose.GameEnd, long? othersTotal = null, int? given = null, GroupReport? group = null)
+        ReportPurpose purpose = ReportPurpose.GameEnd, long? othersTotal = null, int? given = null, GroupReport? group = null, string? request = null)
     {
         // A balance report with the group's record is a group game's end whatever it says.
         var call = HostCalls.Read(method, args, group is not null ? ReportPurpose.GroupPool : purpose, currentUid);
         othersTotal ??= group?.Shares?.Sum(share => (long)share.Total);
-        return Write((c, tx) => ReportIn(c, tx, call, args, session, othersTotal, given, group));
+        return Write((c, tx) => Recorded(c, tx, session, request) ?? ReportIn(c, tx, call, args, session, othersTotal, given, group, request));
+    }
+
+    /// <summary>The outcome of a report this session already made under <paramref name="request"/>, or null.</summary>
+    private static ReportOutcome? Recorded(DbConnection c, DbTransaction tx, string? session, string? request)
+    {
+        if (session is null || request is null) return null;
+        using var cmd = Command(c, tx, "SELECT id, applied, note, flag, uid FROM reports WHERE session = @s AND request = @q;", ("@s", session), ("@q", request));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        var (id, applied, note, flag, uid) = (Long(r, 0), Truth(r, 1), r.GetString(2), r.GetString(3), TextOrNull(r, 4));
+        r.Close();
+        return new ReportOutcome(id, applied, note) { Flag = flag, Ticket = uid is null ? null : GetTicket(c, tx, uid), AlreadyRecorded = true };
     }
 
     /// <summary>The report's unit of work: run again from here when the server found it clashed with another machine's.</summary>
     private ReportOutcome ReportIn(DbConnection c, DbTransaction tx, HostCallReading call, IReadOnlyList<string> args, string? session,
-        long? othersTotal, int? given, GroupReport? group)
+        long? othersTotal, int? given, GroupReport? group, string? request)
     {
         var method = call.Method;
         var groupPlay = call.Purpose == ReportPurpose.GroupPool;
         var now = _clock().ToUniversalTime();
         var uid = call.Ticket;
         var reportId = Convert.ToInt64(Scalar(c, tx, $"""
-            INSERT INTO reports (at, method, args, uid, session, purpose) VALUES (@at, @method, @args, @uid, @session, @purpose){_engine.ReturningId}
+            INSERT INTO reports (at, method, args, uid, session, purpose, request) VALUES (@at, @method, @args, @uid, @session, @purpose, @request){_engine.ReturningId}
             """, ("@at", now.ToString("O", CultureInfo.InvariantCulture)), ("@method", method), ("@args", JsonSerializer.Serialize(args, HostJson.Default.IReadOnlyListString)), ("@uid", uid),
-            ("@session", session), ("@purpose", call.Kind == HostCallKind.Balance ? HostCalls.Word(call.Purpose!.Value) : null)), CultureInfo.InvariantCulture);
+            ("@session", session), ("@purpose", call.Kind == HostCallKind.Balance ? HostCalls.Word(call.Purpose!.Value) : null), ("@request", session is null ? null : request)),
+            CultureInfo.InvariantCulture);
 
         // The ticket's row is held until the report's end: another machine's report about it waits (or runs again).
         var ticket = uid is null ? null : GetTicket(c, tx, uid, _engine.ForUpdate);

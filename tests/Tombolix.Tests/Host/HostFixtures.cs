@@ -51,6 +51,10 @@ public static class Tickets
     public static NewPlay Play(string serial, params (string Name, string Text)[] outcome) =>
         new(serial, outcome.ToDictionary(o => o.Name, o => o.Text));
 
+    /// <summary>A Christmas play worth 180: 50 + 100 + 5 on the slot machine, 25 on the card.</summary>
+    public static NewPlay Prize180(string serial) =>
+        Play(serial, (GameData.Mas, Tombolix.Host.Issuing.DemoDeck.Spins(114, 235, 431, 123, 123)), (GameData.MasBonus, "0"), (GameData.Grattage, "555"));
+
     /// <summary>A whole Christmas play: five losing spins, no free spins, and the scratch code.</summary>
     public static NewPlay Slot(string serial, string scratch) =>
         Play(serial, (GameData.Mas, Tombolix.Host.Issuing.DemoDeck.Spins(123, 123, 123, 123, 123)), (GameData.MasBonus, "0"), (GameData.Grattage, scratch));

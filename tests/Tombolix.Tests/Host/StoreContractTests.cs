@@ -4,7 +4,6 @@ using Tombolix.Game.Platform;
 using Tombolix.Host;
 using Tombolix.Host.Store;
 using Tombolix.Host.Store.Data;
-using static Tombolix.Host.Issuing.DemoDeck;
 
 namespace Tombolix.Tests.Host;
 
@@ -18,9 +17,6 @@ public class StoreContractTests
 {
     public static TheoryData<string> Engines => ["sqlite", "postgres"];
 
-    private const int L = 123;
-    // 50 + 100 + 5 on the slot machine, 25 on the card.
-    private static NewPlay Prize180(string serial) => Tickets.Play(serial, (GameData.Mas, Spins(114, 235, 431, L, L)), (GameData.MasBonus, "0"), (GameData.Grattage, "555"));
 
     /// <summary>A new empty store of the engine: a file in the test's folder, or a new database of the shared server.</summary>
     private static string NewStore(string engine, TempDir dir) => engine == "sqlite" ? dir.Db : PostgresCluster.Shared.NewDatabase();
@@ -46,7 +42,7 @@ public class StoreContractTests
     {
         using var dir = new TempDir();
         var location = NewStore(engine, dir);
-        TicketStore.Open(location).Add([(Tickets.Make("T1"), [Prize180("S1")]), (Tickets.Make("T2", balance: 7), [Prize180("S2")])]);
+        TicketStore.Open(location).Add([(Tickets.Make("T1"), [Tickets.Prize180("S1")]), (Tickets.Make("T2", balance: 7), [Tickets.Prize180("S2")])]);
         var m = new Instances(location);
 
         var a = m.Start("A");
@@ -85,7 +81,7 @@ public class StoreContractTests
         using var dir = new TempDir();
         var location = NewStore(engine, dir);
         const int Rounds = 20;
-        TicketStore.Open(location).Add([.. Enumerable.Range(0, Rounds).Select(i => (Tickets.Make($"R{i}"), (IReadOnlyList<NewPlay>)[Prize180($"S{i}")]))]);
+        TicketStore.Open(location).Add([.. Enumerable.Range(0, Rounds).Select(i => (Tickets.Make($"R{i}"), (IReadOnlyList<NewPlay>)[Tickets.Prize180($"S{i}")]))]);
         var stores = Enumerable.Range(0, 3).Select(i => { var s = TicketStore.Open(location); s.BeginSession($"M{i}"); return s; }).ToArray();
         for (var round = 0; round < Rounds; round++)
         {
@@ -110,7 +106,7 @@ public class StoreContractTests
     {
         using var dir = new TempDir();
         var location = NewStore(engine, dir);
-        TicketStore.Open(location).Add([(Tickets.Make("T1"), [Prize180("S1")]), (Tickets.Make("T2", balance: 40), [])]);
+        TicketStore.Open(location).Add([(Tickets.Make("T1"), [Tickets.Prize180("S1")]), (Tickets.Make("T2", balance: 40), [])]);
         var s = new Instances(location).Start("A");
         Ask(s, "A", "T1");
         Assert.True(RegAD(s, "A", "T1", 180).Applied);
@@ -135,8 +131,8 @@ public class StoreContractTests
         using var dir = new TempDir();
         var location = NewStore(engine, dir);
         var store = TicketStore.Open(location);
-        store.Add(Tickets.Make("T1"), Prize180("S1"));
-        var e = Assert.Throws<DuplicateTicketException>(() => store.Add([(Tickets.Make("T5"), [Prize180("S5")]), (Tickets.Make("T1"), [Prize180("S9")])]));
+        store.Add(Tickets.Make("T1"), Tickets.Prize180("S1"));
+        var e = Assert.Throws<DuplicateTicketException>(() => store.Add([(Tickets.Make("T5"), [Tickets.Prize180("S5")]), (Tickets.Make("T1"), [Tickets.Prize180("S9")])]));
         Assert.Equal("T1", e.Uid);
         Assert.Null(store.Get("T5"));
         Assert.Equal(["S1"], store.Plays("T1").Select(p => p.Serial));

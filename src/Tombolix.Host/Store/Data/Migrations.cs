@@ -183,6 +183,12 @@ internal static class Migrations
         // What the host took each balance report for, as the game said beside it (game, group, credit, recharge, payout);
         // the screen it was on (the older column) is no longer recorded.
         "ALTER TABLE reports ADD COLUMN purpose TEXT;",
+        // The host's own number of a report, by session: a report made again (the connection lost before the answer
+        // came, a report kept on the machine while the store was away) is recorded once.
+        """
+        ALTER TABLE reports ADD COLUMN request TEXT;
+        CREATE UNIQUE INDEX reports_by_request ON reports(session, request) WHERE request IS NOT NULL;
+        """,
     ];
 
     /// <summary>Texts compare byte by byte, as in SQLite, whatever the database's own collation: a deck lists in the same order on both.</summary>
@@ -327,5 +333,9 @@ internal static class Migrations
         CREATE INDEX recharges_pending ON recharges(order_id) WHERE credited_by IS NULL AND closed IS NULL;
         """,
         $"ALTER TABLE reports ADD COLUMN purpose {T};",
+        $"""
+        ALTER TABLE reports ADD COLUMN request {T};
+        CREATE UNIQUE INDEX reports_by_request ON reports(session, request) WHERE request IS NOT NULL;
+        """,
     ];
 }

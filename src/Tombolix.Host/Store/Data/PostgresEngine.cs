@@ -105,8 +105,9 @@ internal sealed class PostgresEngine : StoreEngine
             Port = uri.IsDefaultPort || uri.Port <= 0 ? 5432 : uri.Port,
             Database = database,
             // A machine that loses the server notices within seconds, never freezes a play on it.
-            Timeout = 5,
-            CommandTimeout = 30,
+            Timeout = 3,
+            CommandTimeout = 10,
+            KeepAlive = 5,
             Pooling = true,
             ApplicationName = "tombolix",
         };
@@ -142,7 +143,50 @@ internal sealed class PostgresEngine : StoreEngine
         return colon > 0 && colon < at ? address[..(colon + 1)] + "***" + address[at..] : address;
     }
 
-    public override DbConnection Connect() => _source.OpenConnection();
+    /// <summary>
+    /// An open connection. Once the server could not be reached, no call waits for it again (a frame of the game
+    /// would wait with it): each is refused at once, as the server's absence, while one probe at a time, off the
+    /// caller's thread, tries the server every <see cref="ProbeEvery"/>; the first that reaches it lets the calls through.
+    /// </summary>
+    public override DbConnection Connect()
+    {
+        if (Volatile.Read(ref _away) is { } away)
+        {
+            Probe();
+            throw new StoreUnreachableException($"the ticket store {Location} cannot be reached ({away})");
+        }
+        try { return _source.OpenConnection(); }
+        catch (Exception e) when (Unreachable(e))
+        {
+            Volatile.Write(ref _away, e.Message);
+            throw;
+        }
+    }
+
+    /// <summary>Why the server could not be reached, while it cannot; null while it answers.</summary>
+    private string? _away;
+    private int _probing;
+    private long _lastProbe;
+
+    /// <summary>How often a server that went away is tried again.</summary>
+    public static readonly TimeSpan ProbeEvery = TimeSpan.FromSeconds(1);
+
+    private void Probe()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastProbe), now) < ProbeEvery || Interlocked.CompareExchange(ref _probing, 1, 0) != 0) return;
+        Interlocked.Exchange(ref _lastProbe, now);
+        Task.Run(() =>
+        {
+            try
+            {
+                using var c = _source.OpenConnection();
+                Volatile.Write(ref _away, null);
+            }
+            catch (Exception e) when (Unreachable(e)) { Volatile.Write(ref _away, e.Message); }
+            finally { Volatile.Write(ref _probing, 0); }
+        });
+    }
 
     public override DbTransaction BeginWrite(DbConnection c) => c.BeginTransaction(WriteIsolation);
 
@@ -153,7 +197,7 @@ internal sealed class PostgresEngine : StoreEngine
         PostgresException p => p.SqlState.StartsWith("08", StringComparison.Ordinal) || p.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown
             or PostgresErrorCodes.CannotConnectNow,
         NpgsqlException n => n.IsTransient || n.InnerException is SocketException or IOException or TimeoutException,
-        SocketException or TimeoutException => true,
+        SocketException or TimeoutException or StoreUnreachableException => true,
         _ => false,
     };
 
@@ -164,7 +208,7 @@ internal sealed class PostgresEngine : StoreEngine
     public override string Plainly(DbException e) => Describe(e);
 
     private string Describe(Exception e) => Unreachable(e)
-        ? $"the ticket store {Location} cannot be reached ({e.Message}); nothing was lost, try again when the server is back"
+        ? (e is StoreUnreachableException ? e.Message : $"the ticket store {Location} cannot be reached ({e.Message})") + "; nothing was lost, try again when the server is back"
         : e is PostgresException { SqlState: PostgresErrorCodes.InvalidPassword or PostgresErrorCodes.InvalidAuthorizationSpecification }
             ? $"the ticket store {Location} refused this program's user or password ({e.Message}): the password comes from PGPASSWORD, a pgpass file or {StoreLocation.SettingsName}"
             : $"the ticket store {Location} cannot be used: {e.Message}";

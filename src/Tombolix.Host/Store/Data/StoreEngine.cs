@@ -3,6 +3,9 @@ using System.Data.Common;
 
 namespace Tombolix.Host.Store.Data;
 
+/// <summary>The store's server cannot be reached now: refused at once, without waiting for it.</summary>
+public sealed class StoreUnreachableException(string message) : DbException(message);
+
 /// <summary>
 /// Where a ticket store's rows live and how they are reached: an SQLite file on this machine, or a PostgreSQL
 /// database that several machines share. The store's logic speaks to it only through connections, transactions and
