@@ -8,8 +8,8 @@ using Tombolix.Host.Store;
 namespace Tombolix.Bench;
 
 /// <summary>
-/// Group play: game seconds per wall second of a 4-player group game in one process (every seat in its
-/// own load context), and the round trip of a message between two members over the embedded MQTT broker on loopback.
+/// Group play: game seconds per wall second of a 4-player group game in one process (every seat on its own
+/// thread with its own game state), and the round trip of a message between two members over the embedded MQTT broker on loopback.
 /// </summary>
 public static class GroupBench
 {

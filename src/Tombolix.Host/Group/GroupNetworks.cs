@@ -13,7 +13,7 @@ namespace Tombolix.Host.Group;
 
 /// <summary>
 /// A group in one process, over a <see cref="MemoryRelayHub"/> reached through plain delegates (the seats
-/// of a single-process group play live in separate load contexts). The hub refuses a second owner.
+/// of a single-process group play each run on a thread of their own). The hub refuses a second owner.
 /// </summary>
 public sealed class MemoryNetwork(
     string member,

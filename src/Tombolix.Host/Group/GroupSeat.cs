@@ -1,7 +1,4 @@
-using System.Collections.Immutable;
 using System.Globalization;
-using System.Reflection;
-using System.Runtime.Loader;
 using Tombolix.Engine.Audio;
 using Tombolix.Engine.Core;
 using Tombolix.Game.Autoplay;
@@ -14,9 +11,9 @@ using Tombolix.Host.Store;
 namespace Tombolix.Host.Group;
 
 /// <summary>
-/// One player of a headless group game: the whole program with its own process-wide state, playing one
-/// ticket on one slot with the auto-player. It speaks to whoever runs it only through plain delegates and
-/// texts, so that it can live in a load context of its own (single-process group play) or a child process.
+/// One player of a headless group game: the whole program with a game state of its own, playing one ticket on one
+/// slot with the auto-player, on a thread of its own (single-process group play, <see cref="SeatThread"/>) or in a
+/// child process. Its state is bound around everything it does, whatever thread asks.
 /// </summary>
 public sealed class GroupSeat : IDisposable
 {
@@ -63,17 +60,10 @@ public sealed class GroupSeat : IDisposable
         return new GroupSeat(state, session, uid, theme);
     }
 
-    /// <summary>The entry point of a seat in its own load context: plain delegates in, plain delegates out.</summary>
-    public static (Action Frame, Func<Dictionary<string, string>> Status, Action Dispose) StartInMemory(
-        string db, string uid, int slot, int players, string language, double lettersAfter, int seed,
-        Func<string, (Action<long, string>, Func<(int Kind, string Member, long Seq, string Text)[]>, Action)> join, Func<string, bool> claimOwner, int refusedReports)
-    {
-        var member = "seat" + slot.ToString(CultureInfo.InvariantCulture);
-        var seat = Open(db, uid, slot, players, language, lettersAfter, seed, () => new MemoryNetwork(member, join, claimOwner), refusedReports);
-        return (seat.Frame, seat.Status, seat.Dispose);
-    }
-
     public World World => _session.World;
+
+    /// <summary>The seat's own game state.</summary>
+    public GameState State => _state;
 
     public void Frame()
     {
@@ -131,32 +121,5 @@ public sealed class GroupSeat : IDisposable
         using var bound = GameState.Bind(_state);
         ScriptWroupConnect.Outcome -= OnOutcome;
         _session.Dispose();
-    }
-}
-
-/// <summary>
-/// A load context holding a private copy of the program's own assemblies (engine, game, host), so that a
-/// seat's process-wide state is its own; the libraries come from the default context. Not collectible: a
-/// collectible context cannot run the assemblies' ahead-of-time code, and JIT-compiling every seat's copy
-/// cost more than the game itself. A context stays loaded with the process (a few megabytes a seat).
-/// </summary>
-public sealed class SeatLoadContext(string name, string directory) : AssemblyLoadContext(name, isCollectible: false)
-{
-    public static readonly ImmutableArray<string> Own = ["Tombolix.Engine", "Tombolix.Game", "Tombolix.Host"];
-
-    protected override Assembly? Load(AssemblyName assemblyName) =>
-        assemblyName.Name is { } own && Own.Contains(own, StringComparer.Ordinal) ? LoadFromAssemblyPath(Path.Combine(directory, assemblyName.Name + ".dll")) : null;
-
-    /// <summary>Starts a seat in a new context and hands back its delegates.</summary>
-    public static (SeatLoadContext Context, Action Frame, Func<Dictionary<string, string>> Status, Action Dispose) Start(
-        string db, string uid, int slot, int players, string language, double lettersAfter, int seed,
-        Func<string, (Action<long, string>, Func<(int Kind, string Member, long Seq, string Text)[]>, Action)> join, Func<string, bool> claimOwner, int refusedReports = 0)
-    {
-        var dir = Path.GetDirectoryName(typeof(GroupSeat).Assembly.Location)!;
-        var context = new SeatLoadContext("seat" + slot.ToString(CultureInfo.InvariantCulture), dir);
-        var host = context.LoadFromAssemblyName(new AssemblyName("Tombolix.Host"));
-        var start = host.GetType(typeof(GroupSeat).FullName!)!.GetMethod(nameof(GroupSeat.StartInMemory))!;
-        var result = ((Action, Func<Dictionary<string, string>>, Action))start.Invoke(null, [db, uid, slot, players, language, lettersAfter, seed, join, claimOwner, refusedReports])!;
-        return (context, result.Item1, result.Item2, result.Item3);
     }
 }

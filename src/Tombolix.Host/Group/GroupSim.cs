@@ -30,6 +30,8 @@ public sealed record GroupSimOptions
     /// <summary>Processes: that broker's user and password, handed to the seats in their environment (never on their
     /// command line); null: the seats take them from their settings or the environment they inherit.</summary>
     public BrokerLogin? BrokerLogin { get; init; }
+    /// <summary>In memory: called on each seat's thread once it is open, with its slot (tests).</summary>
+    public Action<int, GroupSeat>? Opened { get; init; }
     /// <summary>Processes: the group's name; null draws a new one.</summary>
     public string? Group { get; init; }
 }
@@ -41,8 +43,8 @@ public sealed record GroupSimResult(int ExitCode, string Message, IReadOnlyList<
 
 /// <summary>
 /// Plays one group game headless: one seat per ticket, slots 1, 2, 3... in the order given, the auto-player
-/// in every seat. In memory mode every seat runs in this process in its own load context, over an
-/// in-memory relay, frame by frame in turn on one virtual clock: the same seed gives the same game.
+/// in every seat. In memory mode every seat runs in this process on its own thread with its own game state, over
+/// an in-memory relay, frame by frame in turn on one virtual clock: the same seed gives the same game.
 /// </summary>
 public static class GroupSim
 {
@@ -89,16 +91,27 @@ public static class GroupSim
             owner = member;
             return true;
         }
-        var seats = new List<(SeatLoadContext Ctx, Action Frame, Func<Dictionary<string, string>> Status, Action Dispose)>();
+        var seats = new List<(SeatThread Thread, GroupSeat? Seat)>();
         var alive = new List<bool>();
         try
         {
             for (var i = 0; i < o.Tickets.Count; i++)
             {
-                seats.Add(SeatLoadContext.Start(o.DbPath, o.Tickets[i], i + 1, o.Tickets.Count, o.Language, o.LettersAfter, o.Seed + i, hub.Join, ClaimOwner, o.RefusedReports));
+                var slot = i + 1;
+                var member = "seat" + slot.ToString(CultureInfo.InvariantCulture);
+                var thread = new SeatThread(member);
+                seats.Add((thread, null));
+                var seat = thread.Run(() =>
+                {
+                    var opened = GroupSeat.Open(o.DbPath, o.Tickets[slot - 1], slot, o.Tickets.Count, o.Language, o.LettersAfter, o.Seed + slot - 1,
+                        () => new MemoryNetwork(member, hub.Join, ClaimOwner), o.RefusedReports);
+                    o.Opened?.Invoke(slot, opened);
+                    return opened;
+                });
+                seats[i] = (thread, seat);
                 alive.Add(true);
             }
-            var statuses = seats.Select(s => s.Status()).ToList();
+            var statuses = seats.Select(s => s.Thread.Run(s.Seat!.Status)).ToList();
             var lastChange = 0.0;
             var signature = "";
             const double step = 1.0 / 60;
@@ -107,8 +120,12 @@ public static class GroupSim
                 for (var i = 0; i < seats.Count; i++)
                 {
                     if (!alive[i]) continue;
-                    seats[i].Frame();
-                    statuses[i] = seats[i].Status();
+                    var (thread, seat) = seats[i];
+                    statuses[i] = thread.Run(() =>
+                    {
+                        seat!.Frame();
+                        return seat.Status();
+                    });
                     if (o.Kill is { } k && k.Slot == i + 1 && statuses[i][k.Event] == "1")
                     {
                         alive[i] = false;
@@ -126,7 +143,11 @@ public static class GroupSim
         }
         finally
         {
-            foreach (var s in seats) s.Dispose();
+            foreach (var (thread, seat) in seats)
+            {
+                if (seat is not null) thread.Run(seat.Dispose);
+                thread.Dispose();
+            }
         }
     }
 

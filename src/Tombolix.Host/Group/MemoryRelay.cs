@@ -46,8 +46,8 @@ public sealed record RelayFaults(double Duplicate = 0, int Reorder = 0, double D
 
 /// <summary>
 /// A relay between members of one process, on a clock of its own (the game time of the seats), with the
-/// delivery rules of the real relay and its faults. Members reach it only through plain delegates, so that
-/// seats loaded in separate load contexts can share one hub.
+/// delivery rules of the real relay and its faults. Members reach it only through plain delegates; the seats of a
+/// single-process group play call it one after another, each from its own thread.
 /// </summary>
 public sealed class MemoryRelayHub(Func<double> clock, RelayFaults? faults = null, int seed = 1)
 {

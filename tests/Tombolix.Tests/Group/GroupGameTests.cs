@@ -66,10 +66,35 @@ public abstract class GroupGames : IDisposable
             : GroupProcesses.Run(new GroupSimOptions { Tickets = uids, DbPath = db, Transport = "processes", Speed = 40, LettersAfter = letters, Kill = kill });
 }
 
-/// <summary>Whole group games: every seat the full program in its own load context, over the in-memory relay.</summary>
+/// <summary>Whole group games: every seat the full program on its own thread with its own game state, stepped
+/// together over the in-memory relay.</summary>
 [Collection(nameof(GroupGameTests))]
 public class GroupGameTests : GroupGames
 {
+    [Fact]
+    public void A_four_player_memory_game_runs_each_seat_on_its_own_thread_with_its_own_state_in_the_one_copy_of_the_program()
+    {
+        var (db, uids) = Store("NOEL", 4);
+        var contexts = System.Runtime.Loader.AssemblyLoadContext.All.Count();
+        var seats = new (int Thread, Tombolix.Game.Session.GameState State)[uids.Length];
+        var r = GroupSim.RunMemory(new GroupSimOptions
+        {
+            Tickets = uids.ToList(), DbPath = db, Seed = 1, Opened = (slot, seat) => seats[slot - 1] = (Environment.CurrentManagedThreadId, seat.State),
+        });
+        AssertAgreed(r);
+        Assert.Equal(4, seats.Select(s => s.Thread).Distinct().Count());
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, seats.Select(s => s.Thread));
+        for (var i = 0; i < uids.Length; i++)
+        {
+            // Each seat's own state played its own ticket and holds the balance it reported.
+            Assert.Equal(uids[i], seats[i].State.Session.uuid);
+            Assert.Equal(r.Seats[i].RegAD, seats[i].State.Session.AD);
+        }
+        // No load context and no second copy of the game: the seats share the program's code.
+        Assert.Equal(contexts, System.Runtime.Loader.AssemblyLoadContext.All.Count());
+        Assert.Single(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "Tombolix.Game");
+    }
+
     [Theory]
     [InlineData("NOEL", 2)]
     [InlineData("NOEL", 3)]

@@ -62,7 +62,7 @@ public class DeterminismTests
     }
 }
 
-/// <summary>Each seat of a group game (every seat the whole program in its own load context, over the in-memory
+/// <summary>Each seat of a group game (every seat the whole program on its own thread with its own game state, over the in-memory
 /// relay) replays on its own to the calls it made: the relay's deliveries are in its trace.</summary>
 public class GroupReplayTests
 {
