@@ -112,7 +112,8 @@ public sealed class CameraPicture : Renderable
         for (var i = 0; i < 14; i++)
             if (i % 3 != 1 && Quad(pose, 0.62f + i * 0.022f, 0.72f, 0.632f + i * 0.022f, 0.88f, quad))
                 canvas.FillPolygon(quad, Effective(new Color4(0.05f, 0.05f, 0.05f, 0.85f)), Matrix3x2.Identity);
-        canvas.Text("TOMBOLIX", new RectF(-200, -24, 400, 48), 48, Effective(Color4.White), TextAlign.Center, false, pose.LocalFrame(0.62f, 0.3f));
+        // The name reads on the light tickets too (the holidays' sky and sand): a dark edge of the theme's own.
+        ClipArt.EdgedText(canvas, "TOMBOLIX", new RectF(-200, -24, 400, 48), 48, Effective(Color4.White), Effective(p.TitleEdge ?? Color4.Hex("#1d2333")), pose.LocalFrame(0.62f, 0.3f));
     }
 
     /// <summary>The screen quad of the ticket-plane rectangle (u0, v0)-(u1, v1); false when part of it is behind the camera.</summary>

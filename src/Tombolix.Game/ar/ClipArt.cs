@@ -139,7 +139,12 @@ public static class ClipArt
         var measured = c.MeasureText(text, size, TextStyle.Bold).X;
         if (measured > room) size *= room / measured;
         var box = new RectF(-room / 2, -size * 0.55f, room, size * 1.2f);
-        var world = f.Local(x, y);
+        EdgedText(c, text, box, size, color, edge, f.Local(x, y));
+    }
+
+    /// <summary>A bold text centred in <paramref name="box"/> with a dark edge all round its letters.</summary>
+    public static void EdgedText(ICanvas c, string text, RectF box, float size, Color4 color, Color4 edge, Matrix3x2 world)
+    {
         var d = MathF.Max(1.5f, size * 0.06f);
         foreach (var (dx, dy) in Edge)
             c.Text(text, box with { X = box.X + dx * d, Y = box.Y + dy * d }, size, edge, TextAlign.Center, false, world, TextStyle.Bold);

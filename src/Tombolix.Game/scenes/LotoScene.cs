@@ -224,7 +224,7 @@ public static class LotoScene
         re.Middle = true;
         var leaving = w.Obj("Texte_Retour", card, 0, 184).Hidden();
         leaving.AddText(T("Retour au menu…", "Back to the menu…"), 32, Pale, 93, 400);
-        var button = w.Button("Bouton_Terminer", card, 0, 184, 380, 92, T("Terminer", "Finish"), Orange, order: 95, fontSize: 40).MainAction();
+        var button = w.Button("Bouton_Terminer", card, 0, 184, 380, 92, T("Terminer", "Finish"), Orange, order: 95, fontSize: 40).MainAction().Edged(Color4.Lerp(Orange, Color4.Black, 0.6f), 2);
         button.Get<TextElement>()!.Style = TextStyle.Bold;
         var end = button.Add(new Bouton_Terminer_Loto { BalanceError = balanceError, ReportError = reportError, Leaving = leaving });
         panel.AddAnimator(new AnimatorController().State("Entre", new Clip("Entre", 0.5f)

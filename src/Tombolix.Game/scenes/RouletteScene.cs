@@ -229,7 +229,7 @@ public static class RouletteScene
     {
         var banner = w.Obj("VousJouezPour", null, 360, 300);
         banner.Add(new Sprite { Size = new Vector2(236, 64), Color = Color4.Hex("#ff9f1c"), BottomColor = Color4.Hex("#e85d04"), Shape = ShapeKind.RoundedRect, CornerRadius = 30, OutlineColor = Foam, OutlineWidth = 3, Order = 30 });
-        banner.AddText(T("Vous jouez pour", "You play for"), 28, Foam, 31, 230).ShadowColor = Shadow;
+        banner.AddText(T("Vous jouez pour", "You play for"), 28, Foam, 31, 230).Edged(Palette.HolidayEdge).ShadowColor = Shadow;
         var bannerAnim = banner.AddAnimator(ShowWhen("VousJouez", 0.35f).Int("GainsEuros"));
         string[] names = ["CinqEuros", "DixEuros", "CinquanteEuros", "MilleEuros", "CinqmilleEuros"];
         string[] parameters = ["5euros", "10euros", "50euros", "1000euros", "5000euros"];
@@ -277,7 +277,7 @@ public static class RouletteScene
         jelly.GameObject.Add(new LaMeduse());
         var multiplied = Display("GainsMultiplies", "GainsMultiplies", MultipliedShow, "Call_MAJ_Gains_Multiplies", T("Gains multipliés !", "Winnings multiplied!"),
             Color4.Hex("#ff9f1c"), Color4.Hex("#d00000"), 50, above);
-        multiplied.GameObject.FindChild("GainsMultiplies_Texte")!.LocalPosition = new Vector2(0, -26);
+        multiplied.GameObject.FindChild("GainsMultiplies_Texte")!.At(0, -26).Edged(Color4.Hex("#7a1a00"));
         var sum = w.Obj("GainsMultiplies_Calcul", multiplied.GameObject, 0, 40).AddText("", 40, Gold, 41, 540);
         sum.ShadowColor = Shadow;
         multiplied.GameObject.Add(new MAJ_Gains_Multiplies { Texte = sum });

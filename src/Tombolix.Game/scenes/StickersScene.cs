@@ -42,6 +42,8 @@ public static class StickersScene
     private static readonly Color4 Ink = StickerColors.Ink;
     private static readonly Color4 Gold = StickerColors.Gold;
     private static readonly Color4 Shadow = new(0.2f, 0, 0.25f, 0.55f);
+    /// <summary>The green of the buttons that go on, deep enough for their white words.</summary>
+    private static readonly Color4 ButtonGreen = Color4.Hex("#1f9d57");
 
     private static string T(string fr, string en) => DS_Langue.Pick(fr, en);
 
@@ -228,9 +230,10 @@ public static class StickersScene
     private static void HelpButton(World w)
     {
         var button = w.Obj("Btn_Aide", null, 660, 132);
-        button.Add(new Sprite { Size = new Vector2(76, 76), Color = Color4.Hex("#2ec4e6"), BottomColor = Color4.Hex("#1b8fb0"), Shape = ShapeKind.Ellipse, OutlineColor = Color4.White, OutlineWidth = 4, Order = 30 });
+        // A deeper blue than the position's, so that the white "?" reads on it.
+        button.Add(new Sprite { Size = new Vector2(76, 76), Color = Color4.Hex("#1b8fb0"), BottomColor = Color4.Hex("#136c86"), Shape = ShapeKind.Ellipse, OutlineColor = Color4.White, OutlineWidth = 4, Order = 30 });
         w.Obj("Aide_Icone", button).AddText("?", 50, Color4.White, 31, 80).ShadowColor = Shadow;
-        w.Obj("Aide_Libelle", button, 0, 50).AddText(T("Aide", "Help"), 20, Color4.White, 31, 100).ShadowColor = Shadow;
+        w.Obj("Aide_Libelle", button, 0, 50).AddText(T("Aide", "Help"), 20, Color4.White, 31, 100).Edged(Palette.BirthdayEdge).ShadowColor = Shadow;
         button.Add(new CircleCollider { Radius = 42, Keys = [InputKey.H] });
         var pressed = w.Obj("AidePressed", button).Hidden();
         pressed.Add(new Sprite { Size = new Vector2(76, 76), Color = Color4.Hex("#1b6f88"), Shape = ShapeKind.Ellipse, OutlineColor = Gold, OutlineWidth = 4, Order = 32 });
@@ -239,7 +242,7 @@ public static class StickersScene
         var balloon = Panel(w, "Balloon2", 620, 610, 420, Color4.Hex("#2e86ab"), "Balloons_Panel", out var content, out var answers, 280);
         Lines(w, content, -110, T("Revoir la suite ?", "See the sequence again?"), 44, Gold).Bold();
         Lines(w, content, -30, T("Le gain de cette manche\nsera divisé par deux.", "This round's winnings will be halved."), 30, Color4.White, 560);
-        var yes = w.Button("Balloon_Oui", answers, -140, 110, 220, 96, T("Oui", "Yes"), Color4.Hex("#2fbf71"), order: 285, fontSize: 38);
+        var yes = w.Button("Balloon_Oui", answers, -140, 110, 220, 96, T("Oui", "Yes"), ButtonGreen, order: 285, fontSize: 38);
         var no = w.Button("Balloon_Non", answers, 140, 110, 220, 96, T("Non", "No"), Color4.Hex("#ff4f79"), order: 285, fontSize: 38);
         yes.Add(new Balloon_Oui { Balloon2 = balloon });
         var refuse = no.Add(new Balloon_Non { Balloon2 = balloon });
@@ -407,7 +410,7 @@ public static class StickersScene
         total.GameObject.Add(new CopyText { From = gainTotal });
         var waiting = w.Obj("Gains_En_Route", content, 0, 170).Hidden();
         waiting.AddText(T("Vos gains arrivent…", "Your winnings are on their way…"), 30, Color4.Hex("#ffe3ef"), 302, 560);
-        var button = w.Button("Btn_Partie_Terminee", touch, 0, 180, 420, 100, T("Retour au menu", "Back to the menu"), Color4.Hex("#2fbf71"), order: 310, fontSize: 36).Hidden();
+        var button = w.Button("Btn_Partie_Terminee", touch, 0, 180, 420, 100, T("Retour au menu", "Back to the menu"), ButtonGreen, order: 310, fontSize: 36).Hidden();
         button.Add(new Boutton_Partie_Terminee_Stickers { APartie_Terminee = panel, AniSprite = w.Find("StickersGroup") });
         content.Add(new WhenCredited { Button = button, Waiting = waiting });
         // The panel's card takes no tap: only its button does.

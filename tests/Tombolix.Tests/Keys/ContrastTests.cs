@@ -12,7 +12,9 @@ namespace Tombolix.Tests.Keys;
 /// Every text of every scene, in both languages, stands out from what is drawn behind it: the scene is drawn pixel by
 /// pixel (see <see cref="PixelCanvas"/>) in drawing order and, as each text's turn comes, its letters' colour is
 /// compared with the pixels already drawn under its lines (or with its edge, when an edge runs round the letters).
-/// 90% of those pixels must give 4.5:1, or 3:1 for a text of 24 units and more.
+/// The texts the art draws itself are measured as they are drawn, and each game is followed through its play as well
+/// as at rest. 90% of those pixels must give 4.5:1, or 3:1 for a text of 24 units and more; a text that a veil or a
+/// card drawn later mostly covers is not measured.
 /// </summary>
 public class ContrastTests
 {
@@ -34,48 +36,68 @@ public class ContrastTests
     /// <summary>One text's contrast: the ratio 90% of its background pixels reach, and what it must reach.</summary>
     public sealed record Measure(string Name, string Text, double Ratio, double Needed);
 
-    /// <summary>Draws the scene as it stands and measures each shown text as its turn comes.</summary>
-    public static List<Measure> Measures(World w)
+    /// <summary>Draws the scene as it stands and measures each shown text as its turn comes: the text elements, and the
+    /// texts the scenes' art draws itself (a sticker's amount, a wheel's sectors, a die's face, a badge's number).</summary>
+    /// <param name="opaque">The least opacity of a text measured: a text fading in or out is not read yet.</param>
+    public static List<Measure> Measures(World w, float opaque = 0.5f)
     {
         var canvas = new PixelCanvas(w.ScreenSize.X, w.ScreenSize.Y);
         var list = new List<Renderable>();
         w.CollectRenderables(list);
-        var measures = new List<Measure>();
+        var measures = new List<Sampled>();
+        var art = new ArtTexts(canvas, measures, opaque);
         foreach (var r in list)
         {
             if (r is TextElement t)
             {
-                if (Measured(canvas, t) is { } m) measures.Add(m);
+                if (Measured(canvas, t, opaque) is { } m) measures.Add(m);
                 continue;
             }
-            w.Guard(() => r.Draw(canvas), r, "contrast drawing");
+            art.Name = r.GameObject.Name;
+            w.Guard(() => r.Draw(art), r, "contrast drawing");
+            art.Flush();
         }
-        return measures;
+        // A text that a veil or a card drawn later covers for the most part is not what a person reads then.
+        return measures.Where(m => m.Pixels.Count(p => canvas.Covers(p.X, p.Y) > p.Covers) * 2 < m.Pixels.Count).Select(m => m.Measure).ToList();
     }
 
-    private static Measure? Measured(PixelCanvas canvas, TextElement t)
+    /// <summary>A measure with the pixels it read, and how often each had been covered then.</summary>
+    private sealed record Sampled(Measure Measure, List<(int X, int Y, int Covers)> Pixels);
+
+    private static Sampled? Measured(PixelCanvas canvas, TextElement t, float opaque)
     {
         var value = t.Value.Trim();
         var opacity = t.GameObject.EffectiveOpacity * t.Color.A;
-        if (value.Length == 0 || opacity < 0.5f || t.FontSize <= 0) return null;
+        if (value.Length == 0 || opacity < opaque || t.FontSize <= 0) return null;
         var size = t.DrawnSize(WindowFonts.Width(t.Value, t.FontSize, t.Style));
         var rect = t.LocalRect;
         var lines = TextFitTests.Lines(t.Value, size, rect.Width, t.Wrap, t.Style);
         var height = (lines.Count - 1) * size * TextWrap.LineSpacing + size;
         var top = !t.Wrap ? rect.Y + (rect.Height - size) / 2 : t.Middle ? rect.Y + MathF.Max(0, (rect.Height - height) / 2) : rect.Y;
-        // The lines' boxes, in the text's own space, a little inside the letters' height.
+        var edge = t.OutlineColor is { } o && t.OutlineWidth >= 1.5f && o.A > 0.5f ? new Vector3(o.R, o.G, o.B) : (Vector3?)null;
+        return Measured(canvas, t.GameObject.Name, t.Value, rect with { Y = top }, size, t.Color.WithAlpha(opacity), t.Align, t.Wrap, t.Style, t.GameObject.WorldMatrix, edge);
+    }
+
+    /// <summary>One text as a canvas is asked to draw it, its top at <paramref name="local"/>.Y: its lines' boxes (a
+    /// little inside the letters' height) against the pixels behind them, or against its edge when it has one.</summary>
+    private static Sampled? Measured(PixelCanvas canvas, string name, string text, RectF local, float size, Color4 color, TextAlign align, bool wrap, TextStyle style, Matrix3x2 world, Vector3? edge)
+    {
+        var value = text.Trim();
+        var opacity = color.A;
+        if (value.Length == 0 || opacity < 0.5f || size <= 0) return null;
+        var lines = TextFitTests.Lines(text, size, local.Width, wrap, style);
         var boxes = new List<RectF>();
         for (var i = 0; i < lines.Count; i++)
         {
-            var width = MathF.Min(rect.Width, WindowFonts.Width(lines[i], size, t.Style));
-            var x = t.Align switch { TextAlign.Left => rect.X, TextAlign.Right => rect.X + rect.Width - width, _ => rect.X + (rect.Width - width) / 2 };
-            boxes.Add(new RectF(x, top + i * size * TextWrap.LineSpacing + size * 0.2f, width, size * 0.65f));
+            var width = MathF.Min(local.Width, WindowFonts.Width(lines[i], size, style));
+            var x = align switch { TextAlign.Left => local.X, TextAlign.Right => local.X + local.Width - width, _ => local.X + (local.Width - width) / 2 };
+            boxes.Add(new RectF(x, local.Y + i * size * TextWrap.LineSpacing + size * 0.2f, width, size * 0.65f));
         }
-        if (!Matrix3x2.Invert(t.GameObject.WorldMatrix, out var inv)) return null;
-        var fill = new Vector3(t.Color.R, t.Color.G, t.Color.B);
-        var edge = t.OutlineColor is { } o && t.OutlineWidth >= 1.5f && o.A > 0.5f ? new Vector3(o.R, o.G, o.B) : (Vector3?)null;
+        if (boxes.Count == 0 || !Matrix3x2.Invert(world, out var inv)) return null;
+        var fill = new Vector3(color.R, color.G, color.B);
         var ratios = new List<double>();
-        var screen = boxes.Select(b => Canvases.Bounds(b, t.GameObject.WorldMatrix)).Aggregate(Canvases.Union);
+        var pixels = new List<(int, int, int)>();
+        var screen = boxes.Select(b => Canvases.Bounds(b, world)).Aggregate(Canvases.Union);
         for (var y = Math.Max(0, (int)(screen.Y / PixelCanvas.Step)); y < Math.Min(canvas.Height, (int)((screen.Y + screen.Height) / PixelCanvas.Step) + 1); y++)
             for (var x = Math.Max(0, (int)(screen.X / PixelCanvas.Step)); x < Math.Min(canvas.Width, (int)((screen.X + screen.Width) / PixelCanvas.Step) + 1); x++)
             {
@@ -83,10 +105,68 @@ public class ContrastTests
                 if (!boxes.Any(b => b.Contains(l))) continue;
                 var behind = edge ?? canvas.At(x, y);
                 ratios.Add(Ratio(Vector3.Lerp(behind, fill, Math.Clamp(opacity, 0, 1)), behind));
+                pixels.Add((x, y, canvas.Covers(x, y)));
             }
         if (ratios.Count == 0) return null;
         ratios.Sort();
-        return new Measure(t.GameObject.Name, value, ratios[(int)(ratios.Count * 0.1)], size >= 24 ? 3 : 4.5);
+        return new Sampled(new Measure(name, value, ratios[(int)(ratios.Count * 0.1)], size >= 24 ? 3 : 4.5), pixels);
+    }
+
+    /// <summary>
+    /// The canvas a renderable other than a text element draws into: its shapes go to the pixels, its texts are
+    /// measured. A run of calls for the same text at the same size is one text: the last call is its letters, the
+    /// earlier ones its edge (eight copies round it) or its shadow (one copy, which leaves most of what is behind
+    /// showing, so that the letters are measured against the pixels).
+    /// </summary>
+    private sealed class ArtTexts(PixelCanvas pixels, List<Sampled> measures, float opaque) : ICanvas
+    {
+        public string Name = "";
+        private readonly List<(string Text, RectF Local, float Size, Color4 Color, TextAlign Align, bool Wrap, Matrix3x2 World, TextStyle Style)> _run = new();
+
+        public void Flush()
+        {
+            if (_run.Count == 0) return;
+            var last = _run[^1];
+            if (last.Color.A < opaque) { _run.Clear(); return; }
+            var edge = _run.Count >= 9 && _run[0].Color.A > 0.5f ? new Vector3(_run[0].Color.R, _run[0].Color.G, _run[0].Color.B) : (Vector3?)null;
+            if (Measured(pixels, Name + " (art)", last.Text, last.Local, last.Size, last.Color, last.Align, last.Wrap, last.Style, last.World, edge) is { } m) measures.Add(m);
+            _run.Clear();
+        }
+
+        public void Text(string text, RectF local, float size, Color4 color, TextAlign align, bool wrap, Matrix3x2 world, TextStyle style = TextStyle.Regular)
+        {
+            if (_run.Count > 0 && (_run[0].Text != text || _run[0].Size != size || _run[0].Style != style)) Flush();
+            _run.Add((text, local, size, color, align, wrap, world, style));
+        }
+
+        public void FillShape(ShapeKind kind, RectF local, Color4 color, Color4? bottomColor, Matrix3x2 world, float cornerRadius = 0, int points = 5)
+        {
+            Flush();
+            pixels.FillShape(kind, local, color, bottomColor, world, cornerRadius, points);
+        }
+
+        public void StrokeShape(ShapeKind kind, RectF local, Color4 color, float thickness, Matrix3x2 world, float cornerRadius = 0, int points = 5)
+        {
+            Flush();
+            pixels.StrokeShape(kind, local, color, thickness, world, cornerRadius, points);
+        }
+
+        public void FillPolygon(ReadOnlySpan<Vector2> localPoints, Color4 color, Matrix3x2 world)
+        {
+            Flush();
+            pixels.FillPolygon(localPoints, color, world);
+        }
+
+        public void Line(Vector2 a, Vector2 b, float thickness, Color4 color, Matrix3x2 world)
+        {
+            Flush();
+            pixels.Line(a, b, thickness, color, world);
+        }
+
+        public Vector2 MeasureText(string text, float size, TextStyle style = TextStyle.Regular) => pixels.MeasureText(text, size, style);
+        public void PushClip(RectF screen) { Flush(); pixels.PushClip(screen); }
+        public void PopClip() { Flush(); pixels.PopClip(); }
+        public void Picture(object key, int version, RectF bounds, Matrix3x2 world, float alpha, Action<ICanvas, Matrix3x2> draw) => draw(this, world);
     }
 
     /// <summary>The scene at rest, with the two sessions the text-fit test opens it in.</summary>
@@ -104,6 +184,47 @@ public class ContrastTests
     {
         var failing = SceneMeasures(scene, lang).Where(m => m.Ratio < m.Needed).Select(m => $"{m.Name} \"{m.Text}\" {m.Ratio:0.00}:1 (needs {m.Needed}:1)").ToList();
         Assert.True(failing.Count == 0, $"{scene} ({lang}): {string.Join("; ", failing)}");
+    }
+
+    /// <summary>Every game played to its end, its frames measured every <see cref="MomentEvery"/> seconds of game time
+    /// on the games' scenes: the texts of moments a scene at rest never shows (a sticker's amount, the sequence's
+    /// numbers, a die's letter, the multiplier's labels, the scratch card's hint and prizes) are measured too.
+    /// Each failing text is named once, at its worst.</summary>
+    public static List<Measure> GameMeasures(string uid, string lang)
+    {
+        using var dir = new Host.TempDir();
+        var all = new List<Measure>();
+        var next = 0.0;
+        var r = Tombolix.Host.Simulation.HeadlessPlay.Run(new Tombolix.Host.Simulation.PlayOptions
+        {
+            DbPath = dir.Db, Uid = uid, Language = lang, Journey = Tombolix.Game.Autoplay.Journeys.Game, LimitSeconds = 400,
+            EachFrame = session => () =>
+            {
+                var w = session.World;
+                if (!w.SceneName.StartsWith("Jeu_", StringComparison.Ordinal) || w.Time < next) return;
+                next = w.Time + MomentEvery;
+                all.AddRange(Measures(w, opaque: 0.95f));
+            },
+        });
+        Assert.True(r.Completed, r.Reason);
+        return all;
+    }
+
+    public const double MomentEvery = 2;
+
+    public static TheoryData<string, string> GamesAndLanguages() => new()
+    {
+        { "NOEL-DEMO-1", "fr" }, { "NOEL-DEMO-3", "en" }, { "ANNI-DEMO-1", "fr" }, { "ANNI-DEMO-2", "en" },
+        { "VACA-DEMO-1", "en" }, { "STVAL-DEMO-1", "fr" }, { "HALLO-DEMO-1", "en" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GamesAndLanguages))]
+    public void Every_text_of_a_game_in_play_stands_out_from_what_is_drawn_behind_it(string uid, string lang)
+    {
+        var failing = GameMeasures(uid, lang).Where(m => m.Ratio < m.Needed).GroupBy(m => (m.Name, m.Text))
+            .Select(g => g.MinBy(m => m.Ratio)!).Select(m => $"{m.Name} \"{m.Text}\" {m.Ratio:0.00}:1 (needs {m.Needed}:1)").ToList();
+        Assert.True(failing.Count == 0, $"{uid} ({lang}): {string.Join("; ", failing)}");
     }
 
     /// <summary>The measure itself: light text on a light plate fails, the same text with a dark edge passes.</summary>

@@ -23,11 +23,17 @@ internal sealed class PixelCanvas : ICanvas
         Width = (int)(width / Step);
         Height = (int)(height / Step);
         _px = new Vector3[Width * Height];
+        _covers = new int[Width * Height];
         Array.Fill(_px, background ?? Vector3.Zero);
     }
 
     /// <summary>The colour at a pixel of the buffer (0..1 sRGB).</summary>
     public Vector3 At(int x, int y) => _px[y * Width + x];
+
+    /// <summary>How many times a pixel has been covered so far by something a third opaque or more (a veil, a card).</summary>
+    public int Covers(int x, int y) => _covers[y * Width + x];
+
+    private readonly int[] _covers;
 
     /// <summary>The virtual screen point at the centre of a pixel.</summary>
     public static Vector2 Centre(int x, int y) => new((x + 0.5f) * Step, (y + 0.5f) * Step);
@@ -48,6 +54,7 @@ internal sealed class PixelCanvas : ICanvas
                 if (colourAt(Vector2.Transform(Centre(x, y), inv)) is not { } c || c.A <= 0) continue;
                 ref var p = ref _px[y * Width + x];
                 p = Vector3.Lerp(p, new Vector3(c.R, c.G, c.B), Math.Clamp(c.A, 0, 1));
+                if (c.A >= 1 / 3f) _covers[y * Width + x]++;
             }
     }
 

@@ -96,8 +96,9 @@ public sealed class HolidayScratchLook : ScratchLook
     public override Color4 BackBottom => Color4.Hex("#d4a373");
     public override Color4 CardTop => Color4.Hex("#0096c7");
     public override Color4 CardBottom => Color4.Hex("#023e8a");
-    public override Color4 LitTop => Color4.Hex("#ff9f1c");
-    public override Color4 LitBottom => Color4.Hex("#e85d04");
+    // Deep enough for the prize's white label.
+    public override Color4 LitTop => Color4.Hex("#f07e0c");
+    public override Color4 LitBottom => Color4.Hex("#c24a00");
     public override Color4 Banner => Color4.Hex("#0077b6");
     public override Color4 BannerDark => Color4.Hex("#023e8a");
     public override Color4 Dim => new(0, 0.08f, 0.22f, 0.45f);
