@@ -5,22 +5,42 @@ namespace Tombolix.Desktop.Window;
 
 /// <summary>
 /// Where the phone and the host panel go in the window. The phone keeps the fixed portrait virtual
-/// resolution, scaled to fit its area and centred between letterbox bars; the panel takes a strip on the right
-/// when the window is wide enough to show both.
+/// resolution, scaled to the window's height; the panel stands right beside it and takes the width that is left,
+/// up to <see cref="PanelMaxWidth"/> (a wider window centres the two together). A window too narrow for both at full
+/// height gives the panel its narrowest width and scales the phone down into the rest; below
+/// <see cref="MinWidthForPanel"/> the phone gets the whole window.
 /// </summary>
 public readonly record struct ScreenLayout(RectF Phone, RectF? Panel, float Scale)
 {
     public static readonly Vector2 Virtual = new(720, 1280);
+    /// <summary>The panel's narrowest width.</summary>
     public const float PanelWidth = 380;
+    /// <summary>Past this width the panel's rows only grow emptier: the rest of the window goes to the sides.</summary>
+    public const float PanelMaxWidth = 760;
     /// <summary>Below this window width the panel would squeeze the phone too much; the phone gets it all.</summary>
     public const float MinWidthForPanel = 760;
 
     public static ScreenLayout For(float windowWidth, float windowHeight, bool withPanel = true)
     {
-        var showPanel = withPanel && windowWidth >= MinWidthForPanel;
-        var phoneAreaWidth = showPanel ? windowWidth - PanelWidth : windowWidth;
-        var phone = Fit(new RectF(0, 0, phoneAreaWidth, windowHeight), Virtual);
-        RectF? panel = showPanel ? new RectF(phoneAreaWidth, 0, PanelWidth, windowHeight) : null;
+        if (!withPanel || windowWidth < MinWidthForPanel)
+        {
+            var alone = Fit(new RectF(0, 0, windowWidth, windowHeight), Virtual);
+            return new ScreenLayout(alone, null, alone.Width / Virtual.X);
+        }
+        var tall = windowHeight * Virtual.X / Virtual.Y;
+        RectF phone, panel;
+        if (tall + PanelWidth > windowWidth)
+        {
+            phone = Fit(new RectF(0, 0, windowWidth - PanelWidth, windowHeight), Virtual);
+            panel = new RectF(windowWidth - PanelWidth, 0, PanelWidth, windowHeight);
+        }
+        else
+        {
+            var panelWidth = MathF.Min(PanelMaxWidth, windowWidth - tall);
+            var left = (windowWidth - tall - panelWidth) / 2;
+            phone = new RectF(left, 0, tall, windowHeight);
+            panel = new RectF(left + tall, 0, panelWidth, windowHeight);
+        }
         return new ScreenLayout(phone, panel, phone.Width / Virtual.X);
     }
 
