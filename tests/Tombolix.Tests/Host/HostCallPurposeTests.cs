@@ -189,6 +189,42 @@ public class HostCallPurposeTests
         }
     }
 
+    [Fact]
+    public void Every_theme_s_game_ends_with_one_balance_report_made_for_a_game_s_end()
+    {
+        using var dir = new TempDir();
+        var fresh = true;
+        foreach (var uid in new[] { "NOEL-DEMO-2", "ANNI-DEMO-2", "VACA-DEMO-2", "STVAL-DEMO-2", "HALLO-DEMO-2" })
+        {
+            var play = HeadlessPlay.Run(new PlayOptions { DbPath = dir.Db, Uid = uid, FreshProcess = fresh });
+            fresh = false;   // the five in one process state, one after another
+            Assert.True(play.Completed, $"{uid}: {play.Reason}");
+            var report = Assert.Single(play.Calls, c => c.Reading.ReportsBalanceOf(uid));
+            Assert.Equal(ReportPurpose.GameEnd, report.Purpose);
+            var filed = Assert.Single(dir.Store().Reports(uid), r => r.Method == "RegAD");
+            Assert.Equal(("game", true, ""), (filed.Purpose, filed.Applied, filed.Flag));
+            Assert.Equal(play.ReportedBalance, play.Balance);
+        }
+    }
+
+    [Fact]
+    public void A_group_game_ends_on_every_phone_with_a_report_made_for_the_group_s_pool()
+    {
+        using var dir = new TempDir();
+        var issued = new Tombolix.Host.Issuing.TicketIssuer(3).Issue("NOEL", 3, new HashSet<string>());
+        dir.Store().Add(issued);
+        var uids = issued.Select(t => t.Ticket.Uid).ToArray();
+        var r = Tombolix.Host.Group.GroupSim.RunMemory(new Tombolix.Host.Group.GroupSimOptions { Tickets = [.. uids], DbPath = dir.Db, Seed = 1 });
+        Assert.True(r.ExitCode == Tombolix.Host.Group.GroupSim.Ok, r.Message);
+        foreach (var uid in uids)
+        {
+            var filed = Assert.Single(dir.Store().Reports(uid), e => e.Method == "RegAD");
+            Assert.Equal(("group", true, ""), (filed.Purpose, filed.Applied, filed.Flag));
+        }
+        // The winner alone has the pool; the others keep their balance.
+        Assert.Equal(r.Seats.Select(s => s.BalanceBefore + (s.Slot == r.Winner ? r.Pool : 0)), r.Seats.Select(s => (long?)dir.Store().Get(s.Ticket)!.Balance));
+    }
+
     /// <summary>What a test says the game is at, in place of the game's own state.</summary>
     private sealed class Facts : IGameFacts
     {
