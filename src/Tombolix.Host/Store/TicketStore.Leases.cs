@@ -31,7 +31,10 @@ public sealed partial class TicketStore
             ? TimeSpan.FromSeconds(s) : TimeSpan.FromSeconds(20);
 
     /// <summary>This machine's name, as sessions record it (a store can sit on a shared folder).</summary>
-    private static readonly string Machine = MachineName(Environment.GetEnvironmentVariable("TOMBOLIX_MACHINE"));
+    private static readonly string ThisMachine = MachineName(Environment.GetEnvironmentVariable("TOMBOLIX_MACHINE"));
+
+    /// <summary>The machine this store's sessions are recorded under (a test may open stores as other machines).</summary>
+    internal string Machine { get; init; } = ThisMachine;
 
     /// <summary>The name a machine records its sessions under: TOMBOLIX_MACHINE (several processes of one computer that
     /// play as several machines, in tests), else the host's name. A name is at most 64 visible characters.</summary>

@@ -25,13 +25,21 @@ public sealed partial class TicketStore
     /// <paramref name="initialTickets"/>, in the same transaction as its tables. Throws <see cref="StoreException"/>
     /// for a store that is not ours, newer, damaged or out of reach. A server's store keeps to the server's clock
     /// unless <paramref name="clock"/> is given (a test's).</summary>
-    public static TicketStore Open(string location, Func<DateTime>? clock = null, IReadOnlyList<(Ticket Ticket, IReadOnlyList<NewPlay> Plays)>? initialTickets = null)
+    public static TicketStore Open(string location, Func<DateTime>? clock = null, IReadOnlyList<(Ticket Ticket, IReadOnlyList<NewPlay> Plays)>? initialTickets = null) =>
+        Open(location, clock, initialTickets, null, null);
+
+    /// <summary>Opens a server's store as another machine would: under its name, with its own clock (a test's).</summary>
+    internal static TicketStore OpenAsMachine(string address, string machine, Func<DateTime> machineClock) =>
+        Open(address, null, null, machine, machineClock);
+
+    private static TicketStore Open(string location, Func<DateTime>? clock, IReadOnlyList<(Ticket Ticket, IReadOnlyList<NewPlay> Plays)>? initialTickets,
+        string? machine, Func<DateTime>? machineClock)
     {
         StoreEngine engine = StoreLocation.IsServer(location)
-            ? PostgresEngine.Open(location, readOnly: false, clock, out _)
+            ? PostgresEngine.Open(location, readOnly: false, clock, out _, machineClock)
             : SqliteEngine.OpenForWriting(location, clock ?? (() => DateTime.UtcNow));
-        var store = new TicketStore(engine);
-        store.Created = engine.Migrate((c, tx) => AddIn(c, tx, initialTickets ?? []));
+        var store = new TicketStore(engine) { Machine = machine ?? ThisMachine };
+        store.Created = engine.Migrate((c, tx) => AddIn(c, tx, initialTickets ?? [], engine));
         // Forgetting sessions that are gone is housekeeping: a store busy past the wait is pruned at a later opening.
         try { store.PruneSessions(); }
         catch (System.Data.Common.DbException) { }

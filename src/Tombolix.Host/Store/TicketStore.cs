@@ -222,14 +222,16 @@ public sealed partial class TicketStore
     /// <summary>Adds tickets with their plays, all or none. A uid already in the store (or twice in the list) adds nothing.</summary>
     public void Add(IReadOnlyList<(Ticket Ticket, IReadOnlyList<NewPlay> Plays)> tickets)
     {
-        Write((c, tx) => AddIn(c, tx, tickets));
+        Write((c, tx) => AddIn(c, tx, tickets, _engine));
     }
 
-    private static void AddIn(DbConnection c, DbTransaction tx, IReadOnlyList<(Ticket Ticket, IReadOnlyList<NewPlay> Plays)> tickets)
+    /// <summary>Adds the tickets in the unit of work; a uid the store holds whatever its case (another machine's import
+    /// that committed first, on a shared store) refuses them all.</summary>
+    private static void AddIn(DbConnection c, DbTransaction tx, IReadOnlyList<(Ticket Ticket, IReadOnlyList<NewPlay> Plays)> tickets, StoreEngine engine)
     {
         foreach (var (t, plays) in tickets)
         {
-            if (GetTicket(c, tx, t.Uid) is not null) throw new DuplicateTicketException(t.Uid);
+            if (Scalar(c, tx, $"SELECT uid FROM tickets WHERE {engine.EqualsIgnoringCase("uid", "@uid")} LIMIT 1;", ("@uid", t.Uid)) is string) throw new DuplicateTicketException(t.Uid);
             Exec(c, """
                 INSERT INTO tickets (uid, npid, theme, balance, message, new_message, used, alea, pin, jackpot, next_serial)
                 VALUES (@uid, @npid, @theme, @balance, @message, @new, @used, @alea, @pin, @jackpot, @serial);

@@ -140,6 +140,52 @@ public class StoreContractTests
     }
 
     [Theory, MemberData(nameof(Engines))]
+    public async Task Two_instances_adding_the_same_deck_at_once_add_it_once(string engine)
+    {
+        using var dir = new TempDir();
+        var location = NewStore(engine, dir);
+        TicketStore.Open(location);
+        // The same deck, one copy with its uids in lower case: either copy may go in, never both, never a part.
+        IReadOnlyList<(Ticket, IReadOnlyList<NewPlay>)> Deck(Func<string, string> uid) =>
+            [.. Enumerable.Range(0, 50).Select(i => (Tickets.Make(uid($"D{i}")), (IReadOnlyList<NewPlay>)[Tickets.Prize180($"S{i}")]))];
+        for (var round = 0; round < 5; round++)
+        {
+            var prefix = $"R{round}-";
+            var stores = new[] { TicketStore.Open(location), TicketStore.Open(location) };
+            using var start = new Barrier(2);
+            var adds = new[] { Deck(u => prefix + u), Deck(u => (prefix + u).ToLowerInvariant()) }.Select((deck, i) => Task.Run(() =>
+            {
+                start.SignalAndWait();
+                try { stores[i].Add(deck); return true; }
+                catch (DuplicateTicketException) { return false; }
+            })).ToArray();
+            Assert.Single(await Task.WhenAll(adds), added => added);
+            var held = stores[0].Tickets().Where(t => t.Uid.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)).ToList();
+            Assert.Equal(50, held.Count);
+            Assert.Single(held.Select(t => t.Uid[0]).Distinct());
+            Assert.All(held, t => Assert.Single(stores[0].Plays(t.Uid)));
+        }
+    }
+
+    [Fact]
+    public void Machines_whose_clocks_differ_by_hours_keep_to_the_server_s_clock_for_their_leases()
+    {
+        var location = PostgresCluster.Shared.NewDatabase();
+        TicketStore.Open(location).Add(Tickets.Make("T1"), Tickets.Prize180("S1"));
+        var behind = TicketStore.OpenAsMachine(location, "machine-behind", () => DateTime.UtcNow.AddHours(-2));
+        var ahead = TicketStore.OpenAsMachine(location, "machine-ahead", () => DateTime.UtcNow.AddHours(2));
+        Assert.True((ahead.Now - behind.Now).Duration() < TimeSpan.FromSeconds(5), $"{behind.Now:O} and {ahead.Now:O}");
+        behind.BeginSession("B");
+        Assert.NotNull(Ask(behind, "B", "T1").Play);
+        // Read with its own clock, the machine ahead would find the other's beat four hours old and take its play.
+        ahead.BeginSession("A");
+        var refused = Ask(ahead, "A", "T1");
+        Assert.True(refused.PlayedElsewhere, refused.Note);
+        Assert.True(behind.IsLive("B"));
+        Assert.True(ahead.IsLive("B"));
+    }
+
+    [Theory, MemberData(nameof(Engines))]
     public void A_store_of_another_program_or_of_a_newer_one_is_refused_untouched(string engine)
     {
         using var dir = new TempDir();

@@ -26,14 +26,16 @@ internal sealed class PostgresEngine : StoreEngine
 
     private readonly NpgsqlDataSource _source;
     private readonly Func<DateTime>? _clock;
+    private readonly Func<DateTime> _machineClock;
     private long _offsetTicks;
 
-    private PostgresEngine(NpgsqlDataSource source, string location, bool readOnly, Func<DateTime>? clock)
+    private PostgresEngine(NpgsqlDataSource source, string location, bool readOnly, Func<DateTime>? clock, Func<DateTime>? machineClock)
     {
         _source = source;
         Location = location;
         ReadOnly = readOnly;
         _clock = clock;
+        _machineClock = machineClock ?? (() => DateTime.UtcNow);
     }
 
     public override string Location { get; }
@@ -46,13 +48,13 @@ internal sealed class PostgresEngine : StoreEngine
 
     /// <summary>The server's time, read through this machine's clock and the distance between the two last measured;
     /// a test's own clock when it gives one.</summary>
-    public override DateTime Now() => _clock is { } c ? c().ToUniversalTime() : DateTime.UtcNow + TimeSpan.FromTicks(Interlocked.Read(ref _offsetTicks));
+    public override DateTime Now() => _clock is { } c ? c().ToUniversalTime() : _machineClock() + TimeSpan.FromTicks(Interlocked.Read(ref _offsetTicks));
 
     /// <summary>Measures again how far this machine's clock is from the server's (half the round trip is the error).</summary>
     public override void Synchronise(DbConnection c)
     {
         if (_clock is not null) return;
-        var before = DateTime.UtcNow;
+        var before = _machineClock();
         var watch = Stopwatch.StartNew();
         var server = (DateTime)Scalar(c, null, "SELECT clock_timestamp();")!;
         var local = before + watch.Elapsed / 2;
@@ -61,12 +63,13 @@ internal sealed class PostgresEngine : StoreEngine
 
     /// <summary>Opens the store a postgres:// address names (with its password from store.json, the environment or a
     /// pgpass file), inspecting it before anything is written.</summary>
-    public static PostgresEngine Open(string address, bool readOnly, Func<DateTime>? clock, out int version)
+    /// <param name="machineClock">This machine's own clock (a test's, set apart from the others').</param>
+    public static PostgresEngine Open(string address, bool readOnly, Func<DateTime>? clock, out int version, Func<DateTime>? machineClock = null)
     {
         var (builder, location) = ConnectionFor(address);
         if (readOnly) builder.Options = "-c default_transaction_read_only=on";
         var source = new NpgsqlSlimDataSourceBuilder(builder.ConnectionString).Build();
-        var engine = new PostgresEngine(source, location, readOnly, clock);
+        var engine = new PostgresEngine(source, location, readOnly, clock, machineClock);
         try
         {
             using var c = engine.Connect();
