@@ -105,6 +105,10 @@ public static class Moments
     private static int BoardPlaces(MomentView v, string board) =>
         v.Shows(board) ? Enumerable.Range(1, ScriptWroupConnect.Slots).Count(n => v.ShowsAt($"{board}/MJ_GainsJoueur{n}")) : 0;
 
+    /// <summary>A total has come in on the board (one of them is no longer 0): the game is under way, no rules card over it.</summary>
+    private static bool TotalsCame(MomentView v, string board) =>
+        Enumerable.Range(1, ScriptWroupConnect.Slots).Any(n => v.World.Find(board)?.FindChild($"MJ_GainsJoueur{n}")?.Get<TextElement>()?.Value is { Length: > 0 } t && char.IsDigit(t[0]) && t[0] != '0');
+
     /// <summary>The group's result shows, won by this instance (or by another, or by nobody).</summary>
     private static bool GroupResult(MomentView v, bool won) =>
         Enumerable.Range(1, ScriptWroupConnect.Slots).Any(n => v.Shows($"joueur{n}gagne") && (ScriptWroupConnect.nom_joueur == "Joueur" + n) == won)
@@ -171,7 +175,7 @@ public static class Moments
         new(Credits, "refused", v => v.Text("Texte_Erreur").Length > 0, Hold: 0.4),
         new(Payout, "refused", v => v.Text("Texte_Avis").Length > 0, Hold: 0.4),
         new(Roster, "roster", v => v.Shows("Groupe_Pret") && Enumerable.Range(1, ScriptWroupConnect.Slots).Any(n => v.Shows("C" + n)), Hold: 0.3, Group: true, Holds: true),
-        new(GroupFirstGames, "board", v => BoardPlaces(v, "Affichage_MJ_MAS") >= 2, Hold: 0.5, Group: true),
+        new(GroupFirstGames, "board", v => BoardPlaces(v, "Affichage_MJ_MAS") >= 2 && TotalsCame(v, "Affichage_MJ_MAS"), Hold: 0.5, Group: true),
         new(GroupEnds, "results", v => BoardPlaces(v, "Affichage_MJ_Grattage") >= 2, Hold: 0.5, Group: true),
         new(GroupEnds, "winner", v => GroupResult(v, won: true), Hold: 0.6, Group: true),
         new(GroupEnds, "loser", v => GroupResult(v, won: false), Hold: 0.6, Group: true),

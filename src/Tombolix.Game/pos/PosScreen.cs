@@ -174,7 +174,7 @@ public sealed class PointdeVenteTrouve : Behaviour
     public const int kDialogHeight = 100;
     public const float Scale = 2.3f;
     public const string Title = "Point de vente éligible trouvé à proximité";
-    public const string Text = "Point de vente éligible aux promotions trouvé à proximité, vous pouvez jouer et profiter des promotions en cours de point de vente.";
+    public const string Text = "Point de vente éligible aux promotions trouvé à proximité, vous pouvez jouer et profiter des promotions en cours dans ce point de vente.";
 
     public bool windowOpen = true;
 

@@ -316,7 +316,7 @@ public static class DiceScene
         {
             var step = Gestion_WhirlPool.Ladder[i];
             var top = i == names.Length - 1;
-            var y = top ? 400 : 890 - i * 66;
+            var y = top ? 396 : 890 - i * 66;
             var rung = w.Obj(names[i], ladder, 0, y);
             var width = top ? 270f : 230f;
             // Opaque, so that the rail behind the ladder runs between the rungs and never through an amount.
@@ -338,7 +338,8 @@ public static class DiceScene
                 .GoAfter("Allume", "Brille");
             controllers[i] = rung.AddAnimator(c);
         }
-        var x50 = w.Obj("Fois50", ladder, 0, 451);
+        // Between the two top rungs, clear of both (the lit top rung's glow included).
+        var x50 = w.Obj("Fois50", ladder, 0, 445);
         x50.AddText("× 50", 26, Gold, 6, 120).ShadowColor = Shadow;
         (script.CinqEuros, script.DixEuros, script.VingtEuros, script.CinquanteEuros, script.CentEuros, script.CinqCentEuros, script.MilleEuros, script.CinquanteMilleEuros) =
             (controllers[0], controllers[1], controllers[2], controllers[3], controllers[4], controllers[5], controllers[6], controllers[7]);

@@ -48,7 +48,8 @@ public static class GroupScenes
             label.Add(new Selected_Joueur { hello_message = Selected_Joueur.HelloOf(n) });
             slot.PLabel = label;
             canvas.PLabel[n - 1] = label;
-            var marker = w.Obj("C" + n, null, at.X + 160, at.Y - 28).Hidden();
+            // Inside its place's button, at its right end: beside it, the dot would seem to mark the next column's place.
+            var marker = w.Obj("C" + n, null, at.X + 112, at.Y - 28).Hidden();
             marker.AddSprite(34, 34, Green, ShapeKind.Ellipse, 23);
             roster.C[n - 1] = marker;
         }
@@ -177,7 +178,8 @@ public static class GroupScenes
             // Where the card's own result stood (it goes when the group's result comes); on the stickers' end
             // panel, over its own "your winnings" and above its button.
             // Both stand where the game puts them, in the game's frame below the board's band.
-            var go = w.Obj(name, board, 0, InGame(theme == "ANNI" ? 634 : 770)).Hidden();
+            // (On the stickers' panel it covers both of its result's lines, "Your winnings:" and the amount, whole.)
+            var go = w.Obj(name, board, 0, InGame(theme == "ANNI" ? 610 : 770)).Hidden();
             go.AddSprite(640, 130, color, ShapeKind.RoundedRect, 330);
             var t = go.AddText(text, 34, Color4.White, 331, 600, 120);
             t.Wrap = true;

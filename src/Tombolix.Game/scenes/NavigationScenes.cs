@@ -300,11 +300,14 @@ public static class NavigationScenes
 
         var helper = BLE_Helper.Ensure(w);
         var check = w.Obj(nameof(BLE_PDVCheck)).Add(new BLE_PDVCheck());
-        var wrong = w.Card(BLE_PDVCheck.RefusedNotice, null, 360, 645, 640, 200, Color4.Hex("#3b1020"), order: 60);
-        w.Label("Texte_PDV_Refuse", wrong, 0, 0,
+        // Over the second and third rows whole: no piece of a row shows beside it.
+        var wrong = w.Card(BLE_PDVCheck.RefusedNotice, null, 360, 645, 660, 290, Color4.Hex("#3b1020"), order: 60);
+        var said = w.Label("Texte_PDV_Refuse", wrong, 0, 0,
             T("Ce point de vente n'est pas celui près de vous : touchez celui où vous vous trouvez.",
               "This is not the point of sale near you: tap the one you are standing in."),
-            32, Color4.White, 590, wrap: true, height: 150).Get<TextElement>()!.Order = 61;
+            32, Color4.White, 590, wrap: true, height: 230).Get<TextElement>()!;
+        said.Order = 61;
+        said.Middle = true;
         wrong.Hide();
         check.Refuse = wrong;
         var labels = new TextElement[4];

@@ -345,7 +345,8 @@ public static class StickersScene
         var bravoContent = w.Obj("Contenu_Annonce_Bravo", bravo);
         bravoContent.Add(new Sprite { Shape = ShapeKind.RoundedRect, Size = new Vector2(700, 206), Color = Color4.Hex("#2fbf71"), BottomColor = Color4.Hex("#1b7a47"), OutlineColor = Gold, OutlineWidth = 5, CornerRadius = 44, Order = 40 });
         Lines(w, bravoContent, 0, T("Bravo !", "Well done!"), 80, Color4.White, 500, 42).Bold();
-        w.Obj("Confettis", bravoContent, 0, 250).Add(new ParticleEffect { Kind = ParticleKind.Confetti, Count = 70, Size = new Vector2(720, 700), Order = 45 });
+        // The confetti fall behind the stickers and their amounts, never over what they say.
+        w.Obj("Confettis", bravoContent, 0, 250).Add(new ParticleEffect { Kind = ParticleKind.Confetti, Count = 70, Size = new Vector2(720, 700), Order = 15 });
         var bravoAnim = bravo.AddAnimator(SpineKit.ShowHide(bravoContent.Name, "Bravo_Intro", "Bravo_Exit"));
         bravo.Add(new Annonce_Bravo_Stickers { Message_Bravo = bravoAnim, StickersGroup = group });
         game.AAnnonce_Bravo = bravoAnim;

@@ -54,20 +54,20 @@ public abstract class RationaleDialog : Behaviour
 public sealed class PermissionsRationaleDialogInternet : RationaleDialog
 {
     protected override string Title => "Accès Internet requis";
-    protected override string Text => "Vous devez impérativement être connecté à Internet pour utiliser cett app. You need to be connected to Internet to use this app.";
+    protected override string Text => "Vous devez impérativement être connecté à Internet pour utiliser cette application. You need to be connected to the Internet to use this app.";
 }
 
 public sealed class PermissionsRationaleDialog : RationaleDialog
 {
     protected override string Title => "Accès à la caméra";
-    protected override string Text => "Nous avons besoin d'avoir accès à la caméra pour la réalité augmentée. We need to access the camera for AR.";
+    protected override string Text => "Nous avons besoin d'avoir accès à la caméra pour la réalité augmentée. We need access to the camera for augmented reality.";
     protected override string? Permission => Permissions.Camera;
 }
 
 public sealed class PermissionsRationaleDialogLocalisation : RationaleDialog
 {
     protected override string Title => "Accès à la localisation";
-    protected override string Text => "Nous avons besoin de pouvoir vous localiser pour les promotions en points de vente. We need to localize you for promotions into shops.";
+    protected override string Text => "Nous avons besoin de pouvoir vous localiser pour les promotions en points de vente. We need your location for the promotions of the points of sale.";
     protected override string? Permission => Permissions.FineLocation;
 }
 

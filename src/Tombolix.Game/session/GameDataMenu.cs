@@ -79,11 +79,11 @@ public abstract class GameDataMenu : Behaviour
     /// <summary>Forgets a notice left pending by a menu that was reloading (process-state reset).</summary>
 
     public static readonly (string Fr, string En) NoPlayText =
-        ("Pas de partie à jouer : cette carte a déjà été jouée.", "Nothing to play: this ticket has already been played.");
+        ("Ce ticket a déjà été joué : plus rien à jouer.", "This ticket has already been played.");
     public static readonly (string Fr, string En) ElsewhereText =
-        ("Ce ticket est en train d'être joué sur un autre téléphone.", "This ticket is being played on another phone.");
+        ("Ce ticket est joué sur un autre téléphone.", "This ticket is in play on another phone.");
     public static readonly (string Fr, string En) UnplayableText =
-        ("La partie de ce ticket ne peut pas être jouée : l'hôte l'a refusée.", "This ticket's game cannot be played: the host refused it.");
+        ("L'hôte a refusé la partie de ce ticket.", "The host refused this ticket's game.");
 
     private void Intake(string callback, string logLine, Action<string> store, params int[] conditions) =>
         Operation(callback, v =>

@@ -7,7 +7,9 @@ using Tombolix.Game.Autoplay;
 using Tombolix.Game.Scenes;
 using Tombolix.Host.Simulation;
 using Tombolix.Tests.Host;
+using Tombolix.Tests.Spine;
 using Tombolix.Tests.Support;
+using Tombolix.Desktop.Rendering;
 
 namespace Tombolix.Tests.Review;
 
@@ -25,6 +27,8 @@ public sealed class MomentLayoutTests
     {
         private readonly Stack<float> _alpha = new([1f]);
         public List<(string? Text, RectF Rect, float Alpha)> Calls { get; } = [];
+        /// <summary>The outline of a polygon drawn (a quad in perspective), by its call's index: it covers less than its bounds.</summary>
+        public Dictionary<int, Vector2[]> Outlines { get; } = [];
 
         private float A(Color4 c) => c.A * _alpha.Peek();
         public void FillShape(ShapeKind kind, RectF local, Color4 color, Color4? bottomColor, Matrix3x2 world, float cornerRadius = 0, int points = 5) =>
@@ -36,13 +40,16 @@ public sealed class MomentLayoutTests
             if (localPoints.Length == 0) return;
             var min = new Vector2(float.MaxValue);
             var max = new Vector2(float.MinValue);
-            foreach (var p in localPoints)
+            var outline = new Vector2[localPoints.Length];
+            for (var i = 0; i < localPoints.Length; i++)
             {
-                var s = Vector2.Transform(p, world);
+                var s = outline[i] = Vector2.Transform(localPoints[i], world);
                 min = Vector2.Min(min, s);
                 max = Vector2.Max(max, s);
             }
+            var before = Calls.Count;
             Add(null, new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y), A(color));
+            if (Calls.Count > before) Outlines[before] = outline;
         }
         public void Line(Vector2 a, Vector2 b, float thickness, Color4 color, Matrix3x2 world) { }
         public void Text(string text, RectF local, float size, Color4 color, TextAlign align, bool wrap, Matrix3x2 world, TextStyle style = TextStyle.Regular)
@@ -93,17 +100,22 @@ public sealed class MomentLayoutTests
 
     private static bool Veil(RectF r) => r.Width >= SceneKit.Width * 0.95f && r.Height >= SceneKit.Height * 0.9f;
 
-    /// <summary>The texts of the frame that something drawn after them covers.</summary>
+    /// <summary>The texts of the frame that something drawn after them covers (the dialogs drawn over the screen included).</summary>
     internal static IEnumerable<string> Covered(World world)
     {
         var canvas = new LayerCanvas();
         world.Draw(canvas, []);
+        GuiPainter.Paint(canvas, world.Gui.Commands, new Vector2(SceneKit.Width, SceneKit.Height));
         var calls = canvas.Calls;
+        var grid = new bool[Grid * Grid];
         for (var i = 0; i < calls.Count; i++)
         {
             var (text, rect, alpha) = calls[i];
             if (text is null || alpha < Opaque || Area(rect) <= 0) continue;
-            for (var j = i + 1; j < calls.Count; j++)
+            Array.Clear(grid);
+            var hidden = false;
+            (string? Text, RectF Rect)? last = null;
+            for (var j = i + 1; j < calls.Count && !hidden; j++)
             {
                 var (over, by, a) = calls[j];
                 if (a < Opaque) continue;
@@ -111,18 +123,40 @@ public sealed class MomentLayoutTests
                 if (over is null && Veil(by)) break;
                 // The same text again where it stands is its outline or shadow pass.
                 if (over == text && MathF.Abs(by.X - rect.X) < 8 && MathF.Abs(by.Y - rect.Y) < 8) continue;
-                // A plate a text is written on is drawn before it. Something drawn after it over part of its letters leaves
-                // pieces of it showing; a card that covers it whole (a modal, an end panel) hides it as meant.
-                var part = Shared(rect, by) / Area(rect);
-                // Hidden whole under something opaque (a pressed button's face, a banner over its counter): nothing shows.
-                if (over is null && part >= 0.95f && a >= 0.9f) break;
-                if (part > 0.2f && part < 0.95f)
+                // A plate a text is written on is drawn before it. What is drawn after it over its letters (a card in
+                // perspective by its outline, not its bounds) hides the points of them it covers.
+                canvas.Outlines.TryGetValue(j, out var outline);
+                var covers = 0;
+                for (var k = 0; k < grid.Length; k++)
                 {
-                    yield return $"\"{text.Split('\n')[0]}\" under {(over is null ? "a shape" : $"\"{over.Split('\n')[0]}\"")} at {by.X:0},{by.Y:0} {by.Width:0}x{by.Height:0}";
-                    break;
+                    if (!(outline is null ? by.Contains(GridPoint(rect, k)) : InPolygon(GridPoint(rect, k), outline))) continue;
+                    covers++;
+                    grid[k] = true;
                 }
+                if (covers > 0) last = (over, by);
+                // Hidden whole under something opaque (a pressed button's face, a banner over its counter): nothing shows.
+                if (over is null && a >= 0.9f && covers >= grid.Length * 0.95f) hidden = true;
             }
+            var part = grid.Count(c => c) / (float)grid.Length;
+            // Pieces of it show: something covers part of its letters and what covers the rest never comes.
+            if (!hidden && part > 0.2f && part < 0.95f && last is { } l)
+                yield return $"\"{text.Split('\n')[0]}\" under {(l.Text is null ? "a shape" : $"\"{l.Text.Split('\n')[0]}\"")} at {l.Rect.X:0},{l.Rect.Y:0} {l.Rect.Width:0}x{l.Rect.Height:0}";
         }
+    }
+
+    /// <summary>The points of a text's letters that are looked at: a grid over them.</summary>
+    private const int Grid = 8;
+
+    private static Vector2 GridPoint(RectF r, int k) => new(r.X + (k % Grid + 0.5f) * r.Width / Grid, r.Y + (k / Grid + 0.5f) * r.Height / Grid);
+
+    private static bool InPolygon(Vector2 p, Vector2[] polygon)
+    {
+        var odd = false;
+        for (int a = 0, b = polygon.Length - 1; a < polygon.Length; b = a++)
+            if ((polygon[a].Y > p.Y) != (polygon[b].Y > p.Y) &&
+                p.X < (polygon[b].X - polygon[a].X) * (p.Y - polygon[a].Y) / (polygon[b].Y - polygon[a].Y) + polygon[a].X)
+                odd = !odd;
+        return odd;
     }
 
     [Theory]
@@ -141,28 +175,41 @@ public sealed class MomentLayoutTests
         Assert.Equal(found, Covered(g.World).Any());
     }
 
-    public static IEnumerable<object[]> Runs() =>
-        from lang in new[] { "fr", "en" }
-        from run in new[] { ("NOEL-DEMO-1", 0), ("VACA-DEMO-1", 0), ("ANNI-DEMO-1", 0), ("STVAL-DEMO-1", 0), ("NOEL-DEMO-2", 0), ("ANNI-DEMO-1", 2), ("STVAL-DEMO-2", 0) }
-        select new object[] { run.Item1, run.Item2, lang };
-
+    /// <summary>
+    /// At every named moment the tour's runs of one instance reach (the games, each refusal, the dialogs, the cards), no
+    /// text lies partly under what is drawn after it, and every text drawn fits the width it is given.
+    /// </summary>
     [Theory]
-    [MemberData(nameof(Runs))]
-    public void No_text_of_a_moment_lies_under_what_is_drawn_after_it(string uid, int wrongTap, string lang)
+    [InlineData("fr")]
+    [InlineData("en")]
+    public void No_text_of_a_moment_lies_under_what_is_drawn_after_it_or_runs_out_of_its_width(string lang)
     {
         using var dir = new TempDir();
-        var watch = new MomentWatch();
         var found = new SortedSet<string>(StringComparer.Ordinal);
-        HeadlessPlay.Run(new PlayOptions
-        {
-            DbPath = dir.Db, Uid = uid, Language = lang, LimitSeconds = 600, WrongTapRound = wrongTap,
-            EachFrame = s => () =>
-            {
-                foreach (var moment in watch.Due(s.World))
-                foreach (var c in Covered(s.World)) found.Add($"{moment}: {c}");
-            },
-        });
-        Assert.True(watch.Taken.Count > 0, "no moment reached");
+        var reached = 0;
+        foreach (var (run, _, moments) in MomentTests.TourPlays(lang, dir, (s, moment) =>
+                 {
+                     foreach (var c in Covered(s.World)) found.Add($"{moment}: {c}");
+                     var wide = new SortedSet<string>(StringComparer.Ordinal);
+                     TextFitTests.TooWide(s.World, wide);
+                     foreach (var w in wide) found.Add($"{moment}: {w}");
+                 }))
+            reached += moments.Count;
+        Assert.True(reached > 0, "no moment reached");
         Assert.True(found.Count == 0, string.Join("\n", found));
+    }
+
+    [Fact]
+    public void A_dialog_s_text_is_written_below_its_title_bar()
+    {
+        using var g = new TestGame(new SceneRegistry().Add("Probe", w => w.Create("Dialogue").Add(new Tombolix.Game.Screens.PermissionsRationaleDialog())));
+        g.Open("Probe");
+        g.Frame(2);
+        var window = g.World.Gui.Commands.OfType<GuiWindow>().Single();
+        var label = g.World.Gui.Commands.OfType<GuiLabel>().Single();
+        // Placed, as on the phone, 20 units under the window's top: inside the bar the window draws.
+        Assert.True(label.Rect.Y < window.Rect.Y + GuiPainter.TitleBarHeight);
+        Assert.True(GuiPainter.LabelRect(window, label).Y >= window.Rect.Y + GuiPainter.TitleBarHeight);
+        Assert.Equal(label.Rect.Y + label.Rect.Height, GuiPainter.LabelRect(window, label) is var r ? r.Y + r.Height : 0, 3);
     }
 }

@@ -94,23 +94,46 @@ public class TextFitTests
         {
             var (g, _) = Open(scene, lang, session);
             using var __ = g;
-            var canvas = new MeasuringCanvas();
-            var scratch = new List<Renderable>();
             foreach (var seconds in new[] { 0, 1.5, 4 })
             {
                 g.Run(seconds);
-                canvas.Calls.Clear();
-                g.World.Draw(canvas, scratch);
-                drawn += canvas.Calls.Count;
-                foreach (var (text, rect, size, wrap, style) in canvas.Calls)
-                {
-                    var widest = Lines(text, size, rect.Width, wrap, style).Max(l => WindowFonts.Width(l, size, style));
-                    if (rect.Width > 0 && widest > rect.Width + 0.5f) overflowing.Add($"\"{text}\" at {size:0.#} is {widest:0} wide in {rect.Width:0}");
-                }
+                drawn += TooWide(g.World, overflowing);
             }
         }
         Assert.True(drawn > 0, $"{scene} ({lang}): no text drawn");
         Assert.True(overflowing.Count == 0, $"{scene} ({lang}): {string.Join("; ", overflowing)}");
+    }
+
+    /// <summary>What a menu's notice says when the host refuses a play fits on the notice's one line, in both languages.</summary>
+    [Theory]
+    [InlineData("fr")]
+    [InlineData("en")]
+    public void The_menu_s_notices_of_a_refused_play_fit_their_card(string lang)
+    {
+        var (g, _) = Open("MainMenu_Noel", lang);
+        using var __ = g;
+        var notice = g.World.Find("Texte_Bientot")!.Get<TextElement>()!;
+        var overflowing = new List<string>();
+        foreach (var (fr, en) in new[] { GameDataMenu.NoPlayText, GameDataMenu.ElsewhereText, GameDataMenu.UnplayableText })
+        {
+            notice.Value = DS_Langue.Pick(fr, en);
+            overflowing.AddRange(Overflowing([notice]));
+        }
+        Assert.True(overflowing.Count == 0, string.Join("; ", overflowing));
+    }
+
+    /// <summary>Draws the frame as the window does and adds each text call wider than the width it is given; how many
+    /// text calls there were.</summary>
+    internal static int TooWide(World world, ISet<string> into)
+    {
+        var canvas = new MeasuringCanvas();
+        world.Draw(canvas, []);
+        foreach (var (text, rect, size, wrap, style) in canvas.Calls)
+        {
+            var widest = Lines(text, size, rect.Width, wrap, style).Max(l => WindowFonts.Width(l, size, style));
+            if (rect.Width > 0 && widest > rect.Width + 0.5f) into.Add($"\"{text}\" at {size:0.#} is {widest:0} wide in {rect.Width:0}");
+        }
+        return canvas.Calls.Count;
     }
 
     /// <summary>Keeps the text calls, and measures as the window does.</summary>

@@ -13,7 +13,8 @@ public sealed class MomentTests
 {
     /// <summary>The tour's runs of one instance alone, played headless in one language as the tour's windows play them
     /// (a ticket played before, the phone's permissions, what is typed); each gives the moments it reached.</summary>
-    internal static IEnumerable<(TourCommand.Run Run, PlayResult Result, IReadOnlyList<string> Reached)> TourPlays(string lang, TempDir dir, Func<GameSession, Action>? each = null)
+    /// <param name="atMoment">Called on the frame of each moment reached, with its name ("Scene.moment").</param>
+    internal static IEnumerable<(TourCommand.Run Run, PlayResult Result, IReadOnlyList<string> Reached)> TourPlays(string lang, TempDir dir, Action<GameSession, string>? atMoment = null)
     {
         var i = 0;
         foreach (var run in TourCommand.Runs().Where(r => r.Language == lang && r.Scene is null && r.Group.Count == 0))
@@ -29,11 +30,13 @@ public sealed class MomentTests
                 EachFrame = s =>
                 {
                     s.AutoPlayer!.HoldBack = () => watch.Holding;
-                    var theirs = each?.Invoke(s);
                     return () =>
                     {
-                        reached.AddRange(watch.Due(s.World));
-                        theirs?.Invoke();
+                        foreach (var moment in watch.Due(s.World))
+                        {
+                            reached.Add(moment);
+                            atMoment?.Invoke(s, moment);
+                        }
                     };
                 },
             });

@@ -69,11 +69,11 @@ public class NoPlayNoticeTests
     /// <summary>The host's refusal, and what the menu says for it, in a normal and a flash launch (a flash menu that had
     /// faded out comes back first).</summary>
     [Theory]
-    [InlineData(false, GameDataMenu.PlayedAlready, "fr", "Pas de partie à jouer : cette carte a déjà été jouée.")]
-    [InlineData(false, GameDataMenu.PlayedAlready, "en", "Nothing to play: this ticket has already been played.")]
-    [InlineData(true, GameDataMenu.PlayedAlready, "fr", "Pas de partie à jouer : cette carte a déjà été jouée.")]
-    [InlineData(false, GameDataMenu.PlayedElsewhere, "en", "This ticket is being played on another phone.")]
-    [InlineData(true, "illisible", "fr", "La partie de ce ticket ne peut pas être jouée : l'hôte l'a refusée.")]
+    [InlineData(false, GameDataMenu.PlayedAlready, "fr", "Ce ticket a déjà été joué : plus rien à jouer.")]
+    [InlineData(false, GameDataMenu.PlayedAlready, "en", "This ticket has already been played.")]
+    [InlineData(true, GameDataMenu.PlayedAlready, "fr", "Ce ticket a déjà été joué : plus rien à jouer.")]
+    [InlineData(false, GameDataMenu.PlayedElsewhere, "en", "This ticket is in play on another phone.")]
+    [InlineData(true, "illisible", "fr", "L'hôte a refusé la partie de ce ticket.")]
     public void A_refusal_says_why_and_only_a_refusal_says_already_played(bool flash, string why, string lang, string text)
     {
         using var g = Asked("NOEL", flash, lang);

@@ -130,7 +130,7 @@ public class StartUpTests
         var label = Assert.Single(g.World.Gui.Commands.OfType<GuiLabel>());
         Assert.Equal(new RectF(20, 460, 680, 350), label.Rect);
         Assert.Equal(42, label.FontSize);
-        Assert.StartsWith("Vous devez impérativement être connecté à Internet pour utiliser cett app.", label.Text);
+        Assert.StartsWith("Vous devez impérativement être connecté à Internet pour utiliser cette application.", label.Text);
         Assert.Empty(g.World.Gui.Commands.OfType<GuiButton>());
 
         g.Tap("FS_OK");   // the modal dialog takes the screen
