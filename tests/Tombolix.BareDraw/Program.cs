@@ -180,40 +180,40 @@ public sealed class Player : IDrawList, IDisposable
         Rlgl.Begin((int)DrawMode.Triangles);
     }
 
-    public void Point(Vector2 at, Color c)
+    public void Point(Vector2 at, Color colour)
     {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         Rlgl.Vertex2f(at.X, at.Y);
     }
 
     public void EndTriangles() => Rlgl.End();
 
-    public void Clip(RectangleF r)
+    public void Clip(RectangleF rect)
     {
-        _clip = r.Width < 0 ? null : r;
-        if (r.Width < 0) Raylib.EndScissorMode();
-        else Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        _clip = rect.Width < 0 ? null : rect;
+        if (rect.Width < 0) Raylib.EndScissorMode();
+        else Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
     }
 
-    public void Place(Placed p)
+    public void Place(Placed picture)
     {
-        if (_pictures[p.Picture].Id == 0) Make(p.Picture);
-        var texture = _pictures[p.Picture].Texture;
-        if (_filters[p.Picture] != p.Filter)
+        if (_pictures[picture.Picture].Id == 0) Make(picture.Picture);
+        var texture = _pictures[picture.Picture].Texture;
+        if (_filters[picture.Picture] != picture.Filter)
         {
-            Raylib.SetTextureFilter(texture, p.Filter);
-            _filters[p.Picture] = p.Filter;
+            Raylib.SetTextureFilter(texture, picture.Filter);
+            _filters[picture.Picture] = picture.Filter;
         }
         Blend(premultiplied: true);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(p.Alpha, p.Alpha, p.Alpha, p.Alpha);
+        Rlgl.Color4ub(picture.Alpha, picture.Alpha, picture.Alpha, picture.Alpha);
         // Render textures are stored bottom row first.
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(p.Corners[0].X, p.Corners[0].Y);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(p.Corners[1].X, p.Corners[1].Y);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(p.Corners[2].X, p.Corners[2].Y);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(p.Corners[3].X, p.Corners[3].Y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(picture.Corners[0].X, picture.Corners[0].Y);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(picture.Corners[1].X, picture.Corners[1].Y);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(picture.Corners[2].X, picture.Corners[2].Y);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(picture.Corners[3].X, picture.Corners[3].Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Blend(premultiplied: false);
@@ -221,19 +221,19 @@ public sealed class Player : IDrawList, IDisposable
 
     /// <summary>A text laid out in its box as the window does: broken at spaces to the box's width when it wraps,
     /// at line breaks always, each line placed by its alignment, one line below the other.</summary>
-    public void Text(Text t)
+    public void Text(Text text)
     {
-        var font = t.Bold ? _bold : _regular;
-        var spacing = _ownFonts ? 0 : t.Size / 10;
+        var font = text.Bold ? _bold : _regular;
+        var spacing = _ownFonts ? 0 : text.Size / 10;
         _lines.Clear();
-        foreach (var paragraph in t.Value.Split('\n'))
+        foreach (var paragraph in text.Value.Split('\n'))
         {
-            if (!t.Wrap) { _lines.Add(paragraph); continue; }
+            if (!text.Wrap) { _lines.Add(paragraph); continue; }
             var line = "";
             foreach (var word in paragraph.Split(' '))
             {
                 var longer = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, longer, t.Size, spacing).X > t.Box.Width)
+                if (line.Length > 0 && Raylib.MeasureTextEx(font, longer, text.Size, spacing).X > text.Box.Width)
                 {
                     _lines.Add(line);
                     line = word;
@@ -242,20 +242,20 @@ public sealed class Player : IDrawList, IDisposable
             }
             _lines.Add(line);
         }
-        var scale = new Vector2(t.World.M11, t.World.M12).Length();
-        var rotation = MathF.Atan2(t.World.M12, t.World.M11) * 180 / MathF.PI;
+        var scale = new Vector2(text.World.M11, text.World.M12).Length();
+        var rotation = MathF.Atan2(text.World.M12, text.World.M11) * 180 / MathF.PI;
         for (var i = 0; i < _lines.Count; i++)
         {
             if (_lines[i].Length == 0) continue;
-            var w = Raylib.MeasureTextEx(font, _lines[i], t.Size, spacing).X;
-            var x = t.Align switch
+            var w = Raylib.MeasureTextEx(font, _lines[i], text.Size, spacing).X;
+            var x = text.Align switch
             {
-                0 => t.Box.X,
-                2 => t.Box.X + t.Box.Width - w,
-                _ => t.Box.X + (t.Box.Width - w) / 2,
+                0 => text.Box.X,
+                2 => text.Box.X + text.Box.Width - w,
+                _ => text.Box.X + (text.Box.Width - w) / 2,
             };
-            var at = Vector2.Transform(new Vector2(x, t.Box.Y + i * t.Size * FramesFile.LineSpacing), t.World);
-            Raylib.DrawTextPro(font, _lines[i], at, Vector2.Zero, rotation, t.Size * scale, spacing * scale, t.Colour);
+            var at = Vector2.Transform(new Vector2(x, text.Box.Y + i * text.Size * FramesFile.LineSpacing), text.World);
+            Raylib.DrawTextPro(font, _lines[i], at, Vector2.Zero, rotation, text.Size * scale, spacing * scale, text.Colour);
         }
     }
 

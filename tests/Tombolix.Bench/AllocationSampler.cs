@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics.Tracing;
 
 namespace Tombolix.Bench;
@@ -20,18 +21,18 @@ public sealed class AllocationSampler : EventListener
         }
     }
 
-    protected override void OnEventSourceCreated(EventSource source)
+    protected override void OnEventSourceCreated(EventSource eventSource)
     {
         // The GC keyword at verbose level carries the allocation ticks.
-        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        if (eventSource.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(eventSource, EventLevel.Verbose, (EventKeywords)0x1);
     }
 
-    protected override void OnEventWritten(EventWrittenEventArgs e)
+    protected override void OnEventWritten(EventWrittenEventArgs eventData)
     {
-        if (!e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) ?? true) return;
-        if (e.Payload is null || e.PayloadNames is null) return;
-        var type = e.Payload[e.PayloadNames.IndexOf("TypeName")] as string ?? "?";
-        var amount = Convert.ToInt64(e.Payload[e.PayloadNames.IndexOf("AllocationAmount64")]);
+        if (!eventData.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) ?? true) return;
+        if (eventData.Payload is null || eventData.PayloadNames is null) return;
+        var type = eventData.Payload[eventData.PayloadNames.IndexOf("TypeName")] as string ?? "?";
+        var amount = Convert.ToInt64(eventData.Payload[eventData.PayloadNames.IndexOf("AllocationAmount64")], CultureInfo.InvariantCulture);
         lock (_bytes)
             if (_on) _bytes[type] = _bytes.GetValueOrDefault(type) + amount;
     }

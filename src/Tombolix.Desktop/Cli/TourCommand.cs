@@ -123,29 +123,32 @@ public static class TourCommand
     /// <summary>The beacon of the demo store's point of sale n in area 75.</summary>
     private static string PointBeacon(int n) => $"6f1c2a3b-0d4e-4f5a-8b6c-7d8e9f0a1b2{n}";
 
+    /// <summary>The languages every run is played in.</summary>
+    private static readonly IReadOnlyList<string> Languages = ["fr", "en"];
+
     /// <summary>Frames of a scene opened directly: at <see cref="Speed"/> steps a frame, well past the picture's settling time.</summary>
     private const int DirectFrames = 30;
 
     public static IReadOnlyList<Run> Runs() =>
     [
-        .. from lang in new[] { "fr", "en" } from j in Journeys.All where !Covered.Contains(j.Name)
+        .. from lang in Languages from j in Journeys.All where !Covered.Contains(j.Name)
             // A journey without a ticket stays before the ticket-reading: once a language is enough.
             from theme in j.NeedsTicket && !FirstThemeOnly.Contains(j.Name) ? Themes.All : Themes.All.Take(1) select new Run(theme, lang, j),
-        .. from lang in new[] { "fr", "en" } from scene in OpenedDirectly select new Run("", lang, Journeys.Game) { Scene = scene },
-        .. from lang in new[] { "fr", "en" } from again in MomentRuns select again with { Language = lang },
+        .. from lang in Languages from scene in OpenedDirectly select new Run("", lang, Journeys.Game) { Scene = scene },
+        .. from lang in Languages from again in MomentRuns select again with { Language = lang },
     ];
 
     /// <summary>The named moments without a picture in a language ("Scene.moment.lang").</summary>
     public static IReadOnlyList<string> MissingMoments(IReadOnlySet<string> pictures) =>
     [
-        .. from name in Moments.Names() from lang in new[] { "fr", "en" } where !pictures.Contains($"{name}.{lang}.png") select $"{name}.{lang}",
+        .. from name in Moments.Names() from lang in Languages where !pictures.Contains($"{name}.{lang}.png") select $"{name}.{lang}",
     ];
 
     /// <summary>The registered scenes without a picture in a language ("Scene.lang"), but those the tour cannot show.</summary>
     public static IReadOnlyList<string> Missing(IEnumerable<string> registered, IReadOnlySet<string> pictures) =>
     [
         .. from scene in registered.Order(StringComparer.Ordinal) where !NotShown.ContainsKey(scene)
-           from lang in new[] { "fr", "en" } where !pictures.Contains($"{scene}.{lang}.png") select $"{scene}.{lang}",
+           from lang in Languages where !pictures.Contains($"{scene}.{lang}.png") select $"{scene}.{lang}",
     ];
 
     public static Command Create()
@@ -164,7 +167,7 @@ public static class TourCommand
         cmd.Add(reduceMotion);
         cmd.Add(only);
         cmd.SetAction(r => Execute(Path.GetFullPath(r.GetValue(output)!), r.GetValue(noAudio), Math.Max(1, r.GetValue(jobs)), r.GetValue(only),
-            [.. r.GetValue(keysOnly) ? new[] { "--keys-only" } : [], .. r.GetValue(reduceMotion) ? new[] { "--reduce-motion" } : []]));
+            [.. r.GetValue(keysOnly) ? ["--keys-only"] : Array.Empty<string>(), .. r.GetValue(reduceMotion) ? ["--reduce-motion"] : Array.Empty<string>()]));
         return cmd;
     }
 
@@ -205,7 +208,7 @@ public static class TourCommand
             Console.WriteLine($"tour: {runs.Count} runs, {jobs} at once");
             Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
             {
-                ends[i] = Play(runs[i], Path.Combine(work.FullName, i.ToString("000")), noAudio, flags, f => restless[(i, f)] = true);
+                ends[i] = Play(runs[i], Path.Combine(work.FullName, i.ToString("000", CultureInfo.InvariantCulture)), noAudio, flags, f => restless[(i, f)] = true);
                 // Each run is told as it ends, with what is left.
                 lock (gate) Console.WriteLine(Progress(++done, runs.Count, clock.Elapsed.TotalSeconds, $"{(Fine(runs[i], ends[i]) ? "ok  " : "FAIL")} {runs[i]} ({ends[i]})"));
             });
@@ -215,7 +218,7 @@ public static class TourCommand
             foreach (var atRest in new[] { true, false })
                 for (var i = 0; i < runs.Count; i++)
                 {
-                    var run = new DirectoryInfo(Path.Combine(work.FullName, i.ToString("000")));
+                    var run = new DirectoryInfo(Path.Combine(work.FullName, i.ToString("000", CultureInfo.InvariantCulture)));
                     if (!run.Exists) continue;
                     // A group's windows each have their own folder: the owner's first.
                     foreach (var f in run.GetDirectories("shots*").OrderBy(d => d.Name, StringComparer.Ordinal)
@@ -283,7 +286,7 @@ public static class TourCommand
             [
                 "play", .. how, .. uid is null ? [] : new[] { "--ticket", uid }, "--lang", run.Language, "--speed", Speed.ToString(invariant), "--db", db,
                 .. group is null ? [] : new[] { "--group", group, "--group-slot", (i + 1).ToString(invariant), "--group-players", tickets.Length.ToString(invariant) },
-                "--scene-shots", Path.Combine(dir, "shots" + seat), .. noAudio ? new[] { "--no-audio" } : [], .. flags,
+                "--scene-shots", Path.Combine(dir, "shots" + seat), .. noAudio ? ["--no-audio"] : Array.Empty<string>(), .. flags,
             ];
             var p = Process.Start(Child(args, Path.Combine(dir, "home" + seat)))!;
             // The owner's broker and discovery file come first.

@@ -50,15 +50,15 @@ public sealed class ShortClicks : IDisposable
         {
             var display = X.XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return new ShortClicks();
-            if (!X.XQueryExtension(display, "XInputExtension", out var opcode, out _, out _))
+            if (!X.XQueryExtension(display, "XInputExtension\0"u8.ToArray(), out var opcode, out _, out _))
             {
-                X.XCloseDisplay(display);
+                _ = X.XCloseDisplay(display);
                 return new ShortClicks();
             }
             int major = 2, minor = 2;
             if (X.XIQueryVersion(display, ref major, ref minor) != 0 || major < 2)
             {
-                X.XCloseDisplay(display);
+                _ = X.XCloseDisplay(display);
                 return new ShortClicks();
             }
             Select(display);
@@ -79,8 +79,8 @@ public sealed class ShortClicks : IDisposable
         bits[1] = 1 << (RawButtonPress & 7);
         bits[2] = 1 << (RawButtonRelease & 7);
         var mask = new XIEventMask { DeviceId = AllMasterDevices, MaskLen = 3, Mask = (IntPtr)bits };
-        X.XISelectEvents(display, X.XDefaultRootWindow(display), ref mask, 1);
-        X.XFlush(display);
+        _ = X.XISelectEvents(display, X.XDefaultRootWindow(display), ref mask, 1);
+        _ = X.XFlush(display);
     }
 
     private const int RawButtonPress = 15, RawButtonRelease = 16, AllMasterDevices = 1, GenericEvent = 35;
@@ -97,10 +97,10 @@ public sealed class ShortClicks : IDisposable
                 if (X.XPending(display) == 0)
                 {
                     var poll = new PollFd { Fd = fd, Events = 1 };
-                    X.poll(ref poll, 1, 100);
+                    _ = X.poll(ref poll, 1, 100);
                     continue;
                 }
-                X.XNextEvent(display, (IntPtr)ev);
+                _ = X.XNextEvent(display, (IntPtr)ev);
                 var cookie = (IntPtr)ev;
                 if (Marshal.ReadInt32(cookie) != GenericEvent || Marshal.ReadInt32(cookie, 32) != opcode) continue;
                 if (!X.XGetEventData(display, cookie)) continue;
@@ -124,7 +124,7 @@ public sealed class ShortClicks : IDisposable
         {
             DebugLog.Warning($"short clicks no longer followed: {e.Message}");
         }
-        finally { X.XCloseDisplay(display); }
+        finally { _ = X.XCloseDisplay(display); }
     }
 
     /// <summary>Called once a frame with what raylib saw: whether it saw the button go down this frame, whether it is
@@ -178,8 +178,8 @@ public sealed class ShortClicks : IDisposable
         [DllImport(Lib)] public static extern int XNextEvent(IntPtr display, IntPtr ev);
         [DllImport(Lib)] public static extern bool XGetEventData(IntPtr display, IntPtr cookie);
         [DllImport(Lib)] public static extern void XFreeEventData(IntPtr display, IntPtr cookie);
-        [DllImport(Lib, CharSet = CharSet.Ansi)]
-        public static extern bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+        [DllImport(Lib)]
+        public static extern bool XQueryExtension(IntPtr display, byte[] name, out int opcode, out int firstEvent, out int firstError);
         [DllImport(Lib)]
         public static extern bool XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child, out int rootX, out int rootY, out int winX, out int winY, out uint mask);
         [DllImport(Xi)] public static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);

@@ -460,7 +460,7 @@ public sealed class RaylibCanvas : ICanvas
     }
 
     /// <summary>Draws a picture (its colours already multiplied by their alpha) as one textured quad.</summary>
-    private void Place(Texture2D texture, RectF bounds, Matrix3x2 world, float alpha)
+    private static void Place(Texture2D texture, RectF bounds, Matrix3x2 world, float alpha)
     {
         SetBlend(premultiplied: true);
         var a = Byte(alpha);

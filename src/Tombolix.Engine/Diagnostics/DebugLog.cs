@@ -119,7 +119,7 @@ public sealed class AppendOnlyFile : IDisposable
             var linux = OperatingSystem.IsLinux();
             // O_WRONLY | O_CREAT | O_APPEND | O_CLOEXEC, and O_NOFOLLOW: a link planted at the log's name is not written through.
             var flags = linux ? 0x1 | 0x40 | 0x400 | 0x80000 | 0x20000 : 0x1 | 0x200 | 0x8 | 0x1000000 | 0x100;
-            _fd = Native.open(path, flags, 0x180);
+            _fd = Native.open(System.Text.Encoding.UTF8.GetBytes(path + "\0"), flags, 0x180);
             if (_fd < 0) throw new IOException($"cannot open {path} for appending (error {Marshal.GetLastPInvokeError()})");
         }
         else _stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
@@ -156,14 +156,15 @@ public sealed class AppendOnlyFile : IDisposable
         lock (_gate)
         {
             _stream?.Dispose();
-            if (_fd >= 0) Native.close(_fd);
+            if (_fd >= 0) _ = Native.close(_fd);
         }
     }
 
     private static class Native
     {
-        [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]
-        public static extern int open(string path, int flags, int mode);
+        [DllImport("libc", SetLastError = true)]
+        /// <summary>The path is given as its UTF-8 bytes ending in a zero, as the system reads it.</summary>
+        public static extern int open(byte[] path, int flags, int mode);
 
         [DllImport("libc", SetLastError = true)]
         private static extern nint write(int fd, ref byte buffer, nuint count);

@@ -45,8 +45,8 @@ public sealed class BoxCollider : Collider
     public Vector2 Size { get; set; } = new(100, 100);
     public Vector2 Offset { get; set; }
 
-    protected override bool ContainsLocal(Vector2 l) =>
-        MathF.Abs(l.X - Offset.X) <= Size.X / 2 && MathF.Abs(l.Y - Offset.Y) <= Size.Y / 2;
+    protected override bool ContainsLocal(Vector2 local) =>
+        MathF.Abs(local.X - Offset.X) <= Size.X / 2 && MathF.Abs(local.Y - Offset.Y) <= Size.Y / 2;
 
     public override Vector2 WorldCenter => Vector2.Transform(Offset, GameObject.WorldMatrix);
 
@@ -58,7 +58,7 @@ public sealed class CircleCollider : Collider
     public float Radius { get; set; } = 50;
     public Vector2 Offset { get; set; }
 
-    protected override bool ContainsLocal(Vector2 l) => Vector2.Distance(l, Offset) <= Radius;
+    protected override bool ContainsLocal(Vector2 local) => Vector2.Distance(local, Offset) <= Radius;
 
     public override Vector2 WorldCenter => Vector2.Transform(Offset, GameObject.WorldMatrix);
 

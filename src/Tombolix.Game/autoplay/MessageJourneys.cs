@@ -73,6 +73,8 @@ public sealed class EntryDriver(IEnumerable<string> scenes, string entry, string
 
     public IEnumerable<string> Scenes => _scenes;
 
+    private static readonly IReadOnlyList<string> BackButtons = ["Bouton_Retour"];
+
     public void Next(AutoPlay play)
     {
         var field = play.World.Find(entry);
@@ -99,7 +101,7 @@ public sealed class EntryDriver(IEnumerable<string> scenes, string entry, string
         if (play.World.Time - _sentAt < 4 || notice is null || play.World.Find(notice)?.Get<TextElement>() is not { Value.Length: > 0 } said) return;
         play.Note($"the screen did not take {(personal ? "what was typed" : $"\"{text}\"")}: {said.Value}");
         _sentAt = double.PositiveInfinity;
-        foreach (var back in new[] { "Bouton_Retour" }.Concat(play.World.Roots.Select(r => r.Name).Where(n => n.StartsWith("FadeOut_Sortie_Ecriture", StringComparison.Ordinal))))
+        foreach (var back in BackButtons.Concat(play.World.Roots.Select(r => r.Name).Where(n => n.StartsWith("FadeOut_Sortie_Ecriture", StringComparison.Ordinal))))
             if (play.Tappable(back)) { play.Tap(back); return; }
     }
 

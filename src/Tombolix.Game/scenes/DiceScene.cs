@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tombolix.Engine.Audio;
 using Tombolix.Engine.Core;
@@ -199,7 +200,7 @@ public static class DiceScene
         {
             var lamp = w.Obj("Tour" + k, nm, PlaceX(k) - 360, 0);
             lamp.Add(new Sprite { Size = new Vector2(44, 40), Color = script.ColorDark, Shape = ShapeKind.Heart, Order = 8 });
-            w.Obj("Numero" + k, lamp, 0, -2).AddText(k.ToString(), 20, Color4.White, 9, 40).Edged(Color4.Hex("#4a0d24"), 2);
+            w.Obj("Numero" + k, lamp, 0, -2).AddText(k.ToString(CultureInfo.InvariantCulture), 20, Color4.White, 9, 40).Edged(Color4.Hex("#4a0d24"), 2);
         }
     }
 

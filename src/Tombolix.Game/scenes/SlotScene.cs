@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections.Immutable;
 using System.Numerics;
 using Tombolix.Engine.Audio;
@@ -304,7 +305,7 @@ public static class SlotScene
         {
             var lamp = w.Obj("Tour" + (i + 1), nm, (i - 2) * 92, 0);
             lamp.Add(new Sprite { Size = new Vector2(60, 60), Color = script.ColorDark, Shape = ShapeKind.Ellipse, OutlineColor = Gold, OutlineWidth = 3, Order = 10 });
-            w.Obj("Numero" + (i + 1), lamp).AddText((i + 1).ToString(), 30, Color4.Hex("#3a1a06"), 11, 60);
+            w.Obj("Numero" + (i + 1), lamp).AddText((i + 1).ToString(CultureInfo.InvariantCulture), 30, Color4.Hex("#3a1a06"), 11, 60);
         }
         return nm;
     }

@@ -43,7 +43,7 @@ public static class SpineScenes
             // Low enough that the middle gift's bow clears the subtitle at the top of its jump.
             var x = 190 + i * 170f; var y = 530 - (i % 2) * 40;
             var box = w.Obj("Cadeau" + i, null, x, y);
-            box.AddSprite(130, 110, Color4.Hex(new[] { "#ff4f79", "#3ec6e0", "#8fd14f" }[i]), ShapeKind.RoundedRect, 2);
+            box.AddSprite(130, 110, Color4.Hex(BoxColours[i]), ShapeKind.RoundedRect, 2);
             w.Obj("Ruban" + i, box, 0, 0).AddSprite(22, 110, Gold, ShapeKind.Rect, 3);
             w.Obj("Noeud" + i, box, 0, -62).AddSprite(60, 30, Gold, ShapeKind.Ellipse, 3);
             box.AddAnimator(new AnimatorController().State("Saute", new Clip("Saute", 1.6f + i * 0.2f, loop: true)
@@ -369,6 +369,7 @@ public static class SpineScenes
 
     /// <summary>Seconds of a loading scene's animation, at whose end the video or the game opens.</summary>
     public const float LoadingSeconds = 3f;
+    private static readonly IReadOnlyList<string> BoxColours = ["#ff4f79", "#3ec6e0", "#8fd14f"];
 
     private static void Loading(World w, string theme)
     {

@@ -73,7 +73,7 @@ public sealed partial class KeptReports(string folder)
             .ThenBy(f => int.Parse(f.Report.Request, CultureInfo.InvariantCulture)).Select(f => f.Report)];
     }
 
-    private KeptReport? Read(string path)
+    private static KeptReport? Read(string path)
     {
         try
         {

@@ -12,6 +12,8 @@ namespace Tombolix.Host.Cli;
 /// <summary>`tickets`: list, show, import and issue the host's tickets.</summary>
 public static class TicketsCommand
 {
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public static Command Create()
     {
         var tickets = new Command("tickets", "The simulated host's tickets");
@@ -200,7 +202,7 @@ public static class TicketsCommand
             {
                 uid = d.Ticket.Uid, npid = d.Ticket.Npid, theme = d.Ticket.Theme, balance = d.Ticket.Balance, message = d.Ticket.Message,
                 pin = d.Ticket.Pin, jackpot = d.Ticket.Jackpot, nextSerial = d.Plays[0].Serial, outcome = d.Plays[0].Outcome,
-            }), new JsonSerializerOptions { WriteIndented = true }));
+            }), Indented));
             return ExitCodes.Ok;
         });
         return cmd;

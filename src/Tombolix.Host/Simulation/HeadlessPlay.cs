@@ -110,7 +110,7 @@ public static class HeadlessPlay
     public static ShopJourneyOptions WireShop(ShopJourneyOptions o, Func<GameSession?> session, Func<string, bool, bool>? answer = null) => o with
     {
         TicketPin = () => session() is { Host.CurrentUid: { } uid } s ? s.Store.Get(uid)?.Pin : null,
-        OpenedPage = () => session()?.Browser.Opened.LastOrDefault(),
+        OpenedPage = () => session()?.Browser.Opened is { Count: > 0 } opened ? opened[^1] : null,
         AnswerPage = answer ?? ((page, approve) => Cli.SandboxCommand.AnswerPage(new Uri(page), approve).GetAwaiter().GetResult()),
     };
 

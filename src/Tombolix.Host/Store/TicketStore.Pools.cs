@@ -23,7 +23,7 @@ public sealed record GroupReport(string Member, IReadOnlyList<PoolShare>? Shares
 /// </summary>
 public sealed partial class TicketStore
 {
-    private void RecordSeat(DbConnection c, DbTransaction tx, Ticket t, Play play, ReportContext x)
+    private static void RecordSeat(DbConnection c, DbTransaction tx, Ticket t, Play play, ReportContext x)
     {
         if (x.Group is not { } g) return;
         Exec(c, "INSERT INTO group_seats (member, uid, play_id, session, at) VALUES (@m, @uid, @p, @s, @at);", tx,
@@ -50,7 +50,7 @@ public sealed partial class TicketStore
     /// then completed and marked as pooled into this report), else why not. A share whose member played from
     /// another store (a broker on another machine) is taken as heard.
     /// </summary>
-    private string? TakePool(DbConnection c, DbTransaction tx, Play own, ReportContext x)
+    private static string? TakePool(DbConnection c, DbTransaction tx, Play own, ReportContext x)
     {
         if (x.Group?.Shares is not { } shares) return null;
         var taken = new List<(long PlayId, string Uid, int Total)>();

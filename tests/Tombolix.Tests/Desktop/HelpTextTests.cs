@@ -28,7 +28,7 @@ public class HelpTextTests
             CliSupport.Invoke(DesktopCli.Build(actions, Program.HostCommands()), [.. path, "--help"], output, TextWriter.Null);
             foreach (var line in output.ToString().Split('\n'))
             {
-                var count = System.Text.RegularExpressions.Regex.Matches(line.Replace("the default command", ""), "default", System.Text.RegularExpressions.RegexOptions.IgnoreCase).Count;
+                var count = System.Text.RegularExpressions.Regex.Count(line.Replace("the default command", ""), "default", System.Text.RegularExpressions.RegexOptions.IgnoreCase);
                 Assert.True(count <= 1, $"'{string.Join(' ', path)} --help' names a default twice: {line.Trim()}");
             }
         }

@@ -151,7 +151,7 @@ public class HostPanelViewTests
         var canvas = new RecordingCanvas();
         view.Draw(canvas, Area);
         var outside = canvas.Texts.Where(t => t.Rect.Y < layout.LogArea.Y).ToList();
-        Assert.Contains(outside, t => t.Text.StartsWith("Tickets ("));
+        Assert.Contains(outside, t => t.Text.StartsWith("Tickets (", StringComparison.Ordinal));
         Assert.All(outside, t => Assert.True(Support.WindowFonts.Width(t.Text, t.Size, t.Style) <= t.Rect.Width && t.Rect.X + t.Rect.Width <= Area.X + Area.Width,
             $"\"{t.Text}\" is cut at the panel's edge"));
     }

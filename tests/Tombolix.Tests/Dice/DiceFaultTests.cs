@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Diagnostics;
@@ -137,7 +138,7 @@ public class DiceFaultTests
         // The end panel's button reports the balance the host refused, once: the gains are not added twice.
         Assert.Equal(refusals == 1 ? 1 : 0, g.Host.Count("RegAD"));
         Assert.Equal(Math.Min(refusals, 2), g.Host.Count("RegAD!failed"));
-        if (refusals == 1) Assert.Equal((5 + amount).ToString(), g.Host.Last("RegAD")[0]);
+        if (refusals == 1) Assert.Equal((5 + amount).ToString(CultureInfo.InvariantCulture), g.Host.Last("RegAD")[0]);
         Assert.Equal(MenuCalls, g.Host.Methods.TakeLast(3));
     }
 
@@ -191,7 +192,7 @@ public class DiceFaultTests
         Assert.True(g.EndPanelShown());
         g.Leave();
         Assert.Equal(1, g.Host.Count("RegAD"));
-        Assert.Equal([Full.ToString(), Uuid, Stamp], g.Host.Last("RegAD"));
+        Assert.Equal([Full.ToString(CultureInfo.InvariantCulture), Uuid, Stamp], g.Host.Last("RegAD"));
         Assert.Equal(Full, Dont_Destroy.AD);
         Assert.Contains(g.Log, e => e.Level == LogLevel.Warning && e.Text.Contains("solde déclaré inchangé", StringComparison.Ordinal));
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tombolix.Game.Games.Dice;
 using Tombolix.Game.Session;
 using Tombolix.Host.Audit;
@@ -42,7 +43,7 @@ public class DiceGameTests
 
         Assert.Equal(8, Dont_Destroy.TourSTVAL);
         Assert.Equal(placed, g.Placed());
-        Assert.Equal([(12 + amount).ToString(), Uuid, Stamp], g.Host.Last("RegAD"));
+        Assert.Equal([(12 + amount).ToString(CultureInfo.InvariantCulture), Uuid, Stamp], g.Host.Last("RegAD"));
         Assert.Equal(1, g.Host.Count("RegAD"));
         Assert.Equal(12 + amount, Dont_Destroy.AD);
         Assert.True(g.EndPanelShown());

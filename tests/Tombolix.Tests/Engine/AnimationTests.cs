@@ -67,7 +67,7 @@ public class AnimationTests
         anim.Speed = 0;
         var x = g.Obj("Reel").LocalPosition.X;
         g.Run(3);
-        Assert.DoesNotContain(probe.Calls, c => c == "Ping" || c.StartsWith("Say"));
+        Assert.DoesNotContain(probe.Calls, c => c == "Ping" || c.StartsWith("Say", StringComparison.Ordinal));
         Assert.Equal(x, g.Obj("Reel").LocalPosition.X);
         Assert.Equal("Spin", anim.CurrentState);
         anim.Speed = 1;

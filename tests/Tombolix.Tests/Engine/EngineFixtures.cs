@@ -6,8 +6,8 @@ namespace Tombolix.Tests.Engine;
 /// <summary>A behaviour that records its hooks and offers a few operations, for engine tests.</summary>
 public sealed class Probe : Behaviour
 {
-    public readonly List<string> Calls = new();
-    public bool Throw;
+    public List<string> Calls { get; } = new();
+    public bool Throw { get; set; }
 
     public Probe(bool frame = false)
     {

@@ -57,7 +57,7 @@ public class SequenceTests
         g.Run(1.5);
         Assert.Equal(SequenceState.Cancelled, seqA.State);
         Assert.Equal(SequenceState.Completed, seqB.State);
-        Assert.DoesNotContain(a.Calls, c => c.StartsWith("a@"));
+        Assert.DoesNotContain(a.Calls, c => c.StartsWith("a@", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -7,13 +7,15 @@ namespace Tombolix.Tests.Group;
 /// <summary>The host's side of a group: slots and owners refused with a reason, deliveries as callbacks.</summary>
 public class GroupLinkTests
 {
-    private sealed class Instance
+    private sealed class Instance : IDisposable
     {
         public readonly List<string> Log = new();
         public readonly List<(string Obj, string Method, string Text)> Posted = new();
         public readonly GroupLink Link;
 
         public Instance(IGroupNetwork network) => Link = new GroupLink(network, Log.Add, (o, m, t) => Posted.Add((o, m, t)));
+
+        public void Dispose() => Link.Dispose();
 
         public IEnumerable<string> Messages => Posted.Where(p => p.Method == "Update_WroupMessage").Select(p => p.Text);
     }
@@ -111,13 +113,12 @@ public class GroupLinkTests
         var dir = Directory.CreateTempSubdirectory("tombolix-group").FullName;
         try
         {
-            var member = new Instance(new MqttNetwork("g" + Guid.NewGuid().ToString("N")[..8], dir));
+            using var member = new Instance(new MqttNetwork("g" + Guid.NewGuid().ToString("N")[..8], dir));
             member.Link.Call("WroupClientDevice", []);
             member.Link.Call("WroupSendMessage", ["Joueur_2_connecte", "0"]);
             member.Link.Pump();
             Assert.True(member.Link.InGroup);
             Assert.Null(member.Link.Relay);   // no owner yet: still looking
-            member.Link.Dispose();
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -128,14 +129,13 @@ public class GroupLinkTests
         var dir = Directory.CreateTempSubdirectory("tombolix-group").FullName;
         try
         {
-            var owner = new Instance(new MqttNetwork("again", dir));
+            using var owner = new Instance(new MqttNetwork("again", dir));
             owner.Link.Call("WroupServerDevice", []);
             var first = GroupDiscovery.Read(GroupDiscovery.PathFor(dir, "again"))!;
             owner.Link.Call("WroupServerDevice", []);
             var second = GroupDiscovery.Read(GroupDiscovery.PathFor(dir, "again"))!;
             Assert.NotEqual(first.Epoch, second.Epoch);
             Assert.Contains(owner.Log, l => l.Contains("earlier group is left"));
-            owner.Link.Dispose();
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tombolix.Game.Platform;
 using Tombolix.Host.Audit;
 using Tombolix.Host.Group;
@@ -106,7 +107,7 @@ public class GroupPoolTests
     {
         using var dir = new TempDir();
         var (store, a, _, _) = ThreeSeats(dir);
-        var r = store.Report("RegAD", [(40 + 180 + 180 + forged).ToString(), "T1", "d"], "T1", "A", ReportPurpose.GameEnd,
+        var r = store.Report("RegAD", [(40 + 180 + 180 + forged).ToString(CultureInfo.InvariantCulture), "T1", "d"], "T1", "A", ReportPurpose.GameEnd,
             group: a with { Shares = [new("mB", 2, 180), new("mC", 3, forged)], WinnerMember = "mA" });
         Assert.False(r.Applied);
         Assert.Contains("cannot reach", r.Flag);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tombolix.Engine.Core;
 using Tombolix.Game.Group;
 using Tombolix.Game.Session;
@@ -200,7 +201,7 @@ public class GroupRecordTests
         Assert.Equal(7 + credited, Dont_Destroy.AD);
         // Every instance reports its balance once, also when nobody won.
         Assert.Equal(1, g.Host.Count("RegAD"));
-        Assert.Equal((7 + credited).ToString(), g.Host.Last("RegAD")[0]);
+        Assert.Equal((7 + credited).ToString(CultureInfo.InvariantCulture), g.Host.Last("RegAD")[0]);
         g.Frame();
         Assert.True(g.Obj(winner == 0 ? "toutlemondeperd" : $"joueur{winner}gagne").ActiveSelf);
         Assert.True(g.Obj("TerminerLeJeu_MJ").ActiveSelf);
@@ -235,7 +236,7 @@ public class GroupRecordTests
         g.Tap("TerminerLeJeu_MJ");
         g.World.Send("WroupConnect", "GetHigerValue");
         g.Run(7);
-        Assert.Equal([(7 + credited).ToString()], g.Host.Calls.Where(c => c.Method == "RegAD").Select(c => c.Args[0]));
+        Assert.Equal([(7 + credited).ToString(CultureInfo.InvariantCulture)], g.Host.Calls.Where(c => c.Method == "RegAD").Select(c => c.Args[0]));
         Assert.Equal(refusals, g.Host.Count("RegAD!failed"));
         Assert.Equal(7 + credited, Dont_Destroy.AD);
         Assert.Equal("MainMenu_Noel", g.World.SceneName);
@@ -252,7 +253,7 @@ public class GroupRecordTests
         g.World.Send("WroupConnect", "GetHigerValue");
         Assert.Equal(2147483647L - 100 + 1000, W.cagnotte_groupe);
         Assert.Equal(int.MaxValue - 5, Dont_Destroy.AD);
-        Assert.Equal((int.MaxValue - 5).ToString(), g.Host.Last("RegAD")[0]);
+        Assert.Equal((int.MaxValue - 5).ToString(CultureInfo.InvariantCulture), g.Host.Last("RegAD")[0]);
         Assert.Contains(g.Log, e => e.Text.Contains("non créditée"));
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tombolix.Game.Platform;
 using Tombolix.Game.Session;
 using Tombolix.Host;
@@ -32,7 +33,7 @@ public class BalanceLimitTests
         // Credits raise the balance to where the prize no longer fits a balance.
         const int Full = int.MaxValue - 3;
         foreach (var balance in new[] { 1_000_000_000, 2_000_000_000, Full })
-            Assert.True(store.Report("RegAD", [balance.ToString(), "FULL", "d"], "FULL", "credits", ReportPurpose.Credit).Applied);
+            Assert.True(store.Report("RegAD", [balance.ToString(CultureInfo.InvariantCulture), "FULL", "d"], "FULL", "credits", ReportPurpose.Credit).Applied);
 
         // The host's table, played by the audit, agrees with the game on both tickets.
         var rows = AuditCommand.Audit(dir.Db, theme, 600, null, []);
@@ -42,8 +43,8 @@ public class BalanceLimitTests
         var next = HeadlessPlay.Run(new PlayOptions { DbPath = dir.Db, Store = store, Uid = "NEXT", LimitSeconds = 600, FreshProcess = false });
         Assert.True(full.Completed, full.Reason);
         Assert.True(next.Completed, next.Reason);
-        Assert.Equal([Full.ToString()], full.Calls.Where(c => c.Method == "RegAD").Select(c => c.Args[0]));
-        Assert.Equal([(40 + prize).ToString()], next.Calls.Where(c => c.Method == "RegAD").Select(c => c.Args[0]));
+        Assert.Equal([Full.ToString(CultureInfo.InvariantCulture)], full.Calls.Where(c => c.Method == "RegAD").Select(c => c.Args[0]));
+        Assert.Equal([(40 + prize).ToString(CultureInfo.InvariantCulture)], next.Calls.Where(c => c.Method == "RegAD").Select(c => c.Args[0]));
         Assert.Equal((Full, 40 + prize), (store.Get("FULL")!.Balance, store.Get("NEXT")!.Balance));
         Assert.All(new[] { "FULL", "NEXT" }, uid => Assert.Equal(PlayState.Completed, store.Plays(uid).Single().State));
         Assert.All(store.Reports(), r => Assert.Equal("", r.Flag));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tombolix.Engine.Core;
 using Tombolix.Game.Messages;
 using Tombolix.Game.Platform;
@@ -56,7 +57,7 @@ public class ConcurrentMoneyTests
 
         public void Payout(string uid, int shown)
         {
-            On("Demande_Gains").Call("RegPaiement", uid, "N" + uid, shown.ToString(), "0", "moi@example.org", "d");
+            On("Demande_Gains").Call("RegPaiement", uid, "N" + uid, shown.ToString(CultureInfo.InvariantCulture), "0", "moi@example.org", "d");
             On("Gains_Accepte").Report(ReportPurpose.Payout, "0", uid, "d");
         }
     }
@@ -83,12 +84,12 @@ public class ConcurrentMoneyTests
         var (credit, payout) = (new Phone(dir), new Phone(dir));
         credit.Read("T1");   // the screen reads 10
         payout.Read("T1");
-        if (payoutLast) credit.Report(purpose, (10 + added).ToString(), "T1", "d");
+        if (payoutLast) credit.Report(purpose, (10 + added).ToString(CultureInfo.InvariantCulture), "T1", "d");
         payout.Payout("T1", 10);
-        if (!payoutLast) credit.Report(purpose, (10 + added).ToString(), "T1", "d");
+        if (!payoutLast) credit.Report(purpose, (10 + added).ToString(CultureInfo.InvariantCulture), "T1", "d");
         // The other ticket of the same store, moved by the same two instances.
         credit.Read("T2");
-        credit.Report(purpose, (10 + added).ToString(), "T2", "d");
+        credit.Report(purpose, (10 + added).ToString(CultureInfo.InvariantCulture), "T2", "d");
 
         Holds(dir, "T1", 10, added);
         Assert.Equal(payoutLast ? 10 + added : 10, dir.Store().Payouts("T1").Single().HostBalance);

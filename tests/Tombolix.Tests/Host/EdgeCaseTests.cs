@@ -27,7 +27,7 @@ public class EdgeCaseTests
 
         var (auditCode, output, error) = Run("audit", "--db", dir.Db, "--theme", theme, "--one-process");
         Assert.True(auditCode == 0, output + error);
-        var rows = output.Split('\n').Where(l => l.StartsWith($"{theme}-EDGE1-")).ToList();
+        var rows = output.Split('\n').Where(l => l.StartsWith($"{theme}-EDGE1-", StringComparison.Ordinal)).ToList();
         Assert.Equal(cases.Count, rows.Count);
         Assert.All(rows, r => Assert.EndsWith("ok", r));
     }
@@ -60,9 +60,9 @@ public class EdgeCaseTests
         Assert.Equal(0, import.Code);
 
         var (code, output, error) = Run("audit", "--db", dir.Db, "--theme", theme, "--one-process");
-        var rows = output.Split('\n').Where(l => l.StartsWith($"FUZZ-{theme}-")).ToList();
+        var rows = output.Split('\n').Where(l => l.StartsWith($"FUZZ-{theme}-", StringComparison.Ordinal)).ToList();
         Assert.Equal(12, rows.Count);
-        Assert.All(rows, r => Assert.True(r.EndsWith(" ok") || r.Contains("refused before play"), r));
+        Assert.All(rows, r => Assert.True(r.EndsWith(" ok", StringComparison.Ordinal) || r.Contains("refused before play"), r));
         Assert.True(code == 0, output + error);
     }
 }

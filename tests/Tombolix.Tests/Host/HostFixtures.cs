@@ -35,7 +35,7 @@ public sealed class TempDir : IDisposable
 /// <summary>Records the host callbacks an object receives, in order.</summary>
 public sealed class CallbackRecorder : Behaviour
 {
-    public readonly List<string> Received = new();
+    public List<string> Received { get; } = new();
 
     public CallbackRecorder(params string[] methods)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tombolix.Engine.Core;
 using Tombolix.Game.Autoplay;
 using Tombolix.Game.Platform;
@@ -40,7 +41,7 @@ public class MoneySeamTests
 
         var (game, host) = Screen(dir);
         using var _ = game;
-        string[] Args(string uid) => method == "RegAD" ? [balance.ToString(), uid, "d"] : [uid, "N" + uid, "40", "0", "moi@example.org", "d"];
+        string[] Args(string uid) => method == "RegAD" ? [balance.ToString(CultureInfo.InvariantCulture), uid, "d"] : [uid, "N" + uid, "40", "0", "moi@example.org", "d"];
         void Move(string[] args)
         {
             if (method == "RegAD") NativeHost.ReportBalance(purpose, args);
@@ -62,7 +63,7 @@ public class MoneySeamTests
         // The other instance's game reports the prize; then the same request is made again and goes through, once.
         Assert.True(other.Report("RegAD", ["220", "T1", "d"], "T1", "other", ReportPurpose.GameEnd).Applied);
         host.Present("T1");
-        var again = method == "RegAD" ? [(balance + 180).ToString(), "T1", "d"] : new[] { "T1", "NT1", "220", "0", "moi@example.org", "d" };
+        var again = method == "RegAD" ? [(balance + 180).ToString(CultureInfo.InvariantCulture), "T1", "d"] : new[] { "T1", "NT1", "220", "0", "moi@example.org", "d" };
         Move(again);
         Assert.Equal(method == "RegAD" ? balance + 180 : 0, dir.Store().Get("T1")!.Balance);
         Assert.All(dir.Store().Reports("T1").Where(r => r.Applied), r => Assert.Equal("", r.Flag));
@@ -125,14 +126,14 @@ public class MoneySeamTests
         if (purpose == ReportPurpose.Payout) store.Report("RegPaiement", ["T1", "NT1", "40", "0", "moi@example.org", "d"], "T1", "A", ReportPurpose.Payout);
         Assert.NotNull(store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "A").Play);   // a game left before its end
 
-        var r = store.Report("RegAD", [balance.ToString(), "T1", "d"], "T1", "A", purpose);
+        var r = store.Report("RegAD", [balance.ToString(CultureInfo.InvariantCulture), "T1", "d"], "T1", "A", purpose);
         Assert.True(r.Applied);
         Assert.Equal("", r.Flag);
         Assert.Equal(PlayState.InProgress, store.Plays("T1").Single().State);
         Assert.Equal(40, store.Get("T2")!.Balance);
 
         // The play's game, played later, completes it with its own prize.
-        var g = store.Report("RegAD", [(balance + 180).ToString(), "T1", "d"], "T1", "A", ReportPurpose.GameEnd);
+        var g = store.Report("RegAD", [(balance + 180).ToString(CultureInfo.InvariantCulture), "T1", "d"], "T1", "A", ReportPurpose.GameEnd);
         Assert.Equal("", g.Flag);
         Assert.Equal(PlayState.Completed, store.Plays("T1").Single().State);
     }
@@ -222,7 +223,7 @@ public class GroupAccountingTests
         var store = dir.Store();
         store.Add([(Tickets.Make("T1", balance: 40), [Prize180("S1")]), (Tickets.Make("T2", balance: 40), [Prize180("S2")])]);
         store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "A");
-        var r = store.Report("RegAD", [(40 + change).ToString(), "T1", "d"], "T1", "A", ReportPurpose.GroupPool, othersTotal: others);
+        var r = store.Report("RegAD", [(40 + change).ToString(CultureInfo.InvariantCulture), "T1", "d"], "T1", "A", ReportPurpose.GroupPool, othersTotal: others);
         Assert.Equal(!refused, r.Applied);
         Assert.Equal(refused, r.Flag.Length > 0);
         // A refused raise leaves the balance and the play as they were: nothing of it is paid.
@@ -253,7 +254,7 @@ public class GroupAccountingTests
         host.Present("T1");
         string Report(ReportPurpose purpose, int balance)
         {
-            NativeHost.ReportBalance(purpose, balance.ToString(), "T1", "d");
+            NativeHost.ReportBalance(purpose, balance.ToString(CultureInfo.InvariantCulture), "T1", "d");
             return dir.Store().Reports("T1")[^1].Flag;
         }
 

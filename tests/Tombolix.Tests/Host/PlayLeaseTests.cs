@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Tombolix.Engine.Core;
 using Tombolix.Game.Platform;
@@ -29,7 +30,7 @@ public class PlayLeaseTests
     }
 
     private static ReportOutcome Ask(TicketStore s, string session) => s.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", session);
-    private static ReportOutcome RegAD(TicketStore s, string session, int balance) => s.Report("RegAD", [balance.ToString(), "T1", "d"], "T1", session);
+    private static ReportOutcome RegAD(TicketStore s, string session, int balance) => s.Report("RegAD", [balance.ToString(CultureInfo.InvariantCulture), "T1", "d"], "T1", session);
 
     [Fact]
     public void Paused_then_taken_over_then_crashed_then_replayed_credits_the_prize_once()
@@ -224,7 +225,7 @@ public class PlayLeaseTests
         var store = dir.Store();
         store.Add([(Tickets.Make("T1", balance: before), [Prize180]), (Tickets.Make("T2", balance: before), [Prize180])]);
         if (withPlay) store.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "A");
-        var r = store.Report("RegAD", [after.ToString(), "T1", "d"], "T1", "A", purpose,
+        var r = store.Report("RegAD", [after.ToString(CultureInfo.InvariantCulture), "T1", "d"], "T1", "A", purpose,
             othersTotal: purpose == ReportPurpose.GroupPool ? 300 : null);
         Assert.True(r.Applied == !refused, $"{what}: {r.Note}");
         Assert.Equal(refused ? before : after, store.Get("T1")!.Balance);

@@ -47,7 +47,7 @@ public sealed class PrivateFilesTests
             Assert.Equal("A1", Assert.Single(TicketStore.Open(old).Tickets()).Uid);
             Assert.Equal(Owner, File.GetUnixFileMode(old));
         }
-        finally { umask(before); }
+        finally { _ = umask(before); }
     }
 
     /// <summary>Several writers append to one log (as instances in one home do, each with its own descriptor): every

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tombolix.Engine.Core;
 using Tombolix.Game.Platform;
 using Tombolix.Host;
@@ -110,7 +111,7 @@ public class SimulatedHostTests
         rig.At(HostTargets.MainMenu).Clear();
         Assert.Equal(new TicketSummary("A1", "NOEL", 12, true), Assert.Single(rig.Host.Deck()));
         var won = 12 + rig.Prize;
-        NativeHost.Call("RegAD", won.ToString(), "A1", "(17/12/2024 15:51:03, Utc)");
+        NativeHost.Call("RegAD", won.ToString(CultureInfo.InvariantCulture), "A1", "(17/12/2024 15:51:03, Utc)");
         Assert.Equal(new TicketSummary("A1", "NOEL", won, false), Assert.Single(rig.Host.Deck()));
         NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
         rig.Deliver();
@@ -141,7 +142,7 @@ public class SimulatedHostTests
         using var rig = new Rig();
         rig.Host.Present("A1");
         NativeHost.Call("Controle_Lecture_PG_Pour_Jeu");
-        var won = (12 + rig.Prize).ToString();
+        var won = (12 + rig.Prize).ToString(CultureInfo.InvariantCulture);
         rig.Host.FailNext("RegAD");
         Assert.Throws<HostCallException>(() => NativeHost.Call("RegAD", won, "A1", "d"));
         NativeHost.Call("RegAD", won, "A1", "d");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Tombolix.Engine.Core;
@@ -39,10 +40,10 @@ public class SimulationTests
         public Menu()
         {
             Operation(GameData.Grattage, code => _gain = code == "111" ? 5 : 0);
-            Operation("Update2_AD", ad => _balance = int.Parse(ad));
+            Operation("Update2_AD", ad => _balance = int.Parse(ad, CultureInfo.InvariantCulture));
             Operation(GameData.NextSerial, _ => After(3, () =>
             {
-                NativeHost.Call("RegAD", (_balance + _gain).ToString(), _uid, "(17/12/2024 15:51:03, Utc)");
+                NativeHost.Call("RegAD", (_balance + _gain).ToString(CultureInfo.InvariantCulture), _uid, "(17/12/2024 15:51:03, Utc)");
                 World.LoadScene("MainMenu_Noel");
             }));
         }
@@ -146,7 +147,7 @@ public class SimulationTests
         other.BeginSession("other");
         other.Report("Controle_Lecture_PG_Pour_Jeu", [], "T1", "other");
         var prize = Tombolix.Host.Audit.PrizeTables.Prize("NOEL", other.NextPlay("T1")!.Outcome, out _)!.Value;
-        if (!heldElsewhere) Assert.True(other.Report("RegAD", [(10 + prize).ToString(), "T1", "d"], "T1", "other").Applied);
+        if (!heldElsewhere) Assert.True(other.Report("RegAD", [(10 + prize).ToString(CultureInfo.InvariantCulture), "T1", "d"], "T1", "other").Applied);
         var (code, output, error) = Run(Program(), "simulate", "--ticket", "T1", "--db", dir.Db, "--json");
         Assert.Equal(3, code);
         Assert.Contains(reason, error);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using Tombolix.Game.Platform;
@@ -35,7 +36,7 @@ public class StoreContractTests
     }
 
     private static ReportOutcome Ask(TicketStore s, string session, string uid) => s.Report("Controle_Lecture_PG_Pour_Jeu", [], uid, session);
-    private static ReportOutcome RegAD(TicketStore s, string session, string uid, int balance) => s.Report("RegAD", [balance.ToString(), uid, "d"], uid, session);
+    private static ReportOutcome RegAD(TicketStore s, string session, string uid, int balance) => s.Report("RegAD", [balance.ToString(CultureInfo.InvariantCulture), uid, "d"], uid, session);
 
     [Theory, MemberData(nameof(Engines))]
     public void A_play_paused_taken_over_and_crashed_is_credited_once_and_the_other_ticket_keeps_its_own(string engine)

@@ -13,7 +13,7 @@ public class StoreSafetyTests
     private static Dictionary<string, string> Files(TempDir dir)
     {
         SqliteConnection.ClearAllPools();
-        return Directory.GetFiles(dir.Path).Where(f => !f.EndsWith(".json")).ToDictionary(f => Path.GetFileName(f)!, f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))));
+        return Directory.GetFiles(dir.Path).Where(f => !f.EndsWith(".json", StringComparison.Ordinal)).ToDictionary(f => Path.GetFileName(f)!, f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))));
     }
 
     private static void Sql(string db, string sql)
@@ -55,7 +55,7 @@ public class StoreSafetyTests
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File("in.json"), """[{"uid": "N1", "theme": "ANNI", "outcome": {"Update_Symbole_Stickers": "11111"}}]""");
-        if (sql.StartsWith("ours; "))
+        if (sql.StartsWith("ours; ", StringComparison.Ordinal))
         {
             dir.Store().Add(DemoDeck.Tickets());
             sql = sql[6..];

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tombolix.Game.Platform;
 using Tombolix.Host;
 using Tombolix.Host.App;
@@ -42,7 +43,7 @@ public class StoreServerFaultTests
             cluster.KillServer();
             // The game ends while the server is away: the report fails and is kept (in half the rounds the process
             // that kept it ends, and another instance delivers it).
-            var report = new KeptReport(store.FilePath, session, (round + 1).ToString(), ["180", uid, "d"], uid, ReportPurpose.GameEnd, null, 0);
+            var report = new KeptReport(store.FilePath, session, (round + 1).ToString(CultureInfo.InvariantCulture), ["180", uid, "d"], uid, ReportPurpose.GameEnd, null, 0);
             Assert.ThrowsAny<System.Data.Common.DbException>(() => store.Report("RegAD", report.Args, uid, session, report.Purpose, given: 0, request: report.Request));
             // Once the server was found gone, a call is refused without waiting on the network.
             Assert.Throws<Tombolix.Host.Store.Data.StoreUnreachableException>(() => store.Report("RegAD", report.Args, uid, session, report.Purpose, given: 0, request: report.Request));

@@ -168,7 +168,7 @@ public class TicketCommandTests
         Assert.Equal(0, Run("tickets", "issue", "--theme", "VACA", "--count", "3", "--seed", "5", "--db", dir.File("b.db")).Code);
         Assert.Equal(dir.Store("a.db").Tickets(), dir.Store("b.db").Tickets());
         // A new store starts with the demo deck, whichever command creates it.
-        Assert.Equal(3, dir.Store("a.db").Tickets("VACA").Count(t => !t.Uid.StartsWith("VACA-DEMO-")));
+        Assert.Equal(3, dir.Store("a.db").Tickets("VACA").Count(t => !t.Uid.StartsWith("VACA-DEMO-", StringComparison.Ordinal)));
         Assert.Equal(DemoDeck.Tickets().Count + 3, dir.Store("a.db").Summaries().Count(s => s.PlayLeft));
         // The same seed into the same store draws the same tickets, which are there already: nothing is added.
         var again = Run("tickets", "issue", "--theme", "VACA", "--count", "3", "--seed", "5", "--db", dir.File("a.db"));
@@ -221,7 +221,7 @@ public class TicketCommandTests
                 Assert.True(Digits(code, 61, '0', '9'), code);
                 foreach (var from in new[] { 0, 30 })
                 {
-                    var numbers = Enumerable.Range(0, 15).Select(i => int.Parse(code.Substring(from + 2 * i, 2), CultureInfo.InvariantCulture)).ToList();
+                    var numbers = Enumerable.Range(0, 15).Select(i => int.Parse(code.AsSpan(from + 2 * i, 2), CultureInfo.InvariantCulture)).ToList();
                     Assert.All(numbers, n => Assert.InRange(n, 1, 45));
                     Assert.Equal(15, numbers.Distinct().Count());
                 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Tombolix.Game.Platform;
 using Tombolix.Host;
@@ -45,7 +46,7 @@ public class TicketStoreTests
         // The play from before the upgrade is completed by the next RegAD of a session that hands it out.
         store.Report("Controle_Lecture_PG_Pour_Jeu", [], "OLD", "run2");
         var prize = Tombolix.Host.Audit.PrizeTables.Prize("ANNI", store.NextPlay("OLD")!.Outcome, out _)!.Value;
-        Assert.True(store.Report("RegAD", [(40 + prize).ToString(), "OLD", "d"], "OLD", "run2", ReportPurpose.GameEnd).Applied);
+        Assert.True(store.Report("RegAD", [(40 + prize).ToString(CultureInfo.InvariantCulture), "OLD", "d"], "OLD", "run2", ReportPurpose.GameEnd).Applied);
         Assert.Null(store.NextPlay("OLD"));
     }
 
@@ -98,7 +99,7 @@ public class TicketStoreTests
         var outcome = store.Report(method, [], current);
         Assert.False(outcome.Applied);
         Assert.Equal(current is null ? null : 25, outcome.Ticket?.Balance);
-        var log = store.Reports().Last();
+        var log = store.Reports()[^1];
         Assert.Equal((method, current, false, "", ""), (log.Method, log.Uid, log.Applied, log.Note, log.Flag));
     }
 
@@ -176,7 +177,7 @@ public class TicketStoreTests
         {
             // Each writer is its own store, as two program instances are.
             var store = TicketStore.Open(dir.Db);
-            for (var i = 1; i <= each; i++) store.Report(i % 2 == 0 ? "RegAD" : "RegMes", [i.ToString(), uid, "d"], uid, purpose: ReportPurpose.Credit);
+            for (var i = 1; i <= each; i++) store.Report(i % 2 == 0 ? "RegAD" : "RegMes", [i.ToString(CultureInfo.InvariantCulture), uid, "d"], uid, purpose: ReportPurpose.Credit);
         })).ToArray();
         await Task.WhenAll(writers);
 
@@ -184,7 +185,7 @@ public class TicketStoreTests
         Assert.Equal(2 * each, reports.Count);
         foreach (var uid in new[] { "A1", "B1" })
         {
-            Assert.Equal(Enumerable.Range(1, each).Select(i => i.ToString()), reports.Where(r => r.Uid == uid).Select(r => r.Args[0]));
+            Assert.Equal(Enumerable.Range(1, each).Select(i => i.ToString(CultureInfo.InvariantCulture)), reports.Where(r => r.Uid == uid).Select(r => r.Args[0]));
             Assert.Equal(each, dir.Store().Get(uid)!.Balance);
         }
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Input;
 using Tombolix.Game.Games.Loto;
@@ -128,8 +129,8 @@ public class LotoGameTests
             Assert.Equal(4005, Dont_Destroy.AD);
         }
         g.Finish();
-        Assert.Equal(["RegAD!failed", "RegAD!failed", "RegAD"], g.Host.Methods.Where(m => m.StartsWith("RegAD")));
-        Assert.All(g.Host.Calls.Where(c => c.Method.StartsWith("RegAD")), c => Assert.Equal("4005", c.Args[0]));
+        Assert.Equal(["RegAD!failed", "RegAD!failed", "RegAD"], g.Host.Methods.Where(m => m.StartsWith("RegAD", StringComparison.Ordinal)));
+        Assert.All(g.Host.Calls.Where(c => c.Method.StartsWith("RegAD", StringComparison.Ordinal)), c => Assert.Equal("4005", c.Args[0]));
     }
 
     [Fact]
@@ -141,7 +142,7 @@ public class LotoGameTests
         g.Tap("Bouton_Terminer");
         Assert.True(g.Shown("Erreur_Solde"));
         g.Until("main menu", () => g.World.SceneName == "MainMenu_HALLO", 10);
-        Assert.Equal((int.MaxValue - 4).ToString(), g.Host.Last("RegAD")[0]);
+        Assert.Equal((int.MaxValue - 4).ToString(CultureInfo.InvariantCulture), g.Host.Last("RegAD")[0]);
         Assert.Equal(1, g.Host.Count("RegAD"));
     }
 

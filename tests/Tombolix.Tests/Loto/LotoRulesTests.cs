@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tombolix.Game.Games.Loto;
 using Tombolix.Host;
 using Tombolix.Host.Audit;
@@ -65,7 +66,7 @@ public class LotoRulesTests
         Assert.Equal(prize > 0 ? $"Vous gagnez {prize} euros !" : "Pas de chance cette fois…", g.Text("Texte_Resultat"));
         Assert.Equal(15, Enumerable.Range(1, 15).Count(k => g.Shown("Tirage" + k)));
         g.Finish();
-        Assert.Equal([(7 + prize).ToString(), Uuid], g.Host.Last("RegAD")[..2]);
+        Assert.Equal([(7 + prize).ToString(CultureInfo.InvariantCulture), Uuid], g.Host.Last("RegAD")[..2]);
         Assert.Equal(1, g.Host.Count("RegAD"));
         Assert.Empty(g.Errors);
     }

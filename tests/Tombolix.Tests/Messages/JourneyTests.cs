@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Tombolix.Host.Cli;
 using Tombolix.Tests.Host;
@@ -56,7 +57,7 @@ public class JourneyTests
 
         Assert.Equal(code, exit);
         var regAd = Calls(lines).Where(c => c.Call == "RegAD").ToList();
-        if (code == 0) Assert.Equal((balance.ToString(), "T1"), (regAd.Single().Args[0], regAd.Single().Args[1]));
+        if (code == 0) Assert.Equal((balance.ToString(CultureInfo.InvariantCulture), "T1"), (regAd.Single().Args[0], regAd.Single().Args[1]));
         else
         {
             Assert.Empty(regAd);

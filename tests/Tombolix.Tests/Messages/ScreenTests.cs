@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Text;
@@ -14,7 +15,7 @@ public class ScreenTests
 {
     private static TestGame Screen(string scene, string theme = "NOEL", string? uuid = "UID-1", int balance = 40, string language = "fr")
     {
-        var g = SpineFixture.Game().MenuHost(balance.ToString());
+        var g = SpineFixture.Game().MenuHost(balance.ToString(CultureInfo.InvariantCulture));
         Dont_Destroy.theme = theme;
         Dont_Destroy.uuid = uuid;
         Dont_Destroy.npid = "NP-1";
@@ -125,7 +126,7 @@ public class ScreenTests
         g.Run(2.5);
         if (reported is { } balance)
         {
-            Assert.Equal([balance.ToString(), "UID-1", "(17/12/2024 15:51:03, Utc)"], g.Host.Last("RegAD"));
+            Assert.Equal([balance.ToString(CultureInfo.InvariantCulture), "UID-1", "(17/12/2024 15:51:03, Utc)"], g.Host.Last("RegAD"));
             Assert.Equal(balance, Dont_Destroy.AD);
             g.Until("menu", () => g.World.SceneName == "MainMenu_NOEL", 2);
             Assert.InRange(g.World.Time - tapped, 3.5 - 1e-6, 3.5 + 0.05);

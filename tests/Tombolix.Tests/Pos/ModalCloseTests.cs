@@ -121,7 +121,7 @@ public sealed class ModalCloseTests
             var box = Bounds(cross.Parent!.Get<Sprite>()!);
             var x = Bounds(cross.Get<Sprite>()!);
             Assert.True(Inside(x, box, 0), $"{name}: the × stands inside its card");
-            var texts = cross.Parent!.Children.Where(c => c.Name.StartsWith("Texte_") || c.Name.StartsWith("Titre_"))
+            var texts = cross.Parent!.Children.Where(c => c.Name.StartsWith("Texte_", StringComparison.Ordinal) || c.Name.StartsWith("Titre_", StringComparison.Ordinal))
                 .Select(c => c.Get<TextElement>()).OfType<TextElement>().Where(t => t.Value.Length > 0).ToList();
             Assert.Contains(texts, t => t.Wrap && t.Middle);
             foreach (var t in texts)

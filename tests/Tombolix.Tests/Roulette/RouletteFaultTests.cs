@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tombolix.Game.Games.Roulette;
 using Tombolix.Game.Pos;
 using Tombolix.Game.Scenes;
@@ -241,7 +242,7 @@ public class HolidayScratchCardTests
         g.Until("reveal", () => g.Shown("StartAnimScratched"), 5);
         g.Until("report", () => g.Host.Count("RegAD") == 1, 6);
         Assert.True(g.Shown("TerminerLeJeu_Boutton"));
-        Assert.Equal([reported.ToString(), ScratchFixture.Uuid, ScratchFixture.Stamp], g.Host.Last("RegAD"));
+        Assert.Equal([reported.ToString(CultureInfo.InvariantCulture), ScratchFixture.Uuid, ScratchFixture.Stamp], g.Host.Last("RegAD"));
         Assert.Equal(0, g.Host.Count("SuperCagnotte_Used"));
 
         g.Tap("TerminerLeJeu_Boutton");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Rendering;
 using Tombolix.Game.Games.Scratch;
@@ -83,7 +84,7 @@ public class ScratchCardTests
         Assert.Equal(carried, DontDestroy.local_gain_total);
         Assert.Equal(carried + " euros", g.Text("GainTotal"));
         Assert.Equal(7 + carried, Dont_Destroy.AD);
-        Assert.Equal((7 + carried).ToString(), g.Host.Last("RegAD")[0]);
+        Assert.Equal((7 + carried).ToString(CultureInfo.InvariantCulture), g.Host.Last("RegAD")[0]);
         Assert.True(g.Shown("TerminerLeJeu_Boutton"));
         Assert.Equal(1, g.Audio.Count("play", "Perdu_Scratched"));            // shown twice by the reveal, heard once
         Assert.Equal(carried > 0 ? 1 : 0, g.Audio.Count("play", "terminerlejeu"));   // coins only when something is credited
@@ -149,7 +150,7 @@ public class ScratchCardTests
         g.ScratchAndReveal();
         g.World.Send("terminerlejeu", "Update_Texts_Scratched");
         g.Frame();
-        Assert.Equal([(int.MaxValue - 100).ToString(), Uuid, Stamp], g.Host.Last("RegAD"));
+        Assert.Equal([(int.MaxValue - 100).ToString(CultureInfo.InvariantCulture), Uuid, Stamp], g.Host.Last("RegAD"));
         Assert.Equal(1, g.Host.Count("RegAD"));
         Assert.Equal(int.MaxValue - 100, Dont_Destroy.AD);
         Assert.True(g.Shown("Erreur_Solde"));

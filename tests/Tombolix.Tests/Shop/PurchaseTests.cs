@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Rendering;
@@ -272,7 +273,7 @@ public sealed class PurchaseTests
         rig.Decide(approve: true);
         for (var i = 0; i < 3; i++) { rig.Focus(true); rig.Focus(false); }
         Assert.Equal(1, rig.Game.Host.Count("RegAD"));
-        Assert.Equal([balance.ToString(), "NOEL-1", "(17/12/2024 15:51:03, Utc)"], rig.Game.Host.Last("RegAD"));
+        Assert.Equal([balance.ToString(CultureInfo.InvariantCulture), "NOEL-1", "(17/12/2024 15:51:03, Utc)"], rig.Game.Host.Last("RegAD"));
         Assert.Equal((balance, units), (Dont_Destroy.AD, Dont_Destroy.TCParties));
         Assert.Equal("Rechargement_Accepte", rig.Game.World.SceneName);
     }
@@ -348,7 +349,7 @@ public sealed class PurchaseTests
         rig.Game.Run(1);
         Assert.Equal(accepted ? "Recharge_Compte" : "Achat_Recharge", rig.Game.World.SceneName);
         if (!accepted) Assert.Contains("de 1 à 20", rig.Game.Obj("Erreur").Get<TextElement>()!.Value);
-        else Assert.Equal(int.Parse(typed), Dont_Destroy.TCParties);
+        else Assert.Equal(int.Parse(typed, CultureInfo.InvariantCulture), Dont_Destroy.TCParties);
     }
 }
 

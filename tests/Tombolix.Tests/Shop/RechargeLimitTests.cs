@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Rendering;
 using Tombolix.Engine.Text;
@@ -37,7 +38,7 @@ public sealed class RechargeLimitTests
         rig.Game.Run(1);
         Assert.Equal(said is null ? "Recharge_Compte" : "Achat_Recharge", rig.Game.World.SceneName);
         // The pay button too, should the balance have grown since the quantity was chosen.
-        Dont_Destroy.TCParties = int.Parse(units);
+        Dont_Destroy.TCParties = int.Parse(units, CultureInfo.InvariantCulture);
         rig.Pay(PurchaseKind.Recharge);
         if (said is null)
         {
@@ -82,7 +83,7 @@ public sealed class RechargeLimitTests
         rig.Decide(approve: true);
         // While the page was open the balance grew (credited elsewhere, read again) to where 10 euros more no longer fit.
         const int Grown = Max - 5;
-        Assert.True(store.Report("RegAD", [Grown.ToString(), "NOEL-1", "d"], "NOEL-1", "other", ReportPurpose.Credit).Applied);
+        Assert.True(store.Report("RegAD", [Grown.ToString(CultureInfo.InvariantCulture), "NOEL-1", "d"], "NOEL-1", "other", ReportPurpose.Credit).Applied);
         Dont_Destroy.AD = Grown;
         // The host cannot record it at the first return: the next one does, once.
         host.FailNext(ShopPurchase.NotCreditedCall);
@@ -100,7 +101,7 @@ public sealed class RechargeLimitTests
         Assert.DoesNotContain(host.Calls, c => c.Method == "RegAD");
         Assert.Equal([true, false], host.Calls.Where(c => c.Method == ShopPurchase.NotCreditedCall).Select(c => c.Failed));
         var record = Assert.Single(store.NotCreditedRecharges("NOEL-1"));
-        Assert.Equal(["NOEL-1", rig.Order.Id, "10", Grown.ToString()], record.Args.Take(4));
+        Assert.Equal(["NOEL-1", rig.Order.Id, "10", Grown.ToString(CultureInfo.InvariantCulture)], record.Args.Take(4));
         Assert.Contains(log, l => l.Contains("paid recharge of 10 euros") && l.Contains("refund due"));
         var (code, shown) = Show(rig.Dir.Db, "NOEL-1");
         Assert.Equal(0, code);
@@ -108,7 +109,7 @@ public sealed class RechargeLimitTests
         Assert.Contains($"paid recharge of 10 euros (order {rig.Order.Id}) not credited: the balance {Grown} could not hold it", shown);
 
         // The host records an order once, whatever the game sends again.
-        Assert.False(store.Report(ShopPurchase.NotCreditedCall, ["NOEL-1", rig.Order.Id, "10", Grown.ToString(), "d"], "NOEL-1").Applied);
+        Assert.False(store.Report(ShopPurchase.NotCreditedCall, ["NOEL-1", rig.Order.Id, "10", Grown.ToString(CultureInfo.InvariantCulture), "d"], "NOEL-1").Applied);
         Assert.Single(store.NotCreditedRecharges("NOEL-1"));
 
         // The second ticket of the process is recharged as usual, its own amount on its own balance.

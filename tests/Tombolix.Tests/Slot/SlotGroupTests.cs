@@ -11,7 +11,7 @@ namespace Tombolix.Tests.Slot;
 /// <summary>Stands for the group session and the group board: records what the game sends them.</summary>
 public sealed class GroupRecorder : Behaviour
 {
-    public readonly List<string> Sent = new();
+    public List<string> Sent { get; } = new();
 
     public GroupRecorder()
     {

@@ -33,7 +33,7 @@ public class MenuTests
         using var g = SpineFixture.Game().MenuHost();
         g.Host.Fail(failing);
         g.OpenMenu("ANNI");
-        Assert.Equal(made, g.Host.Calls.Where(c => !c.Method.EndsWith("!failed")).Select(c => c.Method));
+        Assert.Equal(made, g.Host.Calls.Where(c => !c.Method.EndsWith("!failed", StringComparison.Ordinal)).Select(c => c.Method));
     }
 
     [Fact]

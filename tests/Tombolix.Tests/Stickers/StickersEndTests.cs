@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Game.Pos;
 using Tombolix.Game.Scenes;
@@ -86,7 +87,7 @@ public class StickersEndTests
         g.Host.Accept("RegAD");
         g.PlayPerfectly();
         g.TapEnd();
-        Assert.Equal([(int.MaxValue - 1).ToString(), Uuid, Stamp], g.Host.Last("RegAD"));
+        Assert.Equal([(int.MaxValue - 1).ToString(CultureInfo.InvariantCulture), Uuid, Stamp], g.Host.Last("RegAD"));
         Assert.Contains(g.Log, e => e.Level == LogLevel.Warning && e.Text.Contains("dépasse", StringComparison.Ordinal));
         g.Run(3.1);
         Assert.Equal("MainMenu_ANNI", g.World.SceneName);
@@ -108,7 +109,7 @@ public class StickersEndTests
         Assert.Contains(g.Log, e => e.Level == LogLevel.Warning && e.Text.Contains("symbole_sticker", StringComparison.Ordinal));
         g.PlayPerfectly();
         g.TapEnd();
-        Assert.Equal((3 + total).ToString(), g.Host.Last("RegAD")[0]);
+        Assert.Equal((3 + total).ToString(CultureInfo.InvariantCulture), g.Host.Last("RegAD")[0]);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tombolix.Game.Autoplay;
 using Tombolix.Game.Session;
 using Tombolix.Game.Games.Stickers;
@@ -64,7 +65,7 @@ public class StickersFlowTests
         g.Runner.BeforeFrame += player.BeforeFrame;
         g.Until("the menu", () => g.World.SceneName == "MainMenu_ANNI", 200);
         Assert.Equal(1, reports);
-        Assert.Equal(total.ToString(), g.Host.Last("RegAD")[0]);
+        Assert.Equal(total.ToString(CultureInfo.InvariantCulture), g.Host.Last("RegAD")[0]);
         Assert.Equal(wrongTap > 0 ? 1 : 0, g.Audio.Count("play", "Sounds_Management_Erreur"));
     }
 }

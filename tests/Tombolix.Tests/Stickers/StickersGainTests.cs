@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tombolix.Game.Session;
 using Tombolix.Game.Games.Stickers;
 using Tombolix.Tests.Support;
@@ -64,7 +65,7 @@ public class StickersGainTests
         g.TapEnd();
         Assert.Equal(total, Script_Buttons_Manager_Stickers.gain_total);
         Assert.Equal(total + " euros", g.Text("GainTotal"));
-        Assert.Equal((100 + total).ToString(), g.Host.Last("RegAD")[0]);
+        Assert.Equal((100 + total).ToString(CultureInfo.InvariantCulture), g.Host.Last("RegAD")[0]);
         Assert.Equal(total, DontDestroy.local_gain_total);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Tombolix.Host;
 using Tombolix.Host.Audit;
@@ -33,7 +34,7 @@ public class StickersSimulationTests
         var lines = output.Trim().Split('\n').Select(l => JsonDocument.Parse(l).RootElement).ToList();
         var reports = lines.Where(l => l.TryGetProperty("call", out var c) && c.GetString() == "RegAD").ToList();
         var report = Assert.Single(reports);
-        Assert.Equal((ticket.Balance + prize).ToString(), report.GetProperty("args")[0].GetString());
+        Assert.Equal(string.Create(CultureInfo.InvariantCulture, $"{ticket.Balance + prize}"), report.GetProperty("args")[0].GetString());
         Assert.Equal(uid, report.GetProperty("args")[1].GetString());
         Assert.Equal(Themes.MainMenus(ticket.Theme)[0], lines[^1].GetProperty("scene").GetString());
     }

@@ -71,14 +71,14 @@ public sealed class ChristmasScratchLook : ScratchLook
     public override void DrawSymbol(ICanvas canvas, int digit, Vector2 centre, float size, Matrix3x2 world, float alpha) =>
         ChristmasSymbols.Draw(canvas, SymbolOf(digit), centre, size, world, 0, alpha);
 
-    public override void DrawCorner(ICanvas canvas, Vector2 p, Matrix3x2 world, float side, float alpha)
+    public override void DrawCorner(ICanvas canvas, Vector2 at, Matrix3x2 world, float side, float alpha)
     {
         var leaf = ScratchColors.Holly.WithAlpha(alpha);
         var dark = ScratchColors.DarkHolly.WithAlpha(alpha);
-        canvas.FillShape(ShapeKind.Ellipse, new RectF(p.X - 4 * side - 26, p.Y - 12, 52, 22), leaf, dark, world);
-        canvas.FillShape(ShapeKind.Ellipse, new RectF(p.X + 10 * side - 14, p.Y + 2, 28, 44), leaf, dark, world);
+        canvas.FillShape(ShapeKind.Ellipse, new RectF(at.X - 4 * side - 26, at.Y - 12, 52, 22), leaf, dark, world);
+        canvas.FillShape(ShapeKind.Ellipse, new RectF(at.X + 10 * side - 14, at.Y + 2, 28, 44), leaf, dark, world);
         for (var i = 0; i < 3; i++)
-            canvas.FillShape(ShapeKind.Ellipse, new RectF(p.X - 8 + i * 9 * side, p.Y - 6 + (i % 2) * 10, 14, 14), ScratchColors.Red.WithAlpha(alpha), null, world);
+            canvas.FillShape(ShapeKind.Ellipse, new RectF(at.X - 8 + i * 9 * side, at.Y - 6 + (i % 2) * 10, 14, 14), ScratchColors.Red.WithAlpha(alpha), null, world);
     }
 
     public override Renderable Ambience(CalmSpace calm) => new SnowFall { Calm = calm, Size = new Vector2(720, 1280), Color = new Color4(1, 1, 1, 0.55f), Order = -90 };
@@ -107,8 +107,8 @@ public sealed class HolidayScratchLook : ScratchLook
     public override void DrawSymbol(ICanvas canvas, int digit, Vector2 centre, float size, Matrix3x2 world, float alpha) =>
         HolidaySymbols.Draw(canvas, digit, centre, size, world, alpha);
 
-    public override void DrawCorner(ICanvas canvas, Vector2 p, Matrix3x2 world, float side, float alpha) =>
-        HolidaySymbols.Draw(canvas, side > 0 ? 2 : 1, p, 58, world, alpha);
+    public override void DrawCorner(ICanvas canvas, Vector2 at, Matrix3x2 world, float side, float alpha) =>
+        HolidaySymbols.Draw(canvas, side > 0 ? 2 : 1, at, 58, world, alpha);
 
     public override Renderable Ambience(CalmSpace calm) => new Bubbles { Calm = calm, Size = new Vector2(720, 1280), Color = new Color4(1, 1, 1, 0.45f), Order = -90 };
 }

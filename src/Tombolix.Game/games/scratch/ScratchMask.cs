@@ -17,7 +17,7 @@ public sealed class ScratchMask
 
     public ScratchMask(RectF bounds, float cellSize, IReadOnlyList<RectF> windows)
     {
-        if (cellSize <= 0) throw new ArgumentOutOfRangeException(nameof(cellSize));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(cellSize);
         if (windows.Count > sbyte.MaxValue) throw new ArgumentOutOfRangeException(nameof(windows));
         Bounds = bounds;
         CellSize = cellSize;
