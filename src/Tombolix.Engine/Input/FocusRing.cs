@@ -91,6 +91,7 @@ public sealed class FocusRing
     internal void SceneChanged()
     {
         _heldFrom = null;
+        _under = null;
         _pointedAway = false;
         Current = null;
         _main = null;
@@ -133,6 +134,17 @@ public sealed class FocusRing
         if (_wanted is not null) TakeWanted();
         TakeNewMainAction();
         if (Current is { } c && IsControl(c)) return c;
+        // A control that a card came over is remembered, and gets the focus back once the card has gone (a board
+        // dismissed with Enter gives the focus back to the button that was waiting under it, not to the screen's first).
+        if (Current is { } under && Covered(under)) _under = under;
+        if (_under is { } back && IsControl(back))
+        {
+            _under = null;
+            Current = back;
+            SyncEntry();
+            return back;
+        }
+        if (_under is not null && !Covered(_under)) _under = null;
         var controls = Controls();
         Current = controls.FirstOrDefault(k => k.MainAction) ?? (controls.Count > 0 ? controls[0] : null);
         SyncEntry();
@@ -159,14 +171,22 @@ public sealed class FocusRing
 
     /// <summary>Whether a collider is a control now: shown, focusable, on an object that takes taps, and a tap on some
     /// point of it (its centre first) reaches it.</summary>
-    public bool IsControl(Collider c)
+    public bool IsControl(Collider c) => Present(c) && Reachable(c, 3);
+
+    /// <summary>The control the focus left because something came over it, while it stays shown under it.</summary>
+    private Collider? _under;
+
+    /// <summary>A control shown but out of a tap's reach: something stands over it.</summary>
+    private bool Covered(Collider c) => Present(c) && !Reachable(c, 3);
+
+    /// <summary>Shown, focusable and on an object that takes taps, with no dialog up.</summary>
+    private bool Present(Collider c)
     {
         var go = c.GameObject;
         if (!c.Focusable || !go.IsAlive || !go.ActiveInHierarchy || _world.Gui.HasModal) return false;
         for (var g = go.Parent; g is not null; g = g.Parent)
             if (!g.IsAlive) return false;
-        if (go.Get<Behaviour>() is null && go.Get<TextEntry>() is null) return false;
-        return Reachable(c, 3);
+        return go.Get<Behaviour>() is not null || go.Get<TextEntry>() is not null;
     }
 
     /// <summary>Whether a tap at the centre or at one of <paramref name="grid"/> × <paramref name="grid"/> points spread
