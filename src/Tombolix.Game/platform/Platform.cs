@@ -81,9 +81,7 @@ public static class Platform
         public IBrowser Browser = new NoBrowser();
         public IClipboard Clipboard = new HeldClipboard();
         public IBackend Backend = new NoBackend();
-#pragma warning disable RS0030 // the one place that reads the machine's clock
-        public Func<DateTime> UtcNow = () => DateTime.UtcNow;
-#pragma warning restore RS0030
+        public Func<DateTime> UtcNow = () => MachineClock.UtcNow;
         public DeploymentSettings Settings = new();
         public Func<DateTime>? StampClock;
     }

@@ -173,7 +173,7 @@ public static class AuditCommand
             var dash = rest.IndexOf('-');
             var gone = dash > 0 && int.TryParse(rest[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
                 ? pid != Environment.ProcessId && !Running(pid)
-                : DateTime.UtcNow - d.LastWriteTimeUtc > TimeSpan.FromHours(1);
+                : MachineClock.UtcNow - d.LastWriteTimeUtc > TimeSpan.FromHours(1);
             if (!gone) continue;
             try { d.Delete(recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Tombolix.Engine.Core;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Host.App;
 
@@ -84,7 +85,7 @@ public static class GroupProcesses
                 p.BeginErrorReadLine();
                 seats.Add(p);
                 // The owner's broker and discovery file come first.
-                if (slot == 1) Thread.Sleep(200);
+                if (slot == 1) MachineClock.Wait(TimeSpan.FromMilliseconds(200));
             }
 
             var lastChange = 0.0;
@@ -92,7 +93,7 @@ public static class GroupProcesses
             var signature = "";
             while (true)
             {
-                Thread.Sleep(20);
+                MachineClock.Wait(TimeSpan.FromMilliseconds(20));
                 var alive = Alive(seats, o);
                 var living = Enumerable.Range(0, seats.Count).Where(i => alive[i]).ToList();
                 var st = living.Select(i => statuses.GetValueOrDefault(i + 1)).ToList();
@@ -153,7 +154,7 @@ public static class GroupProcesses
 
     /// <summary>The log file of a seat of today's group games.</summary>
     public static string SeatLog(int slot) =>
-        Path.Combine(AppPaths.LogDir, $"tombolix-{DateTime.Now:yyyyMMdd}-seat{slot.ToString(CultureInfo.InvariantCulture)}.log");
+        Path.Combine(AppPaths.LogDir, $"tombolix-{MachineClock.LocalNow:yyyyMMdd}-seat{slot.ToString(CultureInfo.InvariantCulture)}.log");
 
     /// <summary>
     /// The child's side: one seat on the MQTT relay, paced on the wall clock times <paramref name="speed"/>,
@@ -170,7 +171,7 @@ public static class GroupProcesses
         }
         var storeDir = Store.Data.StoreLocation.LocalFolderOf(db);
         // Each seat logs to a file of its own in the program's log folder (the owner's holds its broker's admissions and refusals).
-        using var log = new FileLogSink(SeatLog(slot), () => DateTime.Now, echoToConsole: false);
+        using var log = new FileLogSink(SeatLog(slot), () => MachineClock.LocalNow, echoToConsole: false);
         // An outside broker's credentials come from the settings or the environment, never from the command line.
         var login = b is null ? null : BrokerLogin.From(SettingsFile.LoadOrCreate(AppPaths.SettingsFile).GroupBroker ?? BrokerLogin.Anonymous, Environment.GetEnvironmentVariable);
         using var seat = GroupSeat.Open(db, uid, slot, players, language, lettersAfter, seed, () => new MqttNetwork(group, storeDir, b, login));
@@ -206,7 +207,7 @@ public static class GroupProcesses
                 output.WriteLine(JsonSerializer.Serialize(status));
                 output.Flush();
             }
-            Thread.Sleep(2);
+            MachineClock.Wait(TimeSpan.FromMilliseconds(2));
         }
         return 0;
     }

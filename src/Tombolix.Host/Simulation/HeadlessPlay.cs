@@ -152,7 +152,7 @@ public static class HeadlessPlay
             if (ended is not null && session.World.Time >= endedAt + o.Linger) return ended;
             runner.Frame();
             // Paced: no faster than this many game seconds a wall second (scripts that act on a running play).
-            if (o.Pace > 0 && session.World.Time / o.Pace - wall.Elapsed.TotalSeconds is var ahead and > 0.002) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            if (o.Pace > 0 && session.World.Time / o.Pace - wall.Elapsed.TotalSeconds is var ahead and > 0.002) MachineClock.Wait(TimeSpan.FromSeconds(ahead));
         }
     }
 }

@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using System.Data.Common;
 using static Tombolix.Host.Store.Data.Sql;
+using Tombolix.Engine.Core;
 using Tombolix.Host.Store.Data;
 
 namespace Tombolix.Host.Store;
@@ -37,7 +38,7 @@ public sealed partial class TicketStore
     {
         StoreEngine engine = StoreLocation.IsServer(location)
             ? PostgresEngine.Open(location, readOnly: false, clock, out _, machineClock)
-            : SqliteEngine.OpenForWriting(location, clock ?? (() => DateTime.UtcNow));
+            : SqliteEngine.OpenForWriting(location, clock ?? (() => MachineClock.UtcNow));
         var store = new TicketStore(engine) { Machine = machine ?? ThisMachine };
         store.Created = engine.Migrate((c, tx) => AddIn(c, tx, initialTickets ?? [], engine));
         // Forgetting sessions that are gone is housekeeping: a store busy past the wait is pruned at a later opening.
@@ -67,7 +68,7 @@ public sealed partial class TicketStore
                                          "a command that writes (a play, tickets issue) brings it up to date");
             return new TicketStore(server);
         }
-        var file = SqliteEngine.OpenForReading(location, clock ?? (() => DateTime.UtcNow), out var older);
+        var file = SqliteEngine.OpenForReading(location, clock ?? (() => MachineClock.UtcNow), out var older);
         var store = new TicketStore(file);
         // An older store: a copy brought up to date in memory is read, the file stays as it is.
         if (older) file.Migrate((_, _) => { });

@@ -66,6 +66,27 @@ public sealed partial class CodeLayoutTests
         Assert.True(cycles.Count == 0, "namespaces in a cycle with the scenes:\n" + string.Join('\n', cycles));
     }
 
+    [Fact]
+    public void The_engine_the_game_and_the_host_read_the_machine_clock_and_wait_only_through_one_place()
+    {
+        // What the banned symbols forbid, looked for in the compiled code: the machine's clock, blocking waits,
+        // unseeded chance. MachineClock is the one place allowed the first two.
+        string[] banned = ["System.DateTime.get_Now", "System.DateTime.get_UtcNow", "System.DateTime.get_Today",
+            "System.DateTimeOffset.get_Now", "System.DateTimeOffset.get_UtcNow", "System.Threading.Thread.Sleep",
+            "System.Random.get_Shared"];
+        var found = new[] { typeof(Tombolix.Engine.Core.World), typeof(Dont_Destroy), typeof(Tombolix.Host.Store.TicketStore) }
+            .SelectMany(t => NamespaceGraph.BodyUses(t.Assembly))
+            .Where(u => u.Method.DeclaringType != typeof(Tombolix.Engine.Core.MachineClock))
+            .Where(u => banned.Contains($"{u.Member.DeclaringType?.FullName}.{u.Member.Name}")
+                || u.Member is ConstructorInfo { DeclaringType.FullName: "System.Random" } c && c.GetParameters().Length == 0)
+            .Select(u => $"{u.Method.DeclaringType?.FullName}.{u.Method.Name} uses {u.Member.DeclaringType?.Name}.{u.Member.Name}")
+            .Distinct().ToList();
+        Assert.True(found.Count == 0, string.Join('\n', found));
+        // The scan sees them where they are.
+        Assert.Contains(NamespaceGraph.BodyUses(typeof(Tombolix.Engine.Core.MachineClock).Assembly),
+            u => u.Method.DeclaringType == typeof(Tombolix.Engine.Core.MachineClock) && u.Member.Name == "get_UtcNow");
+    }
+
     [GeneratedRegex(@"<RootNamespace>([^<]+)</RootNamespace>")]
     private static partial Regex RootNamespace();
 
@@ -149,11 +170,23 @@ internal static class NamespaceGraph
             foreach (var p in m.GetParameters()) yield return p.ParameterType;
             if (m.GetMethodBody() is not { } body) continue;
             foreach (var l in body.LocalVariables) yield return l.LocalType;
-            foreach (var t in BodyReferences(m, body.GetILAsByteArray() ?? [])) yield return t;
+            foreach (var member in BodyReferences(m, body.GetILAsByteArray() ?? []))
+                if (member is Type t) yield return t;
+                else if (member.DeclaringType is { } owner) yield return owner;
         }
     }
 
-    private static IEnumerable<Type> BodyReferences(MethodBase method, byte[] il)
+    /// <summary>Each method of the assembly's types with each type, field and method its body names.</summary>
+    public static IEnumerable<(MethodBase Method, MemberInfo Member)> BodyUses(Assembly assembly)
+    {
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var type in assembly.GetTypes())
+            foreach (var m in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+                if (m.GetMethodBody() is { } body)
+                    foreach (var member in BodyReferences(m, body.GetILAsByteArray() ?? [])) yield return (m, member);
+    }
+
+    private static IEnumerable<MemberInfo> BodyReferences(MethodBase method, byte[] il)
     {
         var typeArgs = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
         var methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
@@ -173,9 +206,7 @@ internal static class NamespaceGraph
             };
             if (code.OperandType is OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineType or OperandType.InlineTok)
             {
-                var member = method.Module.ResolveMember(BitConverter.ToInt32(il, i), typeArgs, methodArgs);
-                if (member is Type t) yield return t;
-                else if (member?.DeclaringType is { } owner) yield return owner;
+                if (method.Module.ResolveMember(BitConverter.ToInt32(il, i), typeArgs, methodArgs) is { } member) yield return member;
             }
             i += size;
         }

@@ -7,6 +7,7 @@ using System.Net.Sockets;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using static Tombolix.Host.Store.Data.Sql;
+using Tombolix.Engine.Core;
 
 namespace Tombolix.Host.Store.Data;
 
@@ -35,7 +36,7 @@ internal sealed class PostgresEngine : StoreEngine
         Location = location;
         ReadOnly = readOnly;
         _clock = clock;
-        _machineClock = machineClock ?? (() => DateTime.UtcNow);
+        _machineClock = machineClock ?? (() => MachineClock.UtcNow);
     }
 
     public override string Location { get; }
@@ -272,7 +273,7 @@ internal sealed class PostgresEngine : StoreEngine
     /// of the server, so that an audit plays the deck as it stood at one instant.</summary>
     public override void CopyTo(string sqliteDestination)
     {
-        var dest = SqliteEngine.OpenForWriting(sqliteDestination, () => DateTime.UtcNow);
+        var dest = SqliteEngine.OpenForWriting(sqliteDestination, () => MachineClock.UtcNow);
         dest.Migrate((_, _) => { });
         using var from = Connect();
         using var snapshot = from.BeginTransaction(IsolationLevel.RepeatableRead);
