@@ -109,10 +109,12 @@ public static class Moments
     private static bool TotalsCame(MomentView v, string board) =>
         Enumerable.Range(1, ScriptWroupConnect.Slots).Any(n => v.World.Find(board)?.FindChild($"MJ_GainsJoueur{n}")?.Get<TextElement>()?.Value is { Length: > 0 } t && char.IsDigit(t[0]) && t[0] != '0');
 
-    /// <summary>The group's result shows, won by this instance (or by another, or by nobody).</summary>
+    /// <summary>The group's result shows, won by this instance (or by another, or by nobody), with the end's button: the end as
+    /// it stays until it is left (the stickers' panel in place under the result).</summary>
     private static bool GroupResult(MomentView v, bool won) =>
-        Enumerable.Range(1, ScriptWroupConnect.Slots).Any(n => v.Shows($"joueur{n}gagne") && (ScriptWroupConnect.nom_joueur == "Joueur" + n) == won)
-        || (!won && v.Shows("toutlemondeperd"));
+        AnyShows(v, "TerminerLeJeu_MJ", "Btn_Partie_Terminee") &&
+        (Enumerable.Range(1, ScriptWroupConnect.Slots).Any(n => v.Shows($"joueur{n}gagne") && (ScriptWroupConnect.nom_joueur == "Joueur" + n) == won)
+         || (!won && v.Shows("toutlemondeperd")));
 
     /// <summary>The ticket's message is being typed: past its first third, not yet whole.</summary>
     private static bool Typing(MomentView v) =>

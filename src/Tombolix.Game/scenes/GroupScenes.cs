@@ -179,7 +179,7 @@ public static class GroupScenes
             // panel, over its own "your winnings" and above its button.
             // Both stand where the game puts them, in the game's frame below the board's band.
             // (On the stickers' panel it covers both of its result's lines, "Your winnings:" and the amount, whole.)
-            var go = w.Obj(name, board, 0, InGame(theme == "ANNI" ? 610 : 770)).Hidden();
+            var go = w.Obj(name, board, 0, InGame(theme == "ANNI" ? 634 : 770)).Hidden();
             go.AddSprite(640, 130, color, ShapeKind.RoundedRect, 330);
             var t = go.AddText(text, 34, Color4.White, 331, 600, 120);
             t.Wrap = true;
