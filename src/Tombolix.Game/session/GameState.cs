@@ -27,7 +27,11 @@ namespace Tombolix.Game.Session;
 /// </summary>
 public sealed class GameState
 {
-    private static readonly AsyncLocal<GameState?> Bound = new();
+    private static readonly AsyncLocal<GameState?> Bound = new(e => _onThisThread = e.CurrentValue);
+
+    /// <summary>This thread's view of <see cref="Bound"/>, which its change handler keeps (a binding, a switch of
+    /// execution context): every accessor of a running game reads it, a thread-local read instead of a look-up.</summary>
+    [ThreadStatic] private static GameState? _onThisThread;
 
     public GameState()
     {
@@ -37,10 +41,10 @@ public sealed class GameState
 
     /// <summary>The state of the instance running on this thread (its execution context).</summary>
     /// <exception cref="UnboundException">No state is bound here.</exception>
-    public static GameState Current => Bound.Value ?? throw new UnboundException();
+    public static GameState Current => _onThisThread ?? throw new UnboundException();
 
     /// <summary>Whether a state is bound to this thread (its execution context).</summary>
-    public static bool IsBound => Bound.Value is not null;
+    public static bool IsBound => _onThisThread is not null;
 
     /// <summary>Binds <paramref name="state"/> to this thread (its execution context) until the binding is
     /// disposed, which binds again what was bound before.</summary>

@@ -23,6 +23,7 @@ public class GameStateTests
         ["Tombolix.Game.Screens.TouchRelay.States"] = "a weak table keyed by the world: each instance has its own entry, gone with its world",
         ["Tombolix.Engine.Diagnostics.DebugLog.Sinks"] = "the process's log outputs (its file, a test's capture), not a value of the game",
         ["Tombolix.Engine.Diagnostics.DebugLog.Current"] = "the log scope of one flow of work (a test): it flows with its execution context",
+        ["Tombolix.Game.Session.GameState._onThisThread"] = "this thread's copy of the binding, kept by the binding's own change handler",
         ["Tombolix.Game.Session.GameState.Bound"] = "the binding of each instance's state: its value flows with the instance's execution context",
         ["Tombolix.Host.App.AppPaths.Bound"] = "a home directory set for one flow of work (a test, a benchmark): it flows with its execution context",
         ["Tombolix.Host.Store.Data.Sql.Watch"] = "the observer of one play's store calls, bound for that play's execution context",
