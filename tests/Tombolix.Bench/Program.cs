@@ -1,6 +1,6 @@
 using Tombolix.Bench;
 
-// Benchmarks (not tests): dotnet run --project tests/Tombolix.Bench -c Release -- [frame|simulate [THEME]|dice|loto|video|scratch|roulette|stickers|group [THEME]|group-trip [TRIPS]|trace [PAIRS [DECK]]|ticket [THEME|all] [TICKETS] [--types]]
+// Benchmarks (not tests): dotnet run --project tests/Tombolix.Bench -c Release -- [frame|simulate [THEME]|dice|loto|video|scratch|roulette|stickers|group [THEME]|group-trip [TRIPS]|store-engines ADDRESS [TICKETS]|trace [PAIRS [DECK]]|ticket [THEME|all] [TICKETS] [--types]]
 // `audit PROGRAM [TICKETS [LARGE [RUNS]]]` and `audit-tenths PROGRAM [TICKETS [JOBS]] [--db PATH] [--shard i/n] [--out FILE]`, where PROGRAM is a published tombolix executable (README).
 // The benchmark's own instance; a bench that plays from a fresh process binds a new one.
 using var state = Tombolix.Game.Session.GameState.BindNew();
@@ -57,6 +57,9 @@ switch (mode)
     case "group":
         GroupBench.Run(args.Length > 1 ? args[1] : "NOEL");
         break;
+    case "store-engines" when args.Length > 1:
+        // store-engines postgres://USER@HOST:PORT/EMPTY-DATABASE [TICKETS]: simulate's cost a ticket on SQLite and on PostgreSQL.
+        return StoreEngineBench.Run(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1000);
     case "group-trip":
         GroupBench.RoundTrips(args.Length > 1 && int.TryParse(args[1], out var trips) ? trips : 2000);
         break;
