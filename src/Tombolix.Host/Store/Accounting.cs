@@ -1,5 +1,7 @@
 using System.Globalization;
+using Tombolix.Game.Messages;
 using Tombolix.Game.Platform;
+using Tombolix.Game.Shop;
 using Tombolix.Host.Audit;
 
 namespace Tombolix.Host.Store;
@@ -16,6 +18,12 @@ public static class Accounting
     /// <summary>What a play's prize adds to a balance: all of it, or nothing when the game's 32-bit balance cannot
     /// hold it (the game then reports the balance as it was).</summary>
     public static int Credited(int before, int prize) => (long)before + prize is > int.MaxValue or < int.MinValue ? 0 : prize;
+
+    /// <summary>The most one credit adds: the credit screen's largest amount with its point-of-sale bonus.</summary>
+    public const int MostCredit = CreditAmount.Max + CreditAmount.Bonus;
+
+    /// <summary>The most one recharge adds: its largest number of units with the point of sale's free one.</summary>
+    public const int MostRecharge = ShopPurchase.UnitEuros * (Recharge.MaxUnits + 1);
 
     /// <summary>A change of balance with its sign.</summary>
     public static string Signed(long v) => (v >= 0 ? "+" : "") + v.ToString(CultureInfo.InvariantCulture);
@@ -48,7 +56,11 @@ public static class Accounting
         if (change == 0) return "";
         return purpose switch
         {
-            ReportPurpose.Credit or ReportPurpose.Recharge when change > 0 => "",
+            ReportPurpose.Credit when change is > 0 and <= MostCredit => "",
+            ReportPurpose.Recharge when change is > 0 and <= MostRecharge => "",
+            // A rise no credit or recharge can make is money from elsewhere (a game's report the host refused, say).
+            ReportPurpose.Credit or ReportPurpose.Recharge when change > 0 =>
+                $"unaccounted: {Signed(change)} from the {HostCalls.Word(purpose)} screen, more than one {HostCalls.Word(purpose)} adds ({(purpose == ReportPurpose.Credit ? MostCredit : MostRecharge).ToString(CultureInfo.InvariantCulture)})",
             ReportPurpose.Payout => $"unaccounted: {Signed(change)} from the payout screen, whose request already moved the balance to the payout",
             ReportPurpose.Credit or ReportPurpose.Recharge => $"unaccounted: {Signed(change)} from the {HostCalls.Word(purpose)} screen, which only adds",
             _ => $"unaccounted: {Signed(change)} without a play, a credit or a recharge",

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tombolix.Game.Platform;
 using Tombolix.Game.Session;
 using Tombolix.Host;
 using Tombolix.Host.Cli;
@@ -28,12 +27,10 @@ public class BalanceLimitTests
     {
         using var dir = new TempDir();
         var store = dir.Store();
-        store.Add([(Tickets.Make("FULL", theme, 1000), [Play("S1", data)]), (Tickets.Make("NEXT", theme, 40), [Play("S2", data)])]);
-        Assert.Equal(prize, Tombolix.Host.Audit.PrizeTables.Prize(theme, store.NextPlay("NEXT")!.Outcome, out _));
-        // Credits raise the balance to where the prize no longer fits a balance.
+        // A balance where the prize no longer fits a balance.
         const int Full = int.MaxValue - 3;
-        foreach (var balance in new[] { 1_000_000_000, 2_000_000_000, Full })
-            Assert.True(store.Report("RegAD", [balance.ToString(CultureInfo.InvariantCulture), "FULL", "d"], "FULL", "credits", ReportPurpose.Credit).Applied);
+        store.Add([(Tickets.Make("FULL", theme, Full), [Play("S1", data)]), (Tickets.Make("NEXT", theme, 40), [Play("S2", data)])]);
+        Assert.Equal(prize, Tombolix.Host.Audit.PrizeTables.Prize(theme, store.NextPlay("NEXT")!.Outcome, out _));
 
         // The host's table, played by the audit, agrees with the game on both tickets.
         var rows = AuditCommand.Audit(dir.Db, theme, 600, null, []);

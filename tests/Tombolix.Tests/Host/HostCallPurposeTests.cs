@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Text;
 using Tombolix.Game.Autoplay;
@@ -223,6 +224,29 @@ public class HostCallPurposeTests
         }
         // The winner alone has the pool; the others keep their balance.
         Assert.Equal(r.Seats.Select(s => s.BalanceBefore + (s.Slot == r.Winner ? r.Pool : 0)), r.Seats.Select(s => (long?)dir.Store().Get(s.Ticket)!.Balance));
+    }
+
+    [Theory]
+    // What one credit or recharge report may add to the 40 euros the host gave: the most the screen can add, never more.
+    [InlineData(ReportPurpose.Credit, 40 + 505, false)]
+    [InlineData(ReportPurpose.Credit, 40 + 506, true)]
+    [InlineData(ReportPurpose.Credit, 40 + 1_000_000, true)]
+    [InlineData(ReportPurpose.Recharge, 40 + 105, false)]
+    [InlineData(ReportPurpose.Recharge, 40 + 106, true)]
+    [InlineData(ReportPurpose.Credit, 39, true)]
+    public void A_credit_or_recharge_adds_at_most_what_its_screen_can_and_only_to_its_own_ticket(ReportPurpose purpose, int reported, bool refused)
+    {
+        using var dir = new TempDir();
+        var store = dir.Store();
+        store.Add([(Tickets.Make("T1", balance: 40), []), (Tickets.Make("T2", balance: 40), [])]);
+        var r = store.Report("RegAD", [reported.ToString(CultureInfo.InvariantCulture), "T1", "d"], "T1", purpose: purpose);
+        Assert.True(r.Applied == !refused, r.Note);
+        Assert.Equal(refused ? 40 : reported, store.Get("T1")!.Balance);
+        if (refused) Assert.StartsWith("unaccounted", r.Flag);
+        // The same report for the other ticket, in the same store, moves that one alike and leaves the first.
+        var again = store.Report("RegAD", [reported.ToString(CultureInfo.InvariantCulture), "T2", "d"], "T2", purpose: purpose);
+        Assert.Equal((r.Applied, refused ? 40 : reported), (again.Applied, store.Get("T2")!.Balance));
+        Assert.Equal(refused ? 40 : reported, store.Get("T1")!.Balance);
     }
 
     /// <summary>What a test says the game is at, in place of the game's own state.</summary>

@@ -109,15 +109,15 @@ public class TicketStoreTests
         using var dir = new TempDir();
         var store = dir.Store();
         store.Add(Tickets.Make("A1", balance: 10));
-        Exec(dir.Db, "CREATE TRIGGER no_big BEFORE UPDATE OF balance ON tickets WHEN NEW.balance > 1000 BEGIN SELECT RAISE(ABORT, 'refused'); END;");
+        Exec(dir.Db, "CREATE TRIGGER no_big BEFORE UPDATE OF balance ON tickets WHEN NEW.balance > 300 BEGIN SELECT RAISE(ABORT, 'refused'); END;");
 
-        Assert.Throws<SqliteException>(() => store.Report("RegAD", ["5000", "A1", "d"], "A1", purpose: ReportPurpose.Credit));
+        Assert.Throws<SqliteException>(() => store.Report("RegAD", ["400", "A1", "d"], "A1", purpose: ReportPurpose.Credit));
         Assert.Empty(store.Reports());
         Assert.Equal(10, store.Get("A1")!.Balance);
 
-        store.Report("RegAD", ["500", "A1", "d"], "A1", purpose: ReportPurpose.Credit);
+        store.Report("RegAD", ["250", "A1", "d"], "A1", purpose: ReportPurpose.Credit);
         Assert.Single(store.Reports());
-        Assert.Equal(500, store.Get("A1")!.Balance);
+        Assert.Equal(250, store.Get("A1")!.Balance);
     }
 
     [Fact]

@@ -81,9 +81,15 @@ public sealed class RechargeLimitTests
         rig.Pay(PurchaseKind.Recharge);
         rig.Focus(false);
         rig.Decide(approve: true);
-        // While the page was open the balance grew (credited elsewhere, read again) to where 10 euros more no longer fit.
+        // While the page was open the balance the host holds grew (read again) to where 10 euros more no longer fit.
         const int Grown = Max - 5;
-        Assert.True(store.Report("RegAD", [Grown.ToString(CultureInfo.InvariantCulture), "NOEL-1", "d"], "NOEL-1", "other", ReportPurpose.Credit).Applied);
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={rig.Dir.Db};Pooling=False"))
+        {
+            c.Open();
+            using var grow = c.CreateCommand();
+            grow.CommandText = $"UPDATE tickets SET balance = {Grown.ToString(CultureInfo.InvariantCulture)} WHERE uid = 'NOEL-1';";
+            grow.ExecuteNonQuery();
+        }
         Dont_Destroy.AD = Grown;
         // The host cannot record it at the first return: the next one does, once.
         host.FailNext(ShopPurchase.NotCreditedCall);
