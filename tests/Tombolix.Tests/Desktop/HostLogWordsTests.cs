@@ -23,6 +23,8 @@ public class HostLogWordsTests
         "A1: credit, balance report of 200 euros, applied (+20 euros)", HostLineKind.Money)]
     [InlineData("call RegAD(\"0\", \"A1\", " + Stamp + ") from the payout screen: balance 0",
         "A1: payout, balance report of 0 euros, applied, no change", HostLineKind.Money)]
+    [InlineData("call RegAD(\"1380\", \"A1\", " + Stamp + ") from the group screen: balance 1380 (+1200 on 180); play 7 completed",
+        "A1: group game, balance report of 1380 euros, applied (+1200 euros); play 7 completed", HostLineKind.Money)]
     [InlineData("call RegAD(\"500\", \"A1\", " + Stamp + ") from the game screen: refused: unaccounted: +320 for play 1, whose prize is 180; the balance stays 180",
         "A1: balance report of 500 euros: not applied, refused: unaccounted: +320 for play 1, whose prize is 180; the balance stays 180", HostLineKind.MoneyRefused)]
     [InlineData("call RegAD(\"200\", \"A1\", " + Stamp + ") from the credit screen refused: not applied: play 1 is held by another running instance",
