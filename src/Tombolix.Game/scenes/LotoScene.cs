@@ -190,7 +190,7 @@ public static class LotoScene
         var veil = w.Obj("Voile_Resultat", panel, 0, 640 - 836);
         veil.AddSprite(SceneKit.Width, SceneKit.Height, new Color4(0.02f, 0, 0.05f, 0.25f), ShapeKind.Rect, 90);
         veil.Add(new BoxCollider { Size = new Vector2(SceneKit.Width, SceneKit.Height), Focusable = false });
-        var card = w.Card("Carte_Resultat", panel, 0, 0, 650, 480, Color4.Hex("#2d1b4e").WithAlpha(0.98f), order: 91);
+        var card = w.Card("Carte_Resultat", panel, 0, 0, 650, 480, Color4.Hex("#2d1b4e"), order: 91);
         card.Get<Sprite>()!.OutlineColor = Orange;
         card.Get<Sprite>()!.OutlineWidth = 4;
         var title = w.Obj("Titre_Resultat", card, 0, -182).AddText("", 48, Orange, 93, 420).Bold();
@@ -229,7 +229,8 @@ public static class LotoScene
         var end = button.Add(new Bouton_Terminer_Loto { BalanceError = balanceError, ReportError = reportError, Leaving = leaving });
         panel.AddAnimator(new AnimatorController().State("Entre", new Clip("Entre", 0.5f)
             .Track("Carte_Resultat", "Scale", new Key(0, 0.7f), new Key(0.5f, 1, Ease.OutBack))
-            .Track("", "Opacity", new Key(0, 0), new Key(0.25f, 1, Ease.Out))));
+            // The card grows in opaque: only its veil fades in, so that the game below never shows through it.
+            .Track("Voile_Resultat", "Opacity", new Key(0, 0), new Key(0.25f, 1, Ease.Out))));
         return (new LotoResultPanel(panel, title, text, detail, potion, potionText, balance, balanceError, reportError, win, loss, button), end);
     }
 
