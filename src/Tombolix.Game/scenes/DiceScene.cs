@@ -237,7 +237,9 @@ public static class DiceScene
             Size = new Vector2(196, 196), Color = Color4.Hex("#fff5f7"), BottomColor = Color4.Hex("#ffc2d1"), Shape = ShapeKind.RoundedRect, CornerRadius = 34,
             OutlineColor = Color4.Hex("#a4133c"), OutlineWidth = 5, Order = 3,
         });
-        w.Obj("Des_Coeur", go).AddSprite(70, 64, Rose.WithAlpha(0.25f), ShapeKind.Heart, 4);
+        // Two small hearts in the die's corners, as a playing card's pips: clear of the letter or the multiplier it shows.
+        w.Obj("Des_Coeur", go, -64, -64).AddSprite(30, 27, Rose.WithAlpha(0.45f), ShapeKind.Heart, 4);
+        w.Obj("Des_Coeur_Bas", go, 64, 64).AddSprite(30, 27, Rose.WithAlpha(0.45f), ShapeKind.Heart, 4);
         var die = go.Add(new Gestion_Des());
         (Animator, Renderable) Face(string name, string label, string on, string off, Color4 color, float size, AnimatorController? controller = null)
         {
@@ -326,7 +328,8 @@ public static class DiceScene
             w.Obj("Montant", rung).AddText(label, top ? 34 : 30, Blush, 6, width - 20);
             var lit = w.Obj("Allume", rung).Hidden();   // hidden until its step lands
             lit.Add(new Sprite { Size = new Vector2(width, top ? 64 : 54), Color = Gold, BottomColor = Color4.Hex("#f4a261"), Shape = ShapeKind.RoundedRect, CornerRadius = 27, OutlineColor = Color4.White, OutlineWidth = 3, Order = 7 });
-            w.Obj("Montant_Allume", lit).AddText(label, top ? 36 : 32, Wine, 9, width - 20);
+            // Between its two hearts, made smaller when a long amount would reach them.
+            w.Obj("Montant_Allume", lit).AddText(label, top ? 36 : 32, Wine, 9, width - 72).ShrinkToFit = true;
             w.Obj("Coeur_G", lit, -width / 2 + 22, 0).AddSprite(24, 22, Rose, ShapeKind.Heart, 8);
             w.Obj("Coeur_D", lit, width / 2 - 22, 0).AddSprite(24, 22, Rose, ShapeKind.Heart, 8);
             var c = new AnimatorController().Bool(step.Parameter)
