@@ -8,15 +8,8 @@
 # Usage: scripts/money-race.sh [REPETITIONS] [TOMBOLIX-EXECUTABLE]   (about 4 s a repetition of each case)
 set -euo pipefail
 cd "$(dirname "$0")/.."
-reps=${1:-20}
-exe=${2:-src/Tombolix.Desktop/bin/Debug/net10.0/tombolix}
 command -v sqlite3 >/dev/null || { echo "sqlite3 is needed" >&2; exit 2; }
-work=$(mktemp -d)
-pids=()
-trap 'for p in "${pids[@]}"; do kill -KILL "$p" 2>/dev/null || true; done; rm -rf "$work"' EXIT
-export TOMBOLIX_HOME="$work/home"
-# A short lease, so that a paused instance loses its hold within the script's patience.
-export TOMBOLIX_LEASE_SECONDS=2
+. scripts/instances.sh "$@"
 ticket=NOEL-DEMO-2 mail=moi@example.org
 q() { sqlite3 -cmd ".timeout 5000" "$1" "$2"; }
 # Waits (at most 10 s) until the store holds N reports of a method for the ticket.
@@ -34,7 +27,6 @@ prize_of() {
     echo $(( $(q "$work/copy.db" "SELECT balance FROM tickets WHERE uid = '$ticket';") - $(q "$1" "SELECT balance FROM tickets WHERE uid = '$ticket';") ))
     rm -f "$work"/copy.db*
 }
-failures=0
 check() {
     local db=$1 held=$2 earned=$3
     local balance paid payouts flagged

@@ -12,15 +12,11 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 engine=sqlite
 if [ "${1:-}" = "--postgres" ]; then engine=postgres; shift; fi
-reps=${1:-20}
-exe=${2:-src/Tombolix.Desktop/bin/Debug/net10.0/tombolix}
-work=$(mktemp -d)
-pids=()
-trap 'for p in "${pids[@]}"; do kill -KILL "$p" 2>/dev/null || true; done; [ "$engine" = postgres ] && pg_stop; [ -n "${KEEP:-}" ] || rm -rf "$work"' EXIT
-export TOMBOLIX_HOME="$work/home"
+. scripts/instances.sh "$@"
 if [ "$engine" = postgres ]; then
     command -v psql >/dev/null || { echo "psql is needed" >&2; exit 2; }
     . scripts/pg-cluster.sh
+    on_exit() { pg_stop; }
     pg_start
     q() { pg_q "$1" "$2"; }
     new_store() { pg_db "$1"; }
@@ -32,8 +28,6 @@ fi
 # Each instance presents itself as a machine of its own (on one store file they are one machine's processes).
 # (env runs the program in its own process, so that the pid the script pauses and kills is the program's).
 on() { if [ "$engine" = postgres ]; then echo "env TOMBOLIX_MACHINE=machine-$1"; fi; }
-# A short lease, so that a paused instance loses its play within the script's patience.
-export TOMBOLIX_LEASE_SECONDS=2
 ticket=NOEL-DEMO-1 prize=180
 # Waits until the ticket's play has been handed out N times.
 handouts() {
@@ -43,7 +37,6 @@ handouts() {
     done
     echo "repetition $r: the play was not handed out a ${2}th time" >&2; return 1
 }
-failures=0
 for r in $(seq 1 "$reps"); do
     if [ "$engine" = postgres ]; then
         # Three machines start the same ticket at the same instant.
