@@ -315,6 +315,9 @@ public sealed class FocusRing
         return Resolve() is { Busy: false } c ? c.WorldBounds : null;
     }
 
+    /// <summary>The roundest the ring's corners get (a button 110 units high).</summary>
+    public const float MaxCornerRadius = 48;
+
     /// <summary>Draws the ring over everything: a dark band and a bright one inside it, seen on light and dark art alike.</summary>
     public void Draw(ICanvas canvas)
     {
@@ -323,7 +326,8 @@ public sealed class FocusRing
         var outer = new RectF(b.X - 9, b.Y - 9, b.Width + 18, b.Height + 18);
         var inner = new RectF(b.X - 5, b.Y - 5, b.Width + 10, b.Height + 10);
         // Round the corners as the scene's buttons are rounded (a third of their height or so), never past a circle.
-        var radius = MathF.Min(b.Width, b.Height) / 2.6f + 5;
+        // A tall control (the message's entry) keeps a button's corners instead of a ring grown round like a circle.
+        var radius = MathF.Min(MathF.Min(b.Width, b.Height) / 2.6f + 5, MaxCornerRadius);
         canvas.StrokeShape(ShapeKind.RoundedRect, outer, Outer, 5, id, radius + 4);
         canvas.StrokeShape(ShapeKind.RoundedRect, inner, Inner, 4, id, radius);
     }

@@ -270,7 +270,8 @@ public static class ShopScenes
         texts.Field(w, "Informations", null, 360, 740, 30, 620, wrap: true, height: 300);
         FinalState(w, 930);
         Arrow<Left_Arrow_Achat5>(w, right: false);
-        Arrow<Right_Arrow_Achat5>(w, right: true, label: T("Accueil  >", "Home  >"));
+        // The way on is the screen's main action, though the way back stands first in reading order.
+        Arrow<Right_Arrow_Achat5>(w, right: true, label: T("Accueil  >", "Home  >")).GameObject.MainAction();
     }
 
     /// <summary>Says so when the payment was cancelled or has expired (nothing more will be confirmed).</summary>
@@ -361,7 +362,8 @@ public static class ShopScenes
         }
         FinalState(w, 880);
         Arrow<Back_Arrow_Rechargement>(w, right: false);
-        Arrow<Right_Arrow_Achat5>(w, right: true, label: T("Accueil  >", "Home  >"));
+        // The way on is the screen's main action, though the way back stands first in reading order.
+        Arrow<Right_Arrow_Achat5>(w, right: true, label: T("Accueil  >", "Home  >")).GameObject.MainAction();
     }
 
     /// <summary>An amber disc with a white hourglass, its sand running: the payment waits.</summary>

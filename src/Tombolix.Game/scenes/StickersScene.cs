@@ -313,6 +313,8 @@ public static class StickersScene
     {
         // The explanation balloon, on "Animations_Texts".
         var explic = Panel(w, "Explic_Balloon", 600, 640, 640, Color4.Hex("#b5179e"), "Balloons_Panel", out var explicContent, out var explicTouch, 200);
+        // The cards a tap sends on take the keyboard's focus as they come: Enter goes on (never the help behind them).
+        explicTouch.MainAction();
         explicTouch.Add(new Explic_Ballon_Stickers { AExplic_Balloon = explic, StickersGroup = group });
         w.Obj("Ballon_Dessin", explicContent, 0, -250).Add(new StickerArt { Kind = StickerKind.Balloon, Position = 2, Size = new Vector2(120, 140), Order = 202 });
         Lines(w, explicContent, -140, T("Joyeux anniversaire !", "Happy birthday!"), 48, Gold).Bold();
@@ -325,6 +327,7 @@ public static class StickersScene
         texts.GExplic_Balloon_1 = w.Find("Explic_Balloon");
 
         var pret = Panel(w, "Annonce_Pret", 600, 560, 330, Color4.Hex("#3a0ca3"), "Pret", out var pretContent, out var pretTouch, 240);
+        pretTouch.MainAction();
         pretTouch.Add(new Pret_Stickers { Message_Pret = pret, StickersGroup = group });
         Lines(w, pretContent, -70, T("Prêt ?", "Ready?"), 70, Color4.White).Bold();
         Lines(w, pretContent, 40, T("La suite va s'afficher 10 secondes.", "The sequence will show for 10 seconds."), 30, Color4.White, 520);
@@ -333,6 +336,7 @@ public static class StickersScene
         game.AAnnonce_Pret = pret;
 
         var erreur = Panel(w, "Annonce_Erreur", 600, 600, 360, Color4.Hex("#d62839"), "Erreur", out var erreurContent, out var erreurTouch, 260);
+        erreurTouch.MainAction();
         erreurTouch.Add(new Annonce_Erreur_Stickers { Message_Erreur = erreur, StickersGroup = group });
         Lines(w, erreurContent, -95, T("Oups !", "Oops!"), 66, Color4.White).Bold();
         Lines(w, erreurContent, 0, T("Ce n'était pas le bon sticker.\nLe gain de cette manche est divisé par deux.", "That was not the right sticker.\nThis round's winnings are halved."), 29, Color4.White, 560);
