@@ -37,7 +37,7 @@ public sealed class SceneShots(string dir, string language, Func<string, bool> w
 
     /// <summary>True while the current scene waits for its picture, or a moment that holds the player for its own: the player
     /// starts nothing on it meanwhile.</summary>
-    public bool Waiting => (_scene.Length > 0 && !_taken.Contains(_scene) && !_touched && _now - _loadedAt < HoldLimit) || _moments.Holding;
+    public bool Waiting => (_scene.Length > 0 && !_taken.Contains(_scene) && !_touched && _now - _loadedAt < HoldLimit) || (_world is { } w && _moments.Holds(w));
 
     /// <summary>Call when a scene opened (the phone's texture still holds the last frame of the one before).</summary>
     public void Loaded(string scene, double time, long inputs)
@@ -71,11 +71,13 @@ public sealed class SceneShots(string dir, string language, Func<string, bool> w
     }
 
     private readonly MomentWatch _moments = new();
+    private World? _world;
 
     /// <summary>Call with the frame just drawn: a moment of play due for its picture gets one, <c>Scene.moment.lang.png</c>
     /// (moments are pictured as they happen: the player is never held back for them).</summary>
     public void Moments(World world)
     {
+        _world = world;
         foreach (var name in _moments.Due(world)) write(Path.Combine(dir, $"{name}.{language}.png"));
     }
 

@@ -105,5 +105,7 @@ public sealed class GameJourney : Journey
     public override string Name => "game";
     public override string Summary => "plays the ticket's game alone and reports its balance";
     public override IReadOnlyList<string[]> MenuSteps { get; } = [["FadeOutSc_Machineasous"], ["Btn_Seul"]];
-    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) => Reported(calls, uid, ReportPurpose.GameEnd) > 0;
+    /// <summary>Played alone, the game's end reports the balance; played in a group, the group's end does.</summary>
+    public override bool Achieved(IReadOnlyList<JourneyCall> calls, string uid) =>
+        Reported(calls, uid, ReportPurpose.GameEnd) + Reported(calls, uid, ReportPurpose.GroupPool) > 0;
 }

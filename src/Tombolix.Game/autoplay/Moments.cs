@@ -206,15 +206,28 @@ public sealed class MomentWatch(IReadOnlyList<Moment> moments)
     /// <summary>The moments pictured so far, as "Scene.moment".</summary>
     public IReadOnlyCollection<string> Taken => _taken;
 
-    /// <summary>A moment that holds the player shows and waits for its picture: the player starts nothing meanwhile.</summary>
-    public bool Holding => _holding;
-    private bool _holding;
+    /// <summary>A moment that holds the player shows now, on <paramref name="world"/> as it stands (between two drawn frames
+    /// too), and waits for its picture: the player starts nothing meanwhile.</summary>
+    public bool Holds(World world)
+    {
+        var read = false;
+        foreach (var m in moments)
+        {
+            if (!m.Holds || !m.Scenes.Contains(world.SceneName) || _taken.Contains($"{world.SceneName}.{m.Name}")) continue;
+            if (!read)
+            {
+                _view.Read(world);
+                read = true;
+            }
+            if (m.When(_view)) return true;
+        }
+        return false;
+    }
 
     /// <summary>Looks at the frame just drawn; the names ("Scene.moment") to picture now.</summary>
     public IReadOnlyList<string> Due(World world)
     {
         _due.Clear();
-        _holding = false;
         var scene = world.SceneName;
         if (scene != _scene)
         {
@@ -239,7 +252,6 @@ public sealed class MomentWatch(IReadOnlyList<Moment> moments)
             }
             if (!_since.TryGetValue(name, out var from)) _since[name] = from = world.Time;
             if (world.Time - from >= m.Hold && _taken.Add(name)) _due.Add(name);
-            else if (m.Holds) _holding = true;
         }
         return _due;
     }

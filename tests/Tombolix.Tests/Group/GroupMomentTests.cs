@@ -1,6 +1,7 @@
 using Tombolix.Desktop.Cli;
 using Tombolix.Engine.Core;
 using Tombolix.Game.Autoplay;
+using Tombolix.Game.Platform;
 using Tombolix.Host.Group;
 using Tombolix.Host.Issuing;
 using Tombolix.Host.Store;
@@ -30,6 +31,15 @@ public class GroupMomentTests
             foreach (var moment in Watch.Due(World)) AtMoment(World, moment);
         }
     }
+
+    /// <summary>A window that plays in a group ends its game's journey on the group's report (the tour's group windows end so).</summary>
+    [Theory]
+    [InlineData(ReportPurpose.GameEnd, "NOEL-DEMO-1", true)]
+    [InlineData(ReportPurpose.GroupPool, "NOEL-DEMO-1", true)]
+    [InlineData(ReportPurpose.GroupPool, "NOEL-DEMO-2", false)]   // another ticket's report
+    [InlineData(ReportPurpose.Credit, "NOEL-DEMO-1", false)]
+    public void The_game_s_journey_is_achieved_by_its_ticket_s_end_of_game_alone_or_in_a_group(ReportPurpose purpose, string reported, bool achieved) =>
+        Assert.Equal(achieved, Journeys.Game.Achieved([new JourneyCall("RegAD", ["180", reported, "(03/01/2027 10:00:00, Utc)"]) { Purpose = purpose }], "NOEL-DEMO-1"));
 
     [Theory]
     [InlineData("fr")]

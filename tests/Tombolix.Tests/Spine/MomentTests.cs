@@ -29,7 +29,7 @@ public sealed class MomentTests
                 Linger = SceneShots.Settle + 0.1,
                 EachFrame = s =>
                 {
-                    s.AutoPlayer!.HoldBack = () => watch.Holding;
+                    s.AutoPlayer!.HoldBack = () => watch.Holds(s.World);
                     return () =>
                     {
                         foreach (var moment in watch.Due(s.World))
