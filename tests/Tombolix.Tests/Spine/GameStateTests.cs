@@ -163,6 +163,32 @@ public class GameStateThreadTests
     }
 }
 
+/// <summary>The home folder a flow of work sets is its own: two instances side by side never write in each other's.</summary>
+public class HomeFolderFlowTests
+{
+    [Fact]
+    public void A_home_folder_set_on_one_thread_reaches_the_work_it_starts_and_no_other_thread()
+    {
+        var seen = new string?[4];
+        using var ready = new Barrier(2);
+        var threads = new[] { "/a", "/b" }.Select((home, i) => new Thread(() =>
+        {
+            AppPaths.RootOverride = home;
+            ready.SignalAndWait();
+            seen[i] = AppPaths.RootOverride;
+            // Work this thread starts carries its home with it.
+            var child = new Thread(() => seen[2 + i] = AppPaths.DefaultDatabase);
+            child.Start();
+            child.Join();
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Equal(new string?[] { "/a", "/b" }, seen[..2]);
+        Assert.Equal(Path.Combine("/a", "data", "tickets.db"), seen[2]);
+        Assert.Equal(Path.Combine("/b", "data", "tickets.db"), seen[3]);
+    }
+}
+
 /// <summary>The rule of the guard: which static fields can hold a value that changes.</summary>
 public static class MutableStatics
 {
