@@ -111,35 +111,19 @@ public static class DesktopCli
         private readonly Option<string?> _screenshots = new("--screenshots") { Description = "Writes a PNG every --every seconds of game time into DIR.", HelpName = "DIR" };
         private readonly Option<double?> _every = new("--every") { Description = "Seconds of game time between two --screenshots pictures.", HelpName = "SECONDS" };
         private readonly Option<int> _speed = new("--speed") { Description = "Runs game time K times faster than the clock (the fixed 1/60 s steps stay as they are).", HelpName = "K", DefaultValueFactory = _ => 1 };
-        private readonly Option<string?> _ticket = new("--ticket") { Description = "Presents this ticket as soon as the reader screen opens.", HelpName = "UID" };
         private readonly Option<string?> _lang = new("--lang") { Description = "Answers the language choice." };
         private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Plays by itself." };
-        private readonly Option<bool> _manual = new("--manual") { Description = "With --autoplay: spins with the launch button instead of the automatic one." };
-        private readonly Option<bool> _keysOnly = new("--keys-only") { Description = "The keyboard alone: a tap is refused; with --autoplay it plays with key presses only." };
-        private readonly Option<bool> _reduceMotion = new("--reduce-motion") { Description = "Reduced motion for this run (still decoration, steady highlights); R in the window turns it on and off and remembers it." };
         private readonly Option<string?> _journey = new("--journey") { Description = "With --autoplay: what it does from the theme's menu (" + Game.Autoplay.Journeys.Names + ").", HelpName = "NAME" };
-        private readonly Option<string?> _text = new("--text") { Description = "With --autoplay: the message it writes.", HelpName = "T" };
-        private readonly Option<string?> _amount = new("--amount") { Description = "With --autoplay: the credit it types.", HelpName = "A" };
-        private readonly Option<string?> _mail = new("--mail") { Description = "With --autoplay: the payout address it types.", HelpName = "M" };
-        private readonly Option<int> _wrongTap = Host.Cli.StickersOptions.WrongTap();
-        private readonly Option<int> _help = Host.Cli.StickersOptions.Help();
-        private readonly Option<string> _camera = Host.Cli.PhoneOptions.Camera();
-        private readonly Option<string> _location = Host.Cli.PhoneOptions.Location();
-        private readonly Option<bool> _offline = Host.Cli.PhoneOptions.Offline();
-        private readonly Option<string?> _pin = new("--pin") { Description = "With --autoplay: the PIN the shop journeys type (default: the ticket's own).", HelpName = "P" };
-        private readonly Option<string?> _db = new("--db", "--store") { Description = "The ticket store to use: a file, or a PostgreSQL database postgres://user@host:port/name.", HelpName = "PATH" };
         private readonly Option<bool> _noAudio = new("--no-audio") { Description = "Plays without sound." };
         private readonly Option<bool> _verbose = new("--verbose") { Description = "Echoes the debug log to the console." };
         private readonly Option<string?> _group = new("--group") { Description = "The group this window creates or joins (default: tombolix).", HelpName = "NAME" };
         private readonly Option<string?> _groupBroker = new("--group-broker") { Description = "An MQTT broker that carries the group (default: the owner's own, on loopback); its user and password come from " +
             "TOMBOLIX_GROUP_BROKER_USER and TOMBOLIX_GROUP_BROKER_PASSWORD or the settings file, TLS with TOMBOLIX_GROUP_BROKER_CA.", HelpName = "HOST:PORT" };
         private readonly Option<int> _groupSlot = new("--group-slot") { Description = "With --autoplay: plays in a group on this slot (1 to 8).", HelpName = "N" };
-        private readonly Option<string[]> _beacon = new("--beacon") { Description = "A beacon in range of this window, with its strength in dBm (default -60); repeatable.", HelpName = "ID[:RSSI]" };
-        private readonly Option<string> _area = new("--area") { Description = "With --autoplay --journey pos: the area it types.", HelpName = "A", DefaultValueFactory = _ => "75" };
-        private readonly Option<int> _confirm = new("--confirm") { Description = "With --autoplay --journey pos: the point of sale it confirms (0 to 4).", HelpName = "N", DefaultValueFactory = _ => 1 };
         private readonly Option<int> _groupPlayers = new("--group-players") { Description = "With --group-slot: starts once this many players (2 to 8) are in the group.", HelpName = "N" };
         private readonly Option<bool> _exitWhenDone = new("--exit-when-done") { Description = "With --autoplay (and --ticket for a journey that plays one): leaves the window once the journey is back on the menu, with the exit code of simulate (0 done, 3 stopped)." };
         private readonly Option<string?> _sceneShots = new("--scene-shots") { Hidden = true };
+        private readonly Host.Cli.JourneyOptions _shared = new();
 
         public PlayOptions(Command command)
         {
@@ -151,14 +135,15 @@ public static class DesktopCli
                 if (TryValue<int>(r, out var k) && (k < 1 || k > 1000)) r.AddError("--speed must be a whole number from 1 to 1000");
             });
             _journey.AcceptOnlyFromAmong(Game.Autoplay.Journeys.All.Select(j => j.Name).ToArray());
-            foreach (var o in new Option[] { _scene, _frames, _screenshot, _screenshots, _every, _speed, _ticket, _lang, _autoplay, _manual, _keysOnly, _reduceMotion, _journey, _text, _amount, _mail, _wrongTap, _help, _camera, _location, _offline, _pin, _db, _noAudio, _verbose, _group, _groupBroker, _groupSlot, _groupPlayers, _exitWhenDone, _sceneShots, _beacon, _area, _confirm })
+            foreach (var o in new Option[] { _scene, _frames, _screenshot, _screenshots, _every, _speed, _lang, _autoplay, _journey, _noAudio, _verbose, _group, _groupBroker, _groupSlot, _groupPlayers, _exitWhenDone, _sceneShots })
                 command.Add(o);
+            _shared.AddTo(command);
             command.Validators.Add(r =>
             {
                 var dir = r.GetResult(_screenshots) is { Tokens.Count: > 0 };
                 var every = r.GetResult(_every) is { Tokens.Count: > 0 };
                 if (dir != every) r.AddError("--screenshots DIR and --every SECONDS go together");
-                if (r.GetResult(_manual) is { Implicit: false } && r.GetResult(_autoplay) is null or { Implicit: true })
+                if (r.GetResult(_shared.Manual) is { Implicit: false } && r.GetResult(_autoplay) is null or { Implicit: true })
                     r.AddError("--manual only applies with --autoplay");
                 if (r.GetResult(_journey) is { Implicit: false } && r.GetResult(_autoplay) is null or { Implicit: true })
                     r.AddError("--journey only applies with --autoplay");
@@ -166,7 +151,7 @@ public static class DesktopCli
                 {
                     var journey = Game.Autoplay.Journeys.Named(r.GetResult(_journey) is { Tokens.Count: > 0 } jr ? jr.Tokens[0].Value : "game");
                     if (r.GetResult(_autoplay) is null or { Implicit: true }) r.AddError("--exit-when-done only applies with --autoplay");
-                    else if (journey is { NeedsTicket: true } && r.GetResult(_ticket) is null or { Tokens.Count: 0 })
+                    else if (journey is { NeedsTicket: true } && r.GetResult(_shared.Ticket) is null or { Tokens.Count: 0 })
                         r.AddError($"--exit-when-done needs --ticket for the {journey.Name} journey");
                 }
                 if (r.GetResult(_group) is { Tokens.Count: > 0 } g && !Host.Group.MqttGroupRelay.IsGroupName(g.Tokens[0].Value))
@@ -180,19 +165,15 @@ public static class DesktopCli
                 }
                 if (r.GetResult(_groupPlayers) is { Implicit: false } players && TryValue<int>(players, out var count) && count is < 2 or > 8)
                     r.AddError("--group-players must be from 2 to 8: a group takes 2 to 8 players");
-                foreach (var token in r.GetResult(_beacon)?.Tokens ?? [])
-                    if (!Host.BeaconField.TryParse(token.Value, out _, out _, out var why)) r.AddError("--beacon: " + why);
-                if (r.GetResult(_confirm) is { Implicit: false } c && TryValue<int>(c, out var k) && k is < 0 or > 4) r.AddError("--confirm must be from 0 to 4");
-                foreach (var round in new[] { _wrongTap, _help })
-                {
-                    if (r.GetResult(round) is not { Implicit: false } given) continue;
-                    if (r.GetResult(_autoplay) is null or { Implicit: true }) r.AddError($"{round.Name} only applies with --autoplay");
-                    else if (TryValue<int>(given, out var n) && n is < 1 or > 5) r.AddError($"{round.Name} must be a round from 1 to 5");
-                }
+                foreach (var round in new[] { _shared.WrongTap, _shared.Help })
+                    if (r.GetResult(round) is { Implicit: false } && r.GetResult(_autoplay) is null or { Implicit: true })
+                        r.AddError($"{round.Name} only applies with --autoplay");
             });
         }
 
-        public PlayRequest Read(ParseResult r) => new()
+        public PlayRequest Read(ParseResult r) => Read(r, _shared.Read(r));
+
+        private PlayRequest Read(ParseResult r, Host.Cli.JourneyValues given) => new()
         {
             Scene = r.GetValue(_scene),
             Frames = r.GetValue(_frames),
@@ -200,21 +181,21 @@ public static class DesktopCli
             ScreenshotsDir = Full(r.GetValue(_screenshots)),
             Every = r.GetValue(_every),
             Speed = r.GetValue(_speed),
-            Ticket = r.GetValue(_ticket),
+            Ticket = given.Ticket,
             Language = r.GetValue(_lang),
             AutoPlay = r.GetValue(_autoplay),
-            Manual = r.GetValue(_manual),
-            KeysOnly = r.GetValue(_keysOnly),
-            ReduceMotion = r.GetValue(_reduceMotion),
+            Manual = given.Manual,
+            KeysOnly = given.KeysOnly,
+            ReduceMotion = given.ReduceMotion,
             Journey = r.GetValue(_journey),
-            Text = r.GetValue(_text),
-            Amount = r.GetValue(_amount),
-            Mail = r.GetValue(_mail),
-            WrongTapRound = r.GetValue(_wrongTap),
-            HelpRound = r.GetValue(_help),
-            Device = Host.Cli.PhoneOptions.Profile(r.GetValue(_camera)!, r.GetValue(_location)!, r.GetValue(_offline)),
-            Pin = r.GetValue(_pin),
-            Db = Full(r.GetValue(_db)),
+            Text = given.Text,
+            Amount = given.Amount,
+            Mail = given.Mail,
+            WrongTapRound = given.WrongTapRound,
+            HelpRound = given.HelpRound,
+            Device = given.Device,
+            Pin = given.Pin,
+            Db = given.Db is { } db && !Host.Store.Data.StoreLocation.IsServer(db) ? Path.GetFullPath(db) : given.Db,
             NoAudio = r.GetValue(_noAudio),
             Verbose = r.GetValue(_verbose),
             Group = r.GetValue(_group),
@@ -223,11 +204,9 @@ public static class DesktopCli
             GroupPlayers = r.GetValue(_groupPlayers),
             ExitWhenDone = r.GetValue(_exitWhenDone),
             SceneShotsDir = Full(r.GetValue(_sceneShots)),
-            Beacons = r.GetValue(_beacon) is { Length: > 0 } beacons
-                ? beacons.Select(b => Host.BeaconField.TryParse(b, out var id, out var rssi, out _) ? (id, rssi) : (b, 0)).ToList()
-                : Array.Empty<(string, int)>(),
-            Area = r.GetValue(_area)!,
-            Confirm = r.GetValue(_confirm),
+            Beacons = given.Beacons,
+            Area = given.Area,
+            Confirm = given.Confirm,
         };
 
         private static string? Full(string? path) => string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
