@@ -13,12 +13,6 @@ namespace Tombolix.Tests.Keys;
 /// </summary>
 public class ArrivalFocusTests
 {
-    private static void Press(TestGame g, InputKey key)
-    {
-        g.World.Input.Press(key);
-        g.Frame();
-    }
-
     [Theory]
     [InlineData("fr")]
     [InlineData("en")]
@@ -28,18 +22,18 @@ public class ArrivalFocusTests
         g.Until("explanation balloon", () => g.Shown("Explic_Balloon_Touche"), 2);
         g.Run(0.8);
         Assert.Equal("Explic_Balloon_Touche", g.World.Focus.Resolve()!.GameObject.Name);
-        Press(g, InputKey.Enter);
+        g.Press(InputKey.Enter);
         g.Until("ready", () => g.Shown("Annonce_Pret_Touche"), 3);
         g.Run(0.8);
         Assert.Equal("Annonce_Pret_Touche", g.World.Focus.Resolve()!.GameObject.Name);
-        Press(g, InputKey.Enter);
+        g.Press(InputKey.Enter);
         g.Until("sequence", () => g.Shown("Sequence"), 3);
         // A wrong place by its key; the error card takes the focus and Enter goes on.
-        Press(g, ((g.Sequence()[0] + 1) % 3) switch { 0 => InputKey.Digit1, 1 => InputKey.Digit2, _ => InputKey.Digit3 });
+        g.Press(((g.Sequence()[0] + 1) % 3) switch { 0 => InputKey.Digit1, 1 => InputKey.Digit2, _ => InputKey.Digit3 });
         g.Until("error card", () => g.Shown("Annonce_Erreur_Touche"), 4);
         g.Run(0.8);
         Assert.Equal("Annonce_Erreur_Touche", g.World.Focus.Resolve()!.GameObject.Name);
-        Press(g, InputKey.Enter);
+        g.Press(InputKey.Enter);
         g.Run(1);
         Assert.True(Controle_Stickers.divisepardeux);
         Assert.False(g.Shown("Contenu_Balloon2"));   // the help never came up

@@ -14,12 +14,6 @@ namespace Tombolix.Tests.Keys;
 /// </summary>
 public class FocusBackTests
 {
-    private static void Press(TestGame g, InputKey key)
-    {
-        g.World.Input.Press(key);
-        g.Frame();
-    }
-
     [Theory]
     [InlineData("fr")]
     [InlineData("en")]
@@ -29,11 +23,11 @@ public class FocusBackTests
         DS_Langue.langue = lang;
         g.Run(1);
         Assert.True(g.Shown("Explic_Planche_Roulette"));
-        Press(g, InputKey.Enter);
+        g.Press(InputKey.Enter);
         g.Run(0.5);
         Assert.False(g.Shown("Explic_Planche_Roulette"));
         Assert.Equal("Bouton_Lancer_1", g.World.Focus.Resolve()!.GameObject.Name);
-        Press(g, InputKey.Enter);
+        g.Press(InputKey.Enter);
         g.Run(0.5);
         Assert.False(g.Shown("Explic_Planche_Roulette"));
         Assert.NotEqual(TurnStage.Ready, RouletteTurn.Stage);
@@ -46,17 +40,17 @@ public class FocusBackTests
         g.Host.Accept("Controle_Lecture_PG_Pour_Jeu");
         g.OpenMenu("NOEL");
         g.Run(3);
-        Press(g, InputKey.Enter);
+        g.Press(InputKey.Enter);
         g.Run(2.6);
         Assert.Equal("Btn_Seul", g.World.Focus.Resolve()!.GameObject.Name);
-        Press(g, InputKey.BackTab);
+        g.Press(InputKey.BackTab);
         Assert.Equal("Btn_Cancel", g.World.Focus.Resolve()!.GameObject.Name);
-        Press(g, InputKey.Enter);
+        g.Press(InputKey.Enter);
         g.Run(3);
         var panel = g.Obj("Panel_Plusieurs").FindChild("Contenu")!;
         Assert.False(panel.ActiveInHierarchy);
         Assert.Equal("FadeOutSc_Machineasous", g.World.Focus.Resolve()!.GameObject.Name);
-        Press(g, InputKey.Enter);
+        g.Press(InputKey.Enter);
         g.Run(2.6);
         Assert.True(panel.ActiveInHierarchy);
         Assert.Equal(0, g.Host.Count("Controle_Lecture_PG_Pour_Jeu"));

@@ -26,12 +26,6 @@ public class HeldActivationTests
         return g;
     }
 
-    private static void Press(TestGame g, InputKey key)
-    {
-        g.World.Input.Press(key);
-        g.Frame();
-    }
-
     [Theory]
     // During the button's fade, once it has faded out, just before the panel, and while the panel opens: one game asked for.
     [InlineData("fr", 0.1)]
@@ -43,10 +37,10 @@ public class HeldActivationTests
     {
         using var g = Menu(lang);
         Assert.Equal("FadeOutSc_Machineasous", g.World.Focus.Resolve()!.GameObject.Name);
-        Press(g, InputKey.Enter);
+        g.Press(InputKey.Enter);
         var pressed = g.World.Time;
         g.Until("the second Enter's moment", () => g.World.Time - pressed >= after);
-        Press(g, InputKey.Enter);
+        g.Press(InputKey.Enter);
         if (after < 2) Assert.Null(g.World.Focus.RingBounds());   // no ring round a button that is fading away
         g.Run(6);
         Assert.Equal(1, g.Host.Count("Controle_Lecture_PG_Pour_Jeu"));
@@ -61,11 +55,11 @@ public class HeldActivationTests
     public void A_held_Enter_is_dropped_by_Tab_or_the_pointer(string then)
     {
         using var g = Menu("fr");
-        Press(g, InputKey.Enter);
+        g.Press(InputKey.Enter);
         g.Run(0.5);
-        Press(g, InputKey.Enter);
+        g.Press(InputKey.Enter);
         Assert.True(g.World.Focus.Holding);
-        if (then == "tab") Press(g, InputKey.Tab);
+        if (then == "tab") g.Press(InputKey.Tab);
         else
         {
             g.World.Input.SetPointer(new Vector2(5, 5), down: true);
@@ -100,7 +94,7 @@ public class HeldActivationTests
             next.SetActive(false);
         })).Open("S");
         g.Frame();
-        Press(g, InputKey.Enter);
+        g.Press(InputKey.Enter);
         Assert.DoesNotContain("tap", g.Obj("Busy").Get<Probe>()!.Calls);
         g.Run(nextAfter);
         g.Obj("Busy").SetActive(false);
