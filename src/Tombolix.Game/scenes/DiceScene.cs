@@ -237,8 +237,9 @@ public static class DiceScene
             Size = new Vector2(196, 196), Color = Color4.Hex("#fff5f7"), BottomColor = Color4.Hex("#ffc2d1"), Shape = ShapeKind.RoundedRect, CornerRadius = 34,
             OutlineColor = Color4.Hex("#a4133c"), OutlineWidth = 5, Order = 3,
         });
-        // Two small hearts in the die's corners, as a playing card's pips: clear of the letter or the multiplier it shows.
-        w.Obj("Des_Coeur", go, -64, -64).AddSprite(30, 27, Rose.WithAlpha(0.45f), ShapeKind.Heart, 4);
+        // The heart of the die at rest, and two small ones in its corners, as a playing card's pips.
+        var mark = w.Obj("Des_Coeur", go).Add(new DieRestHeart { Size = new Vector2(70, 64), Color = Rose.WithAlpha(0.25f), Order = 4 });
+        w.Obj("Des_Coeur_Haut", go, -64, -64).AddSprite(30, 27, Rose.WithAlpha(0.45f), ShapeKind.Heart, 4);
         w.Obj("Des_Coeur_Bas", go, 64, 64).AddSprite(30, 27, Rose.WithAlpha(0.45f), ShapeKind.Heart, 4);
         var die = go.Add(new Gestion_Des());
         (Animator, Renderable) Face(string name, string label, string on, string off, Color4 color, float size, AnimatorController? controller = null)
@@ -261,6 +262,8 @@ public static class DiceScene
             Timed("Face", "On_Dx1", "Off_Dx1", X1Hold, Call("OnEndGains", "Manage_StVal_Gains")));
         (die.Des_X50, die.Des_X50R) = Face("Des_X50", "x50", "On_Dx50", "Off_Dx50", deepGold, 92,
             Timed("Face", "On_Dx50", "Off_Dx50", X50Hold, Call("Gain_OnEndGains", "Multipliez")));
+        // The big heart goes while a face is shown: never seen behind a letter or a multiplier.
+        mark.Faces = [.. go.Children.Select(c => c.FindChild("Face")).OfType<GameObject>()];
 
         var flicker = w.Obj("Des_Flicker", go).Hidden();
         flicker.Add(new DieFlicker { Size = new Vector2(190, 190), Color = red.WithAlpha(0.55f), FontSize = 120, Order = 5 });

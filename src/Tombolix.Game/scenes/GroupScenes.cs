@@ -176,12 +176,13 @@ public static class GroupScenes
         GameObject Banner(string name, string text, Color4 color)
         {
             // Where the card's own result stood (it goes when the group's result comes); on the stickers' end
-            // panel, over its own "your winnings" and above its button.
-            // Both stand where the game puts them, in the game's frame below the board's band.
+            // panel, over its own "your winnings", between its title and its button. Drawn at the game's scale
+            // beside the board's band, as the game is.
             // (On the stickers' panel it covers both of its result's lines, "Your winnings:" and the amount, whole.)
-            var go = w.Obj(name, board, 0, InGame(theme == "ANNI" ? 634 : 770)).Hidden();
-            go.AddSprite(640, 130, color, ShapeKind.RoundedRect, 330);
-            var t = go.AddText(text, 34, Color4.White, 331, 600, 120);
+            const float k = GroupBand.Scale;
+            var go = w.Obj(name, board, 0, InGame(theme == "ANNI" ? 614 : 770)).Hidden();
+            go.AddSprite(640 * k, 120 * k, color, ShapeKind.RoundedRect, 330);
+            var t = go.AddText(text, 34 * k, Color4.White, 331, 600 * k, 110 * k);
             t.Wrap = true;
             t.Middle = true;
             go.AddAnimator(new AnimatorController().State("Pop", new Clip("Pop", 0.5f).Track("", "Scale", new Key(0, 0.3f), new Key(0.5f, 1, Ease.OutBack))));

@@ -178,4 +178,25 @@ public class DiceGameTests
 
         Assert.Equal([["50010", Uuid, Stamp], ["17", "04BEEF0002", Stamp]], g.Host.Calls.Where(c => c.Method == "RegAD").Select(c => c.Args));
     }
+
+    [Fact]
+    public void The_die_s_heart_stands_at_rest_only_never_behind_a_face()
+    {
+        using var g = Valentine("PASSION", "X");
+        g.Run(1);
+        var heart = g.Obj("Des_Coeur").Get<Game.Games.Dice.DieRestHeart>()!;
+        Assert.True(heart.Drawn);
+        var faces = new List<bool>();
+        for (var i = 0; i < 60 * 12; i++)
+        {
+            g.Frame();
+            var face = g.Obj("Des").Children.Any(c => c.FindChild("Face") is { ActiveInHierarchy: true });
+            Assert.Equal(!face, heart.Drawn);
+            faces.Add(face);
+            if (g.Offered() && g.Shown("Bouton_Lancer")) g.Tap("Bouton_Lancer");
+        }
+        // Faces came and went, and the heart came back between them.
+        Assert.Contains(true, faces);
+        Assert.Contains(false, faces.SkipWhile(f => !f));
+    }
 }

@@ -1,3 +1,4 @@
+using Tombolix.Engine.Animation;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Input;
 using Tombolix.Engine.Rendering;
@@ -85,6 +86,30 @@ public class GroupBandTests
         Assert.NotEmpty(game);
         var covered = game.Where(d => Overlap(d.Box, ownBox)).Select(d => $"{d.Name} {d.Box}").ToList();
         Assert.True(covered.Count == 0, $"{scene}: the board {ownBox} covers {string.Join(", ", covered)}");
+    }
+
+    [Theory]
+    [InlineData("NOEL", "Jeu_Scratched_Noel", new[] { "TerminerLeJeu_MJ", "Carte_Scratched" })]
+    [InlineData("VACA", "Jeu_Scratched_Vacances", new[] { "TerminerLeJeu_MJ", "Carte_Scratched" })]
+    [InlineData("ANNI", "Jeu_Stickers_Anni", new[] { "Btn_Partie_Terminee", "TerminerLeJeu_MJ" })]
+    public void The_group_s_result_stands_in_the_game_s_frame_clear_of_the_buttons_and_the_card(string theme, string scene, string[] clear)
+    {
+        using var g = InGroup(theme, 3);
+        g.Open(scene);
+        g.Obj("Affichage_MJ_Grattage").Show();
+        // The stickers' end panel in place, as at the game's end.
+        if (g.World.Find("Partie_Terminee")?.Get<Animator>() is { } end) end.SetBool("Partie_Terminee_Intro", true);
+        g.Obj("Affichage_MJ_Grattage").Get<Script_Affichage_MJ_Grattage>()!.ShowWinner(2, 100);
+        g.Run(1.5);
+        Assert.True(g.Obj("joueur2gagne").ActiveInHierarchy);
+        var banner = g.Obj("joueur2gagne").Get<Sprite>()!.ScreenBounds();
+        Assert.True(banner.Y > GroupBand.Height && banner.X >= 0 && banner.X + banner.Width <= 720, $"{banner}");
+        foreach (var name in clear)
+        {
+            var o = g.Obj(name);
+            var other = o.Components.OfType<Renderable>().FirstOrDefault() ?? o.Children.SelectMany(c => c.Components.OfType<Renderable>()).First();
+            Assert.False(Overlap(banner, other.ScreenBounds()), $"{scene}: the result {banner} covers {name} {other.ScreenBounds()}");
+        }
     }
 
     [Fact]
