@@ -14,7 +14,11 @@ pg_start() {
     mkdir -p "$PG_DIR/sock"
     [ "$(id -u)" -eq 0 ] && chown -R nobody "$PG_DIR"
     (cd / && pg_as "$pg_bin/initdb" -D "$PG_DIR/data" -U tombolix --auth=trust --no-locale -E UTF8 --no-sync >/dev/null)
-    PG_PORT=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
+    # A port nothing listens on (a connection to it is refused).
+    while :; do
+        PG_PORT=$((20000 + RANDOM % 40000))
+        (exec 3<>"/dev/tcp/127.0.0.1/$PG_PORT") 2>/dev/null || break
+    done
     pg_restart
 }
 pg_restart() {

@@ -41,7 +41,7 @@ public sealed partial class TicketStore
             """, ("@m", member));
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return null;
-        return (Long(r, 0), r.GetString(1), r.GetString(2), r.GetString(3), ReadOutcome(r.GetString(4)).Outcome, (PlayState)Int(r, 5),
+        return (Long(r, 0), r.GetString(1), r.GetString(2), r.GetString(3), Data.Rows.Outcome(r.GetString(4)).Outcome, (PlayState)Int(r, 5),
             r.IsDBNull(6) ? null : Long(r, 6), r.IsDBNull(7) ? null : Long(r, 7), Long(r, 8) != 0);
     }
 

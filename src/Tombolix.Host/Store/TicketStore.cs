@@ -90,7 +90,7 @@ public sealed partial class TicketStore
         using var cmd = theme is null
             ? Command(c, null, "SELECT * FROM tickets ORDER BY theme, uid;")
             : Command(c, null, "SELECT * FROM tickets WHERE theme = @theme ORDER BY uid;", ("@theme", theme));
-        return ReadTickets(cmd);
+        return Rows.Tickets(cmd);
     }
 
     /// <summary>The identifiers of a theme's tickets in order, without the rest of their rows (a deck of a million
@@ -136,7 +136,7 @@ public sealed partial class TicketStore
     {
         using var c = Connect();
         using var cmd = Command(c, null, "SELECT * FROM plays WHERE uid = @uid ORDER BY id;", ("@uid", uid));
-        return ReadPlays(cmd);
+        return Rows.Plays(cmd);
     }
 
     /// <summary>The play the ticket's next game request would hand out: the one in progress, else the first pending one.</summary>
@@ -156,19 +156,7 @@ public sealed partial class TicketStore
         using var cmd = Command(c, null, sql, parameters);
         using var r = cmd.ExecuteReader();
         var list = new List<ReportEntry>();
-        while (r.Read())
-            list.Add(new ReportEntry(Long(r, r.GetOrdinal("id")),
-                DateTime.Parse(r.GetString(r.GetOrdinal("at")), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal),
-                r.GetString(r.GetOrdinal("method")),
-                ReadArgs(r.GetString(r.GetOrdinal("args"))),
-                r.IsDBNull(r.GetOrdinal("uid")) ? null : r.GetString(r.GetOrdinal("uid")),
-                Long(r, r.GetOrdinal("applied")) != 0,
-                r.GetString(r.GetOrdinal("note")))
-            {
-                Flag = r.GetString(r.GetOrdinal("flag")),
-                Session = r.IsDBNull(r.GetOrdinal("session")) ? null : r.GetString(r.GetOrdinal("session")),
-                Purpose = r.IsDBNull(r.GetOrdinal("purpose")) ? null : r.GetString(r.GetOrdinal("purpose")),
-            });
+        while (r.Read()) list.Add(Rows.Report(r));
         return list;
     }
 
@@ -179,7 +167,7 @@ public sealed partial class TicketStore
         using var cmd = Command(c, null, "SELECT fields FROM orders ORDER BY id;");
         using var r = cmd.ExecuteReader();
         var list = new List<IReadOnlyList<string>>();
-        while (r.Read()) list.Add(ReadArgs(r.GetString(0)));
+        while (r.Read()) list.Add(Rows.Args(r.GetString(0)));
         return list;
     }
 
@@ -195,7 +183,7 @@ public sealed partial class TicketStore
         var list = new List<OrderRecord>();
         while (r.Read())
             list.Add(new OrderRecord(Long(r, 0), r.IsDBNull(1) ? null : r.GetString(1), Long(r, 2) != 0, r.IsDBNull(3) ? null : Long(r, 3),
-                ReadArgs(r.GetString(4)),
+                Rows.Args(r.GetString(4)),
                 DateTime.Parse(r.GetString(5), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal)));
         return list;
     }
@@ -382,7 +370,7 @@ public sealed partial class TicketStore
         using (var cmd = Command(c, tx, "SELECT args FROM reports WHERE method = @m AND uid = @uid AND applied = 1;", ("@m", NotCreditedCall), ("@uid", t.Uid)))
         using (var r = cmd.ExecuteReader())
             while (r.Read())
-                if (ReadArgs(r.GetString(0)) is { Length: > 1 } earlier && earlier[1] == args[1])
+                if (Rows.Args(r.GetString(0)) is { Length: > 1 } earlier && earlier[1] == args[1])
                     return new(false, $"recharge of order {args[1]} already recorded as not credited");
         return new(true, $"paid recharge of {args[2]} euros (order {args[1]}) not credited: the balance {args[3]} could not hold it; " +
                          $"the host holds {t.Balance.ToString(CultureInfo.InvariantCulture)}; refund due");
@@ -403,7 +391,7 @@ public sealed partial class TicketStore
         using (var cmd = Command(c, tx, "SELECT id, fields FROM orders WHERE uid IS NOT DISTINCT FROM @uid AND paid = @paid ORDER BY id;", ("@uid", uid), ("@paid", paid ? 1 : 0)))
         using (var r = cmd.ExecuteReader())
             while (r.Read() && duplicateOf is null)
-                if (JsonSerializer.Serialize(ReadArgs(r.GetString(1)).Take(OrderRequestFields).ToArray(), HostJson.Default.StringArray) == content)
+                if (JsonSerializer.Serialize(Rows.Args(r.GetString(1)).Take(OrderRequestFields).ToArray(), HostJson.Default.StringArray) == content)
                     duplicateOf = Long(r, 0);
         var id = Convert.ToInt64(Scalar(c, tx, $"INSERT INTO orders (report_id, uid, fields, paid, duplicate_of) VALUES (@r, @uid, @f, @p, @d){_engine.ReturningId}",
             ("@r", reportId), ("@uid", uid), ("@f", JsonSerializer.Serialize(args, HostJson.Default.IReadOnlyListString)), ("@p", paid ? 1 : 0), ("@d", duplicateOf)), CultureInfo.InvariantCulture);
@@ -421,7 +409,7 @@ public sealed partial class TicketStore
     private static Play? NextPlay(DbConnection c, DbTransaction? tx, string uid)
     {
         using var cmd = Command(c, tx, "SELECT * FROM plays WHERE uid = @uid AND state IN (0, 1) ORDER BY state DESC, id LIMIT 1;", ("@uid", uid));
-        return ReadPlays(cmd).FirstOrDefault();
+        return Rows.Plays(cmd).FirstOrDefault();
     }
 
     private static string? HandedOutBy(DbConnection c, DbTransaction tx, long playId) =>
@@ -431,56 +419,6 @@ public sealed partial class TicketStore
     private static Ticket? GetTicket(DbConnection c, DbTransaction? tx, string uid, string hold = "")
     {
         using var cmd = Command(c, tx, $"SELECT * FROM tickets WHERE uid = @uid{hold};", ("@uid", uid));
-        return ReadTickets(cmd).FirstOrDefault();
-    }
-
-    private static List<Ticket> ReadTickets(DbCommand cmd)
-    {
-        using var r = cmd.ExecuteReader();
-        var list = new List<Ticket>();
-        while (r.Read())
-            list.Add(new Ticket
-            {
-                Uid = r.GetString(r.GetOrdinal("uid")),
-                Npid = r.GetString(r.GetOrdinal("npid")),
-                Theme = r.GetString(r.GetOrdinal("theme")),
-                Balance = Int(r, r.GetOrdinal("balance")),
-                Message = r.GetString(r.GetOrdinal("message")),
-                NewMessage = Long(r, r.GetOrdinal("new_message")) != 0,
-                Used = r.GetString(r.GetOrdinal("used")),
-                Alea = Int(r, r.GetOrdinal("alea")),
-                Pin = r.GetString(r.GetOrdinal("pin")),
-                Jackpot = r.GetString(r.GetOrdinal("jackpot")),
-                NextSerial = r.GetString(r.GetOrdinal("next_serial")),
-            });
-        return list;
-    }
-
-    private static List<Play> ReadPlays(DbCommand cmd)
-    {
-        using var r = cmd.ExecuteReader();
-        var list = new List<Play>();
-        while (r.Read())
-        {
-            var (outcome, unreadable) = ReadOutcome(r.GetString(r.GetOrdinal("outcome")));
-            list.Add(new Play(Long(r, r.GetOrdinal("id")), r.GetString(r.GetOrdinal("uid")), r.GetString(r.GetOrdinal("serial")),
-                outcome, (PlayState)Int(r, r.GetOrdinal("state"))) { Unreadable = unreadable });
-        }
-        return list;
-    }
-
-    /// <summary>A play's game data as stored; a row that is not a JSON object of texts (written by hand, or
-    /// damaged) reads as no data, with the reason.</summary>
-    private static (IReadOnlyDictionary<string, string> Outcome, string? Unreadable) ReadOutcome(string json)
-    {
-        try { return (JsonSerializer.Deserialize(json, HostJson.Default.DictionaryStringString) ?? throw new JsonException("null"), null); }
-        catch (JsonException e) { return (new Dictionary<string, string>(), $"the stored game data is not a JSON object of texts ({e.Message.Split(" Path:")[0].Split(" LineNumber:")[0]})"); }
-    }
-
-    /// <summary>A report's arguments as stored; a row that cannot be read shows as its raw text.</summary>
-    private static string[] ReadArgs(string json)
-    {
-        try { return JsonSerializer.Deserialize(json, HostJson.Default.StringArray) ?? []; }
-        catch (JsonException) { return [json]; }
+        return Rows.Tickets(cmd).FirstOrDefault();
     }
 }
