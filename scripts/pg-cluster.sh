@@ -14,12 +14,14 @@ pg_start() {
     mkdir -p "$PG_DIR/sock"
     [ "$(id -u)" -eq 0 ] && chown -R nobody "$PG_DIR"
     (cd / && pg_as "$pg_bin/initdb" -D "$PG_DIR/data" -U tombolix --auth=trust --no-locale -E UTF8 --no-sync >/dev/null)
-    # A port nothing listens on (a connection to it is refused).
-    while :; do
+    # A port nothing listens on (a connection to it is refused); another taken meanwhile makes the start try another.
+    for _ in 1 2 3 4 5; do
         PG_PORT=$((20000 + RANDOM % 40000))
-        (exec 3<>"/dev/tcp/127.0.0.1/$PG_PORT") 2>/dev/null || break
+        (exec 3<>"/dev/tcp/127.0.0.1/$PG_PORT") 2>/dev/null && continue
+        pg_restart 2>/dev/null && return 0
     done
-    pg_restart
+    echo "the throwaway PostgreSQL server did not start: $(tail -3 "$PG_DIR/server.log" 2>/dev/null)" >&2
+    return 1
 }
 pg_restart() {
     (cd / && pg_as "$pg_bin/pg_ctl" -D "$PG_DIR/data" -l "$PG_DIR/server.log" -w -t 60 \
