@@ -229,6 +229,7 @@ public static class AuditCommand
         // audit that was killed is removed by the next one.
         var dir = Directory.CreateTempSubdirectory($"{CopyPrefix}{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}-");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir.FullName, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Tombolix.Engine.Diagnostics.DebugLog.Write($"audit : copie de travail du magasin dans {dir.FullName}");
         var copy = Path.Combine(dir.FullName, "audit.db");
         App.PrivateFiles.Prepare(copy);
         try

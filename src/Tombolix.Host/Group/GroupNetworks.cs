@@ -105,16 +105,23 @@ public sealed record GroupDiscovery(string Group, string Host, int Port, int Pid
         catch (InvalidOperationException) { return false; }
     }
 
-    /// <summary>The owner is alive and its broker takes connections.</summary>
+    /// <summary>The owner is alive and its broker takes connections. The address is a loopback one (as read), so the
+    /// connection is made or refused at once; it is waited for on this thread, never on the thread pool, so that a
+    /// busy process (tests side by side, a loaded machine) does not take a live owner for a stale one.</summary>
     public bool Live()
     {
-        if (!OwnerAlive()) return false;
+        if (!OwnerAlive() || !IPAddress.TryParse(Host, out var ip)) return false;
         try
         {
-            using var c = new TcpClient();
-            return c.ConnectAsync(Host, Port).Wait(TimeSpan.FromMilliseconds(300)) && c.Connected;
+            using var s = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+            try
+            {
+                s.Connect(ip, Port);
+                return true;
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress) { }
+            return s.Poll(TimeSpan.FromSeconds(2), SelectMode.SelectWrite) && s.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error) is 0;
         }
-        catch (AggregateException) { return false; }
         catch (SocketException) { return false; }
     }
 }

@@ -1,9 +1,9 @@
 using System.Buffers;
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Threading.Channels;
 using MQTTnet;
 using MQTTnet.Protocol;
 using MQTTnet.Server;
@@ -91,7 +91,9 @@ public sealed class MqttGroupRelay : IGroupRelay
 
     private readonly RelayInbox _inbox;
     private readonly IMqttClient _client;
-    private readonly BlockingCollection<string> _outbox = new();
+    /// <summary>What is to be sent, in order; read without holding a thread while it is empty (many relays may share a
+    /// process: tests side by side, seats in memory).</summary>
+    private readonly Channel<string> _outbox = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop = new();
     private readonly TaskCompletionSource<string> _epochSeen = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly string _host;
@@ -142,7 +144,7 @@ public sealed class MqttGroupRelay : IGroupRelay
     {
         if (_disposed) throw new RelayException("the group was left");
         if (text.Length > RelayInbox.MaxText) throw new RelayException($"a group message is at most {RelayInbox.MaxText} characters");
-        _outbox.Add(text);
+        if (!_outbox.Writer.TryWrite(text)) throw new RelayException("the group was left");
     }
 
     public bool TryReceive(out RelayEvent delivery) => _inbox.TryTake(out delivery);
@@ -154,7 +156,7 @@ public sealed class MqttGroupRelay : IGroupRelay
         {
             await ConnectAsync(token).ConfigureAwait(false);
             _ = Task.Run(() => SettleAsync(token), token);
-            foreach (var text in _outbox.GetConsumingEnumerable(token))
+            await foreach (var text in _outbox.Reader.ReadAllAsync(token).ConfigureAwait(false))
             {
                 var seq = ++_seq;
                 while (true)
@@ -293,7 +295,7 @@ public sealed class MqttGroupRelay : IGroupRelay
         if (_disposed) return;
         _disposed = true;
         _stop.Cancel();
-        _outbox.CompleteAdding();
+        _outbox.Writer.TryComplete();
         _client.Dispose();
     }
 
@@ -302,7 +304,7 @@ public sealed class MqttGroupRelay : IGroupRelay
     {
         if (_disposed) return;
         _disposed = true;
-        _outbox.CompleteAdding();
+        _outbox.Writer.TryComplete();
         // What was queued goes out first, briefly.
         _loop.Wait(TimeSpan.FromSeconds(2));
         _stop.Cancel();

@@ -7,7 +7,6 @@ namespace Tombolix.Tests.Desktop;
 /// The real window, on a virtual display of its own: after a purchase journey (the shop's sandbox running in the
 /// process), SIGTERM and SIGINT close it cleanly, as its close button does.
 /// </summary>
-[Collection(nameof(WindowSignalTests))]
 public sealed class WindowSignalTests
 {
     [Theory]

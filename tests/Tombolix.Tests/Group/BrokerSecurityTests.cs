@@ -63,7 +63,6 @@ public abstract class BrokerTestBase : IDisposable
 /// says whom it admitted and refused without ever showing the secret.
 /// </summary>
 [UnsupportedOSPlatform("windows")]
-[Collection(nameof(BrokerSecurityTests))]
 public sealed class BrokerSecurityTests : BrokerTestBase
 {
     [Fact]
@@ -162,7 +161,6 @@ public sealed class BrokerSecurityTests : BrokerTestBase
 
 /// <summary>The discovery file and its folder: a folder others could read is made the owner's alone, and a crafted file is never followed.</summary>
 [UnsupportedOSPlatform("windows")]
-[Collection(nameof(DiscoveryFileTests))]
 public sealed class DiscoveryFileTests : BrokerTestBase
 {
     [Fact]
@@ -236,7 +234,6 @@ public sealed class DiscoveryFileTests : BrokerTestBase
 }
 
 [UnsupportedOSPlatform("windows")]
-[Collection(nameof(BrokerTlsTests))]
 public sealed class BrokerTlsTests : BrokerTestBase
 {
     /// <summary>An outside broker over TLS: the members log in with its account and trust the CA file alone, and a broker

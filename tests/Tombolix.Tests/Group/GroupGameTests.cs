@@ -11,6 +11,9 @@ public abstract class GroupGames : IDisposable
 {
     protected string Dir { get; } = Directory.CreateTempSubdirectory("tombolix-group").FullName;
 
+    /// <summary>The folder is also the test's home: the seats' settings and logs, handed down to them, beside no other test's.</summary>
+    protected GroupGames() => AppPaths.RootOverride = Dir;
+
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
@@ -68,7 +71,6 @@ public abstract class GroupGames : IDisposable
 
 /// <summary>Whole group games: every seat the full program on its own thread with its own game state, stepped
 /// together over the in-memory relay.</summary>
-[Collection(nameof(GroupGameTests))]
 public class GroupGameTests : GroupGames
 {
     [Fact]
@@ -209,7 +211,6 @@ public class GroupGameTests : GroupGames
 }
 
 /// <summary>The letters' dead ends, in both transports.</summary>
-[Collection(nameof(GroupDeadEndTests))]
 public class GroupDeadEndTests : GroupGames
 {
     [Theory]
@@ -255,7 +256,6 @@ public class GroupPlayedTicketTests : GroupGames
 }
 
 /// <summary>Seats in their own processes that die or are closed mid-game.</summary>
-[Collection(nameof(GroupProcessTests))]
 public class GroupProcessTests : GroupGames
 {
     [Theory]
@@ -282,7 +282,6 @@ public class GroupProcessTests : GroupGames
 }
 
 /// <summary>Seats in their own processes over the embedded broker and an outside one, and the largest group.</summary>
-[Collection(nameof(GroupBrokerTests))]
 public class GroupBrokerTests : GroupGames
 {
     [Fact]
@@ -301,14 +300,8 @@ public class GroupBrokerTests : GroupGames
     public void Instances_in_their_own_processes_play_a_group_over_the_embedded_broker_on_loopback(double speed)
     {
         var (db, uids) = Store("NOEL", 2, seed: 3);
-        var root = AppPaths.RootOverride;
-        AppPaths.RootOverride = Dir;   // the seats' settings and logs, handed down to them
-        try
-        {
-            var r = GroupProcesses.Run(new GroupSimOptions { Tickets = uids, DbPath = db, Transport = "processes", Speed = speed });
-            AssertAgreed(r);
-        }
-        finally { AppPaths.RootOverride = root; }
+        var r = GroupProcesses.Run(new GroupSimOptions { Tickets = uids, DbPath = db, Transport = "processes", Speed = speed });
+        AssertAgreed(r);
         Assert.False(Directory.Exists(Path.Combine(Dir, "groups")) && Directory.EnumerateFiles(Path.Combine(Dir, "groups")).Any());
         // The owner's broker admitted both members with the group's secret, and its log names them, not the secret.
         var log = File.ReadAllLines(Path.Combine(Dir, "state", "logs", Path.GetFileName(GroupProcesses.SeatLog(1))));

@@ -167,6 +167,18 @@ public class GroupLinkTests
         finally { Directory.Delete(dir, true); }
     }
 
+    /// <summary>Live: its process runs and its broker takes connections (answered on the checking thread, whatever the
+    /// thread pool is busy with).</summary>
+    [Fact]
+    public void An_owner_is_live_only_while_its_process_runs_and_its_broker_takes_connections()
+    {
+        using var broker = EmbeddedBroker.Start(new BrokerAccess("salon", BrokerAccess.NewSecret(), "owner"));
+        var live = new GroupDiscovery("salon", "127.0.0.1", broker.Port, 1, "rlive", BrokerAccess.NewSecret());
+        Assert.True(live.Live());
+        Assert.False((live with { Port = EmbeddedBroker.FreePort(System.Net.IPAddress.Loopback) }).Live());
+        Assert.False((live with { Pid = int.MaxValue - 1 }).Live());
+    }
+
     [Theory]
     [InlineData("127.0.0.1:1883", true)]
     [InlineData("broker.local:8883", true)]

@@ -15,7 +15,6 @@ namespace Tombolix.Tests.Group;
 /// group-sim plays them: between them the seats reach every moment of group play (the roster, the boards, the winner's
 /// and the loser's end), and no text of those moments lies partly under what is drawn after it.
 /// </summary>
-[Collection(nameof(GroupGameTests))]
 public class GroupMomentTests
 {
     /// <summary>Follows a seat's frames for the moments due, and checks each where it happens.</summary>

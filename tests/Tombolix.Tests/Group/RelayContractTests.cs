@@ -7,7 +7,6 @@ namespace Tombolix.Tests.Group;
 /// The delivery rules every group relay keeps, run against the in-memory relay (plain and with faults),
 /// the MQTT relay over the embedded broker, and over Debian's Mosquitto where it is installed.
 /// </summary>
-[Collection(nameof(RelayContractTests))]
 public class RelayContractTests
 {
     public static TheoryData<string> Beds()
@@ -76,11 +75,13 @@ public class RelayContractTests
 
         var late = bed.Join("late");
         var logs = new Dictionary<IGroupRelay, List<RelayEvent>> { [late] = new(), [a] = early[a], [b] = early[b] };
-        Until(bed, logs, () => logs[late].Count(e => e.Kind == RelayEventKind.Message) == 4 && a.Members.Count == 3, "the late member missed what was said");
+        // The owner hears of the late member by its arrival event (its member list may know a moment before).
+        Until(bed, logs, () => logs[late].Count(e => e.Kind == RelayEventKind.Message) == 4 && logs[a].Any(e => e is { Kind: RelayEventKind.Joined, Member: "late" }),
+            "the late member missed what was said");
         Assert.Equal(["Joueur_1_connecte", "Joueur_2_connecte", "CJoueur1"], Texts(logs[late], "owner"));
         Assert.Equal(["Joueur_2_connecte"], Texts(logs[late], "second"));
         Assert.Equal(3, late.Members.Count);
-        Assert.Contains(logs[a], e => e is { Kind: RelayEventKind.Joined, Member: "late" });
+        Assert.Equal(3, a.Members.Count);
     }
 
     [Theory, MemberData(nameof(Beds))]

@@ -195,13 +195,21 @@ public class SimulationTests
         var left = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"tombolix-audit-{dead}-test{Guid.NewGuid():N}"));
         File.WriteAllText(Path.Combine(left.FullName, "audit.db"), "a copy with PINs");
         var running = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"tombolix-audit-{Environment.ProcessId}-test{Guid.NewGuid():N}"));
+        var log = new List<string>();
         try
         {
-            var (code, _, _) = Run(Program(), "audit", "--db", dir.Db);
+            int code;
+            using (Tombolix.Engine.Diagnostics.DebugLog.AddSink(e => { lock (log) log.Add(e.Text); }))
+                (code, _, _) = Run(Program(), "audit", "--db", dir.Db);
             Assert.Equal(0, code);
             Assert.False(Directory.Exists(left.FullName));
             Assert.True(Directory.Exists(running.FullName));
-            Assert.DoesNotContain(Directory.GetDirectories(Path.GetTempPath(), $"tombolix-audit-{Environment.ProcessId}-*"), d => !d.Contains("test"));
+            // Its own copy is gone at its end (those of audits running beside it in this process are theirs).
+            const string said = "copie de travail du magasin dans ";
+            var own = Assert.Single(log, l => l.Contains(said, StringComparison.Ordinal));
+            var copy = own[(own.IndexOf(said, StringComparison.Ordinal) + said.Length)..];
+            Assert.StartsWith(Path.Combine(Path.GetTempPath(), $"tombolix-audit-{Environment.ProcessId}-"), copy);
+            Assert.False(Directory.Exists(copy));
         }
         finally { running.Delete(true); }
     }

@@ -1,5 +1,3 @@
-// The tests that play a game in this process share its game values (session state, game counters): they run one at a
-// time, in the assembly's own collection. The classes that play only in processes or load contexts of their own each
-// have a collection named after them and run beside those, and beside each other.
-[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
+// Every test class is a collection of its own, and the collections run side by side: each test has its own game
+// state, log scope, home folder, ports and files. The few that share something real name one collection.
 [assembly: Tombolix.Tests.Support.OwnLogScope]

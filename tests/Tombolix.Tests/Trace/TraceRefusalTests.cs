@@ -88,11 +88,12 @@ public class TraceRefusalTests
 
     public static TheoryData<string, string> StoreDamages() => new()
     {
-        // A statement run on the stored trace, and what the refusal says.
+        // A statement run on the stored trace, and what the refusal says. A trace has one chunk or more (a busy machine
+        // plays the same game in more wall time, and the chunks go out twice a wall second).
         { "UPDATE trace_chunks SET data = substr(data, 1, length(data) / 2)", "cut short" },
         { "UPDATE trace_chunks SET data = zeroblob(64)", "format 0" },
-        { "DELETE FROM trace_chunks WHERE seq = 0", "holds no chunk" },
-        { "UPDATE trace_chunks SET seq = seq + 1", "chunk 0 is missing" },
+        { "DELETE FROM trace_chunks", "holds no chunk" },
+        { "UPDATE trace_chunks SET seq = seq + 1000000", "chunk 0 is missing" },
         { "UPDATE traces SET header = '{\"format\":1'", "header is not readable" },
         { "UPDATE traces SET header = replace(header, '\"build\":\"', '\"build\":\"0')", "another build" },
         { "DELETE FROM traces", "has no trace" },
