@@ -98,27 +98,6 @@ public class GroupGameTests : GroupGames
     }
 
     [Theory]
-    [InlineData("NOEL", 2)]
-    [InlineData("NOEL", 3)]
-    [InlineData("NOEL", 4)]
-    [InlineData("ANNI", 2)]
-    [InlineData("ANNI", 3)]
-    [InlineData("ANNI", 4)]
-    [InlineData("VACA", 2)]
-    [InlineData("VACA", 3)]
-    [InlineData("VACA", 4)]
-    public void A_group_of_two_to_four_agrees_on_one_winner_who_alone_receives_the_pool(string theme, int players)
-    {
-        var (db, uids) = Store(theme, players, seed: 3);
-        var r = Play(db, uids);
-        AssertAgreed(r);
-        Assert.True(r.Pool > 0);
-        // The plays are used up: the same tickets have no game left.
-        var store = TicketStore.Open(db);
-        Assert.All(uids, u => Assert.Null(store.NextPlay(u)));
-    }
-
-    [Theory]
     [InlineData("NOEL", 1)]
     [InlineData("ANNI", 1)]
     [InlineData("VACA", 2)]
@@ -210,6 +189,31 @@ public class GroupGameTests : GroupGames
     }
 }
 
+/// <summary>Groups of two to four of each theme, in memory.</summary>
+public class GroupAgreementTests : GroupGames
+{
+    [Theory]
+    [InlineData("NOEL", 2)]
+    [InlineData("NOEL", 3)]
+    [InlineData("NOEL", 4)]
+    [InlineData("ANNI", 2)]
+    [InlineData("ANNI", 3)]
+    [InlineData("ANNI", 4)]
+    [InlineData("VACA", 2)]
+    [InlineData("VACA", 3)]
+    [InlineData("VACA", 4)]
+    public void A_group_of_two_to_four_agrees_on_one_winner_who_alone_receives_the_pool(string theme, int players)
+    {
+        var (db, uids) = Store(theme, players, seed: 3);
+        var r = Play(db, uids);
+        AssertAgreed(r);
+        Assert.True(r.Pool > 0);
+        // The plays are used up: the same tickets have no game left.
+        var store = TicketStore.Open(db);
+        Assert.All(uids, u => Assert.Null(store.NextPlay(u)));
+    }
+}
+
 /// <summary>The letters' dead ends, in both transports.</summary>
 public class GroupDeadEndTests : GroupGames
 {
@@ -281,18 +285,9 @@ public class GroupProcessTests : GroupGames
     }
 }
 
-/// <summary>Seats in their own processes over the embedded broker and an outside one, and the largest group.</summary>
+/// <summary>Seats in their own processes over the embedded broker and an outside one.</summary>
 public class GroupBrokerTests : GroupGames
 {
-    [Fact]
-    public void Eight_players_play_one_group_in_both_transports()
-    {
-        var (db, uids) = Store("NOEL", 8, seed: 5);
-        AssertAgreed(Play(db, uids));
-        var (db2, uids2) = Store("NOEL", 8, seed: 5);
-        AssertAgreed(Run("processes", db2, uids2));
-    }
-
     [Theory]
     // Up to the highest speed accepted: the verdict is the outcome each seat reports, never a sampled record.
     [InlineData(40)]
@@ -322,5 +317,18 @@ public class GroupBrokerTests : GroupGames
             BrokerLogin = new BrokerLogin(MosquittoBroker.User, broker.Password),
         });
         AssertAgreed(r);
+    }
+}
+
+/// <summary>The largest group, in both transports.</summary>
+public class GroupOfEightTests : GroupGames
+{
+    [Fact]
+    public void Eight_players_play_one_group_in_both_transports()
+    {
+        var (db, uids) = Store("NOEL", 8, seed: 5);
+        AssertAgreed(Play(db, uids));
+        var (db2, uids2) = Store("NOEL", 8, seed: 5);
+        AssertAgreed(Run("processes", db2, uids2));
     }
 }

@@ -12,10 +12,11 @@ public class KeysOnlyJourneyTests
 {
     private static readonly string[] Tickets = ["NOEL-DEMO-1", "ANNI-DEMO-1", "VACA-DEMO-1", "STVAL-DEMO-1", "HALLO-DEMO-1"];
 
-    public static IEnumerable<object[]> Cases() =>
-        from j in Journeys.All
-        from uid in j.NeedsTicket ? Tickets.Cast<string?>() : [null]
-        select new object[] { j.Name, uid! };
+    /// <summary>Every journey with each ticket, in three parts: a class each, so that they run side by side.</summary>
+    public static IEnumerable<object[]> Cases(int part) =>
+        (from j in Journeys.All
+         from uid in j.NeedsTicket ? Tickets.Cast<string?>() : [null]
+         select new object[] { j.Name, uid! }).Where((_, i) => i % 3 == part);
 
     private static (PlayResult Result, int Refused, int Pressed) Play(string journey, string? uid, string lang, bool keysOnly, Func<PlayOptions, PlayOptions>? with = null)
     {
@@ -60,8 +61,10 @@ public class KeysOnlyJourneyTests
     }
 
     [Theory]
-    [MemberData(nameof(Cases))]
-    public void A_journey_played_with_keys_alone_ends_as_with_the_pointer(string journey, string? uid)
+    [MemberData(nameof(Cases), 0)]
+    public void A_journey_played_with_keys_alone_ends_as_with_the_pointer(string journey, string? uid) => EndsAsWithThePointer(journey, uid);
+
+    internal static void EndsAsWithThePointer(string journey, string? uid)
     {
         foreach (var lang in new[] { "fr", "en" })
         {
@@ -77,4 +80,20 @@ public class KeysOnlyJourneyTests
             Assert.Equal(pointer.Calls.Where(c => c.Method == "RegAD").Select(c => c.Args[0]), keys.Calls.Where(c => c.Method == "RegAD").Select(c => c.Args[0]));
         }
     }
+}
+
+/// <summary>The second part of <see cref="KeysOnlyJourneyTests"/>' journeys.</summary>
+public class KeysOnlyJourneyPartTwoTests
+{
+    [Theory]
+    [MemberData(nameof(KeysOnlyJourneyTests.Cases), 1, MemberType = typeof(KeysOnlyJourneyTests))]
+    public void A_journey_played_with_keys_alone_ends_as_with_the_pointer(string journey, string? uid) => KeysOnlyJourneyTests.EndsAsWithThePointer(journey, uid);
+}
+
+/// <summary>The third part of <see cref="KeysOnlyJourneyTests"/>' journeys.</summary>
+public class KeysOnlyJourneyPartThreeTests
+{
+    [Theory]
+    [MemberData(nameof(KeysOnlyJourneyTests.Cases), 2, MemberType = typeof(KeysOnlyJourneyTests))]
+    public void A_journey_played_with_keys_alone_ends_as_with_the_pointer(string journey, string? uid) => KeysOnlyJourneyTests.EndsAsWithThePointer(journey, uid);
 }
