@@ -61,7 +61,7 @@ public static class DrawBenchmark
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Tombolix.Host.Store.TicketStore.ReleaseFolder(homes.FullName);
             try { homes.Delete(recursive: true); } catch (IOException) { }
         }
         if (results.Count > 1 && results.All(r => r.Bare.Count > 0))
@@ -122,8 +122,7 @@ public static class DrawBenchmark
                 var home = Home($"drawn{pair}");
                 AppPaths.RootOverride = home;
                 SettingsFile.LoadOrCreate(AppPaths.SettingsFile);
-                GameSession.OpenStore(AppPaths.DefaultDatabase);
-                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                GameSession.OpenStore(AppPaths.DefaultDatabase).ClearPools();
                 AppPaths.RootOverride = previousHome;
                 if (Child(CliSupport.ThisProgram(["bench-draw", "--child", "drawn", "--scene", name, "--frames", Text(request.Frames), "--sprites", Text(request.Sprites)]), home) is not { } d) return null;
                 drawn.Add(d);

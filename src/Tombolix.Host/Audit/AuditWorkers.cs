@@ -52,7 +52,7 @@ public static class AuditWorkers
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Store.Data.SqliteEngine.ReleaseFolder(dir.FullName);
             try { dir.Delete(recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
@@ -74,8 +74,7 @@ public static class AuditWorkers
         var checking = Task.Run(() =>
         {
             SettingsFile.LoadOrCreate(AppPaths.SettingsFile);
-            TicketStore.OpenReadOnly(dbPath);
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            TicketStore.OpenReadOnly(dbPath).ClearPools();
         });
         Worker[] workers;
         AuditDeck? deck = null;

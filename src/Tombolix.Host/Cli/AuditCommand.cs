@@ -88,8 +88,9 @@ public static class AuditCommand
     private static IReadOnlyList<string> ThemesOf(string path)
     {
         if (!StoreExists(path)) throw NoStoreYet(path);
-        var held = TicketStore.OpenReadOnly(path).Tickets().Select(t => t.Theme).ToHashSet(StringComparer.Ordinal);
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var store = TicketStore.OpenReadOnly(path);
+        var held = store.Tickets().Select(t => t.Theme).ToHashSet(StringComparer.Ordinal);
+        store.ClearPools();
         return PrizeTables.Known.Where(held.Contains).ToList();
     }
 
@@ -97,8 +98,9 @@ public static class AuditCommand
     private static int TicketsOf(string path, string theme, Shard share)
     {
         if (!StoreExists(path)) return 0;
-        var count = TicketStore.OpenReadOnly(path).Tickets(theme).Count;
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var store = TicketStore.OpenReadOnly(path);
+        var count = store.Tickets(theme).Count;
+        store.ClearPools();
         return Enumerable.Range(0, count).Count(share.Holds);
     }
 
@@ -273,7 +275,7 @@ public static class AuditCommand
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Store.Data.SqliteEngine.ReleaseFolder(dir.FullName);
             try { dir.Delete(recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

@@ -285,13 +285,16 @@ public sealed class JourneyWatch
     }
 }
 
-/// <summary>The first scene the program was asked to open that does not exist, seen in the debug log while this lives.</summary>
+/// <summary>The first scene the program was asked to open that does not exist, seen in the debug log while this lives:
+/// in a log scope of its own, so that only this play's lines count (never those of another play of the process).</summary>
 public sealed class UnbuiltScenes : IDisposable
 {
+    private readonly IDisposable _scope;
     private readonly IDisposable _sink;
 
     public UnbuiltScenes()
     {
+        _scope = DebugLog.Scope();
         _sink = DebugLog.AddSink(e =>
         {
             const string marker = "' does not exist";
@@ -302,5 +305,9 @@ public sealed class UnbuiltScenes : IDisposable
 
     public string? First { get; private set; }
 
-    public void Dispose() => _sink.Dispose();
+    public void Dispose()
+    {
+        _sink.Dispose();
+        _scope.Dispose();
+    }
 }

@@ -87,8 +87,11 @@ public sealed partial class TicketStore
     /// <summary>Copies this store, whichever its engine, to a new SQLite file (an audit's copy), reading it only.</summary>
     public void CopyTo(string destinationPath) => _engine.CopyTo(destinationPath);
 
-    /// <summary>Forgets the pooled connections of the store's engine.</summary>
+    /// <summary>Forgets the pooled connections of the store's engine (of its own file, for SQLite).</summary>
     public void ClearPools() => _engine.ClearPools();
+
+    /// <summary>Closes the pooled connections to every SQLite store in a folder (before it is removed), and no others.</summary>
+    public static void ReleaseFolder(string folder) => SqliteEngine.ReleaseFolder(folder);
 
     /// <summary>The store names a PostgreSQL database rather than a file.</summary>
     public bool OnServer => _engine is PostgresEngine;

@@ -16,7 +16,7 @@ public abstract class GroupGames : IDisposable
 
     public void Dispose()
     {
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        TicketStore.ReleaseFolder(Dir);
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
 

@@ -249,7 +249,7 @@ public class GroupLinkTests
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Tombolix.Host.Store.TicketStore.ReleaseFolder(dir);
             Directory.Delete(dir, true);
         }
     }

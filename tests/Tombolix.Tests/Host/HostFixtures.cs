@@ -27,7 +27,7 @@ public sealed class TempDir : IDisposable
     public void Dispose()
     {
         AppPaths.RootOverride = _previousRoot;
-        SqliteConnection.ClearAllPools();
+        TicketStore.ReleaseFolder(Path);
         Directory.Delete(Path, recursive: true);
     }
 }

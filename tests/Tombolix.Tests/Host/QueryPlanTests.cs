@@ -104,7 +104,7 @@ public class QueryPlanTests
                 Assert.Equal(5, rows.Count(r => r.Result == "ok"));   // all but T0 and T1, played above (T2 has a second play)
             });
         }
-        SqliteConnection.ClearAllPools();
+        TicketStore.ReleaseFolder(dir.Path);
 
         using var c = new SqliteConnection($"Data Source={dir.Db}");
         c.Open();

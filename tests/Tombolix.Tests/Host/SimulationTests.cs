@@ -226,7 +226,7 @@ public class SimulationTests
         Assert.False(store.Report("RegAD", ["410", "LATE", "d"], "LATE", "A", ReportPurpose.GameEnd).Applied);
         // OK was handed out by an earlier run: the audit plays it.
         store.Report("Controle_Lecture_PG_Pour_Jeu", [], "OK", "A");
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Tombolix.Host.Store.TicketStore.ReleaseFolder(dir.Path);
 
         var (code, output, _) = Run(Program(), "audit", "--db", dir.Db);
 
@@ -247,7 +247,7 @@ public class SimulationTests
         store.Add(Tickets.Make("DONE"));   // no play left
         store.Add(Tickets.Make("ANNI1", theme: "ANNI"), Tickets.Play("SA", (GameData.Stickers, "11111")));
         // Our own pooled connections close here, so that their checkpoint does not count as the audit's.
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Tombolix.Host.Store.TicketStore.ReleaseFolder(dir.Path);
         var before = Fingerprint(dir.Db);
 
         var (code, output, _) = Run(Program(), "audit", "--db", dir.Db);

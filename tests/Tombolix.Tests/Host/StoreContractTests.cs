@@ -209,7 +209,7 @@ public class StoreContractTests
                 cmd.CommandText = $"PRAGMA user_version = {TicketStore.SchemaVersion + 1};";
                 cmd.ExecuteNonQuery();
             }
-            SqliteConnection.ClearAllPools();
+            TicketStore.ReleaseFolder(dir.Path);
         }
         else
         {

@@ -12,7 +12,7 @@ public class StoreSafetyTests
     /// <summary>Every file in the folder, byte for byte.</summary>
     private static Dictionary<string, string> Files(TempDir dir)
     {
-        SqliteConnection.ClearAllPools();
+        TicketStore.ReleaseFolder(dir.Path);
         return Directory.GetFiles(dir.Path).Where(f => !f.EndsWith(".json", StringComparison.Ordinal)).ToDictionary(f => Path.GetFileName(f)!, f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))));
     }
 
@@ -25,7 +25,7 @@ public class StoreSafetyTests
             cmd.CommandText = sql;
             cmd.ExecuteNonQuery();
         }
-        SqliteConnection.ClearAllPools();
+        TicketStore.ReleaseFolder(Path.GetDirectoryName(Path.GetFullPath(db))!);
     }
 
     private static string[][] EveryCommand(TempDir dir) =>
@@ -143,7 +143,7 @@ public class StoreSafetyTests
     {
         using var dir = new TempDir();
         dir.Store().Add(Tickets.Make("T1"), Tickets.Slot("S1", "111"));
-        SqliteConnection.ClearAllPools();
+        TicketStore.ReleaseFolder(dir.Path);
         var before = Files(dir);
         Assert.Equal(["tickets.db"], before.Keys);
         foreach (var args in new[] { new[] { "tickets", "list", "--db", dir.Db }, ["tickets", "show", "T1", "--db", dir.Db], ["audit", "--db", dir.Db] })
@@ -184,7 +184,7 @@ public class StoreSafetyTests
         using var dir = new TempDir();
         var broken = DemoDeck.Tickets().Append(DemoDeck.Tickets()[0]).ToList();   // the last ticket fails to go in
         Assert.Throws<DuplicateTicketException>(() => TicketStore.Open(dir.Db, initialTickets: broken));
-        SqliteConnection.ClearAllPools();
+        TicketStore.ReleaseFolder(dir.Path);
         Assert.Equal(1, Run("tickets", "list", "--db", dir.Db).Code);   // an empty file: no store yet
 
         var (code, _, _) = Run("tickets", "issue", "--theme", "ANNI", "--seed", "1", "--db", dir.Db);

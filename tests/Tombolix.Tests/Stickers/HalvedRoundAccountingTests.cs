@@ -94,7 +94,7 @@ public class HalvedRoundAccountingTests
         // The audit, told of the same mistakes, expects the halved prize of every ticket; without them, the full one.
         using var fresh = new TempDir();
         Deck(fresh.Store());
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Tombolix.Host.Store.TicketStore.ReleaseFolder(fresh.Path);
         foreach (var (args, prize) in new[] { (new[] { "--wrong-tap-round", "1", "--help-round", "5" }, 37), ([], 64) })
         {
             var rows = AuditCommand.Audit(fresh.Db, Themes.Anni, 600, null, [], oneProcess: true,

@@ -46,7 +46,7 @@ public class StickersSimulationTests
     {
         using var dir = new TempDir();
         dir.Store().Add(DemoDeck.Tickets());
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Tombolix.Host.Store.TicketStore.ReleaseFolder(dir.Path);
         Assert.Equal(0, Run("tickets", "issue", "--theme", theme, "--count", "12", "--seed", "5", "--db", dir.Db).Code);
         var (code, output) = Run("audit", "--theme", theme, "--db", dir.Db);
         Assert.Equal(0, code);

@@ -26,7 +26,7 @@ public class TraceRefusalTests
     {
         using var dir = new TempDir();
         var play = TracedPlay.Make(dir, "NOEL-DEMO-1", Journeys.Game);
-        SqliteConnection.ClearAllPools();
+        Tombolix.Host.Store.TicketStore.ReleaseFolder(dir.Path);
         var before = Digest(dir.Db);
 
         var (code, output, error) = Run("replay", "NOEL-DEMO-1", "--db", dir.Db);
@@ -40,7 +40,7 @@ public class TraceRefusalTests
         Assert.True(code == 0, output + error);
         Assert.Contains("\"matches\":true", output);
 
-        SqliteConnection.ClearAllPools();
+        Tombolix.Host.Store.TicketStore.ReleaseFolder(dir.Path);
         Assert.Equal(before, Digest(dir.Db));
         Assert.False(File.Exists(dir.Db + "-journal"));
         Assert.Equal(2, Run("replay", "NOEL-DEMO-1", "--play", "2", "--db", dir.Db).Code);
@@ -105,7 +105,7 @@ public class TraceRefusalTests
     {
         using var dir = new TempDir();
         TracedPlay.Make(dir, "VACA-DEMO-1", Journeys.Game);
-        SqliteConnection.ClearAllPools();
+        Tombolix.Host.Store.TicketStore.ReleaseFolder(dir.Path);
         using (var c = new SqliteConnection($"Data Source={dir.Db};Pooling=False"))
         {
             c.Open();
@@ -119,7 +119,7 @@ public class TraceRefusalTests
 
         Assert.Equal(2, code);
         Assert.Contains(reason, error);
-        SqliteConnection.ClearAllPools();
+        Tombolix.Host.Store.TicketStore.ReleaseFolder(dir.Path);
         Assert.Equal(before, Digest(dir.Db));
     }
 
@@ -207,7 +207,7 @@ public class KilledPlayTests
         Thread.Sleep(1000);
         child.Kill(entireProcessTree: true);
         child.WaitForExit();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Tombolix.Host.Store.TicketStore.ReleaseFolder(dir.Path);
 
         store = Tombolix.Host.Store.TicketStore.OpenReadOnly(dir.Db);
         var session = store.SessionsOf("NOEL-DEMO-1")[^1];

@@ -291,6 +291,6 @@ internal sealed class PostgresEngine : StoreEngine
         }
         tx.Commit();
         to.Close();
-        SqliteConnection.ClearAllPools();
+        SqliteEngine.Release(sqliteDestination);
     }
 }

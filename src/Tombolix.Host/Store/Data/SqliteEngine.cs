@@ -66,7 +66,36 @@ internal sealed class SqliteEngine : StoreEngine
 
     public override int SchemaVersion(DbConnection c) => Convert.ToInt32(Scalar(c, null, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
 
-    public override void ClearPools() => SqliteConnection.ClearAllPools();
+    public override void ClearPools() => Release(FilePath);
+
+    /// <summary>Closes the pooled connections to one file, every way an engine opens it (read-write, read-only, an
+    /// unchanging snapshot), and no other file's: clearing every pool of the process would break the connections that
+    /// other stores of the process (instances, tests side by side) hold or are opening at that moment.</summary>
+    public static void Release(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var opened = new[]
+        {
+            new SqliteEngine(full, () => default, readOnly: false)._connectionString,
+            new SqliteEngine(full, () => default, readOnly: true)._connectionString,
+            new SqliteConnectionStringBuilder { DataSource = full }.ToString(),
+        };
+        foreach (var s in opened)
+        {
+            // As ReadConnectionString makes them, with a journal beside the file and without.
+            var read = new SqliteConnectionStringBuilder(s) { Mode = SqliteOpenMode.ReadOnly };
+            var snapshot = new SqliteConnectionStringBuilder(s) { Mode = SqliteOpenMode.ReadOnly, DataSource = new Uri(full).AbsoluteUri + "?immutable=1" };
+            foreach (var variant in new[] { s, read.ToString(), snapshot.ToString() })
+                using (var c = new SqliteConnection(variant)) SqliteConnection.ClearPool(c);
+        }
+    }
+
+    /// <summary><see cref="Release"/> for every file in a folder and its subfolders.</summary>
+    public static void ReleaseFolder(string folder)
+    {
+        if (!Directory.Exists(folder)) return;
+        foreach (var f in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)) Release(f);
+    }
 
     private sealed record Inspection(int ApplicationId, int Version, int Objects, bool HasTickets)
     {
