@@ -287,7 +287,9 @@ public static class NavigationScenes
         var en = w.Label("YourDepartement", card, -130, -45, "Your area:", 32, Color4.White, 360).Hidden();
         var entry = w.Obj(BLE_Helper.AreaEntry, card, -130, 35);
         entry.Add(new TextEntry { Placeholder = "75", MaxLength = 3, Public = true, Size = new System.Numerics.Vector2(300, 72), Color = Ink, Order = 30 });
+        // The screen is for typing the area: its entry has the keyboard from the start, not the help button above it.
         entry.AddBox(300, 72);
+        entry.MainAction();
         BLE_Visualiser Show(string name, string label)
         {
             var b = w.Button(name, card, 175, 35, 240, 84, label, p.Button, fontSize: 32).Hidden();

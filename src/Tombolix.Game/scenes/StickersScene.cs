@@ -415,7 +415,7 @@ public static class StickersScene
         total.GameObject.Add(new CopyText { From = gainTotal });
         var waiting = w.Obj("Gains_En_Route", content, 0, 170).Hidden();
         waiting.AddText(T("Vos gains arrivent…", "Your winnings are on their way…"), 30, Color4.Hex("#ffe3ef"), 302, 560);
-        var button = w.Button("Btn_Partie_Terminee", touch, 0, 180, 420, 100, T("Retour au menu", "Back to the menu"), ButtonGreen, order: 310, fontSize: 36).Hidden();
+        var button = w.Button("Btn_Partie_Terminee", touch, 0, 180, 420, 100, T("Retour au menu", "Back to the menu"), ButtonGreen, order: 310, fontSize: 36).MainAction().Hidden();
         button.Add(new Boutton_Partie_Terminee_Stickers { APartie_Terminee = panel, AniSprite = w.Find("StickersGroup") });
         content.Add(new WhenCredited { Button = button, Waiting = waiting });
         // The panel's card takes no tap: only its button does.

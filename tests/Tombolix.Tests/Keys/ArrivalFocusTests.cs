@@ -9,7 +9,8 @@ namespace Tombolix.Tests.Keys;
 /// <summary>
 /// The focus is on the screen's main action as it comes, seen on a keyboard tour: the stickers' cards that a tap sends
 /// on took no focus, which stayed on the help button behind them (Enter asked to see the sequence again, halving the
-/// round); the refused payment's and recharge's screens put it on the way back rather than the way on.
+/// round) and the end panel's button took none either; the refused payment's and recharge's screens put it on the way
+/// back rather than the way on, the points of sale's on the help button rather than the area's entry.
 /// </summary>
 public class ArrivalFocusTests
 {
@@ -40,14 +41,26 @@ public class ArrivalFocusTests
     }
 
     [Theory]
-    [InlineData("Paiement_Refuse")]
-    [InlineData("Rechargement_Refuse")]
-    public void A_refused_payments_screen_starts_on_its_way_on(string scene)
+    [InlineData("Paiement_Refuse", "Right_Arrow_Achat5")]
+    [InlineData("Rechargement_Refuse", "Right_Arrow_Achat5")]
+    // The points of sale's screen is for typing the area, not for the help button above it.
+    [InlineData("IdBLE", "InputField1")]
+    public void A_screen_starts_on_its_main_action(string scene, string main)
     {
         using var g = new TestGame { ExpectErrors = true };
         DS_Langue.langue = "fr";
         g.Open(scene);
         g.Run(1);
-        Assert.Equal("Right_Arrow_Achat5", g.World.Focus.Resolve()!.GameObject.Name);
+        Assert.Equal(main, g.World.Focus.Resolve()!.GameObject.Name);
+    }
+
+    [Fact]
+    public void The_stickers_end_panels_button_takes_the_focus_when_it_comes()
+    {
+        using var g = StickersFixture.Play("10000");
+        g.PlayPerfectly();
+        g.Until("end button", () => g.Shown("Btn_Partie_Terminee"), 20);
+        g.Run(0.5);
+        Assert.Equal("Btn_Partie_Terminee", g.World.Focus.Resolve()!.GameObject.Name);
     }
 }
