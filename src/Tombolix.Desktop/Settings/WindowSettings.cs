@@ -28,6 +28,16 @@ public sealed record WindowSettings
         Height = Math.Clamp(Height, MinHeight, MaxSide),
     };
 
+    /// <summary>A window size that fits a monitor of <paramref name="monitorWidth"/> x <paramref name="monitorHeight"/>
+    /// with room for its title bar and the desktop's panels (95 % of its width, 90 % of its height), its proportions
+    /// kept; a size that fits already is kept as it is.</summary>
+    public static (int Width, int Height) FitTo(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (width, height);
+        var scale = Math.Min(1, Math.Min(monitorWidth * 0.95 / width, monitorHeight * 0.9 / height));
+        return scale >= 1 ? (width, height) : (Math.Max(MinWidth, (int)(width * scale)), Math.Max(MinHeight, (int)(height * scale)));
+    }
+
     /// <summary>Reads the file; a missing file gives the defaults, a damaged one is logged and replaced by them.</summary>
     public static WindowSettings Load(string path)
     {

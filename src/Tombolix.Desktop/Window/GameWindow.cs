@@ -95,6 +95,18 @@ public sealed class GameWindow : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (_hooks.Uncapped || _sceneShots is not null ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(_settings.Width, _settings.Height, "Tombolix");
         _windowOpen = true;
+        // A window larger than the screen it opens on (the default size on a 1366 x 768 laptop) is made to fit it.
+        if (_hooks.Size is null && !_settings.Fullscreen)
+        {
+            var monitor = Raylib.GetCurrentMonitor();
+            var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            var (w, h) = WindowSettings.FitTo(_settings.Width, _settings.Height, mw, mh);
+            if (w != _settings.Width || h != _settings.Height)
+            {
+                Raylib.SetWindowSize(w, h);
+                Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+            }
+        }
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         _shortClicks = ShortClicks.Open();
         if (!_hooks.Uncapped && _sceneShots is null) _clock = new StepClock(Step, _request.Speed);

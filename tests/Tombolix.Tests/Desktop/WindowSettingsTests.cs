@@ -44,4 +44,18 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Equal(WindowSettings.MinWidth, s.Width);
         Assert.Equal(WindowSettings.MaxSide, s.Height);
     }
+
+    [Theory]
+    // The default window on common screens: kept where it fits, made smaller (proportions kept) where it would not.
+    [InlineData(1120, 900, 1920, 1080, 1120, 900)]
+    [InlineData(1120, 900, 1280, 1024, 1120, 900)]
+    [InlineData(1120, 900, 1366, 768, 860, 691)]
+    [InlineData(1120, 900, 1024, 768, 860, 691)]
+    [InlineData(1120, 900, 800, 600, 672, 540)]
+    [InlineData(1120, 900, 0, 0, 1120, 900)]
+    [InlineData(2000, 400, 1280, 1024, 1216, 360)]
+    public void A_window_too_large_for_its_screen_is_made_to_fit_it(int w, int h, int mw, int mh, int fw, int fh)
+    {
+        Assert.Equal((fw, fh), WindowSettings.FitTo(w, h, mw, mh));
+    }
 }
