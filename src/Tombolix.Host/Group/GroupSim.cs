@@ -115,30 +115,27 @@ public static class GroupSim
             var lastChange = 0.0;
             var signature = "";
             const double step = 1.0 / 60;
-            while (true)
+            var turns = seats.Select((s, i) => (s.Thread, (Action)(() =>
             {
-                for (var i = 0; i < seats.Count; i++)
+                if (!alive[i]) return;
+                var seat = s.Seat!;
+                seat.Frame();
+                statuses[i] = seat.Status();
+                if (o.Kill is { } k && k.Slot == i + 1 && statuses[i][k.Event] == "1")
                 {
-                    if (!alive[i]) continue;
-                    var (thread, seat) = seats[i];
-                    statuses[i] = thread.Run(() =>
-                    {
-                        seat!.Frame();
-                        return seat.Status();
-                    });
-                    if (o.Kill is { } k && k.Slot == i + 1 && statuses[i][k.Event] == "1")
-                    {
-                        alive[i] = false;
-                        hub.Drop("seat" + (i + 1).ToString(CultureInfo.InvariantCulture));
-                    }
+                    alive[i] = false;
+                    hub.Drop("seat" + (i + 1).ToString(CultureInfo.InvariantCulture));
                 }
+            }))).ToList();
+            SeatThread.PlayRounds(turns, () =>
+            {
                 clock += step;
                 var living = Enumerable.Range(0, seats.Count).Where(i => alive[i]).ToList();
-                if (living.All(i => Done(statuses[i]))) break;
+                if (living.All(i => Done(statuses[i]))) return false;
                 var now = string.Join("|", living.Select(i => GroupSim.Progress(statuses[i])));
                 if (now != signature) { signature = now; lastChange = clock; }
-                if (clock - lastChange >= o.StuckSeconds || clock >= o.LimitSeconds) break;
-            }
+                return clock - lastChange < o.StuckSeconds && clock < o.LimitSeconds;
+            });
             return Judge(o, before, statuses, alive, clock, wall.Elapsed.TotalSeconds, plays);
         }
         finally
