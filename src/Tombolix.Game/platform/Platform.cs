@@ -41,7 +41,7 @@ public interface IBrowser
 {
     void Open(string address);
 
-    /// <summary>Opens the address; <paramref name="failed"/> is called (from any thread) when it is known that no
+    /// <summary>Opens the address; <paramref name="failed"/> is called, on the game's loop, when it is known that no
     /// browser showed it (the opener could not start, or ended with a failure).</summary>
     void Open(string address, Action failed) => Open(address);
 }

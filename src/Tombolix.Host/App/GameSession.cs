@@ -198,6 +198,7 @@ public sealed class GameSession : IDisposable
         if (Options.WaitForBackend && !Platform.Backend.WaitForAnswers(TimeSpan.FromSeconds(20)))
             Engine.Diagnostics.DebugLog.Warning("backend: no answer within 20 s");
         Platform.Backend.Pump(World);
+        Browser.Pump();
         _autoPlayer?.BeforeFrame();
     }
 

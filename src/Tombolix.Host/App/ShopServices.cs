@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
 using Tombolix.Engine.Diagnostics;
@@ -56,11 +57,14 @@ public sealed class ShopBackend : IDisposable
 /// equal, character for character, to the one of the settings, without user info). The opener (xdg-open or gio on
 /// Linux, open on macOS, the shell on Windows) gets the address as one argument, never through a command line; the
 /// program does not wait for it. Where no browser can be opened, or in a headless run, the address is shown in the
-/// host panel. The log says what was opened or refused; a payment page's token is never written to it.
+/// host panel. The log says what was opened or refused; a payment page's token is never written to it. An opener
+/// that fails after it started is known on a thread of its own: what follows (the panel's line, the screen's notice)
+/// waits for <see cref="Pump"/>, on the game's loop.
 /// </summary>
 public sealed class DesktopBrowser(Func<Uri?> service, Action<string> showInPanel, bool launch, Func<string>? videoPage = null, IReadOnlyList<string[]>? openers = null) : IBrowser
 {
     private readonly List<string> _opened = new();
+    private readonly ConcurrentQueue<Action> _failures = new();
 
     /// <summary>The addresses accepted, in order (the headless journeys read the last one).</summary>
     public IReadOnlyList<string> Opened => _opened;
@@ -83,8 +87,11 @@ public sealed class DesktopBrowser(Func<Uri?> service, Action<string> showInPane
         if (launch && TryLaunch(address, code =>
             {
                 DebugLog.Warning($"navigateur : l'ouverture a échoué (code {code}) pour {shown}");
-                showInPanel($"the browser did not open (its opener ended with code {code}); {offer}");
-                failed();
+                _failures.Enqueue(() =>
+                {
+                    showInPanel($"the browser did not open (its opener ended with code {code}); {offer}");
+                    failed();
+                });
             }))
         {
             DebugLog.Write((video ? "navigateur : ouverture de la page vidéo demandée " : "navigateur : ouverture de la page de paiement demandée ") + shown);
@@ -94,6 +101,15 @@ public sealed class DesktopBrowser(Func<Uri?> service, Action<string> showInPane
         DebugLog.Write("navigateur : aucun navigateur lancé pour " + shown);
         showInPanel(offer);
         failed();
+    }
+
+    /// <summary>Openers that failed since the last <see cref="Pump"/> and are not told yet.</summary>
+    public int FailuresWaiting => _failures.Count;
+
+    /// <summary>Tells the panel and the screen, on the caller's thread (the game's loop), of the openers that failed since the last call.</summary>
+    public void Pump()
+    {
+        while (_failures.TryDequeue(out var told)) told();
     }
 
     /// <summary>The address is the shop service's own payment page.</summary>
@@ -116,7 +132,7 @@ public sealed class DesktopBrowser(Func<Uri?> service, Action<string> showInPane
     public static readonly TimeSpan OpenerWatch = TimeSpan.FromSeconds(30);
 
     /// <summary>Starts the opener; true when one started. Its exit status, when it ends with a failure within
-    /// <see cref="OpenerWatch"/>, goes to <paramref name="failedWith"/> (on a thread of its own: the program does not wait).</summary>
+    /// <see cref="OpenerWatch"/>, goes to <paramref name="failedWith"/> (on a thread of its own: the program does not wait), which only logs it and queues the rest for <see cref="Pump"/>.</summary>
     private bool TryLaunch(string address, Action<int> failedWith)
     {
         var chosen = openers ?? (OperatingSystem.IsWindows() ? [] : OperatingSystem.IsMacOS() ? new[] { new[] { "open" } } : [["xdg-open"], ["gio", "open"]]);

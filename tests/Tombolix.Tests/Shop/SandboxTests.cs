@@ -180,23 +180,33 @@ public sealed class SandboxTests
     }
 
     /// <summary>The opener's failure is known by its exit status (or by its not starting) and reported; the address is
-    /// offered in the panel whatever happens, and never logged with its token.</summary>
+    /// offered in the panel whatever happens, and never logged with its token. An opener that ends later is known on a
+    /// thread of its own: the panel's line and the screen's notice wait for the loop's pump, and come on its thread.</summary>
     [Theory]
     [InlineData("true", false)]
     [InlineData("false", true)]
     [InlineData("no-such-opener-here", true)]
-    public void The_opener_s_failure_is_reported_and_the_address_always_offered(string opener, bool fails)
+    public void The_opener_s_failure_is_reported_on_the_loop_and_the_address_always_offered(string opener, bool fails)
     {
         const string address = "http://127.0.0.1:5000/pay/secret-token-123";
-        var shown = new List<string>();
-        using var failed = new ManualResetEventSlim();
+        var loop = Environment.CurrentManagedThreadId;
+        var shown = new List<(string Line, int Thread)>();
+        var failedOn = new List<int>();
         var log = new List<string>();
         using var _ = Tombolix.Engine.Diagnostics.DebugLog.AddSink(e => { lock (log) log.Add(e.Text); });
-        var browser = new DesktopBrowser(() => new Uri("http://127.0.0.1:5000/"), l => { lock (shown) shown.Add(l); }, launch: true, openers: [[opener]]);
-        browser.Open(address, failed.Set);
-        Assert.Equal(fails, failed.Wait(TimeSpan.FromSeconds(fails ? 10 : 1)));
-        lock (shown) Assert.All(shown, l => Assert.EndsWith(address, l));
+        var browser = new DesktopBrowser(() => new Uri("http://127.0.0.1:5000/"), l => { lock (shown) shown.Add((l, Environment.CurrentManagedThreadId)); }, launch: true, openers: [[opener]]);
+        browser.Open(address, () => { lock (failedOn) failedOn.Add(Environment.CurrentManagedThreadId); });
+        var ended = SpinWait.SpinUntil(() => browser.FailuresWaiting > 0, TimeSpan.FromSeconds(fails && opener == "false" ? 10 : 1));
+        Assert.Equal(fails && opener == "false", ended);
+        // Until the loop pumps, an opener that ended with a failure has told nobody but the log.
+        lock (shown) Assert.Single(shown);
+        lock (failedOn) Assert.Equal(fails && opener != "false" ? 1 : 0, failedOn.Count);
+        browser.Pump();
+        browser.Pump();
+        lock (shown) Assert.All(shown, l => Assert.EndsWith(address, l.Line));
+        lock (shown) Assert.All(shown, l => Assert.Equal(loop, l.Thread));
         lock (shown) Assert.Equal(fails && opener == "false" ? 2 : 1, shown.Count);
+        lock (failedOn) Assert.Equal(fails ? [loop] : [], failedOn);
         lock (log) Assert.DoesNotContain(log, l => l.Contains("secret-token-123", StringComparison.Ordinal));
         if (fails) lock (log) Assert.Contains(log, l => l.Contains("navigateur", StringComparison.Ordinal) && (l.Contains("échoué") || l.Contains("aucun")));
     }
