@@ -142,6 +142,7 @@ public static class Moments
         new(Stickers, "ready", v => v.Shows("Contenu_Annonce_Pret"), Hold: 0.5),
         new(Stickers, "sequence", v => v.Shows("Consigne_Sequence") && AnyShows(v, "MultiStars0", "MultiStars1", "MultiStars2"), Hold: 0),
         new(Stickers, "bravo", v => v.Shows("Contenu_Annonce_Bravo"), Hold: 0.6),
+        new(Stickers, "no-match", v => v.World.Find("Manche_Perdue")?.Get<Games.Stickers.LostRoundNote>() is { Showing: true } && v.Shows("Manche_Perdue"), Hold: 0.4),
         new(Stickers, "wrong", v => v.Shows("Contenu_Annonce_Erreur"), Hold: 0.6),
         new(Stickers, "end", v => v.Shows("Btn_Partie_Terminee"), Hold: 0.5),
         new(Dice, "throw", v => v.Shows("Face") && !v.Shows("Texte"), Hold: 0.2),

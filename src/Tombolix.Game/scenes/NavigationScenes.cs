@@ -337,11 +337,14 @@ public static class NavigationScenes
             (T("Entrez votre département puis touchez Afficher.", "Type your area, then tap Show."), 250),
             (T("Touchez le point de vente où vous êtes pour le confirmer.", "Tap the point of sale you are in to confirm it."), 645));
 
-        var refused = w.Card("Localisation_Refusee", null, 360, 640, 640, 240, Color4.Hex("#3b1020"), order: 60);
-        w.Label("Texte_Localisation", refused, 0, 0,
-            T("La localisation n'est pas autorisée.\nAutorisez-la dans les réglages du téléphone pour trouver les points de vente près de vous.",
+        // Over the second and third rows whole, as the notice of a refused point of sale.
+        var refused = w.Card("Localisation_Refusee", null, 360, 645, 660, 290, Color4.Hex("#3b1020"), order: 60);
+        var location = w.Label("Texte_Localisation", refused, 0, 0,
+            T("La localisation n'est pas autorisée.\nAutorisez-la dans les réglages du téléphone pour trouver les points de vente proches.",
               "Location is not allowed.\nAllow it in the phone's settings to find the points of sale near you."),
-            32, Color4.White, 590, wrap: true, height: 190).Get<TextElement>()!.Order = 61;
+            32, Color4.White, 590, wrap: true, height: 230).Get<TextElement>()!;
+        location.Order = 61;
+        location.Middle = true;
         w.Obj(nameof(PosLocationNotice)).Add(new PosLocationNotice { Notice = refused });
 
         var quit = w.Button(nameof(BLE_Quit), null, 190, 1160, 280, 90, T("Quitter", "Quit"), Color4.Hex("#c0392b"), fontSize: 32).Add(new BLE_Quit());

@@ -121,7 +121,7 @@ public static class StickersScene
         (game.Bullet0, game.Bullet1, game.Bullet2) = (badges[0], badges[1], badges[2]);
         w.Obj("Manche_Perdue", group, 360, 300).Add(new LostRoundNote
         {
-            Rounds = arts, Text = T("Pas cette fois : trois montants différents", "Not this time: three different amounts"), Size = new Vector2(620, 120), Order = 40,
+            Rounds = arts, Text = T("Pas cette fois : trois montants différents", "Not this time: three different amounts"), Size = new Vector2(700, 206), Order = 40,
         });
         w.Obj("Taps_Suite", group, 360, 790).Add(new TapDots { Size = new Vector2(430, 34), Order = 12 });
         game.StickersGroup = group;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tombolix.Engine.Core;
 using Tombolix.Engine.Input;
 using Tombolix.Engine.Rendering;
+using Tombolix.Engine.Text;
 using Tombolix.Engine.Animation;
 
 namespace Tombolix.Game.Games.Stickers;
@@ -330,16 +331,24 @@ public sealed class LostRoundNote : Renderable
     public StickerArt[][] Rounds { get; set; } = [];
     public string Text { get; set; } = "";
 
+    /// <summary>The round being played is lost (three different amounts): the note shows.</summary>
+    public bool Showing => Controle_Stickers.NbTour is var r && r >= 1 && r <= Rounds.Length && Text.Length > 0 && Rounds[r - 1][0].LostRound();
+
+    /// <summary>The note's text size: on one line when it fits, on two otherwise.</summary>
+    public const float TextSize = 34;
+
     public override void Draw(ICanvas canvas)
     {
-        var r = Controle_Stickers.NbTour;
-        if (r < 1 || r > Rounds.Length || Text.Length == 0 || !Rounds[r - 1][0].LostRound()) return;
+        if (!Showing) return;
         var a = Color.A * GameObject.EffectiveOpacity;
         var w = GameObject.WorldMatrix;
         var box = LocalRect;
-        canvas.FillShape(ShapeKind.RoundedRect, box, Color4.Hex("#5a4a6e").WithAlpha(0.95f * a), Color4.Hex("#3b2d4d").WithAlpha(0.95f * a), w, 40);
+        // Opaque, over the sequence's panel whole: no piece of its instruction or its chips shows around or through it.
+        canvas.FillShape(ShapeKind.RoundedRect, box, Color4.Hex("#5a4a6e").WithAlpha(a), Color4.Hex("#3b2d4d").WithAlpha(a), w, 40);
         canvas.StrokeShape(ShapeKind.RoundedRect, box, Color4.White.WithAlpha(0.8f * a), 4, w, 40);
-        var size = box.Height * 0.3f;
-        canvas.Text(Text, new RectF(box.X + 16, box.Center.Y - size * 0.6f, box.Width - 32, size), size, Color4.White.WithAlpha(a), TextAlign.Center, false, w);
+        var width = box.Width - 48;
+        var lines = canvas.MeasureText(Text, TextSize).X <= width ? 1 : 2;
+        var height = (lines - 1) * TextSize * TextWrap.LineSpacing + TextSize;
+        canvas.Text(Text, new RectF(box.X + 24, box.Center.Y - height / 2, width, height), TextSize, Color4.White.WithAlpha(a), TextAlign.Center, lines > 1, w);
     }
 }
