@@ -44,7 +44,8 @@ public sealed class PostgresCluster : IDisposable
         var bin = FindPrograms() ?? throw new InvalidOperationException(
             "PostgreSQL's initdb and pg_ctl were not found (on PATH or in /usr/lib/postgresql/*/bin): install them (apt-get install postgresql); " +
             "the ticket store's tests run on SQLite and on PostgreSQL");
-        var folder = Directory.CreateTempSubdirectory("tombolix-pg-").FullName;
+        RemoveLeftClusters(bin);
+        var folder = Directory.CreateTempSubdirectory($"{Prefix}{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}-").FullName;
         // The server refuses to run as root: it runs as an account that may do nothing else.
         var runAs = Environment.UserName == "root" ? "nobody" : null;
         if (runAs is not null) Run("chown", ["-R", runAs, folder], null);
@@ -109,6 +110,49 @@ public sealed class PostgresCluster : IDisposable
         catch (InvalidOperationException) { }
         try { Directory.Delete(_folder, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private const string Prefix = "tombolix-pg-";
+
+    /// <summary>
+    /// Stops and removes the clusters of test processes that are gone: a test host that is killed at the end of a run
+    /// (as the runner may do) never gets to stop its server, which would otherwise outlive it.
+    /// </summary>
+    private static void RemoveLeftClusters(string bin)
+    {
+        IEnumerable<DirectoryInfo> left;
+        try { left = new DirectoryInfo(Path.GetTempPath()).EnumerateDirectories(Prefix + "*").ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var d in left)
+        {
+            var rest = d.Name[Prefix.Length..];
+            var dash = rest.IndexOf('-', StringComparison.Ordinal);
+            // A folder named without its process (made before they were) is left once it is an hour old.
+            var gone = dash > 0 && int.TryParse(rest[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
+                ? pid != Environment.ProcessId && !Running(pid)
+                : DateTime.UtcNow - d.LastWriteTimeUtc > TimeSpan.FromHours(1);
+            if (!gone) continue;
+            var data = Path.Combine(d.FullName, "data");
+            try
+            {
+                if (File.Exists(Path.Combine(data, "postmaster.pid")))
+                    Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-m", "immediate", "-w", "stop"], Environment.UserName == "root" ? "nobody" : null);
+            }
+            catch (InvalidOperationException) { }
+            try { d.Delete(recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static bool Running(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     private static string? FindPrograms()
