@@ -1,12 +1,6 @@
-using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Tombolix.Engine.Animation;
-using Tombolix.Engine.Diagnostics;
-using Tombolix.Engine.Audio;
-using Tombolix.Engine.Input;
 using Tombolix.Engine.Rendering;
-using Tombolix.Engine.Text;
 
 namespace Tombolix.Engine.Core;
 

@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Tombolix.Engine.Animation;
 using Tombolix.Engine.Diagnostics;
 using Tombolix.Engine.Audio;
