@@ -182,7 +182,8 @@ public static class AuditCommand
         }
     }
 
-    private static bool Running(int pid)
+    /// <summary>Whether the process <paramref name="pid"/> of this machine still runs.</summary>
+    internal static bool Running(int pid)
     {
         try
         {

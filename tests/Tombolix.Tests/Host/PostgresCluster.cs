@@ -129,7 +129,7 @@ public sealed class PostgresCluster : IDisposable
             var dash = rest.IndexOf('-', StringComparison.Ordinal);
             // A folder named without its process (made before they were) is left once it is an hour old.
             var gone = dash > 0 && int.TryParse(rest[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
-                ? pid != Environment.ProcessId && !Running(pid)
+                ? pid != Environment.ProcessId && !Tombolix.Host.Cli.AuditCommand.Running(pid)
                 : DateTime.UtcNow - d.LastWriteTimeUtc > TimeSpan.FromHours(1);
             if (!gone) continue;
             var data = Path.Combine(d.FullName, "data");
@@ -142,17 +142,6 @@ public sealed class PostgresCluster : IDisposable
             try { d.Delete(recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-    }
-
-    private static bool Running(int pid)
-    {
-        try
-        {
-            using var p = Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (ArgumentException) { return false; }
-        catch (InvalidOperationException) { return false; }
     }
 
     private static string? FindPrograms()
