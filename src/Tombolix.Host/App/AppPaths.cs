@@ -6,7 +6,7 @@ public static class AppPaths
 {
     private const string AppName = "tombolix";
 
-    private static readonly string? HomeOfEnvironment = Environment.GetEnvironmentVariable("TOMBOLIX_HOME");
+    private static readonly string? HomeOfEnvironment = HomeFrom(Environment.GetEnvironmentVariable("TOMBOLIX_HOME"));
     private static readonly AsyncLocal<Root?> Bound = new();
 
     private sealed record Root(string? Path);
@@ -19,6 +19,10 @@ public static class AppPaths
         get => Bound.Value is { } root ? root.Path : HomeOfEnvironment;
         set => Bound.Value = new Root(value);
     }
+
+    /// <summary>The folder a TOMBOLIX_HOME value names, made absolute against the directory the program started in (the
+    /// window then works in its pictures folder, where a relative folder would name another one); empty or unset is none.</summary>
+    internal static string? HomeFrom(string? value) => string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
 
     public static string ConfigDir => Dir("XDG_CONFIG_HOME", Environment.SpecialFolder.ApplicationData, ".config", "config");
     public static string DataDir => Dir("XDG_DATA_HOME", Environment.SpecialFolder.LocalApplicationData, ".local/share", "data");

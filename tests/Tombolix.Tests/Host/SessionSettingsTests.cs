@@ -10,6 +10,24 @@ namespace Tombolix.Tests.Host;
 
 public class SessionSettingsTests
 {
+    /// <summary>The window works in its pictures folder: a home given relative to where the program started must
+    /// still name that folder afterwards, else the window's store and settings land under its pictures.</summary>
+    [Theory]
+    [InlineData("trial", true)]
+    [InlineData("./a/../trial", true)]
+    [InlineData("/srv/tombolix-home", true)]
+    [InlineData("", false)]
+    [InlineData("  ", false)]
+    [InlineData(null, false)]
+    public void A_home_from_the_environment_is_made_absolute_where_the_program_starts(string? value, bool named)
+    {
+        var home = AppPaths.HomeFrom(value);
+        if (!named) { Assert.Null(home); return; }
+        Assert.NotNull(home);
+        Assert.True(Path.IsPathFullyQualified(home), home);
+        Assert.Equal(Path.GetFullPath(value!), home);
+    }
+
     [Fact]
     public void The_first_run_creates_settings_and_a_demo_store_and_connects_the_platform()
     {
