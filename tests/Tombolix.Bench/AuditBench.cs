@@ -25,7 +25,7 @@ public static class AuditBench
         try
         {
             var cores = Environment.ProcessorCount;
-            var loadBefore = Load();
+            var loadBefore = LoadAverage.Three();
             Console.WriteLine($"audit bench: {cores} cores, load {loadBefore} (1, 5, 15 min); worker program {(File.Exists(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(program))!, "tombolix-audit")) ? "tombolix-audit (native)" : "none: the program itself")}");
             var db = Path.Combine(home.FullName, "deck.db");
             Tombolix(program, home.FullName, "tickets", "issue", "--theme", "NOEL", "--count", Text(tickets), "--seed", "15", "--db", db);
@@ -35,7 +35,7 @@ public static class AuditBench
             {
                 ones.Add(Audit(program, home.FullName, db, 1));
                 alls.Add(Audit(program, home.FullName, db, cores));
-                Console.WriteLine(Inv($"  run {r + 1}: --jobs 1 {ones[r].Wall:0.00} s ({ones[r].Cpu:0.0} s CPU), --jobs {cores} {alls[r].Wall:0.00} s ({alls[r].Cpu:0.0} s CPU): {ones[r].Wall / alls[r].Wall:0.0} times, load {Load()}"));
+                Console.WriteLine(Inv($"  run {r + 1}: --jobs 1 {ones[r].Wall:0.00} s ({ones[r].Cpu:0.0} s CPU), --jobs {cores} {alls[r].Wall:0.00} s ({alls[r].Cpu:0.0} s CPU): {ones[r].Wall / alls[r].Wall:0.0} times, load {LoadAverage.Three()}"));
             }
             var reference = ones[0];
             var same = ones.Concat(alls).All(x => x.Lines.SequenceEqual(reference.Lines));
@@ -54,10 +54,10 @@ public static class AuditBench
                 var run = Audit(program, home.FullName, big, cores);
                 var m = run.Lines.Length - 1;
                 Console.WriteLine(Inv($"{m} tickets with --jobs {cores}: {run.Wall:0.0} s (goal under 60 s), {m / run.Wall:0} tickets/s, {run.GameSeconds / run.Wall:0} times real time (goal 100000)"));
-                Console.WriteLine(Inv($"  CPU {run.Cpu:0.0} s ({1000 * run.Cpu / m:0.0} ms a ticket), load {Load()}"));
+                Console.WriteLine(Inv($"  CPU {run.Cpu:0.0} s ({1000 * run.Cpu / m:0.0} ms a ticket), load {LoadAverage.Three()}"));
                 summary += Inv($"; {m} tickets {run.Wall:0.0} s, {run.GameSeconds / run.Wall:0} times real time");
             }
-            Console.WriteLine($"{summary}; load {loadBefore} before, {Load()} after; {cores} cores");
+            Console.WriteLine($"{summary}; load {loadBefore} before, {LoadAverage.Three()} after; {cores} cores");
             return same ? 0 : 1;
         }
         finally
@@ -86,7 +86,6 @@ public static class AuditBench
         return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 
-    private static string Load() => string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
 
     /// <summary>User and system seconds of the finished child processes this one waited for, with theirs (the audit's workers).</summary>
     private static double ChildrenCpu()

@@ -34,7 +34,7 @@ public static class AuditTenthsBench
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             if (!Shard.TryParse(shard ?? "1/1", out var part)) throw new ArgumentException($"--shard takes i/n, not {shard}");
             var share = Enumerable.Range(0, deck).Count(part.Holds);
-            Console.WriteLine($"audit-tenths: {Environment.ProcessorCount} cores, load {Load()}; {deck} tickets{(shard is null ? "" : $", share {shard}: {share}")}, --jobs {jobs}");
+            Console.WriteLine($"audit-tenths: {Environment.ProcessorCount} cores, load {LoadAverage.Three()}; {deck} tickets{(shard is null ? "" : $", share {shard}: {share}")}, --jobs {jobs}");
 
             var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, UseShellExecute = false };
             foreach (var a in new[] { "audit", "--db", db, "--jobs", jobs.ToString(CultureInfo.InvariantCulture), "--json" }) psi.ArgumentList.Add(a);
@@ -56,7 +56,7 @@ public static class AuditTenthsBench
                 var wall = clock.Elapsed.TotalSeconds;
                 var count = done - (int)((tenth - 1) * (long)share / 10);
                 perTicket.Add(1000 * (cpu - lastCpu) / count);
-                Console.WriteLine(Inv($"  tenth {tenth,2}: tickets to {done,7}, CPU {cpu - lastCpu,7:0.0} s ({perTicket[^1],5:0.00} ms a ticket), wall {wall - lastWall,6:0.0} s, memory {rss / 1048576.0,6:0} MiB, load {Load()}"));
+                Console.WriteLine(Inv($"  tenth {tenth,2}: tickets to {done,7}, CPU {cpu - lastCpu,7:0.0} s ({perTicket[^1],5:0.00} ms a ticket), wall {wall - lastWall,6:0.0} s, memory {rss / 1048576.0,6:0} MiB, load {LoadAverage.Three()}"));
                 (tenth, lastCpu, lastWall) = (tenth + 1, cpu, wall);
             }
             p.WaitForExit();
@@ -66,7 +66,7 @@ public static class AuditTenthsBench
                 Console.WriteLine($"the audit gave no ticket (exit {p.ExitCode})");
                 return p.ExitCode == 0 ? 1 : p.ExitCode;
             }
-            Console.WriteLine(Inv($"audit of {share} tickets with --jobs {jobs}: {total:0.0} s, exit {p.ExitCode}; CPU a ticket from {perTicket.Min():0.00} to {perTicket.Max():0.00} ms (last tenth {perTicket[^1] / perTicket[0]:0.00} times the first), peak memory {peak / 1048576.0:0} MiB; load {Load()}"));
+            Console.WriteLine(Inv($"audit of {share} tickets with --jobs {jobs}: {total:0.0} s, exit {p.ExitCode}; CPU a ticket from {perTicket.Min():0.00} to {perTicket.Max():0.00} ms (last tenth {perTicket[^1] / perTicket[0]:0.00} times the first), peak memory {peak / 1048576.0:0} MiB; load {LoadAverage.Three()}"));
             return p.ExitCode;
         }
         finally
@@ -116,6 +116,5 @@ public static class AuditTenthsBench
         return (cpu, rss);
     }
 
-    private static string Load() => string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }

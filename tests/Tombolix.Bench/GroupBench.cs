@@ -71,7 +71,7 @@ public static class GroupBench
             }
             var times = pairs.Select(_ => new List<double>()).ToArray();
             var perBlock = Math.Max(1, trips / rounds);
-            var load = Load();
+            var load = LoadAverage.Three();
             for (var round = 0; round < rounds; round++)
                 foreach (var i in round % 2 == 0 ? new[] { 0, 1 } : [1, 0])
                     Trips(pairs[i].A, pairs[i].B, perBlock, times[i]);
@@ -82,7 +82,7 @@ public static class GroupBench
                 Console.WriteLine($"loopback MQTT round trip {pairs[i].Name}, {times[i].Count} trips: median {medians[i]:0.000} ms, 95th percentile {times[i][times[i].Count * 95 / 100]:0.000} ms");
             }
             Console.WriteLine($"broker checks on the loopback round trip: median {medians[1]:0.000} ms against {medians[0]:0.000} ms without, ratio {medians[1] / medians[0]:0.00} " +
-                              $"(load average {load} before, {Load()} after)");
+                              $"(load average {load} before, {LoadAverage.Three()} after)");
         }
         finally
         {
@@ -111,7 +111,6 @@ public static class GroupBench
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
-    private static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static void Drain(IGroupRelay r) { while (r.TryReceive(out _)) { } }
 

@@ -53,7 +53,7 @@ public static class LotoFrameBench
             if (c0 is { } start && ThreadCpu.Seconds() is { } end) cpu.Add((end - start) / (frames / runs));
         }
         static double Median(List<double> v) => v.Order().ElementAt(v.Count / 2);
-        var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+        var load = LoadAverage.One();
         Console.WriteLine($"headless loto game: {Median(wall) * 1e6:0.0} µs a frame wall, {(cpu.Count > 0 ? $"{Median(cpu) * 1e6:0.0}" : "?")} µs CPU (median of {runs} runs of {frames / runs} frames) = {1 / 60.0 / Median(wall):0} times real time; {games} full cards played; load average {load}");
         Platform.Reset();
     }

@@ -26,7 +26,7 @@ public static class StoreEngineBench
             var uids = deck.Select(d => d.Ticket.Uid).ToList();
             var wall = stores.ToDictionary(s => s.Item1, _ => new List<double>());
             var cpu = stores.ToDictionary(s => s.Item1, _ => new List<double>());
-            Console.WriteLine($"load average before: {Load()}");
+            Console.WriteLine($"load average before: {LoadAverage.Three()}");
             for (var i = 0; i < uids.Count; i++)
             {
                 foreach (var (engine, store) in i % 2 == 0 ? stores : stores.Reverse())
@@ -45,7 +45,7 @@ public static class StoreEngineBench
                 Console.WriteLine($"simulate on {engine,-8}: {tickets} NOEL tickets, wall {wall[engine].Sum():0.00} s (median {Median(wall[engine]) * 1000:0.0} ms a ticket), " +
                                   $"CPU {cpu[engine].Sum():0.00} s (median {Median(cpu[engine]) * 1000:0.0} ms a ticket)");
             Console.WriteLine($"postgres / sqlite, median wall a ticket: {Median(wall["postgres"]) / Median(wall["sqlite"]):0.00}");
-            Console.WriteLine($"load average after: {Load()}");
+            Console.WriteLine($"load average after: {LoadAverage.Three()}");
             return 0;
         }
         finally
@@ -61,5 +61,4 @@ public static class StoreEngineBench
         return sorted.Count == 0 ? 0 : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
-    private static string Load() => File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 }

@@ -28,7 +28,7 @@ public static class TicketCostBench
         AppPaths.RootOverride = dir.FullName;
         try
         {
-            Console.WriteLine($"ticket cost bench: load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, {tickets} tickets a theme");
+            Console.WriteLine($"ticket cost bench: load {LoadAverage.One()}, {tickets} tickets a theme");
             foreach (var theme in themes)
             {
                 var db = Path.Combine(dir.FullName, $"{theme}.db");

@@ -25,10 +25,10 @@ public static class TraceBench
         AppPaths.RootOverride = dir.FullName;
         try
         {
-            Console.WriteLine($"trace bench: load {Load()}, {pairs} pairs a theme, {Environment.ProcessorCount} cores");
+            Console.WriteLine($"trace bench: load {LoadAverage.One()}, {pairs} pairs a theme, {Environment.ProcessorCount} cores");
             foreach (var theme in TicketCostBench.Themes) Frames(dir.FullName, theme, pairs);
             Store(dir.FullName, deck);
-            Console.WriteLine($"load after: {Load()}");
+            Console.WriteLine($"load after: {LoadAverage.One()}");
         }
         finally
         {
@@ -38,7 +38,6 @@ public static class TraceBench
         }
     }
 
-    private static string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
 
     private static double Median(IEnumerable<double> values)
     {
@@ -90,7 +89,7 @@ public static class TraceBench
         var sizes = issued.Skip(3).Select(t => store.SessionsOf(t.Ticket.Uid)[^1]).Select(s => store.TraceSummary(s)!.Value.Bytes).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{theme}: logic a frame {Median(without) * 1000:0.0} us without the trace, {Median(with) * 1000:0.0} us with it, median ratio {Median(ratios):0.000} " +
-            $"(interleaved pairs {ratios.Count}); trace {Median(sizes.Select(s => (double)s)):0} bytes a play (largest {sizes.Max()}), load {Load()}"));
+            $"(interleaved pairs {ratios.Count}); trace {Median(sizes.Select(s => (double)s)):0} bytes a play (largest {sizes.Max()}), load {LoadAverage.One()}"));
     }
 
     /// <summary>10,000 played tickets: one real play's reports and trace copied onto each, with and without the trace.</summary>
