@@ -274,6 +274,16 @@ public static class NavigationScenes
 
     // ---------- points of sale ----------
 
+    /// <summary>A notice over the second and third rows of points of sale whole, so no piece of a row shows beside it.</summary>
+    private static GameObject RowsNotice(World w, string name, string textName, string text)
+    {
+        var card = w.Card(name, null, 360, 645, 660, 290, Color4.Hex("#3b1020"), order: 60);
+        var label = w.Label(textName, card, 0, 0, text, 32, Color4.White, 590, wrap: true, height: 230).Get<TextElement>()!;
+        label.Order = 61;
+        label.Middle = true;
+        return card;
+    }
+
     private static void IdBle(World w)
     {
         w.Holders();
@@ -302,14 +312,9 @@ public static class NavigationScenes
 
         var helper = BLE_Helper.Ensure(w);
         var check = w.Obj(nameof(BLE_PDVCheck)).Add(new BLE_PDVCheck());
-        // Over the second and third rows whole: no piece of a row shows beside it.
-        var wrong = w.Card(BLE_PDVCheck.RefusedNotice, null, 360, 645, 660, 290, Color4.Hex("#3b1020"), order: 60);
-        var said = w.Label("Texte_PDV_Refuse", wrong, 0, 0,
+        var wrong = RowsNotice(w, BLE_PDVCheck.RefusedNotice, "Texte_PDV_Refuse",
             T("Ce point de vente n'est pas celui près de vous : touchez celui où vous vous trouvez.",
-              "This is not the point of sale near you: tap the one you are standing in."),
-            32, Color4.White, 590, wrap: true, height: 230).Get<TextElement>()!;
-        said.Order = 61;
-        said.Middle = true;
+              "This is not the point of sale near you: tap the one you are standing in."));
         wrong.Hide();
         check.Refuse = wrong;
         var labels = new TextElement[4];
@@ -337,14 +342,9 @@ public static class NavigationScenes
             (T("Entrez votre département puis touchez Afficher.", "Type your area, then tap Show."), 250),
             (T("Touchez le point de vente où vous êtes pour le confirmer.", "Tap the point of sale you are in to confirm it."), 645));
 
-        // Over the second and third rows whole, as the notice of a refused point of sale.
-        var refused = w.Card("Localisation_Refusee", null, 360, 645, 660, 290, Color4.Hex("#3b1020"), order: 60);
-        var location = w.Label("Texte_Localisation", refused, 0, 0,
+        var refused = RowsNotice(w, "Localisation_Refusee", "Texte_Localisation",
             T("La localisation n'est pas autorisée.\nAutorisez-la dans les réglages du téléphone pour trouver les points de vente proches.",
-              "Location is not allowed.\nAllow it in the phone's settings to find the points of sale near you."),
-            32, Color4.White, 590, wrap: true, height: 230).Get<TextElement>()!;
-        location.Order = 61;
-        location.Middle = true;
+              "Location is not allowed.\nAllow it in the phone's settings to find the points of sale near you."));
         w.Obj(nameof(PosLocationNotice)).Add(new PosLocationNotice { Notice = refused });
 
         var quit = w.Button(nameof(BLE_Quit), null, 190, 1160, 280, 90, T("Quitter", "Quit"), Color4.Hex("#c0392b"), fontSize: 32).Add(new BLE_Quit());
